@@ -1,0 +1,4 @@
+namespace Quillmere.Engine;
+
+/// <summary>One line written to the engine's log.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Text);
