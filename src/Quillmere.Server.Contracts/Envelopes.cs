@@ -1,0 +1,63 @@
+using System.Text.Json.Serialization;
+
+namespace Quillmere.Server.Contracts;
+
+/// <summary>A successful answer: HTTP 200 with <c>{"data": {...}}</c>.</summary>
+public sealed record ServiceResult<T>
+{
+    [JsonPropertyName("data")]
+    public T? Data { get; init; }
+}
+
+/// <summary>A refused or failed call: non-2xx with this body.</summary>
+public sealed record ServiceError
+{
+    /// <summary>The HTTP status code, repeated in the body.</summary>
+    [JsonPropertyName("code")]
+    public int Code { get; init; }
+
+    /// <summary>One of <see cref="ErrorNames"/>.</summary>
+    [JsonPropertyName("error")]
+    public string Error { get; init; } = "";
+
+    [JsonPropertyName("errorMessage")]
+    public string ErrorMessage { get; init; } = "";
+
+    /// <summary>Per-field messages (field name as in the request, e.g. "Keys").</summary>
+    [JsonPropertyName("errorDetails")]
+    public Dictionary<string, string[]>? ErrorDetails { get; init; }
+}
+
+/// <summary>Names of the errors the service reports in <see cref="ServiceError.Error"/>.</summary>
+public static class ErrorNames
+{
+    public const string InvalidParams = "InvalidParams";
+    public const string InvalidRequest = "InvalidRequest";
+    public const string UnknownRequest = "UnknownRequest";
+    public const string NotAuthenticated = "NotAuthenticated";
+    public const string SessionExpired = "SessionExpired";
+    public const string NotAuthorized = "NotAuthorized";
+    public const string AdminDisabled = "AdminDisabled";
+    public const string AccountNotFound = "AccountNotFound";
+    public const string InvalidTitleId = "InvalidTitleId";
+    public const string InvalidUsernameOrPassword = "InvalidUsernameOrPassword";
+    public const string InvalidEmailOrPassword = "InvalidEmailOrPassword";
+    public const string UsernameNotAvailable = "UsernameNotAvailable";
+    public const string EmailAddressNotAvailable = "EmailAddressNotAvailable";
+    public const string AccountAlreadyHasUsername = "AccountAlreadyHasUsername";
+    public const string NameNotAvailable = "NameNotAvailable";
+    public const string LinkedAccountAlreadyClaimed = "LinkedAccountAlreadyClaimed";
+    public const string StatisticVersionMismatch = "StatisticVersionMismatch";
+    public const string StatisticNotFound = "StatisticNotFound";
+    public const string FriendNotFound = "FriendNotFound";
+    public const string CloudScriptNotFound = "CloudScriptNotFound";
+    public const string CatalogNotFound = "CatalogNotFound";
+    public const string StoreNotFound = "StoreNotFound";
+    public const string ItemNotFound = "ItemNotFound";
+    public const string NoRemainingUses = "NoRemainingUses";
+    public const string ContainerKeyRequired = "ContainerKeyRequired";
+    public const string InsufficientFunds = "InsufficientFunds";
+    public const string RequestTooLarge = "RequestTooLarge";
+    public const string TooManyRequests = "TooManyRequests";
+    public const string InternalServerError = "InternalServerError";
+}
