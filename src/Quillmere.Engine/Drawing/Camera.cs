@@ -1,0 +1,26 @@
+using System.Numerics;
+
+namespace Quillmere.Engine;
+
+/// <summary>The 2D world camera: world y points up, screen y points down; the view height is fitted to the screen.</summary>
+public sealed class Camera
+{
+    public Vector2 position { get; set; }
+    /// <summary>Half the visible height in world units (9.6 shows the 1080×1920 reference at 100 px per unit).</summary>
+    public float orthographicSize { get; set; } = 9.6f;
+    public Color backgroundColor { get; set; } = Color.FromHex("#FFF3E0");
+
+    public float PixelsPerUnit(ScreenInfo screen) => screen.height / (2f * orthographicSize);
+
+    public Vector2 WorldToScreen(Vector2 world, ScreenInfo screen)
+    {
+        var ppu = PixelsPerUnit(screen);
+        return new Vector2((world.X - position.X) * ppu + screen.width / 2f, screen.height / 2f - (world.Y - position.Y) * ppu);
+    }
+
+    public Vector2 ScreenToWorld(Vector2 pixel, ScreenInfo screen)
+    {
+        var ppu = PixelsPerUnit(screen);
+        return new Vector2((pixel.X - screen.width / 2f) / ppu + position.X, (screen.height / 2f - pixel.Y) / ppu + position.Y);
+    }
+}

@@ -1,0 +1,8 @@
+namespace Quillmere.Engine;
+
+public enum PointerEventKind
+{
+    Down,
+    Move,
+    Up,
+}

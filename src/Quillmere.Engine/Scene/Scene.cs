@@ -1,0 +1,337 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Quillmere.Engine;
+
+/// <summary>
+/// The running scene: its objects, its clock and the frame. A host creates one and calls
+/// <see cref="Step"/> once per frame. Frame order: clock, main-thread work, Start of new components,
+/// Update, scheduled calls, timed sequences, LateUpdate, then destroys that were asked for.
+/// </summary>
+public sealed class Scene : IDisposable
+{
+    private static readonly ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
+
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _pending = new();
+    private readonly List<Component> _deferredAwake = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<(EngineObject target, double due)> _delayedDestroys = new();
+    private readonly HashSet<EngineObject> _pendingDestroy = new();
+    private int _buildDepth;
+    private bool _disposed;
+
+    public Scene(string name = "Main")
+    {
+        if (current != null && !current._disposed)
+            throw new InvalidOperationException($"Scene \"{current.name}\" is still running; dispose it before creating \"{name}\".");
+        this.name = name;
+        coroutines = new CoroutineRunner(this);
+        scheduler = new Scheduler(this);
+        current = this;
+    }
+
+    /// <summary>The scene the game's static facades (Time, Input, Find) point at.</summary>
+    public static Scene? current { get; private set; }
+
+    /// <summary>Raised when a scene is disposed, so the game can reset its single instances and static events.</summary>
+    public static event Action? onSceneEnded;
+
+    public string name { get; }
+    public Clock clock { get; } = new();
+    public CoroutineRunner coroutines { get; }
+    public Scheduler scheduler { get; }
+    public InputState input { get; } = new();
+    public Camera camera { get; } = new();
+    public ScreenInfo screen { get; } = new();
+    public IAudioDevice audioDevice { get; set; } = new SilentAudioDevice();
+    public ApplicationState application { get; } = new();
+    public IReadOnlyList<GameObject> roots => _roots;
+    public int componentCount => _components.Count + _pending.Count;
+
+    /// <summary>Runs after the frame's destroys (hosts hook drawing or saving here).</summary>
+    public event Action? onFrameEnd;
+
+    // ---------- the frame ----------
+
+    /// <summary>Runs one frame that lasted <paramref name="realSeconds"/> of real time.</summary>
+    public void Step(float realSeconds)
+    {
+        ThrowIfDisposed();
+        current = this;
+        clock.Advance(realSeconds);
+        input.BeginFrame();
+        MainThread.Drain();
+        RunStarts();
+        var count = _components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.overridesUpdate && c.started && c.isActiveAndEnabled) Call(c, static x => x.Update(), "Update");
+        }
+        scheduler.Step();
+        coroutines.Step();
+        count = _components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.overridesLateUpdate && c.started && c.isActiveAndEnabled) Call(c, static x => x.LateUpdate(), "LateUpdate");
+        }
+        ProcessDestroys();
+        onFrameEnd?.Invoke();
+        input.EndFrame();
+    }
+
+    private void RunStarts()
+    {
+        for (var round = 0; round < 16 && _pending.Count > 0; round++)
+        {
+            _components.AddRange(_pending);
+            _pending.Clear();
+            var count = _components.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = _components[i];
+                if (c.started || !c.awoken || !c.isActiveAndEnabled || IsPendingDestroy(c)) continue;
+                c.started = true;
+                Call(c, static x => x.Start(), "Start");
+            }
+        }
+        // Components that were inactive when added start the first frame they are enabled.
+        foreach (var c in _components)
+        {
+            if (c.started || !c.awoken || !c.isActiveAndEnabled || IsPendingDestroy(c)) continue;
+            c.started = true;
+            Call(c, static x => x.Start(), "Start");
+        }
+    }
+
+    private bool IsPendingDestroy(Component c) =>
+        _pendingDestroy.Count > 0 && (_pendingDestroy.Contains(c) || _pendingDestroy.Contains(c.gameObject));
+
+    private static void Call(Component c, Action<Component> hook, string hookName)
+    {
+        try { hook(c); }
+        catch (Exception e) { Debug.LogError($"{c}: {hookName} failed: {e}"); }
+    }
+
+    // ---------- objects and components ----------
+
+    internal void Register(GameObject g) => ThrowIfDisposed();
+
+    internal void AddRoot(GameObject g) => _roots.Add(g);
+    internal void RemoveRoot(GameObject g) => _roots.Remove(g);
+    internal int RootIndexOf(GameObject g) => _roots.IndexOf(g);
+
+    internal void SetRootIndex(GameObject g, int index)
+    {
+        _roots.Remove(g);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), g);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        var type = c.GetType();
+        c.overridesUpdate = Overrides(type, nameof(Component.Update));
+        c.overridesLateUpdate = Overrides(type, nameof(Component.LateUpdate));
+        _pending.Add(c);
+        if (_buildDepth > 0) { _deferredAwake.Add(c); return; }
+        if (c.gameObject.activeInHierarchy) AwakeAndEnable(c);
+    }
+
+    private static bool Overrides(Type type, string method) => OverrideCache.GetOrAdd((type, method), static key =>
+        key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component));
+
+    private void AwakeAndEnable(Component c)
+    {
+        if (c.destroyed) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            Call(c, static x => x.Awake(), "Awake");
+        }
+        if (!c.destroyed && c.isActiveAndEnabled && !c.enableCalled)
+        {
+            c.enableCalled = true;
+            Call(c, static x => x.OnEnable(), "OnEnable");
+        }
+    }
+
+    internal void OnEnabledChanged(Component c)
+    {
+        if (!c.gameObject.activeInHierarchy) return;
+        if (c.enabled) AwakeAndEnable(c);
+        else if (c.enableCalled)
+        {
+            c.enableCalled = false;
+            Call(c, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    internal void Activate(GameObject g)
+    {
+        if (_buildDepth > 0) return; // the build's end wakes everything that is active
+        foreach (var c in g.components.ToArray()) AwakeAndEnable(c);
+        foreach (var child in g.transform.children.ToArray())
+            if (child.gameObject.activeSelf) Activate(child.gameObject);
+    }
+
+    internal void Deactivate(GameObject g)
+    {
+        foreach (var c in g.components.ToArray())
+        {
+            if (!c.enableCalled) continue;
+            c.enableCalled = false;
+            Call(c, static x => x.OnDisable(), "OnDisable");
+        }
+        coroutines.StopAllOf(g);
+        foreach (var child in g.transform.children.ToArray())
+            if (child.gameObject.activeSelf) Deactivate(child.gameObject);
+    }
+
+    /// <summary>
+    /// Builds objects as one unit: components added inside get Awake and OnEnable only when the
+    /// outermost build ends, so a template's components can find each other in Awake.
+    /// </summary>
+    public IDisposable BeginBuild()
+    {
+        _buildDepth++;
+        return new BuildScope(this);
+    }
+
+    private void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        var list = _deferredAwake.ToArray();
+        _deferredAwake.Clear();
+        foreach (var c in list)
+            if (!c.destroyed && c.gameObject.activeInHierarchy) AwakeAndEnable(c);
+    }
+
+    private sealed class BuildScope(Scene scene) : IDisposable
+    {
+        private bool _done;
+        public void Dispose() { if (!_done) { _done = true; scene.EndBuild(); } }
+    }
+
+    // ---------- destroy ----------
+
+    internal void ScheduleDestroy(EngineObject target, float delay)
+    {
+        if (delay > 0f) { _delayedDestroys.Add((target, clock.time + delay)); return; }
+        if (_pendingDestroy.Add(target)) _destroyQueue.Add(target);
+    }
+
+    private void ProcessDestroys()
+    {
+        if (_delayedDestroys.Count > 0)
+        {
+            for (var i = 0; i < _delayedDestroys.Count; i++)
+            {
+                var (target, due) = _delayedDestroys[i];
+                if (clock.time >= due - 1e-9 && _pendingDestroy.Add(target)) _destroyQueue.Add(target);
+            }
+            _delayedDestroys.RemoveAll(d => _pendingDestroy.Contains(d.target) || d.target.destroyed);
+        }
+        if (_destroyQueue.Count == 0) return;
+        // OnDestroy may destroy more; those go at the end of this same pass.
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case GameObject g: DestroyNow(g); break;
+                case Component c: DestroyNow(c); break;
+            }
+        }
+        _destroyQueue.Clear();
+        _pendingDestroy.Clear();
+        _components.RemoveAll(c => c.destroyed);
+        _pending.RemoveAll(c => c.destroyed);
+    }
+
+    private void DestroyNow(GameObject g)
+    {
+        if (g.destroyed) return;
+        foreach (var child in g.transform.children.ToArray()) DestroyNow(child.gameObject);
+        foreach (var c in g.components.ToArray()) DestroyNow(c);
+        g.destroyed = true;
+        g.transform.DetachForDestroy();
+    }
+
+    private void DestroyNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c.enableCalled)
+        {
+            c.enableCalled = false;
+            Call(c, static x => x.OnDisable(), "OnDisable");
+        }
+        if (c.awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
+        c.destroyed = true;
+        coroutines.StopAll(c);
+        scheduler.CancelAll(c);
+        c.gameObject.RemoveComponent(c);
+    }
+
+    // ---------- queries ----------
+
+    public IEnumerable<GameObject> AllObjects(bool includeInactive = false)
+    {
+        foreach (var r in _roots.ToArray())
+            foreach (var g in Walk(r, includeInactive))
+                yield return g;
+
+        static IEnumerable<GameObject> Walk(GameObject g, bool inactive)
+        {
+            if (g.destroyed || (!inactive && !g.activeSelf)) yield break;
+            yield return g;
+            foreach (var child in g.transform.children.ToArray())
+                foreach (var d in Walk(child.gameObject, inactive))
+                    yield return d;
+        }
+    }
+
+    public GameObject? Find(string objectName) => AllObjects().FirstOrDefault(g => g.name == objectName);
+
+    public GameObject? FindWithTag(string tagName) => AllObjects().FirstOrDefault(g => g.tag == tagName);
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        AllObjects(includeInactive).Select(g => g.GetComponent<T>()).FirstOrDefault(c => c != null);
+
+    public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
+        AllObjects(includeInactive).SelectMany(g => g.GetComponents<T>()).ToArray();
+
+    // ---------- application hooks ----------
+
+    public void RaisePause(bool paused) => Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
+    public void RaiseFocus(bool focused) => Broadcast(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
+    public void RaiseQuit() => Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
+
+    private void Broadcast(Action<Component> hook, string hookName)
+    {
+        current = this;
+        foreach (var c in _components.Concat(_pending).ToArray())
+            if (c.awoken && c.isActiveAndEnabled) Call(c, hook, hookName);
+    }
+
+    // ---------- end ----------
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        foreach (var r in _roots.ToArray()) ScheduleDestroy(r, 0f);
+        ProcessDestroys();
+        coroutines.Clear();
+        scheduler.Clear();
+        MainThread.Clear();
+        _disposed = true;
+        if (current == this) current = null;
+        onSceneEnded?.Invoke();
+    }
+
+    private void ThrowIfDisposed()
+    {
+        if (_disposed) throw new ObjectDisposedException($"Scene \"{name}\"");
+    }
+}
