@@ -1,0 +1,28 @@
+using Quillmere.Engine;
+
+namespace Quillmere.Server;
+
+/// <summary>
+/// The studio's client library over the game service: one static call per operation, plain callbacks,
+/// every callback run on the main thread. Families live in nested classes, one file each.
+/// </summary>
+public static partial class QuillmereServer
+{
+    public static QuillmereServerSettings Settings { get; } = new();
+
+    /// <summary>Forgets the log-in, the player identifier and the server time (tests, a host being disposed).</summary>
+    public static void ResetSession()
+    {
+        Session.Clear();
+        Login.ForgetPlayer();
+        Cloud.ForgetDate();
+    }
+
+    /// <summary>The usual failure line: the prefix, then the service error report.</summary>
+    private static void LogError(string prefix, ServiceErrorReport error) => Debug.LogError(prefix + error.Report);
+
+    private static void Require(Delegate? callback, string name)
+    {
+        if (callback == null) throw new ArgumentNullException(name, $"QuillmereServer needs a {name} for this call.");
+    }
+}
