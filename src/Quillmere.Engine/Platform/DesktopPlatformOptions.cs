@@ -1,0 +1,22 @@
+namespace Quillmere.Engine;
+
+/// <summary>Settings of the desktop platform services; everything has a sensible default.</summary>
+public sealed record DesktopPlatformOptions
+{
+    /// <summary>Seed of every random draw; null seeds from entropy.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Act as if the device language were this ("Spanish", "es-ES"); null detects it.</summary>
+    public string? Language { get; init; }
+
+    public string PackageId { get; init; } = FileDeviceInfo.DefaultPackageId;
+
+    /// <summary>Null reads the entry assembly's version.</summary>
+    public string? ApplicationVersion { get; init; }
+
+    /// <summary>Web address standing in for "market://" store addresses; null leaves them unopened.</summary>
+    public string? StoreWebBase { get; init; } = "https://play.google.com/store/apps/";
+
+    /// <summary>Where analytics events go besides the log.</summary>
+    public Action<AnalyticsEvent>? AnalyticsSink { get; init; }
+}

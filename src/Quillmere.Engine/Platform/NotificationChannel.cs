@@ -1,0 +1,3 @@
+namespace Quillmere.Engine;
+
+public sealed record NotificationChannel(string Id, string Name, string Description, NotificationImportance Importance = NotificationImportance.Default);

@@ -1,0 +1,9 @@
+namespace Quillmere.Engine;
+
+public enum NotificationImportance
+{
+    None,
+    Low,
+    Default,
+    High,
+}

@@ -1,0 +1,8 @@
+namespace Quillmere.Engine;
+
+internal enum PreferenceKind
+{
+    Int,
+    Float,
+    String,
+}
