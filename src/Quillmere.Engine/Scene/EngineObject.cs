@@ -18,9 +18,16 @@ public abstract class EngineObject
         {
             GameObject g => g.scene,
             Component c => c.gameObject.scene,
+            ScriptableObject a => DestroyAssetNow(a),
             _ => throw new ArgumentException($"Cannot destroy a {target.GetType().Name}."),
         };
-        scene.ScheduleDestroy(target, delay);
+        scene?.ScheduleDestroy(target, delay);
+    }
+
+    private static Scene? DestroyAssetNow(ScriptableObject asset)
+    {
+        ScriptableObject.DestroyAsset(asset);
+        return null;
     }
 
     /// <summary>Makes a fresh copy of a template, named "Name(Clone)", under the given parent.</summary>
