@@ -10,7 +10,7 @@ public sealed class QuillmereServerSettings
 
     private Uri _serviceAddress = DefaultServiceAddress;
     private TimeSpan _requestTimeout = DefaultRequestTimeout;
-    private IJsonRecordSerializer _json = SystemTextJsonRecordSerializer.Instance;
+    private IJsonRecordSerializer _json = EngineJsonRecordSerializer.Instance;
 
     /// <summary>Base address of the game service; requests go to {address}/client/{Request}.</summary>
     public Uri ServiceAddress
@@ -43,8 +43,8 @@ public sealed class QuillmereServerSettings
         }
     }
 
-    /// <summary>The device's unique identifier, supplied by the platform.</summary>
-    public Func<string?>? DeviceId { get; set; }
+    /// <summary>The device's unique identifier; the platform's by default.</summary>
+    public Func<string?>? DeviceId { get; set; } = PlatformDeviceId;
 
     /// <summary>Decoder for typed reads and encoder for record writes and cloud script arguments.</summary>
     public IJsonRecordSerializer Json
@@ -53,6 +53,8 @@ public sealed class QuillmereServerSettings
         set => _json = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    private static string? PlatformDeviceId() => Quillmere.Engine.Platform.Device.DeviceId;
+
     /// <summary>Back to the defaults (tests, a host being disposed).</summary>
     public void Reset()
     {
@@ -60,7 +62,7 @@ public sealed class QuillmereServerSettings
         TitleId = DefaultTitleId;
         AnonymousCustomId = DefaultAnonymousCustomId;
         _requestTimeout = DefaultRequestTimeout;
-        DeviceId = null;
-        _json = SystemTextJsonRecordSerializer.Instance;
+        DeviceId = PlatformDeviceId;
+        _json = EngineJsonRecordSerializer.Instance;
     }
 }

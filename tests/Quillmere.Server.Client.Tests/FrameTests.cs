@@ -141,8 +141,8 @@ public sealed class FrameTests : ClientTest
         Assert.Equal(new Uri("http://127.0.0.1:5080/"), settings.ServiceAddress);
         Assert.Equal("Anonymous", settings.AnonymousCustomId);
         Assert.Equal(TimeSpan.FromSeconds(10), settings.RequestTimeout);
-        Assert.Null(settings.DeviceId);
-        Assert.Same(SystemTextJsonRecordSerializer.Instance, settings.Json);
+        Assert.Equal(Quillmere.Engine.Platform.Device.DeviceId, settings.DeviceId!());
+        Assert.Same(EngineJsonRecordSerializer.Instance, settings.Json);
     }
 
     [Fact]

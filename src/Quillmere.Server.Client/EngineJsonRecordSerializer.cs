@@ -1,0 +1,13 @@
+using Quillmere.Engine;
+
+namespace Quillmere.Server;
+
+/// <summary>The engine's JSON form of stored records, the same text the preferences store keeps.</summary>
+public sealed class EngineJsonRecordSerializer : IJsonRecordSerializer
+{
+    public static readonly EngineJsonRecordSerializer Instance = new();
+
+    public T FromJson<T>(string json) => (T)JsonRecords.FromJson(json, typeof(T));
+
+    public string ToJson(object record) => JsonRecords.ToJson(record);
+}
