@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 
-namespace Quillmere.Engine.Tests.Platform;
+namespace Quillmere.Engine.Tests.Services;
 
 public class DesktopUrlOpenerTests
 {

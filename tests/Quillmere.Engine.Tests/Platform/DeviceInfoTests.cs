@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Quillmere.Engine.Tests.Platform;
+namespace Quillmere.Engine.Tests.Services;
 
 public class DeviceInfoTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Quillmere.Engine.Tests.Platform;
+namespace Quillmere.Engine.Tests.Services;
 
 public class FilePreferencesTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Tests.Platform;
+namespace Quillmere.Engine.Tests.Services;
 
 public class SeededRandomTests
 {

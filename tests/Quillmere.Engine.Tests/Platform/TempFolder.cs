@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Tests.Platform;
+namespace Quillmere.Engine.Tests.Services;
 
 /// <summary>A fresh folder per test, removed afterwards.</summary>
 public sealed class TempFolder : IDisposable

@@ -1,0 +1,80 @@
+namespace Quillmere.Engine.Tests.Services;
+
+public class NotificationsTests : IDisposable
+{
+    private static readonly NotificationChannel Channel = new("QuillmereStudiosChannel", "Quillmere Studios Channel", "Notifications", NotificationImportance.High);
+
+    private readonly TempFolder _folder = new();
+    private readonly ManualClock _clock = new(new DateTime(2025, 3, 1, 9, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(1));
+
+    public void Dispose() => _folder.Dispose();
+
+    private LocalNotification Reminder(int id, double hours, string text = "Come back!") =>
+        new(id, Channel.Id, "Clover Skillet Diner", text, _clock.Now.AddHours(hours), "icon_small", "icon_large");
+
+    public static TheoryData<string> Kinds() => new() { "memory", "file" };
+
+    private INotifications Make(string kind) =>
+        kind == "memory" ? new MemoryNotifications(_clock) : new FileNotifications(_folder.File("notifications.json"), _clock);
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Scheduling_replaces_by_id_and_status_follows_the_clock(string kind)
+    {
+        var notifications = Make(kind);
+        notifications.RegisterChannel(Channel);
+        notifications.Schedule(Reminder(0, 48));
+        notifications.Schedule(Reminder(1, 1));
+        notifications.Schedule(Reminder(0, 48, "Replaced"));
+
+        Assert.Equal([0, 1], notifications.Notifications.Select(n => n.Id));
+        Assert.Equal("Replaced", notifications.Notifications[0].Text);
+        Assert.Equal(NotificationStatus.Scheduled, notifications.GetStatus(1));
+        Assert.Equal(NotificationStatus.Unknown, notifications.GetStatus(2));
+
+        _clock.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(NotificationStatus.Delivered, notifications.GetStatus(1));
+        Assert.Equal(NotificationStatus.Scheduled, notifications.GetStatus(0));
+
+        notifications.Cancel(1);
+        notifications.Cancel(7);
+        Assert.Equal(NotificationStatus.Unknown, notifications.GetStatus(1));
+        notifications.CancelAll();
+        Assert.Empty(notifications.Notifications);
+        Assert.Equal(Channel, Assert.Single(notifications.Channels));
+    }
+
+    [Fact]
+    public void The_desktop_schedule_survives_a_restart()
+    {
+        var path = _folder.File("notifications.json");
+        var first = new FileNotifications(path, _clock);
+        first.Schedule(Reminder(2, 3, "Gold \"ready\""));
+        first.Schedule(Reminder(0, 48) with { SmallIcon = null });
+
+        var second = new FileNotifications(path, _clock);
+        Assert.Equal(first.Notifications, second.Notifications);
+
+        second.CancelAll();
+        Assert.Empty(new FileNotifications(path, _clock).Notifications);
+    }
+
+    [Fact]
+    public void A_damaged_schedule_file_is_logged_and_read_as_empty()
+    {
+        var path = _folder.File("notifications.json");
+        File.WriteAllText(path, "{\"notifications\":[{\"id\":");
+        using var log = Debug.Capture();
+
+        Assert.Empty(new FileNotifications(path, _clock).Notifications);
+        Assert.True(log.ContainsPrefix(LogLevel.Error, $"Notifications file {path} is damaged and was read as empty: "));
+    }
+
+    [Fact]
+    public void Scheduling_on_an_unregistered_channel_is_warned_about()
+    {
+        using var log = Debug.Capture();
+        new MemoryNotifications(_clock).Schedule(Reminder(0, 1));
+        Assert.True(log.Contains(LogLevel.Warning, "Notification 0 uses channel \"QuillmereStudiosChannel\", which was never registered"));
+    }
+}

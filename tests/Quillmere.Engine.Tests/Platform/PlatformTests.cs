@@ -1,0 +1,53 @@
+namespace Quillmere.Engine.Tests.Services;
+
+[CollectionDefinition(nameof(PlatformFacade), DisableParallelization = true)]
+public sealed class PlatformFacade;
+
+// The facade is process-wide, so these run alone and leave the test doubles in place.
+[Collection(nameof(PlatformFacade))]
+public class PlatformTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose()
+    {
+        Platform.Reset();
+        _folder.Dispose();
+    }
+
+    [Fact]
+    public void Desktop_services_keep_their_files_in_the_data_folder_and_reset_saves_preferences()
+    {
+        Platform.UseDefaults(_folder.Path, new DesktopPlatformOptions { Seed = 5, Language = "Spanish" });
+
+        Assert.IsType<FilePreferences>(Platform.Preferences);
+        Assert.IsType<SystemClock>(Platform.Clock);
+        Assert.Equal("Spanish", Platform.Device.SystemLanguage);
+        Assert.Equal(new SeededRandom(5).Range(0, 1000), Platform.Random.Range(0, 1000));
+        var id = Platform.Device.DeviceId;
+
+        Platform.Preferences.SetInt("HQYEPANVCBAS346", 34);
+        Platform.Reset();
+
+        Assert.IsType<MemoryPreferences>(Platform.Preferences);
+        Assert.Equal(34, new FilePreferences(_folder.File(Platform.PreferencesFileName)).GetInt("HQYEPANVCBAS346"));
+        Assert.Equal(id, new FileDeviceInfo(_folder.Path).DeviceId);
+    }
+
+    [Fact]
+    public void Test_doubles_are_fresh_and_deterministic()
+    {
+        Platform.UseTestDoubles(11);
+        Platform.Preferences.SetInt("a", 1);
+        var first = Platform.Random.Range(0, 1000);
+
+        Platform.UseTestDoubles(11);
+        Assert.False(Platform.Preferences.HasKey("a"));
+        Assert.Equal(first, Platform.Random.Range(0, 1000));
+        Assert.Equal(Platform.TestStartUtc, Platform.Clock.UtcNow);
+        Assert.IsType<RecordingUrlOpener>(Platform.Urls);
+        Assert.IsType<RecordingAnalytics>(Platform.Analytics);
+        Assert.IsType<MemoryNotifications>(Platform.Notifications);
+        Assert.Throws<ArgumentNullException>(() => Platform.Clock = null!);
+    }
+}
