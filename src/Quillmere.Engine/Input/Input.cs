@@ -11,4 +11,7 @@ public static class Input
     public static bool pointerHeld => state.pointerHeld;
     public static bool backPressed => state.backPressed;
     public static IReadOnlyList<PointerEvent> events => state.events;
+    public static Vector2 scrollDelta => state.scrollDelta;
+    public static string inputString => state.inputString;
+    public static bool GetKeyDown(Key key) => state.GetKeyDown(key);
 }

@@ -10,7 +10,10 @@ public sealed class InputState
 {
     private readonly List<PointerEvent> _events = new();
     private readonly List<PointerEvent> _next = new();
+    private readonly List<KeyboardInput> _keyboard = new();
+    private readonly List<KeyboardInput> _keyboardNext = new();
     private bool _backNext;
+    private Vector2 _scrollNext;
 
     public Vector2 pointerPosition { get; private set; }
     public bool pointerHeld { get; private set; }
@@ -20,12 +23,34 @@ public sealed class InputState
     public bool pointerUpThisFrame => _events.Any(e => e.kind == PointerEventKind.Up);
     /// <summary>The back key (Escape on the desktop) was pressed this frame.</summary>
     public bool backPressed { get; private set; }
+    /// <summary>Mouse wheel movement this frame in notches; y above 0 = rolled up (towards the top of a list).</summary>
+    public Vector2 scrollDelta { get; private set; }
+    /// <summary>Typed text and editing keys of this frame, in the order they happened.</summary>
+    public IReadOnlyList<KeyboardInput> keyboard => _keyboard;
+    /// <summary>All text typed this frame, joined.</summary>
+    public string inputString { get; private set; } = "";
+    public bool GetKeyDown(Key key)
+    {
+        foreach (var k in _keyboard) if (k.key == key) return true;
+        return false;
+    }
 
     // Host side: events queue for the next frame, so a test can inject between steps.
     public void PointerDown(Vector2 screen) => _next.Add(new PointerEvent(PointerEventKind.Down, screen));
     public void PointerMove(Vector2 screen) => _next.Add(new PointerEvent(PointerEventKind.Move, screen));
     public void PointerUp(Vector2 screen) => _next.Add(new PointerEvent(PointerEventKind.Up, screen));
     public void Back() => _backNext = true;
+    /// <summary>Wheel notches (several calls in one frame add up).</summary>
+    public void Scroll(Vector2 delta) => _scrollNext += delta;
+    /// <summary>Text the player typed (already composed characters, no control characters needed).</summary>
+    public void TypeText(string text)
+    {
+        if (!string.IsNullOrEmpty(text)) _keyboardNext.Add(new KeyboardInput(Key.None, text));
+    }
+    public void KeyPress(Key key)
+    {
+        if (key != Key.None) _keyboardNext.Add(new KeyboardInput(key, ""));
+    }
 
     /// <summary>Makes the queued input this frame's input. Scenes call it at the start of a frame.</summary>
     internal void BeginFrame()
@@ -35,6 +60,12 @@ public sealed class InputState
         _next.Clear();
         backPressed = _backNext;
         _backNext = false;
+        scrollDelta = _scrollNext;
+        _scrollNext = Vector2.Zero;
+        _keyboard.Clear();
+        _keyboard.AddRange(_keyboardNext);
+        _keyboardNext.Clear();
+        inputString = _keyboard.Count == 0 ? "" : string.Concat(_keyboard.Where(k => k.isText).Select(k => k.text));
         foreach (var e in _events)
         {
             pointerPosition = e.position;
@@ -47,5 +78,8 @@ public sealed class InputState
     {
         _events.Clear();
         backPressed = false;
+        scrollDelta = Vector2.Zero;
+        _keyboard.Clear();
+        inputString = "";
     }
 }
