@@ -1,4 +1,3 @@
-using System.ComponentModel;
 using System.Diagnostics;
 
 namespace Quillmere.Engine;
@@ -63,7 +62,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
             start.ArgumentList.Add(uri.AbsoluteUri);
             _launch(start);
         }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException or UriFormatException or PlatformNotSupportedException)
+        catch (Exception e)
         {
             Debug.LogError($"Could not open {address}: {e.Message}");
         }

@@ -60,7 +60,7 @@ public static class XmlTables
         }
         catch (XmlException e)
         {
-            throw new FormatException($"Not a well-formed XML document: {e.Message}", e);
+            throw new FormatException($"The XML document could not be read: {e.Message}", e);
         }
     }
 

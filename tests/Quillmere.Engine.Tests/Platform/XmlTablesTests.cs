@@ -47,16 +47,16 @@ public class XmlTablesTests
         Assert.Empty(XmlTables.ReadLanguage("<Language><Texts/></Language>"));
 
     [Theory]
-    [InlineData("", "well-formed")]
-    [InlineData("<Language><Texts>", "well-formed")]
-    [InlineData("Id=Record", "well-formed")]
+    [InlineData("", "could not be read")]
+    [InlineData("<Language><Texts>", "could not be read")]
+    [InlineData("Id=Record", "could not be read")]
     [InlineData("<Dictionary><Texts/></Dictionary>", "<Language>, found <Dictionary>")]
     [InlineData("<Language xmlns=\"urn:x\"><Texts/></Language>", "in namespace urn:x")]
     [InlineData("<Language/>", "one <Texts> element in <Language>, found 0")]
     [InlineData("<Language><Texts/><Texts/></Language>", "found 2")]
     [InlineData("<Language><Texts>\n<Text Value=\"x\"/></Texts></Language>", "line 2 has no Id")]
     [InlineData("<Language><Texts><Text Id=\"x\"/></Texts></Language>", "has no Value")]
-    [InlineData("<!DOCTYPE Language [<!ENTITY a \"aaaa\">]><Language><Texts><Text Id=\"x\" Value=\"&a;\"/></Texts></Language>", "well-formed")]
+    [InlineData("<!DOCTYPE Language [<!ENTITY a \"aaaa\">]><Language><Texts><Text Id=\"x\" Value=\"&a;\"/></Texts></Language>", "could not be read")]
     public void A_malformed_file_throws_a_clear_format_exception(string xml, string expected)
     {
         var error = Assert.Throws<FormatException>(() => XmlTables.ReadLanguage(xml));
