@@ -1,0 +1,55 @@
+using System.Reflection;
+using Quillmere.Engine;
+
+namespace CloverSkillet;
+
+/// <summary>Builds the game's one scene: the roots, every owner's scene part, then the supervisor.</summary>
+public static class GameScene
+{
+    /// <summary>Every scene part of this assembly, in build order.</summary>
+    public static IReadOnlyList<IScenePart> FindParts() =>
+        typeof(GameScene).Assembly.GetTypes()
+            .Where(t => typeof(IScenePart).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Where(t => t.GetConstructor(Type.EmptyTypes) != null)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .Select(t => (IScenePart)Activator.CreateInstance(t)!)
+            .OrderBy(p => p.order)
+            .ToArray();
+
+    public static GameSceneBuilder Build(Scene scene, GameOptions options) => Build(scene, options, FindParts());
+
+    /// <summary>Builds with the given parts only (tests pick the parts they need).</summary>
+    public static GameSceneBuilder Build(Scene scene, GameOptions options, IEnumerable<IScenePart> parts)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(options);
+        var builder = new GameSceneBuilder(scene, options);
+        // One build unit: components wake only once the whole scene exists, so parts can find each other.
+        using (scene.BeginBuild())
+        {
+            var tools = new GameObject("CoroutinesSingleton", null, scene);
+            tools.AddComponent<CoroutinesSingleton>();
+
+            foreach (var part in parts.OrderBy(p => p.order))
+            {
+                try { part.Build(builder); }
+                catch (Exception e) when (e is not InvalidOperationException)
+                {
+                    throw new InvalidOperationException($"Scene part {part.GetType().Name} failed to build: {e.Message}", e);
+                }
+            }
+
+            if (options.autoplay)
+            {
+                var player = new GameObject("Autoplayer", null, scene).AddComponent<Autoplayer>();
+                player.seed = options.seed ?? 0;
+            }
+
+            var supervisor = new GameObject("Manager", null, scene).AddComponent<Manager>();
+            supervisor.listSO = builder.managers.ToArray();
+            supervisor.agePanel = builder.agePanel;
+            builder.manager = supervisor;
+        }
+        return builder;
+    }
+}

@@ -1,0 +1,95 @@
+using Quillmere.Engine;
+
+namespace CloverSkillet;
+
+/// <summary>
+/// What the scene parts build into: the two roots, the manager assets in supervisor order, and the
+/// panel and menu templates the resource manager registers.
+/// </summary>
+public sealed class GameSceneBuilder
+{
+    /// <summary>Name of the interface root; panels whose name contains "UI" go under it.</summary>
+    public const string UiRootName = "GameCanvas";
+
+    /// <summary>Name of the game root; world objects, menus and other panels go under it.</summary>
+    public const string GameRootName = "Game";
+
+    /// <summary>Reference resolution of the interface (portrait).</summary>
+    public const float ReferenceWidth = 1080f;
+    public const float ReferenceHeight = 1920f;
+
+    private readonly List<(int order, int seq, QuillmereSingleton asset)> _managers = new();
+    private readonly List<PanelEntry> _panels = new();
+    private readonly List<PanelEntry> _menus = new();
+
+    public GameSceneBuilder(Scene scene, GameOptions options)
+    {
+        this.scene = scene;
+        this.options = options;
+        gameRoot = new GameObject(GameRootName, null, scene);
+        uiRoot = new GameObject(UiRootName, null, scene);
+    }
+
+    public Scene scene { get; }
+    public GameOptions options { get; }
+
+    /// <summary>World objects: scenery, counter, animals.</summary>
+    public GameObject gameRoot { get; }
+
+    /// <summary>The screen canvas root ("GameCanvas").</summary>
+    public GameObject uiRoot { get; }
+
+    /// <summary>The age-gate panel object handed to the supervisor; set by the part that builds it.</summary>
+    public GameObject? agePanel { get; set; }
+
+    /// <summary>The panel the resource manager opens when it starts.</summary>
+    public string startMenu { get; set; } = "LoadingPanelUI";
+
+    /// <summary>The supervisor, available once every part has run.</summary>
+    public Manager? manager { get; internal set; }
+
+    /// <summary>Panel templates in registration order.</summary>
+    public IReadOnlyList<PanelEntry> panels => _panels;
+
+    /// <summary>Menu templates in registration order.</summary>
+    public IReadOnlyList<PanelEntry> menus => _menus;
+
+    /// <summary>Manager assets in the order the supervisor forwards every hook.</summary>
+    public IReadOnlyList<QuillmereSingleton> managers =>
+        _managers.OrderBy(m => m.order).ThenBy(m => m.seq).Select(m => m.asset).ToArray();
+
+    /// <summary>Creates a manager asset and places it in the supervisor's list at the given order (ties keep call order).</summary>
+    public T AddManager<T>(int order) where T : QuillmereSingleton, new()
+    {
+        if (_managers.Any(m => m.asset is T))
+            throw new InvalidOperationException($"Manager asset {typeof(T).Name} was added twice to the game scene.");
+        var asset = ScriptableObject.CreateInstance<T>();
+        _managers.Add((order, _managers.Count, asset));
+        return asset;
+    }
+
+    /// <summary>Registers a panel template; its name is the panel name.</summary>
+    public PanelEntry AddPanel(Template template, bool canTap = true, bool dontDestroy = true)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (_panels.Any(p => p.template.name == template.name))
+            throw new InvalidOperationException($"Panel \"{template.name}\" was registered twice.");
+        var entry = new PanelEntry(template, canTap, dontDestroy);
+        _panels.Add(entry);
+        return entry;
+    }
+
+    /// <summary>Registers a menu template; its name is the menu name.</summary>
+    public PanelEntry AddMenu(Template template, bool canTap = true, bool dontDestroy = true)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (_menus.Any(p => p.template.name == template.name))
+            throw new InvalidOperationException($"Menu \"{template.name}\" was registered twice.");
+        var entry = new PanelEntry(template, canTap, dontDestroy);
+        _menus.Add(entry);
+        return entry;
+    }
+
+    /// <summary>One registered panel or menu template with its tap and keep flags.</summary>
+    public sealed record PanelEntry(Template template, bool canTap, bool dontDestroy);
+}

@@ -1,0 +1,9 @@
+namespace CloverSkillet;
+
+public partial class GoldManager
+{
+    public class UserData
+    {
+        public int goldAmount = 0;
+    }
+}

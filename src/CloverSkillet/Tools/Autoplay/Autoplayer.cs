@@ -1,0 +1,100 @@
+using System.Numerics;
+using Quillmere.Engine;
+
+namespace CloverSkillet;
+
+/// <summary>
+/// The built-in player: each frame asks the autoplay steps whether one wants to act, and plays the
+/// gestures they queue (taps, swipes) through the scene's input, one event per frame.
+/// Runs of the same seed and the same game make the same choices.
+/// </summary>
+public sealed class Autoplayer : Component
+{
+    private readonly Queue<Action<InputState>> _gesture = new();
+    private IAutoplayStep[] _steps = Array.Empty<IAutoplayStep>();
+
+    /// <summary>Seed of <see cref="random"/>; set before the first frame.</summary>
+    public int seed;
+
+    /// <summary>Frames to wait after a step acted before asking again (lets screens react and ease in).</summary>
+    public int framesBetweenActions = 6;
+
+    /// <summary>The autoplay's own random source, apart from the game's, so choices replay exactly.</summary>
+    public IRandom random { get; private set; } = new SeededRandom(0);
+
+    /// <summary>Actions taken so far.</summary>
+    public int actions { get; private set; }
+
+    /// <summary>True while a queued gesture is still being played.</summary>
+    public bool busy => _gesture.Count > 0;
+
+    private int _cooldown;
+
+    public IReadOnlyList<IAutoplayStep> steps => _steps;
+
+    /// <summary>Every autoplay step of this assembly, in asking order.</summary>
+    public static IAutoplayStep[] FindSteps() =>
+        typeof(Autoplayer).Assembly.GetTypes()
+            .Where(t => typeof(IAutoplayStep).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Where(t => t.GetConstructor(Type.EmptyTypes) != null)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .Select(t => (IAutoplayStep)Activator.CreateInstance(t)!)
+            .OrderBy(s => s.priority)
+            .ToArray();
+
+    protected override void Awake()
+    {
+        random = new SeededRandom(seed);
+        _steps = FindSteps();
+    }
+
+    /// <summary>Replaces the steps (tests use a chosen few).</summary>
+    public void UseSteps(IEnumerable<IAutoplayStep> chosen) => _steps = chosen.OrderBy(s => s.priority).ToArray();
+
+    protected override void Update()
+    {
+        if (_gesture.Count > 0)
+        {
+            _gesture.Dequeue()(scene.input);
+            return;
+        }
+        if (_cooldown > 0) { _cooldown--; return; }
+        foreach (var step in _steps)
+        {
+            bool acted;
+            try { acted = step.TryAct(this); }
+            catch (Exception e)
+            {
+                Debug.LogError($"Autoplay step {step.GetType().Name} failed: {e.Message}");
+                continue;
+            }
+            if (!acted) continue;
+            actions++;
+            _cooldown = framesBetweenActions;
+            return;
+        }
+    }
+
+    /// <summary>Queues a press and a release at a screen point, in consecutive frames.</summary>
+    public void Tap(Vector2 screen)
+    {
+        _gesture.Enqueue(i => i.PointerDown(screen));
+        _gesture.Enqueue(i => i.PointerUp(screen));
+    }
+
+    /// <summary>Queues a drag from one screen point to another over a few frames, then a release.</summary>
+    public void Swipe(Vector2 from, Vector2 to, int frames = 3)
+    {
+        frames = Math.Max(1, frames);
+        _gesture.Enqueue(i => i.PointerDown(from));
+        for (var k = 1; k <= frames; k++)
+        {
+            var at = Vector2.Lerp(from, to, k / (float)frames);
+            _gesture.Enqueue(i => i.PointerMove(at));
+        }
+        _gesture.Enqueue(i => i.PointerUp(to));
+    }
+
+    /// <summary>Queues a press of the back key.</summary>
+    public void Back() => _gesture.Enqueue(i => i.Back());
+}
