@@ -1,1 +1,3 @@
-Console.WriteLine("service");
+using Quillmere.Server.Service.Hosting;
+
+return await ServiceHost.RunAsync(args);

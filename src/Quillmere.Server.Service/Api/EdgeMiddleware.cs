@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using Quillmere.Server.Contracts;
+
+namespace Quillmere.Server.Service.Api;
+
+/// <summary>
+/// Outermost step of every request: the per-address allowance, turning refusals and faults into the
+/// error envelope, and one log line per call (method, path, status; never headers or bodies).
+/// </summary>
+public sealed class EdgeMiddleware(RequestDelegate next, RateLimits limits, ILogger<EdgeMiddleware> logger)
+{
+    public async Task InvokeAsync(HttpContext http)
+    {
+        var started = Stopwatch.GetTimestamp();
+        string? error = null;
+        try
+        {
+            if (http.Request.Path.StartsWithSegments("/client") || http.Request.Path.StartsWithSegments("/admin"))
+                limits.CheckAddress(http);
+            await next(http);
+        }
+        catch (ServiceException e)
+        {
+            error = e.Error;
+            await WriteErrorAsync(http, e);
+        }
+        catch (BadHttpRequestException e)
+        {
+            var refusal = e.StatusCode == StatusCodes.Status413PayloadTooLarge
+                ? new ServiceException(413, ErrorNames.RequestTooLarge, $"The request body is larger than {ServiceLimits.MaxBodyBytes} bytes")
+                : new ServiceException(e.StatusCode, ErrorNames.InvalidRequest, "The request could not be read");
+            error = refusal.Error;
+            await WriteErrorAsync(http, refusal);
+        }
+        catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
+        {
+            error = "Aborted";
+        }
+        catch (Exception e)
+        {
+            error = ErrorNames.InternalServerError;
+            logger.LogError(e, "Request {Method} {Path} failed", http.Request.Method, http.Request.Path.Value);
+            await WriteErrorAsync(http, new ServiceException(500, ErrorNames.InternalServerError, "The service failed to handle the request"));
+        }
+        var elapsedMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        if (error is null)
+            logger.LogDebug("{Method} {Path} answered {Status} in {ElapsedMs:0.0} ms",
+                http.Request.Method, http.Request.Path.Value, http.Response.StatusCode, elapsedMs);
+        else
+            logger.LogInformation("{Method} {Path} refused {Status} {Error} in {ElapsedMs:0.0} ms",
+                http.Request.Method, http.Request.Path.Value, http.Response.StatusCode, error, elapsedMs);
+    }
+
+    private static async Task WriteErrorAsync(HttpContext http, ServiceException e)
+    {
+        if (http.Response.HasStarted)
+            return;
+        http.Response.StatusCode = e.Status;
+        await http.Response.WriteAsJsonAsync(e.ToEnvelope(), WireJson.Options, contentType: "application/json");
+    }
+}

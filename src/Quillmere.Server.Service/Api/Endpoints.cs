@@ -1,0 +1,107 @@
+using System.Text.Json;
+using Quillmere.Server.Contracts;
+using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Service.Security;
+using Quillmere.Server.Service.Storage;
+
+namespace Quillmere.Server.Service.Api;
+
+/// <summary>Maps one request name to a handler: reads the body, checks the caller, wraps the answer in {"data": ...}.</summary>
+public static class Endpoints
+{
+    /// <summary>A client call that needs a session ticket.</summary>
+    public static RouteHandlerBuilder MapClient<TRequest, TResult>(this IEndpointRouteBuilder app, string name,
+        Func<CallContext, TRequest, Task<TResult>> handler) where TRequest : notnull, new() =>
+        app.MapPost("/" + Routes.Client(name), async (HttpContext http) =>
+        {
+            var call = await AuthenticateAsync(http);
+            var request = await ReadBodyAsync<TRequest>(http);
+            return Answer(await handler(call, request));
+        }).Describe<TRequest, TResult>(name, "client");
+
+    /// <summary>A client call without a session (the log-ins).</summary>
+    public static RouteHandlerBuilder MapAnonymous<TRequest, TResult>(this IEndpointRouteBuilder app, string name,
+        Func<HttpContext, TRequest, Task<TResult>> handler) where TRequest : notnull, new() =>
+        app.MapPost("/" + Routes.Client(name), async (HttpContext http) =>
+        {
+            var request = await ReadBodyAsync<TRequest>(http);
+            return Answer(await handler(http, request));
+        }).Describe<TRequest, TResult>(name, "client");
+
+    /// <summary>An admin call guarded by the admin key.</summary>
+    public static RouteHandlerBuilder MapAdmin<TRequest, TResult>(this IEndpointRouteBuilder app, string name,
+        Func<TRequest, Task<TResult>> handler) where TRequest : notnull, new() =>
+        app.MapPost("/" + Routes.Admin(name), async (HttpContext http) =>
+        {
+            CheckAdmin(http);
+            var request = await ReadBodyAsync<TRequest>(http);
+            return Answer(await handler(request));
+        }).Describe<TRequest, TResult>(name, "admin");
+
+    private static RouteHandlerBuilder Describe<TRequest, TResult>(this RouteHandlerBuilder route, string name, string group) where TRequest : notnull =>
+        route.WithName(group + "." + name)
+            .WithTags(group)
+            .AddOpenApiOperationTransformer(async (operation, context, ct) =>
+            {
+                // Described here rather than with Accepts, which would also make routing insist on the content type.
+                var schema = await context.GetOrCreateSchemaAsync(typeof(TRequest), null, ct);
+                operation.RequestBody = new Microsoft.OpenApi.OpenApiRequestBody
+                {
+                    Required = false,
+                    Content = new Dictionary<string, Microsoft.OpenApi.OpenApiMediaType> { ["application/json"] = new() { Schema = schema } },
+                };
+            })
+            .Produces<ServiceResult<TResult>>()
+            .Produces<ServiceError>(StatusCodes.Status400BadRequest);
+
+    private static IResult Answer<TResult>(TResult result) =>
+        Results.Json(new ServiceResult<TResult> { Data = result }, WireJson.Options);
+
+    private static async Task<CallContext> AuthenticateAsync(HttpContext http)
+    {
+        var services = http.RequestServices;
+        var header = http.Request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) || header.Length == scheme.Length)
+            throw Errors.NotAuthenticated("A session ticket is required: log in first and send Authorization: Bearer <SessionTicket>");
+        var session = await services.GetRequiredService<IGameStore>().FindSessionAsync(Tokens.Hash(header[scheme.Length..].Trim()))
+            ?? throw Errors.NotAuthenticated("The session ticket is not valid");
+        var now = services.GetRequiredService<TimeProvider>().GetUtcNow();
+        if (session.Expires <= now.ToUnixTimeMilliseconds())
+            throw new ServiceException(401, ErrorNames.SessionExpired, "The session ticket has expired: log in again");
+        services.GetRequiredService<RateLimits>().CheckPlayer(http, session.PlayerSeq);
+        return new CallContext(http, session.PlayerSeq, session.PlayerId, now);
+    }
+
+    private static void CheckAdmin(HttpContext http)
+    {
+        var key = http.RequestServices.GetRequiredService<ServiceSettings>().AdminKey;
+        if (key is null)
+            throw new ServiceException(403, ErrorNames.AdminDisabled, "Admin requests are disabled: no admin key is configured");
+        var given = http.Request.Headers[Routes.AdminKeyHeader].ToString();
+        if (given.Length == 0)
+            throw new ServiceException(401, ErrorNames.NotAuthenticated, $"The {Routes.AdminKeyHeader} header is required");
+        if (!Tokens.SecretEquals(given, key))
+            throw new ServiceException(403, ErrorNames.NotAuthorized, "The admin key is not valid");
+    }
+
+    private static async Task<T> ReadBodyAsync<T>(HttpContext http) where T : new()
+    {
+        if (http.Request.ContentLength > ServiceLimits.MaxBodyBytes)
+            throw new ServiceException(413, ErrorNames.RequestTooLarge, $"The request body is larger than {ServiceLimits.MaxBodyBytes} bytes");
+        using var buffer = new MemoryStream();
+        await http.Request.Body.CopyToAsync(buffer, http.RequestAborted);
+        if (buffer.Length == 0)
+            return new T();
+        try
+        {
+            return JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), WireJson.Options) ?? new T();
+        }
+        catch (JsonException e)
+        {
+            var field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "Body" : e.Path.TrimStart('$', '.');
+            throw Errors.InvalidParams(field, "The request body is not valid JSON for this request"
+                + (e.LineNumber is long line ? $" (line {line + 1}, position {e.BytePositionInLine + 1})" : ""));
+        }
+    }
+}

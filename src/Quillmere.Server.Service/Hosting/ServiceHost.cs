@@ -1,0 +1,163 @@
+using System.Text.Json;
+using Quillmere.Server.Contracts;
+using Quillmere.Server.Service.Api;
+using Quillmere.Server.Service.Leaderboards;
+using Quillmere.Server.Service.Operations;
+using Quillmere.Server.Service.Storage;
+
+namespace Quillmere.Server.Service.Hosting;
+
+/// <summary>Builds and starts the service, for the command line and for hosting in-process (the game, tests).</summary>
+public static class ServiceHost
+{
+    public const string SeedFileName = "title-data.json";
+
+    /// <summary>Starts the service and returns once it listens.</summary>
+    public static async Task<RunningService> StartAsync(ServiceHostOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var app = Build([], options);
+        try
+        {
+            await InitializeAsync(app, ct);
+            await app.StartAsync(ct);
+            return new RunningService(app);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>Runs the service from the command line until it is told to stop (Ctrl+C, SIGTERM).</summary>
+    public static async Task<int> RunAsync(string[] args)
+    {
+        await using var app = Build(args, null);
+        await InitializeAsync(app, CancellationToken.None);
+        await app.RunAsync();
+        return 0;
+    }
+
+    internal static WebApplication Build(string[] args, ServiceHostOptions? options)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = options is null ? null : AppContext.BaseDirectory,
+        });
+        if (options is not null)
+        {
+            builder.Configuration.AddInMemoryCollection(options.ToConfiguration());
+            builder.WebHost.UseUrls(options.Urls);
+        }
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (options?.QuietLogs == true)
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+
+        var settings = ServiceSettings.FromConfiguration(builder.Configuration);
+        var services = builder.Services;
+        services.AddSingleton(settings);
+        services.AddSingleton(options?.Clock ?? TimeProvider.System);
+        services.AddSingleton<IGameStore>(_ => CreateStore(settings));
+        services.AddSingleton<LeaderboardIndex>();
+        services.AddSingleton<RateLimits>();
+        services.AddSingleton<LoginOperations>();
+        services.AddSingleton<DataOperations>();
+        services.AddSingleton<StatisticsOperations>();
+        services.AddSingleton<AccountOperations>();
+        services.AddSingleton<ContentOperations>();
+        services.AddSingleton<CloudOperations>();
+        services.AddSingleton<EconomyOperations>();
+        services.AddSingleton<AdminOperations>();
+        services.AddOpenApi();
+        // The document describes the wire as it is: names exactly as declared.
+        services.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.PropertyNamingPolicy = null;
+            o.SerializerOptions.DictionaryKeyPolicy = null;
+        });
+        services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = ServiceLimits.MaxBodyBytes;
+            k.AddServerHeader = false;
+        });
+
+        var app = builder.Build();
+        app.UseMiddleware<EdgeMiddleware>();
+        app.MapGet("/" + Routes.Health, async (IGameStore store, CancellationToken ct) =>
+            await store.PingAsync(ct) ? Results.Json(new { status = "ok" }) : Results.Json(new { status = "storage unavailable" }, statusCode: 503));
+        app.MapOpenApi();
+        LoginOperations.Map(app);
+        DataOperations.Map(app);
+        StatisticsOperations.Map(app);
+        AccountOperations.Map(app);
+        ContentOperations.Map(app);
+        CloudOperations.Map(app);
+        EconomyOperations.Map(app);
+        AdminOperations.Map(app);
+        // Names that match no operation (including writes a client may not make) get the error envelope too.
+        app.MapPost("/client/{request}", (string request) => Unknown(request)).ExcludeFromDescription();
+        app.MapPost("/admin/{request}", (string request) => Unknown(request)).ExcludeFromDescription();
+        return app;
+    }
+
+    private static IResult Unknown(string request) => throw new ServiceException(404, ErrorNames.UnknownRequest,
+        $"There is no request named '{(request.Length > 64 ? request[..64] : request)}'");
+
+    private static IGameStore CreateStore(ServiceSettings settings) => settings.Provider switch
+    {
+        "sqlite" => new SqliteGameStore(settings.SqlitePath),
+        "postgres" or "postgresql" => new PostgresGameStore(
+            settings.ConnectionString ?? throw new InvalidOperationException("Storage:ConnectionString is required with Storage:Provider=postgres")),
+        _ => throw new InvalidOperationException($"Storage:Provider must be sqlite or postgres, not '{settings.Provider}'"),
+    };
+
+    private static async Task InitializeAsync(WebApplication app, CancellationToken ct)
+    {
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quillmere.Server.Service");
+        var settings = app.Services.GetRequiredService<ServiceSettings>();
+        var store = app.Services.GetRequiredService<IGameStore>();
+        if (store is SqliteGameStore sqlite)
+            await sqlite.EnableWalAsync();
+        var created = await store.InitializeAsync(ct);
+        logger.LogInformation("Storage {Provider} ready{Created}", settings.Provider, created ? " (new database)" : "");
+        if (!created)
+            return;
+        var seedPath = settings.TitleDataSeedPath ?? FindSeedFile();
+        if (string.IsNullOrEmpty(seedPath))
+        {
+            logger.LogInformation("No title data seed: the title starts without title data");
+            return;
+        }
+        var seed = ReadSeed(seedPath);
+        await store.SeedTitleDataAsync(DataOperations.TitleScope, seed);
+        logger.LogInformation("Title data seeded with {Count} keys from {SeedPath}", seed.Count, seedPath);
+    }
+
+    private static Dictionary<string, string> ReadSeed(string path)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path))
+                ?? throw new InvalidDataException("the file holds null");
+        }
+        catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"The title data seed {path} must be a JSON object of key to JSON text: {e.Message}", e);
+        }
+    }
+
+    /// <summary>content/title-data.json in the program's folder or the nearest folder above it.</summary>
+    public static string? FindSeedFile()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", SeedFileName);
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,160 @@
+namespace Quillmere.Server.Service.Leaderboards;
+
+/// <summary>
+/// A treap of distinct keys with subtree sizes: insert, remove, rank and k-th in O(log n),
+/// so a rank never needs counting rows. Nodes live in flat arrays to stay compact at a million entries.
+/// Not thread-safe; the owner locks.
+/// </summary>
+public sealed class OrderStatisticTree
+{
+    private const int Nil = 0;
+    private RankKey[] _keys = new RankKey[16];
+    private int[] _left = new int[16];
+    private int[] _right = new int[16];
+    private int[] _size = new int[16];
+    private uint[] _priority = new uint[16];
+    private readonly Stack<int> _free = new();
+    private int _used = 1; // slot 0 is the empty tree
+    private int _root = Nil;
+    private uint _random = 2463534242;
+
+    public int Count => _size[_root];
+
+    public void Insert(RankKey key)
+    {
+        var node = NewNode(key);
+        Split(_root, key, inclusive: false, out var less, out var rest);
+        _root = Merge(Merge(less, node), rest);
+    }
+
+    public bool Remove(RankKey key)
+    {
+        Split(_root, key, inclusive: false, out var less, out var rest);
+        Split(rest, key, inclusive: true, out var equal, out var greater);
+        var found = equal != Nil;
+        if (found)
+            FreeNode(equal);
+        _root = Merge(less, greater);
+        return found;
+    }
+
+    /// <summary>How many keys order before <paramref name="key"/>.</summary>
+    public int Rank(RankKey key)
+    {
+        var rank = 0;
+        var node = _root;
+        while (node != Nil)
+        {
+            if (key.CompareTo(_keys[node]) <= 0)
+                node = _left[node];
+            else
+            {
+                rank += _size[_left[node]] + 1;
+                node = _right[node];
+            }
+        }
+        return rank;
+    }
+
+    /// <summary>The key at position k (from 0).</summary>
+    public RankKey At(int k)
+    {
+        if ((uint)k >= (uint)Count)
+            throw new ArgumentOutOfRangeException(nameof(k), k, $"Position must be below {Count}");
+        var node = _root;
+        while (true)
+        {
+            var leftSize = _size[_left[node]];
+            if (k < leftSize)
+                node = _left[node];
+            else if (k == leftSize)
+                return _keys[node];
+            else
+            {
+                k -= leftSize + 1;
+                node = _right[node];
+            }
+        }
+    }
+
+    public void Clear()
+    {
+        _free.Clear();
+        _used = 1;
+        _root = Nil;
+    }
+
+    private int NewNode(RankKey key)
+    {
+        int node;
+        if (_free.Count > 0)
+            node = _free.Pop();
+        else
+        {
+            if (_used == _keys.Length)
+                Grow();
+            node = _used++;
+        }
+        _keys[node] = key;
+        _left[node] = _right[node] = Nil;
+        _size[node] = 1;
+        _random ^= _random << 13;
+        _random ^= _random >> 17;
+        _random ^= _random << 5;
+        _priority[node] = _random;
+        return node;
+    }
+
+    private void FreeNode(int node) => _free.Push(node);
+
+    private void Grow()
+    {
+        var length = _keys.Length * 2;
+        Array.Resize(ref _keys, length);
+        Array.Resize(ref _left, length);
+        Array.Resize(ref _right, length);
+        Array.Resize(ref _size, length);
+        Array.Resize(ref _priority, length);
+    }
+
+    private void Update(int node) => _size[node] = _size[_left[node]] + _size[_right[node]] + 1;
+
+    // left: keys below key (or up to and including it when inclusive); right: the rest.
+    private void Split(int node, RankKey key, bool inclusive, out int left, out int right)
+    {
+        if (node == Nil)
+        {
+            left = right = Nil;
+            return;
+        }
+        var c = _keys[node].CompareTo(key);
+        if (c < 0 || (inclusive && c == 0))
+        {
+            Split(_right[node], key, inclusive, out var l, out right);
+            _right[node] = l;
+            left = node;
+        }
+        else
+        {
+            Split(_left[node], key, inclusive, out left, out var r);
+            _left[node] = r;
+            right = node;
+        }
+        Update(node);
+    }
+
+    private int Merge(int left, int right)
+    {
+        if (left == Nil) return right;
+        if (right == Nil) return left;
+        if (_priority[left] > _priority[right])
+        {
+            _right[left] = Merge(_right[left], right);
+            Update(left);
+            return left;
+        }
+        _left[right] = Merge(left, _left[right]);
+        Update(right);
+        return right;
+    }
+}

@@ -1,0 +1,111 @@
+using Quillmere.Server.Contracts;
+using Quillmere.Server.Service.Api;
+using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Service.Security;
+using Quillmere.Server.Service.Storage;
+
+namespace Quillmere.Server.Service.Operations;
+
+/// <summary>Log-ins (device, custom id, e-mail, user name) and linking a device.</summary>
+public sealed class LoginOperations(IGameStore store, ServiceSettings settings, TimeProvider clock, ILogger<LoginOperations> logger)
+{
+    private const string AndroidKind = "android";
+    private const string CustomKind = "custom";
+
+    public static void Map(WebApplication app)
+    {
+        var ops = app.Services.GetRequiredService<LoginOperations>();
+        app.MapAnonymous<LoginWithAndroidDeviceIDRequest, LoginResult>(Routes.LoginWithAndroidDeviceID, ops.LoginWithAndroidDeviceID);
+        app.MapAnonymous<LoginWithCustomIDRequest, LoginResult>(Routes.LoginWithCustomID, ops.LoginWithCustomID);
+        app.MapAnonymous<LoginWithEmailAddressRequest, LoginResult>(Routes.LoginWithEmailAddress, ops.LoginWithEmailAddress);
+        app.MapAnonymous<LoginWithUsernameRequest, LoginResult>(Routes.LoginWithUsername, ops.LoginWithUsername);
+        app.MapClient<LinkAndroidDeviceIDRequest, LinkAndroidDeviceIDResult>(Routes.LinkAndroidDeviceID, ops.LinkAndroidDeviceID);
+    }
+
+    public Task<LoginResult> LoginWithAndroidDeviceID(HttpContext http, LoginWithAndroidDeviceIDRequest request)
+    {
+        CheckTitle(request.TitleId);
+        var device = Check.Required(request.AndroidDeviceId, "AndroidDeviceId");
+        return LoginWithIdentityAsync(AndroidKind, device, request.CreateAccount ?? false, "device");
+    }
+
+    public Task<LoginResult> LoginWithCustomID(HttpContext http, LoginWithCustomIDRequest request)
+    {
+        CheckTitle(request.TitleId);
+        var custom = Check.Required(request.CustomId, "CustomId");
+        return LoginWithIdentityAsync(CustomKind, custom, request.CreateAccount ?? false, "custom id");
+    }
+
+    public async Task<LoginResult> LoginWithEmailAddress(HttpContext http, LoginWithEmailAddressRequest request)
+    {
+        CheckTitle(request.TitleId);
+        var email = NameRules.Email(request.Email);
+        var password = Check.Required(request.Password, "Password", ServiceLimits.MaxPasswordLength);
+        var player = await store.FindPlayerByEmailAsync(email);
+        if (!Passwords.Verify(password, player?.PasswordHash) || player is null)
+            throw new ServiceException(401, ErrorNames.InvalidEmailOrPassword, "Invalid email address or password");
+        return await OpenSessionAsync(player, false, "email");
+    }
+
+    public async Task<LoginResult> LoginWithUsername(HttpContext http, LoginWithUsernameRequest request)
+    {
+        CheckTitle(request.TitleId);
+        var username = Check.Required(request.Username, "Username", ServiceLimits.MaxUsernameLength).ToUpperInvariant();
+        var password = Check.Required(request.Password, "Password", ServiceLimits.MaxPasswordLength);
+        var player = await store.FindPlayerByUsernameAsync(username);
+        if (!Passwords.Verify(password, player?.PasswordHash) || player is null)
+            throw new ServiceException(401, ErrorNames.InvalidUsernameOrPassword, "Invalid user name or password");
+        return await OpenSessionAsync(player, false, "user name");
+    }
+
+    public async Task<LinkAndroidDeviceIDResult> LinkAndroidDeviceID(CallContext call, LinkAndroidDeviceIDRequest request)
+    {
+        var device = Check.Required(request.AndroidDeviceId, "AndroidDeviceId");
+        await store.LinkIdentityAsync(call.PlayerSeq, AndroidKind, device, request.ForceLink ?? false, call.NowMs);
+        logger.LogInformation("Player {PlayerId} linked a device", call.PlayerId);
+        return new LinkAndroidDeviceIDResult();
+    }
+
+    private void CheckTitle(string? titleId)
+    {
+        if (settings.TitleId is not null && !string.Equals(titleId, settings.TitleId, StringComparison.Ordinal))
+            throw new ServiceException(400, ErrorNames.InvalidTitleId, "Unknown title id");
+    }
+
+    private async Task<LoginResult> LoginWithIdentityAsync(string kind, string externalId, bool createAccount, string method)
+    {
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        PlayerRow player;
+        var created = false;
+        if (createAccount)
+            (player, created) = await store.FindOrCreatePlayerAsync(kind, externalId, Tokens.NewPlayerId(), now);
+        else
+        {
+            var seq = await store.FindIdentityAsync(kind, externalId)
+                ?? throw new ServiceException(404, ErrorNames.AccountNotFound,
+                    $"No account is linked to this {method}; log in with CreateAccount true to create one");
+            player = await store.FindPlayerAsync(seq) ?? throw Errors.AccountNotFound();
+        }
+        if (created)
+            logger.LogInformation("Player {PlayerId} created by {Method} log-in", player.PlayerId, method);
+        return await OpenSessionAsync(player, created, method);
+    }
+
+    private async Task<LoginResult> OpenSessionAsync(PlayerRow player, bool created, string method)
+    {
+        var now = clock.GetUtcNow();
+        var expires = now + settings.SessionLifetime;
+        var ticket = Tokens.NewTicket();
+        await store.CreateSessionAsync(Tokens.Hash(ticket), player.Seq, now.ToUnixTimeMilliseconds(), expires.ToUnixTimeMilliseconds());
+        await store.RecordLoginAsync(player.Seq, now.ToUnixTimeMilliseconds());
+        logger.LogInformation("Player {PlayerId} logged in by {Method}", player.PlayerId, method);
+        return new LoginResult
+        {
+            PlayerId = player.PlayerId,
+            SessionTicket = ticket,
+            NewlyCreated = created,
+            LastLoginTime = Time.FromMs(player.LastLogin),
+            TokenExpiration = expires.UtcDateTime,
+        };
+    }
+}

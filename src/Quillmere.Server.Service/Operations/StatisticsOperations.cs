@@ -1,0 +1,120 @@
+using Quillmere.Server.Contracts;
+using Quillmere.Server.Service.Api;
+using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Service.Leaderboards;
+using Quillmere.Server.Service.Storage;
+
+namespace Quillmere.Server.Service.Operations;
+
+/// <summary>Statistics with versions and their leaderboards (top, around a player, among friends).</summary>
+public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex index, ServiceSettings settings)
+{
+    private const int DefaultResults = 10;
+    private const int MaxStatisticNameLength = 128;
+
+    public static void Map(WebApplication app)
+    {
+        var ops = app.Services.GetRequiredService<StatisticsOperations>();
+        app.MapClient<UpdatePlayerStatisticsRequest, UpdatePlayerStatisticsResult>(Routes.UpdatePlayerStatistics, ops.UpdatePlayerStatistics);
+        app.MapClient<GetPlayerStatisticsRequest, GetPlayerStatisticsResult>(Routes.GetPlayerStatistics, ops.GetPlayerStatistics);
+        app.MapClient<GetLeaderboardRequest, GetLeaderboardResult>(Routes.GetLeaderboard, ops.GetLeaderboard);
+        app.MapClient<GetLeaderboardAroundPlayerRequest, GetLeaderboardResult>(Routes.GetLeaderboardAroundPlayer, ops.GetLeaderboardAroundPlayer);
+        app.MapClient<GetFriendLeaderboardRequest, GetLeaderboardResult>(Routes.GetFriendLeaderboard, ops.GetFriendLeaderboard);
+    }
+
+    public async Task<UpdatePlayerStatisticsResult> UpdatePlayerStatistics(CallContext call, UpdatePlayerStatisticsRequest request)
+    {
+        if (request.Statistics is not { Count: > 0 } updates)
+            throw Errors.InvalidParams("Statistics", "At least one statistic update is required");
+        if (updates.Count > 25)
+            throw Errors.InvalidParams("Statistics", "At most 25 statistics can be updated at once");
+        var writes = updates.Select(u =>
+        {
+            var name = Check.Required(u?.StatisticName, "StatisticName", MaxStatisticNameLength);
+            return new StatWrite(name, u!.Value, u.Version, settings.AggregationOf(name));
+        }).ToList();
+        var changes = await store.UpdateStatisticsAsync(call.PlayerSeq, writes, call.NowMs);
+        index.Apply(changes);
+        return new UpdatePlayerStatisticsResult();
+    }
+
+    public async Task<GetPlayerStatisticsResult> GetPlayerStatistics(CallContext call, GetPlayerStatisticsRequest request)
+    {
+        var rows = await store.GetPlayerStatisticsAsync(call.PlayerSeq, request.StatisticNames);
+        return new GetPlayerStatisticsResult
+        {
+            Statistics = rows.Select(r => new StatisticValue { StatisticName = r.StatName, Value = (int)r.StatValue, Version = (uint)r.Version }).ToList(),
+        };
+    }
+
+    public async Task<GetLeaderboardResult> GetLeaderboard(CallContext call, GetLeaderboardRequest request)
+    {
+        var name = Check.Required(request.StatisticName, "StatisticName", MaxStatisticNameLength);
+        var max = Check.Count(request.MaxResultsCount, "MaxResultsCount", DefaultResults, ServiceLimits.MaxLeaderboardResults);
+        if (request.StartPosition < 0)
+            throw Errors.InvalidParams("StartPosition", "StartPosition cannot be negative");
+        var version = request.Version ?? await store.GetStatisticVersionAsync(name);
+        var board = await index.GetCurrentAsync(name, version, call.Http.RequestAborted);
+        return new GetLeaderboardResult { Version = version, Leaderboard = await PageAsync(name, version, board, request.StartPosition, max) };
+    }
+
+    public async Task<GetLeaderboardResult> GetLeaderboardAroundPlayer(CallContext call, GetLeaderboardAroundPlayerRequest request)
+    {
+        var name = Check.Required(request.StatisticName, "StatisticName", MaxStatisticNameLength);
+        var max = Check.Count(request.MaxResultsCount, "MaxResultsCount", DefaultResults, ServiceLimits.MaxLeaderboardResults);
+        var player = string.IsNullOrEmpty(request.PlayerId) || request.PlayerId == call.PlayerId
+            ? await store.FindPlayerAsync(call.PlayerSeq)
+            : await store.FindPlayerByIdAsync(request.PlayerId);
+        if (player is null)
+            throw Errors.AccountNotFound();
+        var version = request.Version ?? await store.GetStatisticVersionAsync(name);
+        var board = await index.GetCurrentAsync(name, version, call.Http.RequestAborted);
+        var count = board.Count;
+        var entries = new List<PlayerLeaderboardEntry>();
+        if (board.RankOf(player.Seq) is int rank)
+        {
+            var start = Math.Max(0, Math.Min(rank - max / 2, count - max));
+            entries = await PageAsync(name, version, board, start, max);
+        }
+        else
+        {
+            // A player without a value stands after everyone else, with 0.
+            if (max > 1 && count > 0)
+                entries = await PageAsync(name, version, board, Math.Max(0, count - (max - 1)), max - 1);
+            entries.Add(new PlayerLeaderboardEntry { PlayerId = player.PlayerId, DisplayName = player.DisplayName, StatValue = 0, Position = count });
+        }
+        return new GetLeaderboardResult { Version = version, Leaderboard = entries };
+    }
+
+    public async Task<GetLeaderboardResult> GetFriendLeaderboard(CallContext call, GetFriendLeaderboardRequest request)
+    {
+        var name = Check.Required(request.StatisticName, "StatisticName", MaxStatisticNameLength);
+        var max = Check.Count(request.MaxResultsCount, "MaxResultsCount", DefaultResults, ServiceLimits.MaxLeaderboardResults);
+        if (request.StartPosition < 0)
+            throw Errors.InvalidParams("StartPosition", "StartPosition cannot be negative");
+        var version = request.Version ?? await store.GetStatisticVersionAsync(name);
+        var members = (await store.GetFriendsAsync(call.PlayerSeq)).Select(f => f.FriendSeq).Append(call.PlayerSeq).ToHashSet();
+        var rows = await store.ReadBoardForPlayersAsync(name, version, members);
+        return new GetLeaderboardResult
+        {
+            Version = version,
+            Leaderboard = rows.Select((r, i) => Entry(r, i)).Skip(request.StartPosition).Take(max).ToList(),
+        };
+    }
+
+    private async Task<List<PlayerLeaderboardEntry>> PageAsync(string name, uint version, LeaderboardIndex.Board board, int start, int max)
+    {
+        if (board.At(start) is not RankKey first)
+            return [];
+        var rows = await store.ReadBoardPageAsync(name, version, first.NegValue, first.ReachedSeq, max);
+        return rows.Select((r, i) => Entry(r, start + i)).ToList();
+    }
+
+    private static PlayerLeaderboardEntry Entry(BoardRow row, int position) => new()
+    {
+        PlayerId = row.PlayerId,
+        DisplayName = row.DisplayName,
+        StatValue = (int)row.StatValue,
+        Position = position,
+    };
+}

@@ -1,0 +1,88 @@
+namespace Quillmere.Server.Service.Storage;
+
+/// <summary>
+/// Everything the service keeps. Each method that writes more than one row does so in one transaction.
+/// Scopes of player data: "user" (the player writes it), "readonly" (server-side only), "publisher".
+/// </summary>
+public interface IGameStore : IAsyncDisposable
+{
+    /// <summary>Creates the schema when missing; true when the database was new.</summary>
+    Task<bool> InitializeAsync(CancellationToken ct);
+
+    Task<bool> PingAsync(CancellationToken ct);
+
+    // Players, identities and sessions
+    Task<PlayerRow?> FindPlayerAsync(long seq);
+    Task<PlayerRow?> FindPlayerByIdAsync(string playerId);
+    Task<PlayerRow?> FindPlayerByUsernameAsync(string usernameNorm);
+    Task<PlayerRow?> FindPlayerByEmailAsync(string emailNorm);
+    Task<long?> FindIdentityAsync(string kind, string externalId);
+    /// <summary>Finds the identity's player or creates both; the bool tells whether it was created.</summary>
+    Task<(PlayerRow Player, bool Created)> FindOrCreatePlayerAsync(string kind, string externalId, string newPlayerId, long now);
+    /// <summary>Links an identity to a player. Returns the player that holds it afterwards.</summary>
+    Task<long> LinkIdentityAsync(long playerSeq, string kind, string externalId, bool force, long now);
+    Task RecordLoginAsync(long playerSeq, long now);
+    Task CreateSessionAsync(string tokenHash, long playerSeq, long now, long expires);
+    Task<SessionRow?> FindSessionAsync(string tokenHash);
+
+    // Account
+    /// <summary>False when another player holds the name.</summary>
+    Task<bool> SetDisplayNameAsync(long playerSeq, string displayName, string displayNameNorm);
+    Task AddUsernamePasswordAsync(long playerSeq, string username, string usernameNorm, string email, string emailNorm, string passwordHash);
+    Task SetContactEmailAsync(long playerSeq, string? email);
+    Task<IReadOnlyList<PlayerRow>> ListPlayersAsync(int start, int count);
+    Task<long> CountPlayersAsync();
+
+    // Player data
+    Task<long> UpdateUserDataAsync(long playerSeq, string scope, IReadOnlyList<DataWrite> writes, long now);
+    Task<(IReadOnlyList<DataRow> Rows, long DataVersion)> GetUserDataAsync(long playerSeq, string scope, IReadOnlyCollection<string>? keys);
+
+    // Title and publisher data: scope "title" or "publisher"
+    Task<IReadOnlyList<KeyValueRow>> GetTitleDataAsync(string scope, IReadOnlyCollection<string>? keys);
+    Task SetTitleDataAsync(string scope, string key, string? value);
+    Task SeedTitleDataAsync(string scope, IReadOnlyDictionary<string, string> values);
+
+    // Statistics and leaderboards
+    Task<uint> GetStatisticVersionAsync(string name);
+    Task<uint> IncrementStatisticVersionAsync(string name);
+    Task<IReadOnlyList<StatChange>> UpdateStatisticsAsync(long playerSeq, IReadOnlyList<StatWrite> writes, long now);
+    Task<IReadOnlyList<StatRow>> GetPlayerStatisticsAsync(long playerSeq, IReadOnlyCollection<string>? names);
+    /// <summary>Rows from the given rank key on, in rank order (an index seek).</summary>
+    Task<IReadOnlyList<BoardRow>> ReadBoardPageAsync(string name, uint version, long fromNegValue, long fromReachedSeq, int limit);
+    /// <summary>Changes after a change number, oldest first (for building and refreshing the rank index).</summary>
+    Task<IReadOnlyList<BoardKeyRow>> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, int limit);
+    Task<long> GetLastStatChangeAsync();
+    Task<IReadOnlyList<BoardRow>> ReadBoardForPlayersAsync(string name, uint version, IReadOnlyCollection<long> playerSeqs);
+
+    // Friends
+    Task<bool> AddFriendAsync(long playerSeq, long friendSeq, long now);
+    Task<bool> RemoveFriendAsync(long playerSeq, long friendSeq);
+    Task<IReadOnlyList<FriendRow>> GetFriendsAsync(long playerSeq);
+    Task<bool> SetFriendTagsAsync(long playerSeq, long friendSeq, string tagsJson);
+
+    // News
+    Task AddNewsAsync(NewsRow news);
+    Task<IReadOnlyList<NewsRow>> GetNewsAsync(int count);
+
+    // Catalogue, stores, inventory, currencies
+    Task SetCatalogAsync(string catalogVersion, IReadOnlyList<(string ItemId, string Json)> items, bool setDefault);
+    Task<IReadOnlyList<string>?> GetCatalogAsync(string catalogVersion);
+    Task SetStoreAsync(string catalogVersion, string storeId, string storeJson);
+    Task<string?> GetStoreAsync(string catalogVersion, string storeId);
+    Task GrantItemsAsync(long playerSeq, IReadOnlyList<InventoryRow> items);
+    Task<IReadOnlyList<InventoryRow>> GetInventoryAsync(long playerSeq);
+    Task<InventoryRow?> FindItemAsync(long playerSeq, string instanceId);
+    /// <summary>Takes uses from an item; removes it at zero. Null when it is not the player's.</summary>
+    Task<long?> ConsumeItemAsync(long playerSeq, string instanceId, int count);
+    /// <summary>Removes the container (and key), grants the contents and currencies, in one transaction.</summary>
+    Task<bool> OpenContainerAsync(long playerSeq, string containerInstanceId, string? keyInstanceId,
+        IReadOnlyList<InventoryRow> granted, IReadOnlyDictionary<string, uint> currencies);
+    Task<IReadOnlyList<CurrencyRow>> GetCurrenciesAsync(long playerSeq);
+    /// <summary>Adds delta to a balance; null when the balance would go below zero or overflow.</summary>
+    Task<long?> ModifyCurrencyAsync(long playerSeq, string code, long delta);
+
+    // Push and events
+    Task RegisterPushAsync(long playerSeq, string platform, string? deviceToken, string? confirmationMessage, long now);
+    Task WriteEventsAsync(long playerSeq, IReadOnlyList<NewEvent> events, long now);
+    Task<IReadOnlyList<EventRow>> GetEventsAsync(string? eventName, long? playerSeq, int count);
+}

@@ -1,0 +1,586 @@
+using System.Data.Common;
+using Dapper;
+using Quillmere.Server.Contracts;
+using Quillmere.Server.Service.Api;
+
+namespace Quillmere.Server.Service.Storage;
+
+/// <summary>
+/// The store over any SQL database that speaks the common subset used here (upserts with
+/// ON CONFLICT, RETURNING, row-value comparisons). Every value goes in as a parameter.
+/// </summary>
+public abstract class SqlGameStore : IGameStore
+{
+    static SqlGameStore() => DefaultTypeMap.MatchNamesWithUnderscores = true;
+
+    protected abstract Task<DbConnection> OpenAsync(CancellationToken ct = default);
+
+    /// <summary>Starts a write transaction; the returned scope also holds any writer gate.</summary>
+    protected abstract Task<WriteScope> BeginWriteAsync(DbConnection connection, CancellationToken ct = default);
+
+    protected abstract bool IsUniqueViolation(Exception exception);
+
+    protected abstract string RowNumberPrimaryKey { get; }
+
+    protected abstract Task<bool> TableExistsAsync(DbConnection connection, DbTransaction transaction, string table);
+
+    /// <summary>Runs before the schema statements inside the creating transaction (e.g. a lock).</summary>
+    protected virtual Task BeforeSchemaAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;
+
+    public abstract ValueTask DisposeAsync();
+
+    protected sealed class WriteScope(DbTransaction transaction, IDisposable? gate) : IAsyncDisposable
+    {
+        public DbTransaction Transaction { get; } = transaction;
+
+        public async ValueTask DisposeAsync()
+        {
+            await Transaction.DisposeAsync();
+            gate?.Dispose();
+        }
+    }
+
+    protected async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        await using var connection = await OpenAsync();
+        await using var scope = await BeginWriteAsync(connection);
+        var result = await work(connection, scope.Transaction);
+        await scope.Transaction.CommitAsync();
+        return result;
+    }
+
+    protected async Task WriteAsync(Func<DbConnection, DbTransaction, Task> work) =>
+        await WriteAsync<bool>(async (c, t) => { await work(c, t); return true; });
+
+    protected async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
+    {
+        await using var connection = await OpenAsync();
+        return await work(connection);
+    }
+
+    public async Task<bool> InitializeAsync(CancellationToken ct)
+    {
+        return await WriteAsync(async (c, t) =>
+        {
+            await BeforeSchemaAsync(c, t);
+            var existed = await TableExistsAsync(c, t, "meta");
+            foreach (var statement in Schema.Statements(RowNumberPrimaryKey))
+                await c.ExecuteAsync(statement, transaction: t);
+            return !existed;
+        });
+    }
+
+    public async Task<bool> PingAsync(CancellationToken ct) =>
+        await ReadAsync(async c => await c.ExecuteScalarAsync<long>("SELECT 1") == 1);
+
+    // ---- Players, identities, sessions
+
+    private const string PlayerColumns =
+        "seq, player_id, display_name, username, login_email, contact_email, password_hash, created, first_login, last_login, data_version";
+
+    public Task<PlayerRow?> FindPlayerAsync(long seq) => ReadAsync(c =>
+        c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE seq = @seq", new { seq }));
+
+    public Task<PlayerRow?> FindPlayerByIdAsync(string playerId) => ReadAsync(c =>
+        c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE player_id = @playerId", new { playerId }));
+
+    public Task<PlayerRow?> FindPlayerByUsernameAsync(string usernameNorm) => ReadAsync(c =>
+        c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE username_norm = @usernameNorm", new { usernameNorm }));
+
+    public Task<PlayerRow?> FindPlayerByEmailAsync(string emailNorm) => ReadAsync(c =>
+        c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE login_email_norm = @emailNorm", new { emailNorm }));
+
+    public Task<long?> FindIdentityAsync(string kind, string externalId) => ReadAsync(c =>
+        c.QuerySingleOrDefaultAsync<long?>(
+            "SELECT player_seq FROM identities WHERE kind = @kind AND external_id = @externalId", new { kind, externalId }));
+
+    public async Task<(PlayerRow Player, bool Created)> FindOrCreatePlayerAsync(string kind, string externalId, string newPlayerId, long now)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var existing = await FindIdentityAsync(kind, externalId);
+            if (existing is long seq)
+                return (await FindPlayerAsync(seq) ?? throw new InvalidOperationException("Identity without player"), false);
+            try
+            {
+                var created = await WriteAsync(async (c, t) =>
+                {
+                    var newSeq = await c.ExecuteScalarAsync<long>(
+                        "INSERT INTO players (player_id, created, data_version) VALUES (@newPlayerId, @now, 0) RETURNING seq",
+                        new { newPlayerId, now }, t);
+                    await c.ExecuteAsync(
+                        "INSERT INTO identities (kind, external_id, player_seq, created) VALUES (@kind, @externalId, @newSeq, @now)",
+                        new { kind, externalId, newSeq, now }, t);
+                    return newSeq;
+                });
+                return (await FindPlayerAsync(created) ?? throw new InvalidOperationException("Created player missing"), true);
+            }
+            catch (Exception e) when (IsUniqueViolation(e) && attempt < 3)
+            {
+                // Another request created the same identity at the same moment: use theirs.
+            }
+        }
+    }
+
+    public Task<long> LinkIdentityAsync(long playerSeq, string kind, string externalId, bool force, long now) => WriteAsync(async (c, t) =>
+    {
+        var holder = await c.QuerySingleOrDefaultAsync<long?>(
+            "SELECT player_seq FROM identities WHERE kind = @kind AND external_id = @externalId", new { kind, externalId }, t);
+        if (holder == playerSeq)
+            return playerSeq;
+        if (holder is not null && !force)
+            throw Errors.Conflict(ErrorNames.LinkedAccountAlreadyClaimed, "This device is already linked to another account");
+        await c.ExecuteAsync(
+            """
+            INSERT INTO identities (kind, external_id, player_seq, created) VALUES (@kind, @externalId, @playerSeq, @now)
+            ON CONFLICT (kind, external_id) DO UPDATE SET player_seq = excluded.player_seq, created = excluded.created
+            """, new { kind, externalId, playerSeq, now }, t);
+        return playerSeq;
+    });
+
+    public Task RecordLoginAsync(long playerSeq, long now) => WriteAsync(async (c, t) =>
+    {
+        await c.ExecuteAsync(
+            "UPDATE players SET last_login = @now, first_login = COALESCE(first_login, @now) WHERE seq = @playerSeq",
+            new { playerSeq, now }, t);
+        await c.ExecuteAsync("DELETE FROM sessions WHERE player_seq = @playerSeq AND expires < @now", new { playerSeq, now }, t);
+    });
+
+    public Task CreateSessionAsync(string tokenHash, long playerSeq, long now, long expires) => WriteAsync(async (c, t) =>
+        await c.ExecuteAsync(
+            "INSERT INTO sessions (token_hash, player_seq, created, expires) VALUES (@tokenHash, @playerSeq, @now, @expires)",
+            new { tokenHash, playerSeq, now, expires }, t));
+
+    public Task<SessionRow?> FindSessionAsync(string tokenHash) => ReadAsync(c =>
+        c.QuerySingleOrDefaultAsync<SessionRow>(
+            """
+            SELECT s.player_seq, p.player_id, s.expires FROM sessions s
+            JOIN players p ON p.seq = s.player_seq WHERE s.token_hash = @tokenHash
+            """, new { tokenHash }));
+
+    // ---- Account
+
+    public async Task<bool> SetDisplayNameAsync(long playerSeq, string displayName, string displayNameNorm)
+    {
+        try
+        {
+            await WriteAsync(async (c, t) =>
+            {
+                var holder = await c.QuerySingleOrDefaultAsync<long?>(
+                    "SELECT seq FROM players WHERE display_name_norm = @displayNameNorm", new { displayNameNorm }, t);
+                if (holder is not null && holder != playerSeq)
+                    throw new NameTakenException();
+                await c.ExecuteAsync(
+                    "UPDATE players SET display_name = @displayName, display_name_norm = @displayNameNorm WHERE seq = @playerSeq",
+                    new { playerSeq, displayName, displayNameNorm }, t);
+            });
+            return true;
+        }
+        catch (NameTakenException)
+        {
+            return false;
+        }
+        catch (Exception e) when (IsUniqueViolation(e))
+        {
+            return false;
+        }
+    }
+
+    private sealed class NameTakenException : Exception;
+
+    public async Task AddUsernamePasswordAsync(long playerSeq, string username, string usernameNorm, string email, string emailNorm, string passwordHash)
+    {
+        try
+        {
+            await WriteAsync(async (c, t) =>
+            {
+                var current = await c.QuerySingleOrDefaultAsync<string?>(
+                    "SELECT username FROM players WHERE seq = @playerSeq", new { playerSeq }, t);
+                if (current is not null)
+                    throw Errors.Conflict(ErrorNames.AccountAlreadyHasUsername, "This account already has a user name");
+                if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM players WHERE username_norm = @usernameNorm", new { usernameNorm }, t) > 0)
+                    throw Errors.Conflict(ErrorNames.UsernameNotAvailable, "User name not available");
+                if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM players WHERE login_email_norm = @emailNorm", new { emailNorm }, t) > 0)
+                    throw Errors.Conflict(ErrorNames.EmailAddressNotAvailable, "Email address not available");
+                await c.ExecuteAsync(
+                    """
+                    UPDATE players SET username = @username, username_norm = @usernameNorm, login_email = @email,
+                        login_email_norm = @emailNorm, password_hash = @passwordHash,
+                        contact_email = COALESCE(contact_email, @email)
+                    WHERE seq = @playerSeq
+                    """, new { playerSeq, username, usernameNorm, email, emailNorm, passwordHash }, t);
+            });
+        }
+        catch (Exception e) when (IsUniqueViolation(e))
+        {
+            throw Errors.Conflict(ErrorNames.UsernameNotAvailable, "User name or email address not available");
+        }
+    }
+
+    public Task SetContactEmailAsync(long playerSeq, string? email) => WriteAsync(async (c, t) =>
+        await c.ExecuteAsync("UPDATE players SET contact_email = @email WHERE seq = @playerSeq", new { playerSeq, email }, t));
+
+    public async Task<IReadOnlyList<PlayerRow>> ListPlayersAsync(int start, int count) => (await ReadAsync(c =>
+        c.QueryAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players ORDER BY seq LIMIT @count OFFSET @start", new { start, count }))).AsList();
+
+    public Task<long> CountPlayersAsync() => ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM players"));
+
+    // ---- Player data
+
+    public Task<long> UpdateUserDataAsync(long playerSeq, string scope, IReadOnlyList<DataWrite> writes, long now) => WriteAsync(async (c, t) =>
+    {
+        // Taking the player's row first orders concurrent writers of one player, so each write lands whole.
+        var version = await c.ExecuteScalarAsync<long?>(
+            "UPDATE players SET data_version = data_version + 1 WHERE seq = @playerSeq RETURNING data_version", new { playerSeq }, t)
+            ?? throw Errors.AccountNotFound();
+        foreach (var write in writes.OrderBy(w => w.Key, StringComparer.Ordinal))
+        {
+            if (write.Value is null)
+            {
+                await c.ExecuteAsync(
+                    "DELETE FROM user_data WHERE player_seq = @playerSeq AND scope = @scope AND data_key = @key",
+                    new { playerSeq, scope, key = write.Key }, t);
+            }
+            else
+            {
+                await c.ExecuteAsync(
+                    """
+                    INSERT INTO user_data (player_seq, scope, data_key, data_value, last_updated, permission)
+                    VALUES (@playerSeq, @scope, @key, @value, @now, @permission)
+                    ON CONFLICT (player_seq, scope, data_key) DO UPDATE SET
+                        data_value = excluded.data_value, last_updated = excluded.last_updated, permission = excluded.permission
+                    """, new { playerSeq, scope, key = write.Key, value = write.Value, now, permission = (long)write.Permission }, t);
+            }
+        }
+        return version;
+    });
+
+    public Task<(IReadOnlyList<DataRow> Rows, long DataVersion)> GetUserDataAsync(long playerSeq, string scope, IReadOnlyCollection<string>? keys) =>
+        ReadAsync<(IReadOnlyList<DataRow>, long)>(async c =>
+        {
+            var version = await c.ExecuteScalarAsync<long?>("SELECT data_version FROM players WHERE seq = @playerSeq", new { playerSeq }) ?? 0;
+            IEnumerable<DataRow> rows;
+            if (keys is null)
+                rows = await c.QueryAsync<DataRow>(
+                    "SELECT data_key, data_value, last_updated, permission FROM user_data WHERE player_seq = @playerSeq AND scope = @scope ORDER BY data_key",
+                    new { playerSeq, scope });
+            else if (keys.Count == 0)
+                rows = [];
+            else
+                rows = await c.QueryAsync<DataRow>(
+                    "SELECT data_key, data_value, last_updated, permission FROM user_data WHERE player_seq = @playerSeq AND scope = @scope AND data_key IN @keys ORDER BY data_key",
+                    new { playerSeq, scope, keys = keys.ToArray() });
+            return (rows.AsList(), version);
+        });
+
+    // ---- Title and publisher data
+
+    public async Task<IReadOnlyList<KeyValueRow>> GetTitleDataAsync(string scope, IReadOnlyCollection<string>? keys) => (await ReadAsync(async c =>
+    {
+        if (keys is null)
+            return await c.QueryAsync<KeyValueRow>(
+                "SELECT data_key, data_value FROM title_data WHERE scope = @scope ORDER BY data_key", new { scope });
+        if (keys.Count == 0)
+            return [];
+        return await c.QueryAsync<KeyValueRow>(
+            "SELECT data_key, data_value FROM title_data WHERE scope = @scope AND data_key IN @keys ORDER BY data_key",
+            new { scope, keys = keys.ToArray() });
+    })).AsList();
+
+    public Task SetTitleDataAsync(string scope, string key, string? value) => WriteAsync(async (c, t) =>
+    {
+        if (value is null)
+            await c.ExecuteAsync("DELETE FROM title_data WHERE scope = @scope AND data_key = @key", new { scope, key }, t);
+        else
+            await c.ExecuteAsync(
+                """
+                INSERT INTO title_data (scope, data_key, data_value) VALUES (@scope, @key, @value)
+                ON CONFLICT (scope, data_key) DO UPDATE SET data_value = excluded.data_value
+                """, new { scope, key, value }, t);
+    });
+
+    public Task SeedTitleDataAsync(string scope, IReadOnlyDictionary<string, string> values) => WriteAsync(async (c, t) =>
+    {
+        foreach (var (key, value) in values)
+            await c.ExecuteAsync(
+                "INSERT INTO title_data (scope, data_key, data_value) VALUES (@scope, @key, @value) ON CONFLICT (scope, data_key) DO NOTHING",
+                new { scope, key, value }, t);
+    });
+
+    // ---- Statistics
+
+    public Task<uint> GetStatisticVersionAsync(string name) => ReadAsync(async c =>
+        (uint)(await c.ExecuteScalarAsync<long?>("SELECT version FROM statistics WHERE name = @name", new { name }) ?? 0));
+
+    public Task<uint> IncrementStatisticVersionAsync(string name) => WriteAsync(async (c, t) =>
+    {
+        await c.ExecuteAsync("INSERT INTO statistics (name, version) VALUES (@name, 0) ON CONFLICT (name) DO NOTHING", new { name }, t);
+        return (uint)await c.ExecuteScalarAsync<long>(
+            "UPDATE statistics SET version = version + 1 WHERE name = @name RETURNING version", new { name }, t);
+    });
+
+    public Task<IReadOnlyList<StatChange>> UpdateStatisticsAsync(long playerSeq, IReadOnlyList<StatWrite> writes, long now) =>
+        WriteAsync<IReadOnlyList<StatChange>>(async (c, t) =>
+        {
+            var changes = new List<StatChange>();
+            foreach (var write in writes.OrderBy(w => w.Name, StringComparer.Ordinal))
+            {
+                var name = write.Name;
+                await c.ExecuteAsync("INSERT INTO statistics (name, version) VALUES (@name, 0) ON CONFLICT (name) DO NOTHING", new { name }, t);
+                var version = await c.ExecuteScalarAsync<long>("SELECT version FROM statistics WHERE name = @name", new { name }, t);
+                if (write.ExpectedVersion is uint expected && expected != version)
+                    throw Errors.Conflict(ErrorNames.StatisticVersionMismatch,
+                        $"Statistic {name} is at version {version}, not {expected}");
+                var current = await c.QuerySingleOrDefaultAsync<long?>(
+                    "SELECT stat_value FROM stat_values WHERE stat_name = @name AND version = @version AND player_seq = @playerSeq",
+                    new { name, version, playerSeq }, t);
+                var next = Aggregate(write.Aggregation, current, write.Value);
+                if (current == next)
+                    continue;
+                // The counter row is held until commit, so change numbers follow commit order across processes.
+                var changeSeq = await c.ExecuteScalarAsync<long>(
+                    "UPDATE counters SET counter_value = counter_value + 1 WHERE name = 'stat_change' RETURNING counter_value", transaction: t);
+                await c.ExecuteAsync(
+                    """
+                    INSERT INTO stat_values (stat_name, version, player_seq, stat_value, neg_value, reached_seq, change_seq, updated_at)
+                    VALUES (@name, @version, @playerSeq, @next, @neg, @changeSeq, @changeSeq, @now)
+                    ON CONFLICT (stat_name, version, player_seq) DO UPDATE SET
+                        stat_value = excluded.stat_value, neg_value = excluded.neg_value, reached_seq = excluded.reached_seq,
+                        change_seq = excluded.change_seq, updated_at = excluded.updated_at
+                    """, new { name, version, playerSeq, next, neg = -next, changeSeq, now }, t);
+                changes.Add(new StatChange(name, (uint)version, playerSeq, (int)next, changeSeq, changeSeq));
+            }
+            return changes;
+        });
+
+    private static long Aggregate(StatAggregation aggregation, long? current, int posted) => aggregation switch
+    {
+        StatAggregation.Max => current is long c ? Math.Max(c, posted) : posted,
+        StatAggregation.Sum => Math.Clamp((current ?? 0) + posted, int.MinValue, int.MaxValue),
+        _ => posted,
+    };
+
+    public async Task<IReadOnlyList<StatRow>> GetPlayerStatisticsAsync(long playerSeq, IReadOnlyCollection<string>? names) => (await ReadAsync(async c =>
+    {
+        const string sql = """
+            SELECT v.stat_name, v.version, v.stat_value FROM stat_values v
+            JOIN statistics s ON s.name = v.stat_name AND s.version = v.version
+            WHERE v.player_seq = @playerSeq
+            """;
+        if (names is null)
+            return await c.QueryAsync<StatRow>(sql + " ORDER BY v.stat_name", new { playerSeq });
+        if (names.Count == 0)
+            return [];
+        return await c.QueryAsync<StatRow>(sql + " AND v.stat_name IN @names ORDER BY v.stat_name", new { playerSeq, names = names.ToArray() });
+    })).AsList();
+
+    public async Task<IReadOnlyList<BoardRow>> ReadBoardPageAsync(string name, uint version, long fromNegValue, long fromReachedSeq, int limit) =>
+        (await ReadAsync(c => c.QueryAsync<BoardRow>(
+            """
+            SELECT v.player_seq, p.player_id, p.display_name, v.stat_value, v.reached_seq
+            FROM stat_values v JOIN players p ON p.seq = v.player_seq
+            WHERE v.stat_name = @name AND v.version = @version AND (v.neg_value, v.reached_seq) >= (@fromNegValue, @fromReachedSeq)
+            ORDER BY v.neg_value, v.reached_seq
+            LIMIT @limit
+            """, new { name, version = (long)version, fromNegValue, fromReachedSeq, limit }))).AsList();
+
+    public async Task<IReadOnlyList<BoardKeyRow>> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, int limit) =>
+        (await ReadAsync(c => c.QueryAsync<BoardKeyRow>(
+            """
+            SELECT player_seq, stat_value, reached_seq, change_seq FROM stat_values
+            WHERE stat_name = @name AND version = @version AND change_seq > @afterChangeSeq
+            ORDER BY change_seq
+            LIMIT @limit
+            """, new { name, version = (long)version, afterChangeSeq, limit }))).AsList();
+
+    public Task<long> GetLastStatChangeAsync() => ReadAsync(c =>
+        c.ExecuteScalarAsync<long>("SELECT counter_value FROM counters WHERE name = 'stat_change'"));
+
+    public async Task<IReadOnlyList<BoardRow>> ReadBoardForPlayersAsync(string name, uint version, IReadOnlyCollection<long> playerSeqs) =>
+        playerSeqs.Count == 0 ? [] : (await ReadAsync(c => c.QueryAsync<BoardRow>(
+            """
+            SELECT v.player_seq, p.player_id, p.display_name, v.stat_value, v.reached_seq
+            FROM stat_values v JOIN players p ON p.seq = v.player_seq
+            WHERE v.stat_name = @name AND v.version = @version AND v.player_seq IN @seqs
+            ORDER BY v.neg_value, v.reached_seq
+            """, new { name, version = (long)version, seqs = playerSeqs.ToArray() }))).AsList();
+
+    // ---- Friends
+
+    public Task<bool> AddFriendAsync(long playerSeq, long friendSeq, long now) => WriteAsync(async (c, t) =>
+        await c.ExecuteAsync(
+            "INSERT INTO friends (player_seq, friend_seq, tags, created) VALUES (@playerSeq, @friendSeq, '[]', @now) ON CONFLICT (player_seq, friend_seq) DO NOTHING",
+            new { playerSeq, friendSeq, now }, t) == 1);
+
+    public Task<bool> RemoveFriendAsync(long playerSeq, long friendSeq) => WriteAsync(async (c, t) =>
+        await c.ExecuteAsync("DELETE FROM friends WHERE player_seq = @playerSeq AND friend_seq = @friendSeq", new { playerSeq, friendSeq }, t) == 1);
+
+    public async Task<IReadOnlyList<FriendRow>> GetFriendsAsync(long playerSeq) => (await ReadAsync(c => c.QueryAsync<FriendRow>(
+        """
+        SELECT f.friend_seq, p.player_id, p.username, p.display_name, f.tags
+        FROM friends f JOIN players p ON p.seq = f.friend_seq
+        WHERE f.player_seq = @playerSeq ORDER BY f.created, f.friend_seq
+        """, new { playerSeq }))).AsList();
+
+    public Task<bool> SetFriendTagsAsync(long playerSeq, long friendSeq, string tagsJson) => WriteAsync(async (c, t) =>
+        await c.ExecuteAsync("UPDATE friends SET tags = @tagsJson WHERE player_seq = @playerSeq AND friend_seq = @friendSeq",
+            new { playerSeq, friendSeq, tagsJson }, t) == 1);
+
+    // ---- News
+
+    public Task AddNewsAsync(NewsRow news) => WriteAsync(async (c, t) =>
+        await c.ExecuteAsync("INSERT INTO news (news_id, title, body, news_time) VALUES (@NewsId, @Title, @Body, @NewsTime)", news, t));
+
+    public async Task<IReadOnlyList<NewsRow>> GetNewsAsync(int count) => (await ReadAsync(c => c.QueryAsync<NewsRow>(
+        "SELECT news_id, title, body, news_time FROM news ORDER BY news_time DESC, news_id DESC LIMIT @count", new { count }))).AsList();
+
+    // ---- Catalogue and stores
+
+    public Task SetCatalogAsync(string catalogVersion, IReadOnlyList<(string ItemId, string Json)> items, bool setDefault) => WriteAsync(async (c, t) =>
+    {
+        await c.ExecuteAsync(
+            "INSERT INTO catalogs (catalog_version, updated) VALUES (@catalogVersion, 0) ON CONFLICT (catalog_version) DO NOTHING",
+            new { catalogVersion }, t);
+        await c.ExecuteAsync("DELETE FROM catalog_items WHERE catalog_version = @catalogVersion", new { catalogVersion }, t);
+        for (var i = 0; i < items.Count; i++)
+            await c.ExecuteAsync(
+                "INSERT INTO catalog_items (catalog_version, item_id, item_json, position) VALUES (@catalogVersion, @itemId, @json, @position)",
+                new { catalogVersion, itemId = items[i].ItemId, json = items[i].Json, position = (long)i }, t);
+        if (setDefault)
+            await c.ExecuteAsync(
+                """
+                INSERT INTO title_data (scope, data_key, data_value) VALUES ('system', 'DefaultCatalogVersion', @catalogVersion)
+                ON CONFLICT (scope, data_key) DO UPDATE SET data_value = excluded.data_value
+                """, new { catalogVersion }, t);
+    });
+
+    public Task<IReadOnlyList<string>?> GetCatalogAsync(string catalogVersion) => ReadAsync<IReadOnlyList<string>?>(async c =>
+    {
+        var exists = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM catalogs WHERE catalog_version = @catalogVersion", new { catalogVersion });
+        if (exists == 0)
+            return null;
+        return (await c.QueryAsync<string>(
+            "SELECT item_json FROM catalog_items WHERE catalog_version = @catalogVersion ORDER BY position", new { catalogVersion })).AsList();
+    });
+
+    public Task SetStoreAsync(string catalogVersion, string storeId, string storeJson) => WriteAsync(async (c, t) =>
+        await c.ExecuteAsync(
+            """
+            INSERT INTO stores (catalog_version, store_id, store_json) VALUES (@catalogVersion, @storeId, @storeJson)
+            ON CONFLICT (catalog_version, store_id) DO UPDATE SET store_json = excluded.store_json
+            """, new { catalogVersion, storeId, storeJson }, t));
+
+    public Task<string?> GetStoreAsync(string catalogVersion, string storeId) => ReadAsync(c =>
+        c.QuerySingleOrDefaultAsync<string?>(
+            "SELECT store_json FROM stores WHERE catalog_version = @catalogVersion AND store_id = @storeId", new { catalogVersion, storeId }));
+
+    // ---- Inventory and currencies
+
+    private const string InsertItemSql = """
+        INSERT INTO inventory (instance_id, player_seq, item_id, catalog_version, item_class, display_name, purchase_date, remaining_uses)
+        VALUES (@InstanceId, @playerSeq, @ItemId, @CatalogVersion, @ItemClass, @DisplayName, @PurchaseDate, @RemainingUses)
+        """;
+
+    private static object ItemParameters(long playerSeq, InventoryRow item) => new
+    {
+        item.InstanceId, playerSeq, item.ItemId, item.CatalogVersion, item.ItemClass, item.DisplayName, item.PurchaseDate, item.RemainingUses,
+    };
+
+    public Task GrantItemsAsync(long playerSeq, IReadOnlyList<InventoryRow> items) => WriteAsync(async (c, t) =>
+    {
+        foreach (var item in items)
+            await c.ExecuteAsync(InsertItemSql, ItemParameters(playerSeq, item), t);
+    });
+
+    private const string ItemColumns = "instance_id, item_id, catalog_version, item_class, display_name, purchase_date, remaining_uses";
+
+    public async Task<IReadOnlyList<InventoryRow>> GetInventoryAsync(long playerSeq) => (await ReadAsync(c => c.QueryAsync<InventoryRow>(
+        $"SELECT {ItemColumns} FROM inventory WHERE player_seq = @playerSeq ORDER BY purchase_date, instance_id", new { playerSeq }))).AsList();
+
+    public Task<InventoryRow?> FindItemAsync(long playerSeq, string instanceId) => ReadAsync(c => c.QuerySingleOrDefaultAsync<InventoryRow>(
+        $"SELECT {ItemColumns} FROM inventory WHERE player_seq = @playerSeq AND instance_id = @instanceId", new { playerSeq, instanceId }));
+
+    public Task<long?> ConsumeItemAsync(long playerSeq, string instanceId, int count) => WriteAsync(async (c, t) =>
+    {
+        var left = await c.ExecuteScalarAsync<long?>(
+            """
+            UPDATE inventory SET remaining_uses = remaining_uses - @count
+            WHERE player_seq = @playerSeq AND instance_id = @instanceId AND remaining_uses >= @count
+            RETURNING remaining_uses
+            """, new { playerSeq, instanceId, count = (long)count }, t);
+        if (left == 0)
+            await c.ExecuteAsync("DELETE FROM inventory WHERE instance_id = @instanceId", new { instanceId }, t);
+        return left;
+    });
+
+    public Task<bool> OpenContainerAsync(long playerSeq, string containerInstanceId, string? keyInstanceId,
+        IReadOnlyList<InventoryRow> granted, IReadOnlyDictionary<string, uint> currencies) => WriteAsync(async (c, t) =>
+    {
+        if (await c.ExecuteAsync("DELETE FROM inventory WHERE player_seq = @playerSeq AND instance_id = @containerInstanceId",
+                new { playerSeq, containerInstanceId }, t) != 1)
+            return false;
+        if (keyInstanceId is not null && await c.ExecuteAsync(
+                "DELETE FROM inventory WHERE player_seq = @playerSeq AND instance_id = @keyInstanceId", new { playerSeq, keyInstanceId }, t) != 1)
+            throw Errors.NotFound(ErrorNames.ItemNotFound, "The key item is not in the inventory");
+        foreach (var item in granted)
+            await c.ExecuteAsync(InsertItemSql, ItemParameters(playerSeq, item), t);
+        foreach (var (code, amount) in currencies)
+            await AddCurrencyAsync(c, t, playerSeq, code, amount);
+        return true;
+    });
+
+    private static async Task<long?> AddCurrencyAsync(DbConnection c, DbTransaction t, long playerSeq, string code, long delta)
+    {
+        await c.ExecuteAsync(
+            "INSERT INTO currencies (player_seq, currency_code, balance) VALUES (@playerSeq, @code, 0) ON CONFLICT (player_seq, currency_code) DO NOTHING",
+            new { playerSeq, code }, t);
+        return await c.ExecuteScalarAsync<long?>(
+            """
+            UPDATE currencies SET balance = balance + @delta
+            WHERE player_seq = @playerSeq AND currency_code = @code AND balance + @delta >= 0 AND balance + @delta <= 2147483647
+            RETURNING balance
+            """, new { playerSeq, code, delta }, t);
+    }
+
+    public async Task<IReadOnlyList<CurrencyRow>> GetCurrenciesAsync(long playerSeq) => (await ReadAsync(c => c.QueryAsync<CurrencyRow>(
+        "SELECT currency_code, balance FROM currencies WHERE player_seq = @playerSeq ORDER BY currency_code", new { playerSeq }))).AsList();
+
+    public Task<long?> ModifyCurrencyAsync(long playerSeq, string code, long delta) => WriteAsync(async (c, t) =>
+        await AddCurrencyAsync(c, t, playerSeq, code, delta));
+
+    // ---- Push and events
+
+    public Task RegisterPushAsync(long playerSeq, string platform, string? deviceToken, string? confirmationMessage, long now) =>
+        WriteAsync(async (c, t) => await c.ExecuteAsync(
+            """
+            INSERT INTO push_registrations (player_seq, platform, device_token, confirmation_message, created)
+            VALUES (@playerSeq, @platform, @deviceToken, @confirmationMessage, @now)
+            ON CONFLICT (player_seq, platform) DO UPDATE SET device_token = excluded.device_token,
+                confirmation_message = excluded.confirmation_message, created = excluded.created
+            """, new { playerSeq, platform, deviceToken, confirmationMessage, now }, t));
+
+    public Task WriteEventsAsync(long playerSeq, IReadOnlyList<NewEvent> events, long now) => WriteAsync(async (c, t) =>
+    {
+        foreach (var e in events)
+            await c.ExecuteAsync(
+                """
+                INSERT INTO events (event_id, player_seq, event_name, event_time, received, payload)
+                VALUES (@EventId, @playerSeq, @EventName, @Timestamp, @now, @Payload)
+                """, new { e.EventId, playerSeq, e.EventName, e.Timestamp, now, e.Payload }, t);
+    });
+
+    public async Task<IReadOnlyList<EventRow>> GetEventsAsync(string? eventName, long? playerSeq, int count) => (await ReadAsync(c =>
+    {
+        // Fixed fragments only; the filter values stay parameters.
+        var where = new List<string>();
+        if (eventName is not null) where.Add("e.event_name = @eventName");
+        if (playerSeq is not null) where.Add("e.player_seq = @playerSeq");
+        var filter = where.Count == 0 ? "" : "WHERE " + string.Join(" AND ", where);
+        return c.QueryAsync<EventRow>(
+            $"""
+            SELECT e.event_id, p.player_id, e.event_name, e.event_time, e.received, e.payload
+            FROM events e JOIN players p ON p.seq = e.player_seq {filter}
+            ORDER BY e.received DESC, e.event_id DESC LIMIT @count
+            """, new { eventName, playerSeq, count });
+    })).AsList();
+}
