@@ -1,0 +1,313 @@
+using System.Collections;
+using Quillmere.Engine;
+using Quillmere.Server;
+using Quillmere.Server.Contracts;
+
+namespace CloverSkillet;
+
+/// <summary>
+/// Keeps every manager's saved record on the device and on the backend, the backend's read-only
+/// data and title data. Loads in three phases at start-up and hands each manager its record
+/// through the load events; a full save collects every record and sends them in batches.
+/// </summary>
+public partial class DataManager : SingletonScriptableObject<DataManager>
+{
+    /// <summary>Most keys the backend takes in one player-data write.</summary>
+    public const int MaxKeysPerRequest = 10;
+
+    /// <summary>The backend copy keeps priority unless the local stamp is newer by more than this.</summary>
+    public static readonly TimeSpan ServerMargin = TimeSpan.FromSeconds(5);
+
+    public delegate void OnAction();
+
+    public static event OnAction? onSaveUserData;
+    public static event OnAction? onLoadUserData;
+    public static event OnAction? onLoadUserReadOnlyData;
+    public static event OnAction? onLoadTitleData;
+
+    public static bool hasServerPriority = true;
+    public static Dictionary<string, string> userDatasLoaded = new();
+    public static Dictionary<string, string> userReadOnlyDatasLoaded = new();
+    public static Dictionary<string, string> titleDatasLoaded = new();
+
+    /// <summary>Records saved since the last full save began, in save order.</summary>
+    public static readonly List<KeyValuePair<string, string>> userDatasToSave = new();
+
+    /// <summary>Saving is refused until the start-up sequence has loaded everything.</summary>
+    public bool canSave;
+
+    // While a full save runs, single writes leave flushing the preferences to its one final save.
+    private static bool _inFullSave;
+
+    static DataManager() => Scene.onSceneEnded += ResetStatics;
+
+    private static void ResetStatics()
+    {
+        onSaveUserData = null;
+        onLoadUserData = null;
+        onLoadUserReadOnlyData = null;
+        onLoadTitleData = null;
+        hasServerPriority = true;
+        userDatasLoaded = new();
+        userReadOnlyDatasLoaded = new();
+        titleDatasLoaded = new();
+        userDatasToSave.Clear();
+        _inFullSave = false;
+    }
+
+    private static bool isLogged => QuillmereServer.Login.isLogged;
+
+    // ---------- hooks ----------
+
+    public override void Awake() => canSave = false;
+
+    public override void OnApplicationPause(bool pauseStatus)
+    {
+        if (pauseStatus && canSave) SaveAllUserData();
+    }
+
+    public override void OnApplicationQuit() => SaveAllUserData();
+
+    // ---------- saving ----------
+
+    public static void SaveUserData(object record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var key = RecordKey.Of(record.GetType());
+        var text = JsonRecords.ToJson(record);
+        var index = userDatasToSave.FindIndex(e => e.Key == key);
+        if (index >= 0) userDatasToSave[index] = new(key, text);
+        else userDatasToSave.Add(new(key, text));
+        SavePlayerPrefsData(record);
+    }
+
+    public static void SavePlayerPrefsData(object record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var key = RecordKey.Of(record.GetType());
+        Debug.Log("Guardado " + key);
+        Platform.Preferences.SetString(key, JsonRecords.ToJson(record));
+        if (!_inFullSave) Platform.Preferences.Save();
+    }
+
+    public void saveAllUserData() => SaveAllUserData();
+
+    public static void SaveAllUserData()
+    {
+        var store = Instance;
+        if (store is null || !store.canSave) return;
+        if (onSaveUserData is null) return;
+
+        userDatasToSave.Clear();
+        _inFullSave = true;
+        try
+        {
+            try { onSaveUserData.Invoke(); }
+            catch (Exception e)
+            {
+                // One manager failing to save must not lose the others' records.
+                Debug.LogError(e.Message);
+                Debug.LogError(e.StackTrace);
+            }
+            SavePlayerPrefsData(new UserData { ticks = Platform.Clock.UtcNow.Ticks });
+        }
+        finally
+        {
+            _inFullSave = false;
+        }
+        // One write of the preferences file: a process killed before it leaves the previous file whole.
+        Platform.Preferences.Save();
+
+        if (!isLogged) return;
+        for (var start = 0; start < userDatasToSave.Count; start += MaxKeysPerRequest)
+        {
+            var batch = new Dictionary<string, string>();
+            foreach (var (key, text) in userDatasToSave.Skip(start).Take(MaxKeysPerRequest)) batch[key] = text;
+            if (batch.Count > 0) QuillmereServer.Data.Client.SetUserData(batch);
+        }
+    }
+
+    // ---------- loading phases ----------
+
+    public static IEnumerator LoadAllTitleData()
+    {
+        if (!isLogged)
+        {
+            onLoadTitleData?.Invoke();
+            yield break;
+        }
+        var finished = false;
+        QuillmereServer.Data.Client.GetTitlesData(
+            map =>
+            {
+                if (onLoadTitleData != null)
+                {
+                    titleDatasLoaded.Clear();
+                    foreach (var (key, text) in map) titleDatasLoaded[key] = text;
+                    try { onLoadTitleData.Invoke(); }
+                    finally { titleDatasLoaded.Clear(); }
+                }
+                finished = true;
+            },
+            () =>
+            {
+                try { onLoadTitleData?.Invoke(); }
+                finally { finished = true; }
+            });
+        while (!finished) yield return null;
+    }
+
+    public static IEnumerator LoadAllUserReadOnlyData()
+    {
+        if (!isLogged) yield break;
+        var finished = false;
+        QuillmereServer.Data.Client.GetUserReadOnlyData(
+            map =>
+            {
+                userReadOnlyDatasLoaded.Clear();
+                foreach (var (key, record) in map) userReadOnlyDatasLoaded[key] = record.Value;
+                try { onLoadUserReadOnlyData?.Invoke(); }
+                catch (Exception e)
+                {
+                    Debug.LogError(e.Message);
+                    Debug.LogError(e.StackTrace);
+                }
+                userReadOnlyDatasLoaded.Clear();
+                finished = true;
+            },
+            () => finished = true);
+        while (!finished) yield return null;
+    }
+
+    public static IEnumerator LoadAllUserData()
+    {
+        if (!isLogged)
+        {
+            if (onLoadUserData != null)
+            {
+                hasServerPriority = false;
+                onLoadUserData.Invoke();
+            }
+            yield break;
+        }
+        var finished = false;
+        QuillmereServer.Data.Client.GetUserData(
+            map =>
+            {
+                try
+                {
+                    if (onLoadUserData == null) return;
+                    userDatasLoaded.Clear();
+                    var latest = DateTime.MinValue.Ticks;
+                    foreach (var (key, record) in map)
+                    {
+                        userDatasLoaded[key] = record.Value;
+                        latest = Math.Max(latest, UtcTicks(record.LastUpdated));
+                    }
+                    hasServerPriority = DecideServerPriority(latest);
+                    try { onLoadUserData.Invoke(); }
+                    finally { userDatasLoaded.Clear(); }
+                }
+                finally { finished = true; }
+            },
+            () =>
+            {
+                try
+                {
+                    if (onLoadUserData == null) return;
+                    hasServerPriority = false;
+                    onLoadUserData.Invoke();
+                }
+                finally { finished = true; }
+            });
+        while (!finished) yield return null;
+    }
+
+    /// <summary>The backend wins unless the local save stamp is later than its newest record plus the margin.</summary>
+    public static bool DecideServerPriority(long latestServerTicks)
+    {
+        var serverTicks = latestServerTicks + ServerMargin.Ticks;
+        var key = RecordKey.Of<UserData>();
+        if (!Platform.Preferences.HasKey(key)) return true;
+        var local = LoadPlayerPrefsData<UserData>();
+        return serverTicks >= local.ticks;
+    }
+
+    private static long UtcTicks(DateTime time) =>
+        time.Kind == DateTimeKind.Local ? time.ToUniversalTime().Ticks : time.Ticks;
+
+    // ---------- typed reads ----------
+
+    public static void LoadUserData<T>(Action<T> callback) where T : new()
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (!hasServerPriority)
+        {
+            callback(LoadPlayerPrefsData<T>());
+            return;
+        }
+        var key = RecordKey.Of<T>();
+        callback(userDatasLoaded.TryGetValue(key, out var text) ? Parse<T>(key, text) : new T());
+    }
+
+    public static void LoadTitleData<T>(Action<T> callback) where T : new()
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (!isLogged)
+        {
+            callback(LoadPlayerPrefsData<T>());
+            return;
+        }
+        var key = RecordKey.Of<T>();
+        if (!titleDatasLoaded.TryGetValue(key, out var text))
+        {
+            callback(new T());
+            return;
+        }
+        if (!TryParse<T>(key, text, out var record))
+        {
+            // A damaged title record is neither cached nor used.
+            callback(new T());
+            return;
+        }
+        SavePlayerPrefsData(record!);
+        callback(Parse<T>(key, JsonRecords.ToJson(record!)));
+    }
+
+    public static void LoadUserReadOnlyData<T>(Action<T> callback) where T : new() =>
+        LoadUserReadOnlyData(RecordKey.Of<T>(), callback);
+
+    public static void LoadUserReadOnlyData<T>(string key, Action<T> callback) where T : new()
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(callback);
+        if (!isLogged) return;
+        callback(userReadOnlyDatasLoaded.TryGetValue(key, out var text) ? Parse<T>(key, text) : new T());
+    }
+
+    public static T LoadPlayerPrefsData<T>() where T : new()
+    {
+        var key = RecordKey.Of<T>();
+        if (!Platform.Preferences.HasKey(key)) return new T();
+        return Parse<T>(key, Platform.Preferences.GetString(key));
+    }
+
+    // A stored text that does not fit its record gives the record's defaults, never a crash.
+    private static T Parse<T>(string key, string text) where T : new() =>
+        TryParse<T>(key, text, out var record) ? record : new T();
+
+    private static bool TryParse<T>(string key, string text, out T record) where T : new()
+    {
+        try
+        {
+            record = JsonRecords.FromJson<T>(text);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException)
+        {
+            Debug.LogWarning("Stored record " + key + " could not be read, using defaults: " + e.Message);
+            record = new T();
+            return false;
+        }
+    }
+}
