@@ -1,0 +1,6 @@
+namespace CloverSkillet;
+
+public partial class ResourceManager
+{
+    public delegate void OnResourceEvent(bool isNotMainMenu);
+}

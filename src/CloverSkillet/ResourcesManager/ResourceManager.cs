@@ -1,0 +1,206 @@
+using Quillmere.Engine;
+
+namespace CloverSkillet;
+
+/// <summary>
+/// Opens, toggles, hides and destroys panels by name, keeps the current panel, replaces the menu,
+/// and maps the back key to closing the current panel or asking to quit.
+/// </summary>
+public partial class ResourceManager : SingletonScriptableObject<ResourceManager>
+{
+    private const string CloneSuffix = "(Clone)";
+    public const string ExitPanelName = "ExitPanel";
+
+    /// <summary>Panels the back key never closes (whole, exact names).</summary>
+    public static readonly string[] protectedPanels =
+        { "VideoRewardPanel", "RoulletePanel", "CircusPanel", "OfflineRewardPanel", "DailyRewardPanel" };
+
+    public ObjectInfo[] panelPrefabs = Array.Empty<ObjectInfo>();
+    public ObjectInfo[] menuPrefabs = Array.Empty<ObjectInfo>();
+    public string startMenu = "";
+    public string gameParentName = "Game";
+    public string uiParentName = "GameCanvas";
+
+    public Transform? game;
+    public Transform? ui;
+    public GameObject? panel;
+    public GameObject? menu;
+    public string currentPanel = "";
+    public Dictionary<string, PanelComponents> panelsInfo = new();
+
+    public bool canOpenPanels = true;
+    public bool canClosePanels = true;
+    public bool canOpenAndClosePanels = true;
+
+    public event OnResourceEventString? onPanelChanged;
+    public event OnResourceEvent? onMenuLoaded;
+    public event OnResourceCookiesEvent? onTapEnabled;
+
+    public override void Start()
+    {
+        canOpenPanels = true;
+        canClosePanels = true;
+        canOpenAndClosePanels = true;
+        currentPanel = "";
+
+        var gameObj = GameObject.Find(gameParentName);
+        if (gameObj) game = gameObj!.transform;
+        else { game = null; Debug.LogError("Error: No se ha encontrado el panel (" + gameParentName + ")"); }
+
+        var uiObj = GameObject.Find(uiParentName);
+        if (uiObj) ui = uiObj!.transform;
+        else { ui = null; Debug.LogError("Error: No se ha enconntrado el panel (" + uiParentName + ")"); }
+
+        ManagePanel(startMenu);
+    }
+
+    public override void Update()
+    {
+        if (Scene.current == null || !Input.backPressed) return;
+        // No back key until a real menu is up: the loading menu must not be left.
+        if (menu && menu!.name != "LoadMenu(Clone)") ManageExitPanel();
+    }
+
+    /// <summary>Toggles: closes the current panel, then opens the named one unless it was the one just closed.</summary>
+    public void ManagePanel(string panelName)
+    {
+        if (!string.IsNullOrEmpty(currentPanel))
+        {
+            var same = currentPanel == panelName;
+            CloseCurrentPanel();
+            if (same) return;
+        }
+        OpenPanel(panelName);
+    }
+
+    public void OpenPanel(string panelName)
+    {
+        if (!canOpenPanels || !canOpenAndClosePanels) return;
+
+        if (panelsInfo.TryGetValue(panelName, out var kept))
+        {
+            // A kept panel someone destroyed (the nickname panel destroys itself) is made again.
+            if (kept.panelGO)
+            {
+                kept.panelGO!.SetActive(true);
+                MakeCurrent(panelName);
+                return;
+            }
+            panelsInfo.Remove(panelName);
+        }
+
+        var entry = FindEntry(panelPrefabs, panelName);
+        if (entry?.obj == null)
+        {
+            Debug.LogError("Error: El panel cargado no existe (" + panelName + ")");
+            return;
+        }
+
+        var parent = panelName.Contains("UI", StringComparison.Ordinal) ? ui : game;
+        var made = Instantiate(entry.obj, parent);
+        made.name = StripClone(made.name);
+
+        if (entry.dontDestroy) panelsInfo[panelName] = new PanelComponents { panelGO = made };
+        panel = made;
+        MakeCurrent(panelName);
+    }
+
+    private void MakeCurrent(string panelName)
+    {
+        currentPanel = panelName;
+        onPanelChanged?.Invoke(panelName);
+    }
+
+    public void CloseCurrentPanel()
+    {
+        if (!canClosePanels || !canOpenAndClosePanels) return;
+        var entry = FindEntry(panelPrefabs, currentPanel);
+        if (entry == null || !entry.dontDestroy)
+        {
+            DestroyPanel();
+            return;
+        }
+        if (panelsInfo.TryGetValue(currentPanel, out var kept) && kept.panelGO && kept.panelGO!.activeSelf)
+        {
+            kept.panelGO.SetActive(false);
+            currentPanel = "";
+            onPanelChanged?.Invoke("");
+        }
+    }
+
+    public void DestroyPanel()
+    {
+        if (!canClosePanels) return;
+        if (panel)
+        {
+            // A kept panel is hidden, never destroyed, so it can be shown again.
+            if (IsKept(panel!)) panel!.SetActive(false);
+            else Destroy(panel);
+        }
+        panel = null;
+        // Listeners still read the old name while the event runs.
+        onPanelChanged?.Invoke("");
+        currentPanel = "";
+        CheckTap();
+    }
+
+    public void LoadMenu(string menuName)
+    {
+        if (menu)
+        {
+            Destroy(menu, 0.25f);
+        }
+        menu = null;
+
+        var entry = FindEntry(menuPrefabs, menuName);
+        if (entry?.obj == null)
+        {
+            Debug.LogError("Error: El menu cargado no existe (" + menuName + ")");
+        }
+        else
+        {
+            menu = Instantiate(entry.obj, game);
+            onMenuLoaded?.Invoke(menu.name != "MainMenu(Clone)");
+        }
+        CheckTap();
+    }
+
+    /// <summary>What the back key does: ask to quit, close the current panel, or nothing on a protected panel.</summary>
+    public void ManageExitPanel()
+    {
+        if (string.IsNullOrEmpty(currentPanel)) OpenPanel(ExitPanelName);
+        else if (!protectedPanels.Contains(currentPanel)) CloseCurrentPanel();
+    }
+
+    public string GetCurrentMenu() => menu ? StripClone(menu!.name) : "";
+
+    public string GetCurrentPanel() => currentPanel;
+
+    private void CheckTap()
+    {
+        var taps = true;
+        if (menu)
+        {
+            var entry = FindEntry(menuPrefabs, StripClone(menu!.name));
+            if (entry != null) taps = entry.canTap;
+        }
+        if (panel)
+        {
+            var entry = FindEntry(panelPrefabs, StripClone(panel!.name));
+            if (entry != null) taps = entry.canTap;
+        }
+        onTapEnabled?.Invoke(taps);
+    }
+
+    private bool IsKept(GameObject obj) => panelsInfo.Values.Any(p => ReferenceEquals(p.panelGO, obj));
+
+    private static ObjectInfo? FindEntry(ObjectInfo[]? registry, string name)
+    {
+        if (registry == null || string.IsNullOrEmpty(name)) return null;
+        foreach (var info in registry)
+            if (info?.obj != null && info.obj.name == name) return info;
+        return null;
+    }
+
+    private static string StripClone(string name) => name.Replace(CloneSuffix, "", StringComparison.Ordinal);
+}
