@@ -1,0 +1,119 @@
+using System.Net;
+using Quillmere.Server.Contracts;
+
+namespace Quillmere.Server.Service.Tests;
+
+public sealed class LoginTests
+{
+    [Theory, SqliteData, PostgresData]
+    public async Task Device_log_in_creates_the_account_once_and_finds_it_again(string provider)
+    {
+        await using var service = await TestService.StartAsync(provider);
+
+        var first = await service.LoginAsync("device-A");
+        var second = await service.LoginAsync("device-A");
+
+        Assert.True(first.NewlyCreated);
+        Assert.False(second.NewlyCreated);
+        Assert.Equal(first.PlayerId, second.PlayerId);
+        Assert.NotEqual(first.SessionTicket, second.SessionTicket);
+        Assert.Matches("^[0-9A-F]{16}$", first.PlayerId);
+        // The logged form of the answer never carries the ticket.
+        Assert.DoesNotContain(first.SessionTicket, first.ToString());
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Device_log_in_without_create_account_fails_for_an_unknown_device_and_creates_nothing(string provider)
+    {
+        await using var service = await TestService.StartAsync(provider);
+
+        var error = await service.RefusedAsync(Routes.LoginWithAndroidDeviceID,
+            new LoginWithAndroidDeviceIDRequest { TitleId = "t", AndroidDeviceId = "device-new", CreateAccount = false }, null, HttpStatusCode.NotFound);
+        var players = await service.AdminAsync<ListPlayersResult>(Routes.ListPlayers, new ListPlayersRequest());
+
+        Assert.Equal(ErrorNames.AccountNotFound, error.Error);
+        Assert.Equal(0, players.TotalCount);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("Bearer")]
+    [InlineData("Bearer not-a-real-ticket")]
+    [InlineData("Basic dXNlcjpwYXNz")]
+    public async Task Calls_without_a_valid_ticket_are_refused(string? authorization)
+    {
+        await using var service = await TestService.StartAsync(TestService.Sqlite);
+        using var message = new HttpRequestMessage(HttpMethod.Post, Routes.Client(Routes.GetUserData)) { Content = new StringContent("{}") };
+        if (authorization is not null)
+            message.Headers.TryAddWithoutValidation("Authorization", authorization);
+
+        using var response = await service.Http.SendAsync(message);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        Assert.Contains(ErrorNames.NotAuthenticated, await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_ticket_stops_working_when_its_lifetime_is_over()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
+        await using var service = await TestService.StartAsync(TestService.Sqlite, o =>
+        {
+            o.Clock = clock;
+            o.SessionLifetime = TimeSpan.FromHours(2);
+        });
+        var login = await service.LoginAsync("device-A");
+        Assert.Equal(new DateTime(2030, 1, 1, 14, 0, 0, DateTimeKind.Utc), login.TokenExpiration);
+
+        clock.Advance(TimeSpan.FromMinutes(119));
+        await service.CallAsync<GetUserDataResult>(Routes.GetUserData, new GetUserDataRequest(), login.SessionTicket);
+        clock.Advance(TimeSpan.FromMinutes(1));
+        var error = await service.RefusedAsync(Routes.GetUserData, new GetUserDataRequest(), login.SessionTicket, HttpStatusCode.Unauthorized);
+
+        Assert.Equal(ErrorNames.SessionExpired, error.Error);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task User_name_and_email_log_ins_check_the_password(string provider)
+    {
+        await using var service = await TestService.StartAsync(provider);
+        var device = await service.LoginAsync("device-A");
+        await service.CallAsync<AddUsernamePasswordResult>(Routes.AddUsernamePassword,
+            new AddUsernamePasswordRequest { Username = "chef_anna", Password = "s3cret-pass", Email = "anna@example.com" }, device.SessionTicket);
+
+        var byName = await service.CallAsync<LoginResult>(Routes.LoginWithUsername,
+            new LoginWithUsernameRequest { TitleId = "t", Username = "Chef_Anna", Password = "s3cret-pass" }, null);
+        var byEmail = await service.CallAsync<LoginResult>(Routes.LoginWithEmailAddress,
+            new LoginWithEmailAddressRequest { TitleId = "t", Email = "anna@example.com", Password = "s3cret-pass" }, null);
+        var wrong = await service.RefusedAsync(Routes.LoginWithUsername,
+            new LoginWithUsernameRequest { TitleId = "t", Username = "chef_anna", Password = "wrong-pass" }, null, HttpStatusCode.Unauthorized);
+        var unknown = await service.RefusedAsync(Routes.LoginWithEmailAddress,
+            new LoginWithEmailAddressRequest { TitleId = "t", Email = "nobody@example.com", Password = "s3cret-pass" }, null, HttpStatusCode.Unauthorized);
+        var other = await service.NewPlayerAsync();
+        var taken = await service.RefusedAsync(Routes.AddUsernamePassword,
+            new AddUsernamePasswordRequest { Username = "CHEF_ANNA", Password = "another-pass", Email = "b@example.com" }, other, HttpStatusCode.Conflict);
+
+        Assert.Equal(device.PlayerId, byName.PlayerId);
+        Assert.Equal(device.PlayerId, byEmail.PlayerId);
+        Assert.Equal(ErrorNames.InvalidUsernameOrPassword, wrong.Error);
+        Assert.Equal(ErrorNames.InvalidEmailOrPassword, unknown.Error);
+        Assert.Equal(ErrorNames.UsernameNotAvailable, taken.Error);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Linking_a_device_lets_it_log_in_to_the_same_account_and_refuses_a_device_of_another(string provider)
+    {
+        await using var service = await TestService.StartAsync(provider);
+        var first = await service.LoginAsync("device-A");
+        await service.LoginAsync("device-B");
+
+        await service.CallAsync<LinkAndroidDeviceIDResult>(Routes.LinkAndroidDeviceID,
+            new LinkAndroidDeviceIDRequest { AndroidDeviceId = "device-C" }, first.SessionTicket);
+        var viaC = await service.LoginAsync("device-C", createAccount: false);
+        var claimed = await service.RefusedAsync(Routes.LinkAndroidDeviceID,
+            new LinkAndroidDeviceIDRequest { AndroidDeviceId = "device-B" }, first.SessionTicket, HttpStatusCode.Conflict);
+
+        Assert.Equal(first.PlayerId, viaC.PlayerId);
+        Assert.Equal(ErrorNames.LinkedAccountAlreadyClaimed, claimed.Error);
+    }
+}
