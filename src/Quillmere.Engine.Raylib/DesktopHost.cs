@@ -1,0 +1,263 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quillmere.Engine.Desktop;
+
+/// <summary>
+/// Runs a scene in a desktop window: real time, mouse as the pointer, Escape as the back key,
+/// the sound device when there is one. Build the scene's objects after creating the host (the
+/// font metrics are installed by then), then call <see cref="Run"/>.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly ITextMeasurer _previousMeasurer;
+    private readonly HashSet<string> _reportedDrawErrors = new();
+    private Vector2 _lastPointer = new(float.NaN, float.NaN);
+    private bool _minimized;
+    private bool _focused = true;
+    private bool _screenshotRequested;
+    private bool _disposed;
+
+    public DesktopHost(DesktopHostOptions? options = null, string sceneName = "Main")
+    {
+        Options = options ?? new DesktopHostOptions();
+        Scene = new Scene(sceneName);
+        _ = SvgRasterizer.WarmUp();
+        try
+        {
+            OpenWindow();
+        }
+        catch
+        {
+            Scene.Dispose();
+            throw;
+        }
+        Renderer = new RaylibRenderer();
+        Audio = RaylibAudioDevice.OpenOrSilent();
+        Scene.audioDevice = Audio;
+        Scene.screen.width = Raylib.GetScreenWidth();
+        Scene.screen.height = Raylib.GetScreenHeight();
+        _previousMeasurer = TextMetrics.measurer;
+        TextMetrics.measurer = Renderer;
+        Statistics = Options.MeasureFrames ? new FrameStatistics() : null;
+    }
+
+    public DesktopHostOptions Options { get; }
+    public Scene Scene { get; }
+    public RaylibRenderer Renderer { get; }
+    public IAudioDevice Audio { get; }
+    /// <summary>Frame times, when the options asked for them.</summary>
+    public FrameStatistics? Statistics { get; }
+    /// <summary>Where the last screenshot was written.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (Options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        InitWindowAwayFromWorkingFolder();
+        if (!Raylib.IsWindowReady() && Options.Antialias)
+        {
+            // Some displays (virtual framebuffers among them) have no multisampled visual.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            InitWindowAwayFromWorkingFolder();
+        }
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The game window could not be opened (is a display available? DISPLAY=" +
+                (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetWindowMinSize(180, 320);
+    }
+
+    /// <summary>
+    /// Raylib has its own F12 (and Ctrl+F12 recording) capture that writes into the working folder
+    /// as it was when the window opened. Opening the window from an empty folder that is removed
+    /// right after leaves that capture nowhere to write, so F12 gives only the game's screenshot.
+    /// </summary>
+    private void InitWindowAwayFromWorkingFolder()
+    {
+        var working = Directory.GetCurrentDirectory();
+        var empty = Path.Combine(Path.GetTempPath(), "quillmere-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(empty);
+            Directory.SetCurrentDirectory(empty);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            empty = null;
+        }
+        try
+        {
+            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(working);
+            if (empty != null) try { Directory.Delete(empty); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or a frame limit is reached. Returns the exit code.</summary>
+    public int Run()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var targetFps = -1;
+        var exitCode = 0;
+        var watch = new Stopwatch();
+        for (var frame = 1; ; frame++)
+        {
+            if (Raylib.WindowShouldClose() || Scene.application.quitRequested)
+            {
+                Scene.RaiseQuit();
+                break;
+            }
+            watch.Restart();
+
+            var wanted = Options.Uncapped ? 0 : Math.Max(1, Scene.application.targetFrameRate);
+            if (wanted != targetFps) Raylib.SetTargetFPS(targetFps = wanted);
+
+            Scene.screen.width = Math.Max(1, Raylib.GetScreenWidth());
+            Scene.screen.height = Math.Max(1, Raylib.GetScreenHeight());
+            RaiseWindowHooks();
+            FeedInput();
+
+            Scene.Step(Raylib.GetFrameTime());
+            Audio.Update();
+
+            var screenshotNow = Options.ScreenshotPath != null && frame == Math.Max(1, Options.ScreenshotFrame);
+            DrawFrame(screenshotNow ? Options.ScreenshotPath : _screenshotRequested ? DefaultScreenshotPath() : null, out var written);
+            _screenshotRequested = false;
+
+            Statistics?.Add(watch.Elapsed.TotalMilliseconds);
+            if (frame == 1) Statistics?.MarkFirstFrame();
+
+            if (screenshotNow)
+            {
+                if (!written) exitCode = 1;
+                Scene.RaiseQuit();
+                break;
+            }
+            if (Options.MaxFrames > 0 && frame >= Options.MaxFrames)
+            {
+                Scene.RaiseQuit();
+                break;
+            }
+        }
+        return exitCode;
+    }
+
+    private void RaiseWindowHooks()
+    {
+        var minimized = Raylib.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            Scene.RaisePause(minimized);
+        }
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            Scene.RaiseFocus(focused);
+        }
+    }
+
+    private void FeedInput()
+    {
+        var input = Scene.input;
+        // X11 delivers touch screens as an emulated mouse, so the mouse is the one pointer.
+        var position = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.PointerDown(position);
+            _lastPointer = position;
+        }
+        else if (Raylib.IsMouseButtonDown(MouseButton.Left) && position != _lastPointer)
+        {
+            input.PointerMove(position);
+            _lastPointer = position;
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.PointerUp(position);
+            _lastPointer = new Vector2(float.NaN, float.NaN);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.Back();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
+        DesktopTextInput.Feed(input);
+    }
+
+    private void DrawFrame(string? screenshotPath, out bool written)
+    {
+        written = false;
+        Renderer.BeginFrame();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Scene.camera.backgroundColor.ToRaylib());
+        try
+        {
+            SceneRenderer.Draw(Scene, Renderer);
+        }
+        catch (Exception e)
+        {
+            // Report each distinct failure once instead of sixty times a second.
+            if (_reportedDrawErrors.Add(e.GetType().FullName + e.Message)) Debug.LogError($"Drawing failed: {e}");
+        }
+        Renderer.EndFrame();
+        if (screenshotPath != null)
+        {
+            Rlgl.DrawRenderBatchActive(); // the screen must hold everything drawn so far
+            written = WriteScreenshot(screenshotPath);
+        }
+        // Raylib's own capture reports its (intended) failure inside EndDrawing; keep that quiet.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.EndDrawing();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+
+    private bool WriteScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok)
+            {
+                Debug.LogError($"Screenshot could not be written to {full}");
+                return false;
+            }
+            LastScreenshot = full;
+            Debug.Log($"Screenshot written to {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogError($"Screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private string DefaultScreenshotPath()
+    {
+        var folder = Options.ScreenshotFolder ?? Directory.GetCurrentDirectory();
+        return Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Scene.Dispose();
+        TextMetrics.measurer = _previousMeasurer;
+        Renderer.Dispose();
+        (Audio as IDisposable)?.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,21 @@
+namespace Quillmere.Engine.Desktop;
+
+/// <summary>How the desktop window opens and what the run does besides playing.</summary>
+public sealed class DesktopHostOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Clover Skillet Diner";
+    public bool Antialias { get; init; } = true;
+    /// <summary>Where F12 screenshots go; the working folder when null.</summary>
+    public string? ScreenshotFolder { get; init; }
+    /// <summary>Write one screenshot after frame <see cref="ScreenshotFrame"/> and close.</summary>
+    public string? ScreenshotPath { get; init; }
+    public int ScreenshotFrame { get; init; } = 1;
+    /// <summary>Close after this many frames (0 = run until closed).</summary>
+    public int MaxFrames { get; init; }
+    /// <summary>Ignore the target frame rate and draw as fast as possible (frame-time benchmarks).</summary>
+    public bool Uncapped { get; init; }
+    /// <summary>Collect the time of every frame's work.</summary>
+    public bool MeasureFrames { get; init; }
+}

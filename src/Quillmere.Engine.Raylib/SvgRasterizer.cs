@@ -1,0 +1,107 @@
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Quillmere.Engine.Desktop;
+
+/// <summary>
+/// Turns a picture's SVG into straight-alpha RGBA pixels at any size. Each SVG is parsed once and
+/// kept as a Skia picture; a picture that fails to load is reported once and then skipped.
+/// </summary>
+public sealed class SvgRasterizer : IDisposable
+{
+    private readonly Dictionary<string, SKSvg?> _documents = new();
+
+    /// <summary>
+    /// Parses and draws a tiny SVG on a worker thread, so the SVG and Skia code is compiled while
+    /// the window opens instead of during the first frame.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        try
+        {
+            using var svg = new SKSvg();
+            using var picture = svg.FromSvg(WarmUpSvg);
+            if (picture == null) return;
+            using var surface = SKSurface.Create(new SKImageInfo(8, 8, SKColorType.Rgba8888, SKAlphaType.Premul));
+            surface?.Canvas.DrawPicture(picture);
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"SVG warm-up failed: {e.Message}");
+        }
+    });
+
+    private const string WarmUpSvg =
+        "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 8 8\"><defs><linearGradient id=\"g\"><stop offset=\"0\" stop-color=\"#fff\"/>" +
+        "<stop offset=\"1\" stop-color=\"#000\"/></linearGradient></defs><g opacity=\"0.5\"><circle cx=\"4\" cy=\"4\" r=\"3\" fill=\"url(#g)\" " +
+        "stroke=\"#4A2C1A\" stroke-width=\"1\" stroke-linejoin=\"round\"/><path d=\"M1 1 C2 3 4 3 7 1 Z\" fill=\"#E9573F\"/>" +
+        "<ellipse cx=\"4\" cy=\"6\" rx=\"2\" ry=\"1\"/><rect x=\"1\" y=\"1\" width=\"2\" height=\"2\" rx=\"0.5\"/></g></svg>";
+
+    /// <summary>RGBA bytes, row by row from the top, or null when the picture cannot be drawn.</summary>
+    public byte[]? Rasterize(Picture picture, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return null;
+        var svg = Document(picture);
+        var source = svg?.Picture;
+        if (source == null) return null;
+        var bounds = source.CullRect;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return null;
+
+        var premul = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(premul);
+        if (surface == null) return null;
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        canvas.Scale(width / bounds.Width, height / bounds.Height);
+        canvas.Translate(-bounds.Left, -bounds.Top);
+        canvas.DrawPicture(source);
+        canvas.Flush();
+
+        // Raylib blends straight alpha, so read the pixels back un-premultiplied.
+        var pixels = new byte[width * height * 4];
+        var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        unsafe
+        {
+            fixed (byte* p = pixels)
+                if (!surface.ReadPixels(straight, (IntPtr)p, width * 4, 0, 0)) return null;
+        }
+        return pixels;
+    }
+
+    private SKSvg? Document(Picture picture)
+    {
+        if (_documents.TryGetValue(picture.path, out var svg)) return svg;
+        svg = null;
+        try
+        {
+            if (!picture.exists)
+            {
+                Debug.LogWarning($"Picture \"{picture.path}\" is missing (looked in {picture.fullPath}).");
+            }
+            else
+            {
+                svg = new SKSvg();
+                if (svg.Load(picture.fullPath) == null)
+                {
+                    Debug.LogWarning($"Picture \"{picture.path}\" could not be read as SVG.");
+                    svg.Dispose();
+                    svg = null;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"Picture \"{picture.path}\" could not be read as SVG: {e.Message}");
+            svg?.Dispose();
+            svg = null;
+        }
+        _documents[picture.path] = svg;
+        return svg;
+    }
+
+    public void Dispose()
+    {
+        foreach (var svg in _documents.Values) svg?.Dispose();
+        _documents.Clear();
+    }
+}
