@@ -102,9 +102,93 @@ public partial class Manager : Component
         foreach (var so in listSO) so.OnApplicationQuit();
     }
 
+    /// <summary>The start-up sequence: consent, log-in, title, read-only and player data, age gate, then the first screen.</summary>
     public IEnumerator LoadManagersInOrder()
     {
         loadValue = 0f;
-        yield break;
+
+        var server = ServerManager.Instance;
+        if (server is not null && !server.PrivacyAccepted())
+        {
+            ShowPanel("PrivacyPanelUI");
+            yield return new WaitUntil(() => server.PrivacyAccepted());
+            ShowPanel("LoadingPanelUI");
+        }
+
+        loadValue += 0.2f;
+        yield return StartCoroutine(LogIn());
+
+        loadValue += 0.2f;
+        yield return StartCoroutine(DataManager.LoadAllTitleData());
+
+        loadValue += 0.2f;
+        yield return StartCoroutine(DataManager.LoadAllUserReadOnlyData());
+
+        yield return StartCoroutine(DataManager.LoadAllUserData());
+
+        loadValue += 0.2f;
+        if (!ServerManager.ageGotten && agePanel)
+        {
+            var panel = agePanel!;
+            panel.SetActive(true);
+            yield return new WaitUntil(() => !panel || !panel.activeSelf);
+            if (panel) panel.SetActive(false);
+        }
+
+        loadValue = 1f;
+        var store = DataManager.Instance;
+        if (store is not null) store.canSave = true;
+        yield return new WaitForSeconds(0.6f);
+
+        LoadMenu();
+        Debug.Log("Terminamos carga");
+        loadFinished = true;
+    }
+
+    /// <summary>Silent device log-in; a device that never logged in retries every 2 seconds until one succeeds.</summary>
+    public IEnumerator LogIn()
+    {
+        while (true)
+        {
+            loginError = false;
+            var answered = false;
+            QuillmereServer.Login.Android(() => answered = true, () => answered = true);
+            yield return new WaitUntil(() => answered);
+
+            if (Platform.Preferences.GetInt(FirstLoginKey) != 0) yield break;
+            if (QuillmereServer.Login.isLogged)
+            {
+                Platform.Preferences.SetInt(FirstLoginKey, 1);
+                Platform.Preferences.Save();
+                loginError = false;
+                yield break;
+            }
+            loginError = true;
+            yield return new WaitForSeconds(2f);
+        }
+    }
+
+    /// <summary>Opens the first screen: the nickname panel for a logged-in player without one, else the main menu.</summary>
+    public void LoadMenu()
+    {
+        if (!QuillmereServer.Login.isLogged)
+        {
+            ShowPanel("MainMenuPanelUI");
+            return;
+        }
+        QuillmereServer.User.Client.GetAccountInfo(
+            info => ShowPanel(string.IsNullOrEmpty(info.TitleInfo?.DisplayName) ? "NamePanelUI" : "MainMenuPanelUI"),
+            () => ShowPanel("MainMenuPanelUI"));
+    }
+
+    private static void ShowPanel(string panelName)
+    {
+        var panels = ResourceManager.Instance;
+        if (panels is null)
+        {
+            Debug.LogError("Error: No hay ResourceManager para abrir " + panelName);
+            return;
+        }
+        panels.ManagePanel(panelName);
     }
 }

@@ -1,0 +1,167 @@
+using System.Net;
+using System.Net.Sockets;
+using CloverSkillet;
+using Quillmere.Engine;
+using Quillmere.Engine.Desktop;
+using Quillmere.Server;
+using Quillmere.Server.Service.Hosting;
+
+namespace CloverSkillet.Desktop;
+
+/// <summary>
+/// Starts the game from parsed options: the platform services in the player's folder, the backend
+/// (embedded on loopback, a shared one, or none), then the game scene in a window or headless.
+/// Disposing stops the embedded service and writes pending preferences.
+/// </summary>
+public sealed class GameLauncher : IDisposable, IAsyncDisposable
+{
+    public const string TitleId = "CloverSkillet";
+    public const string DatabaseFileName = "service.db";
+
+    /// <summary>Short enough that an unreachable backend never stalls the loading screen for long.</summary>
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
+
+    private bool _started;
+    private bool _disposed;
+
+    public GameLauncher(GameOptions options)
+    {
+        this.options = options ?? throw new ArgumentNullException(nameof(options));
+        profileDir = Path.GetFullPath(options.profileDir ?? DefaultProfileDir());
+    }
+
+    public GameOptions options { get; }
+    public string profileDir { get; }
+
+    /// <summary>The embedded service, when the launcher started one.</summary>
+    public RunningService? service { get; private set; }
+
+    /// <summary>Where the client sends its requests.</summary>
+    public Uri? serviceAddress { get; private set; }
+
+    /// <summary>The XDG data folder of the game ($XDG_DATA_HOME/CloverSkillet, else ~/.local/share/CloverSkillet).</summary>
+    public static string DefaultProfileDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "CloverSkillet");
+    }
+
+    /// <summary>Platform services and the backend; safe to call once.</summary>
+    public async Task StartAsync(CancellationToken ct = default)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_started) return;
+        _started = true;
+
+        Platform.UseDefaults(profileDir, new DesktopPlatformOptions { Seed = options.seed, Language = options.language });
+
+        QuillmereServer.ResetSession();
+        QuillmereServer.Settings.TitleId = TitleId;
+        QuillmereServer.Settings.DeviceId = () => Platform.Device.DeviceId;
+        QuillmereServer.Settings.RequestTimeout = RequestTimeout;
+
+        if (options.offline)
+        {
+            serviceAddress = ClosedLoopbackAddress();
+        }
+        else if (!string.IsNullOrWhiteSpace(options.serverUrl))
+        {
+            if (!Uri.TryCreate(options.serverUrl, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+                throw new ArgumentException($"--server needs an absolute http or https address, not \"{options.serverUrl}\".");
+            serviceAddress = url;
+        }
+        else
+        {
+            service = await ServiceHost.StartAsync(new ServiceHostOptions
+            {
+                Urls = "http://127.0.0.1:0",
+                Provider = "sqlite",
+                SqlitePath = Path.Combine(profileDir, DatabaseFileName),
+                QuietLogs = true,
+            }, ct);
+            serviceAddress = service.BaseAddress;
+        }
+        QuillmereServer.Settings.ServiceAddress = serviceAddress;
+    }
+
+    public void Start() => StartAsync().GetAwaiter().GetResult();
+
+    /// <summary>Builds the game into a scene (the launcher must be started).</summary>
+    public GameSceneBuilder BuildScene(Scene scene)
+    {
+        if (!_started) throw new InvalidOperationException("GameLauncher.Start must run before the scene is built.");
+        return GameScene.Build(scene, options);
+    }
+
+    /// <summary>Runs the game with no window for the given frames; the summary line is written last.</summary>
+    public string RunHeadless(int frames, TextWriter? output = null)
+    {
+        if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames), frames, "--frames needs 0 or more frames.");
+        Start();
+        output ??= Console.Out;
+        string line;
+        using (var host = new HeadlessHost())
+        {
+            var built = BuildScene(host.scene);
+            for (var i = 0; i < frames && !host.scene.application.quitRequested; i++)
+            {
+                host.Step();
+                // The backend answers in real time; while loading, give it a moment per frame so a
+                // short run still gets past the loading screen.
+                if (built.manager is { loadFinished: false } && MainThread.Pending == 0) Thread.Sleep(1);
+            }
+            host.Quit();
+            line = HeadlessSummary.Line(host.scene.clock.frameCount);
+        }
+        output.WriteLine(line);
+        return line;
+    }
+
+    /// <summary>Runs the game in a window until it is closed; returns the host's exit code.</summary>
+    public int RunDesktop(DesktopHostOptions? hostOptions = null)
+    {
+        Start();
+        using var host = new DesktopHost(hostOptions ?? new DesktopHostOptions { MaxFrames = options.frames ?? 0 });
+        BuildScene(host.Scene);
+        return host.Run();
+    }
+
+    /// <summary>Headless or windowed, as the options say.</summary>
+    public int Run(DesktopHostOptions? hostOptions = null)
+    {
+        if (options.headless)
+        {
+            RunHeadless(options.frames ?? 300);
+            return 0;
+        }
+        return RunDesktop(hostOptions);
+    }
+
+    /// <summary>An address on loopback where nothing listens: every call is refused at once.</summary>
+    private static Uri ClosedLoopbackAddress()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return new Uri($"http://127.0.0.1:{port}/");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Platform.Preferences.Save();
+        QuillmereServer.ResetSession();
+        if (service is not null)
+        {
+            await service.DisposeAsync();
+            service = null;
+        }
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
