@@ -17,6 +17,9 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
     protected override async Task<WriteScope> BeginWriteAsync(DbConnection connection, CancellationToken ct = default) =>
         new(await connection.BeginTransactionAsync(ct), null);
 
+    // Npgsql sends the list as one array parameter.
+    protected override string InList(string column, string parameter) => $"{column} = ANY(@{parameter})";
+
     protected override bool IsUniqueViolation(Exception exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 

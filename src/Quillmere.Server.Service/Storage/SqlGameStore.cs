@@ -22,6 +22,9 @@ public abstract class SqlGameStore : IGameStore
 
     protected abstract string RowNumberPrimaryKey { get; }
 
+    /// <summary>"column is one of the list parameter" in this database's words.</summary>
+    protected abstract string InList(string column, string parameter);
+
     protected abstract Task<bool> TableExistsAsync(DbConnection connection, DbTransaction transaction, string table);
 
     /// <summary>Runs before the schema statements inside the creating transaction (e.g. a lock).</summary>
@@ -268,7 +271,7 @@ public abstract class SqlGameStore : IGameStore
                 rows = [];
             else
                 rows = await c.QueryAsync<DataRow>(
-                    "SELECT data_key, data_value, last_updated, permission FROM user_data WHERE player_seq = @playerSeq AND scope = @scope AND data_key IN @keys ORDER BY data_key",
+                    $"SELECT data_key, data_value, last_updated, permission FROM user_data WHERE player_seq = @playerSeq AND scope = @scope AND {InList("data_key", "keys")} ORDER BY data_key",
                     new { playerSeq, scope, keys = keys.ToArray() });
             return (rows.AsList(), version);
         });
@@ -283,7 +286,7 @@ public abstract class SqlGameStore : IGameStore
         if (keys.Count == 0)
             return [];
         return await c.QueryAsync<KeyValueRow>(
-            "SELECT data_key, data_value FROM title_data WHERE scope = @scope AND data_key IN @keys ORDER BY data_key",
+            $"SELECT data_key, data_value FROM title_data WHERE scope = @scope AND {InList("data_key", "keys")} ORDER BY data_key",
             new { scope, keys = keys.ToArray() });
     })).AsList();
 
@@ -371,7 +374,7 @@ public abstract class SqlGameStore : IGameStore
             return await c.QueryAsync<StatRow>(sql + " ORDER BY v.stat_name", new { playerSeq });
         if (names.Count == 0)
             return [];
-        return await c.QueryAsync<StatRow>(sql + " AND v.stat_name IN @names ORDER BY v.stat_name", new { playerSeq, names = names.ToArray() });
+        return await c.QueryAsync<StatRow>(sql + $" AND {InList("v.stat_name", "names")} ORDER BY v.stat_name", new { playerSeq, names = names.ToArray() });
     })).AsList();
 
     public async Task<IReadOnlyList<BoardRow>> ReadBoardPageAsync(string name, uint version, long fromNegValue, long fromReachedSeq, int limit) =>
@@ -398,10 +401,10 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<IReadOnlyList<BoardRow>> ReadBoardForPlayersAsync(string name, uint version, IReadOnlyCollection<long> playerSeqs) =>
         playerSeqs.Count == 0 ? [] : (await ReadAsync(c => c.QueryAsync<BoardRow>(
-            """
+            $"""
             SELECT v.player_seq, p.player_id, p.display_name, v.stat_value, v.reached_seq
             FROM stat_values v JOIN players p ON p.seq = v.player_seq
-            WHERE v.stat_name = @name AND v.version = @version AND v.player_seq IN @seqs
+            WHERE v.stat_name = @name AND v.version = @version AND {InList("v.player_seq", "seqs")}
             ORDER BY v.neg_value, v.reached_seq
             """, new { name, version = (long)version, seqs = playerSeqs.ToArray() }))).AsList();
 

@@ -55,6 +55,9 @@ public sealed class SqliteGameStore : SqlGameStore
         public void Dispose() => gate.Release();
     }
 
+    // Dapper spreads the list into one parameter per item.
+    protected override string InList(string column, string parameter) => $"{column} IN @{parameter}";
+
     protected override bool IsUniqueViolation(Exception exception) =>
         exception is SqliteException { SqliteErrorCode: 19 };
 

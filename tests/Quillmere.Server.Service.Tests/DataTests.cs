@@ -1,0 +1,183 @@
+using System.Net;
+using Quillmere.Server.Contracts;
+
+namespace Quillmere.Server.Service.Tests;
+
+public sealed class DataTests
+{
+    private static Dictionary<string, string?> Keys(int count, string value) =>
+        Enumerable.Range(0, count).ToDictionary(i => $"Key{i}", _ => (string?)value);
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Player_data_round_trips_with_the_time_of_each_write(string provider)
+    {
+        var clock = new ManualClock(new DateTimeOffset(2031, 3, 4, 5, 6, 7, TimeSpan.Zero));
+        await using var service = await TestService.StartAsync(provider, o => o.Clock = clock);
+        var ticket = await service.NewPlayerAsync();
+
+        await service.CallAsync<UpdateUserDataResult>(Routes.UpdateUserData,
+            new UpdateUserDataRequest { Data = new() { ["GoldManager+UserData"] = "{\"goldAmount\":120}", ["B"] = "b" } }, ticket);
+        clock.Advance(TimeSpan.FromSeconds(90));
+        await service.CallAsync<UpdateUserDataResult>(Routes.UpdateUserData,
+            new UpdateUserDataRequest { Data = new() { ["B"] = "b2" } }, ticket);
+        var all = await service.CallAsync<GetUserDataResult>(Routes.GetUserData, new GetUserDataRequest(), ticket);
+        var some = await service.CallAsync<GetUserDataResult>(Routes.GetUserData, new GetUserDataRequest { Keys = ["B", "Missing"] }, ticket);
+
+        Assert.Equal(["B", "GoldManager+UserData"], all.Data.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal("{\"goldAmount\":120}", all.Data["GoldManager+UserData"].Value);
+        Assert.Equal(new DateTime(2031, 3, 4, 5, 6, 7, DateTimeKind.Utc), all.Data["GoldManager+UserData"].LastUpdated);
+        Assert.Equal(new DateTime(2031, 3, 4, 5, 7, 37, DateTimeKind.Utc), all.Data["B"].LastUpdated);
+        Assert.Equal(DateTimeKind.Utc, all.Data["B"].LastUpdated.Kind);
+        Assert.Equal(UserDataPermission.Private, all.Data["B"].Permission);
+        Assert.Equal(["B"], some.Data.Keys);
+        Assert.Equal("b2", some.Data["B"].Value);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Ten_keys_are_written_at_once_and_eleven_are_refused_with_nothing_written(string provider)
+    {
+        await using var service = await TestService.StartAsync(provider);
+        var ticket = await service.NewPlayerAsync();
+
+        await service.CallAsync<UpdateUserDataResult>(Routes.UpdateUserData, new UpdateUserDataRequest { Data = Keys(10, "ten") }, ticket);
+        var error = await service.RefusedAsync(Routes.UpdateUserData, new UpdateUserDataRequest { Data = Keys(11, "eleven") }, ticket,
+            HttpStatusCode.BadRequest);
+        var data = await service.CallAsync<GetUserDataResult>(Routes.GetUserData, new GetUserDataRequest(), ticket);
+
+        Assert.Equal(ErrorNames.InvalidParams, error.Error);
+        Assert.Contains("Data", error.ErrorDetails!.Keys);
+        Assert.Equal(10, data.Data.Count);
+        Assert.All(data.Data.Values, v => Assert.Equal("ten", v.Value));
+    }
+
+    public static TheoryData<string, string, string> OversizedWrites() => new()
+    {
+        { TestService.Sqlite, new string('k', ServiceLimits.MaxKeyLength + 1), "v" },
+        { TestService.Sqlite, "big", new string('v', ServiceLimits.MaxValueBytes + 1) },
+        // Counted in bytes: 150 001 two-byte characters are over the limit.
+        { TestService.Sqlite, "wide", new string('é', ServiceLimits.MaxValueBytes / 2 + 1) },
+        { TestService.Sqlite, "", "v" },
+    };
+
+    [Theory, MemberData(nameof(OversizedWrites))]
+    public async Task Oversized_or_empty_keys_and_values_are_refused_and_the_other_keys_are_not_written(string provider, string key, string value)
+    {
+        await using var service = await TestService.StartAsync(provider);
+        var ticket = await service.NewPlayerAsync();
+
+        await service.RefusedAsync(Routes.UpdateUserData,
+            new UpdateUserDataRequest { Data = new() { ["fine"] = "ok", [key] = value } }, ticket, HttpStatusCode.BadRequest);
+        var data = await service.CallAsync<GetUserDataResult>(Routes.GetUserData, new GetUserDataRequest(), ticket);
+
+        Assert.Empty(data.Data);
+    }
+
+    [Fact]
+    public async Task A_body_over_one_megabyte_is_refused()
+    {
+        await using var service = await TestService.StartAsync(TestService.Sqlite);
+        var ticket = await service.NewPlayerAsync();
+        var body = "{\"Data\":{\"a\":\"" + new string('x', ServiceLimits.MaxBodyBytes) + "\"}}";
+
+        var (status, text) = await service.SendAsync(Routes.Client(Routes.UpdateUserData), body, ticket);
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+        Assert.Contains(ErrorNames.RequestTooLarge, text);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Text_that_looks_like_sql_is_stored_and_returned_verbatim(string provider)
+    {
+        await using var service = await TestService.StartAsync(provider);
+        var ticket = await service.NewPlayerAsync();
+        const string key = "k'); DROP TABLE user_data; --";
+        const string value = "x' OR '1'='1'; DELETE FROM players; -- \"quoted\" \\ back";
+        const string name = "Bob'; DROP--";
+
+        await service.CallAsync<UpdateUserDataResult>(Routes.UpdateUserData, new UpdateUserDataRequest { Data = new() { [key] = value } }, ticket);
+        var named = await service.CallAsync<UpdateUserTitleDisplayNameResult>(Routes.UpdateUserTitleDisplayName,
+            new UpdateUserTitleDisplayNameRequest { DisplayName = name }, ticket);
+        var data = await service.CallAsync<GetUserDataResult>(Routes.GetUserData, new GetUserDataRequest { Keys = [key] }, ticket);
+        var account = await service.CallAsync<GetAccountInfoResult>(Routes.GetAccountInfo, new GetAccountInfoRequest(), ticket);
+
+        Assert.Equal(value, data.Data[key].Value);
+        Assert.Equal(name, named.DisplayName);
+        Assert.Equal(name, account.AccountInfo.TitleInfo.DisplayName);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Another_players_data_is_readable_only_where_it_is_public(string provider)
+    {
+        await using var service = await TestService.StartAsync(provider);
+        var owner = await service.LoginAsync("owner-device");
+        var reader = await service.NewPlayerAsync();
+        await service.CallAsync<UpdateUserDataResult>(Routes.UpdateUserData,
+            new UpdateUserDataRequest { Data = new() { ["secret"] = "s" } }, owner.SessionTicket);
+        await service.CallAsync<UpdateUserDataResult>(Routes.UpdateUserData,
+            new UpdateUserDataRequest { Data = new() { ["shown"] = "p" }, Permission = UserDataPermission.Public }, owner.SessionTicket);
+
+        var refused = await service.RefusedAsync(Routes.GetUserData,
+            new GetUserDataRequest { PlayerId = owner.PlayerId, Keys = ["secret"] }, reader, HttpStatusCode.Forbidden);
+        var all = await service.CallAsync<GetUserDataResult>(Routes.GetUserData, new GetUserDataRequest { PlayerId = owner.PlayerId }, reader);
+        var shown = await service.CallAsync<GetUserDataResult>(Routes.GetUserData,
+            new GetUserDataRequest { PlayerId = owner.PlayerId, Keys = ["shown"] }, reader);
+
+        Assert.Equal(ErrorNames.NotAuthorized, refused.Error);
+        Assert.Equal(["shown"], all.Data.Keys);
+        Assert.Equal(UserDataPermission.Public, shown.Data["shown"].Permission);
+    }
+
+    [Theory]
+    [InlineData("UpdateUserReadOnlyData")]
+    [InlineData("UpdateUserPublisherData")]
+    [InlineData("SetTitleData")]
+    [InlineData("SetPublisherData")]
+    public async Task Clients_have_no_way_to_write_read_only_title_or_publisher_data(string request)
+    {
+        await using var service = await TestService.StartAsync(TestService.Sqlite);
+        var ticket = await service.NewPlayerAsync();
+
+        var error = await service.RefusedAsync(request, new { Data = new Dictionary<string, string> { ["Age"] = "{}" }, Key = "GameManager+TitleData", Value = "{}" },
+            ticket, HttpStatusCode.NotFound);
+        var readOnly = await service.CallAsync<GetUserDataResult>(Routes.GetUserReadOnlyData, new GetUserDataRequest(), ticket);
+        var title = await service.CallAsync<GetTitleDataResult>(Routes.GetTitleData, new GetTitleDataRequest(), ticket);
+
+        Assert.Equal(ErrorNames.UnknownRequest, error.Error);
+        Assert.Empty(readOnly.Data);
+        Assert.NotEqual("{}", title.Data["GameManager+TitleData"]);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Concurrent_ten_key_writes_to_one_player_each_land_whole(string provider)
+    {
+        await using var service = await TestService.StartAsync(provider);
+        var ticket = await service.NewPlayerAsync();
+        var readsSeen = 0;
+        using var done = new CancellationTokenSource();
+
+        // Readers watch while the writers run: every snapshot must hold one writer's ten values.
+        var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(async () =>
+        {
+            while (!done.IsCancellationRequested)
+            {
+                var data = await service.CallAsync<GetUserDataResult>(Routes.GetUserData, new GetUserDataRequest(), ticket);
+                if (data.Data.Count > 0)
+                {
+                    Assert.Equal(10, data.Data.Count);
+                    Assert.Single(data.Data.Values.Select(v => v.Value).Distinct());
+                    Interlocked.Increment(ref readsSeen);
+                }
+            }
+        })).ToList();
+        var writers = Enumerable.Range(0, 64).Select(i =>
+            service.CallAsync<UpdateUserDataResult>(Routes.UpdateUserData, new UpdateUserDataRequest { Data = Keys(10, $"writer-{i}") }, ticket));
+        var versions = await Task.WhenAll(writers);
+        done.Cancel();
+        await Task.WhenAll(readers);
+        var final = await service.CallAsync<GetUserDataResult>(Routes.GetUserData, new GetUserDataRequest(), ticket);
+
+        Assert.Equal(64, versions.Select(v => v.DataVersion).Distinct().Count());
+        Assert.Equal(10, final.Data.Count);
+        Assert.Single(final.Data.Values.Select(v => v.Value).Distinct());
+    }
+}
