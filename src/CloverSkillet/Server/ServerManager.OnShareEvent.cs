@@ -1,0 +1,6 @@
+namespace CloverSkillet;
+
+public partial class ServerManager
+{
+    public delegate void OnShareEvent(string tag);
+}

@@ -1,0 +1,180 @@
+using Quillmere.Engine;
+using Quillmere.Server;
+
+namespace CloverSkillet;
+
+/// <summary>
+/// The player's standing towards the game and its service: privacy consent, the birth date the
+/// backend knows, the nickname, the rating invitation and sharing.
+/// </summary>
+public partial class ServerManager : SingletonScriptableObject<ServerManager>
+{
+    /// <summary>Preferences key of the privacy consent (1 once accepted).</summary>
+    public const string PrivacyKey = "DA98U3289FJA0AEDF";
+
+    /// <summary>Read-only record holding the birth date, written only by the backend function.</summary>
+    public const string AgeKey = "Age";
+
+    public const string AgeFunction = "age";
+
+    public const int RateReward = 500;
+
+    public static string nickName = "";
+    public static bool isRated;
+    public static bool firstTime = true;
+    public static bool ageGotten;
+
+    public int privacyAccepted;
+    public int numOfRateTimes;
+    public bool firstTimeShop = true;
+
+    /// <summary>Where the privacy page, store page and share go.</summary>
+    public ServerLinks links = new();
+
+    public event OnServerManagerEvent? onAppRated;
+    public event OnServerManagerEvent? onFirstTimeShopOpened;
+    public event OnServerManagerEvent? onNameSaved;
+    public event OnShareEvent? onShare;
+
+    static ServerManager() => Scene.onSceneEnded += ResetStatics;
+
+    // The static standing belongs to one run of the scene; a new scene learns it again.
+    private static void ResetStatics()
+    {
+        nickName = "";
+        isRated = false;
+        firstTime = true;
+        ageGotten = false;
+    }
+
+    public override void Awake() => ResetData();
+
+    public override void Start()
+    {
+        DataManager.onSaveUserData -= SaveUserData;
+        DataManager.onLoadUserData -= LoadData;
+        DataManager.onLoadUserReadOnlyData -= LoadReadOnlyData;
+        DataManager.onSaveUserData += SaveUserData;
+        DataManager.onLoadUserData += LoadData;
+        DataManager.onLoadUserReadOnlyData += LoadReadOnlyData;
+        privacyAccepted = Platform.Preferences.GetInt(PrivacyKey, 0);
+    }
+
+    public override void OnDisable()
+    {
+        DataManager.onSaveUserData -= SaveUserData;
+        DataManager.onLoadUserData -= LoadData;
+        DataManager.onLoadUserReadOnlyData -= LoadReadOnlyData;
+    }
+
+    public void ResetData()
+    {
+        nickName = "";
+        isRated = false;
+        firstTime = true;
+        numOfRateTimes = 0;
+        firstTimeShop = true;
+    }
+
+    // ---------- privacy ----------
+
+    public bool PrivacyAccepted() => privacyAccepted == 1;
+
+    public void AcceptPrivacyPolicy()
+    {
+        privacyAccepted = 1;
+        Platform.Preferences.SetInt(PrivacyKey, 1);
+        Platform.Preferences.Save();
+    }
+
+    public void ShowPrivacyPolicy() => Platform.Urls.Open(links.privacyPolicyUrl);
+
+    // ---------- age gate ----------
+
+    /// <summary>Validates the birth date and sends it to the backend; true when the panel may close.</summary>
+    public bool SetAge(int year, int month, int day)
+    {
+        DateTime birth;
+        try
+        {
+            birth = new DateTime(year, month, day);
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            Debug.Log("Age not valid");
+            Debug.LogError(e.Message);
+            return false;
+        }
+
+        var now = Platform.Clock.Now;
+        if (year == now.Year) return false;
+        if (birth >= now) return false;
+
+        QuillmereServer.Cloud.CloudScript(AgeFunction, new SaveData { year = year, month = month, day = day }, false,
+            _ => ageGotten = true);
+        return true;
+    }
+
+    // ---------- nickname ----------
+
+    public void NameChanged(string name) => nickName = name ?? "";
+
+    public void SaveNameToServer(Action result, Action error)
+    {
+        if (!QuillmereServer.Login.isLogged) return;
+        QuillmereServer.User.Client.UpdateDisplayName(nickName, () =>
+        {
+            result?.Invoke();
+            onNameSaved?.Invoke();
+        }, () => error?.Invoke());
+    }
+
+    public void NameIntroduced() => firstTime = false;
+
+    // ---------- rating and sharing ----------
+
+    public void RateApp()
+    {
+        // The reward is paid once: a second accept (a double tap on the button) adds nothing.
+        if (!isRated) GoldManager.Instance?.AddGold(RateReward);
+        isRated = true;
+        Platform.Urls.Open(links.storePagePrefix + Platform.Device.PackageId);
+        onAppRated?.Invoke();
+    }
+
+    public void NotRateApp() => numOfRateTimes++;
+
+    public void ShareOnTwitter(string text, string tag)
+    {
+        var status = links.studioHandle + " " + text;
+        Platform.Urls.Open(links.shareUrl + Uri.EscapeDataString(status));
+        onShare?.Invoke(tag);
+    }
+
+    /// <summary>Raised by the shop's first opening.</summary>
+    public void FirstTimeShopOpened()
+    {
+        firstTimeShop = false;
+        onFirstTimeShopOpened?.Invoke();
+    }
+
+    // ---------- stored state ----------
+
+    public void LoadData() => DataManager.LoadUserData<UserData>(record =>
+    {
+        firstTime = record.t;
+        isRated = record.r;
+        numOfRateTimes = record.rt;
+        firstTimeShop = record.fts;
+        isLoaded = true;
+    });
+
+    public void LoadReadOnlyData() => DataManager.LoadUserReadOnlyData<AgeData>(AgeKey, record =>
+        ageGotten = record != null && record.userYear > 0 && record.userMonth > 0 && record.userDay > 0);
+
+    public void SaveUserData()
+    {
+        if (!isLoaded) return;
+        DataManager.SaveUserData(new UserData { t = firstTime, r = isRated, rt = numOfRateTimes, fts = firstTimeShop });
+    }
+}
