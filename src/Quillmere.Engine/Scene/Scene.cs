@@ -6,7 +6,7 @@ namespace Quillmere.Engine;
 /// <summary>
 /// The running scene: its objects, its clock and the frame. A host creates one and calls
 /// <see cref="Step"/> once per frame. Frame order: clock, main-thread work, Start of new components,
-/// Update, scheduled calls, timed sequences, LateUpdate, then destroys that were asked for.
+/// Update, physics, scheduled calls, timed sequences, LateUpdate, then destroys that were asked for.
 /// </summary>
 public sealed class Scene : IDisposable
 {
@@ -46,6 +46,7 @@ public sealed class Scene : IDisposable
     public Camera camera { get; } = new();
     public ScreenInfo screen { get; } = new();
     public IAudioDevice audioDevice { get; set; } = new SilentAudioDevice();
+    public PhysicsWorld physics { get; } = new();
     public ApplicationState application { get; } = new();
     public IReadOnlyList<GameObject> roots => _roots;
     public int componentCount => _components.Count + _pending.Count;
@@ -70,6 +71,7 @@ public sealed class Scene : IDisposable
             var c = _components[i];
             if (c.overridesUpdate && c.started && c.isActiveAndEnabled) Call(c, static x => x.Update(), "Update");
         }
+        physics.Step(clock.deltaTime);
         scheduler.Step();
         coroutines.Step();
         count = _components.Count;
