@@ -53,7 +53,7 @@ public sealed class TestService : IAsyncDisposable
                 ?? throw new InvalidOperationException($"CI=true but {PostgresVariable} is not set: run eval \"$(bash .ci/postgres.sh)\" first");
             var schema = "test_" + Guid.NewGuid().ToString("N")[..16];
             await ExecuteAsync(baseConnection, $"CREATE SCHEMA {schema}");
-            options.ConnectionString = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema }.ToString();
+            options.ConnectionString = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema, MaxPoolSize = 20 }.ToString();
             cleanup = () => ExecuteAsync(baseConnection, $"DROP SCHEMA IF EXISTS {schema} CASCADE");
         }
         configure?.Invoke(options);
@@ -69,6 +69,22 @@ public sealed class TestService : IAsyncDisposable
         }
         var http = new HttpClient { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
         return new TestService(service, http, options, cleanup);
+    }
+
+    /// <summary>A second service process on the same database as <paramref name="first"/> (left to the first to clean up).</summary>
+    public static async Task<TestService> StartSharingAsync(TestService first)
+    {
+        var options = new ServiceHostOptions
+        {
+            AdminKey = AdminKey,
+            QuietLogs = true,
+            Provider = first.Options.Provider,
+            SqlitePath = first.Options.SqlitePath,
+            ConnectionString = first.Options.ConnectionString,
+        };
+        var service = await ServiceHost.StartAsync(options);
+        var http = new HttpClient { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
+        return new TestService(service, http, options, () => Task.CompletedTask);
     }
 
     private static async Task ExecuteAsync(string connectionString, string sql)

@@ -1,0 +1,199 @@
+using System.Net;
+using Quillmere.Server.Contracts;
+
+namespace Quillmere.Server.Service.Tests;
+
+public sealed class StatisticsTests
+{
+    private const string HighestScore = "Highest Score";
+
+    private static Task Post(TestService service, string ticket, int value, uint? version = 0, string statistic = HighestScore) =>
+        service.CallAsync<UpdatePlayerStatisticsResult>(Routes.UpdatePlayerStatistics, new UpdatePlayerStatisticsRequest
+        {
+            Statistics = [new StatisticUpdate { StatisticName = statistic, Value = value, Version = version }],
+        }, ticket);
+
+    private static Task<GetLeaderboardResult> Top(TestService service, string ticket, int start, int count) =>
+        service.CallAsync<GetLeaderboardResult>(Routes.GetLeaderboard,
+            new GetLeaderboardRequest { StatisticName = HighestScore, StartPosition = start, MaxResultsCount = count }, ticket);
+
+    private static Task<GetLeaderboardResult> Around(TestService service, string ticket, int count, string? playerId = null) =>
+        service.CallAsync<GetLeaderboardResult>(Routes.GetLeaderboardAroundPlayer,
+            new GetLeaderboardAroundPlayerRequest { StatisticName = HighestScore, MaxResultsCount = count, PlayerId = playerId }, ticket);
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Highest_score_keeps_the_highest_value_posted_at_version_0(string provider)
+    {
+        await using var service = await TestService.StartAsync(provider, o => o.Settings["Statistics:Aggregation:Coins"] = "sum");
+        var ticket = await service.NewPlayerAsync();
+
+        foreach (var score in new[] { 120, 300, 80 })
+            await Post(service, ticket, score);
+        await Post(service, ticket, 5, statistic: "Coins");
+        await Post(service, ticket, 7, statistic: "Coins");
+        await Post(service, ticket, 9, version: null, statistic: "Last Round");
+        await Post(service, ticket, 4, version: null, statistic: "Last Round");
+        var stats = await service.CallAsync<GetPlayerStatisticsResult>(Routes.GetPlayerStatistics, new GetPlayerStatisticsRequest(), ticket);
+
+        Assert.Equal(
+            [(HighestScore, 300, 0u), ("Coins", 12, 0u), ("Last Round", 4, 0u)],
+            stats.Statistics.Select(s => (s.StatisticName, s.Value, s.Version)).OrderBy(s => s.StatisticName == HighestScore ? 0 : 1).ThenBy(s => s.StatisticName));
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task An_update_naming_another_version_is_refused_and_a_new_version_starts_empty(string provider)
+    {
+        await using var service = await TestService.StartAsync(provider);
+        var ticket = await service.NewPlayerAsync();
+        await Post(service, ticket, 500);
+
+        var next = await service.AdminAsync<IncrementStatisticVersionResult>(Routes.IncrementStatisticVersion,
+            new IncrementStatisticVersionRequest { StatisticName = HighestScore });
+        var refused = await service.RefusedAsync(Routes.UpdatePlayerStatistics, new UpdatePlayerStatisticsRequest
+        {
+            Statistics = [new StatisticUpdate { StatisticName = HighestScore, Value = 900, Version = 0 }],
+        }, ticket, HttpStatusCode.Conflict);
+        var emptyTop = await Top(service, ticket, 0, 10);
+        await Post(service, ticket, 40, version: 1);
+        var current = await Top(service, ticket, 0, 10);
+        var old = await service.CallAsync<GetLeaderboardResult>(Routes.GetLeaderboard,
+            new GetLeaderboardRequest { StatisticName = HighestScore, MaxResultsCount = 10, Version = 0 }, ticket);
+
+        Assert.Equal(1u, next.Version);
+        Assert.Equal(ErrorNames.StatisticVersionMismatch, refused.Error);
+        Assert.Empty(emptyTop.Leaderboard);
+        Assert.Equal((1u, 40), (current.Version, current.Leaderboard.Single().StatValue));
+        Assert.Equal(500, old.Leaderboard.Single().StatValue);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Lists_rank_ties_by_who_reached_the_value_first_and_include_the_callers_entry(string provider)
+    {
+        await using var service = await TestService.StartAsync(provider);
+        var players = new List<(string Ticket, string Id)>();
+        for (var i = 0; i < 6; i++)
+        {
+            var login = await service.LoginAsync($"tie-{i}");
+            players.Add((login.SessionTicket, login.PlayerId));
+            await service.CallAsync<UpdateUserTitleDisplayNameResult>(Routes.UpdateUserTitleDisplayName,
+                new UpdateUserTitleDisplayNameRequest { DisplayName = $"Chef{i}" }, login.SessionTicket);
+        }
+        // Player 3 reaches 200 first, then 1, then 4; player 3 posting 200 again must not lose its place.
+        await Post(service, players[0].Ticket, 100);
+        await Post(service, players[3].Ticket, 200);
+        await Post(service, players[1].Ticket, 150);
+        await Post(service, players[1].Ticket, 200);
+        await Post(service, players[4].Ticket, 200);
+        await Post(service, players[3].Ticket, 200);
+        await Post(service, players[2].Ticket, 50);
+        await Post(service, players[5].Ticket, 300);
+
+        var top = await Top(service, players[0].Ticket, 0, 3);
+        var page = await Top(service, players[0].Ticket, 2, 3);
+        var around = await Around(service, players[1].Ticket, 3);
+        var aroundOther = await Around(service, players[1].Ticket, 1, players[2].Id);
+        var none = await service.NewPlayerAsync();
+        var aroundNone = await Around(service, none, 3);
+
+        string[] order = [players[5].Id, players[3].Id, players[1].Id, players[4].Id, players[0].Id, players[2].Id];
+        Assert.Equal(order[..3], top.Leaderboard.Select(e => e.PlayerId));
+        Assert.Equal([0, 1, 2], top.Leaderboard.Select(e => e.Position));
+        Assert.Equal([300, 200, 200], top.Leaderboard.Select(e => e.StatValue));
+        Assert.Equal("Chef5", top.Leaderboard[0].DisplayName);
+        Assert.Equal(order[2..5], page.Leaderboard.Select(e => e.PlayerId));
+        Assert.Equal([2, 3, 4], page.Leaderboard.Select(e => e.Position));
+        Assert.Equal(order[1..4], around.Leaderboard.Select(e => e.PlayerId));
+        Assert.Equal(2, around.Leaderboard.Single(e => e.PlayerId == players[1].Id).Position);
+        Assert.Equal((players[2].Id, 5, 50), (aroundOther.Leaderboard.Single().PlayerId, aroundOther.Leaderboard[0].Position, aroundOther.Leaderboard[0].StatValue));
+        Assert.Equal(6, aroundNone.Leaderboard[^1].Position);
+        Assert.Equal(0, aroundNone.Leaderboard[^1].StatValue);
+        Assert.Equal(3, aroundNone.Leaderboard.Count);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Every_rank_equals_the_full_ordering_of_a_few_hundred_random_players(string provider)
+    {
+        await using var service = await TestService.StartAsync(provider);
+        var random = new Random(1234);
+        var players = new List<(string Ticket, string Id)>();
+        var best = new Dictionary<string, (int Value, int ReachedAt)>();
+        var step = 0;
+        for (var i = 0; i < 300; i++)
+        {
+            var login = await service.LoginAsync($"random-{i}");
+            players.Add((login.SessionTicket, login.PlayerId));
+        }
+        // Several posts per player over a narrow value range, so ties and overtakes are common.
+        for (var round = 0; round < 3; round++)
+        {
+            foreach (var (ticket, id) in players.OrderBy(_ => random.Next()))
+            {
+                var value = random.Next(0, 40);
+                await Post(service, ticket, value);
+                step++;
+                if (!best.TryGetValue(id, out var current) || value > current.Value)
+                    best[id] = (value, step);
+            }
+        }
+        var expected = best.OrderByDescending(p => p.Value.Value).ThenBy(p => p.Value.ReachedAt).Select(p => p.Key).ToList();
+
+        var ranks = await Task.WhenAll(players.Select(async p => (p.Id, (await Around(service, p.Ticket, 1)).Leaderboard.Single())));
+        var fullList = new List<PlayerLeaderboardEntry>();
+        for (var start = 0; start < 300; start += 100)
+            fullList.AddRange((await Top(service, players[0].Ticket, start, 100)).Leaderboard);
+
+        foreach (var (id, entry) in ranks)
+        {
+            Assert.Equal(id, entry.PlayerId);
+            Assert.Equal(expected.IndexOf(id), entry.Position);
+            Assert.Equal(best[id].Value, entry.StatValue);
+        }
+        Assert.Equal(expected, fullList.Select(e => e.PlayerId));
+        Assert.Equal(Enumerable.Range(0, 300), fullList.Select(e => e.Position));
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Friend_leaderboard_ranks_the_player_among_friends_only(string provider)
+    {
+        await using var service = await TestService.StartAsync(provider);
+        var me = await service.LoginAsync("me");
+        var friend = await service.LoginAsync("friend");
+        var stranger = await service.LoginAsync("stranger");
+        await Post(service, me.SessionTicket, 10);
+        await Post(service, friend.SessionTicket, 20);
+        await Post(service, stranger.SessionTicket, 30);
+        var added = await service.CallAsync<AddFriendResult>(Routes.AddFriend, new AddFriendRequest { FriendPlayerId = friend.PlayerId }, me.SessionTicket);
+        var again = await service.CallAsync<AddFriendResult>(Routes.AddFriend, new AddFriendRequest { FriendPlayerId = friend.PlayerId }, me.SessionTicket);
+
+        var board = await service.CallAsync<GetLeaderboardResult>(Routes.GetFriendLeaderboard,
+            new GetFriendLeaderboardRequest { StatisticName = HighestScore, MaxResultsCount = 10 }, me.SessionTicket);
+
+        Assert.True(added.Created);
+        Assert.False(again.Created);
+        Assert.Equal([(friend.PlayerId, 0, 20), (me.PlayerId, 1, 10)], board.Leaderboard.Select(e => (e.PlayerId, e.Position, e.StatValue)));
+    }
+
+    [Fact]
+    public async Task Two_services_sharing_one_database_agree_on_ranks()
+    {
+        // Run on PostgreSQL when it is there (the shared deployment); SQLite files can be shared too.
+        var provider = TestService.PostgresConnectionString is null ? TestService.Sqlite : TestService.Postgres;
+        await using var first = await TestService.StartAsync(provider);
+        await using var second = await ServiceOnSameDatabaseAsync(first);
+        var a = await first.LoginAsync("a");
+        var b = await first.LoginAsync("b");
+        var bOnSecond = await second.LoginAsync("b");
+        await Post(first, a.SessionTicket, 10);
+        Assert.Equal(0, (await Around(second, bOnSecond.SessionTicket, 1, a.PlayerId)).Leaderboard.Single().Position);
+
+        // Written through the second service, read through the first, whose index was built before.
+        await Post(second, bOnSecond.SessionTicket, 50);
+        var top = await Top(first, a.SessionTicket, 0, 5);
+
+        Assert.Equal([b.PlayerId, a.PlayerId], top.Leaderboard.Select(e => e.PlayerId));
+        Assert.Equal(1, (await Around(first, a.SessionTicket, 1)).Leaderboard.Single().Position);
+    }
+
+    private static async Task<TestService> ServiceOnSameDatabaseAsync(TestService first) =>
+        await TestService.StartSharingAsync(first);
+}
