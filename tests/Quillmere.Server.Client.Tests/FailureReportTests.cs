@@ -120,4 +120,18 @@ public sealed class FailureReportTests : ClientTest
         Assert.Null(QuillmereServer.Login.playerID);
         Assert.StartsWith("Login Error: ", Assert.Single(Errors));
     }
+
+    [Fact]
+    public void FailedServerTimeLogsTheServiceMessageAlone()
+    {
+        using var server = FakeServer.Answering(400, "Bad Request", "application/json",
+            """{"code":400,"error":"InvalidParams","errorMessage":"Invalid input parameters","errorDetails":{"X":["y"]}}""");
+        QuillmereServer.Settings.ServiceAddress = server.Address;
+
+        QuillmereServer.Cloud.Time(_ => Assert.Fail("the callback ran"));
+        Pump.UntilLogged(Log, LogLevel.Error, "Invalid input parameters");
+
+        Assert.Single(Log.Entries);
+        Assert.False(QuillmereServer.Cloud.dateGotten);
+    }
 }

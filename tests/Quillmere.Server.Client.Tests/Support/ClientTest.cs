@@ -12,6 +12,7 @@ public abstract class ClientTest : IDisposable
         ServiceCall.Sending = null;
         MainThread.Clear();
         Log = Debug.Capture();
+        Pump.Watched = Log;
     }
 
     protected LogCapture Log { get; }
@@ -31,6 +32,7 @@ public abstract class ClientTest : IDisposable
     public virtual void Dispose()
     {
         ServiceCall.Sending = null;
+        Pump.Watched = null;
         Log.Dispose();
         MainThread.Clear();
         QuillmereServer.ResetSession();

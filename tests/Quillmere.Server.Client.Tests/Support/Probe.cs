@@ -11,7 +11,7 @@ public class Probe
     public Action Result => () => { Results++; CallbackThread = Environment.CurrentManagedThreadId; };
     public Action Error => () => { Errors++; CallbackThread = Environment.CurrentManagedThreadId; };
 
-    public void Wait(string what) => Pump.Until(() => Done, what);
+    public void Wait(string what) => Pump.Until(() => Done, what, stopOnError: true);
 
     public void AssertSucceeded()
     {
