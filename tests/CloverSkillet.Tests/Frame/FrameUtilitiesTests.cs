@@ -1,0 +1,71 @@
+using Quillmere.Engine;
+using Xunit;
+
+namespace CloverSkillet.Tests.Frame;
+
+[Collection("Scene")]
+public sealed class FrameUtilitiesTests
+{
+    [Theory]
+    [InlineData(0.5625, 0f)]
+    [InlineData(1.7777, 0.5f)]
+    [InlineData(16.0 / 9.0, 0.5f)]
+    [InlineData(1.775, 0.5f)] // 177.5 rounds to even: 178
+    [InlineData(1.7749, 0f)]
+    [InlineData(1.785, 0.5f)] // 178.5 rounds to even: 178
+    [InlineData(1.7851, 1f)]
+    [InlineData(2.0, 1f)]
+    public void The_canvas_match_weight_follows_the_rounded_aspect(double aspect, float weight) =>
+        Assert.Equal(weight, CanvasSetUp.MatchWeightFor(aspect));
+
+    [Fact]
+    public void A_second_coroutines_singleton_destroys_itself_and_the_first_stays()
+    {
+        using var host = new HeadlessHost();
+        var first = new GameObject("First").AddComponent<CoroutinesSingleton>();
+        var second = new GameObject("Second").AddComponent<CoroutinesSingleton>();
+        host.Step();
+
+        Assert.Same(first, CoroutinesSingleton.Instance);
+        Assert.False(second.gameObject);
+        Assert.True(first.gameObject);
+    }
+
+    [Fact]
+    public void The_coroutines_singleton_runs_delayed_calls_in_game_time()
+    {
+        using var host = new HeadlessHost(fixedStep: 0.1f);
+        new GameObject("Tools").AddComponent<CoroutinesSingleton>();
+        var calls = 0;
+        CoroutinesSingleton.Instance!.InvokeMethod(() => calls++, 0.5f);
+        host.Step(4);
+        Assert.Equal(0, calls);
+        host.Scene_TimeScale(0f);
+        host.Step(10);
+        Assert.Equal(0, calls);
+        host.Scene_TimeScale(1f);
+        host.Step(2);
+        Assert.Equal(1, calls);
+        host.Step(10);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void A_destroyed_manager_asset_is_found_again()
+    {
+        using var host = new HeadlessHost();
+        var first = ScriptableObject.CreateInstance<GoldManager>();
+        Assert.Same(first, GoldManager.Instance);
+
+        EngineObject.Destroy(first);
+        Assert.Null(GoldManager.Instance);
+
+        var second = ScriptableObject.CreateInstance<GoldManager>();
+        Assert.Same(second, GoldManager.Instance);
+    }
+}
+
+internal static class HostTime
+{
+    public static void Scene_TimeScale(this HeadlessHost host, float scale) => host.scene.clock.timeScale = scale;
+}
