@@ -90,6 +90,19 @@ public abstract class ConsoleOperationTests(Backend backend) : ServiceTest(backe
     }
 
     [BackendFact]
+    public void ContentAddressIsHandedOver()
+    {
+        LogIn();
+        var probe = new Probe<string>();
+
+        QuillmereServer.Content.Client.GetContentURL("art/hat one.svg", probe.ResultOf, useCDN: false);
+        probe.Wait("the content address");
+
+        Assert.EndsWith("/content/art/hat%20one.svg", probe.Value);
+        Assert.Contains("Content URL gotten", Infos);
+    }
+
+    [BackendFact]
     public void PushRegistrationsLogTheirSuccess()
     {
         LogIn();

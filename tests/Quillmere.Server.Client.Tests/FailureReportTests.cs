@@ -56,6 +56,9 @@ public sealed class FailureReportTests : ClientTest
         // A success status whose body cannot be read is still a failure.
         { 200, "OK", "application/json", "{\"data\": [1, 2",
           "Error: The game service's answer to GetUserData could not be read: " },
+        // A player-data answer without its map must not leave the caller waiting for a callback.
+        { 200, "OK", "application/json", """{"data":{"PlayerId":"p-1","Data":null}}""",
+          "Error: The game service's answer to GetUserData holds no data map" },
     };
 
     [Theory]

@@ -185,6 +185,24 @@ public abstract class PlayerDataTests(Backend backend) : ServiceTest(backend)
         Assert.Equal((1990, 4, 30), (age.userYear, age.userMonth, age.userDay));
         Assert.Empty(Errors);
     }
+
+    [BackendFact]
+    public void RefusedAgeCallsOnlyTheErrorCallbackAndLogsNothing()
+    {
+        LogIn();
+        Log.Clear();
+        var called = new Probe<ExecuteCloudScriptResult>();
+
+        QuillmereServer.Cloud.CloudScript("age", new ServerManager.SaveData { year = 1990, month = 4, day = 31 }, false, called.ResultOf, called.Error);
+        called.Wait("the refused age");
+        var after = new Probe<Dictionary<string, UserDataRecord>>();
+        QuillmereServer.Data.Client.GetUserReadOnlyData(after.ResultOf, after.Error);
+        after.Wait("the read-only data");
+
+        called.AssertFailed();
+        Assert.Equal(["Completed!"], Log.Entries.Select(e => e.Text));
+        Assert.Empty(after.Value!);
+    }
 }
 
 public sealed class PlayerDataTestsOnSqlite(SqliteBackend backend) : PlayerDataTests(backend), IClassFixture<SqliteBackend>;
