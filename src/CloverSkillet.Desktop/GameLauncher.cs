@@ -111,7 +111,7 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
                 host.Step();
                 // The backend answers in real time; while loading, give it a moment per frame so a
                 // short run still gets past the loading screen.
-                if (built.manager is { loadFinished: false } && MainThread.Pending == 0) Thread.Sleep(1);
+                for (var w = 0; w < 50 && built.manager is { loadFinished: false } && MainThread.Pending == 0; w++) Thread.Sleep(1);
             }
             host.Quit();
             line = HeadlessSummary.Line(host.scene.clock.frameCount);
