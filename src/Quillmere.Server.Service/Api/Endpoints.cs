@@ -52,7 +52,13 @@ public static class Endpoints
                 };
             })
             .Produces<ServiceResult<TResult>>()
-            .Produces<ServiceError>(StatusCodes.Status400BadRequest);
+            .Produces<ServiceError>(StatusCodes.Status400BadRequest)
+            .Produces<ServiceError>(StatusCodes.Status401Unauthorized)
+            .Produces<ServiceError>(StatusCodes.Status403Forbidden)
+            .Produces<ServiceError>(StatusCodes.Status404NotFound)
+            .Produces<ServiceError>(StatusCodes.Status409Conflict)
+            .Produces<ServiceError>(StatusCodes.Status413PayloadTooLarge)
+            .Produces<ServiceError>(StatusCodes.Status429TooManyRequests);
 
     private static IResult Answer<TResult>(TResult result) =>
         Results.Json(new ServiceResult<TResult> { Data = result }, WireJson.Options);

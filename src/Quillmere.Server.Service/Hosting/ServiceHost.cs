@@ -124,7 +124,13 @@ public static class ServiceHost
         var created = await store.InitializeAsync(ct);
         logger.LogInformation("Storage {Provider} ready{Created}", settings.Provider, created ? " (new database)" : "");
         if (!created)
+        {
+            // Rank indexes are built before the first request rather than by it.
+            var index = app.Services.GetRequiredService<LeaderboardIndex>();
+            foreach (var (name, version) in await store.ListStatisticsAsync())
+                await index.GetCurrentAsync(name, version, ct);
             return;
+        }
         var seedPath = settings.TitleDataSeedPath ?? FindSeedFile();
         if (string.IsNullOrEmpty(seedPath))
         {

@@ -62,7 +62,7 @@ public sealed class ContentOperations(IGameStore store, ServiceSettings settings
         {
             var name = Check.Required(e?.EventName, "EventName", ServiceLimits.MaxEventNameLength);
             var payload = System.Text.Json.JsonSerializer.Serialize(e!.Payload ?? [], WireJson.Options);
-            var at = e.Timestamp is DateTime t ? new DateTimeOffset(DateTime.SpecifyKind(t, t.Kind == DateTimeKind.Unspecified ? DateTimeKind.Utc : t.Kind)).ToUnixTimeMilliseconds() : call.NowMs;
+            var at = e.Timestamp is DateTime t ? new DateTimeOffset(t.ToUniversalTime()).ToUnixTimeMilliseconds() : call.NowMs;
             return new NewEvent(Tokens.NewId(), name, at, payload);
         }).ToList();
         await store.WriteEventsAsync(call.PlayerSeq, rows, call.NowMs);

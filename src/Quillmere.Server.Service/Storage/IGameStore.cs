@@ -44,6 +44,8 @@ public interface IGameStore : IAsyncDisposable
 
     // Statistics and leaderboards
     Task<uint> GetStatisticVersionAsync(string name);
+    /// <summary>Every statistic with its current version.</summary>
+    Task<IReadOnlyList<(string Name, uint Version)>> ListStatisticsAsync();
     Task<uint> IncrementStatisticVersionAsync(string name);
     Task<IReadOnlyList<StatChange>> UpdateStatisticsAsync(long playerSeq, IReadOnlyList<StatWrite> writes, long now);
     Task<IReadOnlyList<StatRow>> GetPlayerStatisticsAsync(long playerSeq, IReadOnlyCollection<string>? names);

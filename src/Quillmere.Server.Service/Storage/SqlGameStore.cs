@@ -315,6 +315,10 @@ public abstract class SqlGameStore : IGameStore
     public Task<uint> GetStatisticVersionAsync(string name) => ReadAsync(async c =>
         (uint)(await c.ExecuteScalarAsync<long?>("SELECT version FROM statistics WHERE name = @name", new { name }) ?? 0));
 
+    public async Task<IReadOnlyList<(string Name, uint Version)>> ListStatisticsAsync() =>
+        (await ReadAsync(c => c.QueryAsync<StatRow>("SELECT name AS stat_name, version FROM statistics ORDER BY name")))
+        .Select(r => (r.StatName, (uint)r.Version)).ToList();
+
     public Task<uint> IncrementStatisticVersionAsync(string name) => WriteAsync(async (c, t) =>
     {
         await c.ExecuteAsync("INSERT INTO statistics (name, version) VALUES (@name, 0) ON CONFLICT (name) DO NOTHING", new { name }, t);
