@@ -30,6 +30,17 @@ done
 
 psql_admin() { su postgres -c "psql -v ON_ERROR_STOP=1 -qtA -c \"$1\""; }
 
+# Test runs start many short-lived services side by side, each with its own connection pool.
+if [ "$(psql_admin "SHOW max_connections")" -lt 300 ]; then
+    log "raising max_connections to 300"
+    psql_admin "ALTER SYSTEM SET max_connections = 300" >&2
+    pg_ctlcluster "$version" main restart >&2
+    for _ in $(seq 1 30); do
+        if su postgres -c "psql -qtAc 'SELECT 1'" >/dev/null 2>&1; then break; fi
+        sleep 1
+    done
+fi
+
 if [ "$(psql_admin "SELECT 1 FROM pg_roles WHERE rolname = 'quillmere'")" != "1" ]; then
     log "creating role quillmere"
     psql_admin "CREATE ROLE quillmere LOGIN PASSWORD 'quillmere'" >&2

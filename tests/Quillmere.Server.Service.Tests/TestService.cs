@@ -53,7 +53,7 @@ public sealed class TestService : IAsyncDisposable
                 ?? throw new InvalidOperationException($"CI=true but {PostgresVariable} is not set: run eval \"$(bash .ci/postgres.sh)\" first");
             var schema = "test_" + Guid.NewGuid().ToString("N")[..16];
             await ExecuteAsync(baseConnection, $"CREATE SCHEMA {schema}");
-            options.ConnectionString = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema, MaxPoolSize = 20 }.ToString();
+            options.ConnectionString = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema, MaxPoolSize = 8 }.ToString();
             cleanup = () => ExecuteAsync(baseConnection, $"DROP SCHEMA IF EXISTS {schema} CASCADE");
         }
         configure?.Invoke(options);
