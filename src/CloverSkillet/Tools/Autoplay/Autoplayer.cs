@@ -19,8 +19,10 @@ public sealed class Autoplayer : Component
     /// <summary>Frames to wait after a step acted before asking again (lets screens react and ease in).</summary>
     public int framesBetweenActions = 6;
 
-    /// <summary>The autoplay's own random source, apart from the game's, so choices replay exactly.</summary>
-    public IRandom random { get; private set; } = new SeededRandom(0);
+    private IRandom? _random;
+
+    /// <summary>The autoplay's own random source, apart from the game's, so choices replay exactly; made from <see cref="seed"/> on first use.</summary>
+    public IRandom random => _random ??= new SeededRandom(seed);
 
     /// <summary>Actions taken so far.</summary>
     public int actions { get; private set; }
@@ -42,11 +44,7 @@ public sealed class Autoplayer : Component
             .OrderBy(s => s.priority)
             .ToArray();
 
-    protected override void Awake()
-    {
-        random = new SeededRandom(seed);
-        _steps = FindSteps();
-    }
+    protected override void Awake() => _steps = FindSteps();
 
     /// <summary>Replaces the steps (tests use a chosen few).</summary>
     public void UseSteps(IEnumerable<IAutoplayStep> chosen) => _steps = chosen.OrderBy(s => s.priority).ToArray();
