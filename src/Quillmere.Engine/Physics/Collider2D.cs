@@ -18,6 +18,9 @@ public abstract class Collider2D : Component
     public Vector2 offset { get; set; }
     public bool isTrigger { get; set; }
 
+    /// <summary>Whether this collider's object has the tag (the collector is tagged "Recolector").</summary>
+    public bool CompareTag(string t) => gameObject.CompareTag(t);
+
     /// <summary>The body this collider moves with: on its object or the nearest parent.</summary>
     public Rigidbody2D? attachedRigidbody => GetComponentInParent<Rigidbody2D>();
 
