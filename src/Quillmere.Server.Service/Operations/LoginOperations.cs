@@ -97,7 +97,6 @@ public sealed class LoginOperations(IGameStore store, ServiceSettings settings, 
         var expires = now + settings.SessionLifetime;
         var ticket = Tokens.NewTicket();
         await store.CreateSessionAsync(Tokens.Hash(ticket), player.Seq, now.ToUnixTimeMilliseconds(), expires.ToUnixTimeMilliseconds());
-        await store.RecordLoginAsync(player.Seq, now.ToUnixTimeMilliseconds());
         logger.LogInformation("Player {PlayerId} logged in by {Method}", player.PlayerId, method);
         return new LoginResult
         {

@@ -21,7 +21,7 @@ public interface IGameStore : IAsyncDisposable
     Task<(PlayerRow Player, bool Created)> FindOrCreatePlayerAsync(string kind, string externalId, string newPlayerId, long now);
     /// <summary>Links an identity to a player. Returns the player that holds it afterwards.</summary>
     Task<long> LinkIdentityAsync(long playerSeq, string kind, string externalId, bool force, long now);
-    Task RecordLoginAsync(long playerSeq, long now);
+    /// <summary>Stores a new session and records the log-in (dropping the player's expired sessions).</summary>
     Task CreateSessionAsync(string tokenHash, long playerSeq, long now, long expires);
     Task<SessionRow?> FindSessionAsync(string tokenHash);
 

@@ -141,18 +141,16 @@ public abstract class SqlGameStore : IGameStore
         return playerSeq;
     });
 
-    public Task RecordLoginAsync(long playerSeq, long now) => WriteAsync(async (c, t) =>
+    public Task CreateSessionAsync(string tokenHash, long playerSeq, long now, long expires) => WriteAsync(async (c, t) =>
     {
+        await c.ExecuteAsync("DELETE FROM sessions WHERE player_seq = @playerSeq AND expires < @now", new { playerSeq, now }, t);
+        await c.ExecuteAsync(
+            "INSERT INTO sessions (token_hash, player_seq, created, expires) VALUES (@tokenHash, @playerSeq, @now, @expires)",
+            new { tokenHash, playerSeq, now, expires }, t);
         await c.ExecuteAsync(
             "UPDATE players SET last_login = @now, first_login = COALESCE(first_login, @now) WHERE seq = @playerSeq",
             new { playerSeq, now }, t);
-        await c.ExecuteAsync("DELETE FROM sessions WHERE player_seq = @playerSeq AND expires < @now", new { playerSeq, now }, t);
     });
-
-    public Task CreateSessionAsync(string tokenHash, long playerSeq, long now, long expires) => WriteAsync(async (c, t) =>
-        await c.ExecuteAsync(
-            "INSERT INTO sessions (token_hash, player_seq, created, expires) VALUES (@tokenHash, @playerSeq, @now, @expires)",
-            new { tokenHash, playerSeq, now, expires }, t));
 
     public Task<SessionRow?> FindSessionAsync(string tokenHash) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<SessionRow>(
