@@ -8,6 +8,18 @@ public class CanvasSetUp : Component
     // 16:9 rounded the same way as the screen's aspect.
     private static readonly double Reference = RoundAspect(16.0 / 9.0);
 
+    /// <summary>The scaler of the main interface canvas.</summary>
+    public CanvasScaler? mainCanvasScaler;
+
+    protected override void Awake()
+    {
+        if (!mainCanvasScaler) return;
+        var screen = scene.screen;
+        var aspect = screen.height > 0 ? screen.width / (double)screen.height : 0.0;
+        Debug.LogWarning(aspect.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        mainCanvasScaler!.matchWidthOrHeight = MatchWeightFor(aspect);
+    }
+
     /// <summary>Width/height match weight for an aspect ratio (width / height).</summary>
     public static float MatchWeightFor(double aspect)
     {

@@ -23,10 +23,11 @@ public static class GameScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(options);
-        var builder = new GameSceneBuilder(scene, options);
+        GameSceneBuilder builder;
         // One build unit: components wake only once the whole scene exists, so parts can find each other.
         using (scene.BeginBuild())
         {
+            builder = new GameSceneBuilder(scene, options);
             var tools = new GameObject("CoroutinesSingleton", null, scene);
             tools.AddComponent<CoroutinesSingleton>();
 
@@ -38,6 +39,9 @@ public static class GameScene
                     throw new InvalidOperationException($"Scene part {part.GetType().Name} failed to build: {e.Message}", e);
                 }
             }
+
+            var canvasSetUp = new GameObject("CanvasSetUp", null, scene).AddComponent<CanvasSetUp>();
+            canvasSetUp.mainCanvasScaler = builder.canvasScaler;
 
             if (options.autoplay)
             {

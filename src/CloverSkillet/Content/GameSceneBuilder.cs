@@ -28,6 +28,13 @@ public sealed class GameSceneBuilder
         this.options = options;
         gameRoot = new GameObject(GameRootName, null, scene);
         uiRoot = new GameObject(UiRootName, null, scene);
+        uiRoot.AddComponent<RectTransform>();
+        canvas = uiRoot.AddComponent<Canvas>();
+        canvasScaler = uiRoot.AddComponent<CanvasScaler>();
+        canvasScaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        canvasScaler.referenceResolution = new System.Numerics.Vector2(ReferenceWidth, ReferenceHeight);
+        canvasScaler.matchWidthOrHeight = 0.5f;
+        eventSystem = new GameObject("EventSystem", null, scene).AddComponent<EventSystem>();
     }
 
     public Scene scene { get; }
@@ -38,6 +45,15 @@ public sealed class GameSceneBuilder
 
     /// <summary>The screen canvas root ("GameCanvas").</summary>
     public GameObject uiRoot { get; }
+
+    /// <summary>The screen canvas on <see cref="uiRoot"/>.</summary>
+    public Canvas canvas { get; }
+
+    /// <summary>The canvas scaler: 1080x1920 reference, match weight set by <see cref="CanvasSetUp"/>.</summary>
+    public CanvasScaler canvasScaler { get; }
+
+    /// <summary>Routes pointer input to the interface.</summary>
+    public EventSystem eventSystem { get; }
 
     /// <summary>The age-gate panel object handed to the supervisor; set by the part that builds it.</summary>
     public GameObject? agePanel { get; set; }

@@ -18,6 +18,22 @@ public sealed class FrameUtilitiesTests
     public void The_canvas_match_weight_follows_the_rounded_aspect(double aspect, float weight) =>
         Assert.Equal(weight, CanvasSetUp.MatchWeightFor(aspect));
 
+    [Theory]
+    [InlineData(540, 960, 0f)]
+    [InlineData(1920, 1080, 0.5f)]
+    [InlineData(1000, 500, 1f)]
+    public void The_game_scene_sets_the_main_canvas_match_from_the_screen(int width, int height, float weight)
+    {
+        using var host = new HeadlessHost(width, height);
+        using var log = Debug.Capture();
+        var built = GameScene.Build(host.scene, new GameOptions { headless = true }, Array.Empty<IScenePart>());
+
+        Assert.Equal(weight, built.canvasScaler.matchWidthOrHeight);
+        Assert.Same(built.uiRoot, GameObject.Find(GameSceneBuilder.UiRootName));
+        Assert.Same(built.gameRoot, GameObject.Find(GameSceneBuilder.GameRootName));
+        Assert.Single(log.Texts(LogLevel.Warning));
+    }
+
     [Fact]
     public void A_second_coroutines_singleton_destroys_itself_and_the_first_stays()
     {
