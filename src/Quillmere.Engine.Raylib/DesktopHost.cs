@@ -40,7 +40,7 @@ public sealed class DesktopHost : IDisposable
         Scene.screen.height = Raylib.GetScreenHeight();
         _previousMeasurer = TextMetrics.measurer;
         TextMetrics.measurer = Renderer;
-        Statistics = Options.MeasureFrames ? new FrameStatistics() : null;
+        Statistics = Options.Statistics;
     }
 
     public DesktopHostOptions Options { get; }
@@ -66,7 +66,7 @@ public sealed class DesktopHost : IDisposable
             InitWindowAwayFromWorkingFolder();
         }
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The game window could not be opened (is a display available? DISPLAY=" +
+            throw new WindowUnavailableException("The game window could not be opened (is a display available? DISPLAY=" +
                 (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(180, 320);

@@ -16,6 +16,6 @@ public sealed class DesktopHostOptions
     public int MaxFrames { get; init; }
     /// <summary>Ignore the target frame rate and draw as fast as possible (frame-time benchmarks).</summary>
     public bool Uncapped { get; init; }
-    /// <summary>Collect the time of every frame's work.</summary>
-    public bool MeasureFrames { get; init; }
+    /// <summary>When set, the host adds the time of every frame to it.</summary>
+    public FrameStatistics? Statistics { get; init; }
 }

@@ -19,6 +19,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _textures = new PictureTextureCache(_rasterizer, textureBudgetBytes);
     }
 
+    /// <summary>
+    /// The interface's reference resolution: a sliced picture's border (in picture units) is shown
+    /// at the window's scale against it, as the canvas scales everything else.
+    /// </summary>
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+
     /// <summary>Bytes of picture textures held right now.</summary>
     public long TextureBytes => _textures.Bytes;
     public int TextureCount => _textures.Count;
@@ -81,10 +87,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawSliced(Picture picture, float border, Rectangle dest, Vector2 origin, float rotation, Raylib_cs.Color tint)
     {
-        // Corners keep the picture's proportions at the scale of the smaller side.
+        // The border keeps the scale the interface is shown at (the window against the reference
+        // resolution), shrunk only where the corners would not fit the drawn size.
         var native = picture.nativeSize;
         if (native.X <= 0 || native.Y <= 0) return;
-        var scale = MathF.Min(dest.Width / native.X, dest.Height / native.Y);
+        var scale = MathF.Min(Raylib.GetScreenWidth() / ReferenceResolution.X, Raylib.GetScreenHeight() / ReferenceResolution.Y);
+        scale = MathF.Min(scale, MathF.Min(dest.Width / (2f * border), dest.Height / (2f * border)));
+        if (!(scale > 0f)) return;
         var texture = _textures.Get(picture, native.X * scale, native.Y * scale);
         if (texture is not { } t) return;
         var edgeX = (int)MathF.Round(MathF.Min(border * t.Width / native.X, t.Width / 2f));
