@@ -33,9 +33,19 @@ public static class ServiceHost
     /// <summary>Runs the service from the command line until it is told to stop (Ctrl+C, SIGTERM).</summary>
     public static async Task<int> RunAsync(string[] args)
     {
-        await using var app = Build(args, null);
-        await InitializeAsync(app, CancellationToken.None);
-        await app.RunAsync();
+        WebApplication app;
+        try
+        {
+            app = Build(args, null);
+            await InitializeAsync(app, CancellationToken.None);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or System.Data.Common.DbException or IOException)
+        {
+            await Console.Error.WriteLineAsync($"The service could not start: {e.Message}");
+            return 1;
+        }
+        await using (app)
+            await app.RunAsync();
         return 0;
     }
 

@@ -41,8 +41,14 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
             new { table }, transaction) > 0;
 
     // Several processes may start together on a new database: one creates the schema, the others wait.
-    protected override Task BeforeSchemaAsync(DbConnection connection, DbTransaction transaction) =>
-        connection.ExecuteAsync("SELECT pg_advisory_xact_lock(7301245)", transaction: transaction);
+    protected override async Task BeforeSchemaAsync(DbConnection connection, DbTransaction transaction)
+    {
+        await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(7301245)", transaction: transaction);
+        // A schema named in the search path is created when missing, so a fresh deployment needs no manual step.
+        var schema = new NpgsqlConnectionStringBuilder(connectionString).SearchPath?.Split(',')[0].Trim();
+        if (!string.IsNullOrEmpty(schema) && schema != "$user")
+            await connection.ExecuteAsync($"CREATE SCHEMA IF NOT EXISTS \"{schema.Trim('"').Replace("\"", "\"\"")}\"", transaction: transaction);
+    }
 
     public override async ValueTask DisposeAsync() => await _dataSource.DisposeAsync();
 }
