@@ -15,11 +15,12 @@ public class SpriteRenderer : Component, IWorldDrawable, ITintable
     public bool flipX { get; set; }
 
     /// <summary>The sprite's rectangle on screen, ignoring rotation; empty with no sprite.</summary>
-    public Rect ScreenRect(Camera camera, ScreenInfo screen)
+    public Rect ScreenRect(Camera camera, ScreenInfo screen) => sprite == null ? default : Bounds(Layout(sprite, camera, screen));
+
+    private static Rect Bounds(in ImageDraw d)
     {
-        if (sprite == null) return default;
-        var draw = Layout(sprite, camera, screen);
-        return new Rect(draw.position.X - draw.pivot.X * draw.size.X, draw.position.Y - draw.pivot.Y * draw.size.Y, draw.size.X, draw.size.Y);
+        var pivotX = d.flipX ? 1f - d.pivot.X : d.pivot.X;
+        return new Rect(d.position.X - pivotX * d.size.X, d.position.Y - d.pivot.Y * d.size.Y, d.size.X, d.size.Y);
     }
 
     public void DrawWorld(IRenderer renderer, Camera camera, ScreenInfo screen)
@@ -30,7 +31,7 @@ public class SpriteRenderer : Component, IWorldDrawable, ITintable
         if (draw.size.X <= 0f || draw.size.Y <= 0f) return;
         if (s.picture == null)
         {
-            renderer.FillRect(new Rect(draw.position.X - draw.pivot.X * draw.size.X, draw.position.Y - draw.pivot.Y * draw.size.Y, draw.size.X, draw.size.Y), color);
+            renderer.FillRect(Bounds(draw), color);
             return;
         }
         renderer.DrawImage(draw);
@@ -45,9 +46,9 @@ public class SpriteRenderer : Component, IWorldDrawable, ITintable
         var rotation = t.rotation;
         // A negative y scale is a mirror plus a half turn.
         if (scale.Y < 0f) { flip = !flip; rotation += 180f; }
-        // Sprite pivots count from the bottom-left, screen pivots from the top-left.
+        // Sprite pivots count from the bottom-left, screen pivots from the top-left. A flipped
+        // picture is mirrored about its pivot by the renderer, so the pivot goes as it is.
         var pivot = new Vector2(s.pivot.X, 1f - s.pivot.Y);
-        if (flip) pivot.X = 1f - pivot.X;
         return new ImageDraw(
             s.picture,
             camera.WorldToScreen(t.position, screen),

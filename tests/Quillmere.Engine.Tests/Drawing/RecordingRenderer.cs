@@ -32,6 +32,10 @@ public sealed class RecordingRenderer : IRenderer
         Assert.Equal(expected.Y, actual.Y, 0.01f);
     }
 
-    /// <summary>The picture's rectangle on screen, from where its pivot lands.</summary>
-    public static Rect Bounds(in ImageDraw d) => new(d.position.X - d.pivot.X * d.size.X, d.position.Y - d.pivot.Y * d.size.Y, d.size.X, d.size.Y);
+    /// <summary>The picture's rectangle on screen, from where its pivot lands; a flipped picture mirrors about its pivot.</summary>
+    public static Rect Bounds(in ImageDraw d)
+    {
+        var pivotX = d.flipX ? 1f - d.pivot.X : d.pivot.X;
+        return new(d.position.X - pivotX * d.size.X, d.position.Y - d.pivot.Y * d.size.Y, d.size.X, d.size.Y);
+    }
 }

@@ -66,7 +66,9 @@ public sealed class SpriteRendererTests : IDisposable
         Draw();
         var d = Assert.Single(_renderer.images);
         Assert.True(d.flipX);
+        Assert.Equal(new Vector2(0.25f, 0.5f), d.pivot); // the renderer mirrors the picture about it
         RecordingRenderer.Near(new Rect(270f - 75f, 455f, 100f, 50f), RecordingRenderer.Bounds(d));
+        RecordingRenderer.Near(new Rect(270f - 75f, 455f, 100f, 50f), r.ScreenRect(_host.scene.camera, _host.scene.screen));
     }
 
     [Fact]
