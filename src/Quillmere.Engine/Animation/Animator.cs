@@ -66,8 +66,12 @@ public sealed class Animator : Component
         }
     }
 
-    /// <summary>The controller as it runs (its clips with names and lengths).</summary>
-    public AnimatorController? runtimeAnimatorController => _controller;
+    /// <summary>The controller as it runs (its clips with names and lengths); the same as <see cref="controller"/>.</summary>
+    public AnimatorController? runtimeAnimatorController
+    {
+        get => _controller;
+        set => controller = value;
+    }
 
     public bool hasController => _c != null;
 
