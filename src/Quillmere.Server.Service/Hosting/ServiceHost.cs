@@ -64,6 +64,7 @@ public static class ServiceHost
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         if (options?.QuietLogs == true)
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        options?.ConfigureLogging?.Invoke(builder.Logging);
 
         var settings = ServiceSettings.FromConfiguration(builder.Configuration);
         var services = builder.Services;

@@ -21,6 +21,8 @@ public sealed class ServiceHostOptions
     public TimeSpan? SessionLifetime { get; set; }
     /// <summary>Clock of the service (tests move it by hand); null for the system clock.</summary>
     public TimeProvider? Clock { get; set; }
+    /// <summary>Extra logging set-up (e.g. a provider that captures the lines in tests).</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
     /// <summary>Further configuration entries, e.g. "Statistics:Aggregation:Coins" = "sum".</summary>
     public Dictionary<string, string?> Settings { get; set; } = new();
 
