@@ -50,26 +50,32 @@ public sealed class DataTests
         Assert.All(data.Data.Values, v => Assert.Equal("ten", v.Value));
     }
 
-    public static TheoryData<string, string, string> OversizedWrites() => new()
-    {
-        { TestService.Sqlite, new string('k', ServiceLimits.MaxKeyLength + 1), "v" },
-        { TestService.Sqlite, "big", new string('v', ServiceLimits.MaxValueBytes + 1) },
+    private static readonly (string Key, string Value)[] BadWrites =
+    [
+        (new string('k', ServiceLimits.MaxKeyLength + 1), "v"),
+        ("big", new string('v', ServiceLimits.MaxValueBytes + 1)),
         // Counted in bytes: 150 001 two-byte characters are over the limit.
-        { TestService.Sqlite, "wide", new string('é', ServiceLimits.MaxValueBytes / 2 + 1) },
-        { TestService.Sqlite, "", "v" },
-    };
+        ("wide", new string('é', ServiceLimits.MaxValueBytes / 2 + 1)),
+        ("", "v"),
+    ];
 
-    [Theory, MemberData(nameof(OversizedWrites))]
-    public async Task Oversized_or_empty_keys_and_values_are_refused_and_the_other_keys_are_not_written(string provider, string key, string value)
+    [Theory, SqliteData, PostgresData]
+    public async Task Oversized_or_empty_keys_and_values_are_refused_and_the_other_keys_are_not_written(string provider)
     {
         await using var service = await TestService.StartAsync(provider);
         var ticket = await service.NewPlayerAsync();
 
-        await service.RefusedAsync(Routes.UpdateUserData,
-            new UpdateUserDataRequest { Data = new() { ["fine"] = "ok", [key] = value } }, ticket, HttpStatusCode.BadRequest);
+        foreach (var (key, value) in BadWrites)
+            await service.RefusedAsync(Routes.UpdateUserData,
+                new UpdateUserDataRequest { Data = new() { ["fine"] = "ok", [key] = value } }, ticket, HttpStatusCode.BadRequest);
+        var largest = await service.CallAsync<UpdateUserDataResult>(Routes.UpdateUserData, new UpdateUserDataRequest
+        {
+            Data = new() { [new string('k', ServiceLimits.MaxKeyLength)] = new string('v', ServiceLimits.MaxValueBytes) },
+        }, ticket);
         var data = await service.CallAsync<GetUserDataResult>(Routes.GetUserData, new GetUserDataRequest(), ticket);
 
-        Assert.Empty(data.Data);
+        Assert.Equal(ServiceLimits.MaxValueBytes, data.Data.Single().Value.Value.Length);
+        Assert.DoesNotContain("fine", data.Data.Keys);
     }
 
     [Fact]

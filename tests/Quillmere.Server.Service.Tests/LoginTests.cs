@@ -53,11 +53,11 @@ public sealed class LoginTests
         Assert.Contains(ErrorNames.NotAuthenticated, await response.Content.ReadAsStringAsync());
     }
 
-    [Fact]
-    public async Task A_ticket_stops_working_when_its_lifetime_is_over()
+    [Theory, SqliteData, PostgresData]
+    public async Task A_ticket_stops_working_when_its_lifetime_is_over(string provider)
     {
         var clock = new ManualClock(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
-        await using var service = await TestService.StartAsync(TestService.Sqlite, o =>
+        await using var service = await TestService.StartAsync(provider, o =>
         {
             o.Clock = clock;
             o.SessionLifetime = TimeSpan.FromHours(2);
