@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Quillmere.Engine;
+
+/// <summary>
+/// The root of an interface tree, drawn over the world. It draws its subtree in hierarchy order,
+/// so later siblings are on top. A canvas nested inside another draws as part of it, unless it
+/// sets <see cref="overrideSorting"/>: then it draws on its own at its <see cref="sortingOrder"/>
+/// (dropdown lists use this to sit above everything). A disabled nested canvas hides its subtree.
+/// </summary>
+public sealed class Canvas : Component, ICanvasDrawable
+{
+    private int _sortingOrder;
+    private readonly DrawVisitor _draw = new();
+
+    public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+    /// <summary>Kept for screens that ask for camera rendering; both modes draw the same way.</summary>
+    public Camera? worldCamera { get; set; }
+    public float planeDistance { get; set; } = 100f;
+    public string sortingLayerName { get; set; } = "Default";
+    public bool overrideSorting { get; set; }
+
+    /// <summary>Order among canvases (higher on top). A nested canvas without override follows its parent's.</summary>
+    public int sortingOrder
+    {
+        get => isDrawRoot ? _sortingOrder : parentCanvas?.sortingOrder ?? _sortingOrder;
+        set => _sortingOrder = value;
+    }
+
+    public Canvas? parentCanvas => transform.parent?.gameObject.GetComponentInParent<Canvas>();
+    public bool isRootCanvas => parentCanvas == null;
+
+    public Canvas rootCanvas
+    {
+        get
+        {
+            var c = this;
+            for (var p = c.parentCanvas; p != null; p = p.parentCanvas) c = p;
+            return c;
+        }
+    }
+
+    internal bool isDrawRoot => overrideSorting || isRootCanvas;
+
+    /// <summary>Screen pixels per canvas unit, from the root canvas's scaler (1 without one).</summary>
+    public float scaleFactor
+    {
+        get
+        {
+            var root = rootCanvas;
+            var scaler = root.GetComponent<CanvasScaler>();
+            var screen = root.scene.screen;
+            var s = scaler == null || !scaler.enabled ? 1f : scaler.GetScale(screen.width, screen.height);
+            return s > 1e-4f && !float.IsInfinity(s) ? s : 1f;
+        }
+    }
+
+    /// <summary>The root canvas's size in canvas units (the screen divided by the scale).</summary>
+    public Vector2 size
+    {
+        get
+        {
+            var root = rootCanvas;
+            var screen = root.scene.screen;
+            return new Vector2(Math.Max(0, screen.width), Math.Max(0, screen.height)) / root.scaleFactor;
+        }
+    }
+
+    /// <summary>Root canvas units (origin bottom-left, y up) to screen pixels (origin top-left, y down).</summary>
+    internal Matrix3x2 canvasToScreen
+    {
+        get
+        {
+            var root = rootCanvas;
+            var s = root.scaleFactor;
+            return Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(0f, root.scene.screen.height);
+        }
+    }
+
+    internal Matrix3x2 screenToCanvas => Matrix3x2.Invert(canvasToScreen, out var inv) ? inv : Matrix3x2.Identity;
+
+    /// <summary>A screen pixel in root canvas units (origin bottom-left, y up).</summary>
+    public Vector2 ScreenToCanvasPoint(Vector2 screen) => Vector2.Transform(screen, screenToCanvas);
+
+    public Vector2 CanvasToScreenPoint(Vector2 canvasPoint) => Vector2.Transform(canvasPoint, canvasToScreen);
+
+    /// <summary>Runs pending layout now (after building rows, before reading their positions).</summary>
+    public static void ForceUpdateCanvases()
+    {
+        if (Scene.current != null) UIRegistry.For(Scene.current).EnsureLayout();
+    }
+
+    protected internal override void OnEnable() => UIRegistry.For(scene).canvases.Add(this);
+
+    protected internal override void OnDisable() => UIRegistry.For(scene).canvases.Remove(this);
+
+    public void DrawCanvas(IRenderer renderer, ScreenInfo screen)
+    {
+        if (!isDrawRoot) return; // drawn inside its parent canvas
+        UIRegistry.For(scene).EnsureLayout();
+        _draw.renderer = renderer;
+        _draw.depth = 0;
+        try { UITree.Walk(this, _draw, visual: true); }
+        finally
+        {
+            while (_draw.depth > 0) { renderer.PopClip(); _draw.depth--; }
+            _draw.renderer = null;
+        }
+    }
+
+    private sealed class DrawVisitor : IUIVisitor
+    {
+        public IRenderer? renderer;
+        public int depth;
+        public bool skipInvisible => true;
+
+        public void Graphic(Graphic graphic, in UINode node)
+        {
+            try { graphic.DrawInternal(renderer!, node); }
+            catch (Exception e) { Debug.LogError($"{graphic}: drawing failed: {e}"); }
+        }
+
+        public void PushClip(Rect screen) { renderer!.PushClip(screen); depth++; }
+        public void PopClip() { renderer!.PopClip(); depth--; }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Quillmere.Engine;
+
+public enum TextRunKind
+{
+    Text,
+    /// <summary>An inline picture from <see cref="RichTextSprites"/>.</summary>
+    Sprite,
+    LineBreak,
+}

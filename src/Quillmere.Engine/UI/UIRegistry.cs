@@ -1,0 +1,46 @@
+using System.Runtime.CompilerServices;
+
+namespace Quillmere.Engine;
+
+/// <summary>Per-scene bookkeeping of the interface: live canvases, layout controllers and event systems.</summary>
+internal sealed class UIRegistry
+{
+    private static readonly ConditionalWeakTable<Scene, UIRegistry> Table = new();
+
+    public readonly CanvasList canvases = new();
+    public readonly List<LayoutController> layoutControllers = new();
+    public readonly List<EventSystem> eventSystems = new();
+    private bool _forceLayout;
+    private bool _inLayout;
+
+    public static UIRegistry For(Scene scene) => Table.GetValue(scene, static _ => new UIRegistry());
+
+    public void MarkLayoutDirty() => _forceLayout = true;
+
+    /// <summary>
+    /// Runs layout when something it depends on changed since the last run (children added, removed,
+    /// shown or hidden, sizes, texts). When nothing changed this only compares small fingerprints.
+    /// </summary>
+    public void EnsureLayout()
+    {
+        if (_inLayout || layoutControllers.Count == 0) return;
+        var dirty = _forceLayout;
+        if (!dirty)
+        {
+            foreach (var c in layoutControllers)
+                if (c.isActiveAndEnabled && c.ComputeSignature() != c.lastSignature) { dirty = true; break; }
+        }
+        if (!dirty) return;
+        _forceLayout = false;
+        _inLayout = true;
+        try { LayoutSystem.Run(layoutControllers); }
+        catch (Exception e) { Debug.LogError($"Interface layout failed: {e}"); }
+        finally { _inLayout = false; }
+    }
+
+    /// <summary>A list that ignores repeated adds (a component can be enabled twice without a disable in between only by mistake).</summary>
+    public sealed class CanvasList : List<Canvas>
+    {
+        public new void Add(Canvas c) { if (!Contains(c)) base.Add(c); }
+    }
+}
