@@ -1,0 +1,27 @@
+namespace CloverSkillet;
+
+public partial class LeaderboardManager
+{
+    /// <summary>One ranked entry handed to the ranking screen.</summary>
+    public class UserInfo
+    {
+        /// <summary>Rank reported by the service, from 0.</summary>
+        public int position;
+        /// <summary>The statistic value (the score).</summary>
+        public int value;
+        /// <summary>The player's display name on the service.</summary>
+        public string name = string.Empty;
+        /// <summary>This entry is the logged-in player.</summary>
+        public bool isCurrentUser;
+
+        public UserInfo() { }
+
+        public UserInfo(int position, int value, string name, bool isCurrentUser)
+        {
+            this.position = position;
+            this.value = value;
+            this.name = name;
+            this.isCurrentUser = isCurrentUser;
+        }
+    }
+}

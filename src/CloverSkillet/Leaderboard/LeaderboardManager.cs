@@ -1,0 +1,162 @@
+using Quillmere.Engine;
+using Quillmere.Server;
+using Quillmere.Server.Contracts;
+
+namespace CloverSkillet;
+
+/// <summary>
+/// Posts round scores to the backend statistic and hands ranked lists to the ranking screen,
+/// serving the last list of each kind from memory until its refresh time has passed.
+/// </summary>
+public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardManager>
+{
+    /// <summary>The one statistic and leaderboard of the game.</summary>
+    public const string HighestScore = "Highest Score";
+
+    /// <summary>Top lists by leaderboard name (at most one name at a time).</summary>
+    public Dictionary<string, UserInfo[]> leaderboards = new();
+
+    /// <summary>Around-the-player lists by leaderboard name (at most one name at a time).</summary>
+    public Dictionary<string, UserInfo[]> userLeaderboard = new();
+
+    /// <summary>Earliest local time at which a top list is fetched again.</summary>
+    public DateTime nextLeadeboardCheck;
+
+    /// <summary>Earliest local time at which an around-the-player list is fetched again.</summary>
+    public DateTime nextLeadeboardAroundCheck;
+
+    public TitleData titleData = new();
+
+    /// <summary>Service calls made by this manager (account, lists and posts); tests read it.</summary>
+    public int serviceCalls { get; private set; }
+
+    public override void Awake()
+    {
+        leaderboards = new Dictionary<string, UserInfo[]>();
+        userLeaderboard = new Dictionary<string, UserInfo[]>();
+        titleData = new TitleData();
+    }
+
+    public override void Start()
+    {
+        // The first request after start always fetches.
+        var now = Platform.Clock.Now;
+        nextLeadeboardCheck = now;
+        nextLeadeboardAroundCheck = now;
+        DataManager.onLoadTitleData += LoadTitleData;
+    }
+
+    public override void OnDisable() => DataManager.onLoadTitleData -= LoadTitleData;
+
+    public void LoadTitleData() => DataManager.LoadTitleData<TitleData>(record => titleData = record ?? new TitleData());
+
+    /// <summary>Now is at or after the next top-list check; changes nothing.</summary>
+    public bool CanCheck() => Platform.Clock.Now >= nextLeadeboardCheck;
+
+    /// <summary>When the top-list gate is open, re-arms it for <c>refreshTime</c> seconds and answers true.</summary>
+    public bool CanCheckLeaderboard()
+    {
+        var now = Platform.Clock.Now;
+        if (now < nextLeadeboardCheck) return false;
+        nextLeadeboardCheck = now.AddSeconds(titleData.refreshTime);
+        return true;
+    }
+
+    /// <summary>The same gate for the around-the-player lists.</summary>
+    public bool CanCheckAroundLeaderboard()
+    {
+        var now = Platform.Clock.Now;
+        if (now < nextLeadeboardAroundCheck) return false;
+        nextLeadeboardAroundCheck = now.AddSeconds(titleData.refreshTime);
+        return true;
+    }
+
+    /// <summary>The top of a leaderboard, from the cache while its gate is closed.</summary>
+    public void GetLeaderboardInfo(string leaderboardName, int amount, Action<UserInfo[]> resultCallback, Action? errorCallback)
+    {
+        ArgumentNullException.ThrowIfNull(resultCallback);
+        var open = CanCheckLeaderboard();
+        if (!open && leaderboards.TryGetValue(leaderboardName, out var cached))
+        {
+            resultCallback(Copy(cached));
+            return;
+        }
+        if (!QuillmereServer.Login.isLogged) return;
+
+        serviceCalls++;
+        QuillmereServer.User.Client.GetAccountInfo(account =>
+        {
+            serviceCalls++;
+            QuillmereServer.Leaderboard.Client.GetLeaderboard(leaderboardName, amount, entries =>
+            {
+                var list = Convert(entries, e => e.PlayerId == account.PlayerId);
+                leaderboards.Clear();
+                leaderboards[leaderboardName] = list;
+                resultCallback(Copy(list));
+            }, () => errorCallback?.Invoke());
+        }, () => errorCallback?.Invoke());
+    }
+
+    /// <summary>The entries around the logged-in player, from the cache while its gate is closed.</summary>
+    public void GetLeaderboardAroundPlayerInfo(string leaderboardName, int amount, Action<UserInfo[]> resultCallback, Action? errorCallback)
+    {
+        ArgumentNullException.ThrowIfNull(resultCallback);
+        var open = CanCheckAroundLeaderboard();
+        if (!open && userLeaderboard.TryGetValue(leaderboardName, out var cached))
+        {
+            resultCallback(Copy(cached));
+            return;
+        }
+        if (!QuillmereServer.Login.isLogged) return;
+
+        serviceCalls++;
+        QuillmereServer.User.Client.GetAccountInfo(account =>
+        {
+            serviceCalls++;
+            QuillmereServer.Leaderboard.Client.GetLeaderboardAroundPlayer(leaderboardName, amount, entries =>
+            {
+                var list = Convert(entries, e => e.PlayerId == account.PlayerId);
+                userLeaderboard.Clear();
+                userLeaderboard[leaderboardName] = list;
+                resultCallback(Copy(list));
+            }, () => errorCallback?.Invoke());
+        }, () => errorCallback?.Invoke());
+    }
+
+    /// <summary>The player's own entry; shares the around-the-player gate and cache.</summary>
+    public void GetLeaderboardPlayer(string name, Action<UserInfo[]> resultCallback, Action? errorCallback)
+    {
+        ArgumentNullException.ThrowIfNull(resultCallback);
+        var open = CanCheckAroundLeaderboard();
+        if (!open && userLeaderboard.TryGetValue(name, out var cached))
+        {
+            resultCallback(Copy(cached));
+            return;
+        }
+        if (!QuillmereServer.Login.isLogged) return;
+
+        serviceCalls++;
+        QuillmereServer.Leaderboard.Client.GetLeaderboardAroundPlayer(name, 1, entries =>
+        {
+            var list = Convert(entries, _ => true);
+            userLeaderboard.Clear();
+            userLeaderboard[name] = list;
+            resultCallback(Copy(list));
+        }, () => errorCallback?.Invoke());
+    }
+
+    /// <summary>Posts the score of the round just ended; an offline round's score is dropped.</summary>
+    public void UpdateRanking(string leaderboardName, int value)
+    {
+        if (!QuillmereServer.Login.isLogged) return;
+        serviceCalls++;
+        QuillmereServer.Statistics.Client.UpdateStatistic(leaderboardName, titleData.version, value);
+    }
+
+    private static UserInfo[] Convert(List<PlayerLeaderboardEntry> entries, Func<PlayerLeaderboardEntry, bool> isCurrentUser) =>
+        entries.Select(e => new UserInfo(e.Position, e.StatValue, e.DisplayName ?? string.Empty, isCurrentUser(e))).ToArray();
+
+    // The screen gets its own copies, so nothing it does can change the cache.
+    private static UserInfo[] Copy(UserInfo[] list) =>
+        list.Select(u => new UserInfo(u.position, u.value, u.name, u.isCurrentUser)).ToArray();
+}
