@@ -1,0 +1,96 @@
+namespace CloverSkillet;
+
+/// <summary>
+/// A voice recipe: an oscillator (optionally phase-modulated by a sine for bells and keys), a second
+/// detuned oscillator, an envelope, a low-pass whose cutoff can open at the note's start, vibrato and a
+/// pitch slide. <see cref="Play"/> adds one note to a buffer.
+/// </summary>
+public sealed class Instrument
+{
+    public Waveform waveform = Waveform.Sine;
+    public Envelope envelope = new(0.005f, 0.2f, 0.6f, 0.15f);
+    public float gain = 1f;
+
+    /// <summary>A second oscillator: its level, shape, detune in cents and pitch ratio (2 = an octave up).</summary>
+    public float secondLevel;
+    public Waveform secondWaveform = Waveform.Sine;
+    public float secondDetuneCents;
+    public float secondRatio = 1f;
+
+    /// <summary>Phase modulation by a sine at <see cref="fmRatio"/> × the note; the index falls with <see cref="fmDecay"/> seconds.</summary>
+    public float fmRatio;
+    public float fmIndex;
+    public float fmDecay = 0.3f;
+
+    /// <summary>Low-pass cutoff in Hz (0: none), plus an opening of <see cref="cutoffBoost"/> Hz that closes over <see cref="cutoffDecay"/> seconds.</summary>
+    public float cutoff;
+    public float cutoffBoost;
+    public float cutoffDecay = 0.2f;
+
+    public float vibratoCents;
+    public float vibratoRate = 5f;
+    public float vibratoDelay = 0.15f;
+
+    /// <summary>The note starts this many semitones off and slides to its pitch over <see cref="slideTime"/>.</summary>
+    public float slideSemitones;
+    public float slideTime = 0.05f;
+
+    public Instrument Clone() => (Instrument)MemberwiseClone();
+
+    /// <summary>Adds one note: starts at <paramref name="start"/> seconds, held for <paramref name="held"/>, then released.</summary>
+    public void Play(SampleBuffer buffer, double start, double midi, double held, float velocity = 1f)
+    {
+        var rate = buffer.sampleRate;
+        var first = buffer.IndexOf(start);
+        var heldF = (float)held;
+        var count = (int)((held + envelope.tail) * rate) + 1;
+        var baseHz = Pitch.Hz(midi);
+        var secondHz = baseHz * secondRatio * Math.Pow(2, secondDetuneCents / 1200.0);
+        var filter = new OnePoleFilter(cutoff > 0 ? cutoff : 20000f, rate);
+        var filter2 = new OnePoleFilter(cutoff > 0 ? cutoff : 20000f, rate);
+        double phase = 0, phase2 = 0.25, modPhase = 0;
+        var amp = gain * velocity;
+        for (var i = 0; i < count; i++)
+        {
+            var t = i / (float)rate;
+            var env = envelope.Level(t, heldF);
+            if (env <= 0f && t > heldF) break;
+
+            var bend = 1.0;
+            if (slideSemitones != 0f && t < slideTime) bend = Math.Pow(2, slideSemitones * (1 - t / slideTime) / 12.0);
+            if (vibratoCents > 0f && t > vibratoDelay)
+            {
+                var depth = Math.Min(1f, (t - vibratoDelay) / 0.2f) * vibratoCents;
+                bend *= Math.Pow(2, depth * Oscillator.Sine(t * vibratoRate) / 1200.0);
+            }
+            var hz = baseHz * bend;
+            var inc = hz / rate;
+
+            var pm = 0.0;
+            if (fmIndex > 0f)
+            {
+                pm = fmIndex * MathF.Exp(-t / Math.Max(0.001f, fmDecay)) * Oscillator.Sine(modPhase) / (2 * Math.PI);
+                modPhase += hz * fmRatio / rate;
+            }
+            var v = Oscillator.Sample(waveform, phase + pm, inc);
+            if (secondLevel > 0f)
+            {
+                v += secondLevel * Oscillator.Sample(secondWaveform, phase2, secondHz * bend / rate);
+                phase2 += secondHz * bend / rate;
+            }
+            phase += inc;
+
+            if (cutoff > 0f)
+            {
+                if (cutoffBoost > 0f)
+                {
+                    var c = cutoff + cutoffBoost * MathF.Exp(-t / Math.Max(0.001f, cutoffDecay));
+                    filter.SetCutoff(c, rate);
+                    filter2.SetCutoff(c, rate);
+                }
+                v = filter2.LowPass(filter.LowPass(v));
+            }
+            buffer.Add(first + i, v * env * amp);
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace CloverSkillet;
+
+public partial class LanguageManager
+{
+    public delegate void OnAction();
+}

@@ -1,0 +1,6 @@
+namespace CloverSkillet;
+
+public partial class OptionsManager
+{
+    public delegate void OnOptionsManagerEvent(string value);
+}
