@@ -1,0 +1,214 @@
+using Quillmere.Engine;
+
+namespace CloverSkillet;
+
+/// <summary>
+/// An animal figure. Seated at the counter it eats what is served to its side, moves its arms as an item
+/// comes, and bursts when full; as a display copy (menus, the dress-up editor) it only shows itself.
+/// </summary>
+public class AnimalController : Component
+{
+    public delegate void OnAnimalSetEvent(AnimalInfo info, Animal.Position position);
+    public delegate void OnAnimalPointsEvent(int points);
+    public delegate void OnAnimalPointsAtEvent(int points, Animal.Position position);
+    public delegate void OnAnimalTextAtEvent(string text, Animal.Position position);
+    public delegate void OnPowerUpEvent(PowerUp.PowerUpType type);
+
+    public const string EatTrigger = "Eat";
+    public const string ArmsTrigger = "Eat2";
+    public const string ExplodeTrigger = "Explode";
+
+    public static event OnAnimalSetEvent? onAnimalSet;
+    public static event OnAnimalPointsEvent? onAnimalAte;
+    public static event OnAnimalPointsAtEvent? onAnimalAteExtended;
+    public static event OnAnimalTextAtEvent? onAnimalAtePowerUp;
+    public static event OnPowerUpEvent? onPowerUpEaten;
+    public static event OnAnimalPointsEvent? onAnimalExploded;
+    public static event OnAnimalPointsAtEvent? onAnimalExplodedExtended;
+
+    static AnimalController() => Scene.onSceneEnded += () =>
+    {
+        onAnimalSet = null;
+        onAnimalAte = null;
+        onAnimalAteExtended = null;
+        onAnimalAtePowerUp = null;
+        onPowerUpEaten = null;
+        onAnimalExploded = null;
+        onAnimalExplodedExtended = null;
+    };
+
+    // Body parts.
+    public SpriteRenderer? armLeft;
+    public SpriteRenderer? armRight;
+    public SpriteRenderer? head;
+    public SpriteRenderer? tail;
+    public SpriteRenderer? legs;
+    public SpriteRenderer? body;
+
+    // Accessory slots.
+    public SpriteRenderer? headSprite;
+    public SpriteRenderer? glassesSprite;
+    public SpriteRenderer? capeSprite;
+
+    public AnimalInfo? _animalInf;
+    public Animal? _an;
+
+    /// <summary>True for an animal seated at the counter, false for a display copy.</summary>
+    public bool suscribeToEvents;
+
+    private FoodManager? _foods;
+    private bool _listening;
+    private bool _finished;
+
+    /// <summary>Seats this copy at the counter; the round driver calls it right after copying the template.</summary>
+    public void SetAnimal(Animal animal, Animal.Position position, Food.FoodType favouriteFood)
+    {
+        ArgumentNullException.ThrowIfNull(animal);
+        suscribeToEvents = true;
+        _animalInf = new AnimalInfo(GetComponent<Animator>(), animal.type, position, favouriteFood, 0, animal.maxHealth, animal.pointsExploded);
+        _an = animal;
+        UpdateUI();
+        UpdateItemsUI();
+        onAnimalSet?.Invoke(_animalInf, position);
+    }
+
+    /// <summary>Makes this copy a display copy: it shows the animal and never eats.</summary>
+    public void SetAnimal(Animal animal)
+    {
+        ArgumentNullException.ThrowIfNull(animal);
+        suscribeToEvents = false;
+        _an = animal;
+        UpdateUI();
+        UpdateItemsUI();
+    }
+
+    protected override void Start()
+    {
+        if (!suscribeToEvents) return;
+        _foods = FoodManager.Instance;
+        if (_foods is not null) _foods.onFoodArrived += Eat;
+        FoodController.onFoodGoing += AnimateArms;
+        _listening = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_listening) return;
+        if (_foods is not null) _foods.onFoodArrived -= Eat;
+        FoodController.onFoodGoing -= AnimateArms;
+        _listening = false;
+    }
+
+    public void UpdateUI()
+    {
+        if (_an is null) return;
+        if (head) head!.sprite = _an.headSprite;
+        if (tail) tail!.sprite = _an.tailSprite;
+        if (legs)
+        {
+            legs!.sprite = _an.legsSprite;
+            legs.color = _an.armsAndLegsColor;
+        }
+        if (body) body!.color = _an.color;
+        if (armLeft) armLeft!.color = _an.armsAndLegsColor;
+        if (armRight) armRight!.color = _an.armsAndLegsColor;
+    }
+
+    public void UpdateItemsUI()
+    {
+        if (_an is null) return;
+        Show(headSprite, _an.headItem);
+        Show(glassesSprite, _an.glassesItem);
+        Show(capeSprite, _an.capeItem);
+
+        static void Show(SpriteRenderer? slot, Item? item)
+        {
+            if (slot) slot!.sprite = item is not null && item.unlocked ? item.icon : null;
+        }
+    }
+
+    /// <summary>An item reached the animals: the one on its side eats it, or takes a hit for the wrong food.</summary>
+    public void Eat(FoodInfo? info)
+    {
+        if (info is null || _animalInf is null || _an is null) return;
+        var position = _animalInf.currentPosition;
+        if (info.currentPosition != position) return;
+        // A bursting animal is already leaving; what still reaches it changes nothing.
+        if (_animalInf.exploding) return;
+
+        var favourite = !info.isPowerUp && info.foodType == _animalInf.favouriteFood;
+        var eatenPowerUp = info.isPowerUp && info.powerUpType != PowerUp.PowerUpType.Life;
+        if (favourite || eatenPowerUp)
+        {
+            _animalInf.anim?.SetTrigger(EatTrigger);
+            if (info.powerUpType == PowerUp.PowerUpType.InstaExplode) _animalInf.currentHealth = _animalInf.maxHealth;
+            else _animalInf.currentHealth += 1;
+            onAnimalAte?.Invoke(info.pointsEaten);
+            onAnimalAteExtended?.Invoke(info.pointsEaten, position);
+            if (info.isPowerUp) onAnimalAtePowerUp?.Invoke(PowerUpText(info.powerUpType), position);
+            if (_animalInf.currentHealth >= _animalInf.maxHealth) StartExplode();
+            return;
+        }
+        if (info.isPowerUp)
+        {
+            onPowerUpEaten?.Invoke(PowerUp.PowerUpType.Life);
+            onAnimalAtePowerUp?.Invoke(PowerUpText(PowerUp.PowerUpType.Life), position);
+            return;
+        }
+        GameManager.Instance?.GameOver();
+    }
+
+    private static string PowerUpText(PowerUp.PowerUpType type)
+    {
+        var id = type.ToString();
+        return LanguageManager.Instance?.GetText(id) ?? id;
+    }
+
+    /// <summary>An item starts its trip: the animal it goes to reaches out.</summary>
+    public void AnimateArms(FoodInfo? info)
+    {
+        if (info is null || _animalInf is null) return;
+        if (info.currentPosition == _animalInf.currentPosition) _animalInf.anim?.SetTrigger(ArmsTrigger);
+    }
+
+    public void StartExplode()
+    {
+        if (_animalInf is null || _animalInf.exploding) return;
+        _animalInf.exploding = true;
+        var round = GameManager.Instance;
+        if (round) round!.dontSpawn = true;
+        _animalInf.anim?.SetTrigger(ExplodeTrigger);
+        AudioManager.Instance?.Play("StartExplode");
+        var points = _an?.pointsExploded ?? _animalInf.pointsExploded;
+        onAnimalExploded?.Invoke(points);
+        onAnimalExplodedExtended?.Invoke(points, _animalInf.currentPosition);
+    }
+
+    // ---------- called by the animal's animations ----------
+
+    public void OpenMouth()
+    {
+        if (head && _an is not null) head!.sprite = _an.headEatSprite;
+    }
+
+    public void CloseMouth()
+    {
+        if (head && _an is not null) head!.sprite = _an.headSprite;
+    }
+
+    public void ExplosionSound() => AudioManager.Instance?.Play("FinishExplode");
+
+    /// <summary>The end of the burst: spawning goes on and a new animal takes this seat.</summary>
+    public void FinishExplode()
+    {
+        if (_finished || _animalInf is null) return;
+        _finished = true;
+        var round = GameManager.Instance;
+        if (round)
+        {
+            round!.dontSpawn = false;
+            round.SpawnAnimal(_animalInf.currentPosition);
+        }
+        Destroy(gameObject);
+    }
+}

@@ -1,0 +1,108 @@
+using Quillmere.Engine;
+
+namespace CloverSkillet;
+
+/// <summary>The food catalogue, the choice of the next item and the item waiting in the centre of the counter.</summary>
+public partial class FoodManager : SingletonScriptableObject<FoodManager>
+{
+    public delegate void OnFoodEvent(FoodInfo info);
+    public delegate void OnFoodAction();
+
+    /// <summary>Share of ordinary draws that go to the left animal's favourite (0..39) and the right one's (51..99).</summary>
+    public const int LeftFavouriteEnd = 40;
+    public const int RightFavouriteStart = 51;
+
+    /// <summary>The ordinary foods, in catalogue order.</summary>
+    public Food[] food = Array.Empty<Food>();
+
+    public PowerUp[] powerUps = Array.Empty<PowerUp>();
+
+    /// <summary>The last item that reached the centre, or none.</summary>
+    public FoodInfo? currentFood;
+
+    /// <summary>A served item has reached the animals.</summary>
+    public event OnFoodEvent? onFoodArrived;
+
+    /// <summary>The item waiting in the centre must go.</summary>
+    public event OnFoodAction? onDestroyFood;
+
+    private GameManager? _listenedRound;
+
+    public override void Awake() => ResetData();
+
+    public override void Start()
+    {
+        FoodController.onFoodSet += SetCurrentFood;
+        _listenedRound = GameManager.Instance;
+        if (_listenedRound) _listenedRound!.onGameOver += ResetCurrentFood;
+        else Debug.LogWarning("FoodManager: there is no GameManager in the scene to follow the end of the round.");
+    }
+
+    public override void OnDisable()
+    {
+        FoodController.onFoodSet -= SetCurrentFood;
+        if (_listenedRound is not null) _listenedRound.onGameOver -= ResetCurrentFood;
+        _listenedRound = null;
+    }
+
+    public void ResetData() => currentFood = null;
+
+    public void SetCurrentFood(FoodInfo info) => currentFood = info;
+
+    public void ResetCurrentFood() => currentFood = null;
+
+    /// <summary>The ordinary food of that type, else the power-up of that food type, else none.</summary>
+    public Food? GetFood(Food.FoodType type) =>
+        food.FirstOrDefault(f => f.foodType == type) ?? powerUps.FirstOrDefault(p => p.foodType == type);
+
+    /// <summary>
+    /// The next item of the spawn tick: mostly one of the two favourites (40 % left, 49 % right, 11 % any food),
+    /// and a power-up whenever the round driver has counted enough ticks without one.
+    /// </summary>
+    public Food? GetFakeRandomFood()
+    {
+        var round = GameManager.Instance;
+        var withoutPowerUp = round ? round!.foodWithoutPowerUp : 0;
+        var untilPowerUp = round ? round!.foodUntilPowerUp : int.MaxValue;
+        if (withoutPowerUp < untilPowerUp || powerUps.Length == 0) return OrdinaryFood();
+
+        round!.foodWithoutPowerUp = 0;
+        // No second extra life while one is held.
+        var choices = round.health > 0 ? powerUps.Where(p => p.type != PowerUp.PowerUpType.Life).ToArray() : powerUps;
+        if (choices.Length == 0) return OrdinaryFood();
+        return choices[Platform.Random.Range(0, choices.Length)];
+    }
+
+    private Food? OrdinaryFood()
+    {
+        if (food.Length == 0) return null;
+        var r = Platform.Random.Range(0, 100);
+        var animals = AnimalsManager.Instance;
+        Food? chosen = null;
+        if (r < LeftFavouriteEnd) chosen = Favourite(animals?.leftAnimalInfo);
+        else if (r >= RightFavouriteStart) chosen = Favourite(animals?.rightAnimalInfo);
+        // Any food; also when a seat is empty or its favourite is not in the catalogue.
+        return chosen ?? food[Platform.Random.Range(0, food.Length)];
+
+        Food? Favourite(AnimalInfo? seat) => seat is null ? null : food.FirstOrDefault(f => f.foodType == seat.favouriteFood);
+    }
+
+    /// <summary>
+    /// Asked just before an item lands: may it land? An item still waiting in the centre costs a life and goes;
+    /// with no life left the answer is no, and the round driver ends the round.
+    /// </summary>
+    public bool IsthereFoodBelow()
+    {
+        if (currentFood is null || currentFood.currentPosition != Animal.Position.None) return true;
+        var round = GameManager.Instance;
+        if (!round || round!.health <= 0 || onDestroyFood is null) return false;
+        AudioManager.Instance?.Play("Damaged");
+        round.health -= 1;
+        round.RaiseHealthGained();
+        onDestroyFood.Invoke();
+        return true;
+    }
+
+    /// <summary>Tells both seated animals that a served item has reached them.</summary>
+    public void FoodArrived(FoodInfo info) => onFoodArrived?.Invoke(info);
+}
