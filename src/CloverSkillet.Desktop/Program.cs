@@ -1,1 +1,5 @@
-Console.WriteLine("game");
+using CloverSkillet.Desktop;
+using Quillmere.Engine;
+
+Debug.EchoToConsole = true;
+return GameCommandLine.Create(GameRun.Run).Parse(args).Invoke();

@@ -54,6 +54,8 @@ public sealed class DesktopHost : IDisposable
 
     private void OpenWindow()
     {
+        if (!DisplayProbe.CanOpen(out var reason))
+            throw new WindowUnavailableException($"The game window could not be opened: {reason}.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (Options.Antialias) flags |= ConfigFlags.Msaa4xHint;
@@ -125,7 +127,7 @@ public sealed class DesktopHost : IDisposable
             RaiseWindowHooks();
             FeedInput();
 
-            Scene.Step(Raylib.GetFrameTime());
+            Scene.Step(Options.FixedStep ?? Raylib.GetFrameTime());
             Audio.Update();
 
             var screenshotNow = Options.ScreenshotPath != null && frame == Math.Max(1, Options.ScreenshotFrame);

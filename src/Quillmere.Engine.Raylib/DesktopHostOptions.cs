@@ -14,6 +14,11 @@ public sealed class DesktopHostOptions
     public int ScreenshotFrame { get; init; } = 1;
     /// <summary>Close after this many frames (0 = run until closed).</summary>
     public int MaxFrames { get; init; }
+    /// <summary>
+    /// Seconds of game time per frame instead of the real frame time (screenshot runs: frame N then
+    /// always shows the same moment, however fast the machine is). Null follows real time.
+    /// </summary>
+    public float? FixedStep { get; init; }
     /// <summary>Ignore the target frame rate and draw as fast as possible (frame-time benchmarks).</summary>
     public bool Uncapped { get; init; }
     /// <summary>When set, the host adds the time of every frame to it.</summary>

@@ -1,0 +1,31 @@
+using Quillmere.Engine;
+
+namespace CloverSkillet.Desktop.Demo;
+
+/// <summary>The demo's button and slider with the texts that show what they did.</summary>
+internal sealed class DemoControls : Component
+{
+    public Button? button;
+    public Text? buttonLabel;
+    public Slider? slider;
+    public Text? sliderLabel;
+
+    public int taps { get; private set; }
+
+    public void Wire()
+    {
+        button?.onClick.AddListener(OnTap);
+        slider?.onValueChanged.AddListener(OnSlide);
+    }
+
+    private void OnTap()
+    {
+        taps++;
+        if (buttonLabel != null) buttonLabel.text = taps == 1 ? "Tapped once" : $"Tapped {taps} times";
+    }
+
+    private void OnSlide(float value)
+    {
+        if (sliderLabel != null) sliderLabel.text = $"Music {value:0}%";
+    }
+}

@@ -1,0 +1,18 @@
+using CloverSkillet;
+
+namespace CloverSkillet.Desktop;
+
+/// <summary>What the command line asked for: the game's own options plus what only the desktop program does.</summary>
+internal sealed record LaunchOptions
+{
+    public required GameOptions Game { get; init; }
+    public string ProfileDirectory => Game.profileDir!;
+    /// <summary>Show the engine's demo scene instead of the game.</summary>
+    public bool Demo { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int ScreenshotFrame { get; init; } = 1;
+    /// <summary>Print frame-time statistics when the run ends (benchmarks).</summary>
+    public bool FrameStats { get; init; }
+    /// <summary>Draw as fast as possible instead of at the target frame rate (benchmarks).</summary>
+    public bool Uncapped { get; init; }
+}

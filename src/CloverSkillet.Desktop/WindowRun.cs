@@ -1,0 +1,46 @@
+using CloverSkillet.Desktop.Demo;
+using Quillmere.Engine.Desktop;
+
+namespace CloverSkillet.Desktop;
+
+/// <summary>A run in the desktop window, with the screenshot and frame-time options applied.</summary>
+internal static class WindowRun
+{
+    /// <summary>Frames left out of the frame-time statistics: the first ones load fonts and pictures.</summary>
+    private const int WarmUpFrames = 60;
+
+    public static int Run(LaunchOptions options, Func<DesktopHostOptions, int> run)
+    {
+        var statistics = options.FrameStats ? new FrameStatistics() : null;
+        int code;
+        try
+        {
+            code = run(new DesktopHostOptions
+            {
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotFrame = options.ScreenshotFrame,
+                // A screenshot shows the same moment of the game on any machine.
+                FixedStep = options.ScreenshotPath != null ? 1f / 60f : null,
+                ScreenshotFolder = Path.Combine(options.ProfileDirectory, "screenshots"),
+                MaxFrames = options.Game.frames ?? 0,
+                Uncapped = options.Uncapped,
+                Statistics = statistics,
+            });
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        if (statistics != null)
+            Console.WriteLine(statistics.Summary(Math.Min(WarmUpFrames, statistics.Frames.Count / 10)));
+        return code;
+    }
+
+    public static int Demo(DesktopHostOptions hostOptions)
+    {
+        using var host = new DesktopHost(hostOptions);
+        DemoScene.Build(host.Scene);
+        return host.Run();
+    }
+}
