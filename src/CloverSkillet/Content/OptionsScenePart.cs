@@ -1,0 +1,11 @@
+namespace CloverSkillet;
+
+/// <summary>The options manager (volumes, language choice, links).</summary>
+public sealed class OptionsScenePart : IScenePart
+{
+    public const int OptionsManagerOrder = 30;
+
+    public int order => 30;
+
+    public void Build(GameSceneBuilder builder) => builder.AddManager<OptionsManager>(OptionsManagerOrder);
+}
