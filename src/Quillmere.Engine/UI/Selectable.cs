@@ -11,6 +11,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 {
     private bool _interactable = true;
     private Graphic? _targetGraphic;
+    private bool _targetGraphicSet;
     private Graphic? _tinted;
 
     protected bool isPointerDown { get; private set; }
@@ -32,8 +33,18 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>The graphic tinted by the control's state; by default the first graphic on the same object.</summary>
     public Graphic? targetGraphic
     {
-        get => _targetGraphic != null && _targetGraphic ? _targetGraphic : null;
-        set { if (_tinted != null) _tinted.stateTint = Color.white; _targetGraphic = value; RefreshVisual(); }
+        get
+        {
+            if (!_targetGraphicSet && gameObjectOrNull != null) return gameObjectOrNull.GetComponent<Graphic>();
+            return _targetGraphic != null && _targetGraphic ? _targetGraphic : null;
+        }
+        set
+        {
+            if (_tinted != null) _tinted.stateTint = Color.white;
+            _targetGraphic = value;
+            _targetGraphicSet = true;
+            RefreshVisual();
+        }
     }
 
     public Color normalColor { get; set; } = Color.white;
@@ -67,11 +78,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         return true;
     }
 
-    protected internal override void Awake()
-    {
-        _targetGraphic ??= gameObject.GetComponent<Graphic>();
-        _ = rectTransform;
-    }
+    protected internal override void Awake() => _ = rectTransform;
 
     protected internal override void OnEnable() => RefreshVisual();
 

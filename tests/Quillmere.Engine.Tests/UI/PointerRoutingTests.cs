@@ -151,8 +151,31 @@ public class PointerRoutingTests
         hidden.AddComponent<CanvasGroup>().alpha = 0f;
 
         var rects = ui.Draw().Rects.ToList();
-
         Assert.Equal([Color.red, Color.green with { a = 0.5f }], rects.Select(r => r.color));
+
+        // A nested canvas with its own order draws after everything of lower order, wherever it sits.
+        var popup = ui.Box("Popup", 0, 0, 100, 100);
+        popup.transform.SetAsFirstSibling();
+        var nested = popup.AddComponent<Canvas>();
+        nested.overrideSorting = true;
+        nested.sortingOrder = 10;
+        popup.AddComponent<Image>().color = Color.black;
+        Assert.Equal([Color.red, Color.green with { a = 0.5f }, Color.black], ui.Draw().Rects.Select(r => r.color));
+        nested.overrideSorting = false;
+        Assert.Equal(Color.black, ui.Draw().Rects.First().color);
+    }
+
+    [Fact]
+    public void A_button_tints_the_graphic_added_after_it()
+    {
+        using var ui = new UiRig();
+        var g = ui.Box("Late", 100, 100, 200, 200);
+        var button = g.AddComponent<Button>();
+        g.AddComponent<Image>();
+        ui.host.Press(ui.At(150, 150));
+        ui.host.Step();
+        Assert.True(ui.Draw().Rects.Single().color.r < 1f);
+        Assert.NotNull(button.targetGraphic);
     }
 
     [Fact]
