@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Quillmere.Engine.Tests.UI;
 
+[Collection("Scene")]
 public class RichTextTests
 {
     private static string Describe(IEnumerable<TextRun> runs) => string.Join("|", runs.Select(r => r.kind switch

@@ -136,4 +136,27 @@ public class ScrollRectTests
         Assert.Equal(new Rect(100, 1920 - 1700, 600, 600), calls[push].rect);
         Assert.True(calls.FindIndex(c => c.kind == "pop") > push);
     }
+
+    [Fact]
+    public void Horizontal_lists_scroll_sideways_only()
+    {
+        using var ui = new UiRig();
+        var view = ui.Box("Strip", 0, 0, 500, 200);
+        view.AddComponent<Image>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        scroll.inertia = false;
+        var content = UiRig.Box(view.transform, "Content", 0, 0, 1500, 200);
+        scroll.content = content.GetComponent<RectTransform>();
+        ui.host.Step();
+        Assert.Equal(0f, scroll.horizontalNormalizedPosition);
+
+        ui.host.Swipe(ui.At(400, 100), ui.At(100, 150), frames: 3);
+
+        Assert.Equal(new Vector2(-300, 0), content.GetComponent<RectTransform>()!.anchoredPosition);
+        Assert.Equal(0.3f, scroll.horizontalNormalizedPosition, 3);
+        scroll.horizontalNormalizedPosition = 1f;
+        Assert.Equal(-1000f, content.GetComponent<RectTransform>()!.anchoredPosition.X, 3);
+    }
 }
