@@ -15,7 +15,7 @@ public static class ChristmasTheme
                 "r:2 B3+D4+G4:2 r:2 B3+D4+G4:2 r:2 B3+D4+G4:2 r:2 B3+D4+G4:2 | r:2 C4+E4+G4:2 r:2 C4+E4+G4:2 r:2 C4+E4+G4:2 r:2 C4+E4+G4:2 |" +
                 "r:2 A3+D4+F#4:2 r:2 A3+D4+F#4:2 r:2 A3+D4+F#4:2 r:2 A3+D4+F#4:2 | r:2 B3+D4+G4:2 r:2 B3+D4+G4:2 r:2 B3+D4+G4:2 r:2 B3+D4+G4:2 |" +
                 "r:2 B3+E4+G4:2 r:2 B3+E4+G4:2 r:2 B3+E4+G4:2 r:2 B3+E4+G4:2 | r:2 C4+E4+G4:2 r:2 C4+E4+G4:2 r:2 C4+E4+G4:2 r:2 C4+E4+G4:2 |" +
-                "r:2 A3+D4+F#4:2 r:2 A3+D4+F#4:2 r:2 A3+C4+F#4:2 r:2 A3+C4+F#4:2 | r:2 B3+D4+G4:2 r:2 B3+D4+G4:2 r:2 B3+D4+G4:4 r:4", 0.55f, 0.6f),
+                "r:2 A3+D4+F#4:2 r:2 A3+D4+F#4:2 r:2 A3+C4+F#4:2 r:2 A3+C4+F#4:2 | r:2 B3+D4+G4:2 r:2 B3+D4+G4:2 r:2 B3+D4+G4:2 r:4", 0.55f, 0.6f),
             MusicTrack.Notes(Instruments.Pluck(),
                 "G2:4 D3:4 G2:4 D3:4 | C3:4 G2:4 C3:4 G2:4 | D3:4 A2:4 D3:4 A2:4 | G2:4 D3:4 B2:4 D3:4 |" +
                 "E2:4 B2:4 E3:4 B2:4 | C3:4 G2:4 C3:4 E3:4 | D3:4 A2:4 F#2:4 A2:4 | G2:4 D3:4 G2:4 r:4", 0.9f, 0.7f),

@@ -5,7 +5,7 @@ public static class StandardTheme
 {
     public static Song Build() => new()
     {
-        name = "Music", bpm = 104, bars = 8, echoBeats = 0.75f, echoFeedback = 0.25f, echoWet = 0.18f, seed = 11,
+        name = "Music", bpm = 108, bars = 8, echoBeats = 0.75f, echoFeedback = 0.25f, echoWet = 0.18f, seed = 11,
         tracks =
         {
             MusicTrack.Notes(Instruments.Lead(),
@@ -15,7 +15,7 @@ public static class StandardTheme
                 "r:2 E4+G4+C5:2 r:2 E4+G4+C5:2 r:2 E4+G4+C5:2 r:2 E4+G4+C5:2 | r:2 E4+A4+C5:2 r:2 E4+A4+C5:2 r:2 E4+A4+C5:2 r:2 E4+A4+C5:2 |" +
                 "r:2 F4+A4+C5:2 r:2 F4+A4+C5:2 r:2 F4+A4+C5:2 r:2 F4+A4+C5:2 | r:2 D4+G4+B4:2 r:2 D4+G4+B4:2 r:2 D4+G4+B4:2 r:2 D4+G4+B4:2 |" +
                 "r:2 E4+G4+C5:2 r:2 E4+G4+C5:2 r:2 E4+G4+C5:2 r:2 E4+G4+C5:2 | r:2 E4+A4+C5:2 r:2 E4+A4+C5:2 r:2 E4+A4+C5:2 r:2 E4+A4+C5:2 |" +
-                "r:2 D4+F4+A4:2 r:2 D4+F4+A4:2 r:2 D4+G4+B4:2 r:2 D4+G4+B4:2 | r:2 E4+G4+C5:2 r:2 E4+G4+C5:2 r:2 E4+G4+C5:4 r:4", 0.7f, 0.6f),
+                "r:2 D4+F4+A4:2 r:2 D4+F4+A4:2 r:2 D4+G4+B4:2 r:2 D4+G4+B4:2 | r:2 E4+G4+C5:2 r:2 E4+G4+C5:2 r:2 E4+G4+C5:2 r:4", 0.7f, 0.6f),
             MusicTrack.Notes(Instruments.Bass(),
                 "C3:4 E3:4 G3:4 E3:4 | A2:4 C3:4 E3:4 C3:4 | F2:4 A2:4 C3:4 A2:4 | G2:4 B2:4 D3:4 B2:4 |" +
                 "C3:4 E3:4 G3:4 E3:4 | A2:4 C3:4 E3:4 C3:4 | D3:4 F3:4 G2:4 B2:4 | C3:4 G2:4 C3:4 r:4", 0.9f, 0.75f),
