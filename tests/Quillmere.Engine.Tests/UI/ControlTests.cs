@@ -172,6 +172,22 @@ public class ControlTests
     }
 
     [Fact]
+    public void Dropdown_near_the_bottom_opens_upwards()
+    {
+        using var ui = new UiRig();
+        var dropdown = MakeDropdown(ui, "a", "b", "c");
+        dropdown.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(100, 40);
+        ui.host.Step();
+
+        dropdown.Show();
+
+        var list = dropdown.listObject!.GetComponent<RectTransform>()!.screenRect;
+        var own = dropdown.GetComponent<RectTransform>()!.screenRect;
+        Assert.True(list.yMax <= own.y, $"{list} above {own}");
+        Assert.True(list.y >= 0f);
+    }
+
+    [Fact]
     public void Toggles_flip_on_click_and_a_group_keeps_one_on()
     {
         using var ui = new UiRig();
