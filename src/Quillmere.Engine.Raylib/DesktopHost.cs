@@ -17,6 +17,7 @@ public sealed class DesktopHost : IDisposable
     private bool _minimized;
     private bool _focused = true;
     private bool _screenshotRequested;
+    private int _rasterisedBefore = -1;
     private bool _disposed;
 
     public DesktopHost(DesktopHostOptions? options = null, string sceneName = "Main")
@@ -197,6 +198,14 @@ public sealed class DesktopHost : IDisposable
     {
         written = false;
         Renderer.BeginFrame();
+        // The first frame, and a frame after one that needed several new pictures (a screen
+        // opening), rasterise what they need on all cores before drawing.
+        if (_rasterisedBefore < 0 || Renderer.Rasterisations - _rasterisedBefore >= 2)
+        {
+            try { Renderer.Prefetch(r => SceneRenderer.Draw(Scene, r)); }
+            catch (Exception e) { if (_reportedDrawErrors.Add("prefetch" + e.Message)) Debug.LogError($"Preparing pictures failed: {e}"); }
+        }
+        _rasterisedBefore = Renderer.Rasterisations;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Scene.camera.backgroundColor.ToRaylib());
         try

@@ -43,10 +43,25 @@ internal sealed class PictureTextureCache : IDisposable
             _recency.AddFirst(node);
             return node.Value.texture;
         }
+        return Store(key, _rasterizer.Rasterize(picture, key.width, key.height));
+    }
 
-        var pixels = _rasterizer.Rasterize(picture, key.width, key.height);
+    /// <summary>Whether a draw at this (already rounded) size needs no rasterising: held, or known to be broken.</summary>
+    public bool Knows(Picture picture, int width, int height) =>
+        _broken.Contains(picture.path) || _entries.ContainsKey(new Key(picture.path, width, height));
+
+    /// <summary>Takes pixels rasterised elsewhere for a rounded size; null marks the picture as broken.</summary>
+    public void Add(Picture picture, int width, int height, byte[]? pixels)
+    {
+        var key = new Key(picture.path, width, height);
+        if (_broken.Contains(picture.path) || _entries.ContainsKey(key)) return;
+        Store(key, pixels);
+    }
+
+    private Texture2D? Store(Key key, byte[]? pixels)
+    {
         Rasterisations++;
-        if (pixels == null) { _broken.Add(picture.path); return null; }
+        if (pixels == null) { _broken.Add(key.path); return null; }
         var texture = Upload(pixels, key.width, key.height);
         var entry = new Entry(key, texture, (long)key.width * key.height * 4) { lastFrame = _frame };
         _entries[key] = _recency.AddFirst(entry);

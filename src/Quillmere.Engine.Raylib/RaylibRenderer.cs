@@ -67,44 +67,99 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
+        if (!RasterSize(image, out var raster)) return;
+        var texture = _textures.Get(image.picture, raster.X, raster.Y);
+        if (texture is not { } t) return;
+
         if (image.sliceBorder > 0f)
         {
-            DrawSliced(image.picture, image.sliceBorder, dest, origin, image.rotation, tint);
+            var native = image.picture.nativeSize;
+            var edgeX = (int)MathF.Round(MathF.Min(image.sliceBorder * t.Width / native.X, t.Width / 2f));
+            var edgeY = (int)MathF.Round(MathF.Min(image.sliceBorder * t.Height / native.Y, t.Height / 2f));
+            var info = new NPatchInfo
+            {
+                Source = new Rectangle(0, 0, t.Width, t.Height),
+                Left = edgeX, Right = edgeX, Top = edgeY, Bottom = edgeY,
+                Layout = NPatchLayout.NinePatch,
+            };
+            Raylib.DrawTextureNPatch(t, info, dest, origin, image.rotation, tint);
             return;
         }
 
-        // Rasterise the whole picture at the scale it is shown, then show its source part.
         var src = image.source;
         var srcW = Math.Clamp(src.width, 1e-4f, 1f);
         var srcH = Math.Clamp(src.height, 1e-4f, 1f);
-        var texture = _textures.Get(image.picture, width / srcW, height / srcH);
-        if (texture is not { } t) return;
         var source = new Rectangle(src.x * t.Width, src.y * t.Height, srcW * t.Width, srcH * t.Height);
         if (flipX) source.Width = -source.Width;
         if (flipY) source.Height = -source.Height;
         Raylib.DrawTexturePro(t, source, dest, origin, image.rotation, tint);
     }
 
-    private void DrawSliced(Picture picture, float border, Rectangle dest, Vector2 origin, float rotation, Raylib_cs.Color tint)
+    /// <summary>The pixel size a picture is rasterised at for this draw; false when nothing is drawn.</summary>
+    private bool RasterSize(in ImageDraw image, out Vector2 raster)
     {
-        // The border keeps the scale the interface is shown at (the window against the reference
-        // resolution), shrunk only where the corners would not fit the drawn size.
-        var native = picture.nativeSize;
-        if (native.X <= 0 || native.Y <= 0) return;
-        var scale = MathF.Min(Raylib.GetScreenWidth() / ReferenceResolution.X, Raylib.GetScreenHeight() / ReferenceResolution.Y);
-        scale = MathF.Min(scale, MathF.Min(dest.Width / (2f * border), dest.Height / (2f * border)));
-        if (!(scale > 0f)) return;
-        var texture = _textures.Get(picture, native.X * scale, native.Y * scale);
-        if (texture is not { } t) return;
-        var edgeX = (int)MathF.Round(MathF.Min(border * t.Width / native.X, t.Width / 2f));
-        var edgeY = (int)MathF.Round(MathF.Min(border * t.Height / native.Y, t.Height / 2f));
-        var info = new NPatchInfo
+        raster = default;
+        var picture = image.picture;
+        var width = MathF.Abs(image.size.X);
+        var height = MathF.Abs(image.size.Y);
+        if (picture == null || width < 0.5f || height < 0.5f || image.tint.a <= 0f) return false;
+        if (image.sliceBorder > 0f)
         {
-            Source = new Rectangle(0, 0, t.Width, t.Height),
-            Left = edgeX, Right = edgeX, Top = edgeY, Bottom = edgeY,
-            Layout = NPatchLayout.NinePatch,
-        };
-        Raylib.DrawTextureNPatch(t, info, dest, origin, rotation, tint);
+            // The border keeps the scale the interface is shown at (the window against the reference
+            // resolution), shrunk only where the corners would not fit the drawn size.
+            var native = picture.nativeSize;
+            if (native.X <= 0 || native.Y <= 0) return false;
+            var scale = MathF.Min(Raylib.GetScreenWidth() / ReferenceResolution.X, Raylib.GetScreenHeight() / ReferenceResolution.Y);
+            scale = MathF.Min(scale, MathF.Min(width / (2f * image.sliceBorder), height / (2f * image.sliceBorder)));
+            if (!(scale > 0f)) return false;
+            raster = native * scale;
+            return true;
+        }
+        // The whole picture at the scale it is shown; the source part of it is what appears.
+        raster = new Vector2(width / Math.Clamp(image.source.width, 1e-4f, 1f), height / Math.Clamp(image.source.height, 1e-4f, 1f));
+        return true;
+    }
+
+    /// <summary>
+    /// Runs a draw without drawing to find the pictures it needs that are not rasterised yet, and
+    /// rasterises those on all cores at once (a new screen full of pictures would otherwise cost one
+    /// SVG after another on the main thread). Returns how many were made.
+    /// </summary>
+    public int Prefetch(Action<IRenderer> draw)
+    {
+        var recorder = new PrefetchRecorder(this);
+        draw(recorder);
+        var wanted = recorder.wanted;
+        if (wanted.Count < 2) return 0; // a single one costs the same inline
+        var pixels = new byte[]?[wanted.Count];
+        Parallel.For(0, wanted.Count, i => pixels[i] = _rasterizer.Rasterize(wanted[i].picture, wanted[i].width, wanted[i].height));
+        for (var i = 0; i < wanted.Count; i++) _textures.Add(wanted[i].picture, wanted[i].width, wanted[i].height, pixels[i]);
+        return wanted.Count;
+    }
+
+    /// <summary>Pictures rasterised since the renderer was made.</summary>
+    public int Rasterisations => _textures.Rasterisations;
+
+    private sealed class PrefetchRecorder(RaylibRenderer owner) : IRenderer
+    {
+        private readonly HashSet<(string, int, int)> _seen = new();
+        public readonly List<(Picture picture, int width, int height)> wanted = new();
+
+        public void DrawImage(in ImageDraw image)
+        {
+            if (!owner.RasterSize(image, out var raster)) return;
+            var picture = image.picture!;
+            var w = PictureTextureCache.Quantize(raster.X);
+            var h = PictureTextureCache.Quantize(raster.Y);
+            if (owner._textures.Knows(picture, w, h) || !_seen.Add((picture.path, w, h))) return;
+            wanted.Add((picture, w, h));
+        }
+
+        public Vector2 MeasureText(string text, float sizePixels, bool bold) => owner.MeasureText(text, sizePixels, bold);
+        public void FillRect(Rect rect, Color color, float cornerRadius = 0f) { }
+        public void DrawText(string text, Vector2 topLeft, float sizePixels, Color color, bool bold) { }
+        public void PushClip(Rect rect) { }
+        public void PopClip() { }
     }
 
     public void FillRect(Rect rect, Color color, float cornerRadius = 0f)

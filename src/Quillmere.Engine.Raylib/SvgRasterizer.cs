@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -6,10 +7,11 @@ namespace Quillmere.Engine.Desktop;
 /// <summary>
 /// Turns a picture's SVG into straight-alpha RGBA pixels at any size. Each SVG is parsed once and
 /// kept as a Skia picture; a picture that fails to load is reported once and then skipped.
+/// Safe to use from several threads at once (each raster has its own surface).
 /// </summary>
 public sealed class SvgRasterizer : IDisposable
 {
-    private readonly Dictionary<string, SKSvg?> _documents = new();
+    private readonly ConcurrentDictionary<string, Lazy<SKSvg?>> _documents = new();
 
     /// <summary>
     /// Parses and draws a tiny SVG on a worker thread, so the SVG and Skia code is compiled while
@@ -68,40 +70,34 @@ public sealed class SvgRasterizer : IDisposable
         return pixels;
     }
 
-    private SKSvg? Document(Picture picture)
+    private SKSvg? Document(Picture picture) =>
+        _documents.GetOrAdd(picture.path, _ => new Lazy<SKSvg?>(() => Load(picture), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    private static SKSvg? Load(Picture picture)
     {
-        if (_documents.TryGetValue(picture.path, out var svg)) return svg;
-        svg = null;
+        if (!picture.exists)
+        {
+            Debug.LogWarning($"Picture \"{picture.path}\" is missing (looked in {picture.fullPath}).");
+            return null;
+        }
+        var svg = new SKSvg();
         try
         {
-            if (!picture.exists)
-            {
-                Debug.LogWarning($"Picture \"{picture.path}\" is missing (looked in {picture.fullPath}).");
-            }
-            else
-            {
-                svg = new SKSvg();
-                if (svg.Load(picture.fullPath) == null)
-                {
-                    Debug.LogWarning($"Picture \"{picture.path}\" could not be read as SVG.");
-                    svg.Dispose();
-                    svg = null;
-                }
-            }
+            if (svg.Load(picture.fullPath) != null) return svg;
+            Debug.LogWarning($"Picture \"{picture.path}\" could not be read as SVG.");
         }
         catch (Exception e)
         {
             Debug.LogWarning($"Picture \"{picture.path}\" could not be read as SVG: {e.Message}");
-            svg?.Dispose();
-            svg = null;
         }
-        _documents[picture.path] = svg;
-        return svg;
+        svg.Dispose();
+        return null;
     }
 
     public void Dispose()
     {
-        foreach (var svg in _documents.Values) svg?.Dispose();
+        foreach (var document in _documents.Values)
+            if (document.IsValueCreated) document.Value?.Dispose();
         _documents.Clear();
     }
 }
