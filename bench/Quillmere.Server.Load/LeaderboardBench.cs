@@ -244,7 +244,17 @@ public static class LeaderboardBench
         var rankOf = new Dictionary<long, int>(order.Length);
         for (var i = 0; i < order.Length; i++)
             rankOf[order[i]] = i;
-        var picked = (include ?? []).Concat(Enumerable.Range(0, samples).Select(_ => random.NextInt64(1, players + 1))).Distinct().Take(samples).ToList();
+        var picked = new List<long>();
+        var chosen = new HashSet<long>();
+        foreach (var seq in include ?? [])
+            if (chosen.Add(seq))
+                picked.Add(seq);
+        while (picked.Count < Math.Min(samples, players))
+        {
+            var seq = random.NextInt64(1, players + 1);
+            if (chosen.Add(seq))
+                picked.Add(seq);
+        }
         var board = await index.GetCurrentAsync(Statistic, 0);
         var wrong = 0;
         foreach (var seq in picked)
