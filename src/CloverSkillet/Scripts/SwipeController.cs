@@ -24,6 +24,25 @@ public partial class SwipeController : Component
 
     private Vector2 _pressPosition;
     private bool _dragging;
+    private DragSurface? _surface;
+
+    protected override void Awake()
+    {
+        _surface = GetComponent<DragSurface>();
+        if (_surface is null) return;
+        _surface.onPress.AddListener(BeginDrag);
+        _surface.onDrag.AddListener(Drag);
+        _surface.onEndDrag.AddListener(EndDrag);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_surface is null) return;
+        _surface.onPress.RemoveListener(BeginDrag);
+        _surface.onDrag.RemoveListener(Drag);
+        _surface.onEndDrag.RemoveListener(EndDrag);
+        _surface = null;
+    }
 
     /// <summary>The surface's press: where the drag starts (screen pixels, y down).</summary>
     public void BeginDrag(Vector2 screenPosition)

@@ -39,7 +39,7 @@ public partial class GameManager : Component
     public Animator? scenarioAnim;
     public Transform? textContainer;
     public Template? textPrefab;
-    // POPUPS-PENDING public ObjectPool? popTextsPool;
+    public ObjectPool? popTextsPool;
 
     // ---------- tuning ----------
 
@@ -117,6 +117,9 @@ public partial class GameManager : Component
     /// <summary>Normal and training rounds both count once their spawn schedule runs, until the round ends.</summary>
     public bool isRoundRunning => _spawnCall is { isWaiting: true } && !_roundOver;
 
+    /// <summary>The last hit ended the round; nothing runs until a restart, a continue or a new round.</summary>
+    public bool isRoundOver => _roundOver;
+
     public event OnScoreEvent? onScoreAdded;
     public event OnGameEvent? onHealthGained;
     public event OnGameEvent? onGameStarted;
@@ -153,7 +156,7 @@ public partial class GameManager : Component
         DataManager.onLoadTitleData += LoadTitleData;
         Manager.onLoadValueChanged += OnLoadValueChanged;
         _listening = true;
-        // POPUPS-PENDING if (textPrefab != null && textContainer != null) popTextsPool = new ObjectPool(textPrefab, textContainer, 2, true);
+        if (textPrefab != null && textContainer != null) popTextsPool = new ObjectPool(textPrefab, textContainer, 2, true);
     }
 
     protected override void OnDestroy()
@@ -464,23 +467,21 @@ public partial class GameManager : Component
     public void SpawnText(int value, Animal.Position position)
     {
         if (value <= 0) return;
-        // POPUPS-PENDING PopUp()?.SetValue(value, position);
+        PopUp()?.SetValue(value, position);
     }
 
     public void SpawnText(string text, Animal.Position position)
     {
         if (string.IsNullOrEmpty(text)) return;
-        // POPUPS-PENDING PopUp()?.SetValue(text, position);
+        PopUp()?.SetValue(text, position);
     }
 
-    /* POPUPS-PENDING
     private PopUpTextAnimation? PopUp()
     {
         if (popTextsPool is null || textContainer is null) return null;
         var pooled = popTextsPool.GetPooledObject(textContainer);
         return pooled ? pooled!.GetComponent<PopUpTextAnimation>() : null;
     }
-    */
 
     // ---------- stored data ----------
 
