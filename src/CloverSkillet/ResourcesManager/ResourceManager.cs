@@ -21,6 +21,9 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
     public string gameParentName = "Game";
     public string uiParentName = "GameCanvas";
 
+    /// <summary>The screen the others return to (the main menu): the back key asks to quit over it instead of hiding it.</summary>
+    public string homePanel = "MainMenuPanelUI";
+
     public Transform? game;
     public Transform? ui;
     public GameObject? panel;
@@ -32,6 +35,9 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
     public bool canClosePanels = true;
     public bool canOpenAndClosePanels = true;
 
+    // The home panel the exit question was opened over; current again when the question closes.
+    private string _returnPanel = "";
+
     public event OnResourceEventString? onPanelChanged;
     public event OnResourceEvent? onMenuLoaded;
     public event OnResourceCookiesEvent? onTapEnabled;
@@ -42,6 +48,7 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
         canClosePanels = true;
         canOpenAndClosePanels = true;
         currentPanel = "";
+        _returnPanel = "";
 
         var gameObj = GameObject.Find(gameParentName);
         if (gameObj) game = gameObj!.transform;
@@ -69,6 +76,8 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
             var same = currentPanel == panelName;
             CloseCurrentPanel();
             if (same) return;
+            // Closing the exit question made the home panel current again: it gives way too.
+            if (!string.IsNullOrEmpty(currentPanel) && currentPanel != panelName) CloseCurrentPanel();
         }
         OpenPanel(panelName);
     }
@@ -101,6 +110,7 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
         made.name = StripClone(made.name);
 
         if (entry.dontDestroy) panelsInfo[panelName] = new PanelComponents { panelGO = made };
+        else UseMainCamera(made);
         panel = made;
         MakeCurrent(panelName);
     }
@@ -142,6 +152,15 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
         onPanelChanged?.Invoke("");
         currentPanel = "";
         CheckTap();
+        ReturnHome();
+    }
+
+    private void ReturnHome()
+    {
+        if (string.IsNullOrEmpty(_returnPanel)) return;
+        var home = _returnPanel;
+        _returnPanel = "";
+        if (IsShownKept(home)) MakeCurrent(home);
     }
 
     public void LoadMenu(string menuName)
@@ -160,17 +179,38 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
         else
         {
             menu = Instantiate(entry.obj, game);
+            UseMainCamera(menu);
             onMenuLoaded?.Invoke(menu.name != "MainMenu(Clone)");
         }
         CheckTap();
+    }
+
+    /// <summary>The first canvas of a made object draws for the main camera, close in front of it, on the "UI" layer.</summary>
+    private static void UseMainCamera(GameObject made)
+    {
+        var canvas = made.GetComponent<Canvas>() ?? made.GetComponentInChildren<Canvas>(true);
+        if (canvas == null) return;
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = made.scene.camera;
+        canvas.planeDistance = 1f;
+        canvas.sortingLayerName = "UI";
     }
 
     /// <summary>What the back key does: ask to quit, close the current panel, or nothing on a protected panel.</summary>
     public void ManageExitPanel()
     {
         if (string.IsNullOrEmpty(currentPanel)) OpenPanel(ExitPanelName);
+        else if (currentPanel == homePanel && IsShownKept(currentPanel))
+        {
+            // Hiding the home screen would leave the player on an empty diner with no way back.
+            var home = currentPanel;
+            OpenPanel(ExitPanelName);
+            if (currentPanel == ExitPanelName) _returnPanel = home;
+        }
         else if (!protectedPanels.Contains(currentPanel)) CloseCurrentPanel();
     }
+
+    private bool IsShownKept(string name) => panelsInfo.TryGetValue(name, out var kept) && kept.panelGO && kept.panelGO!.activeInHierarchy;
 
     public string GetCurrentMenu() => menu ? StripClone(menu!.name) : "";
 

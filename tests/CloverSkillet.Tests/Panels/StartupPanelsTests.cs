@@ -58,32 +58,55 @@ public sealed class StartupPanelsTests : IDisposable
     {
         Build();
         Assert.True(StepUntil(() => Panels.GetCurrentPanel() == "PrivacyPanelUI"));
-        Live<PrivacyPanelUI>("PrivacyPanelUI").Accept();
+        UiInput.Settle(_host);
+        UiInput.Tap(_host, Live<PrivacyPanelUI>("PrivacyPanelUI").acceptButton!);
         Assert.True(StepUntil(() => _builder!.agePanel!.activeSelf));
-        _host.Step();
         Assert.Equal(1, Platform.Preferences.GetInt("DA98U3289FJA0AEDF"));
+        UiInput.Settle(_host);
 
         var age = Live<AgePanelUI>("AgePanelUI");
-        Assert.Equal(101, age.year.Length);
-        age.Continue(); // the preselected current year
-        Assert.True(age.ageError);
+        Assert.Equal(101, age.year!.options.Count);
+        Assert.Equal(31, age.day!.options.Count);
+        Assert.Equal(12, age.month!.options.Count);
+        Assert.False(age.errorShown);
+        UiInput.Tap(_host, age.continueButton!); // the preselected current year
+        Assert.True(age.errorShown);
         Assert.True(age.gameObject.activeSelf);
 
-        age.yearIndex = 30;
-        age.monthIndex = 3;
-        age.dayIndex = 30; // 31 April
+        age.year.value = 30;
+        UiInput.Choose(_host, age.month, age.month.options[3].text);
+        Assert.Equal(3, age.month.value);
+        Assert.False(age.month.isExpanded);
+        age.day.value = 30; // 31 April
         using (var log = Debug.Capture())
         {
-            age.Continue();
+            UiInput.Tap(_host, age.continueButton!);
             Assert.True(log.Contains(LogLevel.Info, "Age not valid"));
         }
-        Assert.True(age.ageError);
+        Assert.True(age.errorShown);
+        Assert.True(age.gameObject.activeSelf);
 
-        age.dayIndex = 29;
-        age.Continue();
-        Assert.False(age.ageError);
+        age.day.value = 29;
+        UiInput.Tap(_host, age.continueButton!);
+        Assert.False(age.errorShown);
         Assert.False(age.gameObject.activeSelf);
         Assert.True(StepUntil(() => Panels.GetCurrentPanel() == "MainMenuPanelUI"));
+    }
+
+    [Fact]
+    public void The_age_panel_draws_above_the_loading_screen_and_blocks_taps_below()
+    {
+        Platform.Preferences.SetInt("DA98U3289FJA0AEDF", 1);
+        Build();
+        Assert.True(StepUntil(() => _builder!.agePanel!.activeSelf));
+        UiInput.Settle(_host);
+        var loading = _host.scene.AllObjects().First(g => g.name == "LoadingPanelUI");
+        Assert.True(_builder!.agePanel!.transform.GetSiblingIndex() > loading.transform.GetSiblingIndex());
+        // A tap beside the card lands on the backdrop, not on anything of the screen below.
+        var es = EventSystem.current!;
+        var corner = new System.Numerics.Vector2(10f, 10f);
+        Assert.Equal("Backdrop", es.Raycast(corner)!.name);
+        Assert.True(es.Raycast(corner)!.transform.IsChildOf(_builder.agePanel.transform));
     }
 
     [Fact]
@@ -109,22 +132,47 @@ public sealed class StartupPanelsTests : IDisposable
     [Fact]
     public void Loading_bar_never_goes_back_and_shows_version_and_error_states()
     {
-        var bar = new GameObject("LoadingPanelUI", null, _host.scene).AddComponent<LoadUI>();
+        var canvas = new GameObject("GameCanvas", null, _host.scene);
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var bar = LoadingPanel.template.Instantiate(canvas.transform).GetComponent<LoadUI>()!;
         _host.Step();
-        Assert.Equal("v" + Platform.Device.ApplicationVersion, bar.versionText);
-        Assert.Equal(0.1f, bar.loadSlider, 3);
+        Assert.Equal("v" + Platform.Device.ApplicationVersion, bar.versionText!.text);
+        Assert.Equal(0.1f, bar.loadSlider!.value, 3);
         Manager.loadValue = 0.5f;
         Manager.loadValue = 0.3f;
         _host.RunSeconds(0.2f);
-        Assert.InRange(bar.loadSlider, 0.2f, 0.4f);
+        // Eased out: well on its way, not there yet.
+        Assert.InRange(bar.loadSlider.value, 0.2f, 0.48f);
+        Assert.Equal(bar.currentValue, bar.loadSlider.value, 5);
+        _host.RunSeconds(0.25f);
+        Assert.Equal(0.5f, bar.loadSlider.value, 3);
         _host.RunSeconds(1f);
-        Assert.Equal(0.5f, bar.loadSlider, 3);
+        Assert.Equal(0.5f, bar.loadSlider.value, 3);
 
         Manager.loginError = true;
-        Assert.Equal("Error Server", bar.errorText);
+        Assert.Equal(PanelTexts.EnglishText("Error Server"), bar.errorText!.text);
         Manager.loginError = false;
-        Assert.Equal("Error Reconnect", bar.errorText);
+        Assert.Equal(PanelTexts.EnglishText("Error Reconnect"), bar.errorText.text);
         Manager.loginError = false;
-        Assert.Equal("", bar.errorText);
+        Assert.Equal("", bar.errorText.text);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.4f)]
+    [InlineData(2f, 0.2f)]
+    public void Loading_bar_reaches_each_target_in_distance_over_speed(float speed, float seconds)
+    {
+        var canvas = new GameObject("GameCanvas", null, _host.scene);
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var bar = LoadingPanel.template.Instantiate(canvas.transform).GetComponent<LoadUI>()!;
+        bar.speed = speed;
+        _host.Step();
+        Manager.loadValue = 0.5f;
+        _host.RunSeconds(seconds - 0.05f);
+        Assert.True(bar.currentValue < 0.5f);
+        _host.RunSeconds(0.1f);
+        Assert.Equal(0.5f, bar.currentValue, 4);
     }
 }

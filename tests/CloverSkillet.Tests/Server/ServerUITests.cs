@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Quillmere.Engine;
 using Quillmere.Server;
+using CloverSkillet.Tests.Panels;
 using Xunit;
 
 namespace CloverSkillet.Tests.Server;
@@ -51,11 +52,12 @@ public sealed class ServerUITests : IClassFixture<LoopbackService>, IDisposable
         _builder = GameScene.Build(_host.scene, new GameOptions { serverUrl = _service.address.ToString() },
             new IScenePart[] { new PanelsScenePart(), new PanelRegistryScenePart() });
         Assert.True(StepUntil(() => _builder.agePanel!.activeSelf));
-        _host.Step();
+        UiInput.Settle(_host);
         var age = _builder.agePanel!.GetComponent<AgePanelUI>()!;
-        age.yearIndex = 30;
-        age.Continue();
+        age.year!.value = 30;
+        UiInput.Tap(_host, age.continueButton!);
         Assert.True(StepUntil(() => ResourceManager.Instance!.GetCurrentPanel() == "NamePanelUI"));
+        UiInput.Settle(_host);
         return _host.scene.AllObjects().First(g => g.name == "NamePanelUI").GetComponent<ServerUI>()!;
     }
 
@@ -63,16 +65,17 @@ public sealed class ServerUITests : IClassFixture<LoopbackService>, IDisposable
     public void A_new_player_gets_the_nickname_panel_and_a_saved_name_opens_the_menu()
     {
         var panel = OpenNamePanel();
-        panel.SaveNameToServer(); // empty input: nothing happens
-        Assert.True(panel.buttonInteractable);
+        UiInput.Tap(_host, panel.button!); // empty input: nothing happens
+        Assert.True(panel.button!.interactable);
+        Assert.Equal("", panel.error!.text);
 
         panel.nicknames = "Cat, Dog";
-        panel.PutRandomName();
-        Assert.Matches(@"^(Cat|Dog)_\d{1,4}$", panel.inputText);
-        Assert.Equal(panel.inputText, ServerManager.nickName);
+        UiInput.Tap(_host, panel.randomButton!);
+        Assert.Matches(@"^(Cat|Dog)_\d{1,4}$", panel.inputText!.text);
+        Assert.Equal(panel.inputText.text, ServerManager.nickName);
 
-        panel.SaveNameToServer();
-        Assert.False(panel.buttonInteractable);
+        UiInput.Tap(_host, panel.button);
+        Assert.False(panel.button.interactable);
         Assert.True(StepUntil(() => ResourceManager.Instance!.GetCurrentPanel() == "MainMenuPanelUI"));
         Assert.False(ServerManager.firstTime);
         _host.Step(2);
@@ -80,14 +83,29 @@ public sealed class ServerUITests : IClassFixture<LoopbackService>, IDisposable
     }
 
     [Fact]
-    public void A_refused_name_re_enables_the_button_and_shows_the_error()
+    public void A_refused_name_re_enables_the_save_button_and_shows_the_error_then_a_good_name_goes_through()
     {
         var panel = OpenNamePanel();
-        panel.SetInput(new string('x', 300));
-        panel.SaveNameToServer();
-        Assert.False(panel.buttonInteractable);
-        Assert.True(StepUntil(() => panel.buttonInteractable));
-        Assert.Equal("Error", panel.error);
+        UiInput.Tap(_host, panel.inputText!);
+        Assert.True(panel.inputText!.isFocused);
+        _host.scene.input.TypeText("Cat<3"); // the service refuses markup characters
+        _host.Step();
+        Assert.Equal("Cat<3", ServerManager.nickName);
+
+        UiInput.Tap(_host, panel.button!);
+        Assert.False(panel.button!.interactable);
+        Assert.True(StepUntil(() => panel.button.interactable));
+        Assert.Equal(PanelTexts.EnglishText("Error"), panel.error!.text);
         Assert.Equal("NamePanelUI", ResourceManager.Instance!.GetCurrentPanel());
+
+        // Typing again clears the complaint; the button works again.
+        UiInput.Tap(_host, panel.inputText);
+        _host.scene.input.KeyPress(Key.Backspace);
+        _host.scene.input.KeyPress(Key.Backspace);
+        _host.scene.input.TypeText("_" + Random.Shared.Next(100, 9999));
+        _host.Step();
+        Assert.Equal("", panel.error.text);
+        UiInput.Tap(_host, panel.button);
+        Assert.True(StepUntil(() => ResourceManager.Instance!.GetCurrentPanel() == "MainMenuPanelUI"));
     }
 }

@@ -1,14 +1,37 @@
+using System.Numerics;
 using Quillmere.Engine;
 
 namespace CloverSkillet;
 
-/// <summary>Template of "ExitPanel".</summary>
+/// <summary>
+/// Template of "ExitPanel": quit or stay. Its name has no "UI", so it is placed under the game root;
+/// it brings its own canvas, drawn above the interface.
+/// </summary>
 public static class ExitPanel
 {
-    public static readonly Template template = new("ExitPanel", parent =>
+    public const string PanelName = ResourceManager.ExitPanelName;
+    public const int SortingOrder = 100;
+
+    public static readonly Template template = new(PanelName, parent =>
     {
-        var root = new GameObject("ExitPanel", parent);
-        root.AddComponent<ExitPanelUI>();
+        var root = PanelKit.DialogRoot(PanelName, parent, new Vector2(900f, 720f), out var card);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortingOrder = SortingOrder;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(GameSceneBuilder.ReferenceWidth, GameSceneBuilder.ReferenceHeight);
+        var ui = root.AddComponent<ExitPanelUI>();
+        ui.scaler = scaler;
+
+        PanelKit.Header(card.transform, PanelTexts.ExitTitle, "home");
+        var body = PanelKit.Label(card.transform, "Text", PanelTexts.ExitText, PanelStyle.BodySize + 2f);
+        PanelKit.Place(body.gameObject, new Vector2(0f, 60f), new Vector2(780f, 280f));
+        body.resizeTextForBestFit = true;
+        body.resizeTextMinSize = 30;
+        body.resizeTextMaxSize = (int)PanelStyle.BodySize + 2;
+
+        ui.yesButton = PanelKit.BigButton(card.transform, "YesButton", ButtonColour.Red, PanelTexts.Yes, new Vector2(-200f, -200f), 340f);
+        ui.noButton = PanelKit.BigButton(card.transform, "NoButton", ButtonColour.Green, PanelTexts.No, new Vector2(200f, -200f), 340f);
         return root;
     });
 }

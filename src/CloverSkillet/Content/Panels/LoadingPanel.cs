@@ -1,14 +1,86 @@
+using System.Numerics;
 using Quillmere.Engine;
 
 namespace CloverSkillet;
 
-/// <summary>Template of "LoadingPanelUI".</summary>
+/// <summary>Template of "LoadingPanelUI": the diner wall, the logo and name, the progress bar, the version and the error line.</summary>
 public static class LoadingPanel
 {
-    public static readonly Template template = new("LoadingPanelUI", parent =>
+    public const string PanelName = "LoadingPanelUI";
+    public static readonly Vector2 BarSize = new(780f, 72f);
+
+    public static readonly Template template = new(PanelName, parent =>
     {
-        var root = new GameObject("LoadingPanelUI", parent);
-        root.AddComponent<LoadUI>();
+        var root = PanelKit.Element(PanelName, parent, out var rootRect);
+        rootRect.Stretch();
+        var ui = root.AddComponent<LoadUI>();
+
+        var wall = PanelKit.Element("Background", root.transform, out var wallRect);
+        wallRect.Stretch();
+        var wallImage = wall.AddComponent<Image>();
+        wallImage.picture = PanelKit.Pic(PanelStyle.MenuBackground);
+        wallImage.raycastTarget = true; // nothing below reacts while loading
+        var veil = PanelKit.Element("Veil", root.transform, out var veilRect);
+        veilRect.Stretch();
+        var veilImage = veil.AddComponent<Image>();
+        veilImage.color = PanelStyle.cream.WithAlpha(0.45f);
+        veilImage.raycastTarget = false;
+
+        var logo = PanelKit.Art(root.transform, "Logo", PanelStyle.Logo, new Vector2(0f, 400f), new Vector2(780f, 390f));
+        logo.preserveAspect = true;
+        UITween.ScaleIn(logo.gameObject, 0.8f, 0.5f);
+
+        var title = PanelKit.Label(root.transform, "Title", PanelTexts.GameName, 104f, PanelStyle.outline, bold: true);
+        PanelKit.Place(title.gameObject, new Vector2(0f, 120f), new Vector2(1000f, 150f));
+        title.resizeTextForBestFit = true;
+        title.resizeTextMinSize = 56;
+        title.resizeTextMaxSize = 104;
+        var glow = title.gameObject.AddComponent<Shadow>();
+        glow.effectColor = PanelStyle.cream.WithAlpha(0.9f);
+        glow.effectDistance = new Vector2(0f, -6f);
+
+        var loading = PanelKit.Label(root.transform, "LoadingText", PanelTexts.Loading, PanelStyle.BodySize, PanelStyle.softText, bold: true);
+        PanelKit.Place(loading.gameObject, new Vector2(0f, -400f), new Vector2(900f, 70f));
+
+        ui.loadSlider = Bar(root.transform, new Vector2(0f, -480f));
+
+        var error = PanelKit.PlainText(root.transform, "ErrorText", 42f, PanelStyle.tomato, bold: true);
+        PanelKit.Place(error.gameObject, new Vector2(0f, -600f), new Vector2(960f, 130f));
+        error.text = "";
+        ui.errorText = error;
+
+        var version = PanelKit.PlainText(root.transform, "VersionText", PanelStyle.SmallSize, PanelStyle.softText, alignment: TextAnchor.LowerRight);
+        PanelKit.Place(version.gameObject, new Vector2(-36f, 30f), new Vector2(500f, 60f), new Vector2(1f, 0f));
+        ui.versionText = version;
         return root;
     });
+
+    /// <summary>The bar: the dark track and the butter-to-orange fill the slider stretches to the value.</summary>
+    private static Slider Bar(Transform parent, Vector2 position)
+    {
+        var bar = PanelKit.Element("LoadSlider", parent);
+        PanelKit.Place(bar, position, BarSize);
+        var back = bar.AddComponent<Image>();
+        back.picture = PanelKit.Pic(PanelStyle.BarBack);
+        back.type = Image.Type.Sliced;
+        back.sliceBorder = PanelStyle.BarSlice;
+        back.raycastTarget = false;
+
+        var fill = PanelKit.Element("Fill", bar.transform, out var fillRect);
+        fillRect.sizeDelta = Vector2.Zero;
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.picture = PanelKit.Pic(PanelStyle.BarFill);
+        fillImage.type = Image.Type.Sliced;
+        fillImage.sliceBorder = PanelStyle.BarSlice;
+        fillImage.raycastTarget = false;
+
+        // The slider sits on its own object with no graphic: it only shows progress, nobody drags it.
+        var slider = bar.AddComponent<Slider>();
+        slider.targetGraphic = null;
+        slider.interactable = false;
+        slider.disabledColor = Color.white;
+        slider.fillRect = fillRect;
+        slider.SetValueWithoutNotify(0.1f);
+        return slider;
+    }
 }

@@ -1,14 +1,87 @@
+using System.Numerics;
 using Quillmere.Engine;
 
 namespace CloverSkillet;
 
-/// <summary>Template of "MainMenuPanelUI".</summary>
+/// <summary>
+/// Template of "MainMenuPanelUI": the diner wall behind, the logo and name, the gold counter, the big
+/// Play and Training buttons, and round buttons for the screens still to come.
+/// </summary>
 public static class MainMenuPanel
 {
-    public static readonly Template template = new("MainMenuPanelUI", parent =>
+    /// <summary>Collection, wardrobe, ranking, calendar, options.</summary>
+    public static readonly string[] laterIcons = { "paw", "wardrobe", "trophy", "calendar", "settings" };
+
+    public static readonly Template template = new(MainMenuPanelUI.PanelName, parent =>
     {
-        var root = new GameObject("MainMenuPanelUI", parent);
-        root.AddComponent<MainMenuPanelUI>();
+        var root = PanelKit.Root(MainMenuPanelUI.PanelName, parent, out var opening);
+        var ui = root.AddComponent<MainMenuPanelUI>();
+
+        var wall = PanelKit.Element("Background", root.transform, out var wallRect);
+        wallRect.Stretch();
+        var wallImage = wall.AddComponent<Image>();
+        wallImage.picture = PanelKit.Pic(PanelStyle.MenuBackground);
+        wallImage.raycastTarget = true;
+
+        // Everything but the wall moves in together.
+        var content = PanelKit.Element("Content", root.transform, out var contentRect);
+        contentRect.Stretch();
+        opening.card = content;
+
+        var logo = PanelKit.Art(content.transform, "Logo", PanelStyle.Logo, new Vector2(0f, 520f), new Vector2(760f, 380f));
+        logo.preserveAspect = true;
+        var title = PanelKit.Label(content.transform, "Title", PanelTexts.GameName, 100f, PanelStyle.outline, bold: true);
+        PanelKit.Place(title.gameObject, new Vector2(0f, 250f), new Vector2(1000f, 150f));
+        title.resizeTextForBestFit = true;
+        title.resizeTextMinSize = 56;
+        title.resizeTextMaxSize = 100;
+        var glow = title.gameObject.AddComponent<Shadow>();
+        glow.effectColor = PanelStyle.cream.WithAlpha(0.9f);
+        glow.effectDistance = new Vector2(0f, -6f);
+
+        ui.goldText = GoldCounter(content.transform);
+
+        ui.playButton = PanelKit.BigButton(content.transform, "PlayButton", ButtonColour.Green, PanelTexts.Play,
+            new Vector2(0f, -40f), 700f, 210f, icon: "play");
+        ui.playButton.GetComponentInChildren<Text>()!.resizeTextMaxSize = 84;
+        ui.trainingButton = PanelKit.BigButton(content.transform, "TrainingButton", ButtonColour.Yellow, PanelTexts.Training,
+            new Vector2(0f, -270f), 560f, 160f, icon: "restart");
+
+        var soon = PanelKit.Label(content.transform, "ComingSoon", PanelTexts.ComingSoon, PanelStyle.SmallSize, PanelStyle.softText, bold: true);
+        PanelKit.Place(soon.gameObject, new Vector2(0f, 330f), new Vector2(900f, 60f), PanelKit.Bottom);
+        var buttons = new List<Button>();
+        for (var i = 0; i < laterIcons.Length; i++)
+        {
+            var x = (i - (laterIcons.Length - 1) / 2f) * 196f;
+            var b = PanelKit.RoundButton(content.transform, "Later_" + laterIcons[i], laterIcons[i], new Vector2(x, 190f), PanelKit.Bottom);
+            var padlock = PanelKit.Art(b.transform, "Lock", PanelStyle.Icon("lock"), new Vector2(-6f, -6f), new Vector2(60f, 60f), new Vector2(1f, 1f));
+            padlock.preserveAspect = true;
+            buttons.Add(b);
+        }
+        ui.laterButtons = buttons.ToArray();
         return root;
     });
+
+    /// <summary>The gold pill at the top: coin and amount, bold.</summary>
+    private static Text GoldCounter(Transform parent)
+    {
+        var pill = PanelKit.Element("Gold", parent);
+        PanelKit.Place(pill, new Vector2(40f, -48f), new Vector2(360f, 118f), new Vector2(0f, 1f));
+        var frame = pill.AddComponent<Image>();
+        frame.color = PanelStyle.outline;
+        frame.cornerRadius = 59f;
+        frame.raycastTarget = false;
+        var shadow = pill.AddComponent<Shadow>();
+        shadow.effectDistance = new Vector2(0f, -8f);
+        var faceObject = PanelKit.Element("Face", pill.transform, out var faceRect);
+        faceRect.Stretch(6f, 6f, 6f, 6f);
+        var face = faceObject.AddComponent<Image>();
+        face.color = PanelStyle.cream;
+        face.cornerRadius = 53f;
+        face.raycastTarget = false;
+        var text = PanelKit.PlainText(faceObject.transform, "GoldText", 58f, PanelStyle.outline, bold: true);
+        text.rectTransform.Stretch(20f, 20f, 0f, 0f);
+        text.text = "<sprite=0> 0";
+        return text;
+    }
 }

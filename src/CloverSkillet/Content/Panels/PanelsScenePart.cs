@@ -2,17 +2,25 @@ using Quillmere.Engine;
 
 namespace CloverSkillet;
 
-/// <summary>The panel manager and the player's standing managers, and the start-up panels' templates.</summary>
+/// <summary>The panel manager and the player's standing managers, and the start-up panels' and menus' templates.</summary>
 public sealed class PanelsScenePart : IScenePart
 {
     public const int ResourceManagerOrder = 100;
     public const int ServerManagerOrder = 200;
 
+    /// <summary>The menu layer while loading (the back key does nothing on it) and the one of the main menu.</summary>
+    public const string LoadMenuName = "LoadMenu";
+    public const string MainMenuName = "MainMenu";
+
+    public static readonly Template loadMenu = new(LoadMenuName, parent => new GameObject(LoadMenuName, parent));
+    public static readonly Template mainMenu = new(MainMenuName, parent => new GameObject(MainMenuName, parent));
+
     public int order => 100;
 
     public void Build(GameSceneBuilder builder)
     {
-        builder.AddManager<ResourceManager>(ResourceManagerOrder);
+        var panels = builder.AddManager<ResourceManager>(ResourceManagerOrder);
+        panels.homePanel = MainMenuPanelUI.PanelName;
         builder.AddManager<ServerManager>(ServerManagerOrder);
 
         builder.AddPanel(LoadingPanel.template);
@@ -21,6 +29,8 @@ public sealed class PanelsScenePart : IScenePart
         builder.AddPanel(RatePanel.template);
         builder.AddPanel(ExitPanel.template, dontDestroy: false);
         builder.AddPanel(MainMenuPanel.template);
+        builder.AddMenu(loadMenu);
+        builder.AddMenu(mainMenu);
 
         builder.agePanel = AgePanel.Build(builder.uiRoot.transform);
     }

@@ -1,14 +1,26 @@
+using System.Numerics;
 using Quillmere.Engine;
 
 namespace CloverSkillet;
 
-/// <summary>Template of "PrivacyPanelUI".</summary>
+/// <summary>Template of "PrivacyPanelUI": a friendly word, the big Accept button and the link to the policy.</summary>
 public static class PrivacyPanel
 {
-    public static readonly Template template = new("PrivacyPanelUI", parent =>
+    public static readonly Template template = new(PrivacyPanelUI.PanelName, parent =>
     {
-        var root = new GameObject("PrivacyPanelUI", parent);
-        root.AddComponent<PrivacyPanelUI>();
+        var root = PanelKit.DialogRoot(PrivacyPanelUI.PanelName, parent, new Vector2(940f, 1060f), out var card);
+        var ui = root.AddComponent<PrivacyPanelUI>();
+        PanelKit.Header(card.transform, PanelTexts.PrivacyTitle, "shield");
+
+        var body = PanelKit.Label(card.transform, "Text", PanelTexts.PrivacyText, PanelStyle.BodySize + 2f);
+        PanelKit.Place(body.gameObject, new Vector2(0f, 110f), new Vector2(800f, 520f));
+        body.resizeTextForBestFit = true;
+        body.resizeTextMinSize = 30;
+        body.resizeTextMaxSize = (int)PanelStyle.BodySize + 2;
+
+        ui.acceptButton = PanelKit.BigButton(card.transform, "AcceptButton", ButtonColour.Green, PanelTexts.Accept,
+            new Vector2(0f, -250f), 620f, 170f, icon: "check");
+        ui.policyButton = PanelKit.LinkButton(card.transform, "PolicyButton", PanelTexts.ShowPolicy, new Vector2(0f, -410f), new Vector2(760f, 120f));
         return root;
     });
 }

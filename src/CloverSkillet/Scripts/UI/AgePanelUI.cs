@@ -6,34 +6,59 @@ namespace CloverSkillet;
 /// <summary>The age gate: day, month and year lists, and the notice shown when the date is refused.</summary>
 public class AgePanelUI : Component
 {
-    public string[] day = Array.Empty<string>();
-    public string[] month = Array.Empty<string>();
-    public string[] year = Array.Empty<string>();
+    public Dropdown? day;
+    public Dropdown? month;
+    public Dropdown? year;
 
-    public int dayIndex;
-    public int monthIndex;
-    public int yearIndex;
+    /// <summary>The error notice; shown only after a refused date.</summary>
+    public Text? ageError;
+    public Button? continueButton;
 
-    /// <summary>Whether the error notice is shown.</summary>
-    public bool ageError;
+    public bool errorShown => ageError != null && ageError.gameObject.activeSelf;
+
+    protected override void Awake() => continueButton?.onClick.AddListener(Continue);
+
+    protected override void OnEnable()
+    {
+        // Shown over the loading screen, which was placed later under the same canvas.
+        transform.SetAsLastSibling();
+    }
 
     protected override void Start()
     {
-        day = AgeOptions.Days();
-        year = AgeOptions.Years(Platform.Clock.UtcNow.Year);
-        yearIndex = 0;
-        month = AgeOptions.Months(CultureInfo.CurrentCulture);
-        ageError = false;
+        Fill(day, AgeOptions.Days());
+        Fill(year, AgeOptions.Years(Platform.Clock.UtcNow.Year));
+        year?.SetValueWithoutNotify(0);
+        Fill(month, AgeOptions.Months(CultureInfo.CurrentCulture));
+        ShowError(false);
+    }
+
+    private static void Fill(Dropdown? list, string[] entries)
+    {
+        if (list == null) return;
+        list.ClearOptions();
+        list.AddOptions(entries);
     }
 
     /// <summary>The continue button: closes the panel when the date is accepted, shows the notice otherwise.</summary>
     public void Continue()
     {
-        ageError = false;
+        ShowError(false);
         var server = ServerManager.Instance;
-        if (server == null || year.Length == 0) { ageError = true; return; }
-        var y = int.Parse(year[Math.Clamp(yearIndex, 0, year.Length - 1)], CultureInfo.InvariantCulture);
-        if (server.SetAge(y, monthIndex + 1, dayIndex + 1)) gameObject.SetActive(false);
-        else ageError = true;
+        if (server == null || day == null || month == null || year == null || year.options.Count == 0)
+        {
+            ShowError(true);
+            return;
+        }
+        var y = int.Parse(year.options[year.value].text, CultureInfo.InvariantCulture);
+        if (server.SetAge(y, month.value + 1, day.value + 1)) gameObject.SetActive(false);
+        else ShowError(true);
+    }
+
+    private void ShowError(bool shown)
+    {
+        if (ageError == null) return;
+        ageError.gameObject.SetActive(shown);
+        if (shown) UITween.ScaleIn(ageError.gameObject, 0.8f, 0.3f);
     }
 }

@@ -5,32 +5,42 @@ namespace CloverSkillet;
 /// <summary>The loading screen: a bar that only moves forward, the version and the log-in error line.</summary>
 public class LoadUI : Component
 {
-    public const string ErrorServerId = "Error Server";
-    public const string ErrorReconnectId = "Error Reconnect";
+    public const string ErrorServerId = PanelTexts.ErrorServer;
+    public const string ErrorReconnectId = PanelTexts.ErrorReconnect;
+
+    /// <summary>The progress bar, 0 to 1.</summary>
+    public Slider? loadSlider;
+    public Text? versionText;
+    public Text? errorText;
 
     /// <summary>Bar units per second.</summary>
     public float speed = 1f;
     public float currentValue = 0.1f;
     public float valueToAchieve;
 
-    /// <summary>What the bar shows, 0 to 1.</summary>
-    public float loadSlider;
-    public string versionText = "";
-    public string errorText = "";
+    /// <summary>Turns a text id into the player's language.</summary>
+    public Func<string, string> translate = PanelTexts.Get;
 
-    /// <summary>Turns a text id into the player's language; ids are shown as they are until a table is bound.</summary>
-    public Func<string, string> translate = id => id;
+    // The bar eases out towards each new target; a stretch takes (distance / speed) seconds, as a steady bar would.
+    private float _from;
+    private float _elapsed;
+    private float _duration;
 
     protected override void Start()
     {
         Manager.onLoadValueChanged += OnLoadValueChanged;
         Manager.onLoginError += OnLoginError;
         Manager.onLoginErrorReconnect += OnLoginErrorReconnect;
-        versionText = "v" + Platform.Device.ApplicationVersion;
-        errorText = "";
+        if (versionText != null) versionText.text = "v" + Platform.Device.ApplicationVersion;
+        ShowError("");
         currentValue = 0.1f;
         valueToAchieve = 0f;
-        loadSlider = currentValue;
+        _from = currentValue;
+        _elapsed = _duration = 0f;
+        ShowBar();
+        // While loading, the back key leaves nothing.
+        var panels = ResourceManager.Instance;
+        if (panels != null && panels.GetCurrentMenu() == "") panels.LoadMenu(PanelsScenePart.LoadMenuName);
     }
 
     protected override void OnDestroy()
@@ -43,14 +53,34 @@ public class LoadUI : Component
     protected override void Update()
     {
         if (currentValue >= valueToAchieve) return;
-        currentValue = Math.Min(currentValue + Time.deltaTime * speed, valueToAchieve);
-        loadSlider = currentValue;
+        _elapsed += Time.deltaTime;
+        var k = _duration <= 0f ? 1f : Math.Clamp(_elapsed / _duration, 0f, 1f);
+        var eased = 1f - (1f - k) * (1f - k);
+        currentValue = k >= 1f ? valueToAchieve : Math.Min(_from + (valueToAchieve - _from) * eased, valueToAchieve);
+        ShowBar();
     }
 
     // The bar only moves forward: a smaller value never lowers the target.
-    private void OnLoadValueChanged(float value) => valueToAchieve = Math.Max(valueToAchieve, value);
+    private void OnLoadValueChanged(float value)
+    {
+        if (value <= valueToAchieve) return;
+        valueToAchieve = value;
+        _from = currentValue;
+        _elapsed = 0f;
+        _duration = speed > 0f ? Math.Max(0f, valueToAchieve - currentValue) / speed : 0f;
+    }
 
-    private void OnLoginError(bool value) => errorText = value ? translate(ErrorServerId) : "";
+    private void OnLoginError(bool value) => ShowError(value ? translate(ErrorServerId) : "");
 
-    private void OnLoginErrorReconnect(bool value) => errorText = translate(ErrorReconnectId);
+    private void OnLoginErrorReconnect(bool value) => ShowError(translate(ErrorReconnectId));
+
+    private void ShowBar() => loadSlider?.SetValueWithoutNotify(currentValue);
+
+    private void ShowError(string message)
+    {
+        if (errorText == null) return;
+        var appears = errorText.text.Length == 0 && message.Length > 0;
+        errorText.text = message;
+        if (appears && errorText.gameObject.activeInHierarchy) UITween.ScaleIn(errorText.gameObject, 0.8f, 0.3f);
+    }
 }

@@ -5,26 +5,51 @@ namespace CloverSkillet;
 /// <summary>The nickname panel: an input, a random-name button, the save button and its error line.</summary>
 public class ServerUI : Component
 {
-    public const string ErrorId = "Error";
+    public const string PanelName = "NamePanelUI";
+    public const string ErrorId = PanelTexts.NameError;
     public const string DefaultNicknames = "Cat, Dog, Bunny, Fox, Panda, Koala, Owl, Penguin, Bear, Lion, Tiger, Frog, Duck, Pig, Cow, Sheep, Monkey";
+
+    /// <summary>The longest name the field takes (the backend takes no more).</summary>
+    public const int NameLimit = 25;
 
     /// <summary>Words separated by commas.</summary>
     public string nicknames = DefaultNicknames;
-    public string inputText = "";
-    public string error = "";
-    public bool buttonInteractable = true;
+    public InputField? inputText;
+    public Text? error;
+    /// <summary>The save button; not interactable while a save is under way.</summary>
+    public Button? button;
+    public Button? randomButton;
 
-    /// <summary>Turns a text id into the player's language; ids are shown as they are until a table is bound.</summary>
-    public Func<string, string> translate = id => id;
+    /// <summary>Turns a text id into the player's language.</summary>
+    public Func<string, string> translate = PanelTexts.Get;
 
-    /// <summary>Writes into the input; the input tells the manager, as typing does.</summary>
-    public void SetInput(string text)
+    protected override void Awake()
     {
-        inputText = text ?? "";
-        ServerManager.Instance?.NameChanged(inputText);
+        inputText?.onValueChanged.AddListener(NameChanged);
+        button?.onClick.AddListener(SaveNameToServer);
+        randomButton?.onClick.AddListener(PutRandomName);
     }
 
-    public void PutRandomName() => SetInput(GetCatName());
+    protected override void Start()
+    {
+        if (error != null) error.text = "";
+        // What the field holds when the panel opens is what a save sends.
+        ServerManager.Instance?.NameChanged(inputText?.text ?? "");
+    }
+
+    // Every edit of the field goes to the manager, as typing does; a new try clears the old complaint.
+    private void NameChanged(string name)
+    {
+        ServerManager.Instance?.NameChanged(name);
+        if (error != null && button != null && button.interactable) error.text = "";
+    }
+
+    public void PutRandomName()
+    {
+        if (inputText == null) return;
+        inputText.text = GetCatName();
+        if (randomButton != null) UITween.ScaleIn(randomButton.gameObject, 0.8f, 0.3f);
+    }
 
     public string GetCatName() => NicknameWords.RandomName(nicknames, Platform.Random);
 
@@ -32,20 +57,22 @@ public class ServerUI : Component
     {
         var server = ServerManager.Instance;
         if (server == null || string.IsNullOrEmpty(ServerManager.nickName)) return;
-        buttonInteractable = false;
+        if (button != null) button.interactable = false;
         server.SaveNameToServer(Correct, Error);
     }
 
     public void Correct()
     {
         ServerManager.Instance?.NameIntroduced();
-        ResourceManager.Instance?.ManagePanel("MainMenuPanelUI");
+        ResourceManager.Instance?.ManagePanel(MainMenuPanelUI.PanelName);
         Destroy(gameObject);
     }
 
     public void Error()
     {
-        buttonInteractable = true;
-        error = translate(ErrorId);
+        if (button != null) button.interactable = true;
+        if (error == null) return;
+        error.text = translate(ErrorId);
+        UITween.ScaleIn(error.gameObject, 0.8f, 0.3f);
     }
 }

@@ -8,8 +8,7 @@ public sealed class MainMenuAutoplayStep : IAutoplayStep
     public bool TryAct(Autoplayer player)
     {
         var panel = PanelSteps.Current<MainMenuPanelUI>(MainMenuPanelUI.PanelName);
-        if (panel == null) return false;
-        panel.Play();
-        return true;
+        if (panel == null || !PanelSteps.Settled(panel)) return false;
+        return PanelSteps.Tap(player, panel.playButton);
     }
 }

@@ -1,6 +1,6 @@
 namespace CloverSkillet;
 
-/// <summary>Privacy panel: accept.</summary>
+/// <summary>Privacy panel: press Accept.</summary>
 public sealed class PrivacyAutoplayStep : IAutoplayStep
 {
     public int priority => 100;
@@ -8,9 +8,8 @@ public sealed class PrivacyAutoplayStep : IAutoplayStep
     public bool TryAct(Autoplayer player)
     {
         if (ServerManager.Instance is not { } server || server.PrivacyAccepted()) return false;
-        var panel = PanelSteps.Current<PrivacyPanelUI>("PrivacyPanelUI");
-        if (panel == null) return false;
-        panel.Accept();
-        return true;
+        var panel = PanelSteps.Current<PrivacyPanelUI>(PrivacyPanelUI.PanelName);
+        if (panel == null || !PanelSteps.Settled(panel)) return false;
+        return PanelSteps.Tap(player, panel.acceptButton);
     }
 }

@@ -1,6 +1,6 @@
 namespace CloverSkillet;
 
-/// <summary>Rating invitation: not now.</summary>
+/// <summary>Rating invitation: press Not now.</summary>
 public sealed class RateAutoplayStep : IAutoplayStep
 {
     public int priority => 130;
@@ -8,8 +8,7 @@ public sealed class RateAutoplayStep : IAutoplayStep
     public bool TryAct(Autoplayer player)
     {
         var panel = PanelSteps.Current<RatePanelUI>(RatePanelUI.PanelName);
-        if (panel == null) return false;
-        panel.NotNow();
-        return true;
+        if (panel == null || !PanelSteps.Settled(panel)) return false;
+        return PanelSteps.Tap(player, panel.notNowButton);
     }
 }

@@ -1,0 +1,10 @@
+namespace CloverSkillet;
+
+/// <summary>The faces of the big buttons in the art.</summary>
+public enum ButtonColour
+{
+    Green,
+    Red,
+    Yellow,
+    Blue,
+}

@@ -1,0 +1,335 @@
+using System.Numerics;
+using Quillmere.Engine;
+
+namespace CloverSkillet;
+
+/// <summary>
+/// Builds the pieces the start-up panels are made of, in the game's look: a dimmed backdrop that
+/// swallows taps, a rounded card with its ribbon, labels bound to language ids, big buttons with
+/// their pressed face, round icon buttons, fields and drop-down lists.
+/// Positions are canvas units of the 1080x1920 reference, y up, relative to the parent's centre
+/// unless an anchor is given.
+/// </summary>
+public static class PanelKit
+{
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 1f);
+    public static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    /// <summary>An empty element.</summary>
+    public static GameObject Element(string name, Transform? parent) => Element(name, parent, out _);
+
+    public static GameObject Element(string name, Transform? parent, out RectTransform rect)
+    {
+        var g = new GameObject(name, parent);
+        rect = g.AddComponent<RectTransform>();
+        return g;
+    }
+
+    /// <summary>A fixed-size element at a point of its parent (anchor and pivot at <paramref name="anchor"/>).</summary>
+    public static RectTransform Place(GameObject g, Vector2 position, Vector2 size, Vector2? anchor = null, Vector2? pivot = null)
+    {
+        var rect = g.GetComponent<RectTransform>() ?? g.AddComponent<RectTransform>();
+        var a = anchor ?? Centre;
+        rect.anchorMin = a;
+        rect.anchorMax = a;
+        rect.pivot = pivot ?? a;
+        rect.sizeDelta = size;
+        rect.anchoredPosition = position;
+        return rect;
+    }
+
+    /// <summary>A whole-screen panel root: stretched over its parent, with the opening motion.</summary>
+    public static GameObject Root(string name, Transform? parent, out PanelOpenUI opening)
+    {
+        var root = Element(name, parent, out var rect);
+        rect.Stretch();
+        opening = root.AddComponent<PanelOpenUI>();
+        return root;
+    }
+
+    /// <summary>The dark veil behind a panel; it catches every tap so nothing below reacts.</summary>
+    public static Image Backdrop(Transform parent)
+    {
+        var g = Element("Backdrop", parent, out var rect);
+        rect.Stretch();
+        var image = g.AddComponent<Image>();
+        image.color = PanelStyle.backdrop;
+        image.raycastTarget = true;
+        return image;
+    }
+
+    /// <summary>The rounded cream card (its soft shadow is part of the art).</summary>
+    public static GameObject Card(Transform parent, Vector2 size, Vector2 position)
+    {
+        var card = Element("Card", parent);
+        Place(card, position, size);
+        var image = card.AddComponent<Image>();
+        image.picture = Pic(PanelStyle.Panel);
+        image.type = Image.Type.Sliced;
+        image.sliceBorder = PanelStyle.PanelSlice;
+        image.raycastTarget = true;
+        return card;
+    }
+
+    /// <summary>A backdrop and a card, scaled in together every time the panel shows.</summary>
+    public static GameObject DialogRoot(string name, Transform? parent, Vector2 cardSize, out GameObject card, float cardY = 0f)
+    {
+        var root = Root(name, parent, out var opening);
+        opening.backdrop = Backdrop(root.transform);
+        card = Card(root.transform, cardSize, new Vector2(0f, cardY));
+        opening.card = card;
+        return root;
+    }
+
+    /// <summary>The tomato ribbon across the top of a card, with the title (and an icon on its left).</summary>
+    public static Text Header(Transform card, string textId, string? icon = null)
+    {
+        var ribbon = Element("Header", card);
+        var cardWidth = card.gameObject.GetComponent<RectTransform>()!.sizeDelta.X;
+        Place(ribbon, new Vector2(0f, 56f), new Vector2(cardWidth - 60f, 150f), Top, Top);
+        var image = ribbon.AddComponent<Image>();
+        image.picture = Pic(PanelStyle.PanelHeader);
+        image.type = Image.Type.Sliced;
+        image.sliceBorder = PanelStyle.HeaderSlice;
+        image.raycastTarget = false;
+
+        var title = Label(ribbon.transform, "Title", textId, PanelStyle.TitleSize, Color.white, bold: true);
+        var titleRect = title.rectTransform;
+        titleRect.Stretch(icon == null ? 40f : 150f, 40f, 14f, 30f);
+        title.resizeTextForBestFit = true;
+        title.resizeTextMinSize = 36;
+        title.resizeTextMaxSize = (int)PanelStyle.TitleSize;
+        if (icon != null)
+        {
+            var badge = Art(ribbon.transform, "Icon", PanelStyle.Icon(icon), new Vector2(40f, 8f), new Vector2(118f, 118f), new Vector2(0f, 0.5f));
+            badge.preserveAspect = true;
+        }
+        return title;
+    }
+
+    /// <summary>A text shown through its language id (it follows language changes).</summary>
+    public static Text Label(Transform parent, string name, string textId, float size, Color? color = null, bool bold = false,
+        TextAnchor alignment = TextAnchor.MiddleCenter, string preText = "", string postText = "")
+    {
+        var text = PlainText(parent, name, size, color, bold, alignment);
+        Bind(text, textId, preText, postText);
+        return text;
+    }
+
+    /// <summary>A text set by code (numbers, names, messages chosen at run time).</summary>
+    public static Text PlainText(Transform parent, string name, float size, Color? color = null, bool bold = false,
+        TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var g = Element(name, parent);
+        var text = g.AddComponent<Text>();
+        text.fontSize = size;
+        text.bold = bold;
+        text.color = color ?? PanelStyle.outline;
+        text.alignment = alignment;
+        text.lineSpacing = 1.1f;
+        return text;
+    }
+
+    /// <summary>Binds a text to a language id; it shows the English text until a table answers.</summary>
+    public static void Bind(Text text, string textId, string preText = "", string postText = "")
+    {
+        text.text = preText + PanelTexts.EnglishText(textId) + postText;
+        var binding = text.gameObject.AddComponent<UpdateTextAlwaysLanguage>();
+        binding.textId = textId;
+        binding.preText = preText;
+        binding.postText = postText;
+    }
+
+    public static Picture Pic(string path) => Picture.Get(path);
+
+    /// <summary>A picture element.</summary>
+    public static Image Art(Transform parent, string name, string path, Vector2 position, Vector2 size, Vector2? anchor = null)
+    {
+        var g = Element(name, parent);
+        Place(g, position, size, anchor);
+        var image = g.AddComponent<Image>();
+        image.picture = Pic(path);
+        image.raycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A big button: coloured face, white bold label, pressed face, click sound through the engine's click event.</summary>
+    public static Button BigButton(Transform parent, string name, ButtonColour colour, string textId, Vector2 position, float width,
+        float height = PanelStyle.ButtonHeight, string? icon = null, string postText = "")
+    {
+        var g = Element(name, parent);
+        Place(g, position, new Vector2(width, height));
+        var image = g.AddComponent<Image>();
+        image.picture = Pic(PanelStyle.ButtonArt(colour, false));
+        image.type = Image.Type.Sliced;
+        image.sliceBorder = PanelStyle.ButtonSlice;
+        var button = g.AddComponent<Button>();
+        button.targetGraphic = image;
+        button.pressedOffset = 0f;          // the pressed art sinks the face itself
+        button.pressedColor = Color.white;  // and is already darker
+        button.disabledColor = PanelStyle.disabledTint;
+
+        var face = Element("Face", g.transform, out var faceRect);
+        faceRect.Stretch(0f, 0f, 0f, height * 12f / 144f); // the lip below the face
+        var labelColour = colour == ButtonColour.Yellow ? PanelStyle.outline : Color.white;
+        var label = Label(face.transform, "Label", textId, PanelStyle.ButtonTextSize, labelColour, bold: true, postText: postText);
+        var graphics = new List<Graphic> { label };
+        if (icon != null)
+        {
+            var side = Math.Min(96f, height * 0.62f);
+            label.rectTransform.Stretch(side + 60f, 36f, 0f, 0f);
+            var picture = Art(face.transform, "Icon", PanelStyle.Icon(icon), new Vector2(40f, 0f), new Vector2(side, side), new Vector2(0f, 0.5f));
+            picture.preserveAspect = true;
+            graphics.Add(picture);
+        }
+        else
+        {
+            label.rectTransform.Stretch(36f, 36f, 0f, 0f);
+        }
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = 32;
+        label.resizeTextMaxSize = (int)PanelStyle.ButtonTextSize;
+
+        var skin = g.AddComponent<ButtonSkinUI>();
+        skin.button = button;
+        skin.image = image;
+        skin.normal = image.picture;
+        skin.pressed = Pic(PanelStyle.ButtonArt(colour, true));
+        skin.face = new[] { face.transform };
+        skin.faceGraphics = graphics.ToArray();
+        return button;
+    }
+
+    /// <summary>A text link: sky-blue words that darken while pressed.</summary>
+    public static Button LinkButton(Transform parent, string name, string textId, Vector2 position, Vector2 size)
+    {
+        var g = Element(name, parent);
+        Place(g, position, size);
+        var label = Label(g.transform, "Label", textId, PanelStyle.BodySize, PanelStyle.sky, bold: true);
+        label.rectTransform.Stretch();
+        label.raycastTarget = true; // the words themselves are the tap target
+        var underline = Element("Underline", g.transform, out var lineRect);
+        lineRect.anchorMin = new Vector2(0.14f, 0.5f);
+        lineRect.anchorMax = new Vector2(0.86f, 0.5f);
+        lineRect.pivot = new Vector2(0.5f, 0.5f);
+        lineRect.sizeDelta = new Vector2(0f, 5f);
+        lineRect.anchoredPosition = new Vector2(0f, -PanelStyle.BodySize * 0.62f);
+        var line = underline.AddComponent<Image>();
+        line.color = PanelStyle.sky.WithAlpha(0.6f);
+        line.cornerRadius = 2.5f;
+        line.raycastTarget = false;
+        var button = g.AddComponent<Button>();
+        button.targetGraphic = label;
+        button.pressedColor = new Color(0.7f, 0.7f, 0.7f);
+        return button;
+    }
+
+    /// <summary>A round cream button carrying an icon (or nothing, for a face drawn by the caller on its "Face" child).</summary>
+    public static Button RoundButton(Transform parent, string name, string? icon, Vector2 position, Vector2? anchor = null,
+        float size = PanelStyle.RoundButtonSize)
+    {
+        var g = Element(name, parent);
+        Place(g, position, new Vector2(size, size), anchor);
+        var image = g.AddComponent<Image>();
+        image.picture = Pic(PanelStyle.RoundButton);
+        image.preserveAspect = true;
+        var button = g.AddComponent<Button>();
+        button.targetGraphic = image;
+        button.pressedOffset = 0f;
+        button.pressedColor = Color.white;
+        button.disabledColor = PanelStyle.disabledTint;
+
+        var face = Element("Face", g.transform, out var faceRect);
+        faceRect.Stretch(0f, 0f, 0f, size * 8f / 160f);
+        var graphics = new List<Graphic>();
+        if (icon != null)
+        {
+            var picture = Art(face.transform, "Icon", PanelStyle.Icon(icon), Vector2.Zero, new Vector2(size * 0.56f, size * 0.56f));
+            picture.preserveAspect = true;
+            graphics.Add(picture);
+        }
+
+        var skin = g.AddComponent<ButtonSkinUI>();
+        skin.button = button;
+        skin.image = image;
+        skin.normal = image.picture;
+        skin.pressed = Pic(PanelStyle.RoundButtonPressed);
+        skin.face = new[] { face.transform };
+        skin.faceGraphics = graphics.ToArray();
+        return button;
+    }
+
+    /// <summary>A one-line text field on the field art, with a grey placeholder.</summary>
+    public static InputField Field(Transform parent, string name, string placeholderId, Vector2 position, Vector2 size)
+    {
+        var g = Element(name, parent);
+        Place(g, position, size);
+        var image = g.AddComponent<Image>();
+        image.picture = Pic(PanelStyle.InputFieldArt);
+        image.type = Image.Type.Sliced;
+        image.sliceBorder = PanelStyle.FieldSlice;
+        var field = g.AddComponent<InputField>();
+        field.targetGraphic = image;
+        field.pressedColor = Color.white;
+        field.disabledColor = PanelStyle.disabledTint;
+
+        var placeholder = Label(g.transform, "Placeholder", placeholderId, PanelStyle.BodySize, PanelStyle.softText.WithAlpha(0.55f), alignment: TextAnchor.MiddleLeft);
+        placeholder.rectTransform.Stretch(40f, 40f, 0f, 0f);
+        var text = PlainText(g.transform, "Text", PanelStyle.BodySize + 4f, PanelStyle.outline, bold: true, alignment: TextAnchor.MiddleLeft);
+        text.rectTransform.Stretch(40f, 40f, 0f, 0f);
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        field.textComponent = text;
+        field.placeholder = placeholder;
+        // The view clips what runs past the right edge.
+        g.AddComponent<RectMask2D>();
+        return field;
+    }
+
+    /// <summary>A drop-down list: the field art with the yellow arrow badge of the drop-down art at its right.</summary>
+    public static Dropdown DropdownList(Transform parent, string name, Vector2 position, Vector2 size)
+    {
+        var g = Element(name, parent);
+        Place(g, position, size);
+        var image = g.AddComponent<Image>();
+        image.picture = Pic(PanelStyle.InputFieldArt);
+        image.type = Image.Type.Sliced;
+        image.sliceBorder = PanelStyle.FieldSlice;
+        var dropdown = g.AddComponent<Dropdown>();
+        dropdown.targetGraphic = image;
+        dropdown.disabledColor = PanelStyle.disabledTint;
+        dropdown.itemHeight = 120f;
+        dropdown.maxVisibleItems = 6;
+        dropdown.listColor = PanelStyle.cream;
+        dropdown.selectedItemColor = PanelStyle.butter;
+        dropdown.itemFontSize = PanelStyle.BodySize;
+
+        // The badge: a dark rounded frame, the gold face and a chevron, as in the drop-down art.
+        var badgeHeight = size.Y - 36f;
+        var badgeWidth = badgeHeight * 0.92f;
+        var frame = Element("Arrow", g.transform);
+        Place(frame, new Vector2(-18f, 2f), new Vector2(badgeWidth, badgeHeight), new Vector2(1f, 0.5f));
+        var frameImage = frame.AddComponent<Image>();
+        frameImage.color = PanelStyle.outline;
+        frameImage.cornerRadius = 22f;
+        frameImage.raycastTarget = false;
+        var faceObject = Element("Face", frame.transform, out var faceRect);
+        faceRect.Stretch(5f, 5f, 5f, 5f);
+        var face = faceObject.AddComponent<Image>();
+        face.color = PanelStyle.gold;
+        face.cornerRadius = 18f;
+        face.raycastTarget = false;
+        var chevron = PlainText(faceObject.transform, "Chevron", badgeHeight * 0.42f, PanelStyle.outline, bold: true);
+        chevron.rectTransform.Stretch();
+        chevron.text = "\u25BC";
+
+        var caption = PlainText(g.transform, "Label", PanelStyle.BodySize, PanelStyle.outline, bold: true);
+        caption.rectTransform.Stretch(20f, badgeWidth + 26f, 0f, 4f);
+        caption.resizeTextForBestFit = true;
+        caption.resizeTextMinSize = 24;
+        caption.resizeTextMaxSize = (int)PanelStyle.BodySize;
+        caption.horizontalOverflow = HorizontalWrapMode.Overflow;
+        dropdown.captionText = caption;
+        return dropdown;
+    }
+}

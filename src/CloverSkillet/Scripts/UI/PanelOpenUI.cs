@@ -1,0 +1,26 @@
+using Quillmere.Engine;
+
+namespace CloverSkillet;
+
+/// <summary>
+/// Every time a panel shows: the backdrop fades in and the card scales up from 0.9 with a slight
+/// overshoot, in real time so it also moves while the game is paused.
+/// </summary>
+public class PanelOpenUI : Component
+{
+    public const float BackdropFade = 0.2f;
+
+    public GameObject? card;
+    public Image? backdrop;
+    public float backdropAlpha = PanelStyle.backdrop.a;
+
+    protected override void OnEnable()
+    {
+        if (backdrop != null && backdrop)
+        {
+            backdrop.color = backdrop.color with { a = 0f };
+            UITween.FadeGraphic(backdrop, backdropAlpha, BackdropFade);
+        }
+        if (card != null && card) UITween.ScaleIn(card);
+    }
+}

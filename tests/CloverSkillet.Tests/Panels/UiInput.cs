@@ -1,0 +1,32 @@
+using System.Numerics;
+using Quillmere.Engine;
+
+namespace CloverSkillet.Tests.Panels;
+
+/// <summary>Presses controls the way a finger does: through the scene's input and the event system.</summary>
+public static class UiInput
+{
+    /// <summary>Long enough for any panel to finish easing in.</summary>
+    public const float SettleSeconds = 0.5f;
+
+    public static Vector2 Centre(Component control)
+    {
+        Canvas.ForceUpdateCanvases();
+        return PanelSteps.Centre(control);
+    }
+
+    public static void Tap(HeadlessHost host, Component control) => host.Tap(Centre(control));
+
+    public static void Settle(HeadlessHost host) => host.RunSeconds(SettleSeconds);
+
+    /// <summary>Opens a drop-down list with a tap and taps the entry with the given text.</summary>
+    public static void Choose(HeadlessHost host, Dropdown list, string entry)
+    {
+        Tap(host, list);
+        if (!list.isExpanded) throw new InvalidOperationException($"The list \"{list.name}\" did not open.");
+        host.RunSeconds(0.2f);
+        var item = list.listObject!.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name.EndsWith(": " + entry, StringComparison.Ordinal))
+            ?? throw new InvalidOperationException($"The list \"{list.name}\" has no entry \"{entry}\".");
+        Tap(host, item);
+    }
+}
