@@ -50,10 +50,17 @@ public sealed class Instrument
         var filter2 = new OnePoleFilter(cutoff > 0 ? cutoff : 20000f, rate);
         double phase = 0, phase2 = 0.25, modPhase = 0;
         var amp = gain * velocity;
+        // Decays that would cost an exponential per sample are stepped by a constant factor instead.
+        var fmLevel = fmIndex / (2 * Math.PI);
+        var fmFall = Math.Exp(-1.0 / (Math.Max(0.001f, fmDecay) * rate));
+        var boost = (double)cutoffBoost;
+        var boostFall = Math.Exp(-1.0 / (Math.Max(0.001f, cutoffDecay) * rate));
+        const double centsToRatio = 0.000577622650466621; // ln 2 / 1200: fine for the few cents of vibrato
+        var shape = new EnvelopeRunner(envelope, heldF, rate);
         for (var i = 0; i < count; i++)
         {
             var t = i / (float)rate;
-            var env = envelope.Level(t, heldF);
+            var env = shape.Next();
             if (env <= 0f && t > heldF) break;
 
             var bend = 1.0;
@@ -61,7 +68,7 @@ public sealed class Instrument
             if (vibratoCents > 0f && t > vibratoDelay)
             {
                 var depth = Math.Min(1f, (t - vibratoDelay) / 0.2f) * vibratoCents;
-                bend *= Math.Pow(2, depth * Oscillator.Sine(t * vibratoRate) / 1200.0);
+                bend *= 1.0 + centsToRatio * depth * Oscillator.Sine(t * vibratoRate);
             }
             var hz = baseHz * bend;
             var inc = hz / rate;
@@ -69,7 +76,8 @@ public sealed class Instrument
             var pm = 0.0;
             if (fmIndex > 0f)
             {
-                pm = fmIndex * MathF.Exp(-t / Math.Max(0.001f, fmDecay)) * Oscillator.Sine(modPhase) / (2 * Math.PI);
+                pm = fmLevel * Oscillator.Sine(modPhase);
+                fmLevel *= fmFall;
                 modPhase += hz * fmRatio / rate;
             }
             var v = Oscillator.Sample(waveform, phase + pm, inc);
@@ -82,12 +90,13 @@ public sealed class Instrument
 
             if (cutoff > 0f)
             {
-                if (cutoffBoost > 0f)
+                if (cutoffBoost > 0f && (i & 15) == 0 && boost > 1.0)
                 {
-                    var c = cutoff + cutoffBoost * MathF.Exp(-t / Math.Max(0.001f, cutoffDecay));
+                    var c = cutoff + (float)boost;
                     filter.SetCutoff(c, rate);
                     filter2.SetCutoff(c, rate);
                 }
+                if (cutoffBoost > 0f) boost *= boostFall;
                 v = filter2.LowPass(filter.LowPass(v));
             }
             buffer.Add(first + i, v * env * amp);

@@ -19,18 +19,33 @@ public sealed class Song
     public double stepSeconds => 60.0 / bpm / stepsPerBeat;
     public double seconds => totalSteps * stepSeconds;
 
-    public SampleBuffer Render(int sampleRate = SampleBuffer.DefaultRate)
+    /// <summary>Renders the whole loop (parts one after another).</summary>
+    public SampleBuffer Render(int sampleRate = SampleBuffer.DefaultRate) =>
+        Mix(Enumerable.Range(0, tracks.Count).Select(i => RenderPart(i, sampleRate)).ToArray());
+
+    /// <summary>One part alone, as a loop of the song's length; parts can be rendered in parallel and then mixed.</summary>
+    public SampleBuffer RenderPart(int index, int sampleRate = SampleBuffer.DefaultRate)
     {
-        var buffer = new SampleBuffer((int)Math.Round(seconds * sampleRate), sampleRate, looping: true);
-        var hits = 0u;
-        foreach (var track in tracks)
-        {
-            if (track.phrase != null && track.instrument != null) RenderNotes(buffer, track);
-            else if (track.pattern != null) RenderBeat(buffer, track, ref hits);
-        }
+        var part = new SampleBuffer(LengthAt(sampleRate), sampleRate, looping: true);
+        var track = tracks[index];
+        if (track.phrase != null && track.instrument != null) RenderNotes(part, track);
+        else if (track.pattern != null) RenderBeat(part, track, seed * 7919u + (uint)index * 104729u);
+        return part;
+    }
+
+    /// <summary>Sums the parts and adds the song's echo.</summary>
+    public SampleBuffer Mix(IReadOnlyList<SampleBuffer> parts)
+    {
+        var rate = parts.Count > 0 ? parts[0].sampleRate : SampleBuffer.DefaultRate;
+        var length = LengthAt(rate);
+        var buffer = new SampleBuffer(length, rate, looping: true);
+        foreach (var part in parts)
+            for (var j = 0; j < length; j++) buffer.samples[j] += part.samples[j];
         if (echoBeats > 0f) LoopEcho.Apply(buffer, echoBeats * 60f / bpm, echoFeedback, echoWet);
         return buffer;
     }
+
+    public int LengthAt(int sampleRate) => (int)Math.Round(seconds * sampleRate);
 
     private void RenderNotes(SampleBuffer buffer, MusicTrack track)
     {
@@ -50,7 +65,7 @@ public sealed class Song
         }
     }
 
-    private void RenderBeat(SampleBuffer buffer, MusicTrack track, ref uint hits)
+    private void RenderBeat(SampleBuffer buffer, MusicTrack track, uint trackSeed)
     {
         var pattern = track.pattern!;
         if (pattern.Length == 0) return;
@@ -60,7 +75,7 @@ public sealed class Song
             if (c is not ('x' or 'o')) continue;
             var v = (c == 'x' ? 1f : 0.5f) * track.volume;
             var t = step * stepSeconds;
-            var noiseSeed = seed * 7919u + ++hits * 104729u;
+            var noiseSeed = trackSeed + (uint)step * 2654435761u;
             switch (track.drum)
             {
                 case DrumKind.Kick: Drums.Kick(buffer, t, v); break;

@@ -5,7 +5,7 @@ namespace CloverSkillet;
 
 /// <summary>
 /// Makes every clip of the game once per process and keeps it: effects with their variants and one
-/// seamless loop per music. The songs render in parallel, so the whole set is ready in a fraction of a second.
+/// seamless loop per music. Every part of every song renders in parallel, so the whole set is ready in a fraction of a second.
 /// </summary>
 public static class SoundLibrary
 {
@@ -30,19 +30,22 @@ public static class SoundLibrary
     /// <summary>The clips of one sound (its variants); empty for a name the library doesn't make.</summary>
     public static AudioClip[] Get(string soundName) => all.TryGetValue(soundName, out var clips) ? clips : Array.Empty<AudioClip>();
 
+    /// <summary>Sample rate of the music: plenty for soft loops, and a quarter less work than the effects' rate.</summary>
+    public const int MusicRate = 32000;
+
     private static IReadOnlyDictionary<string, AudioClip[]> Build()
     {
         var result = new ConcurrentDictionary<string, AudioClip[]>(StringComparer.Ordinal);
+        var songs = Songs.Select(make => make()).ToArray();
+        var parts = songs.Select(s => new SampleBuffer[s.tracks.Count]).ToArray();
+        // One flat list of work: every part of every song, and the effects in a few groups.
         var jobs = new List<Action>();
-        foreach (var make in Songs)
-        {
-            jobs.Add(() =>
+        for (var s = 0; s < songs.Length; s++)
+            for (var t = 0; t < songs[s].tracks.Count; t++)
             {
-                var song = make();
-                var buffer = song.Render().NormalizeRms(MusicRmsDb, MusicPeakDb);
-                result[song.name] = [buffer.ToClip(song.name)];
-            });
-        }
+                var (song, track) = (s, t);
+                jobs.Add(() => parts[song][track] = songs[song].RenderPart(track, MusicRate));
+            }
         jobs.Add(() =>
         {
             result[SoundNames.Eat] = Enumerable.Range(0, EatVariants).Select(v => EffectSounds.Eat(v).ToClip($"{SoundNames.Eat}{v + 1}")).ToArray();
@@ -63,7 +66,12 @@ public static class SoundLibrary
             result[SoundNames.StartExplode] = [EffectSounds.StartExplode().ToClip(SoundNames.StartExplode)];
             result[SoundNames.FinishExplode] = [EffectSounds.FinishExplode().ToClip(SoundNames.FinishExplode)];
         });
-        Parallel.Invoke(jobs.ToArray());
+        Parallel.ForEach(jobs, job => job());
+        Parallel.For(0, songs.Length, s =>
+        {
+            var buffer = songs[s].Mix(parts[s]).NormalizeRms(MusicRmsDb, MusicPeakDb);
+            result[songs[s].name] = [buffer.ToClip(songs[s].name)];
+        });
         return new Dictionary<string, AudioClip[]>(result, StringComparer.Ordinal);
     }
 }
