@@ -57,6 +57,8 @@ public partial class GameUI : Component
 
     public Text? tutorialMessage;
     public Animator? tutorialAnim;
+    /// <summary>The tutorial panel's button, shown only for steps that ask for no swipe.</summary>
+    public GameObject? tutorialButton;
 
     /// <summary>Gold earned by the round just ended, not yet paid out.</summary>
     public int currentGold;
@@ -205,11 +207,8 @@ public partial class GameUI : Component
         if (_game == null || step == null) return;
         _game.currentTutorial = step;
         Time.timeScale = 0f;
-        if (tutorialPanel != null)
-        {
-            tutorialPanel.SetActive(true);
-            UITween.ScaleIn(tutorialPanel);
-        }
+        SetActive(tutorialPanel, true);
+        SetActive(tutorialButton, step.requiredAction == SwipeController.DraggedDirection.None);
         if (tutorialMessage != null) tutorialMessage.text = GetText(step.tutoText);
         if (tutorialAnim != null && !string.IsNullOrEmpty(step.triggerText)) tutorialAnim.SetTrigger(step.triggerText);
     }
@@ -253,11 +252,7 @@ public partial class GameUI : Component
         // pause would set it running under those panels.
         if (IsShown(tutorialPanel) || IsShown(gameoverPanel) || IsShown(timerPanel) || IsShown(pausePanel)) return;
         Time.timeScale = 0f;
-        if (pausePanel != null)
-        {
-            pausePanel.SetActive(true);
-            UITween.ScaleIn(pausePanel);
-        }
+        SetActive(pausePanel, true);
     }
 
     public void ResumeGame()
@@ -315,16 +310,12 @@ public partial class GameUI : Component
 
         if (!ServerManager.isRated && RateDue(_game.deaths, _game.deathsUntilRate))
         {
-            ShowRatePanel();
+            ShowRateInvitation();
             SetActive(rateBonus, true);
         }
         else SetActive(rateBonus, false);
 
-        if (gameoverPanel != null)
-        {
-            gameoverPanel.SetActive(true);
-            UITween.ScaleIn(gameoverPanel);
-        }
+        SetActive(gameoverPanel, true);
         SetActive(lifeUpButton, canLifeUp);
         SetActive(heartLifeUp, canLifeUp);
         SetActive(doubleGoldButton, !canLifeUp);
@@ -407,10 +398,17 @@ public partial class GameUI : Component
         if (goldEarnedText != null) goldEarnedText.text = GoldTag + "+" + currentGold.ToString(CultureInfo.InvariantCulture);
     }
 
-    // The invitation is the panels' own: it opens over this one without closing it, so the
-    // game-over panel stays underneath.
-    private void ShowRatePanel()
+    /// <summary>
+    /// Opens the rating invitation (also from the bonus badge). It is the panels' own and opens over
+    /// this one without closing it, so the game-over panel stays underneath.
+    /// </summary>
+    public void ShowRateInvitation()
     {
+        if (ServerManager.isRated)
+        {
+            SetActive(rateBonus, false);
+            return;
+        }
         var panels = ResourceManager.Instance;
         if (panels == null)
         {

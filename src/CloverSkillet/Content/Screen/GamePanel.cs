@@ -1,0 +1,20 @@
+using Quillmere.Engine;
+
+namespace CloverSkillet;
+
+/// <summary>Template of "GamePanelUI": the HUD, then the tutorial, pause, countdown and game-over layers, front-most last.</summary>
+public static class GamePanel
+{
+    public static readonly Template template = new(GameUI.PanelName, parent =>
+    {
+        var root = PanelKit.Element(GameUI.PanelName, parent, out var rect);
+        rect.Stretch();
+        var ui = root.AddComponent<GameUI>();
+        GameHud.Build(root.transform, ui);
+        TutorialOverlay.Build(root.transform, ui);
+        PausePanel.Build(root.transform, ui);
+        GameOverPanel.Build(root.transform, ui);
+        CountdownPanel.Build(root.transform, ui);
+        return root;
+    });
+}

@@ -1,0 +1,33 @@
+using Quillmere.Engine;
+
+namespace CloverSkillet;
+
+/// <summary>
+/// The game screen's share of the scene: the leaderboard manager, the game panel, the coin layer, and
+/// the round driver's pop-up template and tutorial steps when the round's own part left them unset.
+/// </summary>
+public sealed class ScreenScenePart : IScenePart
+{
+    public const int LeaderboardManagerOrder = 600;
+
+    /// <summary>After the round's part, so the round driver exists.</summary>
+    public int order => 500;
+
+    public void Build(GameSceneBuilder builder)
+    {
+        builder.AddManager<LeaderboardManager>(LeaderboardManagerOrder);
+        builder.AddPanel(GamePanel.template);
+
+        // The gold shown in texts draws the coin as sprite 0.
+        if (!RichTextSprites.Has(0)) RichTextSprites.Set(0, "ui/coin.svg");
+
+        var coins = CoinEffects.Build(builder.uiRoot.transform);
+        // Coins fly over every panel: keep the layer last once the others are in place.
+        coins.gameObject.AddComponent<KeepOnTopUI>();
+
+        var game = builder.scene.FindObjectOfType<GameManager>(true);
+        if (game == null) return;
+        game.textPrefab ??= PopUpText.template;
+        if (game.tutorialsInfo == null || game.tutorialsInfo.Length == 0) game.tutorialsInfo = TutorialSteps.Create();
+    }
+}

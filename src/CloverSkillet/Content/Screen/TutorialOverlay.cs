@@ -1,0 +1,71 @@
+using System.Numerics;
+using Quillmere.Engine;
+
+namespace CloverSkillet;
+
+/// <summary>
+/// The tutorial over the frozen round: a message card under the top band and a hand showing the swipe
+/// on the item. It catches no touch, so the swipe it asks for reaches the counter.
+/// </summary>
+public static class TutorialOverlay
+{
+    public const string HandPath = "Hand";
+    public const string ArrowRightPath = "ArrowRight";
+    public const string ArrowLeftPath = "ArrowLeft";
+    public const string ArrowUpPath = "ArrowUp";
+
+    /// <summary>The hand's middle when its fingertip rests on the item (canvas units from the screen's middle).</summary>
+    public static readonly Vector2 HandStart = new(20f, -372f);
+    public const float SlideSide = 300f;
+    public const float SlideUp = 330f;
+    public static readonly Vector2 ItemMiddle = new(0f, -302f);
+
+    public static void Build(Transform root, GameUI ui)
+    {
+        var panel = ScreenKit.Layer("TutorialPanel", root);
+        var opening = panel.AddComponent<PanelOpenUI>();
+        opening.backdrop = ScreenKit.Veil(panel.transform, PanelStyle.backdrop with { a = 0.22f }, blocks: false);
+        opening.backdropAlpha = 0.22f;
+
+        var card = PanelKit.Card(panel.transform, new Vector2(960f, 250f), Vector2.Zero);
+        PanelKit.Place(card, new Vector2(0f, -(GameHud.BandTop + GameHud.BandHeight + 120f)), new Vector2(960f, 250f), new Vector2(0.5f, 1f));
+        card.GetComponent<Image>()!.raycastTarget = false;
+        opening.card = card;
+        var message = PanelKit.PlainText(card.transform, "Message", 52f, PanelStyle.outline, bold: true);
+        message.rectTransform.Stretch(60f, 60f, 40f, 50f);
+        message.resizeTextForBestFit = true;
+        message.resizeTextMinSize = 30;
+        message.resizeTextMaxSize = 52;
+        ui.tutorialMessage = message;
+
+        Arrow(panel.transform, ArrowRightPath, "ui/arrow_right.svg", ItemMiddle + new Vector2(270f, 0f), 0f);
+        Arrow(panel.transform, ArrowLeftPath, "ui/arrow_left.svg", ItemMiddle - new Vector2(270f, 0f), 0f);
+        Arrow(panel.transform, ArrowUpPath, "ui/arrow_up.svg", ItemMiddle + new Vector2(0f, 250f), 0f);
+
+        var hand = PanelKit.Art(panel.transform, HandPath, "ui/icon_tap.svg", Vector2.Zero, new Vector2(200f, 200f));
+        hand.preserveAspect = true;
+        hand.transform.localPosition = HandStart;
+        hand.gameObject.SetActive(false);
+
+        var ok = ScreenKit.BigButton(panel.transform, "OkButton", ButtonColour.Green, ScreenTexts.TutorialOk, new Vector2(0f, 420f), 520f);
+        ok.onClick.AddListener(ui.FinishCurrentTutorial);
+        ok.gameObject.SetActive(false);
+        ui.tutorialButton = ok.gameObject;
+
+        var anim = panel.AddComponent<Animator>();
+        anim.controller = ScreenAnimations.tutorialHand;
+        anim.updateMode = AnimatorUpdateMode.UnscaledTime;
+        ui.tutorialAnim = anim;
+
+        panel.SetActive(false);
+        ui.tutorialPanel = panel;
+    }
+
+    private static void Arrow(Transform parent, string name, string art, Vector2 at, float rotation)
+    {
+        var arrow = PanelKit.Art(parent, name, art, at, new Vector2(150f, 150f));
+        arrow.preserveAspect = true;
+        arrow.transform.localRotation = rotation;
+        arrow.gameObject.SetActive(false);
+    }
+}
