@@ -62,7 +62,10 @@ internal sealed class FontSet : IDisposable
         var key = (face == 1, baseSize);
         if (!_loaded.TryGetValue(key, out var font))
         {
+            // Raylib notes every tall glyph (capitals with accents) on standard output; they fit anyway.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             font = Raylib.LoadFontEx(file, baseSize, Codepoints, Codepoints.Length);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib.IsFontValid(font))
             {
                 Debug.LogWarning($"Font \"{file}\" could not be loaded at {baseSize} px; using raylib's built-in font.");
