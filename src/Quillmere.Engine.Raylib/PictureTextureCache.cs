@@ -13,15 +13,20 @@ internal sealed class PictureTextureCache : IDisposable
     public const int MaxSide = 4096;
 
     private readonly SvgRasterizer _rasterizer;
+    private readonly Func<byte[], int, int, Texture2D> _upload;
+    private readonly Action<Texture2D> _unload;
     private readonly Dictionary<Key, LinkedListNode<Entry>> _entries = new();
     private readonly LinkedList<Entry> _recency = new(); // most recent first
     private readonly HashSet<string> _broken = new();
     private long _frame;
 
-    public PictureTextureCache(SvgRasterizer rasterizer, long budgetBytes = DefaultBudgetBytes)
+    public PictureTextureCache(SvgRasterizer rasterizer, long budgetBytes = DefaultBudgetBytes,
+        Func<byte[], int, int, Texture2D>? upload = null, Action<Texture2D>? unload = null)
     {
         _rasterizer = rasterizer;
         Budget = budgetBytes;
+        _upload = upload ?? Upload;
+        _unload = unload ?? Raylib.UnloadTexture;
     }
 
     public long Budget { get; }
@@ -62,7 +67,7 @@ internal sealed class PictureTextureCache : IDisposable
     {
         Rasterisations++;
         if (pixels == null) { _broken.Add(key.path); return null; }
-        var texture = Upload(pixels, key.width, key.height);
+        var texture = _upload(pixels, key.width, key.height);
         var entry = new Entry(key, texture, (long)key.width * key.height * 4) { lastFrame = _frame };
         _entries[key] = _recency.AddFirst(entry);
         Bytes += entry.bytes;
@@ -101,7 +106,7 @@ internal sealed class PictureTextureCache : IDisposable
             var previous = node.Previous;
             if (node.Value.lastFrame != _frame)
             {
-                Raylib.UnloadTexture(node.Value.texture);
+                _unload(node.Value.texture);
                 Bytes -= node.Value.bytes;
                 _entries.Remove(node.Value.key);
                 _recency.Remove(node);
@@ -112,7 +117,7 @@ internal sealed class PictureTextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var entry in _recency) Raylib.UnloadTexture(entry.texture);
+        foreach (var entry in _recency) _unload(entry.texture);
         _recency.Clear();
         _entries.Clear();
         Bytes = 0;
