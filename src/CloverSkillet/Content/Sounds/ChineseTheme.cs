@@ -18,7 +18,7 @@ public static class ChineseTheme
                 "A2:2 E3:2 A3:2 B3:2 E4:2 B3:2 A3:2 E3:2 | G3:2 D4:2 G4:2 B4:2 D5:4 r:4", 0.6f, 1f),
             MusicTrack.Notes(Instruments.SubBass(), "G2:16 | E2:16 | G2:16 | D2:16 | G2:16 | E2:16 | A1:16 | G2:16", 0.7f),
             MusicTrack.Beat(DrumKind.Block, "x...x.x.x...x...", 0.4f, 79),
-            MusicTrack.Beat(DrumKind.Kick, "x.......x.....x.", 0.5f),
+            MusicTrack.Beat(DrumKind.Kick, "x.......x.....x.", 0.4f),
         },
     };
 }

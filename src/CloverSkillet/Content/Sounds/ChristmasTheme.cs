@@ -20,7 +20,7 @@ public static class ChristmasTheme
                 "G2:4 D3:4 G2:4 D3:4 | C3:4 G2:4 C3:4 G2:4 | D3:4 A2:4 D3:4 A2:4 | G2:4 D3:4 B2:4 D3:4 |" +
                 "E2:4 B2:4 E3:4 B2:4 | C3:4 G2:4 C3:4 E3:4 | D3:4 A2:4 F#2:4 A2:4 | G2:4 D3:4 G2:4 r:4", 0.9f, 0.7f),
             MusicTrack.Beat(DrumKind.Shaker, "x.o.x.o.x.o.x.o.", 0.35f),
-            MusicTrack.Beat(DrumKind.Kick, "x.......x.......", 0.6f),
+            MusicTrack.Beat(DrumKind.Kick, "x.......x.......", 0.45f),
         },
     };
 }

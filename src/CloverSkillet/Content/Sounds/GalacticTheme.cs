@@ -20,7 +20,7 @@ public static class GalacticTheme
             MusicTrack.Notes(Instruments.Bass(),
                 "D2:2 D3:2 D2:2 D3:2 D2:2 D3:2 D2:2 D3:2 | Bb1:2 Bb2:2 Bb1:2 Bb2:2 Bb1:2 Bb2:2 Bb1:2 Bb2:2 | C2:2 C3:2 C2:2 C3:2 C2:2 C3:2 C2:2 C3:2 | A1:2 A2:2 A1:2 A2:2 A1:2 A2:2 A1:2 A2:2 |" +
                 "D2:2 D3:2 D2:2 D3:2 D2:2 D3:2 D2:2 D3:2 | Bb1:2 Bb2:2 Bb1:2 Bb2:2 Bb1:2 Bb2:2 Bb1:2 Bb2:2 | G1:2 G2:2 G1:2 G2:2 G1:2 G2:2 G1:2 G2:2 | A1:2 A2:2 A1:2 A2:2 A1:2 A2:2 A1:2 A2:2", 0.7f, 0.6f),
-            MusicTrack.Beat(DrumKind.Kick, "x.......x.......", 0.7f),
+            MusicTrack.Beat(DrumKind.Kick, "x.......x.......", 0.55f),
             MusicTrack.Beat(DrumKind.Snare, "....x.......x...", 0.3f),
             MusicTrack.Beat(DrumKind.Hat, "..x...x...x...x.", 0.3f),
         },

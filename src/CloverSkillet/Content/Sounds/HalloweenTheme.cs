@@ -17,7 +17,7 @@ public static class HalloweenTheme
                 "A2:4 E3:4 A2:4 E3:4 | A2:4 E3:4 A2:4 E3:4 | D3:4 A2:4 D3:4 A2:4 | E2:4 B2:4 E2:4 G#2:4 |" +
                 "A2:4 E3:4 A2:4 E3:4 | F2:4 C3:4 F2:4 C3:4 | E2:4 B2:4 E2:4 G#2:4 | E2:4 B2:4 G#2:4 B2:4", 0.9f, 0.5f),
             MusicTrack.Notes(Instruments.Bell(), "r:28 E6:2~ D#6:2~ | r:60 A6:2~ G#6:2~ r:32", 0.45f),
-            MusicTrack.Beat(DrumKind.Kick, "x.......x.......", 0.6f),
+            MusicTrack.Beat(DrumKind.Kick, "x.......x.......", 0.45f),
             MusicTrack.Beat(DrumKind.Block, "..x...x...x..x..", 0.35f, 81),
         },
     };

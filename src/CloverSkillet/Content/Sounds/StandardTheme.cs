@@ -20,7 +20,7 @@ public static class StandardTheme
                 "C3:4 E3:4 G3:4 E3:4 | A2:4 C3:4 E3:4 C3:4 | F2:4 A2:4 C3:4 A2:4 | G2:4 B2:4 D3:4 B2:4 |" +
                 "C3:4 E3:4 G3:4 E3:4 | A2:4 C3:4 E3:4 C3:4 | D3:4 F3:4 G2:4 B2:4 | C3:4 G2:4 C3:4 r:4", 0.9f, 0.75f),
             MusicTrack.Notes(Instruments.Bell(), "r:120 G6:2~ C7:6~", 0.5f),
-            MusicTrack.Beat(DrumKind.Kick, "x.......x.x.....", 0.8f),
+            MusicTrack.Beat(DrumKind.Kick, "x.......x.x.....", 0.55f),
             MusicTrack.Beat(DrumKind.Snare, "....x.......x...", 0.35f),
             MusicTrack.Beat(DrumKind.Shaker, "..o...o...o...o.", 0.3f),
         },
