@@ -16,9 +16,15 @@ public sealed class LeaderboardIndex(IGameStore store, ILogger<LeaderboardIndex>
     public async Task<Board> GetCurrentAsync(string name, uint version, CancellationToken ct = default)
     {
         var board = _boards.GetOrAdd((name, version), _ => new Board());
+        // A caller needs a refresh that began after it arrived. Callers that queue behind one such
+        // refresh share it instead of each reading the database in turn.
+        var arrivedAfter = Volatile.Read(ref board.RefreshesStarted);
         await board.Refresh.WaitAsync(ct);
         try
         {
+            if (board.Loaded && board.LastRefreshCompleted > arrivedAfter)
+                return board;
+            var refresh = Interlocked.Increment(ref board.RefreshesStarted);
             var firstLoad = !board.Loaded;
             var started = DateTime.UtcNow;
             while (true)
@@ -36,6 +42,7 @@ public sealed class LeaderboardIndex(IGameStore store, ILogger<LeaderboardIndex>
                     break;
             }
             board.Loaded = true;
+            board.LastRefreshCompleted = refresh;
             if (firstLoad && board.Count > 0)
                 logger.LogInformation("Rank index of {Statistic} version {Version} built with {Count} entries in {ElapsedMs} ms",
                     name, version, board.Count, (int)(DateTime.UtcNow - started).TotalMilliseconds);
@@ -67,6 +74,8 @@ public sealed class LeaderboardIndex(IGameStore store, ILogger<LeaderboardIndex>
         internal SemaphoreSlim Refresh { get; } = new(1, 1);
         internal object Sync { get; } = new();
         internal long Applied { get; set; }
+        internal long RefreshesStarted;
+        internal long LastRefreshCompleted;
         internal bool Loaded { get; set; }
 
         internal void Apply(long playerSeq, long value, long reachedSeq, long changeSeq)

@@ -8,16 +8,26 @@ namespace Quillmere.Server.Service.Storage;
 public sealed class PostgresGameStore(string connectionString) : SqlGameStore
 {
     private const int DefaultMaxPoolSize = 40;
+    private const int DefaultAutoPrepared = 64;
 
     private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithPoolLimit(connectionString));
 
     // The driver's default pool (100) equals the server's default connection limit, so one busy process
     // could take every slot; stay well below unless the connection string says otherwise.
+    // Every call borrows a pooled connection, so the defaults also skip the reset on return (the store
+    // sets no session state) and keep the repeated statements prepared on each connection.
     private static string WithPoolLimit(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (!connectionString.Contains("pool size", StringComparison.OrdinalIgnoreCase))
             builder.MaxPoolSize = DefaultMaxPoolSize;
+        if (!connectionString.Contains("reset on close", StringComparison.OrdinalIgnoreCase))
+            builder.NoResetOnClose = true;
+        if (!connectionString.Contains("auto prepare", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.MaxAutoPrepare = DefaultAutoPrepared;
+            builder.AutoPrepareMinUsages = 2;
+        }
         return builder.ConnectionString;
     }
 
