@@ -145,8 +145,9 @@ public static class LeaderboardBench
                 throw new InvalidOperationException($"Rebuilt index holds {board.Count} entries, not {players}");
             var bytes = GC.GetTotalMemory(true) - before;
             GC.KeepAlive(index);
+            // Only the first build is measured for memory: later ones replace an index still held by this loop.
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"rank index rebuilt in {times[^1]:0} ms, about {bytes / (1024.0 * 1024.0):0} MiB held"));
+                $"rank index rebuilt in {times[^1]:0} ms" + (i == 0 ? $", about {bytes / (1024.0 * 1024.0):0} MiB held" : "")));
         }
         times.Sort();
         return times[1];

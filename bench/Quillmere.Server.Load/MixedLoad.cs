@@ -11,6 +11,7 @@ namespace Quillmere.Server.Load;
 public static class MixedLoad
 {
     public const string Statistic = "Highest Score";
+    private const int RequestsPerSession = 7;
     private static readonly string[] Order =
         [Routes.LoginWithAndroidDeviceID, Routes.GetUserData, Routes.GetTitleData, Routes.UpdateUserData,
          Routes.UpdatePlayerStatistics, Routes.GetLeaderboard, Routes.GetLeaderboardAroundPlayer];
@@ -22,12 +23,13 @@ public static class MixedLoad
         var duration = options.Seconds("duration", 30);
         var warmup = options.Seconds("warmup", 10);
         var connections = options.Int("connections", concurrency);
+        var rate = options.Int("rate", 0);
         await using var service = await ServiceUnderTest.StartAsync(options);
         options.RejectUnknown();
 
         Console.WriteLine($"Mixed traffic: {service.Description}, {players} players, {concurrency} at once, " +
                           $"{warmup.TotalSeconds:0}s warm-up then {duration.TotalSeconds:0}s measured, {connections} connections, " +
-                          $"{Environment.ProcessorCount} CPUs visible");
+                          $"{Environment.ProcessorCount} CPUs visible" + (rate > 0 ? $", sessions paced to {rate} requests/s" : ", as fast as answers come"));
         using var client = new WireClient(service.BaseAddress, connections);
         var runId = Guid.NewGuid().ToString("N")[..8];
         var nextPlayer = -1L;
@@ -37,6 +39,11 @@ public static class MixedLoad
         var stopAt = measureFrom + (long)(duration.TotalSeconds * Stopwatch.Frequency);
         var parts = new Latencies[concurrency];
         var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        // Paced runs start sessions on a fixed schedule (7 requests each) shared by all players.
+        var schedule = Stopwatch.GetTimestamp();
+        var interval = rate > 0 ? (long)(RequestsPerSession * Stopwatch.Frequency / (double)rate) : 0;
+        var nextSlot = -1L;
+        var late = 0L;
 
         await Task.WhenAll(Enumerable.Range(0, concurrency).Select(w => Task.Run(async () =>
         {
@@ -44,6 +51,17 @@ public static class MixedLoad
             var random = new Random(w);
             while (Stopwatch.GetTimestamp() < stopAt)
             {
+                if (interval > 0)
+                {
+                    var due = schedule + Interlocked.Increment(ref nextSlot) * interval;
+                    var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);
+                    if (wait > TimeSpan.Zero)
+                        await Task.Delay(wait);
+                    else if (wait < TimeSpan.FromMilliseconds(-50) && Stopwatch.GetTimestamp() >= measureFrom)
+                        Interlocked.Increment(ref late);
+                    if (Stopwatch.GetTimestamp() >= stopAt)
+                        break;
+                }
                 var player = Interlocked.Increment(ref nextPlayer) % players;
                 try
                 {
@@ -61,6 +79,8 @@ public static class MixedLoad
         var all = Latencies.Merge(parts);
         Console.WriteLine($"{sessions} sessions in {clock.Elapsed.TotalSeconds:0.0}s");
         Console.WriteLine(all.Table(duration, Order));
+        if (interval > 0)
+            Console.WriteLine($"{late} sessions started more than 50 ms behind the schedule");
         foreach (var failure in failures)
             Console.WriteLine("failure: " + failure);
         var overall = all.Overall();

@@ -6,9 +6,10 @@ const string usage = """
     Modes:
       mixed        many players' sessions (log in, read data, write 10 keys, post a score, top list, around-player list)
                    --players N (2000) --concurrency N (64) --duration S (30) --warmup S (10) --connections N (= concurrency)
+                   --rate R   start sessions on a schedule of R requests/s in all instead of as fast as answers come
       leaderboard  a seeded board of --players N (1000000) in an in-process service: around-player list of 50 and rank
                    latencies, rank-index rebuild at start, ranks of --samples N (1000) checked against a full ordering
-                   --provider sqlite|postgres (sqlite) --requests N (5000) --db PATH --connection CS
+                   --provider sqlite|postgres (sqlite) --sizes N,N (10000,players) --requests N (5000) --connection CS
       writes       --clients N (64) sessions of one player writing 10 of 20 keys --rounds N (200) times each, with readers;
                    checks every write is all or nothing and the stored values are the last acknowledged writes
 
