@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Desktop benchmarks of the demo scene in a real window under Xvfb (540x960):
-#   frame time  - 1,200 frames drawn as fast as possible (no frame cap); the first 60 are left out
+#   frame time  - 1,200 frames drawn as fast as possible (no frame cap); the first 60 are left out;
+#                 once with the window's 4x MSAA and once without
 #   first frame - process start to the end of the first drawn frame, over 7 launches
 # Needs xvfb (apt-get install xvfb xauth). Usage: bash bench/desktop/run.sh [frames]
 set -euo pipefail
@@ -22,6 +23,9 @@ export DISPLAY=":$display"
 
 echo "frame time ($frames frames, uncapped):"
 dotnet "$program" --demo --profile "$profile" --frames "$frames" --uncapped --frame-stats 2>/dev/null | grep '^frame-stats'
+
+echo "frame time without multisampling, for comparison:"
+dotnet "$program" --demo --profile "$profile" --frames "$frames" --uncapped --frame-stats --no-msaa 2>/dev/null | grep '^frame-stats'
 
 echo "process start to first drawn frame (ms), 7 launches:"
 for _ in 1 2 3 4 5 6 7; do

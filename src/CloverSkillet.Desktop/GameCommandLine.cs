@@ -22,6 +22,7 @@ internal static class GameCommandLine
         var demo = new Option<bool>("--demo") { Description = "Show the engine's demo scene instead of the game" };
         var frameStats = new Option<bool>("--frame-stats") { Hidden = true };
         var uncapped = new Option<bool>("--uncapped") { Hidden = true };
+        var noMsaa = new Option<bool>("--no-msaa") { Hidden = true };
 
         frames.Validators.Add(r => RequirePositive(r, "--frames"));
         screenshotFrame.Validators.Add(r => RequirePositive(r, "--screenshot-frame"));
@@ -46,7 +47,7 @@ internal static class GameCommandLine
 
         var root = new RootCommand("Clover Skillet Diner: serve each falling dish to the animal that wants it.")
         {
-            server, offline, profile, language, headless, frames, autoplay, seed, screenshot, screenshotFrame, demo, frameStats, uncapped,
+            server, offline, profile, language, headless, frames, autoplay, seed, screenshot, screenshotFrame, demo, frameStats, uncapped, noMsaa,
         };
         root.Validators.Add(r =>
         {
@@ -76,6 +77,7 @@ internal static class GameCommandLine
                 ScreenshotFrame = result.GetValue(screenshotFrame) ?? 1,
                 FrameStats = result.GetValue(frameStats),
                 Uncapped = result.GetValue(uncapped),
+                Multisampling = !result.GetValue(noMsaa),
             };
             return run(options);
         });

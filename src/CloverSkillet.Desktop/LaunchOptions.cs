@@ -15,4 +15,6 @@ internal sealed record LaunchOptions
     public bool FrameStats { get; init; }
     /// <summary>Draw as fast as possible instead of at the target frame rate (benchmarks).</summary>
     public bool Uncapped { get; init; }
+    /// <summary>4× multisampling of the window (off only to measure what it costs on software OpenGL).</summary>
+    public bool Multisampling { get; init; } = true;
 }

@@ -24,6 +24,7 @@ internal static class WindowRun
                 ScreenshotFolder = Path.Combine(options.ProfileDirectory, "screenshots"),
                 MaxFrames = options.Game.frames ?? 0,
                 Uncapped = options.Uncapped,
+                Antialias = options.Multisampling,
                 Statistics = statistics,
             });
         }

@@ -25,6 +25,8 @@ public class CommandLineTests
         Assert.NotNull(options);
         Assert.False(options!.Game.headless);
         Assert.False(options.Demo);
+        Assert.True(options.Multisampling);
+        Assert.False(options.FrameStats);
         Assert.Null(options.Game.frames);
         Assert.Null(options.Game.serverUrl);
         Assert.Null(options.ScreenshotPath);
@@ -65,8 +67,10 @@ public class CommandLineTests
     [Fact]
     public void A_relative_profile_or_screenshot_becomes_absolute()
     {
-        var (_, o, _) = Parse(new[] { "--headless", "--offline", "--profile", "saves" });
-        Assert.Equal(Path.GetFullPath("saves"), o!.ProfileDirectory);
+        var (_, o, _) = Parse(new[] { "--headless", "--offline", "--profile", "saves", "--no-msaa", "--frame-stats", "--uncapped" });
+        Assert.False(o!.Multisampling);
+        Assert.True(o.FrameStats && o.Uncapped);
+        Assert.Equal(Path.GetFullPath("saves"), o.ProfileDirectory);
         Assert.True(o.Game.headless);
         Assert.True(o.Game.offline);
     }
