@@ -40,12 +40,12 @@ public static class LoadingPanel
         glow.effectDistance = new Vector2(0f, -6f);
 
         var loading = PanelKit.Label(root.transform, "LoadingText", PanelTexts.Loading, PanelStyle.BodySize, PanelStyle.softText, bold: true);
-        PanelKit.Place(loading.gameObject, new Vector2(0f, -400f), new Vector2(900f, 70f));
+        PanelKit.Place(loading.gameObject, new Vector2(0f, -590f), new Vector2(900f, 70f));
 
-        ui.loadSlider = Bar(root.transform, new Vector2(0f, -480f));
+        ui.loadSlider = Bar(root.transform, new Vector2(0f, -670f));
 
         var error = PanelKit.PlainText(root.transform, "ErrorText", 42f, PanelStyle.tomato, bold: true);
-        PanelKit.Place(error.gameObject, new Vector2(0f, -600f), new Vector2(960f, 130f));
+        PanelKit.Place(error.gameObject, new Vector2(0f, -790f), new Vector2(960f, 130f));
         error.text = "";
         ui.errorText = error;
 

@@ -48,7 +48,7 @@ public static class MainMenuPanel
             new Vector2(0f, -270f), 560f, 160f, icon: "restart");
 
         var soon = PanelKit.Label(content.transform, "ComingSoon", PanelTexts.ComingSoon, PanelStyle.SmallSize, PanelStyle.softText, bold: true);
-        PanelKit.Place(soon.gameObject, new Vector2(0f, 330f), new Vector2(900f, 60f), PanelKit.Bottom);
+        PanelKit.Place(soon.gameObject, new Vector2(0f, 385f), new Vector2(900f, 60f), PanelKit.Bottom);
         var buttons = new List<Button>();
         for (var i = 0; i < laterIcons.Length; i++)
         {

@@ -96,13 +96,15 @@ public static class PanelKit
 
         var title = Label(ribbon.transform, "Title", textId, PanelStyle.TitleSize, Color.white, bold: true);
         var titleRect = title.rectTransform;
-        titleRect.Stretch(icon == null ? 40f : 150f, 40f, 14f, 30f);
+        // Equal insets keep the title centred on the card; the icon sits in the left one.
+        var inset = icon == null ? 40f : 172f;
+        titleRect.Stretch(inset, inset, 14f, 30f);
         title.resizeTextForBestFit = true;
         title.resizeTextMinSize = 36;
         title.resizeTextMaxSize = (int)PanelStyle.TitleSize;
         if (icon != null)
         {
-            var badge = Art(ribbon.transform, "Icon", PanelStyle.Icon(icon), new Vector2(40f, 8f), new Vector2(118f, 118f), new Vector2(0f, 0.5f));
+            var badge = Art(ribbon.transform, "Icon", PanelStyle.Icon(icon), new Vector2(34f, 8f), new Vector2(112f, 112f), new Vector2(0f, 0.5f));
             badge.preserveAspect = true;
         }
         return title;
@@ -286,6 +288,9 @@ public static class PanelKit
         return field;
     }
 
+    /// <summary>Where the arrow badge begins in the drop-down art (x of its 384 units, a little before the badge's frame).</summary>
+    public const float DropdownBadgeStart = 286f;
+
     /// <summary>A drop-down list: the field art with the yellow arrow badge of the drop-down art at its right.</summary>
     public static Dropdown DropdownList(Transform parent, string name, Vector2 position, Vector2 size)
     {
@@ -304,27 +309,24 @@ public static class PanelKit
         dropdown.selectedItemColor = PanelStyle.butter;
         dropdown.itemFontSize = PanelStyle.BodySize;
 
-        // The badge: a dark rounded frame, the gold face and a chevron, as in the drop-down art.
-        var badgeHeight = size.Y - 36f;
-        var badgeWidth = badgeHeight * 0.92f;
-        var frame = Element("Arrow", g.transform);
-        Place(frame, new Vector2(-18f, 2f), new Vector2(badgeWidth, badgeHeight), new Vector2(1f, 0.5f));
-        var frameImage = frame.AddComponent<Image>();
-        frameImage.color = PanelStyle.outline;
-        frameImage.cornerRadius = 22f;
-        frameImage.raycastTarget = false;
-        var faceObject = Element("Face", frame.transform, out var faceRect);
-        faceRect.Stretch(5f, 5f, 5f, 5f);
-        var face = faceObject.AddComponent<Image>();
-        face.color = PanelStyle.gold;
-        face.cornerRadius = 18f;
-        face.raycastTarget = false;
-        var chevron = PlainText(faceObject.transform, "Chevron", badgeHeight * 0.42f, PanelStyle.outline, bold: true);
-        chevron.rectTransform.Stretch();
-        chevron.text = "\u25BC";
+        // The arrow badge is the drop-down art's own right end: the whole art at the field's height,
+        // showing only its last part (a horizontal fill from the right).
+        var art = Pic(PanelStyle.DropdownArt);
+        var native = art.nativeSize.X > 0 ? art.nativeSize : new Vector2(384f, 112f);
+        var artWidth = size.Y * native.X / native.Y;
+        var badgeWidth = size.Y * (native.X - DropdownBadgeStart) / native.Y;
+        var arrow = Element("Arrow", g.transform);
+        Place(arrow, Vector2.Zero, new Vector2(artWidth, size.Y), new Vector2(1f, 0.5f));
+        var arrowImage = arrow.AddComponent<Image>();
+        arrowImage.picture = art;
+        arrowImage.type = Image.Type.Filled;
+        arrowImage.fillMethod = Image.FillMethod.Horizontal;
+        arrowImage.fillOrigin = (int)Image.OriginHorizontal.Right;
+        arrowImage.fillAmount = (native.X - DropdownBadgeStart) / native.X;
+        arrowImage.raycastTarget = false;
 
         var caption = PlainText(g.transform, "Label", PanelStyle.BodySize, PanelStyle.outline, bold: true);
-        caption.rectTransform.Stretch(20f, badgeWidth + 26f, 0f, 4f);
+        caption.rectTransform.Stretch(20f, badgeWidth + 6f, 0f, 4f);
         caption.resizeTextForBestFit = true;
         caption.resizeTextMinSize = 24;
         caption.resizeTextMaxSize = (int)PanelStyle.BodySize;

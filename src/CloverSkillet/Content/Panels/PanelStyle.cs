@@ -18,7 +18,7 @@ public static class PanelStyle
     public static readonly Color backdrop = new(0.16f, 0.09f, 0.05f, 0.6f);
 
     /// <summary>A button that can't be pressed: dull and a little see-through.</summary>
-    public static readonly Color disabledTint = new(0.62f, 0.62f, 0.62f, 0.8f);
+    public static readonly Color disabledTint = new(0.72f, 0.72f, 0.72f, 0.6f);
 
     public const float TitleSize = 68f;
     public const float BodySize = 46f;

@@ -32,7 +32,7 @@ public static class RatePanel
         ui.rateButton = PanelKit.BigButton(card.transform, "RateButton", ButtonColour.Green, PanelTexts.Rate,
             new Vector2(0f, -250f), 620f, 170f, icon: "star");
         ui.notNowButton = PanelKit.BigButton(card.transform, "NotNowButton", ButtonColour.Blue, PanelTexts.NotNow,
-            new Vector2(0f, -410f), 460f, 130f);
+            new Vector2(0f, -420f), 460f, 150f);
         return root;
     });
 }

@@ -7,7 +7,7 @@ namespace CloverSkillet;
 public class RatePanelUI : Component
 {
     public const string PanelName = "RatePanelUI";
-    public const float StarDelay = 0.08f;
+    public const float StarDelay = 0.06f;
 
     public Button? rateButton;
     public Button? notNowButton;
@@ -40,7 +40,7 @@ public class RatePanelUI : Component
         foreach (var star in stars)
         {
             yield return new WaitForSecondsRealtime(StarDelay);
-            if (star) UITween.ScaleIn(star, 0.3f, 0.3f);
+            if (star) UITween.ScaleIn(star, 0.3f, 0.25f);
         }
     }
 
