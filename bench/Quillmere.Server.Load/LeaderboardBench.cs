@@ -146,8 +146,8 @@ public static class LeaderboardBench
             var bytes = GC.GetTotalMemory(true) - before;
             GC.KeepAlive(index);
             // Only the first build is measured for memory: later ones replace an index still held by this loop.
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"rank index rebuilt in {times[^1]:0} ms" + (i == 0 ? $", about {bytes / (1024.0 * 1024.0):0} MiB held" : "")));
+            var held = i == 0 ? string.Create(CultureInfo.InvariantCulture, $", about {bytes / (1024.0 * 1024.0):0} MiB held") : "";
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rank index rebuilt in {times[^1]:0} ms{held}"));
         }
         times.Sort();
         return times[1];

@@ -234,24 +234,31 @@ public abstract class SqlGameStore : IGameStore
         var version = await c.ExecuteScalarAsync<long?>(
             "UPDATE players SET data_version = data_version + 1 WHERE seq = @playerSeq RETURNING data_version", new { playerSeq }, t)
             ?? throw Errors.AccountNotFound();
-        foreach (var write in writes.OrderBy(w => w.Key, StringComparer.Ordinal))
+        // One statement for the removals and one for the values: the player's row stays locked for fewer round trips.
+        var removed = writes.Where(w => w.Value is null).Select(w => w.Key).ToArray();
+        if (removed.Length > 0)
+            await c.ExecuteAsync(
+                $"DELETE FROM user_data WHERE player_seq = @playerSeq AND scope = @scope AND {InList("data_key", "removed")}",
+                new { playerSeq, scope, removed }, t);
+        var stored = writes.Where(w => w.Value is not null).OrderBy(w => w.Key, StringComparer.Ordinal).ToList();
+        if (stored.Count > 0)
         {
-            if (write.Value is null)
+            var parameters = new DynamicParameters(new { playerSeq, scope, now });
+            var rows = new List<string>(stored.Count);
+            for (var i = 0; i < stored.Count; i++)
             {
-                await c.ExecuteAsync(
-                    "DELETE FROM user_data WHERE player_seq = @playerSeq AND scope = @scope AND data_key = @key",
-                    new { playerSeq, scope, key = write.Key }, t);
+                parameters.Add("k" + i, stored[i].Key);
+                parameters.Add("v" + i, stored[i].Value);
+                parameters.Add("p" + i, (long)stored[i].Permission);
+                rows.Add($"(@playerSeq, @scope, @k{i}, @v{i}, @now, @p{i})");
             }
-            else
-            {
-                await c.ExecuteAsync(
-                    """
-                    INSERT INTO user_data (player_seq, scope, data_key, data_value, last_updated, permission)
-                    VALUES (@playerSeq, @scope, @key, @value, @now, @permission)
-                    ON CONFLICT (player_seq, scope, data_key) DO UPDATE SET
-                        data_value = excluded.data_value, last_updated = excluded.last_updated, permission = excluded.permission
-                    """, new { playerSeq, scope, key = write.Key, value = write.Value, now, permission = (long)write.Permission }, t);
-            }
+            await c.ExecuteAsync(
+                $"""
+                INSERT INTO user_data (player_seq, scope, data_key, data_value, last_updated, permission)
+                VALUES {string.Join(", ", rows)}
+                ON CONFLICT (player_seq, scope, data_key) DO UPDATE SET
+                    data_value = excluded.data_value, last_updated = excluded.last_updated, permission = excluded.permission
+                """, parameters, t);
         }
         return version;
     });
