@@ -136,7 +136,11 @@ public sealed class DesktopHost : IDisposable
             _screenshotRequested = false;
 
             Statistics?.Add(watch.Elapsed.TotalMilliseconds);
-            if (frame == 1) Statistics?.MarkFirstFrame();
+            if (frame == 1)
+            {
+                Statistics?.MarkFirstFrame();
+                Debug.Log($"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start.");
+            }
 
             if (screenshotNow)
             {

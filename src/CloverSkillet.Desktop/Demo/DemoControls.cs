@@ -21,11 +21,13 @@ internal sealed class DemoControls : Component
     private void OnTap()
     {
         taps++;
+        Debug.Log($"Demo button tapped: {taps}");
         if (buttonLabel != null) buttonLabel.text = taps == 1 ? "Tapped once" : $"Tapped {taps} times";
     }
 
     private void OnSlide(float value)
     {
+        Debug.Log($"Demo slider: {value:0}");
         if (sliderLabel != null) sliderLabel.text = $"Music {value:0}%";
     }
 }
