@@ -6,7 +6,7 @@ namespace Quillmere.Engine.Desktop.Tests;
 public class WindowInputTests
 {
     [SkippableFact]
-    public void Clicking_the_button_and_dragging_the_slider_in_the_window_work()
+    public void Clicks_drags_the_back_key_and_typing_in_the_window_reach_the_game()
     {
         using var display = WindowTest.StartDisplay();
         var xdotool = XDoTool.Find();
@@ -44,12 +44,20 @@ public class WindowInputTests
             }
             Thread.Sleep(100);
             Mouse("mouseup", "1");
+            // Escape is the game's back key and must not close the window; typed letters arrive as text.
+            Mouse("key", "--window", window, "Escape");
+            Mouse("type", "--window", window, "--delay", "60", "Hé");
 
             var result = game.Finish();
             Assert.True(result.ExitCode == 0, result.ToString());
             Assert.Contains("Demo button tapped: 1", result.StandardError);
             Assert.DoesNotContain("Demo button tapped: 2", result.StandardError);
             Assert.Contains("Demo slider: 100", result.StandardError);
+            Assert.Contains("Demo back key", result.StandardError);
+            Assert.Contains("Screenshot written to", result.StandardError); // still open at the last frame
+            var typed = string.Concat(result.StandardError.Split('\n')
+                .Where(l => l.StartsWith("Demo typed: ", StringComparison.Ordinal)).Select(l => l["Demo typed: ".Length..]));
+            Assert.Equal("Hé", typed);
         }
         finally { Directory.Delete(folder, recursive: true); }
     }

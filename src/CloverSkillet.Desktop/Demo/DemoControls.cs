@@ -12,6 +12,14 @@ internal sealed class DemoControls : Component
 
     public int taps { get; private set; }
 
+    // The demo has no screen to go back to or field to type in: it reports the keys instead.
+    protected override void Update()
+    {
+        var input = scene.input;
+        if (input.backPressed) Debug.Log("Demo back key");
+        if (input.inputString.Length > 0) Debug.Log($"Demo typed: {input.inputString}");
+    }
+
     public void Wire()
     {
         button?.onClick.AddListener(OnTap);
