@@ -45,7 +45,7 @@ public static class RoundLayout
 
     // The counter's top edge lines up with the wall's rail.
     public static readonly Vector2 CounterTop = FromReference(540f, 1300f);
-    public static readonly Vector2 CounterSize = new(12.4f, 5.2f);
+    public static readonly Vector2 CounterSize = new(12.4f, 6.6f);
 
     /// <summary>Where an item stands on the counter: its contact point.</summary>
     public static readonly Vector2 FoodSpot = FromReference(540f, 1352f);
