@@ -39,6 +39,22 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
     protected override async Task<WriteScope> BeginWriteAsync(DbConnection connection, CancellationToken ct = default) =>
         new(await connection.BeginTransactionAsync(ct), null);
 
+    // Two writers of one player's value must not both aggregate from the same old value.
+    protected override string ForUpdate => " FOR UPDATE";
+
+    // The shared counter row is the one lock every score write takes: taking it and storing the value
+    // in one statement keeps it held for one round trip less.
+    protected override async Task<long> StoreStatValueAsync(DbConnection c, DbTransaction t, object value) =>
+        await c.ExecuteScalarAsync<long>(
+            $"""
+            WITH counter AS (
+                UPDATE counters SET counter_value = counter_value + 1 WHERE name = 'stat_change' RETURNING counter_value)
+            INSERT INTO stat_values ({StatValueColumns})
+            SELECT @name, @version, @playerSeq, @next, @neg, counter_value, counter_value, @now FROM counter
+            {StatValueConflict}
+            RETURNING change_seq
+            """, value, t);
+
     // Npgsql sends the list as one array parameter.
     protected override string InList(string column, string parameter) => $"{column} = ANY(@{parameter})";
 

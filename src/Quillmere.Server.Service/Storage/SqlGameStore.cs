@@ -338,32 +338,54 @@ public abstract class SqlGameStore : IGameStore
             foreach (var write in writes.OrderBy(w => w.Name, StringComparer.Ordinal))
             {
                 var name = write.Name;
-                await c.ExecuteAsync("INSERT INTO statistics (name, version) VALUES (@name, 0) ON CONFLICT (name) DO NOTHING", new { name }, t);
-                var version = await c.ExecuteScalarAsync<long>("SELECT version FROM statistics WHERE name = @name", new { name }, t);
+                var version = await c.ExecuteScalarAsync<long?>("SELECT version FROM statistics WHERE name = @name", new { name }, t);
+                if (version is null)
+                {
+                    await c.ExecuteAsync("INSERT INTO statistics (name, version) VALUES (@name, 0) ON CONFLICT (name) DO NOTHING", new { name }, t);
+                    version = await c.ExecuteScalarAsync<long>("SELECT version FROM statistics WHERE name = @name", new { name }, t);
+                }
                 if (write.ExpectedVersion is uint expected && expected != version)
                     throw Errors.Conflict(ErrorNames.StatisticVersionMismatch,
                         $"Statistic {name} is at version {version}, not {expected}");
                 var current = await c.QuerySingleOrDefaultAsync<long?>(
-                    "SELECT stat_value FROM stat_values WHERE stat_name = @name AND version = @version AND player_seq = @playerSeq",
+                    "SELECT stat_value FROM stat_values WHERE stat_name = @name AND version = @version AND player_seq = @playerSeq" + ForUpdate,
                     new { name, version, playerSeq }, t);
                 var next = Aggregate(write.Aggregation, current, write.Value);
                 if (current == next)
                     continue;
-                // The counter row is held until commit, so change numbers follow commit order across processes.
-                var changeSeq = await c.ExecuteScalarAsync<long>(
-                    "UPDATE counters SET counter_value = counter_value + 1 WHERE name = 'stat_change' RETURNING counter_value", transaction: t);
-                await c.ExecuteAsync(
-                    """
-                    INSERT INTO stat_values (stat_name, version, player_seq, stat_value, neg_value, reached_seq, change_seq, updated_at)
-                    VALUES (@name, @version, @playerSeq, @next, @neg, @changeSeq, @changeSeq, @now)
-                    ON CONFLICT (stat_name, version, player_seq) DO UPDATE SET
-                        stat_value = excluded.stat_value, neg_value = excluded.neg_value, reached_seq = excluded.reached_seq,
-                        change_seq = excluded.change_seq, updated_at = excluded.updated_at
-                    """, new { name, version, playerSeq, next, neg = -next, changeSeq, now }, t);
-                changes.Add(new StatChange(name, (uint)version, playerSeq, (int)next, changeSeq, changeSeq));
+                var changeSeq = await StoreStatValueAsync(c, t, new { name, version, playerSeq, next, neg = -next, now });
+                changes.Add(new StatChange(name, (uint)version.Value, playerSeq, (int)next, changeSeq, changeSeq));
             }
             return changes;
         });
+
+    /// <summary>" FOR UPDATE" where rows read in a write transaction must be locked (SQLite has a single writer and needs none).</summary>
+    protected virtual string ForUpdate => "";
+
+    protected const string StatValueColumns = "stat_name, version, player_seq, stat_value, neg_value, reached_seq, change_seq, updated_at";
+
+    protected const string StatValueConflict = """
+        ON CONFLICT (stat_name, version, player_seq) DO UPDATE SET
+            stat_value = excluded.stat_value, neg_value = excluded.neg_value, reached_seq = excluded.reached_seq,
+            change_seq = excluded.change_seq, updated_at = excluded.updated_at
+        """;
+
+    /// <summary>
+    /// Takes the next change number and stores the value with it (parameters name, version, playerSeq,
+    /// next, neg, now). The counter row is held until commit, so change numbers follow commit order
+    /// across processes.
+    /// </summary>
+    protected virtual async Task<long> StoreStatValueAsync(DbConnection c, DbTransaction t, object value)
+    {
+        var changeSeq = await c.ExecuteScalarAsync<long>(
+            "UPDATE counters SET counter_value = counter_value + 1 WHERE name = 'stat_change' RETURNING counter_value", transaction: t);
+        var parameters = new DynamicParameters(value);
+        parameters.Add("changeSeq", changeSeq);
+        await c.ExecuteAsync(
+            $"INSERT INTO stat_values ({StatValueColumns}) VALUES (@name, @version, @playerSeq, @next, @neg, @changeSeq, @changeSeq, @now) {StatValueConflict}",
+            parameters, t);
+        return changeSeq;
+    }
 
     private static long Aggregate(StatAggregation aggregation, long? current, int posted) => aggregation switch
     {
