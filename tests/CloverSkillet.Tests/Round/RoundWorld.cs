@@ -65,6 +65,16 @@ public sealed class RoundWorld : IDisposable
         return this;
     }
 
+    /// <summary>Starts a round whose ticks make nothing, so the test puts every item on the counter itself.</summary>
+    public RoundWorld StartQuiet(bool training = false)
+    {
+        Start(training);
+        round.dontSpawn = true;
+        foreach (var item in Items.ToArray()) EngineObject.Destroy(item.gameObject);
+        host.Step();
+        return this;
+    }
+
     /// <summary>The item now on the counter (the newest copy).</summary>
     public FoodController? LastItem => round.foodSpawnPoint!.children.Select(c => c.gameObject.GetComponent<FoodController>())
         .LastOrDefault(c => c != null && !c.destroyed);
