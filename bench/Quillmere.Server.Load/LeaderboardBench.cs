@@ -149,6 +149,19 @@ public static class LeaderboardBench
             var held = i == 0 ? string.Create(CultureInfo.InvariantCulture, $", about {bytes / (1024.0 * 1024.0):0} MiB held") : "";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rank index rebuilt in {times[^1]:0} ms{held}"));
         }
+        // The same rows read without building anything: how much of a build is the database's part.
+        var read = Stopwatch.StartNew();
+        long after = 0;
+        var rows = 0;
+        while (true)
+        {
+            var batch = await store.ReadBoardChangesAsync(Statistic, 0, after, 50_000);
+            rows += batch.Count;
+            if (batch.Count == 0)
+                break;
+            after = batch[^1].ChangeSeq;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"reading the {rows} rows alone takes {read.Elapsed.TotalMilliseconds:0} ms"));
         times.Sort();
         return times[1];
     }
