@@ -11,26 +11,23 @@ public static class LoadingPanel
 
     public static readonly Template template = new(PanelName, parent =>
     {
-        var root = PanelKit.Element(PanelName, parent, out var rootRect);
-        rootRect.Stretch();
+        var root = PanelKit.Root(PanelName, parent, out var opening);
+        opening.group = root.AddComponent<CanvasGroup>();
         var ui = root.AddComponent<LoadUI>();
 
-        var wall = PanelKit.Element("Background", root.transform, out var wallRect);
-        wallRect.Stretch();
-        var wallImage = wall.AddComponent<Image>();
-        wallImage.picture = PanelKit.Pic(PanelStyle.MenuBackground);
-        wallImage.raycastTarget = true; // nothing below reacts while loading
+        PanelKit.Wall(root.transform, PanelStyle.MenuBackground);
         var veil = PanelKit.Element("Veil", root.transform, out var veilRect);
         veilRect.Stretch();
         var veilImage = veil.AddComponent<Image>();
         veilImage.color = PanelStyle.cream.WithAlpha(0.45f);
         veilImage.raycastTarget = false;
 
-        var logo = PanelKit.Art(root.transform, "Logo", PanelStyle.Logo, new Vector2(0f, 400f), new Vector2(780f, 390f));
+        var content = PanelKit.Fitted("Content", root.transform, new Vector2(GameSceneBuilder.ReferenceWidth, GameSceneBuilder.ReferenceHeight)).transform;
+        var logo = PanelKit.Art(content, "Logo", PanelStyle.Logo, new Vector2(0f, 400f), new Vector2(780f, 390f));
         logo.preserveAspect = true;
         UITween.ScaleIn(logo.gameObject, 0.8f, 0.5f);
 
-        var title = PanelKit.Label(root.transform, "Title", PanelTexts.GameName, 104f, PanelStyle.outline, bold: true);
+        var title = PanelKit.Label(content, "Title", PanelTexts.GameName, 104f, PanelStyle.outline, bold: true);
         PanelKit.Place(title.gameObject, new Vector2(0f, 120f), new Vector2(1000f, 150f));
         title.resizeTextForBestFit = true;
         title.resizeTextMinSize = 56;
@@ -39,12 +36,12 @@ public static class LoadingPanel
         glow.effectColor = PanelStyle.cream.WithAlpha(0.9f);
         glow.effectDistance = new Vector2(0f, -6f);
 
-        var loading = PanelKit.Label(root.transform, "LoadingText", PanelTexts.Loading, PanelStyle.BodySize, PanelStyle.softText, bold: true);
+        var loading = PanelKit.Label(content, "LoadingText", PanelTexts.Loading, PanelStyle.BodySize, PanelStyle.softText, bold: true);
         PanelKit.Place(loading.gameObject, new Vector2(0f, -590f), new Vector2(900f, 70f));
 
-        ui.loadSlider = Bar(root.transform, new Vector2(0f, -670f));
+        ui.loadSlider = Bar(content, new Vector2(0f, -670f));
 
-        var error = PanelKit.PlainText(root.transform, "ErrorText", 42f, PanelStyle.tomato, bold: true);
+        var error = PanelKit.PlainText(content, "ErrorText", 42f, PanelStyle.tomato, bold: true);
         PanelKit.Place(error.gameObject, new Vector2(0f, -790f), new Vector2(960f, 130f));
         error.text = "";
         ui.errorText = error;

@@ -17,14 +17,11 @@ public static class MainMenuPanel
         var root = PanelKit.Root(MainMenuPanelUI.PanelName, parent, out var opening);
         var ui = root.AddComponent<MainMenuPanelUI>();
 
-        var wall = PanelKit.Element("Background", root.transform, out var wallRect);
-        wallRect.Stretch();
-        var wallImage = wall.AddComponent<Image>();
-        wallImage.picture = PanelKit.Pic(PanelStyle.MenuBackground);
-        wallImage.raycastTarget = true;
+        PanelKit.Wall(root.transform, PanelStyle.MenuBackground);
 
-        // Everything but the wall moves in together.
-        var content = PanelKit.Element("Content", root.transform, out var contentRect);
+        // Laid out for the portrait reference and shrunk on wider windows; everything but the wall moves in together.
+        var frame = PanelKit.Fitted("Frame", root.transform, new Vector2(GameSceneBuilder.ReferenceWidth, GameSceneBuilder.ReferenceHeight));
+        var content = PanelKit.Element("Content", frame.transform, out var contentRect);
         contentRect.Stretch();
         opening.card = content;
 
@@ -39,7 +36,7 @@ public static class MainMenuPanel
         glow.effectColor = PanelStyle.cream.WithAlpha(0.9f);
         glow.effectDistance = new Vector2(0f, -6f);
 
-        ui.goldText = GoldCounter(content.transform);
+        ui.goldText = GoldCounter(root.transform); // in the screen's corner on every window
 
         ui.playButton = PanelKit.BigButton(content.transform, "PlayButton", ButtonColour.Green, PanelTexts.Play,
             new Vector2(0f, -40f), 700f, 210f, icon: "play");
@@ -47,8 +44,18 @@ public static class MainMenuPanel
         ui.trainingButton = PanelKit.BigButton(content.transform, "TrainingButton", ButtonColour.Yellow, PanelTexts.Training,
             new Vector2(0f, -270f), 560f, 160f, icon: "restart");
 
-        var soon = PanelKit.Label(content.transform, "ComingSoon", PanelTexts.ComingSoon, PanelStyle.SmallSize, PanelStyle.softText, bold: true);
-        PanelKit.Place(soon.gameObject, new Vector2(0f, 385f), new Vector2(900f, 60f), PanelKit.Bottom);
+        // A small cream tag over the row, readable on any part of the wall.
+        var tag = PanelKit.Element("ComingSoon", content.transform);
+        PanelKit.Place(tag, new Vector2(0f, 342f), new Vector2(380f, 64f), PanelKit.Bottom);
+        var tagImage = tag.AddComponent<Image>();
+        tagImage.color = PanelStyle.cream.WithAlpha(0.92f);
+        tagImage.cornerRadius = 32f;
+        tagImage.raycastTarget = false;
+        var soon = PanelKit.Label(tag.transform, "Label", PanelTexts.ComingSoon, PanelStyle.SmallSize, PanelStyle.softText, bold: true);
+        soon.rectTransform.Stretch(16f, 16f, 0f, 0f);
+        soon.resizeTextForBestFit = true;
+        soon.resizeTextMinSize = 22;
+        soon.resizeTextMaxSize = (int)PanelStyle.SmallSize;
         var buttons = new List<Button>();
         for (var i = 0; i < laterIcons.Length; i++)
         {

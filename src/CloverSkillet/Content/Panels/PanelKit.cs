@@ -48,6 +48,27 @@ public static class PanelKit
         return root;
     }
 
+    /// <summary>An element laid out at a design size, shrunk to fit its parent (or grown to cover it) on any window.</summary>
+    public static GameObject Fitted(string name, Transform parent, Vector2 designSize, bool cover = false)
+    {
+        var g = Element(name, parent);
+        Place(g, Vector2.Zero, designSize);
+        var fit = g.AddComponent<CanvasFitUI>();
+        fit.designSize = designSize;
+        fit.cover = cover;
+        return g;
+    }
+
+    /// <summary>A picture covering the whole screen without being stretched (the diner wall).</summary>
+    public static Image Wall(Transform parent, string path)
+    {
+        var wall = Fitted("Background", parent, new Vector2(GameSceneBuilder.ReferenceWidth, GameSceneBuilder.ReferenceHeight), cover: true);
+        var image = wall.AddComponent<Image>();
+        image.picture = Pic(path);
+        image.raycastTarget = true; // nothing below reacts
+        return image;
+    }
+
     /// <summary>The dark veil behind a panel; it catches every tap so nothing below reacts.</summary>
     public static Image Backdrop(Transform parent)
     {
@@ -72,12 +93,17 @@ public static class PanelKit
         return card;
     }
 
+    /// <summary>Room kept above and below a dialog's card (its ribbon sticks out at the top).</summary>
+    public const float DialogMargin = 130f;
+
     /// <summary>A backdrop and a card, scaled in together every time the panel shows.</summary>
     public static GameObject DialogRoot(string name, Transform? parent, Vector2 cardSize, out GameObject card, float cardY = 0f)
     {
         var root = Root(name, parent, out var opening);
         opening.backdrop = Backdrop(root.transform);
-        card = Card(root.transform, cardSize, new Vector2(0f, cardY));
+        // The card keeps a margin around it and shrinks on short windows.
+        var frame = Fitted("Frame", root.transform, new Vector2(GameSceneBuilder.ReferenceWidth, cardSize.Y + 2f * DialogMargin));
+        card = Card(frame.transform, cardSize, new Vector2(0f, cardY));
         opening.card = card;
         return root;
     }

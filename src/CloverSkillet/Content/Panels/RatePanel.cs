@@ -8,7 +8,7 @@ public static class RatePanel
 {
     public static readonly Template template = new(RatePanelUI.PanelName, parent =>
     {
-        var root = PanelKit.DialogRoot(RatePanelUI.PanelName, parent, new Vector2(940f, 1040f), out var card);
+        var root = PanelKit.DialogRoot(RatePanelUI.PanelName, parent, new Vector2(940f, 1080f), out var card);
         var ui = root.AddComponent<RatePanelUI>();
         PanelKit.Header(card.transform, PanelTexts.RateTitle, "star");
 

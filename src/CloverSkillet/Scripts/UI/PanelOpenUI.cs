@@ -4,7 +4,7 @@ namespace CloverSkillet;
 
 /// <summary>
 /// Every time a panel shows: the backdrop fades in and the card scales up from 0.9 with a slight
-/// overshoot, in real time so it also moves while the game is paused.
+/// overshoot (a whole screen fades in), in real time so it also moves while the game is paused.
 /// </summary>
 public class PanelOpenUI : Component
 {
@@ -12,6 +12,8 @@ public class PanelOpenUI : Component
 
     public GameObject? card;
     public Image? backdrop;
+    /// <summary>A whole screen that fades in instead (the loading screen).</summary>
+    public CanvasGroup? group;
     public float backdropAlpha = PanelStyle.backdrop.a;
 
     protected override void OnEnable()
@@ -22,5 +24,6 @@ public class PanelOpenUI : Component
             UITween.FadeGraphic(backdrop, backdropAlpha, BackdropFade);
         }
         if (card != null && card) UITween.ScaleIn(card);
+        if (group != null && group) UITween.Fade(group, 1f, BackdropFade, from: 0f);
     }
 }
