@@ -21,6 +21,14 @@ public static class AgeOptions
         return Enumerable.Range(0, 12).Select(i => Capitalise(names[i], culture)).ToArray();
     }
 
+    /// <summary>The culture of a language named as the device names it ("Spanish"), or null for a name no culture has.</summary>
+    public static CultureInfo? CultureOf(string? languageName)
+    {
+        if (string.IsNullOrWhiteSpace(languageName)) return null;
+        return CultureInfo.GetCultures(CultureTypes.NeutralCultures)
+            .FirstOrDefault(c => string.Equals(c.EnglishName, languageName, StringComparison.OrdinalIgnoreCase));
+    }
+
     private static string Capitalise(string name, CultureInfo culture) =>
         string.IsNullOrEmpty(name) ? name : char.ToUpper(name[0], culture) + name[1..];
 }

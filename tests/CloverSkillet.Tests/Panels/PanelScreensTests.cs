@@ -255,4 +255,18 @@ public sealed class PanelScreensTests : IDisposable
         foreach (var id in shown)
             Assert.True(id == PanelTexts.Loading || PanelTexts.added.Any(p => p.Key == id), $"\"{id}\" is shown but not listed");
     }
+
+    [Fact]
+    public void Every_shipped_language_table_holds_every_panel_text()
+    {
+        var files = LanguageScenePart.ShippedFiles(LanguageScenePart.Folder());
+        Assert.Contains(files, f => f.name == "English");
+        var ids = PanelTexts.added.Select(p => p.Key).Append(PanelTexts.Loading).ToList();
+        foreach (var file in files)
+        {
+            var table = CloverSkillet.Language.Parse(file.text);
+            var missing = ids.Where(id => !table.Contains(id)).ToList();
+            Assert.True(missing.Count == 0, $"{file.name} lacks {string.Join(", ", missing)}");
+        }
+    }
 }

@@ -191,4 +191,16 @@ public sealed class ServerManagerTests : IDisposable
         Assert.Equal("Enero", months[0]);
         Assert.Equal("Diciembre", months[11]);
     }
+
+    [Theory]
+    [InlineData("Russian", "Январь")]
+    [InlineData("Spanish", "Enero")]
+    [InlineData("English", "January")]
+    public void Month_names_follow_the_culture_of_a_device_language(string language, string january)
+    {
+        var culture = AgeOptions.CultureOf(language);
+        Assert.NotNull(culture);
+        Assert.Equal(january, AgeOptions.Months(culture!)[0]);
+        Assert.Null(AgeOptions.CultureOf("Klingon"));
+    }
 }

@@ -237,16 +237,19 @@ public static class PanelKit
         var label = Label(g.transform, "Label", textId, PanelStyle.BodySize, PanelStyle.sky, bold: true);
         label.rectTransform.Stretch();
         label.raycastTarget = true; // the words themselves are the tap target
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = 28;
+        label.resizeTextMaxSize = (int)PanelStyle.BodySize;
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
         var underline = Element("Underline", g.transform, out var lineRect);
-        lineRect.anchorMin = new Vector2(0.14f, 0.5f);
-        lineRect.anchorMax = new Vector2(0.86f, 0.5f);
-        lineRect.pivot = new Vector2(0.5f, 0.5f);
-        lineRect.sizeDelta = new Vector2(0f, 5f);
-        lineRect.anchoredPosition = new Vector2(0f, -PanelStyle.BodySize * 0.62f);
+        Place(underline, new Vector2(0f, -PanelStyle.BodySize * 0.62f), new Vector2(size.X * 0.7f, 5f));
         var line = underline.AddComponent<Image>();
         line.color = PanelStyle.sky.WithAlpha(0.6f);
         line.cornerRadius = 2.5f;
         line.raycastTarget = false;
+        var fit = g.AddComponent<UnderlineUI>();
+        fit.label = label;
+        fit.line = lineRect;
         var button = g.AddComponent<Button>();
         button.targetGraphic = label;
         button.pressedColor = new Color(0.7f, 0.7f, 0.7f);

@@ -29,8 +29,16 @@ public class AgePanelUI : Component
         Fill(day, AgeOptions.Days());
         Fill(year, AgeOptions.Years(Platform.Clock.UtcNow.Year));
         year?.SetValueWithoutNotify(0);
-        Fill(month, AgeOptions.Months(CultureInfo.CurrentCulture));
+        Fill(month, AgeOptions.Months(DeviceCulture()));
         ShowError(false);
+    }
+
+    // The device's culture; a run told to act as another device language uses that language's culture.
+    private static CultureInfo DeviceCulture()
+    {
+        var languages = LanguageManager.Instance;
+        if (languages?.deviceLanguageOverride == null) return CultureInfo.CurrentCulture;
+        return AgeOptions.CultureOf(languages.DeviceLanguage().ToString()) ?? CultureInfo.CurrentCulture;
     }
 
     private static void Fill(Dropdown? list, string[] entries)
