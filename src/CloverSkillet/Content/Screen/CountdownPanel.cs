@@ -10,7 +10,7 @@ public static class CountdownPanel
         var panel = ScreenKit.Layer("TimerPanel", root);
         ScreenKit.Veil(panel.transform, PanelStyle.backdrop with { a = 0.3f }, blocks: true);
 
-        var digit = PanelKit.PlainText(panel.transform, "Timer", 420f, Color.white, bold: true);
+        var digit = PanelKit.PlainText(panel.transform, "Timer", 420f, ScreenAnimations.CountdownColor, bold: true);
         PanelKit.Place(digit.gameObject, new System.Numerics.Vector2(0f, 120f), new System.Numerics.Vector2(600f, 560f));
         digit.text = "3";
         var shadow = digit.gameObject.AddComponent<Shadow>();

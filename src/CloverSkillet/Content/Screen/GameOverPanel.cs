@@ -9,15 +9,15 @@ namespace CloverSkillet;
 /// </summary>
 public static class GameOverPanel
 {
-    public static readonly Vector2 CardSize = new(900f, 1340f);
+    public static readonly Vector2 CardSize = new(900f, 1270f);
 
     public static void Build(Transform root, GameUI ui)
     {
-        var panel = PanelKit.DialogRoot("GameOverPanel", root, CardSize, out var card, -40f);
+        var panel = PanelKit.DialogRoot("GameOverPanel", root, CardSize, out var card, -30f);
         ScreenKit.Header(card.transform, ScreenTexts.GameOver, "trophy");
 
         var score = PanelKit.PlainText(card.transform, "Score", 170f, GameUI.NormalScoreColor, bold: true);
-        PanelKit.Place(score.gameObject, new Vector2(0f, 380f), new Vector2(800f, 210f));
+        PanelKit.Place(score.gameObject, new Vector2(0f, 345f), new Vector2(800f, 210f));
         score.resizeTextForBestFit = true;
         score.resizeTextMinSize = 70;
         score.resizeTextMaxSize = 170;
@@ -26,7 +26,7 @@ public static class GameOverPanel
         ui.gameoverScore = score;
 
         var best = PanelKit.PlainText(card.transform, "HighScore", 60f, GameUI.NormalScoreColor, bold: true);
-        PanelKit.Place(best.gameObject, new Vector2(0f, 245f), new Vector2(800f, 90f));
+        PanelKit.Place(best.gameObject, new Vector2(0f, 215f), new Vector2(800f, 90f));
         best.resizeTextForBestFit = true;
         best.resizeTextMinSize = 30;
         best.resizeTextMaxSize = 60;
@@ -34,7 +34,7 @@ public static class GameOverPanel
 
         // The gold box: what the round earned, big, and the wallet under it.
         var box = PanelKit.Element("GoldBox", card.transform);
-        PanelKit.Place(box, new Vector2(0f, 40f), new Vector2(780f, 290f));
+        PanelKit.Place(box, new Vector2(0f, 20f), new Vector2(780f, 280f));
         var boxImage = box.AddComponent<Image>();
         boxImage.color = PanelStyle.butter;
         boxImage.cornerRadius = 40f;
@@ -54,22 +54,22 @@ public static class GameOverPanel
         ui.goldText = wallet;
 
         // The continue and the doubler share one place: the first end of a round offers the continue.
-        var lifeUp = ScreenKit.BigButton(card.transform, "LifeUpButton", ButtonColour.Green, ScreenTexts.LifeUp, new Vector2(0f, -215f), 700f, 170f);
+        var lifeUp = ScreenKit.BigButton(card.transform, "LifeUpButton", ButtonColour.Green, ScreenTexts.LifeUp, new Vector2(0f, -245f), 700f, 170f);
         ui.heartLifeUp = ButtonIcon(lifeUp, "ui/heart.svg").gameObject;
         lifeUp.onClick.AddListener(ui.LifeUp);
         ui.lifeUpButton = lifeUp.gameObject;
 
-        var doubler = ScreenKit.BigButton(card.transform, "DoubleGoldButton", ButtonColour.Yellow, ScreenTexts.DoubleGold, new Vector2(0f, -215f), 700f, 170f);
+        var doubler = ScreenKit.BigButton(card.transform, "DoubleGoldButton", ButtonColour.Yellow, ScreenTexts.DoubleGold, new Vector2(0f, -245f), 700f, 170f);
         ui.iconDoubleGold = ButtonIcon(doubler, "ui/coin.svg").gameObject;
         doubler.onClick.AddListener(ui.DoubleGold);
         ui.doubleGoldButton = doubler.gameObject;
         doubler.gameObject.SetActive(false);
 
-        var again = ScreenKit.BigButton(card.transform, "RestartButton", ButtonColour.Blue, ScreenTexts.PlayAgain, new Vector2(0f, -420f), 440f, icon: "restart");
+        var again = ScreenKit.BigButton(card.transform, "RestartButton", ButtonColour.Blue, ScreenTexts.PlayAgain, new Vector2(0f, -450f), 460f, icon: "restart");
         again.onClick.AddListener(ui.RestartGame);
-        var home = PanelKit.RoundButton(card.transform, "HomeButton", "home", new Vector2(-340f, -420f), size: 150f);
+        var home = PanelKit.RoundButton(card.transform, "HomeButton", "home", new Vector2(-345f, -450f), size: 150f);
         home.onClick.AddListener(ui.GoHome);
-        var share = PanelKit.RoundButton(card.transform, "ShareButton", "share", new Vector2(340f, -420f), size: 150f);
+        var share = PanelKit.RoundButton(card.transform, "ShareButton", "share", new Vector2(345f, -450f), size: 150f);
         share.onClick.AddListener(ui.ShareOnTwitter);
 
         ui.rateBonus = RateBadge(card.transform, ui);

@@ -24,9 +24,12 @@ public static class ScreenAnimations
     public static readonly Vector2 PopUpCenterStart = Vector2.Zero;
     public static readonly Vector2 PopUpPowerUpStart = new Vector2(0f, RoundLayout.SeatLeft.Y + 2.6f) - PopUpContainer;
     public static readonly Vector2 Rise = new(0f, 1.1f);
+    public static readonly Vector2 BurstLift = new(0f, 1.1f);
 
     private static readonly Color Shown = new(0f, 0f, 0f, 1f);
     private static readonly Color Gone = new(0f, 0f, 0f, 0f);
+    public static readonly Color HaloColor = Color.FromHex("#FFF3E0");
+    public static readonly Color CountdownColor = Color.FromHex("#E9573F");
 
     public static readonly AnimatorController popUp = BuildPopUp();
     public static readonly AnimatorController countdown = BuildCountdown();
@@ -39,9 +42,9 @@ public static class ScreenAnimations
         c.AddState(PopUpTextAnimation.CenterTrigger, Rising(PopUpTextAnimation.CenterTrigger, PopUpCenterStart, 1f, PopUpLength));
         c.AddState(PopUpTextAnimation.LeftTrigger, Rising(PopUpTextAnimation.LeftTrigger, PopUpLeftStart, 1f, PopUpLength));
         c.AddState(PopUpTextAnimation.RightTrigger, Rising(PopUpTextAnimation.RightTrigger, PopUpRightStart, 1f, PopUpLength));
-        // A burst scores big: the number swells more and wobbles.
-        c.AddState(PopUpTextAnimation.ExplosionLeftTrigger, Rising(PopUpTextAnimation.ExplosionLeftTrigger, PopUpLeftStart, 1.5f, PopUpLength, wobble: true));
-        c.AddState(PopUpTextAnimation.ExplosionRightTrigger, Rising(PopUpTextAnimation.ExplosionRightTrigger, PopUpRightStart, 1.5f, PopUpLength, wobble: true));
+        // A burst scores big: the number swells more, wobbles, and sits above the eat pop-up of the same moment.
+        c.AddState(PopUpTextAnimation.ExplosionLeftTrigger, Rising(PopUpTextAnimation.ExplosionLeftTrigger, PopUpLeftStart + BurstLift, 1.5f, PopUpLength, wobble: true));
+        c.AddState(PopUpTextAnimation.ExplosionRightTrigger, Rising(PopUpTextAnimation.ExplosionRightTrigger, PopUpRightStart + BurstLift, 1.5f, PopUpLength, wobble: true));
         c.AddState(PopUpTextAnimation.PowerUpTrigger, Rising(PopUpTextAnimation.PowerUpTrigger, PopUpPowerUpStart, 1.25f, PowerUpLength, wobble: true));
         // "Restart" first, so a restart and a new pop-up set in the same frame both apply.
         c.AddTriggerTransition(PopUpTextAnimation.RestartTrigger, Idle);
@@ -69,6 +72,10 @@ public static class ScreenAnimations
                 (0f, Shown, Ease.Hold),
                 (length * 0.5f, Shown, Ease.InOutQuad),
                 (length, Gone))
+            .AddColor(PopUpText.HaloName,
+                (0f, HaloColor, Ease.Hold),
+                (length * 0.45f, HaloColor, Ease.InOutQuad),
+                (length * 0.9f, HaloColor with { a = 0f }))
             .AddEvent(length, nameof(PopUpTextAnimation.DisableText));
         if (wobble)
             clip.AddRotation("",
@@ -81,7 +88,7 @@ public static class ScreenAnimations
 
     private static AnimatorController BuildCountdown()
     {
-        var white = Color.white;
+        var white = CountdownColor;
         var clip = new AnimationClip("Enter", 0.9f)
             .AddScale("",
                 (0f, new Vector2(2.2f, 2.2f), Ease.OutBack),

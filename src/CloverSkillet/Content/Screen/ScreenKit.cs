@@ -60,7 +60,12 @@ public static class ScreenKit
     {
         var button = PanelKit.BigButton(parent, name, colour, textId, position, width, height, icon);
         var label = button.GetComponentInChildren<Text>(true);
-        if (label != null) label.text = ScreenTexts.EnglishText(textId);
+        if (label != null)
+        {
+            label.text = ScreenTexts.EnglishText(textId);
+            // One line: the label shrinks to fit rather than wrapping onto a second line.
+            label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        }
         return button;
     }
 

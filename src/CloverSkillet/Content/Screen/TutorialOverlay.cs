@@ -19,6 +19,8 @@ public static class TutorialOverlay
     public const float SlideSide = 300f;
     public const float SlideUp = 330f;
     public static readonly Vector2 ItemMiddle = new(0f, -302f);
+    /// <summary>The message card's lower edge, up from the bottom: above the time bar.</summary>
+    public const float MessageY = GameHud.TimeBarY + 40f;
 
     public static void Build(Transform root, GameUI ui)
     {
@@ -27,12 +29,13 @@ public static class TutorialOverlay
         opening.backdrop = ScreenKit.Veil(panel.transform, PanelStyle.backdrop with { a = 0.22f }, blocks: false);
         opening.backdropAlpha = 0.22f;
 
-        var card = PanelKit.Card(panel.transform, new Vector2(960f, 250f), Vector2.Zero);
-        PanelKit.Place(card, new Vector2(0f, -(GameHud.BandTop + GameHud.BandHeight + 120f)), new Vector2(960f, 250f), new Vector2(0.5f, 1f));
+        var card = PanelKit.Card(panel.transform, new Vector2(960f, 220f), Vector2.Zero);
+        // Low on the counter's front: the signs on the wall tell who wants what, so they stay in sight.
+        PanelKit.Place(card, new Vector2(0f, MessageY), new Vector2(960f, 220f), new Vector2(0.5f, 0f));
         card.GetComponent<Image>()!.raycastTarget = false;
         opening.card = card;
         var message = PanelKit.PlainText(card.transform, "Message", 52f, PanelStyle.outline, bold: true);
-        message.rectTransform.Stretch(60f, 60f, 40f, 50f);
+        message.rectTransform.Stretch(60f, 60f, 30f, 44f);
         message.resizeTextForBestFit = true;
         message.resizeTextMinSize = 30;
         message.resizeTextMaxSize = 52;

@@ -1,0 +1,82 @@
+using System.Net;
+using System.Net.Sockets;
+using Quillmere.Engine;
+using Quillmere.Server;
+
+namespace CloverSkillet.Tests.GameScreen;
+
+/// <summary>
+/// The whole game scene on the headless host, privacy already accepted, the backend on a closed port
+/// (or a given address), seeded random and a fixed 1/30 s step. Disposing resets platform and client.
+/// </summary>
+public sealed class ScreenWorld : IDisposable
+{
+    public const float Step = 1f / 30f;
+
+    public ScreenWorld(Uri? service = null, int seed = 5)
+    {
+        Platform.UseTestDoubles(seed);
+        Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);
+        QuillmereServer.ResetSession();
+        deviceId = "screen-" + Guid.NewGuid().ToString("N");
+        QuillmereServer.Settings.DeviceId = () => deviceId;
+        QuillmereServer.Settings.RequestTimeout = TimeSpan.FromSeconds(10);
+        QuillmereServer.Settings.ServiceAddress = service ?? ClosedPort();
+        host = new HeadlessHost(fixedStep: Step);
+        built = GameScene.Build(host.scene, new GameOptions { headless = true });
+        host.Step();
+    }
+
+    public string deviceId { get; }
+    public HeadlessHost host { get; }
+    public GameSceneBuilder built { get; }
+    public Scene scene => host.scene;
+    public GameManager game => GameManager.Instance ?? throw new InvalidOperationException("No round driver in the scene.");
+
+    /// <summary>The game panel's screen component, once the panel was opened.</summary>
+    public GameUI? ui => scene.FindObjectOfType<GameUI>(true);
+
+    /// <summary>Starts a normal round with the default gold table and steps until items come.</summary>
+    public GameUI StartRound(bool training = false)
+    {
+        game.goldScore = 5;
+        game.rewards = new GameManager.TitleData().goldRewards;
+        if (training) game.StartTraining(); else game.StartGame();
+        if (!RunUntil(() => game.isRoundRunning)) throw new InvalidOperationException("The round did not start.");
+        host.Step();
+        return ui ?? throw new InvalidOperationException("The game panel did not open.");
+    }
+
+    /// <summary>Marks every tutorial step done, so rounds run without stopping.</summary>
+    public void SkipTutorial()
+    {
+        foreach (var step in game.tutorialsInfo) step.tutoCompleted = true;
+    }
+
+    public bool RunUntil(Func<bool> condition, int maxFrames = 3000) => host.RunUntil(condition, maxFrames);
+
+    /// <summary>Ends the round now: the hits take any extra lives first.</summary>
+    public void EndRound()
+    {
+        while (game.health > 0) game.GameOver();
+        game.GameOver();
+        host.Step();
+    }
+
+    public static Uri ClosedPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return new Uri($"http://127.0.0.1:{port}/");
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        QuillmereServer.ResetSession();
+        QuillmereServer.Settings.Reset();
+        Platform.Reset();
+    }
+}
