@@ -33,20 +33,22 @@ public sealed class PanelScreensTests : IDisposable
     private T Live<T>(string name) where T : Component =>
         _host.scene.AllObjects(true).First(g => g.name == name && !g.destroyed).GetComponent<T>()!;
 
+    private string? _language;
+
     private void Build(params IScenePart[] extra) =>
-        _builder = GameScene.Build(_host.scene, new GameOptions { offline = true, seed = 4 },
+        _builder = GameScene.Build(_host.scene, new GameOptions { offline = true, seed = 4, language = _language },
             extra.Concat(new IScenePart[] { new PanelsScenePart(), new PanelRegistryScenePart() }));
 
     /// <summary>Offline, the age is asked at every start: answer it and wait for the menu.</summary>
     private MainMenuPanelUI ReachMenu(params IScenePart[] extra)
     {
         Build(extra);
-        Assert.True(_host.RunUntil(() => _builder!.agePanel!.activeSelf, 600));
+        Assert.True(UiInput.StepUntil(_host, () => _builder!.agePanel!.activeSelf));
         UiInput.Settle(_host);
         var age = _builder!.agePanel!.GetComponent<AgePanelUI>()!;
         age.year!.value = 25;
         UiInput.Tap(_host, age.continueButton!);
-        Assert.True(_host.RunUntil(() => Panels.GetCurrentPanel() == MainMenuPanelUI.PanelName, 600));
+        Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() == MainMenuPanelUI.PanelName));
         UiInput.Settle(_host);
         return Live<MainMenuPanelUI>(MainMenuPanelUI.PanelName);
     }
@@ -104,7 +106,7 @@ public sealed class PanelScreensTests : IDisposable
     public void Back_key_does_nothing_while_loading_and_on_the_age_question()
     {
         Build();
-        Assert.True(_host.RunUntil(() => _builder!.agePanel!.activeSelf, 600));
+        Assert.True(UiInput.StepUntil(_host, () => _builder!.agePanel!.activeSelf));
         Assert.Equal(PanelsScenePart.LoadMenuName, Panels.GetCurrentMenu());
         _host.Back();
         _host.Step(2);
@@ -268,5 +270,53 @@ public sealed class PanelScreensTests : IDisposable
             var missing = ids.Where(id => !table.Contains(id)).ToList();
             Assert.True(missing.Count == 0, $"{file.name} lacks {string.Join(", ", missing)}");
         }
+    }
+
+    [Theory]
+    [InlineData("Spanish", "Aceptar", "Jugar")]
+    [InlineData("Russian", "Принять", "Играть")]
+    public void Every_start_up_screen_speaks_the_players_language_and_stays_inside_the_window(string language, string accept, string play)
+    {
+        _language = language;
+        Platform.Preferences.DeleteKey(ServerManager.PrivacyKey);
+        Build(new LanguageScenePart());
+        var screens = new Dictionary<string, DrawnScreen>();
+        Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() == "PrivacyPanelUI"));
+        UiInput.Settle(_host);
+        screens["privacy"] = DrawnScreen.Of(_host.scene);
+        UiInput.Tap(_host, Live<PrivacyPanelUI>("PrivacyPanelUI").acceptButton!);
+        Assert.True(UiInput.StepUntil(_host, () => _builder!.agePanel!.activeSelf));
+        UiInput.Settle(_host);
+        screens["age"] = DrawnScreen.Of(_host.scene);
+        var age = _builder!.agePanel!.GetComponent<AgePanelUI>()!;
+        age.year!.value = 25;
+        UiInput.Tap(_host, age.continueButton!);
+        Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() == MainMenuPanelUI.PanelName));
+        UiInput.Settle(_host);
+        screens["menu"] = DrawnScreen.Of(_host.scene);
+        _host.Back();
+        _host.Step();
+        UiInput.Settle(_host);
+        screens["exit"] = DrawnScreen.Of(_host.scene);
+        foreach (var name in new[] { "NamePanelUI", "RatePanelUI" })
+        {
+            Panels.ManagePanel(name);
+            _host.RunSeconds(1f);
+            screens[name] = DrawnScreen.Of(_host.scene);
+        }
+
+        var width = _host.scene.screen.width;
+        var height = _host.scene.screen.height;
+        foreach (var (name, screen) in screens)
+        {
+            Assert.True(screen.texts.Count > 3, name + " draws almost nothing");
+            Assert.DoesNotContain(screen.texts, t => t.text == CloverSkillet.Language.MissingText);
+            foreach (var t in screen.texts)
+                Assert.True(t.rect.xMin >= -1 && t.rect.xMax <= width + 1 && t.rect.yMin >= -1 && t.rect.yMax <= height + 1,
+                    $"{name}: \"{t.text}\" at {t.rect} runs off the {width}x{height} window");
+        }
+        Assert.Contains(accept, screens["privacy"].words);
+        Assert.Contains(play, screens["menu"].words);
+        Assert.Contains(screens["menu"].pictures, p => p.picture == "ui/coin.svg"); // the coin before the gold
     }
 }

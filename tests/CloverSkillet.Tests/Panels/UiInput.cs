@@ -9,6 +9,23 @@ public static class UiInput
     /// <summary>Long enough for any panel to finish easing in.</summary>
     public const float SettleSeconds = 0.5f;
 
+    /// <summary>
+    /// Steps frames until the condition holds. Backend answers (even a refused connection) arrive in
+    /// real time, so past a few hundred frames each frame also gives them a moment, up to a real-time limit.
+    /// </summary>
+    public static bool StepUntil(HeadlessHost host, Func<bool> condition, int minFrames = 300, double seconds = 20)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < minFrames || clock.Elapsed.TotalSeconds < seconds; i++)
+        {
+            if (condition()) return true;
+            MainThread.Drain();
+            host.Step();
+            if (i >= minFrames) Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     public static Vector2 Centre(Component control)
     {
         Canvas.ForceUpdateCanvases();
