@@ -16,8 +16,12 @@ public class PanelOpenUI : Component
     public CanvasGroup? group;
     public float backdropAlpha = PanelStyle.backdrop.a;
 
+    /// <summary>A panel opened over another (a kept one shown again too) is drawn above it and takes the taps.</summary>
+    public bool bringToFront = true;
+
     protected override void OnEnable()
     {
+        if (bringToFront) transform.SetAsLastSibling();
         if (backdrop != null && backdrop)
         {
             backdrop.color = backdrop.color with { a = 0f };
