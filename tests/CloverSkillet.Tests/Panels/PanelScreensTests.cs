@@ -319,4 +319,23 @@ public sealed class PanelScreensTests : IDisposable
         Assert.Contains(play, screens["menu"].words);
         Assert.Contains(screens["menu"].pictures, p => p.picture == "ui/coin.svg"); // the coin before the gold
     }
+
+    [Fact]
+    public void The_policy_link_opens_the_policy_page_and_only_Accept_gives_consent()
+    {
+        Platform.Preferences.DeleteKey(ServerManager.PrivacyKey);
+        Build();
+        Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() == "PrivacyPanelUI"));
+        UiInput.Settle(_host);
+        var panel = Live<PrivacyPanelUI>("PrivacyPanelUI");
+        UiInput.Tap(_host, panel.policyButton!);
+        Assert.Equal(new[] { ServerManager.Instance!.links.privacyPolicyUrl }, ((RecordingUrlOpener)Platform.Urls).Opened);
+        _host.Step(5);
+        Assert.False(ServerManager.Instance.PrivacyAccepted());
+        Assert.Equal("PrivacyPanelUI", Panels.GetCurrentPanel());
+
+        UiInput.Tap(_host, panel.acceptButton!);
+        Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() == LoadingPanel.PanelName));
+        Assert.Equal(1, Platform.Preferences.GetInt(ServerManager.PrivacyKey));
+    }
 }
