@@ -205,11 +205,18 @@ public static class PanelKit
         var graphics = new List<Graphic> { label };
         if (icon != null)
         {
+            // The label's box leaves the icon's room on the left; the icon then follows the words.
             var side = Math.Min(96f, height * 0.62f);
-            label.rectTransform.Stretch(side + 60f, 36f, 0f, 0f);
-            var picture = Art(face.transform, "Icon", PanelStyle.Icon(icon), new Vector2(40f, 0f), new Vector2(side, side), new Vector2(0f, 0.5f));
+            const float gap = 24f;
+            label.rectTransform.Stretch(36f + side + gap, 36f, 0f, 0f);
+            var picture = Art(face.transform, "Icon", PanelStyle.Icon(icon), new Vector2(-width / 4f, 0f), new Vector2(side, side));
             picture.preserveAspect = true;
+            picture.rectTransform.pivot = new Vector2(1f, 0.5f);
             graphics.Add(picture);
+            var beside = g.AddComponent<ButtonIconUI>();
+            beside.label = label;
+            beside.icon = picture.rectTransform;
+            beside.gap = gap;
         }
         else
         {
