@@ -193,9 +193,16 @@ public sealed class DesktopHost : IDisposable
             input.PointerUp(position);
             _lastPointer = new Vector2(float.NaN, float.NaN);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.Back();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
-        DesktopTextInput.Feed(input);
+        // Presses come from raylib's queue: a key pressed and released between two frames is
+        // still seen once (its up/down state alone would miss it on a slow frame).
+        DesktopTextInput.FeedText(input);
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (key == KeyboardKey.Escape) input.Back();
+            else if (key == KeyboardKey.F12) _screenshotRequested = true;
+            else DesktopTextInput.FeedKey(input, key);
+        }
+        DesktopTextInput.FeedRepeatsAndWheel(input);
     }
 
     private void DrawFrame(string? screenshotPath, out bool written)

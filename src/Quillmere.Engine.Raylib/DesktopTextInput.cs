@@ -16,7 +16,7 @@ internal static class DesktopTextInput
         (KeyboardKey.Delete, Key.Delete),
     };
 
-    public static void Feed(InputState input)
+    public static void FeedText(InputState input)
     {
         StringBuilder? typed = null;
         for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
@@ -25,9 +25,20 @@ internal static class DesktopTextInput
             (typed ??= new StringBuilder()).Append(char.ConvertFromUtf32(codepoint));
         }
         if (typed != null) input.TypeText(typed.ToString());
+    }
 
+    /// <summary>A key taken from raylib's queue of presses.</summary>
+    public static void FeedKey(InputState input, KeyboardKey pressed)
+    {
         foreach (var (raylib, key) in EditingKeys)
-            if (Raylib.IsKeyPressed(raylib) || Raylib.IsKeyPressedRepeat(raylib)) input.KeyPress(key);
+            if (raylib == pressed) input.KeyPress(key);
+    }
+
+    /// <summary>Held editing keys repeat; the wheel adds its notches.</summary>
+    public static void FeedRepeatsAndWheel(InputState input)
+    {
+        foreach (var (raylib, key) in EditingKeys)
+            if (Raylib.IsKeyPressedRepeat(raylib)) input.KeyPress(key);
 
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != System.Numerics.Vector2.Zero) input.Scroll(wheel);
