@@ -122,6 +122,19 @@ public sealed class StartupPanelsTests : IDisposable
     }
 
     [Fact]
+    public void The_main_menu_applies_the_stored_volumes_and_starts_the_music()
+    {
+        Platform.Preferences.SetInt("DA98U3289FJA0AEDF", 1);
+        _builder = GameScene.Build(_host.scene, new GameOptions { offline = true, autoplay = true, seed = 3 },
+            new IScenePart[] { new AudioScenePart(), new PanelsScenePart(), new PanelRegistryScenePart() });
+        var audio = AudioManager.Instance!;
+        Assert.False(audio.valuesSet);
+        Assert.True(StepUntil(() => Panels.GetCurrentPanel() == "MainMenuPanelUI", 2000));
+        Assert.True(StepUntil(() => audio.valuesSet, 60));
+        Assert.False(string.IsNullOrEmpty(audio.currentMusic));
+    }
+
+    [Fact]
     public void Autoplay_answers_privacy_and_age_and_presses_play()
     {
         Build(autoplay: true);

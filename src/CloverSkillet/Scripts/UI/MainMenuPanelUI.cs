@@ -32,6 +32,8 @@ public class MainMenuPanelUI : Component
         _gold = GoldManager.Instance;
         if (_gold != null) _gold.onGoldChanged += UpdateGoldUI;
         UpdateGoldUI();
+        // The stored volumes reach the mixer, and the music starts, once the menu is up.
+        AudioManager.Instance?.ValuesAreSet();
     }
 
     protected override void OnEnable()
