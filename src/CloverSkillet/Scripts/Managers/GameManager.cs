@@ -262,6 +262,8 @@ public partial class GameManager : Component
         scenarioAnim?.SetTrigger(ExitTrigger);
         if (_opening is { isDone: false }) _opening.Stop();
         StopSpawning();
+        // Back to the menu: no round is running, and none is waiting to be restarted either.
+        _roundOver = false;
         Time.timeScale = 1f;
         ClearSpawnPoints();
         var foods = FoodManager.Instance;

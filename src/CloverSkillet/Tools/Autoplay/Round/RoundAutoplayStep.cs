@@ -13,8 +13,8 @@ public sealed class RoundAutoplayStep : IAutoplayStep
     /// <summary>Share of items the player gets wrong.</summary>
     public const float MistakeChance = 0.05f;
 
-    /// <summary>Frames a round may sit ended with no game-over screen before the player restarts it itself.</summary>
-    public const int RestartAfterFrames = 45;
+    /// <summary>Frames a round may sit ended before the player restarts it itself (the game-over screen's own step acts first).</summary>
+    public const int RestartAfterFrames = 150;
 
     private FoodInfo? _seen;
     private int _wait;
@@ -95,13 +95,18 @@ public sealed class RoundAutoplayStep : IAutoplayStep
         return choices[player.random.Range(0, choices.Length)];
     }
 
-    /// <summary>Without a game-over screen in the scene nobody offers a restart, so the player asks for one.</summary>
+    /// <summary>
+    /// A round left ended for a while is played again: through the game screen's restart (which pays the
+    /// round's gold first) when there is one, else straight through the round driver.
+    /// </summary>
     private bool RestartWithoutScreen(GameManager round)
     {
-        if (Scene.current?.FindObjectOfType<GameUI>(includeInactive: true) != null) return false;
         if (++_endedFrames < RestartAfterFrames) return false;
         _endedFrames = 0;
-        round.RestartGame();
+        var ui = Scene.current?.FindObjectOfType<GameUI>();
+        if (ui != null && ui.gameoverPanel is { } panel && panel && panel.activeInHierarchy) ui.RestartGame();
+        else if (ui == null) round.RestartGame();
+        else return false;
         return true;
     }
 
