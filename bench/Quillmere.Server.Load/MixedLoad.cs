@@ -53,12 +53,14 @@ public static class MixedLoad
             {
                 if (interval > 0)
                 {
-                    var due = schedule + Interlocked.Increment(ref nextSlot) * interval;
+                    // A slot more than 50 ms past is dropped rather than run late, so a backlog never turns into a burst.
+                    long due;
+                    while ((due = schedule + Interlocked.Increment(ref nextSlot) * interval) < Stopwatch.GetTimestamp() - Stopwatch.Frequency / 20)
+                        if (due >= measureFrom)
+                            Interlocked.Increment(ref late);
                     var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);
                     if (wait > TimeSpan.Zero)
                         await Task.Delay(wait);
-                    else if (wait < TimeSpan.FromMilliseconds(-50) && Stopwatch.GetTimestamp() >= measureFrom)
-                        Interlocked.Increment(ref late);
                     if (Stopwatch.GetTimestamp() >= stopAt)
                         break;
                 }
@@ -80,7 +82,7 @@ public static class MixedLoad
         Console.WriteLine($"{sessions} sessions in {clock.Elapsed.TotalSeconds:0.0}s");
         Console.WriteLine(all.Table(duration, Order));
         if (interval > 0)
-            Console.WriteLine($"{late} sessions started more than 50 ms behind the schedule");
+            Console.WriteLine($"{late} scheduled sessions dropped for starting more than 50 ms late (the service did not keep up)");
         foreach (var failure in failures)
             Console.WriteLine("failure: " + failure);
         var overall = all.Overall();
