@@ -16,6 +16,7 @@ public sealed class RoundWorld : IDisposable
 
     public RoundWorld(int seed = 11)
     {
+        UseRepositoryArt();
         Platform.UseTestDoubles(seed);
         host = new HeadlessHost(fixedStep: Step);
         host.scene.audioDevice = audio;
@@ -49,6 +50,24 @@ public sealed class RoundWorld : IDisposable
     public AnimalsManager animals => AnimalsManager.Instance!;
     public ItemsManager items => ItemsManager.Instance!;
     public BackgroundsManager backgrounds => BackgroundsManager.Instance!;
+
+    /// <summary>
+    /// The test output holds a content folder with the title data only (the service copies it there);
+    /// the pictures are read from the repository's content folder instead.
+    /// </summary>
+    public static void UseRepositoryArt()
+    {
+        if (Directory.Exists(ContentPaths.Art("animals"))) return;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "art", "animals")))
+            {
+                ContentPaths.root = candidate;
+                return;
+            }
+        }
+    }
 
     /// <summary>The default title data, as a first start with no backend hands them over.</summary>
     public RoundWorld WithDefaultTuning()
