@@ -53,6 +53,27 @@ public sealed class ScreenWorld : IDisposable
         foreach (var step in game.tutorialsInfo) step.tutoCompleted = true;
     }
 
+    /// <summary>
+    /// With a service: steps (waiting for its answers) through the start-up sequence, closes the age
+    /// gate a new player meets, and returns on the main menu with every record loaded (a new player's
+    /// nickname panel is closed for the menu).
+    /// </summary>
+    public void FinishStartUp()
+    {
+        var manager = built.manager!;
+        var panels = ResourceManager.Instance!;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!manager.loadFinished || panels.GetCurrentPanel() is not ("NamePanelUI" or GameUI.MainMenuPanel))
+        {
+            if (built.agePanel != null && built.agePanel.activeSelf) built.agePanel.SetActive(false);
+            for (var w = 0; w < 20 && MainThread.Pending == 0; w++) Thread.Sleep(1);
+            host.Step();
+            if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("The start-up sequence did not finish.");
+        }
+        if (panels.GetCurrentPanel() != GameUI.MainMenuPanel) panels.ManagePanel(GameUI.MainMenuPanel);
+        host.Step();
+    }
+
     public bool RunUntil(Func<bool> condition, int maxFrames = 3000) => host.RunUntil(condition, maxFrames);
 
     /// <summary>Ends the round now: the hits take any extra lives first.</summary>
