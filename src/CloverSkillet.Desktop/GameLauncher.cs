@@ -27,7 +27,7 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     public GameLauncher(GameOptions options)
     {
         this.options = options ?? throw new ArgumentNullException(nameof(options));
-        profileDir = Path.GetFullPath(options.profileDir ?? DefaultProfileDir());
+        profileDir = Path.GetFullPath(options.profileDir ?? PlayerDataFolder.Default());
     }
 
     public GameOptions options { get; }
@@ -38,16 +38,6 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
 
     /// <summary>Where the client sends its requests.</summary>
     public Uri? serviceAddress { get; private set; }
-
-    /// <summary>The XDG data folder of the game ($XDG_DATA_HOME/CloverSkillet, else ~/.local/share/CloverSkillet).</summary>
-    public static string DefaultProfileDir()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "CloverSkillet");
-    }
 
     /// <summary>Platform services and the backend; safe to call once.</summary>
     public async Task StartAsync(CancellationToken ct = default)
