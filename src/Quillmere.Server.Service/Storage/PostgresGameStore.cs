@@ -44,14 +44,16 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
 
     // The shared counter row is the one lock every score write takes: taking it and storing the value
     // in one statement keeps it held for one round trip less.
-    protected override async Task<long> StoreStatValueAsync(DbConnection c, DbTransaction t, object value) =>
-        await c.ExecuteScalarAsync<long>(
+    // A first value does not overwrite one that a concurrent post stored meanwhile; the caller reads that
+    // one and aggregates again (the change number taken is then skipped, which readers do not mind).
+    protected override async Task<long?> StoreStatValueAsync(DbConnection c, DbTransaction t, object value, bool firstValue) =>
+        await c.ExecuteScalarAsync<long?>(
             $"""
             WITH counter AS (
                 UPDATE counters SET counter_value = counter_value + 1 WHERE name = 'stat_change' RETURNING counter_value)
             INSERT INTO stat_values ({StatValueColumns})
             SELECT @name, @version, @playerSeq, @next, @neg, counter_value, counter_value, @now FROM counter
-            {StatValueConflict}
+            {(firstValue ? "ON CONFLICT (stat_name, version, player_seq) DO NOTHING" : StatValueConflict)}
             RETURNING change_seq
             """, value, t);
 

@@ -347,14 +347,21 @@ public abstract class SqlGameStore : IGameStore
                 if (write.ExpectedVersion is uint expected && expected != version)
                     throw Errors.Conflict(ErrorNames.StatisticVersionMismatch,
                         $"Statistic {name} is at version {version}, not {expected}");
-                var current = await c.QuerySingleOrDefaultAsync<long?>(
-                    "SELECT stat_value FROM stat_values WHERE stat_name = @name AND version = @version AND player_seq = @playerSeq" + ForUpdate,
-                    new { name, version, playerSeq }, t);
-                var next = Aggregate(write.Aggregation, current, write.Value);
-                if (current == next)
-                    continue;
-                var changeSeq = await StoreStatValueAsync(c, t, new { name, version, playerSeq, next, neg = -next, now });
-                changes.Add(new StatChange(name, (uint)version.Value, playerSeq, (int)next, changeSeq, changeSeq));
+                // A first value that a concurrent post stored meanwhile is read again and aggregated with.
+                while (true)
+                {
+                    var current = await c.QuerySingleOrDefaultAsync<long?>(
+                        "SELECT stat_value FROM stat_values WHERE stat_name = @name AND version = @version AND player_seq = @playerSeq" + ForUpdate,
+                        new { name, version, playerSeq }, t);
+                    var next = Aggregate(write.Aggregation, current, write.Value);
+                    if (current == next)
+                        break;
+                    if (await StoreStatValueAsync(c, t, new { name, version, playerSeq, next, neg = -next, now }, firstValue: current is null)
+                        is not long changeSeq)
+                        continue;
+                    changes.Add(new StatChange(name, (uint)version.Value, playerSeq, (int)next, changeSeq, changeSeq));
+                    break;
+                }
             }
             return changes;
         });
@@ -373,9 +380,10 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>
     /// Takes the next change number and stores the value with it (parameters name, version, playerSeq,
     /// next, neg, now). The counter row is held until commit, so change numbers follow commit order
-    /// across processes.
+    /// across processes. Null when <paramref name="firstValue"/> and another writer stored a first value
+    /// meanwhile (never here: SQLite has a single writer).
     /// </summary>
-    protected virtual async Task<long> StoreStatValueAsync(DbConnection c, DbTransaction t, object value)
+    protected virtual async Task<long?> StoreStatValueAsync(DbConnection c, DbTransaction t, object value, bool firstValue)
     {
         var changeSeq = await c.ExecuteScalarAsync<long>(
             "UPDATE counters SET counter_value = counter_value + 1 WHERE name = 'stat_change' RETURNING counter_value", transaction: t);
