@@ -91,10 +91,16 @@ public static class ConcurrentWrites
         writersDone.Cancel();
         await Task.WhenAll(readerTasks);
         var final = await client.CallAsync<GetUserDataRequest, GetUserDataResult>(Routes.GetUserData, new GetUserDataRequest(), tickets[0]);
+        var problems0 = new List<string>();
+
+        var scoreProblem = await ScoresAsync(client, tickets.Take(clients).ToList());
+        if (scoreProblem is not null)
+            problems0.Add(scoreProblem);
 
         var all = Latencies.Merge(latencies);
         Console.WriteLine(all.Table(elapsed, [Routes.UpdateUserData]));
         var problems = Check(writes, reads.ToList(), final, pool);
+        problems.AddRange(problems0);
         foreach (var problem in problems.Take(20))
             Console.WriteLine("PROBLEM " + problem);
         var failed = writes.Count(w => w.Failure is not null);
@@ -103,6 +109,33 @@ public static class ConcurrentWrites
             ? "RESULT writes: every write all or nothing, reads consistent with the applied order, final values are the last acknowledged writes"
             : $"RESULT writes: {problems.Count} PROBLEM(S)");
         return problems.Count == 0 && failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The same sessions post scores of the one player at once; the kept "Highest Score" must be the
+    /// highest posted (two posts must not both aggregate from the same old value).
+    /// </summary>
+    private static async Task<string?> ScoresAsync(WireClient client, List<string> tickets)
+    {
+        const int posts = 50;
+        var posted = new ConcurrentBag<int>();
+        await Task.WhenAll(tickets.Select((ticket, w) => Task.Run(async () =>
+        {
+            var random = new Random(5000 + w);
+            for (var i = 0; i < posts; i++)
+            {
+                var value = random.Next(1, 10_000_000);
+                await client.CallAsync<UpdatePlayerStatisticsRequest, UpdatePlayerStatisticsResult>(Routes.UpdatePlayerStatistics,
+                    new UpdatePlayerStatisticsRequest { Statistics = [new StatisticUpdate { StatisticName = MixedLoad.Statistic, Value = value }] }, ticket);
+                posted.Add(value);
+            }
+        })));
+        var stats = await client.CallAsync<GetPlayerStatisticsRequest, GetPlayerStatisticsResult>(Routes.GetPlayerStatistics,
+            new GetPlayerStatisticsRequest { StatisticNames = [MixedLoad.Statistic] }, tickets[0]);
+        var kept = stats.Statistics.SingleOrDefault()?.Value;
+        var highest = posted.Max();
+        Console.WriteLine($"{posted.Count} concurrent score posts of the player: kept {kept}, highest posted {highest}");
+        return kept == highest ? null : $"\"{MixedLoad.Statistic}\" kept {kept} after concurrent posts, but the highest posted was {highest}";
     }
 
     private static int ParseId(string value) =>
