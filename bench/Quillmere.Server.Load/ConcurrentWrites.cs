@@ -33,8 +33,9 @@ public static class ConcurrentWrites
         var clients = Math.Max(1, options.Int("clients", 64));
         var rounds = Math.Max(1, options.Int("rounds", 200));
         var readers = options.Int("readers", 4);
-        await using var service = await ServiceUnderTest.StartAsync(options);
+        var start = ServiceUnderTest.Plan(options);
         options.RejectUnknown();
+        await using var service = await start();
         Console.WriteLine($"Concurrent writes: {service.Description}, {clients} sessions of one player, {rounds} writes each of {KeysPerWrite} of {KeyPool} keys, {readers} readers");
 
         using var client = new WireClient(service.BaseAddress, clients + readers);

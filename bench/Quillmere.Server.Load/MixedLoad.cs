@@ -24,8 +24,9 @@ public static class MixedLoad
         var warmup = options.Seconds("warmup", 10);
         var connections = options.Int("connections", concurrency);
         var rate = options.Int("rate", 0);
-        await using var service = await ServiceUnderTest.StartAsync(options);
+        var start = ServiceUnderTest.Plan(options);
         options.RejectUnknown();
+        await using var service = await start();
 
         Console.WriteLine($"Mixed traffic: {service.Description}, {players} players, {concurrency} at once, " +
                           $"{warmup.TotalSeconds:0}s warm-up then {duration.TotalSeconds:0}s measured, {connections} connections, " +

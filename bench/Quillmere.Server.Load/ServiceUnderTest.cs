@@ -27,7 +27,8 @@ public sealed class ServiceUnderTest : IAsyncDisposable
     public RunningService? InProcess { get; private set; }
     public string? ServiceLogPath { get; private set; }
 
-    public static async Task<ServiceUnderTest> StartAsync(BenchOptions options)
+    /// <summary>Reads the service options now (so unknown ones fail before anything starts); the result starts it.</summary>
+    public static Func<Task<ServiceUnderTest>> Plan(BenchOptions options)
     {
         var url = options.Text("url");
         var provider = options.Text("serve", "sqlite").ToLowerInvariant();
@@ -37,6 +38,12 @@ public sealed class ServiceUnderTest : IAsyncDisposable
         var connection = options.Text("connection");
         var keep = options.Flag("keep");
         var logLevel = options.Text("service-log-level");
+        return () => StartAsync(url, provider, inProcess, port, dbPath, connection, keep, logLevel);
+    }
+
+    private static async Task<ServiceUnderTest> StartAsync(string? url, string provider, bool inProcess, int port,
+        string? dbPath, string? connection, bool keep, string? logLevel)
+    {
         if (url is not null)
             return new ServiceUnderTest(new Uri(url.EndsWith('/') ? url : url + "/"), $"running service at {url}");
 
