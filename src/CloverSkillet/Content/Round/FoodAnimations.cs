@@ -108,19 +108,23 @@ public static class FoodAnimations
             .AddEvent(TripLength, "DestroyFood");
     }
 
-    /// <summary>A little wind-up, then a spinning toss off the top of the screen.</summary>
+    /// <summary>
+    /// A little wind-up, then a spinning toss over the counter into the kitchen: up between the two
+    /// animals, shrinking away and fading, so it never reads as a serve.
+    /// </summary>
     private static AnimationClip Discard() =>
         new AnimationClip(DiscardState, DiscardLength)
             .AddPosition("",
                 (0f, Vector2.Zero, Ease.OutCubic),
-                (0.06f, new Vector2(0f, -0.2f), Ease.InCubic),
-                (DiscardLength, new Vector2(1.6f, 14f)))
+                (0.06f, new Vector2(0f, -0.2f), Ease.OutCubic),
+                (DiscardLength, new Vector2(0.3f, 6.8f)))
             .AddScale(Body,
                 (0f, Vector2.One, Ease.OutCubic),
                 (0.06f, new Vector2(1.15f, 0.85f), Ease.OutCubic),
-                (0.14f, new Vector2(0.95f, 1.08f), Ease.Linear),
-                (DiscardLength, new Vector2(0.75f, 0.75f)))
-            .AddRotation(Sprite, (0f, 0f), (0.06f, 0f, Ease.InCubic), (DiscardLength, -540f))
+                (0.14f, new Vector2(0.95f, 1.08f), Ease.InOutQuad),
+                (DiscardLength, new Vector2(0.3f, 0.3f)))
+            .AddRotation(Sprite, (0f, 0f), (0.06f, 0f, Ease.OutCubic), (DiscardLength, -540f))
+            .AddColor(Sprite, (0f, Color.white), (0.22f, Color.white, Ease.InCubic), (DiscardLength, Color.white.WithAlpha(0f)))
             .AddEvent(DiscardLength, "FinishDiscardFood");
 
     private static AnimatorController BuildHalo()
