@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using CloverSkillet;
@@ -21,6 +22,7 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     /// <summary>Short enough that an unreachable backend never stalls the loading screen for long.</summary>
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
 
+    private BackendRequests? _requests;
     private bool _started;
     private bool _disposed;
 
@@ -46,6 +48,8 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         if (_started) return;
         _started = true;
 
+        // Listening from before the first request, so none is missed.
+        _requests ??= new BackendRequests();
         Platform.UseDefaults(profileDir, new DesktopPlatformOptions { Seed = options.seed, Language = options.language });
 
         QuillmereServer.ResetSession();
@@ -96,18 +100,33 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         using (var host = new HeadlessHost())
         {
             var built = BuildScene(host.scene);
-            for (var i = 0; i < frames && !host.scene.application.quitRequested; i++)
-            {
-                host.Step();
-                // The backend answers in real time; while loading, give it a moment per frame so a
-                // short run still gets past the loading screen.
-                for (var w = 0; w < 50 && built.manager is { loadFinished: false } && MainThread.Pending == 0; w++) Thread.Sleep(1);
-            }
+            for (var i = 0; i < frames && !host.scene.application.quitRequested; i++) StepHeadless(host, built);
             host.Quit();
             line = HeadlessSummary.Line(host.scene.clock.frameCount);
         }
         output.WriteLine(line);
         return line;
+    }
+
+    /// <summary>Longest a headless frame waits for backend answers while the game loads.</summary>
+    public static readonly TimeSpan LoadingAnswerWait = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>
+    /// One headless frame of a built game. The backend answers in real time while frames run as
+    /// fast as they can: while loading, a frame with a request on its way waits (a little) for the
+    /// answer, so each answer lands in the same frame on every run and a short run still gets past
+    /// the loading screen. Frames with nothing on its way do not wait at all.
+    /// </summary>
+    public void StepHeadless(HeadlessHost host, GameSceneBuilder built)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(built);
+        host.Step();
+        if (built.manager is not { loadFinished: false } || MainThread.Pending > 0) return;
+        _requests ??= new BackendRequests();
+        var deadline = Stopwatch.GetTimestamp() + (long)(LoadingAnswerWait.TotalSeconds * Stopwatch.Frequency);
+        while (MainThread.Pending == 0 && _requests.AnswerComing() && Stopwatch.GetTimestamp() < deadline)
+            MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
     }
 
     /// <summary>Runs the game in a window until it is closed; returns the host's exit code.</summary>
@@ -144,6 +163,7 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _requests?.Dispose();
         Platform.Preferences.Save();
         QuillmereServer.ResetSession();
         if (service is not null)

@@ -9,14 +9,33 @@ namespace Quillmere.Engine;
 public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> Queue = new();
+    private static readonly SemaphoreSlim Posted = new(0);
+    private static long _postCount;
 
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
         Queue.Enqueue(action);
+        Interlocked.Increment(ref _postCount);
+        // Only a waiter needs the wake-up; posts nobody waits for must not pile up releases.
+        if (Posted.CurrentCount == 0) Posted.Release();
     }
 
     public static int Pending => Queue.Count;
+
+    /// <summary>Work posted since the process started (drained or not).</summary>
+    public static long PostCount => Interlocked.Read(ref _postCount);
+
+    /// <summary>
+    /// Blocks until work is posted or the time is up, without running it; true when work is
+    /// pending. Headless runs use it to give an answer that is on its way a moment to arrive.
+    /// </summary>
+    public static bool WaitForWork(TimeSpan timeout)
+    {
+        if (!Queue.IsEmpty) return true;
+        Posted.Wait(timeout);
+        return !Queue.IsEmpty;
+    }
 
     /// <summary>Runs everything posted so far; work posted while draining waits for the next drain.</summary>
     public static void Drain()
