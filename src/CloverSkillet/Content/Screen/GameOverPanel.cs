@@ -95,7 +95,7 @@ public static class GameOverPanel
     private static GameObject RateBadge(Transform card, GameUI ui)
     {
         var badge = PanelKit.Element("RateBonus", card);
-        PanelKit.Place(badge, new Vector2(-10f, 40f), new Vector2(300f, 104f), new Vector2(1f, 1f));
+        PanelKit.Place(badge, new Vector2(40f, -160f), new Vector2(300f, 104f), new Vector2(1f, 1f));
         badge.transform.localRotation = -8f;
         var frame = badge.AddComponent<Image>();
         frame.color = PanelStyle.outline;
