@@ -108,14 +108,11 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         return line;
     }
 
-    /// <summary>Longest a headless frame waits for backend answers while the game loads.</summary>
-    public static readonly TimeSpan LoadingAnswerWait = TimeSpan.FromMilliseconds(50);
-
     /// <summary>
     /// One headless frame of a built game. The backend answers in real time while frames run as
-    /// fast as they can: while loading, a frame with a request on its way waits (a little) for the
-    /// answer, so each answer lands in the same frame on every run and a short run still gets past
-    /// the loading screen. Frames with nothing on its way do not wait at all.
+    /// fast as they can, so while the game loads, a frame with a request on its way waits for the
+    /// answer: each answer then lands in the same frame on every run, however slow the machine or
+    /// the first request of a fresh process. Frames with nothing on its way do not wait at all.
     /// </summary>
     public void StepHeadless(HeadlessHost host, GameSceneBuilder built)
     {
@@ -124,7 +121,8 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         host.Step();
         if (built.manager is not { loadFinished: false } || MainThread.Pending > 0) return;
         _requests ??= new BackendRequests();
-        var deadline = Stopwatch.GetTimestamp() + (long)(LoadingAnswerWait.TotalSeconds * Stopwatch.Frequency);
+        // Every request ends by its own timeout; the margin only guards against a miscount.
+        var deadline = Stopwatch.GetTimestamp() + (long)((QuillmereServer.Settings.RequestTimeout.TotalSeconds + 1) * Stopwatch.Frequency);
         while (MainThread.Pending == 0 && _requests.AnswerComing() && Stopwatch.GetTimestamp() < deadline)
             MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
     }
