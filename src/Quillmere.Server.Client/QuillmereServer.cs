@@ -13,6 +13,7 @@ public static partial class QuillmereServer
     /// <summary>Forgets the log-in, the player identifier and the server time (tests, a host being disposed).</summary>
     public static void ResetSession()
     {
+        ServiceCall.Forget();
         Session.Clear();
         Login.ForgetPlayer();
         Cloud.ForgetDate();

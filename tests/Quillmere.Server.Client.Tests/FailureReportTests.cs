@@ -80,6 +80,27 @@ public sealed class FailureReportTests : ClientTest
     }
 
     [Fact]
+    public async Task AnswersToAForgottenSessionAreDropped()
+    {
+        QuillmereServer.Settings.ServiceAddress = FakeServer.ClosedPort();
+        QuillmereServer.Settings.DeviceId = () => "device-forgotten";
+        var probe = new Probe();
+
+        QuillmereServer.Login.Android(probe.Result, probe.Error);
+        QuillmereServer.ResetSession();
+        // The refusal comes back within moments; give it ample time, then drain what arrived.
+        var until = DateTime.UtcNow.AddSeconds(2);
+        while (DateTime.UtcNow < until)
+        {
+            MainThread.Drain();
+            await Task.Delay(20);
+        }
+
+        Assert.False(probe.Done);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void FailureWithoutErrorCallbackOnlyLogs()
     {
         QuillmereServer.Settings.ServiceAddress = FakeServer.ClosedPort();

@@ -25,6 +25,18 @@ internal static class ServiceCall
     /// <summary>Test hook: sees every request name and JSON body as it is sent.</summary>
     internal static Action<string, string>? Sending;
 
+    // Answers belong to the session (and scene) that asked: once either ends, late answers are dropped
+    // instead of reaching whatever runs next.
+    private static int _generation;
+
+    static ServiceCall() => Scene.onSceneEnded += Forget;
+
+    /// <summary>Drops the answers of every request still in flight.</summary>
+    public static void Forget() => Interlocked.Increment(ref _generation);
+
+    private static void Deliver(int generation, Action deliver) =>
+        MainThread.Post(() => { if (generation == Volatile.Read(ref _generation)) deliver(); });
+
     public static void Send<TRequest, TAnswer>(string request, TRequest body,
         Action<TAnswer> onSuccess, Action<ServiceErrorReport> onFailure)
         where TRequest : class where TAnswer : class
@@ -48,14 +60,14 @@ internal static class ServiceCall
         }
 
         Sending?.Invoke(request, json);
-        _ = RunAsync(request, json, address, timeout, ticket, onSuccess, onFailure);
+        _ = RunAsync(Volatile.Read(ref _generation), request, json, address, timeout, ticket, onSuccess, onFailure);
     }
 
     /// <summary>A failure found before sending, reported the same way as the service's.</summary>
     public static void PostFailure(ServiceErrorReport error, Action<ServiceErrorReport> onFailure) =>
         MainThread.Post(() => onFailure(error));
 
-    private static async Task RunAsync<TAnswer>(string request, string json, Uri address, TimeSpan timeout, string? ticket,
+    private static async Task RunAsync<TAnswer>(int generation, string request, string json, Uri address, TimeSpan timeout, string? ticket,
         Action<TAnswer> onSuccess, Action<ServiceErrorReport> onFailure) where TAnswer : class
     {
         ServiceErrorReport? error;
@@ -93,8 +105,8 @@ internal static class ServiceCall
                 $"Could not reach the game service at {Shown(address)}: {e.Message}");
         }
 
-        if (error != null) PostFailure(error, onFailure);
-        else MainThread.Post(() => onSuccess(answer!));
+        if (error != null) Deliver(generation, () => onFailure(error));
+        else Deliver(generation, () => onSuccess(answer!));
     }
 
     private static Uri RequestUri(Uri address, string request) =>
