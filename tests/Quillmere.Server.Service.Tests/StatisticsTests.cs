@@ -41,6 +41,22 @@ public sealed class StatisticsTests
     }
 
     [Theory, SqliteData, PostgresData]
+    public async Task Simultaneous_posts_of_one_player_keep_the_highest_and_rank_it(string provider)
+    {
+        await using var service = await TestService.StartAsync(provider);
+        var ticket = await service.NewPlayerAsync();
+        var scores = Enumerable.Range(1, 64).Select(i => i * 37 % 1000 + 1).ToArray();
+
+        for (var round = 0; round < 3; round++)
+            await Task.WhenAll(scores.Select(score => Post(service, ticket, score + round * 1000)));
+
+        var stats = await service.CallAsync<GetPlayerStatisticsResult>(Routes.GetPlayerStatistics, new GetPlayerStatisticsRequest(), ticket);
+        Assert.Equal(scores.Max() + 2000, Assert.Single(stats.Statistics, s => s.StatisticName == HighestScore).Value);
+        var around = await Around(service, ticket, 1);
+        Assert.Equal(scores.Max() + 2000, Assert.Single(around.Leaderboard).StatValue);
+    }
+
+    [Theory, SqliteData, PostgresData]
     public async Task An_update_naming_another_version_is_refused_and_a_new_version_starts_empty(string provider)
     {
         await using var service = await TestService.StartAsync(provider);
