@@ -41,10 +41,10 @@ public sealed class RoundScenePart : IScenePart
     {
         var diner = RoundObjects.Child(parent, RoundRootName).transform;
 
-        var interior = RoundObjects.Sprite(diner, BackgroundsManager.InteriorName,
+        // The wall starts with the standard picture; the backgrounds manager shows the selected one on it.
+        RoundObjects.Sprite(diner, BackgroundsManager.InteriorName,
             backgrounds?.GetBackground(Background.BackgroundType.Standard)?.image ?? RoundArt.Background(Background.BackgroundType.Standard),
             RoundLayout.InteriorOrder);
-        _ = interior;
 
         Sign(diner, "SignLeft", RoundLayout.SignLeft, Animal.Position.Left);
         Sign(diner, "SignRight", RoundLayout.SignRight, Animal.Position.Right);
