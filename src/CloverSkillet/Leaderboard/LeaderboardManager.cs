@@ -72,78 +72,24 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
     }
 
     /// <summary>The top of a leaderboard, from the cache while its gate is closed.</summary>
-    public void GetLeaderboardInfo(string leaderboardName, int amount, Action<UserInfo[]> resultCallback, Action? errorCallback)
-    {
-        ArgumentNullException.ThrowIfNull(resultCallback);
-        var open = CanCheckLeaderboard();
-        if (!open && leaderboards.TryGetValue(leaderboardName, out var cached))
-        {
-            resultCallback(Copy(cached));
-            return;
-        }
-        if (!QuillmereServer.Login.isLogged) return;
-
-        serviceCalls++;
-        QuillmereServer.User.Client.GetAccountInfo(account =>
-        {
-            serviceCalls++;
-            QuillmereServer.Leaderboard.Client.GetLeaderboard(leaderboardName, amount, entries =>
-            {
-                var list = Convert(entries, e => e.PlayerId == account.PlayerId);
-                leaderboards.Clear();
-                leaderboards[leaderboardName] = list;
-                resultCallback(Copy(list));
-            }, () => errorCallback?.Invoke());
-        }, () => errorCallback?.Invoke());
-    }
+    public void GetLeaderboardInfo(string leaderboardName, int amount, Action<UserInfo[]> resultCallback, Action? errorCallback) =>
+        GetCachedList(leaderboardName, CanCheckLeaderboard, leaderboards,
+            (done, failed) => FetchMarked(QuillmereServer.Leaderboard.Client.GetLeaderboard, leaderboardName, amount, done, failed),
+            resultCallback, errorCallback);
 
     /// <summary>The entries around the logged-in player, from the cache while its gate is closed.</summary>
-    public void GetLeaderboardAroundPlayerInfo(string leaderboardName, int amount, Action<UserInfo[]> resultCallback, Action? errorCallback)
-    {
-        ArgumentNullException.ThrowIfNull(resultCallback);
-        var open = CanCheckAroundLeaderboard();
-        if (!open && userLeaderboard.TryGetValue(leaderboardName, out var cached))
-        {
-            resultCallback(Copy(cached));
-            return;
-        }
-        if (!QuillmereServer.Login.isLogged) return;
-
-        serviceCalls++;
-        QuillmereServer.User.Client.GetAccountInfo(account =>
-        {
-            serviceCalls++;
-            QuillmereServer.Leaderboard.Client.GetLeaderboardAroundPlayer(leaderboardName, amount, entries =>
-            {
-                var list = Convert(entries, e => e.PlayerId == account.PlayerId);
-                userLeaderboard.Clear();
-                userLeaderboard[leaderboardName] = list;
-                resultCallback(Copy(list));
-            }, () => errorCallback?.Invoke());
-        }, () => errorCallback?.Invoke());
-    }
+    public void GetLeaderboardAroundPlayerInfo(string leaderboardName, int amount, Action<UserInfo[]> resultCallback, Action? errorCallback) =>
+        GetCachedList(leaderboardName, CanCheckAroundLeaderboard, userLeaderboard,
+            (done, failed) => FetchMarked(QuillmereServer.Leaderboard.Client.GetLeaderboardAroundPlayer, leaderboardName, amount, done, failed),
+            resultCallback, errorCallback);
 
     /// <summary>The player's own entry; shares the around-the-player gate and cache.</summary>
-    public void GetLeaderboardPlayer(string name, Action<UserInfo[]> resultCallback, Action? errorCallback)
-    {
-        ArgumentNullException.ThrowIfNull(resultCallback);
-        var open = CanCheckAroundLeaderboard();
-        if (!open && userLeaderboard.TryGetValue(name, out var cached))
+    public void GetLeaderboardPlayer(string name, Action<UserInfo[]> resultCallback, Action? errorCallback) =>
+        GetCachedList(name, CanCheckAroundLeaderboard, userLeaderboard, (done, failed) =>
         {
-            resultCallback(Copy(cached));
-            return;
-        }
-        if (!QuillmereServer.Login.isLogged) return;
-
-        serviceCalls++;
-        QuillmereServer.Leaderboard.Client.GetLeaderboardAroundPlayer(name, 1, entries =>
-        {
-            var list = Convert(entries, _ => true);
-            userLeaderboard.Clear();
-            userLeaderboard[name] = list;
-            resultCallback(Copy(list));
-        }, () => errorCallback?.Invoke());
-    }
+            serviceCalls++;
+            QuillmereServer.Leaderboard.Client.GetLeaderboardAroundPlayer(name, 1, entries => done(Convert(entries, _ => true)), failed);
+        }, resultCallback, errorCallback);
 
     /// <summary>Posts the score of the round just ended; an offline round's score is dropped.</summary>
     public void UpdateRanking(string leaderboardName, int value)
@@ -151,6 +97,39 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
         if (!QuillmereServer.Login.isLogged) return;
         serviceCalls++;
         QuillmereServer.Statistics.Client.UpdateStatistic(leaderboardName, titleData.version, value);
+    }
+
+    // The gate is asked first, so it re-arms even when the cache answers; a fetched list replaces the whole cache.
+    private void GetCachedList(string leaderboardName, Func<bool> gate, Dictionary<string, UserInfo[]> cache,
+        Action<Action<UserInfo[]>, Action> request, Action<UserInfo[]> resultCallback, Action? errorCallback)
+    {
+        ArgumentNullException.ThrowIfNull(resultCallback);
+        var open = gate();
+        if (!open && cache.TryGetValue(leaderboardName, out var cached))
+        {
+            resultCallback(Copy(cached));
+            return;
+        }
+        if (!QuillmereServer.Login.isLogged) return;
+
+        request(list =>
+        {
+            cache.Clear();
+            cache[leaderboardName] = list;
+            resultCallback(Copy(list));
+        }, () => errorCallback?.Invoke());
+    }
+
+    // The account comes first, so the player's own entry in the list can be marked.
+    private void FetchMarked(Action<string, int, Action<List<PlayerLeaderboardEntry>>, Action?> listRequest,
+        string leaderboardName, int amount, Action<UserInfo[]> done, Action failed)
+    {
+        serviceCalls++;
+        QuillmereServer.User.Client.GetAccountInfo(account =>
+        {
+            serviceCalls++;
+            listRequest(leaderboardName, amount, entries => done(Convert(entries, e => e.PlayerId == account.PlayerId)), failed);
+        }, failed);
     }
 
     private static UserInfo[] Convert(List<PlayerLeaderboardEntry> entries, Func<PlayerLeaderboardEntry, bool> isCurrentUser) =>
