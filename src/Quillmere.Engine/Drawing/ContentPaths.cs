@@ -5,7 +5,7 @@ public static class ContentPaths
 {
     private static string? _root;
 
-    /// <summary>The content folder: beside the program, else the nearest "content" folder up from it.</summary>
+    /// <summary>The content folder with the art: beside the program, else the nearest one up from it.</summary>
     public static string root
     {
         get => _root ??= Locate();
@@ -16,12 +16,12 @@ public static class ContentPaths
 
     private static string Locate()
     {
+        // A program folder may hold a partial copy (the service copies only its title data), so look for the art.
         var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(beside)) return beside;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "art")) || File.Exists(Path.Combine(candidate, "title-data.json"))) return candidate;
+            if (Directory.Exists(Path.Combine(candidate, "art"))) return candidate;
         }
         return beside;
     }
