@@ -1,38 +1,17 @@
 using Quillmere.Server.Service.Hosting;
-using Xunit;
 
 namespace CloverSkillet.Tests.Leaderboard;
 
 /// <summary>
-/// The real game-backend service on a loopback port over a temporary SQLite file. "Highest Score"
-/// keeps the last posted value here, so a test can see exactly which score a round posted.
+/// The loopback service with "Highest Score" keeping the last posted value, so a test can see exactly
+/// which score a round posted, and rate limits high enough for many requests in a row.
 /// </summary>
-public sealed class LeaderboardService : IAsyncLifetime
+public sealed class LeaderboardService : LoopbackService
 {
-    private DirectoryInfo? _folder;
-    private RunningService? _running;
-
-    public Uri address => _running?.BaseAddress ?? throw new InvalidOperationException("The loopback service did not start.");
-
-    public async Task InitializeAsync()
+    protected override void Configure(ServiceHostOptions options)
     {
-        _folder = Directory.CreateTempSubdirectory("clover-leaderboard-tests-");
-        _running = await ServiceHost.StartAsync(new ServiceHostOptions
-        {
-            Provider = "sqlite",
-            SqlitePath = Path.Combine(_folder.FullName, "game.db"),
-            QuietLogs = true,
-            RatePerAddress = 100_000,
-            RatePerPlayer = 100_000,
-            Settings = { ["Statistics:Aggregation:" + LeaderboardManager.HighestScore] = "last" },
-        });
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (_running != null) await _running.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { _folder?.Delete(recursive: true); }
-        catch (IOException) { }
+        options.RatePerAddress = 100_000;
+        options.RatePerPlayer = 100_000;
+        options.Settings["Statistics:Aggregation:" + LeaderboardManager.HighestScore] = "last";
     }
 }

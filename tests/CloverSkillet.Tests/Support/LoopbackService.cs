@@ -1,25 +1,33 @@
 using Quillmere.Server.Service.Hosting;
 using Xunit;
 
-namespace CloverSkillet.Tests.Server;
+namespace CloverSkillet.Tests;
 
-/// <summary>The real game-backend service on a loopback port over a temporary SQLite file, shared by a test class.</summary>
-public sealed class LoopbackService : IAsyncLifetime
+/// <summary>
+/// The real game-backend service on a loopback port over a temporary SQLite file, shared by a test class.
+/// A test folder that needs other host settings derives from it and overrides <see cref="Configure"/>.
+/// </summary>
+public class LoopbackService : IAsyncLifetime
 {
     private DirectoryInfo? _folder;
     private RunningService? _running;
 
     public Uri address => _running?.BaseAddress ?? throw new InvalidOperationException("The loopback service did not start.");
 
+    /// <summary>Changes the host options before the service starts; the default keeps them as they are.</summary>
+    protected virtual void Configure(ServiceHostOptions options) { }
+
     public async Task InitializeAsync()
     {
-        _folder = Directory.CreateTempSubdirectory("clover-panels-tests-");
-        _running = await ServiceHost.StartAsync(new ServiceHostOptions
+        _folder = Directory.CreateTempSubdirectory("clover-tests-");
+        var options = new ServiceHostOptions
         {
             Provider = "sqlite",
             SqlitePath = Path.Combine(_folder.FullName, "game.db"),
             QuietLogs = true,
-        });
+        };
+        Configure(options);
+        _running = await ServiceHost.StartAsync(options);
     }
 
     public async Task DisposeAsync()
