@@ -1,7 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
 using Quillmere.Engine;
-using Quillmere.Server;
 
 namespace CloverSkillet.Tests.Frame;
 
@@ -15,11 +12,7 @@ public sealed class FrameWorld : IDisposable
     {
         Platform.UseTestDoubles(7);
         if (preferences != null) Platform.Preferences = preferences;
-        QuillmereServer.ResetSession();
-        deviceId = "frame-" + Guid.NewGuid().ToString("N");
-        QuillmereServer.Settings.DeviceId = () => deviceId;
-        QuillmereServer.Settings.RequestTimeout = TimeSpan.FromSeconds(10);
-        QuillmereServer.Settings.ServiceAddress = service ?? ClosedPort();
+        deviceId = TestClient.UseNewPlayer("frame-", service);
         host = new HeadlessHost(fixedStep: 1f / 30f);
     }
 
@@ -44,26 +37,16 @@ public sealed class FrameWorld : IDisposable
         for (var i = 0; i < maxFrames; i++)
         {
             if (until()) return true;
-            for (var w = 0; w < 20 && MainThread.Pending == 0; w++) Thread.Sleep(1);
+            TestClient.AwaitAnswer();
             host.Step();
         }
         return until();
     }
 
-    public static Uri ClosedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return new Uri($"http://127.0.0.1:{port}/");
-    }
-
     public void Dispose()
     {
         host.Dispose();
-        QuillmereServer.ResetSession();
-        QuillmereServer.Settings.Reset();
+        TestClient.Reset();
         Platform.Reset();
     }
 

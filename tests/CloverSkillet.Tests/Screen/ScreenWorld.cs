@@ -1,7 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
 using Quillmere.Engine;
-using Quillmere.Server;
 
 namespace CloverSkillet.Tests.GameScreen;
 
@@ -17,11 +14,7 @@ public sealed class ScreenWorld : IDisposable
     {
         Platform.UseTestDoubles(seed);
         Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);
-        QuillmereServer.ResetSession();
-        deviceId = "screen-" + Guid.NewGuid().ToString("N");
-        QuillmereServer.Settings.DeviceId = () => deviceId;
-        QuillmereServer.Settings.RequestTimeout = TimeSpan.FromSeconds(10);
-        QuillmereServer.Settings.ServiceAddress = service ?? ClosedPort();
+        deviceId = TestClient.UseNewPlayer("screen-", service);
         host = new HeadlessHost(fixedStep: Step);
         built = GameScene.Build(host.scene, new GameOptions { headless = true });
         host.Step();
@@ -66,7 +59,7 @@ public sealed class ScreenWorld : IDisposable
         while (!manager.loadFinished || panels.GetCurrentPanel() is not ("NamePanelUI" or GameUI.MainMenuPanel))
         {
             if (built.agePanel != null && built.agePanel.activeSelf) built.agePanel.SetActive(false);
-            for (var w = 0; w < 20 && MainThread.Pending == 0; w++) Thread.Sleep(1);
+            TestClient.AwaitAnswer();
             host.Step();
             if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("The start-up sequence did not finish.");
         }
@@ -84,20 +77,10 @@ public sealed class ScreenWorld : IDisposable
         host.Step();
     }
 
-    public static Uri ClosedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return new Uri($"http://127.0.0.1:{port}/");
-    }
-
     public void Dispose()
     {
         host.Dispose();
-        QuillmereServer.ResetSession();
-        QuillmereServer.Settings.Reset();
+        TestClient.Reset();
         Platform.Reset();
     }
 }

@@ -1,0 +1,46 @@
+using System.Net;
+using System.Net.Sockets;
+using Quillmere.Engine;
+using Quillmere.Server;
+
+namespace CloverSkillet.Tests;
+
+/// <summary>Points the backend client at a test service as a brand-new player, and waits for its answers.</summary>
+public static class TestClient
+{
+    /// <summary>
+    /// Forgets any session and takes a fresh device id (so the service sees a new player); without a
+    /// service the client talks to a closed port, where every request fails at once. Returns the device id.
+    /// </summary>
+    public static string UseNewPlayer(string devicePrefix, Uri? service)
+    {
+        QuillmereServer.ResetSession();
+        var deviceId = devicePrefix + Guid.NewGuid().ToString("N");
+        QuillmereServer.Settings.DeviceId = () => deviceId;
+        QuillmereServer.Settings.RequestTimeout = TimeSpan.FromSeconds(10);
+        QuillmereServer.Settings.ServiceAddress = service ?? ClosedPort();
+        return deviceId;
+    }
+
+    public static Uri ClosedPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return new Uri($"http://127.0.0.1:{port}/");
+    }
+
+    /// <summary>Backend answers come in real time: gives one a moment to arrive while none is queued.</summary>
+    public static void AwaitAnswer()
+    {
+        for (var w = 0; w < 20 && MainThread.Pending == 0; w++) Thread.Sleep(1);
+    }
+
+    /// <summary>Forgets the session and every client setting a test changed.</summary>
+    public static void Reset()
+    {
+        QuillmereServer.ResetSession();
+        QuillmereServer.Settings.Reset();
+    }
+}
