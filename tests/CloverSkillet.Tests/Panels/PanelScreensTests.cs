@@ -1,37 +1,13 @@
 using Quillmere.Engine;
-using Quillmere.Server;
 using Xunit;
 
 namespace CloverSkillet.Tests.Panels;
 
 /// <summary>The built panels through their real controls: the exit question, the rating, the main menu, pressed buttons and text binding.</summary>
 [Collection("Scene")]
-public sealed class PanelScreensTests : IDisposable
+public sealed class PanelScreensTests : OfflineSceneTests
 {
-    private readonly HeadlessHost _host = new();
-    private GameSceneBuilder? _builder;
-
-    public PanelScreensTests()
-    {
-        Platform.UseTestDoubles(21);
-        QuillmereServer.ResetSession();
-        QuillmereServer.Settings.ServiceAddress = new Uri("http://127.0.0.1:9/");
-        Platform.Preferences.SetInt(Manager.FirstLoginKey, 1);
-        Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        foreach (var asset in _builder?.managers ?? Array.Empty<QuillmereSingleton>()) ScriptableObject.DestroyAsset(asset);
-        QuillmereServer.Settings.Reset();
-        Platform.Reset();
-    }
-
-    private ResourceManager Panels => ResourceManager.Instance!;
-
-    private T Live<T>(string name) where T : Component =>
-        _host.scene.AllObjects(true).First(g => g.name == name && !g.destroyed).GetComponent<T>()!;
+    public PanelScreensTests() : base(21) => Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);
 
     private string? _language;
 

@@ -1,57 +1,19 @@
 using Quillmere.Engine;
-using Quillmere.Server;
 using Xunit;
 
 namespace CloverSkillet.Tests.Panels;
 
 /// <summary>The start-up panels in the built scene, offline, on a device that logged in before.</summary>
 [Collection("Scene")]
-public sealed class StartupPanelsTests : IDisposable
+public sealed class StartupPanelsTests() : OfflineSceneTests(5)
 {
-    private readonly HeadlessHost _host = new();
-    private GameSceneBuilder? _builder;
-
-    public StartupPanelsTests()
-    {
-        Platform.UseTestDoubles(5);
-        QuillmereServer.ResetSession();
-        // Nothing listens here: every request is refused at once.
-        QuillmereServer.Settings.ServiceAddress = new Uri("http://127.0.0.1:9/");
-        Platform.Preferences.SetInt(Manager.FirstLoginKey, 1);
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        foreach (var asset in _builder?.managers ?? Array.Empty<QuillmereSingleton>()) ScriptableObject.DestroyAsset(asset);
-        QuillmereServer.Settings.Reset();
-        Platform.Reset();
-    }
-
-    private ResourceManager Panels => ResourceManager.Instance!;
-
     private void Build(bool autoplay = false)
     {
         _builder = GameScene.Build(_host.scene, new GameOptions { offline = true, autoplay = autoplay, seed = 3 },
             new IScenePart[] { new PanelsScenePart(), new PanelRegistryScenePart() });
     }
 
-    // Backend answers come on real time, so frames are stepped until the condition or a real-time limit.
-    private bool StepUntil(Func<bool> condition, int minFrames = 600)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < minFrames || clock.Elapsed < TimeSpan.FromSeconds(20); i++)
-        {
-            if (condition()) return true;
-            MainThread.Drain();
-            _host.Step();
-            if (i >= minFrames) Thread.Sleep(1);
-        }
-        return condition();
-    }
-
-    private T Live<T>(string name) where T : Component =>
-        _host.scene.AllObjects(true).First(g => g.name == name && !g.destroyed).GetComponent<T>()!;
+    private bool StepUntil(Func<bool> condition, int minFrames = 600) => UiInput.StepUntil(_host, condition, minFrames);
 
     [Fact]
     public void First_start_asks_privacy_then_age_then_opens_the_menu()
