@@ -45,19 +45,7 @@ public partial class ItemsManager : SingletonScriptableObject<ItemsManager>
     public bool SelectItem(Item? item)
     {
         if (item is null || !item.unlocked || animalSelected is null) return false;
-        switch (item.type)
-        {
-            case Item.ItemType.Hair:
-            case Item.ItemType.Hats:
-                animalSelected.headItem = item;
-                break;
-            case Item.ItemType.Glasses:
-                animalSelected.glassesItem = item;
-                break;
-            case Item.ItemType.Capes:
-                animalSelected.capeItem = item;
-                break;
-        }
+        SetSlot(animalSelected, item.type, item);
         onAnimalUpdated?.Invoke(animalSelected);
         return true;
     }
@@ -66,19 +54,7 @@ public partial class ItemsManager : SingletonScriptableObject<ItemsManager>
     public bool DeselectItem(Item? item)
     {
         if (item is null || !item.unlocked || animalSelected is null || !animalSelected.ContainsItem(item)) return false;
-        switch (item.type)
-        {
-            case Item.ItemType.Hair:
-            case Item.ItemType.Hats:
-                animalSelected.headItem = null;
-                break;
-            case Item.ItemType.Glasses:
-                animalSelected.glassesItem = null;
-                break;
-            case Item.ItemType.Capes:
-                animalSelected.capeItem = null;
-                break;
-        }
+        SetSlot(animalSelected, item.type, null);
         onAnimalUpdated?.Invoke(animalSelected);
         return true;
     }
@@ -114,4 +90,22 @@ public partial class ItemsManager : SingletonScriptableObject<ItemsManager>
     {
         ids = items.Where(i => i.unlocked).Select(i => i.id).OrderBy(id => id).ToArray(),
     });
+
+    // Hair and hats share the head slot.
+    private static void SetSlot(Animal animal, Item.ItemType type, Item? worn)
+    {
+        switch (type)
+        {
+            case Item.ItemType.Hair:
+            case Item.ItemType.Hats:
+                animal.headItem = worn;
+                break;
+            case Item.ItemType.Glasses:
+                animal.glassesItem = worn;
+                break;
+            case Item.ItemType.Capes:
+                animal.capeItem = worn;
+                break;
+        }
+    }
 }
