@@ -85,10 +85,7 @@ public static class PanelKit
     {
         var card = Element("Card", parent);
         Place(card, position, size);
-        var image = card.AddComponent<Image>();
-        image.picture = Pic(PanelStyle.Panel);
-        image.type = Image.Type.Sliced;
-        image.sliceBorder = PanelStyle.PanelSlice;
+        var image = Sliced(card, PanelStyle.Panel, PanelStyle.PanelSlice);
         image.raycastTarget = true;
         return card;
     }
@@ -114,10 +111,7 @@ public static class PanelKit
         var ribbon = Element("Header", card);
         var cardWidth = card.gameObject.GetComponent<RectTransform>()!.sizeDelta.X;
         Place(ribbon, new Vector2(0f, 56f), new Vector2(cardWidth - 60f, 150f), Top, Top);
-        var image = ribbon.AddComponent<Image>();
-        image.picture = Pic(PanelStyle.PanelHeader);
-        image.type = Image.Type.Sliced;
-        image.sliceBorder = PanelStyle.HeaderSlice;
+        var image = Sliced(ribbon, PanelStyle.PanelHeader, PanelStyle.HeaderSlice);
         image.raycastTarget = false;
 
         var title = Label(ribbon.transform, "Title", textId, PanelStyle.TitleSize, Color.white, bold: true);
@@ -188,15 +182,8 @@ public static class PanelKit
     {
         var g = Element(name, parent);
         Place(g, position, new Vector2(width, height));
-        var image = g.AddComponent<Image>();
-        image.picture = Pic(PanelStyle.ButtonArt(colour, false));
-        image.type = Image.Type.Sliced;
-        image.sliceBorder = PanelStyle.ButtonSlice;
-        var button = g.AddComponent<Button>();
-        button.targetGraphic = image;
-        button.pressedOffset = 0f;          // the pressed art sinks the face itself
-        button.pressedColor = Color.white;  // and is already darker
-        button.disabledColor = PanelStyle.disabledTint;
+        var image = Sliced(g, PanelStyle.ButtonArt(colour, false), PanelStyle.ButtonSlice);
+        var button = PressedArtButton(g, image);
 
         var face = Element("Face", g.transform, out var faceRect);
         faceRect.Stretch(0f, 0f, 0f, height * 12f / 144f); // the lip below the face
@@ -226,13 +213,7 @@ public static class PanelKit
         label.resizeTextMinSize = 32;
         label.resizeTextMaxSize = (int)PanelStyle.ButtonTextSize;
 
-        var skin = g.AddComponent<ButtonSkinUI>();
-        skin.button = button;
-        skin.image = image;
-        skin.normal = image.picture;
-        skin.pressed = Pic(PanelStyle.ButtonArt(colour, true));
-        skin.face = new[] { face.transform };
-        skin.faceGraphics = graphics.ToArray();
+        Skin(g, button, image, PanelStyle.ButtonArt(colour, true), face, graphics);
         return button;
     }
 
@@ -272,11 +253,7 @@ public static class PanelKit
         var image = g.AddComponent<Image>();
         image.picture = Pic(PanelStyle.RoundButton);
         image.preserveAspect = true;
-        var button = g.AddComponent<Button>();
-        button.targetGraphic = image;
-        button.pressedOffset = 0f;
-        button.pressedColor = Color.white;
-        button.disabledColor = PanelStyle.disabledTint;
+        var button = PressedArtButton(g, image);
 
         var face = Element("Face", g.transform, out var faceRect);
         faceRect.Stretch(0f, 0f, 0f, size * 8f / 160f);
@@ -288,25 +265,14 @@ public static class PanelKit
             graphics.Add(picture);
         }
 
-        var skin = g.AddComponent<ButtonSkinUI>();
-        skin.button = button;
-        skin.image = image;
-        skin.normal = image.picture;
-        skin.pressed = Pic(PanelStyle.RoundButtonPressed);
-        skin.face = new[] { face.transform };
-        skin.faceGraphics = graphics.ToArray();
+        Skin(g, button, image, PanelStyle.RoundButtonPressed, face, graphics);
         return button;
     }
 
     /// <summary>A one-line text field on the field art, with a grey placeholder.</summary>
     public static InputField Field(Transform parent, string name, string placeholderId, Vector2 position, Vector2 size)
     {
-        var g = Element(name, parent);
-        Place(g, position, size);
-        var image = g.AddComponent<Image>();
-        image.picture = Pic(PanelStyle.InputFieldArt);
-        image.type = Image.Type.Sliced;
-        image.sliceBorder = PanelStyle.FieldSlice;
+        var g = FieldFrame(parent, name, position, size, out var image);
         var field = g.AddComponent<InputField>();
         field.targetGraphic = image;
         field.pressedColor = Color.white;
@@ -330,12 +296,7 @@ public static class PanelKit
     /// <summary>A drop-down list: the field art with the yellow arrow badge of the drop-down art at its right.</summary>
     public static Dropdown DropdownList(Transform parent, string name, Vector2 position, Vector2 size)
     {
-        var g = Element(name, parent);
-        Place(g, position, size);
-        var image = g.AddComponent<Image>();
-        image.picture = Pic(PanelStyle.InputFieldArt);
-        image.type = Image.Type.Sliced;
-        image.sliceBorder = PanelStyle.FieldSlice;
+        var g = FieldFrame(parent, name, position, size, out var image);
         var dropdown = g.AddComponent<Dropdown>();
         dropdown.targetGraphic = image;
         dropdown.disabledColor = PanelStyle.disabledTint;
@@ -369,5 +330,47 @@ public static class PanelKit
         caption.horizontalOverflow = HorizontalWrapMode.Overflow;
         dropdown.captionText = caption;
         return dropdown;
+    }
+
+    /// <summary>A picture of the element stretched by its slice border (cards, ribbons, buttons, fields).</summary>
+    private static Image Sliced(GameObject g, string path, float border)
+    {
+        var image = g.AddComponent<Image>();
+        image.picture = Pic(path);
+        image.type = Image.Type.Sliced;
+        image.sliceBorder = border;
+        return image;
+    }
+
+    /// <summary>A button over art that has its own pressed face.</summary>
+    private static Button PressedArtButton(GameObject g, Image image)
+    {
+        var button = g.AddComponent<Button>();
+        button.targetGraphic = image;
+        button.pressedOffset = 0f;          // the pressed art sinks the face itself
+        button.pressedColor = Color.white;  // and is already darker
+        button.disabledColor = PanelStyle.disabledTint;
+        return button;
+    }
+
+    /// <summary>Shows the pressed art while held and sinks the face with it; the face fades while the button is off.</summary>
+    private static void Skin(GameObject g, Button button, Image image, string pressedArt, GameObject face, List<Graphic> faceGraphics)
+    {
+        var skin = g.AddComponent<ButtonSkinUI>();
+        skin.button = button;
+        skin.image = image;
+        skin.normal = image.picture;
+        skin.pressed = Pic(pressedArt);
+        skin.face = new[] { face.transform };
+        skin.faceGraphics = faceGraphics.ToArray();
+    }
+
+    /// <summary>The sliced field art behind a text field or a drop-down list.</summary>
+    private static GameObject FieldFrame(Transform parent, string name, Vector2 position, Vector2 size, out Image image)
+    {
+        var g = Element(name, parent);
+        Place(g, position, size);
+        image = Sliced(g, PanelStyle.InputFieldArt, PanelStyle.FieldSlice);
+        return g;
     }
 }
