@@ -111,11 +111,7 @@ public static class ScreenAnimations
     private static AnimatorController BuildTutorialHand()
     {
         var c = new AnimatorController("TutorialHand");
-        c.AddState(Idle, new AnimationClip("TutorialIdle", 0f)
-            .AddActive(TutorialOverlay.HandPath, (0f, false))
-            .AddActive(TutorialOverlay.ArrowRightPath, (0f, false))
-            .AddActive(TutorialOverlay.ArrowLeftPath, (0f, false))
-            .AddActive(TutorialOverlay.ArrowUpPath, (0f, false)));
+        c.AddState(Idle, Showing(new AnimationClip("TutorialIdle", 0f), hand: false));
         c.AddState(TutorialSteps.SwipeRight, Slide(TutorialSteps.SwipeRight, new Vector2(TutorialOverlay.SlideSide, 0f), right: true));
         c.AddState(TutorialSteps.SwipeLeft, Slide(TutorialSteps.SwipeLeft, new Vector2(-TutorialOverlay.SlideSide, 0f), left: true));
         c.AddState(TutorialSteps.SwipeUp, Slide(TutorialSteps.SwipeUp, new Vector2(0f, TutorialOverlay.SlideUp), up: true));
@@ -131,11 +127,7 @@ public static class ScreenAnimations
         var from = TutorialOverlay.HandStart;
         var shown = Color.white;
         var hidden = Color.white with { a = 0f };
-        return new AnimationClip(name, 1.4f, loop: true)
-            .AddActive(TutorialOverlay.HandPath, (0f, true))
-            .AddActive(TutorialOverlay.ArrowRightPath, (0f, right))
-            .AddActive(TutorialOverlay.ArrowLeftPath, (0f, left))
-            .AddActive(TutorialOverlay.ArrowUpPath, (0f, up))
+        return Showing(new AnimationClip(name, 1.4f, loop: true), hand: true, right, left, up)
             .AddPosition(TutorialOverlay.HandPath,
                 (0f, from, Ease.Hold),
                 (0.3f, from, Ease.InOutCubic),
@@ -160,11 +152,7 @@ public static class ScreenAnimations
         var left = from - new Vector2(TutorialOverlay.SlideSide, 0f);
         var shown = Color.white;
         var hidden = Color.white with { a = 0f };
-        return new AnimationClip(TutorialSteps.SwipeSides, 2.6f, loop: true)
-            .AddActive(TutorialOverlay.HandPath, (0f, true))
-            .AddActive(TutorialOverlay.ArrowRightPath, (0f, true))
-            .AddActive(TutorialOverlay.ArrowLeftPath, (0f, true))
-            .AddActive(TutorialOverlay.ArrowUpPath, (0f, false))
+        return Showing(new AnimationClip(TutorialSteps.SwipeSides, 2.6f, loop: true), hand: true, right: true, left: true)
             .AddPosition(TutorialOverlay.HandPath,
                 (0f, from, Ease.Hold),
                 (0.25f, from, Ease.InOutCubic),
@@ -184,4 +172,11 @@ public static class ScreenAnimations
                 (2.5f, hidden, Ease.Hold),
                 (2.6f, hidden));
     }
+
+    // Which of the hand and the three arrows a clip shows, from its first frame.
+    private static AnimationClip Showing(AnimationClip clip, bool hand, bool right = false, bool left = false, bool up = false) =>
+        clip.AddActive(TutorialOverlay.HandPath, (0f, hand))
+            .AddActive(TutorialOverlay.ArrowRightPath, (0f, right))
+            .AddActive(TutorialOverlay.ArrowLeftPath, (0f, left))
+            .AddActive(TutorialOverlay.ArrowUpPath, (0f, up));
 }
