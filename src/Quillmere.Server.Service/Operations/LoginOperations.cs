@@ -40,22 +40,16 @@ public sealed class LoginOperations(IGameStore store, ServiceSettings settings, 
     {
         CheckTitle(request.TitleId);
         var email = NameRules.Email(request.Email);
-        var password = Check.Required(request.Password, "Password", ServiceLimits.MaxPasswordLength);
-        var player = await store.FindPlayerByEmailAsync(email);
-        if (!Passwords.Verify(password, player?.PasswordHash) || player is null)
-            throw new ServiceException(401, ErrorNames.InvalidEmailOrPassword, "Invalid email address or password");
-        return await OpenSessionAsync(player, false, "email");
+        return await LoginWithPasswordAsync(request.Password, () => store.FindPlayerByEmailAsync(email),
+            ErrorNames.InvalidEmailOrPassword, "Invalid email address or password", "email");
     }
 
     public async Task<LoginResult> LoginWithUsername(HttpContext http, LoginWithUsernameRequest request)
     {
         CheckTitle(request.TitleId);
         var username = Check.Required(request.Username, "Username", ServiceLimits.MaxUsernameLength).ToUpperInvariant();
-        var password = Check.Required(request.Password, "Password", ServiceLimits.MaxPasswordLength);
-        var player = await store.FindPlayerByUsernameAsync(username);
-        if (!Passwords.Verify(password, player?.PasswordHash) || player is null)
-            throw new ServiceException(401, ErrorNames.InvalidUsernameOrPassword, "Invalid user name or password");
-        return await OpenSessionAsync(player, false, "user name");
+        return await LoginWithPasswordAsync(request.Password, () => store.FindPlayerByUsernameAsync(username),
+            ErrorNames.InvalidUsernameOrPassword, "Invalid user name or password", "user name");
     }
 
     public async Task<LinkAndroidDeviceIDResult> LinkAndroidDeviceID(CallContext call, LinkAndroidDeviceIDRequest request)
@@ -89,6 +83,18 @@ public sealed class LoginOperations(IGameStore store, ServiceSettings settings, 
         if (created)
             logger.LogInformation("Player {PlayerId} created by {Method} log-in", player.PlayerId, method);
         return await OpenSessionAsync(player, created, method);
+    }
+
+    // The hash is checked even when no player matched, so an unknown name answers no sooner than a wrong
+    // password, and both get the same error.
+    private async Task<LoginResult> LoginWithPasswordAsync(string? password, Func<Task<PlayerRow?>> findPlayer,
+        string errorName, string message, string method)
+    {
+        var checkedPassword = Check.Required(password, "Password", ServiceLimits.MaxPasswordLength);
+        var player = await findPlayer();
+        if (!Passwords.Verify(checkedPassword, player?.PasswordHash) || player is null)
+            throw new ServiceException(401, errorName, message);
+        return await OpenSessionAsync(player, false, method);
     }
 
     private async Task<LoginResult> OpenSessionAsync(PlayerRow player, bool created, string method)
