@@ -49,10 +49,7 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
 
     public async Task<GetLeaderboardResult> GetLeaderboard(CallContext call, GetLeaderboardRequest request)
     {
-        var name = Check.Required(request.StatisticName, "StatisticName", MaxStatisticNameLength);
-        var max = Check.Count(request.MaxResultsCount, "MaxResultsCount", DefaultResults, ServiceLimits.MaxLeaderboardResults);
-        if (request.StartPosition < 0)
-            throw Errors.InvalidParams("StartPosition", "StartPosition cannot be negative");
+        var (name, max) = ListLimits(request.StatisticName, request.MaxResultsCount, request.StartPosition);
         var version = request.Version ?? await store.GetStatisticVersionAsync(name);
         var board = await index.GetCurrentAsync(name, version, call.Http.RequestAborted);
         return new GetLeaderboardResult { Version = version, Leaderboard = await PageAsync(name, version, board, request.StartPosition, max) };
@@ -60,8 +57,7 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
 
     public async Task<GetLeaderboardResult> GetLeaderboardAroundPlayer(CallContext call, GetLeaderboardAroundPlayerRequest request)
     {
-        var name = Check.Required(request.StatisticName, "StatisticName", MaxStatisticNameLength);
-        var max = Check.Count(request.MaxResultsCount, "MaxResultsCount", DefaultResults, ServiceLimits.MaxLeaderboardResults);
+        var (name, max) = ListLimits(request.StatisticName, request.MaxResultsCount);
         var player = string.IsNullOrEmpty(request.PlayerId) || request.PlayerId == call.PlayerId
             ? await store.FindPlayerAsync(call.PlayerSeq)
             : await store.FindPlayerByIdAsync(request.PlayerId);
@@ -88,10 +84,7 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
 
     public async Task<GetLeaderboardResult> GetFriendLeaderboard(CallContext call, GetFriendLeaderboardRequest request)
     {
-        var name = Check.Required(request.StatisticName, "StatisticName", MaxStatisticNameLength);
-        var max = Check.Count(request.MaxResultsCount, "MaxResultsCount", DefaultResults, ServiceLimits.MaxLeaderboardResults);
-        if (request.StartPosition < 0)
-            throw Errors.InvalidParams("StartPosition", "StartPosition cannot be negative");
+        var (name, max) = ListLimits(request.StatisticName, request.MaxResultsCount, request.StartPosition);
         var version = request.Version ?? await store.GetStatisticVersionAsync(name);
         var members = (await store.GetFriendsAsync(call.PlayerSeq)).Select(f => f.FriendSeq).Append(call.PlayerSeq).ToHashSet();
         var rows = await store.ReadBoardForPlayersAsync(name, version, members);
@@ -100,6 +93,16 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
             Version = version,
             Leaderboard = rows.Select((r, i) => Entry(r, i)).Skip(request.StartPosition).Take(max).ToList(),
         };
+    }
+
+    // Every list takes the same name, size and start limits.
+    private static (string name, int max) ListLimits(string? statisticName, int? maxResultsCount, int startPosition = 0)
+    {
+        var name = Check.Required(statisticName, "StatisticName", MaxStatisticNameLength);
+        var max = Check.Count(maxResultsCount, "MaxResultsCount", DefaultResults, ServiceLimits.MaxLeaderboardResults);
+        if (startPosition < 0)
+            throw Errors.InvalidParams("StartPosition", "StartPosition cannot be negative");
+        return (name, max);
     }
 
     private async Task<List<PlayerLeaderboardEntry>> PageAsync(string name, uint version, LeaderboardIndex.Board board, int start, int max)
