@@ -8,6 +8,7 @@ public sealed class SilentAudioDevice : IAudioDevice
 {
     private readonly Dictionary<int, (double end, bool loop)> _voices = new();
     private readonly Func<double> _now;
+    private readonly List<int> _finished = new();
     private int _next = 1;
 
     public SilentAudioDevice(Func<double>? now = null) =>
@@ -34,7 +35,9 @@ public sealed class SilentAudioDevice : IAudioDevice
     {
         if (_voices.Count == 0) return;
         var now = _now();
-        foreach (var (id, v) in _voices.ToArray())
-            if (!v.loop && now >= v.end) _voices.Remove(id);
+        foreach (var (id, v) in _voices)
+            if (!v.loop && now >= v.end) _finished.Add(id);
+        foreach (var id in _finished) _voices.Remove(id);
+        _finished.Clear();
     }
 }

@@ -13,6 +13,8 @@ public sealed class PhysicsWorld
     private readonly List<Collider2D> _colliders = new();
     private readonly List<ColliderShape> _shapes = new();
     private readonly List<Rigidbody2D?> _owners = new();
+    private readonly List<bool> _shapeKnown = new();
+    private readonly List<int> _triggers = new();
     private readonly List<(Collider2D a, Collider2D b)> _entered = new();
     private readonly List<(Collider2D a, Collider2D b)> _exited = new();
     private Dictionary<long, (Collider2D a, Collider2D b)> _contacts = new();
@@ -104,35 +106,62 @@ public sealed class PhysicsWorld
 
     private void DetectTriggers()
     {
+        // Only pairs with a trigger in them can touch, so each collider is tested against the
+        // triggers alone, in the same (first index, second index) order as a test of every pair.
+        // Shapes are worked out the first time a pair needs them.
+        var count = _colliders.Count;
         _shapes.Clear();
         _owners.Clear();
-        for (var i = 0; i < _colliders.Count; i++)
+        _triggers.Clear();
+        _shapeKnown.Clear();
+        for (var i = 0; i < count; i++)
         {
             var c = _colliders[i];
-            _shapes.Add(c.WorldShape());
+            _shapes.Add(default);
+            _shapeKnown.Add(false);
             _owners.Add(BodyOf(c));
+            if (c.isTrigger) _triggers.Add(i);
         }
         _nextContacts.Clear();
-        for (var i = 0; i < _colliders.Count; i++)
+        if (_triggers.Count > 0)
         {
-            var a = _colliders[i];
-            var bodyA = _owners[i];
-            for (var j = i + 1; j < _colliders.Count; j++)
+            var firstTrigger = 0; // the first entry of _triggers above i
+            for (var i = 0; i < count; i++)
             {
-                var b = _colliders[j];
-                if (!a.isTrigger && !b.isTrigger) continue;
-                var bodyB = _owners[j];
-                if (bodyA == null && bodyB == null) continue;
-                if (bodyA == bodyB) continue;
-                if (!ColliderShape.Overlap(_shapes[i], _shapes[j])) continue;
-                var key = Key(a, b);
-                _nextContacts[key] = (a, b);
-                if (!_contacts.ContainsKey(key)) _entered.Add((a, b));
+                while (firstTrigger < _triggers.Count && _triggers[firstTrigger] <= i) firstTrigger++;
+                if (_colliders[i].isTrigger)
+                    for (var j = i + 1; j < count; j++) TestPair(i, j);
+                else
+                    for (var t = firstTrigger; t < _triggers.Count; t++) TestPair(i, _triggers[t]);
             }
         }
         foreach (var (key, pair) in _contacts)
             if (!_nextContacts.ContainsKey(key)) _exited.Add(pair);
         (_contacts, _nextContacts) = (_nextContacts, _contacts);
+    }
+
+    private void TestPair(int i, int j)
+    {
+        var bodyA = _owners[i];
+        var bodyB = _owners[j];
+        if (bodyA == null && bodyB == null) return;
+        if (bodyA == bodyB) return;
+        if (!ColliderShape.Overlap(ShapeAt(i), ShapeAt(j))) return;
+        var a = _colliders[i];
+        var b = _colliders[j];
+        var key = Key(a, b);
+        _nextContacts[key] = (a, b);
+        if (!_contacts.ContainsKey(key)) _entered.Add((a, b));
+    }
+
+    private ColliderShape ShapeAt(int i)
+    {
+        if (!_shapeKnown[i])
+        {
+            _shapes[i] = _colliders[i].WorldShape();
+            _shapeKnown[i] = true;
+        }
+        return _shapes[i];
     }
 
     private Rigidbody2D? BodyOf(Collider2D c)

@@ -278,19 +278,23 @@ public sealed class Scene : IDisposable
 
     // ---------- queries ----------
 
+    /// <summary>
+    /// Live objects depth first, parents before children. The roots are read when the walk begins
+    /// and each object's children when the walk reaches them.
+    /// </summary>
     public IEnumerable<GameObject> AllObjects(bool includeInactive = false)
     {
-        foreach (var r in _roots.ToArray())
-            foreach (var g in Walk(r, includeInactive))
-                yield return g;
-
-        static IEnumerable<GameObject> Walk(GameObject g, bool inactive)
+        // One stack for the whole walk instead of an iterator and a copy of the children per object.
+        var stack = new List<GameObject>(Math.Max(16, _roots.Count));
+        for (var i = _roots.Count - 1; i >= 0; i--) stack.Add(_roots[i]);
+        while (stack.Count > 0)
         {
-            if (g.destroyed || (!inactive && !g.activeSelf)) yield break;
+            var g = stack[^1];
+            stack.RemoveAt(stack.Count - 1);
+            if (g.destroyed || (!includeInactive && !g.activeSelf)) continue;
             yield return g;
-            foreach (var child in g.transform.children.ToArray())
-                foreach (var d in Walk(child.gameObject, inactive))
-                    yield return d;
+            var children = g.transform.children;
+            for (var i = children.Count - 1; i >= 0; i--) stack.Add(children[i].gameObject);
         }
     }
 

@@ -10,13 +10,49 @@ public sealed class Transform
 {
     private readonly List<Transform> _children = new();
     private Transform? _parent;
+    private Vector2 _localPosition;
+    private float _localRotation;
+    private Vector2 _localScale = Vector2.One;
+    // The world matrix is kept until this transform or one above it changes. A dirty transform's
+    // descendants are all dirty too, so marking stops at the first one that already is.
+    private Matrix3x2 _localToWorld;
+    private bool _worldDirty = true;
 
     internal Transform(GameObject owner) => gameObject = owner;
 
     public GameObject gameObject { get; }
-    public Vector2 localPosition { get; set; }
-    public float localRotation { get; set; }
-    public Vector2 localScale { get; set; } = Vector2.One;
+    public Vector2 localPosition
+    {
+        get => _localPosition;
+        set
+        {
+            var same = Same(_localPosition, value);
+            _localPosition = value;
+            if (!same) Invalidate();
+        }
+    }
+
+    public float localRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var same = BitConverter.SingleToInt32Bits(_localRotation) == BitConverter.SingleToInt32Bits(value);
+            _localRotation = value;
+            if (!same) Invalidate();
+        }
+    }
+
+    public Vector2 localScale
+    {
+        get => _localScale;
+        set
+        {
+            var same = Same(_localScale, value);
+            _localScale = value;
+            if (!same) Invalidate();
+        }
+    }
 
     public Transform? parent => _parent;
     public int childCount => _children.Count;
@@ -74,6 +110,7 @@ public sealed class Transform
         if (_parent != null) _parent._children.Remove(this); else gameObject.scene.RemoveRoot(gameObject);
         _parent = newParent;
         if (_parent != null) _parent._children.Add(this); else gameObject.scene.AddRoot(gameObject);
+        ForceInvalidate();
         if (worldPositionStays)
         {
             var parentInverse = _parent != null && Matrix3x2.Invert(_parent.localToWorld, out var inv) ? inv : Matrix3x2.Identity;
@@ -83,9 +120,37 @@ public sealed class Transform
     }
 
     public Matrix3x2 localMatrix =>
-        Matrix3x2.CreateScale(localScale) * Matrix3x2.CreateRotation(localRotation * Mathf.Deg2Rad) * Matrix3x2.CreateTranslation(localPosition);
+        Matrix3x2.CreateScale(_localScale) * Matrix3x2.CreateRotation(_localRotation * Mathf.Deg2Rad) * Matrix3x2.CreateTranslation(_localPosition);
 
-    public Matrix3x2 localToWorld => _parent == null ? localMatrix : localMatrix * _parent.localToWorld;
+    public Matrix3x2 localToWorld
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                _localToWorld = _parent == null ? localMatrix : localMatrix * _parent.localToWorld;
+                _worldDirty = false;
+            }
+            return _localToWorld;
+        }
+    }
+
+    private void Invalidate()
+    {
+        if (_worldDirty) return;
+        _worldDirty = true;
+        for (var i = 0; i < _children.Count; i++) _children[i].Invalidate();
+    }
+
+    private void ForceInvalidate()
+    {
+        _worldDirty = false;
+        Invalidate();
+    }
+
+    private static bool Same(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 
     public Vector2 position
     {
@@ -123,6 +188,7 @@ public sealed class Transform
     {
         if (_parent != null) _parent._children.Remove(this); else gameObject.scene.RemoveRoot(gameObject);
         _parent = null;
+        ForceInvalidate();
     }
 
     internal void AttachOnCreate(Transform? parent)

@@ -1,0 +1,39 @@
+namespace Quillmere.Engine.Tests.Core;
+
+/// <summary>Work posted from other threads, and waiting for it without running it.</summary>
+[Collection("Scene")]
+public sealed class MainThreadTests : IDisposable
+{
+    public MainThreadTests() => MainThread.Clear();
+
+    public void Dispose() => MainThread.Clear();
+
+    [Fact]
+    public void A_wait_returns_as_soon_as_work_is_posted_from_another_thread_and_runs_nothing()
+    {
+        var before = MainThread.PostCount;
+        var ran = false;
+        using var poster = Task.Run(() =>
+        {
+            Thread.Sleep(20);
+            MainThread.Post(() => ran = true);
+        });
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(MainThread.WaitForWork(TimeSpan.FromSeconds(10)));
+        Assert.True(started.Elapsed < TimeSpan.FromSeconds(5));
+        Assert.False(ran);
+        Assert.Equal(before + 1, MainThread.PostCount);
+        MainThread.Drain();
+        Assert.True(ran);
+    }
+
+    [Fact]
+    public void A_wait_with_nothing_posted_gives_up_at_its_time_and_a_wake_from_drained_work_is_not_work()
+    {
+        MainThread.Post(() => { });
+        MainThread.Drain(); // leaves the wake-up of that post behind
+        Assert.False(MainThread.WaitForWork(TimeSpan.FromMilliseconds(30)));
+        Assert.False(MainThread.WaitForWork(TimeSpan.FromMilliseconds(30)));
+        Assert.Equal(0, MainThread.Pending);
+    }
+}
