@@ -17,6 +17,9 @@ internal sealed class AreaRenderer(ITextMeasurer measurer, float screenWidth, fl
     public double pixels { get; private set; }
     public double screenPixels => screenWidth * (double)screenHeight;
 
+    /// <summary>When set, every draw is written here with what it covers.</summary>
+    public TextWriter? log { get; set; }
+
     public void Reset()
     {
         draws = 0;
@@ -32,14 +35,16 @@ internal sealed class AreaRenderer(ITextMeasurer measurer, float screenWidth, fl
         if (w < 0.5f || h < 0.5f || image.tint.a <= 0f) return;
         draws++;
         // Turned pictures count their unturned box: close enough for overdraw.
-        Cover(new Rect(image.position.X - image.pivot.X * w, image.position.Y - image.pivot.Y * h, w, h));
+        var covered = Cover(new Rect(image.position.X - image.pivot.X * w, image.position.Y - image.pivot.Y * h, w, h));
+        log?.WriteLine($"    picture {image.picture?.path ?? "(rectangle)",-40} {w,6:0}x{h,-6:0} alpha {image.tint.a:0.00}  {covered / screenPixels:0.000} of the screen");
     }
 
     public void FillRect(Rect rect, Color color, float cornerRadius = 0f)
     {
         if (rect.width <= 0 || rect.height <= 0 || color.a <= 0f) return;
         draws++;
-        Cover(rect);
+        var covered = Cover(rect);
+        log?.WriteLine($"    fill    {"",-40} {rect.width,6:0}x{rect.height,-6:0} alpha {color.a:0.00}  {covered / screenPixels:0.000} of the screen");
     }
 
     public void DrawText(string text, Vector2 topLeft, float sizePixels, Color color, bool bold)
@@ -47,7 +52,8 @@ internal sealed class AreaRenderer(ITextMeasurer measurer, float screenWidth, fl
         if (color.a <= 0f) return;
         texts++;
         var size = measurer.MeasureText(text, sizePixels, bold);
-        Cover(new Rect(topLeft.X, topLeft.Y, size.X, size.Y));
+        var covered = Cover(new Rect(topLeft.X, topLeft.Y, size.X, size.Y));
+        log?.WriteLine($"    text    {'"' + text + '"',-40} {size.X,6:0}x{size.Y,-6:0} alpha {color.a:0.00}  {covered / screenPixels:0.000} of the screen");
     }
 
     public Vector2 MeasureText(string text, float sizePixels, bool bold) => measurer.MeasureText(text, sizePixels, bold);
@@ -59,7 +65,7 @@ internal sealed class AreaRenderer(ITextMeasurer measurer, float screenWidth, fl
         if (_clips.Count > 0) _clips.Pop();
     }
 
-    private void Cover(Rect r)
+    private double Cover(Rect r)
     {
         var x0 = Math.Max(0f, r.xMin);
         var y0 = Math.Max(0f, r.yMin);
@@ -71,6 +77,9 @@ internal sealed class AreaRenderer(ITextMeasurer measurer, float screenWidth, fl
             x0 = Math.Max(x0, c.xMin); y0 = Math.Max(y0, c.yMin);
             x1 = Math.Min(x1, c.xMax); y1 = Math.Min(y1, c.yMax);
         }
-        if (x1 > x0 && y1 > y0) pixels += (x1 - x0) * (double)(y1 - y0);
+        if (!(x1 > x0 && y1 > y0)) return 0;
+        var covered = (x1 - x0) * (double)(y1 - y0);
+        pixels += covered;
+        return covered;
     }
 }

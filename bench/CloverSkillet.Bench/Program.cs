@@ -7,12 +7,14 @@ using Quillmere.Engine;
 
 // Headless play as `--headless --offline --autoplay --seed S --frames N` runs it, timed by phase,
 // on a copy of a profile that has logged in once. Run in Release:
-//   dotnet run -c Release --project bench/CloverSkillet.Bench [frames] [--runs R] [--seed S] [--profile DIR] [--no-draw]
+//   dotnet run -c Release --project bench/CloverSkillet.Bench [frames] [--runs R] [--seed S] [--profile DIR] [--no-draw] [--draw-list]
+// --draw-list prints what the 1,000th round frame draws and how much of the screen each draw covers.
 var frames = 18_000;
 var runs = 2;
 var seed = 7;
 string? baseProfile = null;
 var measureDraw = true;
+var listDraws = false;
 for (var a = 0; a < args.Length; a++)
 {
     switch (args[a])
@@ -21,6 +23,7 @@ for (var a = 0; a < args.Length; a++)
         case "--seed": seed = int.Parse(args[++a], CultureInfo.InvariantCulture); break;
         case "--profile": baseProfile = Path.GetFullPath(args[++a]); break;
         case "--no-draw": measureDraw = false; break;
+        case "--draw-list": listDraws = true; break;
         default: frames = int.Parse(args[a], CultureInfo.InvariantCulture); break;
     }
 }
@@ -69,6 +72,7 @@ void RunOnce(string profile)
     var roundTimes = new List<double>();
     var drawTimes = new List<double>();
     var drawCounts = new List<(int draws, int texts, double cover)>();
+    var sizes = new List<(int objects, int components, int colliders, int bodies)>();
     var area = new AreaRenderer(TextMetrics.measurer, host.scene.screen.width, host.scene.screen.height);
     var loadingFrames = -1;
     var loadingTime = TimeSpan.Zero;
@@ -90,13 +94,16 @@ void RunOnce(string profile)
         if (GameManager.Instance is { isRoundRunning: true })
         {
             roundTimes.Add(ms);
-            if (measureDraw && i % 3 == 0)
+            if (measureDraw && (i % 3 == 0 || (listDraws && roundTimes.Count == 1000)))
             {
                 area.Reset();
+                area.log = listDraws && roundTimes.Count == 1000 ? Console.Out : null;
+                if (area.log != null) Console.WriteLine($"  frame {i + 1}, the 1,000th of a round, draws:");
                 var d0 = Stopwatch.GetTimestamp();
                 SceneRenderer.Draw(host.scene, area);
                 drawTimes.Add(Stopwatch.GetElapsedTime(d0).TotalMilliseconds);
                 drawCounts.Add((area.draws, area.texts, area.pixels / area.screenPixels));
+                sizes.Add((host.scene.AllObjects(includeInactive: true).Count(), host.scene.componentCount, host.scene.physics.colliderCount, host.scene.physics.bodyCount));
             }
         }
     }
@@ -121,6 +128,11 @@ void RunOnce(string profile)
         var mid = drawCounts.OrderBy(c => c.cover).ElementAt(drawCounts.Count / 2);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  round frame's draw list (SceneRenderer.Draw, no GPU): median {Percentile(drawTimes, 50):0.000} ms, p99 {Percentile(drawTimes, 99):0.000} ms; {mid.draws} pictures/rects and {mid.texts} texts covering {mid.cover:0.00}x the screen (median frame)"));
+    }
+    if (sizes.Count > 0)
+    {
+        var mid = sizes.OrderBy(c => c.components).ElementAt(sizes.Count / 2);
+        Console.WriteLine($"  round scene (median frame): {mid.objects} objects, {mid.components} components, {mid.colliders} active colliders, {mid.bodies} active bodies");
     }
     Console.WriteLine("  " + summary);
 }

@@ -1,68 +1,70 @@
 using System.Diagnostics;
-using System.Diagnostics.Metrics;
+using System.Diagnostics.Tracing;
 using Quillmere.Engine;
 
 namespace CloverSkillet.Desktop;
 
 /// <summary>
-/// Follows the HTTP requests of this process through the runtime's own HTTP client meter, so a
-/// headless run waits for the backend only while an answer is actually on its way.
+/// Follows the HTTP requests of this process through the runtime's HTTP client events, so a
+/// headless run waits for the backend only while an answer is actually on its way. The client
+/// raises its start event on the caller's thread before the request goes out, so a request sent
+/// in a frame is seen by the end of that frame; every request's outcome is then posted to the
+/// main thread.
 /// </summary>
-internal sealed class BackendRequests : IDisposable
+internal sealed class BackendRequests : EventListener
 {
-    public const string MeterName = "System.Net.Http";
-    public const string ActiveRequests = "http.client.active_requests";
+    public const string SourceName = "System.Net.Http";
 
-    /// <summary>The longest an ended request's answer is expected to take to reach the main thread.</summary>
-    private static readonly long AnswerGraceTicks = Stopwatch.Frequency / 20;
+    /// <summary>How long an answer the server gave may take to be posted before it is given up on.</summary>
+    private static readonly long PostGraceTicks = Stopwatch.Frequency;
 
-    private readonly MeterListener _listener = new();
-    private long _inFlight;
-    private long _ended;
-    private long _lastEnd;
-    private long _answered;
-    private long _postsSeen;
+    // Initialised before the base constructor, which may already report event sources.
+    private long _started;
+    private long _stopped;
+    private long _lastStop;
+    private long _startedSeen;
+    private long _postsSeen = MainThread.PostCount;
+    private long _owed;
 
-    public BackendRequests()
+    protected override void OnEventSourceCreated(EventSource source)
     {
-        _postsSeen = MainThread.PostCount;
-        _listener.InstrumentPublished = (instrument, listener) =>
-        {
-            if (instrument.Meter.Name == MeterName && instrument.Name == ActiveRequests) listener.EnableMeasurementEvents(instrument);
-        };
-        _listener.SetMeasurementEventCallback<long>((_, change, _, _) =>
-        {
-            if (change < 0)
-            {
-                Interlocked.Exchange(ref _lastEnd, Stopwatch.GetTimestamp());
-                Interlocked.Add(ref _ended, -change);
-            }
-            Interlocked.Add(ref _inFlight, change);
-        });
-        _listener.Start();
+        if (source.Name == SourceName) EnableEvents(source, EventLevel.Informational);
     }
 
-    /// <summary>Requests sent whose server answer has not come back yet.</summary>
-    public long inFlight => Math.Max(0, Interlocked.Read(ref _inFlight));
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        switch (e.EventName)
+        {
+            case "RequestStart":
+                Interlocked.Increment(ref _started);
+                break;
+            case "RequestStop":
+                Interlocked.Exchange(ref _lastStop, Stopwatch.GetTimestamp());
+                Interlocked.Increment(ref _stopped);
+                break;
+        }
+    }
+
+    /// <summary>Requests sent and not finished on the wire yet.</summary>
+    public long inFlight => Math.Max(0, Interlocked.Read(ref _started) - Interlocked.Read(ref _stopped));
 
     /// <summary>
-    /// True while a request is out, or one has ended and its answer has not been posted to the
-    /// main thread yet (the client reads the body and posts just after the request ends).
+    /// True while a request has been sent whose outcome has not been posted to the main thread yet.
     /// Main thread only.
     /// </summary>
     public bool AnswerComing()
     {
-        var ended = Interlocked.Read(ref _ended);
+        // Posts first: every post counted here comes from a request already started.
         var posts = MainThread.PostCount;
-        _answered = Math.Min(ended, _answered + (posts - _postsSeen));
+        var started = Interlocked.Read(ref _started);
+        _owed = Math.Max(0, _owed + (started - _startedSeen) - (posts - _postsSeen));
+        _startedSeen = started;
         _postsSeen = posts;
-        if (inFlight > 0) return true;
-        if (_answered >= ended) return false;
-        if (Stopwatch.GetTimestamp() - Interlocked.Read(ref _lastEnd) < AnswerGraceTicks) return true;
-        // An ended request that posted nothing: stop expecting it.
-        _answered = ended;
+        if (_owed == 0) return false;
+        if (started > Interlocked.Read(ref _stopped)) return true;
+        if (Stopwatch.GetTimestamp() - Interlocked.Read(ref _lastStop) < PostGraceTicks) return true;
+        // Finished on the wire long ago and never posted: not one of the game's calls.
+        _owed = 0;
         return false;
     }
-
-    public void Dispose() => _listener.Dispose();
 }
