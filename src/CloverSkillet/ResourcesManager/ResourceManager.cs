@@ -35,8 +35,10 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
     public bool canClosePanels = true;
     public bool canOpenAndClosePanels = true;
 
-    // The home panel the exit question was opened over; current again when the question closes.
+    // A kept panel another was opened over without closing it (the game panel under the rating
+    // invitation, the home panel under the exit question): current again when that one closes.
     private string _returnPanel = "";
+    private string _overPanel = "";
 
     public event OnResourceEventString? onPanelChanged;
     public event OnResourceEvent? onMenuLoaded;
@@ -48,7 +50,7 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
         canClosePanels = true;
         canOpenAndClosePanels = true;
         currentPanel = "";
-        _returnPanel = "";
+        ForgetReturn();
 
         var gameObj = GameObject.Find(gameParentName);
         if (gameObj) game = gameObj!.transform;
@@ -76,7 +78,7 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
             var same = currentPanel == panelName;
             CloseCurrentPanel();
             if (same) return;
-            // Closing the exit question made the home panel current again: it gives way too.
+            // Closing a panel opened over another made that one current again: it gives way too.
             if (!string.IsNullOrEmpty(currentPanel) && currentPanel != panelName) CloseCurrentPanel();
         }
         OpenPanel(panelName);
@@ -85,6 +87,8 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
     public void OpenPanel(string panelName)
     {
         if (!canOpenPanels || !canOpenAndClosePanels) return;
+        // Another panel taking over outright: nothing comes back from underneath when it closes.
+        if (IsKnown(panelName) && panelName != _overPanel) ForgetReturn();
 
         if (panelsInfo.TryGetValue(panelName, out var kept))
         {
@@ -115,6 +119,19 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
         MakeCurrent(panelName);
     }
 
+    /// <summary>
+    /// Opens a panel over the current one without closing it; when it closes, the one underneath is
+    /// current again (if it is a kept panel still shown).
+    /// </summary>
+    public void OpenPanelOver(string panelName)
+    {
+        var under = currentPanel;
+        OpenPanel(panelName);
+        if (currentPanel != panelName || string.IsNullOrEmpty(under) || under == panelName) return;
+        _returnPanel = under;
+        _overPanel = panelName;
+    }
+
     private void MakeCurrent(string panelName)
     {
         currentPanel = panelName;
@@ -132,15 +149,18 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
         }
         if (panelsInfo.TryGetValue(currentPanel, out var kept) && kept.panelGO && kept.panelGO!.activeSelf)
         {
+            var closed = currentPanel;
             kept.panelGO.SetActive(false);
             currentPanel = "";
             onPanelChanged?.Invoke("");
+            ReturnUnder(closed);
         }
     }
 
     public void DestroyPanel()
     {
         if (!canClosePanels) return;
+        var closed = currentPanel;
         if (panel)
         {
             // A kept panel is hidden, never destroyed, so it can be shown again.
@@ -151,16 +171,29 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
         // Listeners still read the old name while the event runs.
         onPanelChanged?.Invoke("");
         currentPanel = "";
-        CheckTap();
-        ReturnHome();
+        if (!ReturnUnder(closed)) CheckTap();
     }
 
-    private void ReturnHome()
+    /// <summary>
+    /// The panel opened over another closed: the one underneath is current again, and as the panel on
+    /// screen it is the one the tap check asks. False when nothing was waiting underneath.
+    /// </summary>
+    private bool ReturnUnder(string closed)
     {
-        if (string.IsNullOrEmpty(_returnPanel)) return;
-        var home = _returnPanel;
+        if (string.IsNullOrEmpty(_returnPanel) || closed != _overPanel) return false;
+        var under = _returnPanel;
+        ForgetReturn();
+        if (!IsShownKept(under)) return false;
+        panel = panelsInfo[under].panelGO;
+        MakeCurrent(under);
+        CheckTap();
+        return true;
+    }
+
+    private void ForgetReturn()
+    {
         _returnPanel = "";
-        if (IsShownKept(home)) MakeCurrent(home);
+        _overPanel = "";
     }
 
     public void LoadMenu(string menuName)
@@ -203,12 +236,13 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
         else if (currentPanel == homePanel && IsShownKept(currentPanel))
         {
             // Hiding the home screen would leave the player on an empty diner with no way back.
-            var home = currentPanel;
-            OpenPanel(ExitPanelName);
-            if (currentPanel == ExitPanelName) _returnPanel = home;
+            OpenPanelOver(ExitPanelName);
         }
         else if (!protectedPanels.Contains(currentPanel)) CloseCurrentPanel();
     }
+
+    // An unknown name opens nothing, so it must not forget the panel waiting underneath either.
+    private bool IsKnown(string name) => panelsInfo.ContainsKey(name) || FindEntry(panelPrefabs, name)?.obj != null;
 
     private bool IsShownKept(string name) => panelsInfo.TryGetValue(name, out var kept) && kept.panelGO && kept.panelGO!.activeInHierarchy;
 

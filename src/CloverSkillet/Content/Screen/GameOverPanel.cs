@@ -11,6 +11,9 @@ public static class GameOverPanel
 {
     public static readonly Vector2 CardSize = new(900f, 1270f);
 
+    /// <summary>Name of the play-again button on the card (the built-in player looks it up).</summary>
+    public const string RestartButtonName = "RestartButton";
+
     public static void Build(Transform root, GameUI ui)
     {
         var panel = PanelKit.DialogRoot("GameOverPanel", root, CardSize, out var card, -30f);
@@ -65,7 +68,7 @@ public static class GameOverPanel
         ui.doubleGoldButton = doubler.gameObject;
         doubler.gameObject.SetActive(false);
 
-        var again = ScreenKit.BigButton(card.transform, "RestartButton", ButtonColour.Blue, ScreenTexts.PlayAgain, new Vector2(0f, -450f), 460f, icon: "restart");
+        var again = ScreenKit.BigButton(card.transform, RestartButtonName, ButtonColour.Blue, ScreenTexts.PlayAgain, new Vector2(0f, -450f), 460f, icon: "restart");
         again.onClick.AddListener(ui.RestartGame);
         var home = PanelKit.RoundButton(card.transform, "HomeButton", "home", new Vector2(-345f, -450f), size: 150f);
         home.onClick.AddListener(ui.GoHome);

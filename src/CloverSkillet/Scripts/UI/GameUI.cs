@@ -379,10 +379,8 @@ public partial class GameUI : Component
         AddGold();
         _game?.HideGame();
         SetActive(pausePanel, false);
-        var panels = ResourceManager.Instance;
-        panels?.ManagePanel(MainMenuPanel);
-        // The rating invitation may have been the current panel; this panel must not stay under the menu.
-        if (panels != null && panels.GetCurrentPanel() != PanelName && gameObject.activeSelf) gameObject.SetActive(false);
+        // An invitation still open over the card closes first, then this panel gives way to the menu.
+        ResourceManager.Instance?.ManagePanel(MainMenuPanel);
     }
 
     public void ShareOnTwitter()
@@ -400,7 +398,8 @@ public partial class GameUI : Component
 
     /// <summary>
     /// Opens the rating invitation (also from the bonus badge). It is the panels' own and opens over
-    /// this one without closing it, so the game-over panel stays underneath.
+    /// this one without closing it, so the game-over panel stays underneath and this panel is current
+    /// again once the invitation closes.
     /// </summary>
     public void ShowRateInvitation()
     {
@@ -415,7 +414,7 @@ public partial class GameUI : Component
             SetActive(ratePanel, true);
             return;
         }
-        if (panels.GetCurrentPanel() != RatePanelUI.PanelName) panels.OpenPanel(RatePanelUI.PanelName);
+        if (panels.GetCurrentPanel() != RatePanelUI.PanelName) panels.OpenPanelOver(RatePanelUI.PanelName);
         if (panels.panelsInfo.TryGetValue(RatePanelUI.PanelName, out var kept) && kept.panelGO) ratePanel = kept.panelGO;
         else if (panels.GetCurrentPanel() == RatePanelUI.PanelName && panels.panel) ratePanel = panels.panel;
     }
