@@ -5,18 +5,20 @@ namespace CloverSkillet.Tests.GameScreen;
 /// <summary>
 /// The whole game scene on the headless host, privacy already accepted, the backend on a closed port
 /// (or a given address), seeded random and a fixed 1/30 s step. Disposing resets platform and client.
+/// With the built-in player on, the device has logged in before, so the game starts offline on its own.
 /// </summary>
 public sealed class ScreenWorld : IDisposable
 {
     public const float Step = 1f / 30f;
 
-    public ScreenWorld(Uri? service = null, int seed = 5)
+    public ScreenWorld(Uri? service = null, int seed = 5, bool autoplay = false)
     {
         Platform.UseTestDoubles(seed);
         Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);
+        if (autoplay) Platform.Preferences.SetInt(Manager.FirstLoginKey, 1);
         deviceId = TestClient.UseNewPlayer("screen-", service);
         host = new HeadlessHost(fixedStep: Step);
-        built = GameScene.Build(host.scene, new GameOptions { headless = true });
+        built = GameScene.Build(host.scene, new GameOptions { headless = true, autoplay = autoplay, seed = seed });
         host.Step();
     }
 

@@ -16,6 +16,9 @@ public sealed class RoundAutoplayStep : IAutoplayStep
     /// <summary>Frames a round may sit ended before the player restarts it itself (the game-over screen's own step acts first).</summary>
     public const int RestartAfterFrames = 150;
 
+    /// <summary>Rounds this step had to restart itself: a safety net, so anything above 0 means a screen step stopped answering.</summary>
+    public int forcedRestarts { get; private set; }
+
     private FoodInfo? _seen;
     private int _wait;
     private int _endedFrames;
@@ -107,6 +110,8 @@ public sealed class RoundAutoplayStep : IAutoplayStep
         if (ui != null && ui.gameoverPanel is { } panel && panel && panel.activeInHierarchy) ui.RestartGame();
         else if (ui == null) round.RestartGame();
         else return false;
+        forcedRestarts++;
+        Debug.LogWarning($"Autoplay: the round sat ended for {RestartAfterFrames} frames; restarted it without the game-over card.");
         return true;
     }
 

@@ -11,7 +11,9 @@ public sealed class GameOverAutoplayStep : IAutoplayStep
     public const float ContinueChance = 0.35f;
     public const float DoubleChance = 0.5f;
 
-    private bool _decided;
+    // The game over (by the round driver's death count) whose continue or doubler was already weighed:
+    // one choice per card, even when the step was not asked while the card was away.
+    private int _decidedAt = -1;
 
     public int priority => 140;
 
@@ -19,23 +21,24 @@ public sealed class GameOverAutoplayStep : IAutoplayStep
     {
         var ui = Scene.current?.FindObjectOfType<GameUI>();
         var panel = ui?.gameoverPanel;
-        if (ui == null || panel == null || !panel || !panel.activeInHierarchy)
-        {
-            _decided = false;
-            return false;
-        }
-        // The rating invitation over the card is answered by its own step first.
-        if (ResourceManager.Instance?.GetCurrentPanel() == RatePanelUI.PanelName) return false;
+        var round = GameManager.Instance;
+        if (ui == null || panel == null || !panel || !panel.activeInHierarchy || round == null) return false;
+        // The rating invitation covers the card; its own step answers it first.
+        if (IsShown(ui.ratePanel) || ResourceManager.Instance?.GetCurrentPanel() == RatePanelUI.PanelName) return false;
         if (!PanelSteps.Settled(ui)) return false;
 
-        if (!_decided)
+        if (_decidedAt != round.deaths)
         {
-            _decided = true;
+            _decidedAt = round.deaths;
             if (IsShown(ui.lifeUpButton) && player.random.Value < ContinueChance) return Tap(player, ui.lifeUpButton);
             if (IsShown(ui.doubleGoldButton) && player.random.Value < DoubleChance) return Tap(player, ui.doubleGoldButton);
         }
-        return Tap(player, panel.transform.Find("Card/RestartButton")?.gameObject);
+        return Tap(player, RestartButton(panel));
     }
+
+    /// <summary>The card's play-again button, wherever the card's layout puts it.</summary>
+    public static GameObject? RestartButton(GameObject panel) =>
+        panel.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == GameOverPanel.RestartButtonName)?.gameObject;
 
     private static bool IsShown(GameObject? g) => g != null && g && g.activeInHierarchy;
 
