@@ -132,7 +132,7 @@ void RunOnce(string profile)
     if (sizes.Count > 0)
     {
         var mid = sizes.OrderBy(c => c.components).ElementAt(sizes.Count / 2);
-        Console.WriteLine($"  round scene (median frame): {mid.objects} objects, {mid.components} components, {mid.colliders} active colliders, {mid.bodies} active bodies");
+        Console.WriteLine($"  round scene (median frame): {mid.objects} objects, {mid.components} components, {mid.colliders} active colliders, {mid.bodies} active bodies; at most {sizes.Max(c => c.bodies)} bodies, {sizes[^1].bodies} in the last");
     }
     Console.WriteLine("  " + summary);
 }

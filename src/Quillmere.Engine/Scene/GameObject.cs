@@ -5,6 +5,9 @@ public sealed class GameObject : EngineObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    // Kept up to date on every change of activeSelf or parent, so the many per-frame checks do not
+    // walk up to the root each time.
+    private bool _activeInHierarchy;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
         : this(name, parent, Scene.current ?? throw new InvalidOperationException($"Cannot create \"{name}\": no scene is running."))
@@ -17,6 +20,7 @@ public sealed class GameObject : EngineObject
         this.scene = scene;
         transform = new Transform(this);
         transform.AttachOnCreate(parent);
+        _activeInHierarchy = parent == null || parent.gameObject._activeInHierarchy;
         scene.Register(this);
     }
 
@@ -26,7 +30,7 @@ public sealed class GameObject : EngineObject
     public Transform transform { get; }
     public Scene scene { get; }
     public bool activeSelf => _activeSelf;
-    public bool activeInHierarchy => _activeSelf && (transform.parent == null || transform.parent.gameObject.activeInHierarchy);
+    public bool activeInHierarchy => _activeInHierarchy;
     public IReadOnlyList<Component> components => _components;
 
     public bool CompareTag(string t) => tag == t;
@@ -36,7 +40,19 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value || destroyed) return;
         var was = activeInHierarchy;
         _activeSelf = value;
+        RefreshActiveInHierarchy();
         OnHierarchyActiveMaybeChanged(was);
+    }
+
+    /// <summary>Brings the kept activeInHierarchy of this object and its descendants in line after a change.</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        var parent = transform.parent;
+        var now = _activeSelf && (parent == null || parent.gameObject._activeInHierarchy);
+        if (now == _activeInHierarchy) return; // the descendants follow from this one, so they are right too
+        _activeInHierarchy = now;
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++) children[i].gameObject.RefreshActiveInHierarchy();
     }
 
     internal void OnHierarchyActiveMaybeChanged(bool wasActive)

@@ -111,6 +111,7 @@ public sealed class Transform
         _parent = newParent;
         if (_parent != null) _parent._children.Add(this); else gameObject.scene.AddRoot(gameObject);
         ForceInvalidate();
+        gameObject.RefreshActiveInHierarchy();
         if (worldPositionStays)
         {
             var parentInverse = _parent != null && Matrix3x2.Invert(_parent.localToWorld, out var inv) ? inv : Matrix3x2.Identity;
@@ -189,6 +190,7 @@ public sealed class Transform
         if (_parent != null) _parent._children.Remove(this); else gameObject.scene.RemoveRoot(gameObject);
         _parent = null;
         ForceInvalidate();
+        gameObject.RefreshActiveInHierarchy();
     }
 
     internal void AttachOnCreate(Transform? parent)
