@@ -27,14 +27,7 @@ public static class LoadingPanel
         logo.preserveAspect = true;
         UITween.ScaleIn(logo.gameObject, 0.8f, 0.5f);
 
-        var title = PanelKit.Label(content, "Title", PanelTexts.GameName, 104f, PanelStyle.outline, bold: true);
-        PanelKit.Place(title.gameObject, new Vector2(0f, 120f), new Vector2(1000f, 150f));
-        title.resizeTextForBestFit = true;
-        title.resizeTextMinSize = 56;
-        title.resizeTextMaxSize = 104;
-        var glow = title.gameObject.AddComponent<Shadow>();
-        glow.effectColor = PanelStyle.cream.WithAlpha(0.9f);
-        glow.effectDistance = new Vector2(0f, -6f);
+        PanelKit.GameTitle(content, new Vector2(0f, 120f), 104f);
 
         var loading = PanelKit.Label(content, "LoadingText", PanelTexts.Loading, PanelStyle.BodySize, PanelStyle.softText, bold: true);
         PanelKit.Place(loading.gameObject, new Vector2(0f, -590f), new Vector2(900f, 70f));
@@ -57,18 +50,12 @@ public static class LoadingPanel
     {
         var bar = PanelKit.Element("LoadSlider", parent);
         PanelKit.Place(bar, position, BarSize);
-        var back = bar.AddComponent<Image>();
-        back.picture = PanelKit.Pic(PanelStyle.BarBack);
-        back.type = Image.Type.Sliced;
-        back.sliceBorder = PanelStyle.BarSlice;
+        var back = PanelKit.Sliced(bar, PanelStyle.BarBack, PanelStyle.BarSlice);
         back.raycastTarget = false;
 
         var fill = PanelKit.Element("Fill", bar.transform, out var fillRect);
         fillRect.sizeDelta = Vector2.Zero;
-        var fillImage = fill.AddComponent<Image>();
-        fillImage.picture = PanelKit.Pic(PanelStyle.BarFill);
-        fillImage.type = Image.Type.Sliced;
-        fillImage.sliceBorder = PanelStyle.BarSlice;
+        var fillImage = PanelKit.Sliced(fill, PanelStyle.BarFill, PanelStyle.BarSlice);
         fillImage.raycastTarget = false;
 
         // The slider sits on its own object with no graphic: it only shows progress, nobody drags it.

@@ -27,14 +27,7 @@ public static class MainMenuPanel
 
         var logo = PanelKit.Art(content.transform, "Logo", PanelStyle.Logo, new Vector2(0f, 520f), new Vector2(760f, 380f));
         logo.preserveAspect = true;
-        var title = PanelKit.Label(content.transform, "Title", PanelTexts.GameName, 100f, PanelStyle.outline, bold: true);
-        PanelKit.Place(title.gameObject, new Vector2(0f, 250f), new Vector2(1000f, 150f));
-        title.resizeTextForBestFit = true;
-        title.resizeTextMinSize = 56;
-        title.resizeTextMaxSize = 100;
-        var glow = title.gameObject.AddComponent<Shadow>();
-        glow.effectColor = PanelStyle.cream.WithAlpha(0.9f);
-        glow.effectDistance = new Vector2(0f, -6f);
+        PanelKit.GameTitle(content.transform, new Vector2(0f, 250f), 100f);
 
         ui.goldText = GoldCounter(root.transform); // in the screen's corner on every window
 
@@ -72,21 +65,8 @@ public static class MainMenuPanel
     /// <summary>The gold pill at the top: coin and amount, bold.</summary>
     private static Text GoldCounter(Transform parent)
     {
-        var pill = PanelKit.Element("Gold", parent);
-        PanelKit.Place(pill, new Vector2(40f, -48f), new Vector2(360f, 118f), new Vector2(0f, 1f));
-        var frame = pill.AddComponent<Image>();
-        frame.color = PanelStyle.outline;
-        frame.cornerRadius = 59f;
-        frame.raycastTarget = false;
-        var shadow = pill.AddComponent<Shadow>();
-        shadow.effectDistance = new Vector2(0f, -8f);
-        var faceObject = PanelKit.Element("Face", pill.transform, out var faceRect);
-        faceRect.Stretch(6f, 6f, 6f, 6f);
-        var face = faceObject.AddComponent<Image>();
-        face.color = PanelStyle.cream;
-        face.cornerRadius = 53f;
-        face.raycastTarget = false;
-        var text = PanelKit.PlainText(faceObject.transform, "GoldText", 58f, PanelStyle.outline, bold: true);
+        var face = PanelKit.Pill(parent, "Gold", new Vector2(40f, -48f), new Vector2(360f, 118f), PanelStyle.cream, new Vector2(0f, 1f), dropShadow: true);
+        var text = PanelKit.PlainText(face.transform, "GoldText", 58f, PanelStyle.outline, bold: true);
         text.rectTransform.Stretch(20f, 20f, 0f, 0f);
         text.text = "<sprite=0> 0";
         return text;

@@ -130,6 +130,20 @@ public static class PanelKit
         return title;
     }
 
+    /// <summary>The game's name in big bold letters with a cream glow under them (loading screen, main menu).</summary>
+    public static Text GameTitle(Transform parent, Vector2 position, float size)
+    {
+        var title = Label(parent, "Title", PanelTexts.GameName, size, PanelStyle.outline, bold: true);
+        Place(title.gameObject, position, new Vector2(1000f, 150f));
+        title.resizeTextForBestFit = true;
+        title.resizeTextMinSize = 56;
+        title.resizeTextMaxSize = (int)size;
+        var glow = title.gameObject.AddComponent<Shadow>();
+        glow.effectColor = PanelStyle.cream.WithAlpha(0.9f);
+        glow.effectDistance = new Vector2(0f, -6f);
+        return title;
+    }
+
     /// <summary>A text shown through its language id (it follows language changes).</summary>
     public static Text Label(Transform parent, string name, string textId, float size, Color? color = null, bool bold = false,
         TextAnchor alignment = TextAnchor.MiddleCenter, string preText = "", string postText = "")
@@ -215,6 +229,26 @@ public static class PanelKit
 
         Skin(g, button, image, PanelStyle.ButtonArt(colour, true), face, graphics);
         return button;
+    }
+
+    /// <summary>A rounded plain block (a pill or a box) with an outline, drawn as two rounded rectangles; returns the face.</summary>
+    public static Image Pill(Transform parent, string name, Vector2 position, Vector2 size, Color face,
+        Vector2? anchor = null, float outline = 6f, bool dropShadow = false)
+    {
+        var pill = Element(name, parent);
+        Place(pill, position, size, anchor);
+        var frame = pill.AddComponent<Image>();
+        frame.color = PanelStyle.outline;
+        frame.cornerRadius = size.Y / 2f;
+        frame.raycastTarget = false;
+        if (dropShadow) pill.AddComponent<Shadow>().effectDistance = new Vector2(0f, -8f);
+        var faceObject = Element("Face", pill.transform, out var faceRect);
+        faceRect.Stretch(outline, outline, outline, outline);
+        var faceImage = faceObject.AddComponent<Image>();
+        faceImage.color = face;
+        faceImage.cornerRadius = size.Y / 2f - outline;
+        faceImage.raycastTarget = false;
+        return faceImage;
     }
 
     /// <summary>A text link: sky-blue words that darken while pressed.</summary>
@@ -332,8 +366,8 @@ public static class PanelKit
         return dropdown;
     }
 
-    /// <summary>A picture of the element stretched by its slice border (cards, ribbons, buttons, fields).</summary>
-    private static Image Sliced(GameObject g, string path, float border)
+    /// <summary>A picture of the element stretched by its slice border (cards, ribbons, buttons, fields, bars).</summary>
+    public static Image Sliced(GameObject g, string path, float border)
     {
         var image = g.AddComponent<Image>();
         image.picture = Pic(path);

@@ -43,10 +43,7 @@ public static class GameHud
         bandRect.pivot = new Vector2(0.5f, 1f);
         bandRect.sizeDelta = new Vector2(-2f * BandSide, BandHeight);
         bandRect.anchoredPosition = new Vector2(0f, -BandTop);
-        var bandImage = band.AddComponent<Image>();
-        bandImage.picture = PanelKit.Pic(PanelStyle.Panel);
-        bandImage.type = Image.Type.Sliced;
-        bandImage.sliceBorder = PanelStyle.PanelSlice;
+        var bandImage = PanelKit.Sliced(band, PanelStyle.Panel, PanelStyle.PanelSlice);
         bandImage.raycastTarget = false;
 
         // Wallet, on the screen's corner rather than the band's, to match the main menu.
@@ -89,10 +86,7 @@ public static class GameHud
 
         var bar = PanelKit.Element("TimeBar", hud.transform);
         PanelKit.Place(bar, new Vector2(0f, TimeBarY), TimeBarSize, new Vector2(0.5f, 0f));
-        var back = bar.AddComponent<Image>();
-        back.picture = PanelKit.Pic(PanelStyle.BarBack);
-        back.type = Image.Type.Sliced;
-        back.sliceBorder = PanelStyle.BarSlice;
+        var back = PanelKit.Sliced(bar, PanelStyle.BarBack, PanelStyle.BarSlice);
         back.raycastTarget = false;
         var fillObject = PanelKit.Element("Fill", bar.transform, out var fillRect);
         fillRect.Stretch(8f, 8f, 8f, 8f);

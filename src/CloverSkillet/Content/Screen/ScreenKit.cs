@@ -37,22 +37,8 @@ public static class ScreenKit
 
     /// <summary>A rounded plain block (a pill or a box) with an outline, drawn as two rounded rectangles.</summary>
     public static Image Pill(Transform parent, string name, System.Numerics.Vector2 position, System.Numerics.Vector2 size, Color face,
-        System.Numerics.Vector2? anchor = null, float outline = 6f)
-    {
-        var pill = PanelKit.Element(name, parent);
-        PanelKit.Place(pill, position, size, anchor);
-        var frame = pill.AddComponent<Image>();
-        frame.color = PanelStyle.outline;
-        frame.cornerRadius = size.Y / 2f;
-        frame.raycastTarget = false;
-        var faceObject = PanelKit.Element("Face", pill.transform, out var faceRect);
-        faceRect.Stretch(outline, outline, outline, outline);
-        var faceImage = faceObject.AddComponent<Image>();
-        faceImage.color = face;
-        faceImage.cornerRadius = size.Y / 2f - outline;
-        faceImage.raycastTarget = false;
-        return faceImage;
-    }
+        System.Numerics.Vector2? anchor = null, float outline = 6f) =>
+        PanelKit.Pill(parent, name, position, size, face, anchor, outline);
 
     /// <summary>The panels' big button with a label of this screen.</summary>
     public static Button BigButton(Transform parent, string name, ButtonColour colour, string textId, System.Numerics.Vector2 position,
