@@ -24,11 +24,7 @@ public static class ExitPanel
         ui.scaler = scaler;
 
         PanelKit.Header(card.transform, PanelTexts.ExitTitle, "home");
-        var body = PanelKit.Label(card.transform, "Text", PanelTexts.ExitText, PanelStyle.BodySize + 2f);
-        PanelKit.Place(body.gameObject, new Vector2(0f, 60f), new Vector2(780f, 280f));
-        body.resizeTextForBestFit = true;
-        body.resizeTextMinSize = 30;
-        body.resizeTextMaxSize = (int)PanelStyle.BodySize + 2;
+        PanelKit.Message(card.transform, PanelTexts.ExitText, new Vector2(0f, 60f), new Vector2(780f, 280f));
 
         ui.yesButton = PanelKit.BigButton(card.transform, "YesButton", ButtonColour.Red, PanelTexts.Yes, new Vector2(-200f, -200f), 340f);
         ui.noButton = PanelKit.BigButton(card.transform, "NoButton", ButtonColour.Green, PanelTexts.No, new Vector2(200f, -200f), 340f);

@@ -144,6 +144,17 @@ public static class PanelKit
         return title;
     }
 
+    /// <summary>A dialog's message: body text a little larger than usual, shrunk to fit its box.</summary>
+    public static Text Message(Transform card, string textId, Vector2 position, Vector2 size)
+    {
+        var body = Label(card, "Text", textId, PanelStyle.BodySize + 2f);
+        Place(body.gameObject, position, size);
+        body.resizeTextForBestFit = true;
+        body.resizeTextMinSize = 30;
+        body.resizeTextMaxSize = (int)PanelStyle.BodySize + 2;
+        return body;
+    }
+
     /// <summary>A text shown through its language id (it follows language changes).</summary>
     public static Text Label(Transform parent, string name, string textId, float size, Color? color = null, bool bold = false,
         TextAnchor alignment = TextAnchor.MiddleCenter, string preText = "", string postText = "")

@@ -12,11 +12,7 @@ public static class PrivacyPanel
         var ui = root.AddComponent<PrivacyPanelUI>();
         PanelKit.Header(card.transform, PanelTexts.PrivacyTitle, "shield");
 
-        var body = PanelKit.Label(card.transform, "Text", PanelTexts.PrivacyText, PanelStyle.BodySize + 2f);
-        PanelKit.Place(body.gameObject, new Vector2(0f, 110f), new Vector2(800f, 520f));
-        body.resizeTextForBestFit = true;
-        body.resizeTextMinSize = 30;
-        body.resizeTextMaxSize = (int)PanelStyle.BodySize + 2;
+        PanelKit.Message(card.transform, PanelTexts.PrivacyText, new Vector2(0f, 110f), new Vector2(800f, 520f));
 
         ui.acceptButton = PanelKit.BigButton(card.transform, "AcceptButton", ButtonColour.Green, PanelTexts.Accept,
             new Vector2(0f, -250f), 620f, 170f, icon: "check");
