@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillmere.Engine;
 using Quillmere.Server;
 using Quillmere.Server.Contracts;
@@ -8,18 +7,6 @@ namespace CloverSkillet.Tests.Leaderboard;
 /// <summary>Blocking helpers over the backend client for test set-up: log-ins, names, posts and reads.</summary>
 public static class Backend
 {
-    public static void Pump(Func<bool> done, string what, Action? frame = null)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            MainThread.Drain();
-            frame?.Invoke();
-            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("Gave up waiting for " + what);
-            Thread.Sleep(1);
-        }
-    }
-
     /// <summary>Logs in as a new device and returns its player id.</summary>
     public static string LogIn(string device)
     {
@@ -28,7 +15,7 @@ public static class Backend
         var done = false;
         var ok = false;
         QuillmereServer.Login.Android(() => { ok = true; done = true; }, () => done = true);
-        Pump(() => done, "the log-in of " + device);
+        TestClient.Pump(() => done, "the log-in of " + device);
         if (!ok) throw new InvalidOperationException("The log-in of " + device + " failed.");
         return QuillmereServer.Login.playerID!;
     }
@@ -37,14 +24,14 @@ public static class Backend
     {
         var done = false;
         QuillmereServer.User.Client.UpdateDisplayName(name, () => done = true, () => done = true);
-        Pump(() => done, "the display name " + name);
+        TestClient.Pump(() => done, "the display name " + name);
     }
 
     public static void Post(int value)
     {
         var done = false;
         QuillmereServer.Statistics.Client.UpdateStatistic(LeaderboardManager.HighestScore, 0, value, () => done = true);
-        Pump(() => done, "the post of " + value);
+        TestClient.Pump(() => done, "the post of " + value);
     }
 
     /// <summary>The logged-in player's value of the statistic, or null when it has none.</summary>
@@ -52,7 +39,7 @@ public static class Backend
     {
         List<StatisticValue>? got = null;
         QuillmereServer.Statistics.Client.GetStatistics(new[] { LeaderboardManager.HighestScore }, r => got = r);
-        Pump(() => got != null, "the player's statistics");
+        TestClient.Pump(() => got != null, "the player's statistics");
         return got!.FirstOrDefault(s => s.StatisticName == LeaderboardManager.HighestScore)?.Value;
     }
 }

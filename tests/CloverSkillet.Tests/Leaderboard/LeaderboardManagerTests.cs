@@ -59,7 +59,7 @@ public sealed class LeaderboardManagerTests : IClassFixture<LeaderboardService>,
         LeaderboardManager.UserInfo[]? got = null;
         var failed = false;
         _board.GetLeaderboardInfo(Board, amount, r => got = r, () => failed = true);
-        Backend.Pump(() => got != null || failed, "the top list");
+        TestClient.Pump(() => got != null || failed, "the top list");
         Assert.False(failed);
         return got!;
     }
@@ -69,7 +69,7 @@ public sealed class LeaderboardManagerTests : IClassFixture<LeaderboardService>,
         LeaderboardManager.UserInfo[]? got = null;
         var failed = false;
         _board.GetLeaderboardAroundPlayerInfo(Board, amount, r => got = r, () => failed = true);
-        Backend.Pump(() => got != null || failed, "the list around the player");
+        TestClient.Pump(() => got != null || failed, "the list around the player");
         Assert.False(failed);
         return got!;
     }
@@ -163,7 +163,7 @@ public sealed class LeaderboardManagerTests : IClassFixture<LeaderboardService>,
         var me = Players(77);
         LeaderboardManager.UserInfo[]? own = null;
         _board.GetLeaderboardPlayer(Board, r => own = r, null);
-        Backend.Pump(() => own != null, "the player's own entry");
+        TestClient.Pump(() => own != null, "the player's own entry");
         var entry = Assert.Single(own!);
         Assert.Equal((me, 77, true), (entry.name, entry.value, entry.isCurrentUser));
 

@@ -22,7 +22,7 @@ public sealed class ServerManagerServiceTests : IClassFixture<LoopbackService>, 
         QuillmereServer.Settings.DeviceId = () => device;
         var done = false;
         QuillmereServer.Login.Android(() => done = true, () => done = true);
-        PumpUntil(() => done, "the log-in");
+        TestClient.Pump(() => done, "the log-in");
         Assert.True(QuillmereServer.Login.isLogged);
 
         _server = ScriptableObject.CreateInstance<ServerManager>();
@@ -38,17 +38,6 @@ public sealed class ServerManagerServiceTests : IClassFixture<LoopbackService>, 
         QuillmereServer.ResetSession();
         QuillmereServer.Settings.Reset();
         Platform.Reset();
-    }
-
-    private static void PumpUntil(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            MainThread.Drain();
-            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("Gave up waiting for " + what);
-            Thread.Sleep(1);
-        }
     }
 
     private void RunReadOnlyPhase()
@@ -79,7 +68,7 @@ public sealed class ServerManagerServiceTests : IClassFixture<LoopbackService>, 
         Assert.False(ServerManager.ageGotten);
 
         Assert.True(_server.SetAge(1990, 4, 30));
-        PumpUntil(() => ServerManager.ageGotten, "the age function");
+        TestClient.Pump(() => ServerManager.ageGotten, "the age function");
 
         ServerManager.ageGotten = false;
         RunReadOnlyPhase();
@@ -107,7 +96,7 @@ public sealed class ServerManagerServiceTests : IClassFixture<LoopbackService>, 
         _server.onNameSaved += () => order.Add("event");
         _server.NameChanged("Cat_" + Random.Shared.Next(0, 9999));
         _server.SaveNameToServer(() => order.Add("result"), () => order.Add("error"));
-        PumpUntil(() => order.Count >= 2 || order.Contains("error"), "the name save");
+        TestClient.Pump(() => order.Count >= 2 || order.Contains("error"), "the name save");
         Assert.Equal(new[] { "result", "event" }, order);
     }
 
@@ -118,7 +107,7 @@ public sealed class ServerManagerServiceTests : IClassFixture<LoopbackService>, 
         _server.onNameSaved += () => order.Add("event");
         _server.NameChanged(new string('x', 300));
         _server.SaveNameToServer(() => order.Add("result"), () => order.Add("error"));
-        PumpUntil(() => order.Count >= 1, "the refused name");
+        TestClient.Pump(() => order.Count >= 1, "the refused name");
         MainThread.Drain();
         Assert.Equal(new[] { "error" }, order);
     }

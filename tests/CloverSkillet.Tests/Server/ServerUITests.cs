@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillmere.Engine;
 using Quillmere.Server;
 using CloverSkillet.Tests.Panels;
@@ -34,18 +33,7 @@ public sealed class ServerUITests : IClassFixture<LoopbackService>, IDisposable
         Platform.Reset();
     }
 
-    private bool StepUntil(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            if (condition()) return true;
-            MainThread.Drain();
-            _host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    private bool StepUntil(Func<bool> condition) => UiInput.StepUntil(_host, condition, minFrames: 0);
 
     private ServerUI OpenNamePanel()
     {

@@ -37,6 +37,22 @@ public static class TestClient
         for (var w = 0; w < 20 && MainThread.Pending == 0; w++) Thread.Sleep(1);
     }
 
+    /// <summary>
+    /// Hands queued backend answers to their callbacks (and runs <paramref name="frame"/>) until the condition
+    /// holds; gives up with a timeout naming <paramref name="what"/> after 30 s.
+    /// </summary>
+    public static void Pump(Func<bool> done, string what, Action? frame = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            MainThread.Drain();
+            frame?.Invoke();
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("Gave up waiting for " + what);
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Forgets the session and every client setting a test changed.</summary>
     public static void Reset()
     {
