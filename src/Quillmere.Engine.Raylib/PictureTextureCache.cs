@@ -12,6 +12,9 @@ internal sealed class PictureTextureCache : IDisposable
     public const long DefaultBudgetBytes = 256L * 1024 * 1024;
     public const int MaxSide = 4096;
 
+    /// <summary>A raster is cut down to what shows only when that leaves at most this share of its area.</summary>
+    public const double CropWhenAtMost = 0.6;
+
     private readonly SvgRasterizer _rasterizer;
     private readonly Func<byte[], int, int, Texture2D> _upload;
     private readonly Action<Texture2D> _unload;
@@ -37,42 +40,97 @@ internal sealed class PictureTextureCache : IDisposable
     public void BeginFrame() => _frame++;
 
     /// <summary>The picture's texture at (about) the given pixel size, or null when it cannot be drawn.</summary>
-    public Texture2D? Get(Picture picture, float widthPixels, float heightPixels)
+    public Texture2D? Get(Picture picture, float widthPixels, float heightPixels) => GetPlaced(picture, widthPixels, heightPixels)?.texture;
+
+    /// <summary>
+    /// The texture with where it sits in the picture's full raster, or null when it cannot be drawn.
+    /// <paramref name="whole"/> asks for the full raster, never cut down (sliced pictures need their edges).
+    /// </summary>
+    public PlacedTexture? GetPlaced(Picture picture, float widthPixels, float heightPixels, bool whole = false)
     {
         if (_broken.Contains(picture.path)) return null;
-        var key = new Key(picture.path, Quantize(widthPixels), Quantize(heightPixels));
+        var key = new Key(picture.path, Quantize(widthPixels), Quantize(heightPixels), whole);
         if (_entries.TryGetValue(key, out var node))
         {
             node.Value.lastFrame = _frame;
             _recency.Remove(node);
             _recency.AddFirst(node);
-            return node.Value.texture;
+            return node.Value.placed;
         }
         return Store(key, _rasterizer.Rasterize(picture, key.width, key.height));
     }
 
     /// <summary>Whether a draw at this (already rounded) size needs no rasterising: held, or known to be broken.</summary>
-    public bool Knows(Picture picture, int width, int height) =>
-        _broken.Contains(picture.path) || _entries.ContainsKey(new Key(picture.path, width, height));
+    public bool Knows(Picture picture, int width, int height, bool whole = false) =>
+        _broken.Contains(picture.path) || _entries.ContainsKey(new Key(picture.path, width, height, whole));
 
     /// <summary>Takes pixels rasterised elsewhere for a rounded size; null marks the picture as broken.</summary>
-    public void Add(Picture picture, int width, int height, byte[]? pixels)
+    public void Add(Picture picture, int width, int height, byte[]? pixels, bool whole = false)
     {
-        var key = new Key(picture.path, width, height);
+        var key = new Key(picture.path, width, height, whole);
         if (_broken.Contains(picture.path) || _entries.ContainsKey(key)) return;
         Store(key, pixels);
     }
 
-    private Texture2D? Store(Key key, byte[]? pixels)
+    private PlacedTexture? Store(Key key, byte[]? pixels)
     {
         Rasterisations++;
         if (pixels == null) { _broken.Add(key.path); return null; }
-        var texture = _upload(pixels, key.width, key.height);
-        var entry = new Entry(key, texture, (long)key.width * key.height * 4) { lastFrame = _frame };
+        var (x, y, w, h) = key.whole ? (0, 0, key.width, key.height) : ShownPart(pixels, key.width, key.height);
+        var texture = _upload(w == key.width && h == key.height ? pixels : Cut(pixels, key.width, x, y, w, h), w, h);
+        var placed = new PlacedTexture(texture, x, y, key.width, key.height, IsOpaque(pixels));
+        var entry = new Entry(key, placed, (long)w * h * 4) { lastFrame = _frame };
         _entries[key] = _recency.AddFirst(entry);
         Bytes += entry.bytes;
         Evict();
-        return texture;
+        return placed;
+    }
+
+    /// <summary>
+    /// The part of an RGBA raster to keep: the box around every pixel that is not fully clear, grown
+    /// by one clear pixel so filtering at its edge blends with clear as it did in the whole raster;
+    /// the whole raster when that box is most of it. A raster with nothing in it keeps one pixel.
+    /// </summary>
+    internal static (int x, int y, int width, int height) ShownPart(byte[] pixels, int width, int height)
+    {
+        int x0 = width, y0 = height, x1 = -1, y1 = -1;
+        for (var row = 0; row < height; row++)
+        {
+            var start = row * width * 4 + 3;
+            var first = -1;
+            for (var col = 0; col < width; col++)
+                if (pixels[start + col * 4] != 0) { first = col; break; }
+            if (first < 0) continue;
+            var last = first;
+            for (var col = width - 1; col > first; col--)
+                if (pixels[start + col * 4] != 0) { last = col; break; }
+            if (row < y0) y0 = row;
+            y1 = row;
+            if (first < x0) x0 = first;
+            if (last > x1) x1 = last;
+        }
+        if (x1 < 0) return (0, 0, 1, 1);
+        x0 = Math.Max(0, x0 - 1); y0 = Math.Max(0, y0 - 1);
+        x1 = Math.Min(width - 1, x1 + 1); y1 = Math.Min(height - 1, y1 + 1);
+        var w = x1 - x0 + 1;
+        var h = y1 - y0 + 1;
+        return (long)w * h > CropWhenAtMost * width * height ? (0, 0, width, height) : (x0, y0, w, h);
+    }
+
+    /// <summary>True when every pixel is fully covered: such a picture needs no blending with what is under it.</summary>
+    internal static bool IsOpaque(byte[] pixels)
+    {
+        for (var i = 3; i < pixels.Length; i += 4)
+            if (pixels[i] != 255) return false;
+        return true;
+    }
+
+    private static byte[] Cut(byte[] pixels, int fullWidth, int x, int y, int width, int height)
+    {
+        var part = new byte[width * height * 4];
+        for (var row = 0; row < height; row++)
+            Buffer.BlockCopy(pixels, ((y + row) * fullWidth + x) * 4, part, row * width * 4, width * 4);
+        return part;
     }
 
     /// <summary>
@@ -106,7 +164,7 @@ internal sealed class PictureTextureCache : IDisposable
             var previous = node.Previous;
             if (node.Value.lastFrame != _frame)
             {
-                _unload(node.Value.texture);
+                _unload(node.Value.placed.texture);
                 Bytes -= node.Value.bytes;
                 _entries.Remove(node.Value.key);
                 _recency.Remove(node);
@@ -117,18 +175,18 @@ internal sealed class PictureTextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var entry in _recency) _unload(entry.texture);
+        foreach (var entry in _recency) _unload(entry.placed.texture);
         _recency.Clear();
         _entries.Clear();
         Bytes = 0;
     }
 
-    private readonly record struct Key(string path, int width, int height);
+    private readonly record struct Key(string path, int width, int height, bool whole);
 
-    private sealed class Entry(Key key, Texture2D texture, long bytes)
+    private sealed class Entry(Key key, PlacedTexture placed, long bytes)
     {
         public Key key { get; } = key;
-        public Texture2D texture { get; } = texture;
+        public PlacedTexture placed { get; } = placed;
         public long bytes { get; } = bytes;
         public long lastFrame { get; set; }
     }

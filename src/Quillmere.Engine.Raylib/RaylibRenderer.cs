@@ -13,6 +13,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly PictureTextureCache _textures;
     private readonly FontSet _fonts = new();
     private readonly Stack<Rect> _clips = new();
+    private bool _blending = true;
 
     public RaylibRenderer(long textureBudgetBytes = PictureTextureCache.DefaultBudgetBytes)
     {
@@ -39,6 +40,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Called by the host after drawing: a clip left open by a broken drawable must not leak into the next frame.</summary>
     public void EndFrame()
     {
+        Blending(true); // raylib's own drawing after the scene (and the next frame) expects it
         if (_clips.Count == 0) return;
         _clips.Clear();
         Raylib.EndScissorMode();
@@ -63,16 +65,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         if (image.picture == null)
         {
+            Blending(true);
             Raylib.DrawRectanglePro(dest, origin, image.rotation, tint);
             return;
         }
 
         if (!RasterSize(image, out var raster)) return;
-        var texture = _textures.Get(image.picture, raster.X, raster.Y);
-        if (texture is not { } t) return;
+        var sliced = image.sliceBorder > 0f;
+        var placed = _textures.GetPlaced(image.picture, raster.X, raster.Y, whole: sliced);
+        if (placed is not { } p) return;
+        var t = p.texture;
 
-        if (image.sliceBorder > 0f)
+        if (sliced)
         {
+            Blending(true);
             var native = image.picture.nativeSize;
             var edgeX = (int)MathF.Round(MathF.Min(image.sliceBorder * t.Width / native.X, t.Width / 2f));
             var edgeY = (int)MathF.Round(MathF.Min(image.sliceBorder * t.Height / native.Y, t.Height / 2f));
@@ -89,10 +95,62 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var src = image.source;
         var srcW = Math.Clamp(src.width, 1e-4f, 1f);
         var srcH = Math.Clamp(src.height, 1e-4f, 1f);
-        var source = new Rectangle(src.x * t.Width, src.y * t.Height, srcW * t.Width, srcH * t.Height);
+        Rectangle source;
+        if (!p.cropped)
+        {
+            source = new Rectangle(src.x * t.Width, src.y * t.Height, srcW * t.Width, srcH * t.Height);
+        }
+        else
+        {
+            var size = new Vector2(width, height);
+            if (!KeptPart(p, src, flipX, flipY, ref size, ref origin, out source)) return;
+            dest = new Rectangle(dest.X, dest.Y, size.X, size.Y);
+        }
         if (flipX) source.Width = -source.Width;
         if (flipY) source.Height = -source.Height;
+        // An opaque picture at full tint replaces what is under it: drawn without blending, a
+        // software renderer neither reads the pixels under it nor keeps the clear it covers.
+        Blending(!(p.opaque && tint.A == 255));
         Raylib.DrawTexturePro(t, source, dest, origin, image.rotation, tint);
+    }
+
+    /// <summary>
+    /// For a cut-down texture: the part of the picture's shown part that the texture keeps, as the
+    /// texture's source rectangle, with the drawn size and the pivot moved so that every kept pixel
+    /// lands where it would in the whole picture (the clear rest is simply not filled). False when
+    /// nothing kept is shown. <paramref name="shown"/> is the shown part in 0..1 of the whole.
+    /// </summary>
+    internal static bool KeptPart(in PlacedTexture p, Rect shown, bool flipX, bool flipY, ref Vector2 size, ref Vector2 origin, out Rectangle source)
+    {
+        source = default;
+        float fullW = p.fullWidth, fullH = p.fullHeight;
+        var shownX = shown.x * fullW;
+        var shownY = shown.y * fullH;
+        var shownW = Math.Clamp(shown.width, 1e-4f, 1f) * fullW;
+        var shownH = Math.Clamp(shown.height, 1e-4f, 1f) * fullH;
+        var x0 = MathF.Max(shownX, p.x);
+        var y0 = MathF.Max(shownY, p.y);
+        var x1 = MathF.Min(shownX + shownW, p.x + p.texture.Width);
+        var y1 = MathF.Min(shownY + shownH, p.y + p.texture.Height);
+        if (x1 <= x0 || y1 <= y0) return false;
+        var scaleX = size.X / shownW;
+        var scaleY = size.Y / shownH;
+        // A mirrored picture shows its right (or bottom) edge first.
+        var offsetX = (flipX ? shownX + shownW - x1 : x0 - shownX) * scaleX;
+        var offsetY = (flipY ? shownY + shownH - y1 : y0 - shownY) * scaleY;
+        size = new Vector2((x1 - x0) * scaleX, (y1 - y0) * scaleY);
+        origin -= new Vector2(offsetX, offsetY);
+        source = new Rectangle(x0 - p.x, y0 - p.y, x1 - x0, y1 - y0);
+        return true;
+    }
+
+    /// <summary>Switches blending, flushing what was drawn with the other setting first.</summary>
+    private void Blending(bool on)
+    {
+        if (on == _blending) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        _blending = on;
     }
 
     /// <summary>The pixel size a picture is rasterised at for this draw; false when nothing is drawn.</summary>
@@ -133,7 +191,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (wanted.Count < 2) return 0; // a single one costs the same inline
         var pixels = new byte[]?[wanted.Count];
         Parallel.For(0, wanted.Count, i => pixels[i] = _rasterizer.Rasterize(wanted[i].picture, wanted[i].width, wanted[i].height));
-        for (var i = 0; i < wanted.Count; i++) _textures.Add(wanted[i].picture, wanted[i].width, wanted[i].height, pixels[i]);
+        for (var i = 0; i < wanted.Count; i++) _textures.Add(wanted[i].picture, wanted[i].width, wanted[i].height, pixels[i], wanted[i].whole);
         return wanted.Count;
     }
 
@@ -142,8 +200,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private sealed class PrefetchRecorder(RaylibRenderer owner) : IRenderer
     {
-        private readonly HashSet<(string, int, int)> _seen = new();
-        public readonly List<(Picture picture, int width, int height)> wanted = new();
+        private readonly HashSet<(string, int, int, bool)> _seen = new();
+        public readonly List<(Picture picture, int width, int height, bool whole)> wanted = new();
 
         public void DrawImage(in ImageDraw image)
         {
@@ -151,8 +209,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var picture = image.picture!;
             var w = PictureTextureCache.Quantize(raster.X);
             var h = PictureTextureCache.Quantize(raster.Y);
-            if (owner._textures.Knows(picture, w, h) || !_seen.Add((picture.path, w, h))) return;
-            wanted.Add((picture, w, h));
+            var whole = image.sliceBorder > 0f;
+            if (owner._textures.Knows(picture, w, h, whole) || !_seen.Add((picture.path, w, h, whole))) return;
+            wanted.Add((picture, w, h, whole));
         }
 
         public Vector2 MeasureText(string text, float sizePixels, bool bold) => owner.MeasureText(text, sizePixels, bold);
@@ -165,6 +224,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void FillRect(Rect rect, Color color, float cornerRadius = 0f)
     {
         if (rect.width <= 0 || rect.height <= 0 || color.a <= 0f) return;
+        Blending(true);
         var r = new Rectangle(rect.x, rect.y, rect.width, rect.height);
         if (cornerRadius <= 0.5f)
         {
@@ -180,6 +240,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawText(string text, Vector2 topLeft, float sizePixels, Color color, bool bold)
     {
         if (color.a <= 0f) return;
+        Blending(true);
         _fonts.Draw(text, topLeft, sizePixels, color.ToRaylib(), bold);
     }
 
