@@ -11,7 +11,10 @@ internal static class WindowRun
 
     public static int Run(LaunchOptions options, Func<DesktopHostOptions, int> run)
     {
-        var statistics = options.FrameStats ? new FrameStatistics() : null;
+        // The game's frames during a round are also summed up on their own: that is the frame a player waits on.
+        var statistics = !options.FrameStats ? null
+            : options.Demo ? new FrameStatistics()
+            : new FrameStatistics { Marker = () => GameManager.Instance is { isRoundRunning: true } };
         int code;
         try
         {
@@ -34,7 +37,10 @@ internal static class WindowRun
             return 1;
         }
         if (statistics != null)
+        {
             Console.WriteLine(statistics.Summary(Math.Min(WarmUpFrames, statistics.Frames.Count / 10)));
+            if (statistics.Marked.Count > 0) Console.WriteLine(statistics.MarkedSummary("frame-stats-round"));
+        }
         return code;
     }
 
