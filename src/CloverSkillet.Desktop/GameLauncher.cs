@@ -48,8 +48,8 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         if (_started) return;
         _started = true;
 
-        // Listening from before the first request, so none is missed.
-        _requests ??= new BackendRequests();
+        // A headless run follows its requests from before the first one, so none is missed.
+        if (options.headless) _requests ??= new BackendRequests();
         Platform.UseDefaults(profileDir, new DesktopPlatformOptions { Seed = options.seed, Language = options.language });
 
         QuillmereServer.ResetSession();
@@ -95,6 +95,7 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     {
         if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames), frames, "--frames needs 0 or more frames.");
         Start();
+        _requests ??= new BackendRequests();
         output ??= Console.Out;
         string line;
         using (var host = new HeadlessHost())
