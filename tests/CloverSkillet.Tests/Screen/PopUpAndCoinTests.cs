@@ -154,6 +154,24 @@ public sealed class PopUpAndCoinTests : IDisposable
     }
 
     [Fact]
+    public void A_coin_that_misses_the_collector_is_dropped_after_its_lifetime()
+    {
+        var creator = Coins();
+        var coin = EngineObject.Instantiate(creator.info.prefab!, creator.info.container);
+        var controller = coin.GetComponent<CoinController>()!;
+        controller.SetValue(0);
+        coin.GetComponent<Rigidbody2D>()!.gravityScale = 0f;
+        coin.GetComponent<Rigidbody2D>()!.velocity = new Vector2(0f, -5000f); // away from everything
+
+        var frames = (int)MathF.Ceiling(controller.maxLifetime / _world.host.step);
+        _world.host.Step(frames - 2);
+        Assert.True(coin.activeSelf);
+        _world.host.Step(4);
+        Assert.True(coin.destroyed);
+        Assert.False(controller.canAdd);
+    }
+
+    [Fact]
     public void A_coin_flying_into_the_collector_is_swallowed_by_the_physics()
     {
         var creator = Coins();
