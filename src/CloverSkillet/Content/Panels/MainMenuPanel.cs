@@ -50,15 +50,25 @@ public static class MainMenuPanel
         soon.resizeTextMinSize = 22;
         soon.resizeTextMaxSize = (int)PanelStyle.SmallSize;
         var buttons = new List<Button>();
+        var open = new List<Button>();
         for (var i = 0; i < laterIcons.Length; i++)
         {
             var x = (i - (laterIcons.Length - 1) / 2f) * 196f;
             var b = PanelKit.RoundButton(content.transform, "Later_" + laterIcons[i], laterIcons[i], new Vector2(x, 190f), PanelKit.Bottom);
             var padlock = PanelKit.Art(b.transform, "Lock", PanelStyle.Icon("lock"), new Vector2(-6f, -6f), new Vector2(60f, 60f), new Vector2(1f, 1f));
             padlock.preserveAspect = true;
+            // The collection and the wardrobe are open; their screens bind the two buttons.
+            if (i < 2)
+            {
+                b.gameObject.name = i == 0 ? CollectionMenu.ShopButtonName : CollectionMenu.EditorButtonName;
+                padlock.gameObject.SetActive(false);
+                open.Add(b);
+                continue;
+            }
             buttons.Add(b);
         }
         ui.laterButtons = buttons.ToArray();
+        CollectionMenu.Attach(root, open[0], open[1]);
         return root;
     });
 
