@@ -24,6 +24,8 @@ public sealed class EditorStage : IScenePart
     {
         builder.scene.camera.cullingMask &= ~(1 << FigureLayer);
         BuildStage(builder.gameRoot.transform);
+        if (ScreenOpener.Knows(builder.options.openScreen))
+            new GameObject(nameof(ScreenOpener), null, builder.scene).AddComponent<ScreenOpener>().screen = builder.options.openScreen!;
     }
 
     public static EditorController BuildStage(Transform parent)
