@@ -32,6 +32,14 @@ public sealed class EdgeMiddleware(RequestDelegate next, RateLimits limits, ILog
             error = refusal.Error;
             await WriteErrorAsync(http, refusal);
         }
+        catch (Storage.StoreBusyException e)
+        {
+            error = ErrorNames.ServiceBusy;
+            logger.LogWarning("Request {Method} {Path} gave up on a busy store: {Reason}", http.Request.Method, http.Request.Path.Value, e.InnerException?.Message);
+            if (!http.Response.HasStarted)
+                http.Response.Headers.RetryAfter = "1";
+            await WriteErrorAsync(http, new ServiceException(503, ErrorNames.ServiceBusy, "The service is busy: nothing was changed, try again"));
+        }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
             error = "Aborted";

@@ -93,6 +93,8 @@ public static class ServiceHost
         {
             k.Limits.MaxRequestBodySize = ServiceLimits.MaxBodyBytes;
             k.AddServerHeader = false;
+            // Kestrel's own refusals of unreadable requests get the error envelope too.
+            k.ConfigureEndpointDefaults(listen => listen.Use(RejectionEnvelope.Wrap));
         });
 
         var app = builder.Build();

@@ -88,3 +88,6 @@ public interface IGameStore : IAsyncDisposable
     Task WriteEventsAsync(long playerSeq, IReadOnlyList<NewEvent> events, long now);
     Task<IReadOnlyList<EventRow>> GetEventsAsync(string? eventName, long? playerSeq, int count);
 }
+
+/// <summary>The store kept failing with deadlocks or serialization failures; nothing was written. Worth trying again.</summary>
+public sealed class StoreBusyException(Exception inner) : Exception("The store is busy: the write was not made", inner);
