@@ -24,6 +24,8 @@ public sealed class ServiceSettings
     /// <summary>Seed file of the title data; null looks for content/title-data.json, empty seeds nothing.</summary>
     public string? TitleDataSeedPath { get; init; }
     public string? ContentBaseUrl { get; init; }
+    /// <summary>Memory all rank indexes may hold together; 0 for no bound.</summary>
+    public long RankIndexMemoryBytes { get; init; } = 512L << 20;
 
     public StatAggregation AggregationOf(string statistic) =>
         Aggregations.TryGetValue(statistic, out var a) ? a : StatAggregation.Last;

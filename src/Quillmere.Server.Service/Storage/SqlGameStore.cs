@@ -339,8 +339,8 @@ public abstract class SqlGameStore : IGameStore
 
     // ---- Statistics
 
-    public Task<uint> GetStatisticVersionAsync(string name) => ReadAsync(async c =>
-        (uint)(await c.ExecuteScalarAsync<long?>("SELECT version FROM statistics WHERE name = @name", new { name }) ?? 0));
+    public Task<uint?> GetStatisticVersionAsync(string name) => ReadAsync(async c =>
+        await c.ExecuteScalarAsync<long?>("SELECT version FROM statistics WHERE name = @name", new { name }) is long v ? (uint?)v : null);
 
     public async Task<IReadOnlyList<(string Name, uint Version)>> ListStatisticsAsync() =>
         (await ReadAsync(c => c.QueryAsync<StatRow>("SELECT name AS stat_name, version FROM statistics ORDER BY name")))
@@ -470,6 +470,11 @@ public abstract class SqlGameStore : IGameStore
             ORDER BY change_seq
             LIMIT @limit
             """, new { name, version = (long)version, afterChangeSeq, limit }))).AsList();
+
+    public async Task<IReadOnlyList<BoardKeyRow>> ReadBoardAsync(string name, uint version) =>
+        (await ReadAsync(c => c.QueryAsync<BoardKeyRow>(
+            "SELECT player_seq, stat_value, reached_seq, change_seq FROM stat_values WHERE stat_name = @name AND version = @version",
+            new { name, version = (long)version }))).AsList();
 
     public Task<long> GetLastStatChangeAsync() => ReadAsync(c =>
         c.ExecuteScalarAsync<long>("SELECT counter_value FROM counters WHERE name = 'stat_change'"));
