@@ -157,7 +157,8 @@ public sealed class StatisticsTests
     [Theory, SqliteData, PostgresData]
     public async Task Every_rank_equals_the_full_ordering_of_a_few_hundred_random_players(string provider)
     {
-        await using var service = await TestService.StartAsync(provider);
+        // Three hundred accounts from one address: more than a real address may open.
+        await using var service = await TestService.StartAsync(provider, o => o.Settings["RateLimits:AccountsPerAddress"] = "0");
         var random = new Random(1234);
         var players = new List<(string Ticket, string Id)>();
         var best = new Dictionary<string, (int Value, int ReachedAt)>();

@@ -7,7 +7,7 @@ using Quillmere.Server.Service.Storage;
 namespace Quillmere.Server.Service.Operations;
 
 /// <summary>Display name, account information, profile, user name and password, contact e-mail, friends and tags.</summary>
-public sealed class AccountOperations(IGameStore store, ILogger<AccountOperations> logger)
+public sealed class AccountOperations(IGameStore store, LoginGuard guard, ILogger<AccountOperations> logger)
 {
     public static void Map(WebApplication app)
     {
@@ -110,8 +110,8 @@ public sealed class AccountOperations(IGameStore store, ILogger<AccountOperation
         var usernameNorm = NameRules.Username(request.Username);
         NameRules.Password(request.Password);
         var emailNorm = NameRules.Email(request.Email);
-        await store.AddUsernamePasswordAsync(call.PlayerSeq, request.Username!, usernameNorm, request.Email!, emailNorm,
-            Passwords.Hash(request.Password!));
+        var hash = await guard.HashAsync(call.Http, () => Passwords.Hash(request.Password!));
+        await store.AddUsernamePasswordAsync(call.PlayerSeq, request.Username!, usernameNorm, request.Email!, emailNorm, hash);
         logger.LogInformation("Player {PlayerId} added a user name and password", call.PlayerId);
         return new AddUsernamePasswordResult { Username = request.Username! };
     }
