@@ -19,7 +19,7 @@ public static class MenuKit
         var button = PanelKit.RoundButton(parent, name, icon, Vector2.Zero, size: size);
         var rect = button.GetComponent<RectTransform>()!;
         rect.sizeDelta = new Vector2(size, size);
-        var tag = PanelKit.Pill(button.transform, "Tag", new Vector2(0f, 12f), new Vector2(size + 44f, 54f),
+        var tag = PanelKit.Pill(button.transform, "Tag", new Vector2(0f, 12f), new Vector2(size + 26f, 54f),
             PanelStyle.cream.WithAlpha(0.96f), PanelKit.Bottom, outline: 4f);
         tag.transform.parent!.gameObject.GetComponent<RectTransform>()!.pivot = PanelKit.Top;
         var label = PanelKit.Label(tag.transform, "Label", labelId, MenuLabelSize - 6f, PanelStyle.outline, bold: true);
