@@ -9,7 +9,7 @@ namespace Quillmere.Server.Service.Storage;
 /// The store over any SQL database that speaks the common subset used here (upserts with
 /// ON CONFLICT, RETURNING, row-value comparisons). Every value goes in as a parameter.
 /// </summary>
-public abstract class SqlGameStore : IGameStore
+public abstract partial class SqlGameStore : IGameStore
 {
     static SqlGameStore() => DefaultTypeMap.MatchNamesWithUnderscores = true;
 
