@@ -41,8 +41,14 @@ public ref struct HtmlText
 
     public void AppendFormatted(string? value) => _builder.Append(HtmlEncoder.Default.Encode(value ?? ""));
 
-    public void AppendFormatted<T>(T value) =>
-        _builder.Append(HtmlEncoder.Default.Encode(Convert.ToString(value, CultureInfo.InvariantCulture) ?? ""));
+    public void AppendFormatted<T>(T value)
+    {
+        // A list of markup (any collection type) is markup too; everything else is text.
+        if (value is IEnumerable<Markup> parts)
+            AppendFormatted(parts);
+        else
+            _builder.Append(HtmlEncoder.Default.Encode(Convert.ToString(value, CultureInfo.InvariantCulture) ?? ""));
+    }
 
     public void AppendFormatted<T>(T value, string format) where T : IFormattable =>
         _builder.Append(HtmlEncoder.Default.Encode(value.ToString(format, CultureInfo.InvariantCulture)));
