@@ -20,7 +20,7 @@ public sealed partial class ConsoleApp
 
     public sealed record AbVerdict(string Text, long? PlayersNeeded, double? PValue);
 
-    private Analytics? _analytics;
+    private Analytics? _snapshot;
     private Task<Analytics>? _refreshing;
     private readonly object _analyticsLock = new();
 
@@ -36,7 +36,7 @@ public sealed partial class ConsoleApp
         Analytics? current;
         lock (_analyticsLock)
         {
-            current = _analytics;
+            current = _snapshot;
             var stale = current is null || fresh || NowMs - current.TakenAt > SnapshotAge.TotalMilliseconds;
             if (stale && _refreshing is null)
                 _refreshing = Task.Run(async () =>
@@ -45,7 +45,7 @@ public sealed partial class ConsoleApp
                     {
                         var taken = await CountAnalyticsAsync();
                         lock (_analyticsLock)
-                            _analytics = taken;
+                            _snapshot = taken;
                         return taken;
                     }
                     finally
@@ -70,16 +70,17 @@ public sealed partial class ConsoleApp
         var days = Enumerable.Range(0, 30)
             .Select(i => DateTimeOffset.FromUnixTimeMilliseconds((firstDay + i) * 86_400_000).UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)).ToArray();
         var perDay = DailyEvents.ToDictionary(n => n, _ => new long[30]);
-        foreach (var count in await _console.CountEventsByDayAsync(DailyEvents, firstDay * 86_400_000))
-            if (perDay.TryGetValue(count.Name, out var values) && count.Day >= firstDay && count.Day <= today)
-                values[count.Day - firstDay] += count.Count;
-        var social = (await _console.CountByParameterAsync("SocialMediaClicked", "type", firstDay * 86_400_000))
-            .OrderByDescending(v => v.Events).ToList();
+        foreach (var count in await _analytics.CountEventsAsync(null, (int)firstDay, (int)today))
+            if (perDay.TryGetValue(count.EventName, out var values) && count.EventDay >= firstDay && count.EventDay <= today)
+                values[count.EventDay - firstDay] += count.Count;
+        var social = (await _analytics.CountByParameterAsync("SocialMediaClicked", "type", (int)firstDay, (int)today, 20))
+            .GroupBy(r => r.ParamValue).Select(g => new ValueCount { Value = g.Key, Events = g.Sum(r => r.Count) })
+            .OrderByDescending(v => v.Events).ThenBy(v => v.Value, StringComparer.Ordinal).ToList();
 
         var (since, version, ids) = await ExperimentAsync();
         var from = since ?? 0;
-        var assigned = (await _console.CountByParameterAsync("TestAB", "id", from)).ToDictionary(v => v.Value ?? "", v => v.Players);
-        var selected = (await _console.CountByParameterAsync("TestABSelected", "id", from)).ToDictionary(v => v.Value ?? "", v => v.Players);
+        var assigned = (await _console.CountPlayersByParameterAsync("TestAB", "id", from)).ToDictionary(v => v.Value ?? "", v => v.Players);
+        var selected = (await _console.CountPlayersByParameterAsync("TestABSelected", "id", from)).ToDictionary(v => v.Value ?? "", v => v.Players);
         var candidates = ids.Concat(assigned.Keys.Where(k => k.Length > 0).Order(StringComparer.Ordinal)).Distinct().Select(id =>
         {
             var n = assigned.GetValueOrDefault(id);

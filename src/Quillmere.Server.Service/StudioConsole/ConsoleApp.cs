@@ -20,6 +20,7 @@ public sealed partial class ConsoleApp
 
     private readonly IGameStore _store;
     private readonly IConsoleStore _console;
+    private readonly IAnalyticsStore _analytics;
     private readonly ConsoleSessions _sessions;
     private readonly ConsoleSettings _settings;
     private readonly ServiceSettings _service;
@@ -36,6 +37,7 @@ public sealed partial class ConsoleApp
     {
         _store = services.GetRequiredService<IGameStore>();
         _console = _store as IConsoleStore ?? throw new InvalidOperationException("The console needs one of the SQL stores");
+        _analytics = services.GetRequiredService<IAnalyticsStore>();
         _settings = settings;
         _service = services.GetRequiredService<ServiceSettings>();
         _admin = services.GetRequiredService<AdminOperations>();

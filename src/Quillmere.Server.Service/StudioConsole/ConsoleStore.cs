@@ -28,13 +28,6 @@ public sealed class ReportRow
     public string Html { get; set; } = "";
 }
 
-public sealed class DayCount
-{
-    public string Name { get; set; } = "";
-    public long Day { get; set; }
-    public long Count { get; set; }
-}
-
 public sealed class ValueCount
 {
     public string? Value { get; set; }
@@ -54,8 +47,9 @@ public interface IConsoleStore
     Task AddReportAsync(ReportRow report, long auditSeq);
     Task<ReportRow?> FindReportAsync(string reportId);
     Task<IReadOnlyList<PlayerRow>> SearchPlayersAsync(string text, string? displayNameNorm, int count);
-    /// <summary>Events of the given names per UTC day (received time) from <paramref name="sinceMs"/> on.</summary>
-    Task<IReadOnlyList<DayCount>> CountEventsByDayAsync(IReadOnlyCollection<string> names, long sinceMs);
-    /// <summary>For one event name: per value of one parameter, the distinct players and the events.</summary>
-    Task<IReadOnlyList<ValueCount>> CountByParameterAsync(string eventName, string parameter, long sinceMs);
+    /// <summary>
+    /// For one event name: per value of one parameter, the distinct players and the events that
+    /// happened from <paramref name="sinceMs"/> on (device time).
+    /// </summary>
+    Task<IReadOnlyList<ValueCount>> CountPlayersByParameterAsync(string eventName, string parameter, long sinceMs);
 }

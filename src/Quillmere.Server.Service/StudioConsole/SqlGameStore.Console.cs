@@ -97,23 +97,13 @@ public abstract partial class SqlGameStore : IConsoleStore
             .DistinctBy(p => p.Seq).Take(count).ToList();
     })).AsList();
 
-    public async Task<IReadOnlyList<DayCount>> CountEventsByDayAsync(IReadOnlyCollection<string> names, long sinceMs) => (await ReadAsync(c =>
-        c.QueryAsync<DayCount>(
-            $"""
-            SELECT event_name AS name, received / 86400000 AS day, COUNT(*) AS count FROM events
-            WHERE {InList("event_name", "names")} AND received >= @sinceMs
-            GROUP BY event_name, received / 86400000
-            """, new { names = names.ToArray(), sinceMs }))).AsList();
-
-    public async Task<IReadOnlyList<ValueCount>> CountByParameterAsync(string eventName, string parameter, long sinceMs) => (await ReadAsync(c =>
-    {
-        // The parameter's name is a bound value in both dialects, never part of the statement.
-        var value = this is PostgresGameStore ? "(payload::jsonb ->> @parameter)" : "json_extract(payload, @path)";
-        return c.QueryAsync<ValueCount>(
-            $"""
-            SELECT CAST({value} AS TEXT) AS value, COUNT(DISTINCT player_seq) AS players, COUNT(*) AS events FROM events
-            WHERE event_name = @eventName AND received >= @sinceMs
-            GROUP BY CAST({value} AS TEXT)
-            """, new { eventName, parameter, path = "$.\"" + parameter.Replace("\"", "") + "\"", sinceMs });
-    })).AsList();
+    public async Task<IReadOnlyList<ValueCount>> CountPlayersByParameterAsync(string eventName, string parameter, long sinceMs) => (await ReadAsync(c =>
+        // The day range is the analytics index's; the exact time then trims the first day.
+        c.QueryAsync<ValueCount>(
+            """
+            SELECT p.param_value AS value, COUNT(DISTINCT e.player_seq) AS players, COUNT(*) AS events
+            FROM analytics_params p JOIN analytics_events e ON e.seq = p.event_seq
+            WHERE p.event_name = @eventName AND p.param_name = @parameter AND p.event_day >= @sinceDay AND e.event_time >= @sinceMs
+            GROUP BY p.param_value
+            """, new { eventName, parameter, sinceDay = (int)(sinceMs / 86_400_000), sinceMs }))).AsList();
 }
