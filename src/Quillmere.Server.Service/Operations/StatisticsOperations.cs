@@ -86,7 +86,7 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
     public async Task<GetLeaderboardResult> GetFriendLeaderboard(CallContext call, GetFriendLeaderboardRequest request)
     {
         var (name, max) = ListLimits(request.StatisticName, request.MaxResultsCount, request.StartPosition);
-        var version = request.Version ?? await store.GetStatisticVersionAsync(name) ?? 0;
+        var version = request.Version ?? await store.GetStatisticVersionAsync(name);
         var members = (await store.GetFriendsAsync(call.PlayerSeq)).Select(f => f.FriendSeq).Append(call.PlayerSeq).ToHashSet();
         var rows = await store.ReadBoardForPlayersAsync(name, version, members);
         return new GetLeaderboardResult
@@ -100,7 +100,7 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
     // up answer an empty list and cost no memory.
     private async Task<(uint Version, LeaderboardIndex.Board Board)?> BoardAsync(string name, uint? requested, CallContext call)
     {
-        if (await store.GetStatisticVersionAsync(name) is not uint current || requested > current)
+        if (await store.FindStatisticVersionAsync(name) is not uint current || requested > current)
             return null;
         var version = requested ?? current;
         return (version, await index.GetCurrentAsync(name, version, call.Http.RequestAborted));

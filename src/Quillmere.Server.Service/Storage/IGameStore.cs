@@ -43,8 +43,10 @@ public interface IGameStore : IAsyncDisposable
     Task SeedTitleDataAsync(string scope, IReadOnlyDictionary<string, string> values);
 
     // Statistics and leaderboards
+    /// <summary>The statistic's current version; 0 when no value was ever posted to it.</summary>
+    Task<uint> GetStatisticVersionAsync(string name);
     /// <summary>The statistic's current version; null when no value was ever posted to it.</summary>
-    Task<uint?> GetStatisticVersionAsync(string name);
+    Task<uint?> FindStatisticVersionAsync(string name);
     /// <summary>Every statistic with its current version.</summary>
     Task<IReadOnlyList<(string Name, uint Version)>> ListStatisticsAsync();
     Task<uint> IncrementStatisticVersionAsync(string name);

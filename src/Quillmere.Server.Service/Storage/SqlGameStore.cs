@@ -339,7 +339,9 @@ public abstract partial class SqlGameStore : IGameStore
 
     // ---- Statistics
 
-    public Task<uint?> GetStatisticVersionAsync(string name) => ReadAsync(async c =>
+    public async Task<uint> GetStatisticVersionAsync(string name) => await FindStatisticVersionAsync(name) ?? 0;
+
+    public Task<uint?> FindStatisticVersionAsync(string name) => ReadAsync(async c =>
         await c.ExecuteScalarAsync<long?>("SELECT version FROM statistics WHERE name = @name", new { name }) is long v ? (uint?)v : null);
 
     public async Task<IReadOnlyList<(string Name, uint Version)>> ListStatisticsAsync() =>
