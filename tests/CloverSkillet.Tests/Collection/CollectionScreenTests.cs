@@ -18,7 +18,7 @@ public sealed class CollectionScreenTests : IDisposable
 
     private MainMenuUI Menu => _world.menu;
 
-    private Button ShopButton => _world.Live<Button>(CollectionMenu.ShopButtonName);
+    private Button ShopButton => _world.menu.shopButton!;
 
     private BackgroundItemUI[] BackgroundRows => Menu.shopBackgroundsContainer!.gameObject.GetComponentsInChildren<BackgroundItemUI>(true);
 
@@ -33,7 +33,7 @@ public sealed class CollectionScreenTests : IDisposable
     private void Close()
     {
         Menu.ShowShopPanel(false);
-        _world.host.Step();
+        _world.Settle(); // it eases out before it hides
     }
 
     [Fact]
@@ -132,7 +132,9 @@ public sealed class CollectionScreenTests : IDisposable
         Assert.Same(lastWall._background!.image, Menu.backgroundPreview!.sprite);
         Assert.Equal(Background.BackgroundType.Standard, BackgroundsManager.Instance!.GetBackgroundSelected()!.type);
         _world.Tap(_world.Live<Button>(CollectionPanel.PreviewName));
+        _world.Settle();
         Assert.False(Menu.backgroundPreviewPanel.activeSelf);
+        Assert.True(Menu.shopPanel!.activeSelf);
     }
 
     [Fact]
@@ -165,8 +167,9 @@ public sealed class CollectionScreenTests : IDisposable
     {
         var panels = ResourceManager.Instance!;
         panels.ManagePanel("GamePanelUI");
-        _world.host.Step();
+        _world.Settle();
+        Assert.False(Menu.gameObject.activeSelf);
         panels.ManagePanel(CollectionWorld.MenuPanel);
-        _world.host.Step();
+        _world.Settle();
     }
 }

@@ -12,7 +12,7 @@ namespace CloverSkillet.Tests.Collection;
 /// </summary>
 public sealed class CollectionWorld : IDisposable
 {
-    public const string MenuPanel = "MainMenuPanelUI";
+    public const string MenuPanel = MainMenuUI.PanelName;
 
     private GameSceneBuilder? _builder;
     private readonly LogCapture _log = Debug.Capture();

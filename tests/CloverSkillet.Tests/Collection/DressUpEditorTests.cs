@@ -23,7 +23,7 @@ public sealed class DressUpEditorTests : IDisposable
 
     private void Open()
     {
-        _world.Tap(_world.Live<Button>(CollectionMenu.EditorButtonName));
+        _world.Tap(_world.menu.editorButton!);
         _world.Settle();
     }
 
@@ -156,8 +156,10 @@ public sealed class DressUpEditorTests : IDisposable
             _world.Tap(_world.Live<Button>("NextButton"));
         }
         Assert.All(Catalogue, a => Assert.Same(hat, a.headItem));
-        _world.Tap(_world.Live<Button>("CloseButton"));
+        _world.Tap(Editor.GetComponentsInChildren<Button>().First(b => b.name == "CloseButton"));
         Assert.False(EditorController.Instance!.editorCamera!.enabled);
+        _world.Settle();
+        Assert.False(Editor.panel!.activeSelf);
 
         AssertSeatedWear(hat.name);
         _world.Restart();
@@ -202,8 +204,12 @@ public sealed class DressUpEditorTests : IDisposable
         Assert.True(figure.gameObject.destroyed);
         Assert.Single(controller.animalParent!.gameObject.GetComponentsInChildren<AnimalController>(false));
 
-        Editor.HidePanel();
+        // The back key closes the editor as its button does.
+        _world.host.Back();
+        _world.host.Step();
         Assert.False(camera.enabled);
+        _world.Settle();
+        Assert.False(Editor.panel!.activeSelf);
         drawn = new TextureDraws();
         SceneRenderer.Draw(_world.host.scene, drawn);
         Assert.Empty(drawn.inTexture);

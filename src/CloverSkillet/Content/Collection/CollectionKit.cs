@@ -13,15 +13,9 @@ public static class CollectionKit
     public static readonly Color TabSelected = Color.white;
     public static readonly Color TabIdle = new(0.86f, 0.78f, 0.64f);
 
-    /// <summary>A side panel over the menu: dimmed backdrop, the tall card with its ribbon and a close button.</summary>
-    public static GameObject SidePanel(string name, Transform parent, string titleId, string icon, out GameObject card, out Button close)
-    {
-        var root = PanelKit.DialogRoot(name, parent, new Vector2(CardWidth, CardHeight), out card, cardY: -30f);
-        PanelKit.Header(card.transform, titleId, icon);
-        close = PanelKit.RoundButton(card.transform, "CloseButton", "close", new Vector2(26f, 70f), new Vector2(1f, 1f), size: 128f);
-        close.rectTransform.pivot = new Vector2(1f, 1f);
-        return root;
-    }
+    /// <summary>A tall side panel over the menu: it eases in and out and closes on the back key or its close button.</summary>
+    public static GameObject SidePanel(string name, Transform parent, string titleId, string icon, out GameObject card) =>
+        MenuKit.SidePanel(parent, name, titleId, icon, new Vector2(CardWidth, CardHeight), out card, cardY: -30f);
 
     /// <summary>
     /// A scrolling list inside a rounded frame: the frame clips the rows and the content grows with them.

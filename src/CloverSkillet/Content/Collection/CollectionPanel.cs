@@ -19,8 +19,7 @@ public static class CollectionPanel
     /// <summary>Builds the screen under the menu's root, hidden, and hands its parts to the menu.</summary>
     public static GameObject Attach(Transform menuRoot, MainMenuUI ui, Action? openEditor = null)
     {
-        var root = CollectionKit.SidePanel(Name, menuRoot, CollectionTexts.Collection, "paw", out var card, out var close);
-        close.onClick.AddListener(() => ui.ShowShopPanel(false));
+        var root = CollectionKit.SidePanel(Name, menuRoot, CollectionTexts.Collection, "paw", out var card);
         ui.shopPanel = root;
         ui.selectedColor = CollectionKit.TabSelected;
         ui.unselectedColor = CollectionKit.TabIdle;
@@ -60,7 +59,6 @@ public static class CollectionPanel
 
         ui.backgroundPreviewPanel = Preview(menuRoot, ui, out var picture);
         ui.backgroundPreview = picture;
-        root.SetActive(false);
         return root;
     }
 
@@ -193,6 +191,7 @@ public static class CollectionPanel
     private static GameObject Preview(Transform menuRoot, MainMenuUI ui, out Image picture)
     {
         var root = PanelKit.Root(PreviewName, menuRoot, out var opening);
+        root.AddComponent<SidePanelUI>();
         var backdrop = PanelKit.Backdrop(root.transform);
         opening.backdrop = backdrop;
         var close = root.AddComponent<Button>();
@@ -217,37 +216,28 @@ public static class CollectionPanel
 /// <summary>Ties the main menu's collection and wardrobe buttons to their screens, with the hint badge on the first.</summary>
 public static class CollectionMenu
 {
-    public const string ShopButtonName = "ShopButton";
-    public const string EditorButtonName = "EditorButton";
     public const string HintName = "ShopHint";
 
-    /// <summary>Builds both screens under the menu's root and binds the two buttons; returns the collection half of the menu.</summary>
-    public static MainMenuUI Attach(GameObject menuRoot, Button shopButton, Button editorButton, MainMenuUI? menu = null)
+    /// <summary>Builds both screens under the menu's root and binds the menu's two buttons.</summary>
+    public static void Attach(GameObject menuRoot, MainMenuUI menu)
     {
-        menu ??= menuRoot.GetComponent<MainMenuUI>() ?? menuRoot.AddComponent<MainMenuUI>();
         var editor = EditorPanel.Attach(menuRoot.transform);
         CollectionPanel.Attach(menuRoot.transform, menu, editor.ShowPanel);
-        shopButton.interactable = true;
-        editorButton.interactable = true;
-        shopButton.onClick.AddListener(menu.OpenCollection);
-        editorButton.onClick.AddListener(editor.ShowPanel);
-        menu.shopTutorial = HintBadge(shopButton.transform);
-        var hint = menuRoot.AddComponent<CollectionHintUI>();
-        hint.menu = menu;
-        return menu;
+        menu.shopButton?.onClick.AddListener(menu.OpenCollection);
+        menu.editorButton?.onClick.AddListener(editor.ShowPanel);
+        if (menu.shopHintSlot != null) menu.shopTutorial = HintBadge(menu.shopHintSlot);
     }
 
     /// <summary>A small tomato badge with "New!" on the corner of the collection button.</summary>
-    private static GameObject HintBadge(Transform button)
+    private static GameObject HintBadge(Transform slot)
     {
-        var face = PanelKit.Pill(button, HintName, new Vector2(18f, 18f), new Vector2(150f, 64f), PanelStyle.tomato, new Vector2(1f, 1f));
+        var face = PanelKit.Pill(slot, HintName, Vector2.Zero, new Vector2(140f, 60f), PanelStyle.tomato);
         var badge = face.transform.parent!.gameObject;
-        badge.GetComponent<RectTransform>()!.pivot = new Vector2(0.8f, 0.6f);
-        var label = PanelKit.Label(face.transform, "Label", CollectionTexts.New, 34f, Color.white, bold: true);
+        var label = PanelKit.Label(face.transform, "Label", CollectionTexts.New, 32f, Color.white, bold: true);
         label.rectTransform.Stretch(8f, 8f, 0f, 0f);
         label.resizeTextForBestFit = true;
         label.resizeTextMinSize = 18;
-        label.resizeTextMaxSize = 34;
+        label.resizeTextMaxSize = 32;
         badge.SetActive(false);
         return badge;
     }

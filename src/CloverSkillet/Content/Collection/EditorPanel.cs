@@ -15,10 +15,11 @@ public static class EditorPanel
 
     public static EditorMenuUI Attach(Transform menuRoot)
     {
-        var root = CollectionKit.SidePanel(Name, menuRoot, CollectionTexts.DressUp, "wardrobe", out var card, out var close);
+        var root = CollectionKit.SidePanel(Name, menuRoot, CollectionTexts.DressUp, "wardrobe", out var card);
         var ui = root.AddComponent<EditorMenuUI>();
         ui.panel = root;
-        close.onClick.AddListener(ui.HidePanel);
+        // The close button and the back key both close the panel; the figure's camera goes off with it.
+        root.GetComponent<SidePanelUI>()!.onClosed += () => EditorController.Instance?.Close();
         ui.selectedColor = CollectionKit.TabSelected;
         ui.deselectedColor = CollectionKit.TabIdle;
         ui.itemTemplate = itemRow;
@@ -66,7 +67,6 @@ public static class EditorPanel
             containers.Add(new EditorMenuUI.TypeContainer { type = type, container = content, image = face, button = tab });
         }
         ui.typeContainers = containers.ToArray();
-        root.SetActive(false);
         return ui;
     }
 

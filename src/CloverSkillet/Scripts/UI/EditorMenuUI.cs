@@ -69,7 +69,7 @@ public class EditorMenuUI : Component
 
     public void ShowPanel()
     {
-        panel?.SetActive(true);
+        SidePanelUI.Show(panel, true);
         // A second opening shows the figure left standing when the editor closed.
         if (_started) EditorController.Instance?.Open();
     }
@@ -77,7 +77,7 @@ public class EditorMenuUI : Component
     public void HidePanel()
     {
         EditorController.Instance?.Close();
-        panel?.SetActive(false);
+        SidePanelUI.Show(panel, false);
     }
 
     public void ShowHair() => Show(Item.ItemType.Hair);

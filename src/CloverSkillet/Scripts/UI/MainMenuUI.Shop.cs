@@ -3,7 +3,7 @@ using Quillmere.Engine;
 namespace CloverSkillet;
 
 /// <summary>The main menu's collection screen: the animals, backgrounds and items tabs, the background preview and the hint.</summary>
-public partial class MainMenuUI : Component
+public partial class MainMenuUI
 {
     public enum ShopTab { Animals, Backgrounds, Items }
 
@@ -43,12 +43,12 @@ public partial class MainMenuUI : Component
 
         if (shopAnimalsContainer != null && shopAnimalsContainer.transform.childCount > 0)
         {
-            shopPanel?.SetActive(value);
+            SidePanelUI.Show(shopPanel, value);
             return;
         }
 
         BuildShopRows();
-        shopPanel?.SetActive(value);
+        SidePanelUI.Show(shopPanel, value);
         ShowShopAnimals();
     }
 
@@ -102,10 +102,10 @@ public partial class MainMenuUI : Component
     {
         if (b == null) return;
         if (backgroundPreview != null) backgroundPreview.sprite = b.image;
-        backgroundPreviewPanel?.SetActive(true);
+        SidePanelUI.Show(backgroundPreviewPanel, true);
     }
 
-    public void HideBackgroundPreview() => backgroundPreviewPanel?.SetActive(false);
+    public void HideBackgroundPreview() => SidePanelUI.Show(backgroundPreviewPanel, false);
 
     /// <summary>The collection hint was seen: it never shows again.</summary>
     public void TutorialShopShown()
@@ -123,6 +123,12 @@ public partial class MainMenuUI : Component
         var game = GameManager.Instance;
         if (game != null && game.deaths > 0 && !game.tutorialShop) shopTutorial.SetActive(true);
     }
+
+    partial void StartShop() => SidePanelUI.Show(backgroundPreviewPanel, false, instant: true);
+
+    partial void ShownShop() => UpdateShopTutorial();
+
+    partial void DestroyShop() { }
 
     /// <summary>What the collection button does: the screen opens and the hint is done with.</summary>
     public void OpenCollection()

@@ -13,7 +13,7 @@ public static class CollectionVisits
     public static IEnumerable<bool> Walls(Autoplayer player, MainMenuUI ui)
     {
         foreach (var wait in Settle(ui)) yield return wait;
-        if (!Tap(player, Named(player.scene, CollectionMenu.ShopButtonName))) yield break;
+        if (!Tap(player, ui.shopButton)) yield break;
         yield return true;
         foreach (var wait in Settle(ui)) yield return wait;
         if (!Tap(player, Named(player.scene, "BackgroundsTab"))) yield break;
@@ -35,7 +35,7 @@ public static class CollectionVisits
     public static IEnumerable<bool> DressUp(Autoplayer player, MainMenuUI ui)
     {
         foreach (var wait in Settle(ui)) yield return wait;
-        if (!Tap(player, Named(player.scene, CollectionMenu.EditorButtonName))) yield break;
+        if (!Tap(player, ui.editorButton)) yield break;
         yield return true;
         foreach (var wait in Settle(ui)) yield return wait;
         var editor = player.scene.FindObjectOfType<EditorMenuUI>();
