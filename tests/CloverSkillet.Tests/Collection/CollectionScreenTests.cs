@@ -117,6 +117,24 @@ public sealed class CollectionScreenTests : IDisposable
     }
 
     [Fact]
+    public void Every_button_of_the_collection_and_the_editor_is_a_comfortable_tap_target()
+    {
+        Open();
+        _world.Tap(_world.menu.editorButton!); // blocked by the collection: opened by code below
+        _world.editor.ShowPanel();
+        _world.Settle();
+        var screens = new[] { Menu.shopPanel!, Menu.backgroundPreviewPanel!, _world.editor.panel! };
+        var buttons = screens.SelectMany(s => s.GetComponentsInChildren<Button>(true)).ToList();
+        Assert.True(buttons.Count > 17 + 17 + 16);
+        foreach (var b in buttons)
+        {
+            var size = b.rectTransform.rect.size;
+            var face = b.GetComponent<ButtonSkinUI>() != null && b.GetComponent<Image>()?.type == Image.Type.Sliced ? size.Y * 120f / 144f : size.Y;
+            Assert.True(face >= 120f, $"{b.name} is only {face} units tall");
+        }
+    }
+
+    [Fact]
     public void Tapping_a_wall_picture_shows_it_full_size_and_a_tap_closes_it()
     {
         Open();
@@ -131,7 +149,7 @@ public sealed class CollectionScreenTests : IDisposable
         Assert.True(Menu.backgroundPreviewPanel!.activeInHierarchy);
         Assert.Same(lastWall._background!.image, Menu.backgroundPreview!.sprite);
         Assert.Equal(Background.BackgroundType.Standard, BackgroundsManager.Instance!.GetBackgroundSelected()!.type);
-        _world.Tap(_world.Live<Button>(CollectionPanel.PreviewName));
+        _world.Tap(_world.Live<Button>(CollectionPanel.PreviewName + "Catcher"));
         _world.Settle();
         Assert.False(Menu.backgroundPreviewPanel.activeSelf);
         Assert.True(Menu.shopPanel!.activeSelf);

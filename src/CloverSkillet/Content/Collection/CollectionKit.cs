@@ -101,6 +101,9 @@ public static class CollectionKit
         return button;
     }
 
+    /// <summary>The art keeps 24 of its 144 units for the lip: 144 leaves the 120 of face a finger needs.</summary>
+    public const float SmallButtonHeight = 144f;
+
     /// <summary>A small green button with a label set by code (Select / Remove / Selected).</summary>
     public static Button SmallButton(Transform parent, string name, Vector2 position, Vector2 size, Vector2 anchor, out Text label)
     {

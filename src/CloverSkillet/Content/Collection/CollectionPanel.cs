@@ -27,9 +27,9 @@ public static class CollectionPanel
         ui.backgroundItemTemplate = backgroundRow;
 
         var c = card.transform;
-        var animalsTab = CollectionKit.Tab(c, "AnimalsTab", CollectionTexts.TabAnimals, new Vector2(-310f, -128f), new Vector2(290f, 104f), out var animalsFace);
-        var wallsTab = CollectionKit.Tab(c, "BackgroundsTab", CollectionTexts.TabBackgrounds, new Vector2(0f, -128f), new Vector2(290f, 104f), out var wallsFace);
-        var itemsTab = CollectionKit.Tab(c, "ItemsTab", CollectionTexts.TabItems, new Vector2(310f, -128f), new Vector2(290f, 104f), out var itemsFace);
+        var animalsTab = CollectionKit.Tab(c, "AnimalsTab", CollectionTexts.TabAnimals, new Vector2(-310f, -120f), new Vector2(290f, 120f), out var animalsFace);
+        var wallsTab = CollectionKit.Tab(c, "BackgroundsTab", CollectionTexts.TabBackgrounds, new Vector2(0f, -120f), new Vector2(290f, 120f), out var wallsFace);
+        var itemsTab = CollectionKit.Tab(c, "ItemsTab", CollectionTexts.TabItems, new Vector2(310f, -120f), new Vector2(290f, 120f), out var itemsFace);
         animalsTab.onClick.AddListener(ui.ShowShopAnimals);
         wallsTab.onClick.AddListener(ui.ShowShopBackgrounds);
         itemsTab.onClick.AddListener(ui.ShowShopItems);
@@ -37,8 +37,8 @@ public static class CollectionPanel
         ui.shopBackGButtonIm = wallsFace;
         ui.shopItemsButtonIm = itemsFace;
 
-        var pageAt = new Vector2(0f, -256f);
-        var pageSize = new Vector2(920f, 1340f);
+        var pageAt = new Vector2(0f, -262f);
+        var pageSize = new Vector2(920f, 1334f);
         var animals = CollectionKit.ScrollList(c, "AnimalsPage", pageAt, pageSize, out var animalsContent);
         CollectionKit.Grid(animalsContent, AnimalCell, 3, spacing: 20f);
         ui.shopAnimalsContent = animals.gameObject;
@@ -164,7 +164,7 @@ public static class CollectionPanel
         ui.selectedMark = CollectionKit.SelectedMark(row.transform);
 
         var thumb = PanelKit.Element("Picture", row.transform);
-        PanelKit.Place(thumb, new Vector2(0f, -22f), new Vector2(300f, 300f), PanelKit.Top, PanelKit.Top);
+        PanelKit.Place(thumb, new Vector2(0f, -20f), new Vector2(280f, 280f), PanelKit.Top, PanelKit.Top);
         ui.backgroundIcon = thumb.AddComponent<Image>();
         ui.backgroundIcon.preserveAspect = true;
         var preview = thumb.AddComponent<Button>();
@@ -175,12 +175,12 @@ public static class CollectionPanel
         loupe.preserveAspect = true;
 
         ui.backgroundName = PanelKit.PlainText(row.transform, "Name", 38f, PanelStyle.outline, bold: true);
-        PanelKit.Place(ui.backgroundName.gameObject, new Vector2(0f, -330f), new Vector2(380f, 56f), PanelKit.Top, PanelKit.Top);
+        PanelKit.Place(ui.backgroundName.gameObject, new Vector2(0f, -306f), new Vector2(380f, 56f), PanelKit.Top, PanelKit.Top);
         ui.backgroundName.resizeTextForBestFit = true;
         ui.backgroundName.resizeTextMinSize = 24;
         ui.backgroundName.resizeTextMaxSize = 38;
 
-        var select = CollectionKit.SmallButton(row.transform, "SelectButton", new Vector2(0f, 26f), new Vector2(320f, 116f), PanelKit.Bottom, out var label);
+        var select = CollectionKit.SmallButton(row.transform, "SelectButton", new Vector2(0f, 20f), new Vector2(330f, CollectionKit.SmallButtonHeight), PanelKit.Bottom, out var label);
         select.onClick.AddListener(ui.SelectBackgroundItem);
         ui.backgroundSelectButton = select.gameObject;
         ui.backgroundSelectText = label;
@@ -192,10 +192,14 @@ public static class CollectionPanel
     {
         var root = PanelKit.Root(PreviewName, menuRoot, out var opening);
         root.AddComponent<SidePanelUI>();
-        var backdrop = PanelKit.Backdrop(root.transform);
-        opening.backdrop = backdrop;
-        var close = root.AddComponent<Button>();
-        close.targetGraphic = backdrop;
+        opening.backdrop = PanelKit.Backdrop(root.transform);
+        // A tap anywhere around the picture closes it: a catcher larger than any window.
+        var catcher = PanelKit.Element(PreviewName + "Catcher", root.transform);
+        PanelKit.Place(catcher, Vector2.Zero, new Vector2(8000f, 8000f));
+        var catcherImage = catcher.AddComponent<Image>();
+        catcherImage.color = Color.clear;
+        var close = catcher.AddComponent<Button>();
+        close.targetGraphic = catcherImage;
         close.onClick.AddListener(ui.HideBackgroundPreview);
         var frame = PanelKit.Fitted("Frame", root.transform, new Vector2(GameSceneBuilder.ReferenceWidth, GameSceneBuilder.ReferenceHeight));
         var border = PanelKit.Pill(frame.transform, "Border", new Vector2(0f, 40f), new Vector2(880f, 1560f), PanelStyle.outline, outline: 10f);

@@ -50,12 +50,12 @@ public static class EditorPanel
             (Item.ItemType.Hats, CollectionTexts.TabHats), (Item.ItemType.Hair, CollectionTexts.TabHair),
             (Item.ItemType.Glasses, CollectionTexts.TabGlasses), (Item.ItemType.Capes, CollectionTexts.TabCapes),
         };
-        ui.scrollView = CollectionKit.ScrollList(c, "ItemList", new Vector2(0f, -1106f), new Vector2(920f, 504f), out var firstContent);
+        ui.scrollView = CollectionKit.ScrollList(c, "ItemList", new Vector2(0f, -1126f), new Vector2(920f, 484f), out var firstContent);
         var containers = new List<EditorMenuUI.TypeContainer>();
         for (var i = 0; i < tabs.Length; i++)
         {
             var (type, id) = tabs[i];
-            var tab = CollectionKit.Tab(c, type + "Tab", id, new Vector2(-345f + i * 230f, -996f), new Vector2(216f, 96f), out var face);
+            var tab = CollectionKit.Tab(c, type + "Tab", id, new Vector2(-345f + i * 230f, -990f), new Vector2(216f, 120f), out var face);
             tab.onClick.AddListener(() => ui.Show(type));
             var content = i == 0 ? firstContent : CollectionKit.NewContent(ui.scrollView.transform, "Content");
             content.gameObject.name = type + "Items";
@@ -136,7 +136,7 @@ public static class EditorPanel
         ui.itemName.resizeTextMinSize = 26;
         ui.itemName.resizeTextMaxSize = 42;
 
-        ui.selectButton = CollectionKit.SmallButton(row.transform, "SelectButton", new Vector2(-24f, 0f), new Vector2(270f, 120f), new Vector2(1f, 0.5f), out var label);
+        ui.selectButton = CollectionKit.SmallButton(row.transform, "SelectButton", new Vector2(-24f, 0f), new Vector2(280f, CollectionKit.SmallButtonHeight), new Vector2(1f, 0.5f), out var label);
         ui.selectButton.onClick.AddListener(ui.SelectItem);
         ui.select = label;
         return row;
