@@ -30,6 +30,8 @@ internal static class GameCommandLine
             var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
             if (!ScreenOpener.Knows(text)) r.AddError($"--open-screen needs one of {string.Join(", ", ScreenOpener.names)}, got \"{text}\".");
         });
+        // Started by a reminder's systemd timer: shows that one reminder and exits.
+        var showNotification = new Option<int?>(Quillmere.Engine.LinuxNotifications.ShowOption) { Hidden = true };
 
         frames.Validators.Add(r => RequirePositive(r, "--frames"));
         screenshotFrame.Validators.Add(r => RequirePositive(r, "--screenshot-frame"));
@@ -54,7 +56,8 @@ internal static class GameCommandLine
 
         var root = new RootCommand("Clover Skillet Diner: serve each falling dish to the animal that wants it.")
         {
-            server, offline, profile, language, headless, frames, autoplay, seed, screenshot, screenshotFrame, demo, frameStats, uncapped, noMsaa, openScreen,
+            server, offline, profile, language, headless, frames, autoplay, seed, screenshot, screenshotFrame, demo, frameStats, uncapped, noMsaa,
+            showNotification, openScreen,
         };
         root.Validators.Add(r =>
         {
@@ -65,6 +68,7 @@ internal static class GameCommandLine
 
         root.SetAction(result =>
         {
+            if (result.GetValue(showNotification) is int reminder) return DesktopReminders.Show(reminder, environment);
             var profileDir = result.GetValue(profile);
             var options = new LaunchOptions
             {
