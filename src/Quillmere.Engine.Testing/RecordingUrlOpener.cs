@@ -1,4 +1,4 @@
-namespace Quillmere.Engine;
+namespace Quillmere.Engine.Testing;
 
 /// <summary>Remembers the addresses it was asked to open, for tests.</summary>
 public sealed class RecordingUrlOpener : IUrlOpener

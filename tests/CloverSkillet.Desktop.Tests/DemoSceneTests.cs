@@ -1,7 +1,8 @@
 using System.Numerics;
 using CloverSkillet.Desktop.Demo;
+using Quillmere.Engine;
 
-namespace Quillmere.Engine.Desktop.Tests;
+namespace CloverSkillet.Desktop.Tests;
 
 [Collection("Scene")]
 public class DemoSceneTests

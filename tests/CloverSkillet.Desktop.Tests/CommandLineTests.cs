@@ -1,7 +1,7 @@
 using System.CommandLine;
 using CloverSkillet.Desktop;
 
-namespace Quillmere.Engine.Desktop.Tests;
+namespace CloverSkillet.Desktop.Tests;
 
 public class CommandLineTests
 {

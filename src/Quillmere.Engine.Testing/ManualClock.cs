@@ -1,4 +1,4 @@
-namespace Quillmere.Engine;
+namespace Quillmere.Engine.Testing;
 
 /// <summary>
 /// A clock that moves only when told, for tests. Local time is UTC plus a fixed offset, so a test

@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Desktop.Tests.Support;
+namespace CloverSkillet.Desktop.Tests.Support;
 
 public sealed record ProcessResult(int ExitCode, string StandardOutput, string StandardError)
 {

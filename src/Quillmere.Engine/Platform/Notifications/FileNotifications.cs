@@ -6,7 +6,7 @@ namespace Quillmere.Engine;
 /// The desktop's notifications: nothing pops up, but the schedule is logged and kept in a file so
 /// that it survives a restart as it would on a phone. An unreadable file is logged and read as empty.
 /// </summary>
-public sealed class FileNotifications : MemoryNotifications
+public sealed class FileNotifications : NotificationStore
 {
     public FileNotifications(string path, IClock clock) : base(clock)
     {

@@ -1,7 +1,7 @@
 namespace Quillmere.Engine;
 
-/// <summary>Preferences kept in memory only: the test store, and the base of the file store.</summary>
-public class MemoryPreferences : IPreferences
+/// <summary>Preferences kept in memory only: the base of the file store and of the test store.</summary>
+public class PreferenceStore : IPreferences
 {
     private protected readonly object Gate = new();
     private protected readonly Dictionary<string, PreferenceValue> Values = new(StringComparer.Ordinal);

@@ -2,8 +2,9 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using CloverSkillet.Desktop;
+using Quillmere.Engine;
 
-namespace Quillmere.Engine.Desktop.Tests;
+namespace CloverSkillet.Desktop.Tests;
 
 /// <summary>What a headless loading frame waits for: a request sent and its outcome not yet posted.</summary>
 [Collection("Scene")]

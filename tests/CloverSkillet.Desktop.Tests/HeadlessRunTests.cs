@@ -1,6 +1,6 @@
-using Quillmere.Engine.Desktop.Tests.Support;
+using CloverSkillet.Desktop.Tests.Support;
 
-namespace Quillmere.Engine.Desktop.Tests;
+namespace CloverSkillet.Desktop.Tests;
 
 /// <summary>The program's headless run, as a script would use it.</summary>
 public class HeadlessRunTests

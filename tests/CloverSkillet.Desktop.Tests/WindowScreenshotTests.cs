@@ -1,6 +1,6 @@
-using Quillmere.Engine.Desktop.Tests.Support;
+using CloverSkillet.Desktop.Tests.Support;
 
-namespace Quillmere.Engine.Desktop.Tests;
+namespace CloverSkillet.Desktop.Tests;
 
 /// <summary>The game program in a real window under Xvfb, checked through its own screenshot.</summary>
 public class WindowScreenshotTests

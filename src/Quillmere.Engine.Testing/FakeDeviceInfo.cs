@@ -1,4 +1,4 @@
-namespace Quillmere.Engine;
+namespace Quillmere.Engine.Testing;
 
 /// <summary>Device services for tests; every value is settable.</summary>
 public sealed class FakeDeviceInfo : IDeviceInfo

@@ -1,7 +1,7 @@
-using Quillmere.Engine.Desktop.Tests.Support;
+using CloverSkillet.Desktop.Tests.Support;
 using Xunit.Abstractions;
 
-namespace Quillmere.Engine.Desktop.Tests;
+namespace CloverSkillet.Desktop.Tests;
 
 /// <summary>A round played by the built-in player in the game's real window under Xvfb, checked through its screenshot.</summary>
 public class GameRoundWindowTests(ITestOutputHelper output)

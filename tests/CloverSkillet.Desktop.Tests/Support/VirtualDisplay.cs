@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quillmere.Engine.Desktop.Tests.Support;
+namespace CloverSkillet.Desktop.Tests.Support;
 
 /// <summary>
 /// An Xvfb display started for one test and killed after it. Xvfb picks a free display number

@@ -1,6 +1,6 @@
-using Quillmere.Engine.Desktop.Tests.Support;
+using CloverSkillet.Desktop.Tests.Support;
 
-namespace Quillmere.Engine.Desktop.Tests;
+namespace CloverSkillet.Desktop.Tests;
 
 /// <summary>A real mouse (xdotool) on the demo's window: the host must turn it into pointer input the interface acts on.</summary>
 public class WindowInputTests

@@ -8,7 +8,7 @@ namespace Quillmere.Engine;
 /// memory until <see cref="Save"/>, which replaces the file atomically. A file that can't be read
 /// is logged and read as empty; the next save keeps a copy of it as "&lt;name&gt;.damaged".
 /// </summary>
-public sealed class FilePreferences : MemoryPreferences
+public sealed class FilePreferences : PreferenceStore
 {
     private const string IntSection = "int";
     private const string FloatSection = "float";

@@ -1,4 +1,4 @@
-namespace Quillmere.Engine;
+namespace Quillmere.Engine.Testing;
 
 /// <summary>Keeps every event sent, for tests.</summary>
 public sealed class RecordingAnalytics : IAnalytics

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Quillmere.Engine.Desktop.Tests.Support;
+namespace CloverSkillet.Desktop.Tests.Support;
 
 /// <summary>A decoded PNG with the colour counts the window tests look at.</summary>
 public sealed class PngPixels

@@ -1,10 +1,10 @@
 namespace Quillmere.Engine;
 
 /// <summary>
-/// Notifications kept in memory: the test double, and the schedule behind the desktop version.
+/// Notifications kept in memory: the schedule behind the desktop version and the test double.
 /// A notification counts as delivered once the clock's local time reaches its fire time.
 /// </summary>
-public class MemoryNotifications(IClock clock) : INotifications
+public class NotificationStore(IClock clock) : INotifications
 {
     private readonly Dictionary<string, NotificationChannel> _channels = new(StringComparer.Ordinal);
     private protected readonly SortedDictionary<int, LocalNotification> Scheduled = new();
