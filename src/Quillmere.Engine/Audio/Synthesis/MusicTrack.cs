@@ -1,4 +1,4 @@
-namespace CloverSkillet;
+namespace Quillmere.Engine;
 
 /// <summary>
 /// One part of a song: either a phrase played by an instrument, or a drum pattern ("x" hit, "o" soft

@@ -1,6 +1,4 @@
-using Quillmere.Engine;
-
-namespace CloverSkillet;
+namespace Quillmere.Engine;
 
 /// <summary>Writes a clip as a 16-bit PCM WAV file (for listening to and checking the synthesiser's output).</summary>
 public static class WavFile

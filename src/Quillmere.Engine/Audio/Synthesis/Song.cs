@@ -1,4 +1,4 @@
-namespace CloverSkillet;
+namespace Quillmere.Engine;
 
 /// <summary>A looping piece: tempo, length in bars and its parts; <see cref="Render"/> makes one seamless loop.</summary>
 public sealed class Song

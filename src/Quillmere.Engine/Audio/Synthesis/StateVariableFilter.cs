@@ -1,4 +1,4 @@
-namespace CloverSkillet;
+namespace Quillmere.Engine;
 
 /// <summary>A resonant 12 dB/octave filter with low, band and high outputs; the cutoff may move every sample (sweeps).</summary>
 public struct StateVariableFilter

@@ -1,4 +1,4 @@
-namespace CloverSkillet;
+namespace Quillmere.Engine;
 
 /// <summary>Note names and numbers: MIDI numbering, A4 = 69 = 440 Hz, C4 = 60.</summary>
 public static class Pitch

@@ -1,4 +1,4 @@
-namespace CloverSkillet;
+namespace Quillmere.Engine;
 
 /// <summary>
 /// Walks an <see cref="Envelope"/> sample by sample with the same shape as <see cref="Envelope.Level"/>,

@@ -1,4 +1,4 @@
-namespace CloverSkillet;
+namespace Quillmere.Engine;
 
 /// <summary>
 /// A voice recipe: an oscillator (optionally phase-modulated by a sine for bells and keys), a second

@@ -1,4 +1,4 @@
-namespace CloverSkillet;
+namespace Quillmere.Engine;
 
 /// <summary>The basic oscillator shapes of the synthesiser.</summary>
 public enum Waveform

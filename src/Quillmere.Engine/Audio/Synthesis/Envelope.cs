@@ -1,4 +1,4 @@
-namespace CloverSkillet;
+namespace Quillmere.Engine;
 
 /// <summary>Attack, decay, sustain, release in seconds (sustain is a level 0..1); the release starts when the note is let go.</summary>
 public readonly record struct Envelope(float attack, float decay, float sustain, float release)

@@ -1,4 +1,4 @@
-namespace CloverSkillet;
+namespace Quillmere.Engine;
 
 /// <summary>The synthesiser's voices. Each call gives a fresh copy that a song may adjust.</summary>
 public static class Instruments

@@ -1,4 +1,4 @@
-namespace CloverSkillet;
+namespace Quillmere.Engine;
 
 /// <summary>Drum hits made of pitch-dropping sines and filtered noise.</summary>
 public static class Drums

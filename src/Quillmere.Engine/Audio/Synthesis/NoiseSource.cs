@@ -1,4 +1,4 @@
-namespace CloverSkillet;
+namespace Quillmere.Engine;
 
 /// <summary>Seeded white noise in -1..1 (xorshift): the same seed gives the same sound every run.</summary>
 public struct NoiseSource

@@ -1,6 +1,4 @@
-using Quillmere.Engine;
-
-namespace CloverSkillet;
+namespace Quillmere.Engine;
 
 /// <summary>
 /// A mono sound being made. A looping buffer wraps what is written past its end back to its start,

@@ -1,4 +1,4 @@
-namespace CloverSkillet;
+namespace Quillmere.Engine;
 
 /// <summary>
 /// A line of music written as text: tokens "C5:2" (note, length in steps, 1 when left out),

@@ -1,4 +1,4 @@
-namespace CloverSkillet;
+namespace Quillmere.Engine;
 
 /// <summary>
 /// Oscillator shapes by phase (0..1). Square, pulse and saw are smoothed at their jumps (polyBLEP) so

@@ -1,4 +1,4 @@
-namespace CloverSkillet;
+namespace Quillmere.Engine;
 
 /// <summary>
 /// A soft feedback echo that treats the buffer as a loop: the echoes of the last bar fall into the

@@ -1,4 +1,4 @@
-namespace CloverSkillet;
+namespace Quillmere.Engine;
 
 /// <summary>A gentle 6 dB/octave low-pass; its high-pass is the input minus the low-pass.</summary>
 public struct OnePoleFilter
