@@ -1,11 +1,12 @@
 using System.Net.Http.Json;
 using CloverSkillet.Desktop;
-using Quillmere.Engine.Desktop.Tests.Support;
+using CloverSkillet.Desktop.Tests.Support;
+using Quillmere.Engine;
 using Quillmere.Server;
 using Quillmere.Server.Contracts;
 using Quillmere.Server.Service.Hosting;
 
-namespace Quillmere.Engine.Desktop.Tests;
+namespace CloverSkillet.Desktop.Tests;
 
 /// <summary>The game's analytics queue sending to the real service over loopback.</summary>
 [Collection("Scene")]
