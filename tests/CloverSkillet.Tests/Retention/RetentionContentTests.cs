@@ -23,4 +23,24 @@ public sealed class RetentionContentTests
         Assert.Equal(JsonRecords.ToJson(new DailyRewardManager.TitleData()), seed[RecordKey.Of<DailyRewardManager.TitleData>()]);
         Assert.Equal(JsonRecords.ToJson(new TestABManager.TitleData()), seed[RecordKey.Of<TestABManager.TitleData>()]);
     }
+
+    [Fact]
+    public void Every_shipped_language_table_holds_the_calendar_and_timed_reward_texts()
+    {
+        var files = LanguageScenePart.ShippedFiles(LanguageScenePart.Folder());
+        Assert.Equal(3, files.Count(f => f.name is "English" or "Spanish" or "Russian"));
+        foreach (var file in files)
+        {
+            var table = CloverSkillet.Language.Parse(file.text);
+            var missing = RetentionTexts.ids.Where(id => !table.Contains(id)).ToList();
+            Assert.True(missing.Count == 0, $"{file.name} lacks {string.Join(", ", missing)}");
+        }
+    }
+
+    [Theory]
+    [InlineData(10799, "02:59:59")]
+    [InlineData(5, "00:00:05")]
+    [InlineData(26 * 3600 + 61, "02:01:01")] // whole days are not shown
+    public void The_countdown_reads_hours_minutes_and_seconds_in_two_digits(int seconds, string shown) =>
+        Assert.Equal("Next\n<size=70%>" + shown, VideoRewardUI.CountdownText("Next", TimeSpan.FromSeconds(seconds)));
 }

@@ -8,6 +8,7 @@ public sealed class RetentionScenePart : IScenePart
     /// <summary>Last, so that every source it listens to has started.</summary>
     public const int AnalyticsHelperOrder = 900;
 
+    /// <summary>After the panels part, whose main menu it adds to.</summary>
     public int order => 450;
 
     public void Build(GameSceneBuilder builder)
@@ -15,5 +16,10 @@ public sealed class RetentionScenePart : IScenePart
         builder.AddManager<DailyRewardManager>(DailyRewardManagerOrder);
         builder.AddManager<TestABManager>(TestABManagerOrder);
         builder.AddManager<AnalyticsHelper>(AnalyticsHelperOrder);
+
+        // Made anew at each opening, so its days are drawn from the state of now.
+        builder.AddPanel(DailyRewardPanel.template, dontDestroy: false);
+        if (builder.panels.Any(p => p.template.name == MainMenuPanelUI.PanelName))
+            builder.ExtendPanel(MainMenuPanelUI.PanelName, MainMenuRetention.Attach);
     }
 }

@@ -203,8 +203,21 @@ public partial class DailyRewardManager : SingletonScriptableObject<DailyRewardM
     /// <summary>On every panel change: the main menu becoming current opens the calendar when a day is due.</summary>
     public void CheckRewards(string panel)
     {
-        if (panel == MainMenuPanelUI.PanelName) CheckDaily();
+        // Until the player's record is applied nothing is known to be due.
+        if (!isLoaded || panel != MainMenuPanelUI.PanelName) return;
+        // Closed without claiming: this arrival at the menu stays the menu.
+        if (_dismissed)
+        {
+            _dismissed = false;
+            return;
+        }
+        CheckDaily();
     }
+
+    private bool _dismissed;
+
+    /// <summary>The player closed the calendar without claiming; the next arrival at the menu does not reopen it.</summary>
+    public void DismissCalendar() => _dismissed = true;
 
     // ---------- timed reward ----------
 
