@@ -64,14 +64,14 @@ public sealed class RetentionScreensTests : OfflineSceneTests
         Assert.False(today.halo!.enabled);
         Assert.False(today.button!.IsInteractable());
 
-        _host.RunSeconds(DayUI.CloseDelay + 0.1f);
-        Assert.Equal(MainMenuPanelUI.PanelName, Panels.GetCurrentPanel());
+        _host.RunSeconds(DayUI.CloseDelay + UiInput.SettleSeconds);
+        Assert.Equal(MainMenuUI.PanelName, Panels.GetCurrentPanel());
         Assert.True(calendar.destroyed || !calendar.gameObject.activeInHierarchy);
 
         // Later visits the same day open nothing; a day later it asks again, with day 2 next.
-        Panels.ManagePanel(MainMenuPanelUI.PanelName);
-        Panels.ManagePanel(MainMenuPanelUI.PanelName);
-        Assert.Equal(MainMenuPanelUI.PanelName, Panels.GetCurrentPanel());
+        Panels.ManagePanel(MainMenuUI.PanelName);
+        Panels.ManagePanel(MainMenuUI.PanelName);
+        Assert.Equal(MainMenuUI.PanelName, Panels.GetCurrentPanel());
         Clock.Advance(TimeSpan.FromHours(25));
         _host.Pause(true);
         _host.Pause(false);
@@ -97,13 +97,13 @@ public sealed class RetentionScreensTests : OfflineSceneTests
 
         UiInput.Tap(_host, Calendar.closeButton!);
         _host.Step();
-        Assert.Equal(MainMenuPanelUI.PanelName, Panels.GetCurrentPanel());
+        Assert.Equal(MainMenuUI.PanelName, Panels.GetCurrentPanel());
         Assert.Equal(0, GoldManager.Instance!.gold);
         Assert.Equal(2, Daily.day);
 
         // The next arrival at the menu (back from a round) asks again.
         Panels.ManagePanel("GamePanelUI");
-        Panels.ManagePanel(MainMenuPanelUI.PanelName);
+        Panels.ManagePanel(MainMenuUI.PanelName);
         Assert.Equal(DailyRewardPanelUI.PanelName, Panels.GetCurrentPanel());
     }
 
@@ -121,7 +121,7 @@ public sealed class RetentionScreensTests : OfflineSceneTests
     {
         Store(day: 0, sinceClaim: TimeSpan.FromHours(2)); // no calendar today
         Start();
-        Assert.Equal(MainMenuPanelUI.PanelName, Panels.GetCurrentPanel());
+        Assert.Equal(MainMenuUI.PanelName, Panels.GetCurrentPanel());
         var timed = Timed;
         Assert.Equal("Get reward\n50<sprite=0>", timed.videoText!.text);
 

@@ -10,8 +10,8 @@ namespace CloverSkillet;
 /// </summary>
 public static class MainMenuRetention
 {
-    public const string UnderTitleSlot = "UnderTitleSlot";
-    public const string SideSlot = "SideRightSlot";
+    public const string UnderTitleSlot = MainMenuPanel.UnderTitleSlot;
+    public const string SideSlot = MainMenuPanel.SideRightSlot;
     public const string PlayButton = "PlayButton";
     public const string TestABLine = "TestABLine";
     public const string VideoRewardButton = "VideoRewardButton";

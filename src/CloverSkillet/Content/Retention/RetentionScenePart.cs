@@ -19,7 +19,7 @@ public sealed class RetentionScenePart : IScenePart
 
         // Made anew at each opening, so its days are drawn from the state of now.
         builder.AddPanel(DailyRewardPanel.template, dontDestroy: false);
-        if (builder.panels.Any(p => p.template.name == MainMenuPanelUI.PanelName))
-            builder.ExtendPanel(MainMenuPanelUI.PanelName, MainMenuRetention.Attach);
+        if (builder.panels.Any(p => p.template.name == MainMenuUI.PanelName))
+            builder.ExtendPanel(MainMenuUI.PanelName, MainMenuRetention.Attach);
     }
 }

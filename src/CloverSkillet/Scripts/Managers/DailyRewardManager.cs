@@ -204,7 +204,7 @@ public partial class DailyRewardManager : SingletonScriptableObject<DailyRewardM
     public void CheckRewards(string panel)
     {
         // Until the player's record is applied nothing is known to be due.
-        if (!isLoaded || panel != MainMenuPanelUI.PanelName) return;
+        if (!isLoaded || panel != MainMenuUI.PanelName) return;
         // Closed without claiming: this arrival at the menu stays the menu.
         if (_dismissed)
         {

@@ -37,6 +37,6 @@ public class DailyRewardPanelUI : Component
         var panels = ResourceManager.Instance;
         if (panels == null || panels.GetCurrentPanel() != PanelName) return;
         DailyRewardManager.Instance?.DismissCalendar();
-        panels.ManagePanel(MainMenuPanelUI.PanelName);
+        panels.ManagePanel(MainMenuUI.PanelName);
     }
 }

@@ -74,6 +74,6 @@ public class DayUI : Component
     public void ClosePanel()
     {
         var panels = ResourceManager.Instance;
-        if (panels != null && panels.GetCurrentPanel() == DailyRewardManager.PanelName) panels.ManagePanel(MainMenuPanelUI.PanelName);
+        if (panels != null && panels.GetCurrentPanel() == DailyRewardManager.PanelName) panels.ManagePanel(MainMenuUI.PanelName);
     }
 }

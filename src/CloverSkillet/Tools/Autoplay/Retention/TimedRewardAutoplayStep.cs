@@ -12,7 +12,7 @@ public sealed class TimedRewardAutoplayStep : IAutoplayStep
     {
         var manager = DailyRewardManager.Instance;
         if (manager is null || !manager.isLoaded || !manager.CanWatchVideo()) return false;
-        var menu = PanelSteps.Current<Component>(MainMenuPanelUI.PanelName);
+        var menu = PanelSteps.Current<Component>(MainMenuUI.PanelName);
         if (menu == null || !PanelSteps.Settled(menu)) return false;
         var reward = menu.GetComponentInChildren<VideoRewardUI>();
         return reward != null && reward.gameObject.activeInHierarchy && PanelSteps.Tap(player, reward.button);
