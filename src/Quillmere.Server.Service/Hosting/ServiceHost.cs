@@ -111,6 +111,7 @@ public static class ServiceHost
         EconomyOperations.Map(app);
         AdminOperations.Map(app);
         AnalyticsOperations.Map(app);
+        StudioConsole.ConsoleApp.Map(app);
         // Names that match no operation (including writes a client may not make) get the error envelope too.
         app.MapPost("/client/{request}", (string request) => Unknown(request)).ExcludeFromDescription();
         app.MapPost("/admin/{request}", (string request) => Unknown(request)).ExcludeFromDescription();
