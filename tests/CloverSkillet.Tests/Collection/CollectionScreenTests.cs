@@ -188,6 +188,6 @@ public sealed class CollectionScreenTests : IDisposable
         _world.Settle();
         Assert.False(Menu.gameObject.activeSelf);
         panels.ManagePanel(CollectionWorld.MenuPanel);
-        _world.Settle();
+        _world.LeaveCalendar();
     }
 }

@@ -29,7 +29,12 @@ public sealed class CollectionWorld : IDisposable
         QuillmereServer.ResetSession();
         // Nothing listens here: every request is refused at once.
         QuillmereServer.Settings.ServiceAddress = new Uri("http://127.0.0.1:9/");
-        host = Start();
+        try { host = Start(); }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     public HeadlessHost host { get; private set; }
@@ -45,14 +50,27 @@ public sealed class CollectionWorld : IDisposable
         var h = new HeadlessHost(fixedStep: 1f / 30f);
         host = h;
         _builder = GameScene.Build(h.scene, new GameOptions { offline = true, seed = 4 });
-        Assert.True(UiInput.StepUntil(h, () => _builder.agePanel!.activeSelf));
+        Assert.True(UiInput.StepUntil(h, () => _builder.agePanel!.activeSelf), "no age question; panel: " + ResourceManager.Instance?.GetCurrentPanel());
         UiInput.Settle(h);
         var age = _builder.agePanel!.GetComponent<AgePanelUI>()!;
         age.year!.value = 25;
         UiInput.Tap(h, age.continueButton!);
-        Assert.True(UiInput.StepUntil(h, () => ResourceManager.Instance!.GetCurrentPanel() == MenuPanel));
-        UiInput.Settle(h);
+        var panels = ResourceManager.Instance!;
+        Assert.True(UiInput.StepUntil(h, () => panels.GetCurrentPanel() is MenuPanel or DailyRewardPanelUI.PanelName), "not at the menu: " + panels.GetCurrentPanel());
+        LeaveCalendar(h);
         return h;
+    }
+
+    /// <summary>The day's reward shows over the menu whenever the menu is reached: left without claiming, as a player may.</summary>
+    public void LeaveCalendar() => LeaveCalendar(host);
+
+    private static void LeaveCalendar(HeadlessHost h)
+    {
+        var panels = ResourceManager.Instance!;
+        UiInput.Settle(h);
+        if (panels.GetCurrentPanel() == DailyRewardPanelUI.PanelName) h.scene.FindObjectOfType<DailyRewardPanelUI>()!.Close();
+        Assert.True(UiInput.StepUntil(h, () => panels.GetCurrentPanel() == MenuPanel), "not at the menu: " + panels.GetCurrentPanel());
+        UiInput.Settle(h);
     }
 
     /// <summary>Quits (every manager saves), then starts the game again on the same device.</summary>
