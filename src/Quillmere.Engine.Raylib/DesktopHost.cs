@@ -113,7 +113,7 @@ public sealed class DesktopHost : IDisposable
         var watch = new Stopwatch();
         for (var frame = 1; ; frame++)
         {
-            if (Raylib.WindowShouldClose() || Scene.application.quitRequested)
+            if (Raylib.WindowShouldClose() || Scene.application.quitRequested || Options.StopRequested?.Invoke() == true)
             {
                 Scene.RaiseQuit();
                 break;

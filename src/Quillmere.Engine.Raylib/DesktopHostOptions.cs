@@ -23,4 +23,6 @@ public sealed class DesktopHostOptions
     public bool Uncapped { get; init; }
     /// <summary>When set, the host adds the time of every frame to it.</summary>
     public FrameStatistics? Statistics { get; init; }
+    /// <summary>Asked once a frame; true ends the run as closing the window does (quit signals).</summary>
+    public Func<bool>? StopRequested { get; init; }
 }

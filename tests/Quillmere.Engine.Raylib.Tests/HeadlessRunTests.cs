@@ -23,6 +23,27 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void The_same_seed_and_profile_give_the_same_summary_with_the_embedded_backend()
+    {
+        // Each run starts from a fresh profile of its own: the same player on a new device.
+        string RunOnce()
+        {
+            var folder = WindowTest.TempFolder("repeatable");
+            try
+            {
+                var result = GameProgram.Run(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "4000", "--profile", folder },
+                    new Dictionary<string, string> { ["DISPLAY"] = "" });
+                Assert.True(result.ExitCode == 0, result.ToString());
+                return result.OutputLines.Last();
+            }
+            finally { Directory.Delete(folder, recursive: true); }
+        }
+        var lines = new[] { RunOnce(), RunOnce() };
+        Assert.Matches(@"^summary frames=4000 rounds=[1-9]", lines[0]);
+        Assert.Equal(lines[0], lines[1]);
+    }
+
+    [Fact]
     public void Bad_options_end_the_program_with_an_error_before_anything_runs()
     {
         var result = GameProgram.Run(new[] { "--headless", "--frames", "0" });

@@ -63,6 +63,16 @@ public sealed class RunningProgram
 
     private string ErrorsSoFar { get { lock (_stderr) return _stderr.ToString(); } }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>Sends a POSIX signal (2 = SIGINT, 15 = SIGTERM, 1 = SIGHUP) to the program.</summary>
+    public void Signal(int signal)
+    {
+        if (kill(_process.Id, signal) != 0)
+            throw new InvalidOperationException($"Signal {signal} could not be sent: errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}.");
+    }
+
     /// <summary>Waits until the program has written the text to standard error (its log).</summary>
     public void WaitForLog(string text, TimeSpan timeout)
     {
