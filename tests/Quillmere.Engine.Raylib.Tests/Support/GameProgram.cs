@@ -66,6 +66,15 @@ public sealed class RunningProgram
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
+    /// <summary>How often the program has written the text to standard error so far.</summary>
+    public int CountLog(string text)
+    {
+        var all = ErrorsSoFar;
+        var count = 0;
+        for (var at = all.IndexOf(text, StringComparison.Ordinal); at >= 0; at = all.IndexOf(text, at + text.Length, StringComparison.Ordinal)) count++;
+        return count;
+    }
+
     /// <summary>Sends a POSIX signal (2 = SIGINT, 15 = SIGTERM, 1 = SIGHUP) to the program.</summary>
     public void Signal(int signal)
     {

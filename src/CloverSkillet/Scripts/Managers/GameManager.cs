@@ -451,6 +451,8 @@ public partial class GameManager : Component
         deaths += 1;
         onGameOver?.Invoke();
         lastScore = maxScore;
+        // The best score and the deaths are kept at once; the round's gold follows when it is paid.
+        DataManager.RequestSave();
     }
 
     private static void PostScore(int score)
