@@ -57,7 +57,13 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         // Requests are followed from before the first one, so none is missed: a headless run waits
         // for their answers, and the last save's requests are let finish before the service stops.
         _requests ??= new BackendRequests();
-        Platform.UseDefaults(profileDir, new DesktopPlatformOptions { Seed = options.seed, Language = options.language });
+        Platform.UseDefaults(profileDir, new DesktopPlatformOptions
+        {
+            Seed = options.seed,
+            Language = options.language,
+            AnalyticsTransport = new ServiceAnalyticsTransport(),
+            AnalyticsConsent = () => Platform.Preferences.GetInt(ServerManager.PrivacyKey) == 1,
+        });
 
         QuillmereServer.ResetSession();
         QuillmereServer.Settings.TitleId = TitleId;

@@ -81,4 +81,6 @@ public static class Routes
     public const string IncrementStatisticVersion = nameof(IncrementStatisticVersion);
     public const string ListPlayers = nameof(ListPlayers);
     public const string GetEvents = nameof(GetEvents);
+    public const string CountEvents = nameof(CountEvents);
+    public const string CountEventsByParameter = nameof(CountEventsByParameter);
 }

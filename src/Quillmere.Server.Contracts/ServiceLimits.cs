@@ -20,6 +20,12 @@ public static class ServiceLimits
     public const int MaxNewsCount = 100;
     public const int MaxEventsPerWrite = 100;
     public const int MaxEventNameLength = 64;
+    public const int MaxEventIdLength = 64;
+    public const int MaxEventParameters = 10;
+    public const int MaxEventTextLength = 256;
+    /// <summary>Longest day range of one analytics count.</summary>
+    public const int MaxCountDays = 366;
+    public const int MaxCountedValues = 1000;
     public const int MaxFriendTags = 20;
     public const int MaxTagLength = 64;
 }

@@ -105,7 +105,7 @@ public sealed class AdminTests
         Assert.Equal(player.PlayerId, shares.Events[0].PlayerId);
         Assert.Equal(2, all.Events.Single(e => e.EventName == "GamesPlayed").Payload["games"].GetInt32());
         Assert.Empty(all.Events.Single(e => e.EventName == "Rated").Payload);
-        Assert.Contains("EventName", refused.ErrorDetails!.Keys);
+        Assert.Contains("Events[0].EventName", refused.ErrorDetails!.Keys);
     }
 
     [Fact]

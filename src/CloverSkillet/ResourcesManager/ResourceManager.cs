@@ -95,7 +95,7 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
             // A kept panel someone destroyed (the nickname panel destroys itself) is made again.
             if (kept.panelGO)
             {
-                kept.panelGO!.SetActive(true);
+                PanelOpenUI.Show(kept.panelGO!);
                 MakeCurrent(panelName);
                 return;
             }
@@ -150,7 +150,7 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
         if (panelsInfo.TryGetValue(currentPanel, out var kept) && kept.panelGO && kept.panelGO!.activeSelf)
         {
             var closed = currentPanel;
-            kept.panelGO.SetActive(false);
+            PanelOpenUI.Hide(kept.panelGO);
             currentPanel = "";
             onPanelChanged?.Invoke("");
             ReturnUnder(closed);
@@ -164,8 +164,8 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
         if (panel)
         {
             // A kept panel is hidden, never destroyed, so it can be shown again.
-            if (IsKept(panel!)) panel!.SetActive(false);
-            else Destroy(panel);
+            if (IsKept(panel!)) PanelOpenUI.Hide(panel!);
+            else PanelOpenUI.Dismiss(panel!);
         }
         panel = null;
         // Listeners still read the old name while the event runs.
@@ -232,6 +232,8 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
     /// <summary>What the back key does: ask to quit, close the current panel, or nothing on a protected panel.</summary>
     public void ManageExitPanel()
     {
+        // A side panel over the current screen goes first.
+        if (SidePanelUI.CloseTop(Scene.current)) return;
         if (string.IsNullOrEmpty(currentPanel)) OpenPanel(ExitPanelName);
         else if (currentPanel == homePanel && IsShownKept(currentPanel))
         {
@@ -244,7 +246,7 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
     // An unknown name opens nothing, so it must not forget the panel waiting underneath either.
     private bool IsKnown(string name) => panelsInfo.ContainsKey(name) || FindEntry(panelPrefabs, name)?.obj != null;
 
-    private bool IsShownKept(string name) => panelsInfo.TryGetValue(name, out var kept) && kept.panelGO && kept.panelGO!.activeInHierarchy;
+    private bool IsShownKept(string name) => panelsInfo.TryGetValue(name, out var kept) && PanelOpenUI.IsShown(kept.panelGO);
 
     public string GetCurrentMenu() => menu ? StripClone(menu!.name) : "";
 

@@ -1,6 +1,6 @@
 namespace CloverSkillet;
 
-/// <summary>Addresses and the studio handle the consent, rating and share flows open; configuration, not code.</summary>
+/// <summary>Addresses and the studio handle the consent, rating, share and options flows open; configuration, not code.</summary>
 public class ServerLinks
 {
     /// <summary>Store page prefix; the application's package identifier follows it.</summary>
@@ -13,4 +13,10 @@ public class ServerLinks
 
     /// <summary>The studio's account handle, put before every shared text.</summary>
     public string studioHandle = "@QuillmereStudios";
+
+    /// <summary>The studio's pages behind the options' link buttons and the other-games panel.</summary>
+    public string studioWebUrl = "https://www.quillmerestudios.com/";
+    public string studioSocialUrl = "https://www.twitter.com/QuillmereStudios";
+    public string studioVideoUrl = "https://www.youtube.com/@QuillmereStudios";
+    public string otherGamesUrl = "https://www.quillmerestudios.com/games";
 }

@@ -71,6 +71,7 @@ public static class ServiceHost
         services.AddSingleton(settings);
         services.AddSingleton(options?.Clock ?? TimeProvider.System);
         services.AddSingleton<IGameStore>(_ => CreateStore(settings));
+        services.AddSingleton(sp => (IAnalyticsStore)sp.GetRequiredService<IGameStore>());
         services.AddSingleton<LeaderboardIndex>();
         services.AddSingleton<RateLimits>();
         services.AddSingleton<LoginOperations>();
@@ -81,6 +82,7 @@ public static class ServiceHost
         services.AddSingleton<CloudOperations>();
         services.AddSingleton<EconomyOperations>();
         services.AddSingleton<AdminOperations>();
+        services.AddSingleton<AnalyticsOperations>();
         services.AddOpenApi();
         // The document describes the wire as it is: names exactly as declared.
         services.ConfigureHttpJsonOptions(o =>
@@ -110,6 +112,7 @@ public static class ServiceHost
         CloudOperations.Map(app);
         EconomyOperations.Map(app);
         AdminOperations.Map(app);
+        AnalyticsOperations.Map(app);
         // Names that match no operation (including writes a client may not make) get the error envelope too.
         app.MapPost("/client/{request}", (string request) => Unknown(request)).ExcludeFromDescription();
         app.MapPost("/admin/{request}", (string request) => Unknown(request)).ExcludeFromDescription();
@@ -135,6 +138,7 @@ public static class ServiceHost
         if (store is SqliteGameStore sqlite)
             await sqlite.EnableWalAsync();
         var created = await store.InitializeAsync(ct);
+        await app.Services.GetRequiredService<IAnalyticsStore>().InitializeAnalyticsAsync(ct);
         logger.LogInformation("Storage {Provider} ready{Created}", settings.Provider, created ? " (new database)" : "");
         if (!created)
         {

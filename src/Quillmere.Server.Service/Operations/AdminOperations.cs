@@ -7,7 +7,7 @@ using Quillmere.Server.Service.Storage;
 
 namespace Quillmere.Server.Service.Operations;
 
-/// <summary>The studio's routes: title and publisher data, news, catalogue, grants, read-only data, versions, players, events.</summary>
+/// <summary>The studio's routes: title and publisher data, news, catalogue, grants, read-only data, versions, players (analytics: AnalyticsOperations).</summary>
 public sealed class AdminOperations(IGameStore store, EconomyOperations economy, TimeProvider clock, ILogger<AdminOperations> logger)
 {
     public static void Map(WebApplication app)
@@ -23,7 +23,6 @@ public sealed class AdminOperations(IGameStore store, EconomyOperations economy,
         app.MapAdmin<AdminUpdateUserDataRequest, UpdateUserDataResult>(Routes.UpdateUserPublisherData, r => ops.UpdatePlayerDataAsync(DataOperations.PublisherScope, r));
         app.MapAdmin<IncrementStatisticVersionRequest, IncrementStatisticVersionResult>(Routes.IncrementStatisticVersion, ops.IncrementStatisticVersion);
         app.MapAdmin<ListPlayersRequest, ListPlayersResult>(Routes.ListPlayers, ops.ListPlayers);
-        app.MapAdmin<GetEventsRequest, GetEventsResult>(Routes.GetEvents, ops.GetEvents);
     }
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -129,25 +128,6 @@ public sealed class AdminOperations(IGameStore store, EconomyOperations economy,
                 Username = p.Username,
                 Created = Time.FromMs(p.Created),
                 LastLogin = Time.FromMs(p.LastLogin),
-            }).ToList(),
-        };
-    }
-
-    public async Task<GetEventsResult> GetEvents(GetEventsRequest request)
-    {
-        var count = Check.Count(request.MaxResultsCount, "MaxResultsCount", 100, 1000);
-        long? playerSeq = string.IsNullOrEmpty(request.PlayerId) ? null : (await PlayerAsync(request.PlayerId)).Seq;
-        var rows = await store.GetEventsAsync(Check.Optional(request.EventName, "EventName", ServiceLimits.MaxEventNameLength), playerSeq, count);
-        return new GetEventsResult
-        {
-            Events = rows.Select(e => new StoredEvent
-            {
-                EventId = e.EventId,
-                PlayerId = e.PlayerId,
-                EventName = e.EventName,
-                Timestamp = Time.FromMs(e.EventTime),
-                Received = Time.FromMs(e.Received),
-                Payload = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(e.Payload, WireJson.Options) ?? [],
             }).ToList(),
         };
     }

@@ -6,7 +6,7 @@ using Quillmere.Server.Service.Storage;
 
 namespace Quillmere.Server.Service.Operations;
 
-/// <summary>Title news, content addresses, push registration and analytics events.</summary>
+/// <summary>Title news, content addresses and push registration.</summary>
 public sealed class ContentOperations(IGameStore store, ServiceSettings settings)
 {
     public static void Map(WebApplication app)
@@ -18,7 +18,6 @@ public sealed class ContentOperations(IGameStore store, ServiceSettings settings
             Routes.RegisterForIOSPushNotification, (c, r) => ops.RegisterPushAsync(c, "ios", r));
         app.MapClient<PushNotificationRegistrationRequest, PushNotificationRegistrationResult>(
             Routes.AndroidDevicePushNotificationRegistration, (c, r) => ops.RegisterPushAsync(c, "android", r));
-        app.MapClient<WriteEventsRequest, WriteEventsResult>(Routes.WriteEvents, ops.WriteEvents);
     }
 
     public async Task<GetTitleNewsResult> GetTitleNews(CallContext call, GetTitleNewsRequest request)
@@ -50,22 +49,5 @@ public sealed class ContentOperations(IGameStore store, ServiceSettings settings
             : null;
         await store.RegisterPushAsync(call.PlayerSeq, platform, token, message, call.NowMs);
         return new PushNotificationRegistrationResult();
-    }
-
-    public async Task<WriteEventsResult> WriteEvents(CallContext call, WriteEventsRequest request)
-    {
-        if (request.Events is not { Count: > 0 } events)
-            throw Errors.InvalidParams("Events", "At least one event is required");
-        if (events.Count > ServiceLimits.MaxEventsPerWrite)
-            throw Errors.InvalidParams("Events", $"At most {ServiceLimits.MaxEventsPerWrite} events can be written at once");
-        var rows = events.Select(e =>
-        {
-            var name = Check.Required(e?.EventName, "EventName", ServiceLimits.MaxEventNameLength);
-            var payload = System.Text.Json.JsonSerializer.Serialize(e!.Payload ?? [], WireJson.Options);
-            var at = e.Timestamp is DateTime t ? new DateTimeOffset(t.ToUniversalTime()).ToUnixTimeMilliseconds() : call.NowMs;
-            return new NewEvent(Tokens.NewId(), name, at, payload);
-        }).ToList();
-        await store.WriteEventsAsync(call.PlayerSeq, rows, call.NowMs);
-        return new WriteEventsResult { AssignedEventIds = rows.Select(r => r.EventId).ToList() };
     }
 }

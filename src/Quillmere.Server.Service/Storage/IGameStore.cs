@@ -83,8 +83,6 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Adds delta to a balance; null when the balance would go below zero or overflow.</summary>
     Task<long?> ModifyCurrencyAsync(long playerSeq, string code, long delta);
 
-    // Push and events
+    // Push registration (analytics events: IAnalyticsStore)
     Task RegisterPushAsync(long playerSeq, string platform, string? deviceToken, string? confirmationMessage, long now);
-    Task WriteEventsAsync(long playerSeq, IReadOnlyList<NewEvent> events, long now);
-    Task<IReadOnlyList<EventRow>> GetEventsAsync(string? eventName, long? playerSeq, int count);
 }

@@ -113,18 +113,6 @@ public sealed class CurrencyRow
     public long Balance { get; set; }
 }
 
-public sealed class EventRow
-{
-    public string EventId { get; set; } = "";
-    public string PlayerId { get; set; } = "";
-    public string EventName { get; set; } = "";
-    public long EventTime { get; set; }
-    public long Received { get; set; }
-    public string Payload { get; set; } = "{}";
-}
-
-public sealed record NewEvent(string EventId, string EventName, long Timestamp, string Payload);
-
 /// <summary>Result of a container opening inside one transaction.</summary>
 public sealed record ContainerOpening(
     InventoryRow Container,

@@ -130,18 +130,6 @@ internal static class Schema
             created BIGINT NOT NULL,
             PRIMARY KEY (player_seq, platform))
         """,
-        """
-        CREATE TABLE IF NOT EXISTS events (
-            event_id TEXT PRIMARY KEY,
-            player_seq BIGINT NOT NULL,
-            event_name TEXT NOT NULL,
-            event_time BIGINT NOT NULL,
-            received BIGINT NOT NULL,
-            payload TEXT NOT NULL)
-        """,
-        "CREATE INDEX IF NOT EXISTS ix_events_received ON events (received)",
-        "CREATE INDEX IF NOT EXISTS ix_events_name ON events (event_name, received)",
-        "CREATE INDEX IF NOT EXISTS ix_events_player ON events (player_seq, received)",
         "INSERT INTO counters (name, counter_value) VALUES ('stat_change', 0) ON CONFLICT (name) DO NOTHING",
         $"INSERT INTO meta (name, meta_value) VALUES ('schema_version', '{Version}') ON CONFLICT (name) DO NOTHING",
     ];

@@ -9,7 +9,7 @@ namespace Quillmere.Server.Service.Storage;
 /// The store over any SQL database that speaks the common subset used here (upserts with
 /// ON CONFLICT, RETURNING, row-value comparisons). Every value goes in as a parameter.
 /// </summary>
-public abstract class SqlGameStore : IGameStore
+public abstract partial class SqlGameStore : IGameStore
 {
     static SqlGameStore() => DefaultTypeMap.MatchNamesWithUnderscores = true;
 
@@ -590,7 +590,7 @@ public abstract class SqlGameStore : IGameStore
     public Task<long?> ModifyCurrencyAsync(long playerSeq, string code, long delta) => WriteAsync(async (c, t) =>
         await AddCurrencyAsync(c, t, playerSeq, code, delta));
 
-    // ---- Push and events
+    // ---- Push registration
 
     public Task RegisterPushAsync(long playerSeq, string platform, string? deviceToken, string? confirmationMessage, long now) =>
         WriteAsync(async (c, t) => await c.ExecuteAsync(
@@ -600,29 +600,4 @@ public abstract class SqlGameStore : IGameStore
             ON CONFLICT (player_seq, platform) DO UPDATE SET device_token = excluded.device_token,
                 confirmation_message = excluded.confirmation_message, created = excluded.created
             """, new { playerSeq, platform, deviceToken, confirmationMessage, now }, t));
-
-    public Task WriteEventsAsync(long playerSeq, IReadOnlyList<NewEvent> events, long now) => WriteAsync(async (c, t) =>
-    {
-        foreach (var e in events)
-            await c.ExecuteAsync(
-                """
-                INSERT INTO events (event_id, player_seq, event_name, event_time, received, payload)
-                VALUES (@EventId, @playerSeq, @EventName, @Timestamp, @now, @Payload)
-                """, new { e.EventId, playerSeq, e.EventName, e.Timestamp, now, e.Payload }, t);
-    });
-
-    public async Task<IReadOnlyList<EventRow>> GetEventsAsync(string? eventName, long? playerSeq, int count) => (await ReadAsync(c =>
-    {
-        // Fixed fragments only; the filter values stay parameters.
-        var where = new List<string>();
-        if (eventName is not null) where.Add("e.event_name = @eventName");
-        if (playerSeq is not null) where.Add("e.player_seq = @playerSeq");
-        var filter = where.Count == 0 ? "" : "WHERE " + string.Join(" AND ", where);
-        return c.QueryAsync<EventRow>(
-            $"""
-            SELECT e.event_id, p.player_id, e.event_name, e.event_time, e.received, e.payload
-            FROM events e JOIN players p ON p.seq = e.player_seq {filter}
-            ORDER BY e.received DESC, e.event_id DESC LIMIT @count
-            """, new { eventName, playerSeq, count });
-    })).AsList();
 }

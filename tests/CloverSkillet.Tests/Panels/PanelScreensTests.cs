@@ -16,7 +16,7 @@ public sealed class PanelScreensTests : OfflineSceneTests
             extra.Concat(new IScenePart[] { new PanelsScenePart(), new PanelRegistryScenePart() }));
 
     /// <summary>Offline, the age is asked at every start: answer it and wait for the menu.</summary>
-    private MainMenuPanelUI ReachMenu(params IScenePart[] extra)
+    private MainMenuUI ReachMenu(params IScenePart[] extra)
     {
         Build(extra);
         Assert.True(UiInput.StepUntil(_host, () => _builder!.agePanel!.activeSelf));
@@ -24,9 +24,9 @@ public sealed class PanelScreensTests : OfflineSceneTests
         var age = _builder!.agePanel!.GetComponent<AgePanelUI>()!;
         age.year!.value = 25;
         UiInput.Tap(_host, age.continueButton!);
-        Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() == MainMenuPanelUI.PanelName));
+        Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() == MainMenuUI.PanelName));
         UiInput.Settle(_host);
-        return Live<MainMenuPanelUI>(MainMenuPanelUI.PanelName);
+        return Live<MainMenuUI>(MainMenuUI.PanelName);
     }
 
     [Fact]
@@ -47,7 +47,8 @@ public sealed class PanelScreensTests : OfflineSceneTests
 
         UiInput.Tap(_host, exit.noButton!);
         _host.Step();
-        Assert.Equal(MainMenuPanelUI.PanelName, Panels.GetCurrentPanel());
+        Assert.Equal(MainMenuUI.PanelName, Panels.GetCurrentPanel());
+        UiInput.Settle(_host); // the question eases out, then goes
         Assert.True(exit.gameObject.destroyed);
         Assert.False(_host.scene.application.quitRequested);
 
@@ -57,7 +58,7 @@ public sealed class PanelScreensTests : OfflineSceneTests
         Assert.Equal(ExitPanel.PanelName, Panels.GetCurrentPanel());
         _host.Back();
         _host.Step(2);
-        Assert.Equal(MainMenuPanelUI.PanelName, Panels.GetCurrentPanel());
+        Assert.Equal(MainMenuUI.PanelName, Panels.GetCurrentPanel());
         Assert.True(menu.gameObject.activeInHierarchy);
 
         _host.Back();
@@ -75,7 +76,8 @@ public sealed class PanelScreensTests : OfflineSceneTests
         _host.Step();
         Panels.ManagePanel("RatePanelUI");
         Assert.Equal("RatePanelUI", Panels.GetCurrentPanel());
-        Assert.False(Live<MainMenuPanelUI>(MainMenuPanelUI.PanelName).gameObject.activeSelf);
+        UiInput.Settle(_host);
+        Assert.False(Live<MainMenuUI>(MainMenuUI.PanelName).gameObject.activeSelf);
     }
 
     [Fact]
@@ -108,6 +110,7 @@ public sealed class PanelScreensTests : OfflineSceneTests
 
         UiInput.Tap(_host, rate ? panel.rateButton! : panel.notNowButton!);
         Assert.Equal("", Panels.GetCurrentPanel());
+        UiInput.Settle(_host);
         Assert.False(panel.gameObject.activeSelf);
         Assert.Equal(before + (rate ? ServerManager.RateReward : 0), gold.gold);
         Assert.Equal(refusals + (rate ? 0 : 1), ServerManager.Instance.numOfRateTimes);
@@ -118,22 +121,13 @@ public sealed class PanelScreensTests : OfflineSceneTests
     }
 
     [Fact]
-    public void Main_menu_shows_the_wallet_after_the_coin_and_only_play_and_training_answer()
+    public void Main_menu_shows_the_wallet_after_the_coin_in_both_places_and_play_and_training_answer()
     {
         var menu = ReachMenu(new FrameScenePart());
         Assert.Equal("<sprite=0> 0", menu.goldText!.text);
         GoldManager.Instance!.AddGold(1250);
         Assert.Equal("<sprite=0> 1250", menu.goldText.text);
-
-        Assert.Equal(5, menu.laterButtons.Length);
-        foreach (var later in menu.laterButtons)
-        {
-            Assert.False(later.IsInteractable());
-            var clicks = 0;
-            later.onClick.AddListener(() => clicks++);
-            UiInput.Tap(_host, later);
-            Assert.Equal(0, clicks);
-        }
+        Assert.Equal("<sprite=0> 1250", menu.goldRankText!.text);
 
         UiInput.Tap(_host, menu.trainingButton!);
         UiInput.Tap(_host, menu.playButton!);
@@ -231,7 +225,8 @@ public sealed class PanelScreensTests : OfflineSceneTests
         var shown = _host.scene.AllObjects(true).SelectMany(g => g.GetComponents<UpdateTextAlwaysLanguage>()).Select(b => b.textId).Distinct().ToList();
         Assert.True(shown.Count >= 20);
         foreach (var id in shown)
-            Assert.True(id == PanelTexts.Loading || PanelTexts.added.Any(p => p.Key == id), $"\"{id}\" is shown but not listed");
+            Assert.True(id == PanelTexts.Loading || PanelTexts.added.Any(p => p.Key == id) || MenuTexts.added.Any(p => p.Key == id)
+                || MenuTexts.fromTables.Contains(id), $"\"{id}\" is shown but not listed");
     }
 
     [Fact]
@@ -267,7 +262,7 @@ public sealed class PanelScreensTests : OfflineSceneTests
         var age = _builder!.agePanel!.GetComponent<AgePanelUI>()!;
         age.year!.value = 25;
         UiInput.Tap(_host, age.continueButton!);
-        Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() == MainMenuPanelUI.PanelName));
+        Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() == MainMenuUI.PanelName));
         UiInput.Settle(_host);
         screens["menu"] = DrawnScreen.Of(_host.scene);
         _host.Back();

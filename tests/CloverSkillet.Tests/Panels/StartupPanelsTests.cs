@@ -101,7 +101,7 @@ public sealed class StartupPanelsTests() : OfflineSceneTests(5)
     {
         Build(autoplay: true);
         Assert.True(StepUntil(() => Panels.GetCurrentPanel() == "MainMenuPanelUI", 2000));
-        Assert.True(StepUntil(() => Live<MainMenuPanelUI>("MainMenuPanelUI").plays > 0, 200));
+        Assert.True(StepUntil(() => Live<MainMenuUI>("MainMenuPanelUI").plays > 0, 200));
     }
 
     [Fact]

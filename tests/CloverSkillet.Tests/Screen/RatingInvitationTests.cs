@@ -64,6 +64,7 @@ public sealed class RatingInvitationTests : IDisposable
         var invitation = Invitation;
 
         Press(rate ? invitation.rateButton! : invitation.notNowButton!);
+        _world.host.RunSeconds(0.5f); // and eases out
 
         Assert.False(invitation.gameObject.activeSelf);
         Assert.True(ui.gameoverPanel!.activeInHierarchy);
@@ -123,6 +124,7 @@ public sealed class RatingInvitationTests : IDisposable
 
         _world.host.Back();
         _world.host.Step();
+        _world.host.RunSeconds(0.5f);
 
         Assert.False(Invitation.gameObject.activeSelf);
         Assert.True(ui.gameoverPanel!.activeInHierarchy);
@@ -151,6 +153,7 @@ public sealed class RatingInvitationTests : IDisposable
         var ui = EndRoundWithInvitation();
 
         ui.GoHome();
+        _world.host.RunSeconds(0.5f);
 
         Assert.Equal(GameUI.MainMenuPanel, Panels.GetCurrentPanel());
         Assert.False(Invitation.gameObject.activeSelf);

@@ -4,18 +4,27 @@ using Quillmere.Engine;
 namespace CloverSkillet;
 
 /// <summary>
-/// Template of "MainMenuPanelUI": the diner wall behind, the logo and name, the gold counter, the big
-/// Play and Training buttons, and round buttons for the screens still to come.
+/// Template of "MainMenuPanelUI": the diner wall behind, the logo and name, gold and best score, the
+/// big Play and Training buttons, the row of menu buttons, and the side panels they open.
+/// Named slots take buttons and lines other screens add: "TopRightSlot" (round buttons by the
+/// options button), "UnderTitleSlot" (a line under the game's name), "BottomRow" (the menu buttons),
+/// "SideLeftSlot" and "SideRightSlot" (columns at mid height), "ShopHintSlot" (on the collection button).
 /// </summary>
 public static class MainMenuPanel
 {
-    /// <summary>Collection, wardrobe, ranking, calendar, options.</summary>
-    public static readonly string[] laterIcons = { "paw", "wardrobe", "trophy", "calendar", "settings" };
+    public const string TopRightSlot = "TopRightSlot";
+    public const string UnderTitleSlot = "UnderTitleSlot";
+    public const string BottomRow = "BottomRow";
+    public const string SideLeftSlot = "SideLeftSlot";
+    public const string SideRightSlot = "SideRightSlot";
+    public const string ShopHintSlot = "ShopHintSlot";
+    public const string ShopButton = "ShopButton";
+    public const string EditorButton = "EditorButton";
 
-    public static readonly Template template = new(MainMenuPanelUI.PanelName, parent =>
+    public static readonly Template template = new(MainMenuUI.PanelName, parent =>
     {
-        var root = PanelKit.Root(MainMenuPanelUI.PanelName, parent, out var opening);
-        var ui = root.AddComponent<MainMenuPanelUI>();
+        var root = PanelKit.Root(MainMenuUI.PanelName, parent, out var opening);
+        var ui = root.AddComponent<MainMenuUI>();
 
         PanelKit.Wall(root.transform, PanelStyle.MenuBackground);
 
@@ -25,42 +34,89 @@ public static class MainMenuPanel
         contentRect.Stretch();
         opening.card = content;
 
-        var logo = PanelKit.Art(content.transform, "Logo", PanelStyle.Logo, new Vector2(0f, 520f), new Vector2(760f, 380f));
-        logo.preserveAspect = true;
-        PanelKit.GameTitle(content.transform, new Vector2(0f, 250f), 100f);
+        Title(content.transform);
+        ui.bestScore = BestScore(content.transform);
+        PlayButtons(content.transform, ui);
+        MenuButtons(content.transform, ui);
+        SideSlots(content.transform);
 
         ui.goldText = GoldCounter(root.transform); // in the screen's corner on every window
+        TopRight(root.transform, ui);
 
-        ui.playButton = PanelKit.BigButton(content.transform, "PlayButton", ButtonColour.Green, PanelTexts.Play,
-            new Vector2(0f, -40f), 700f, 210f, icon: "play");
-        ui.playButton.GetComponentInChildren<Text>()!.resizeTextMaxSize = 84;
-        ui.trainingButton = PanelKit.BigButton(content.transform, "TrainingButton", ButtonColour.Yellow, PanelTexts.Training,
-            new Vector2(0f, -270f), 560f, 160f, icon: "restart");
-
-        // A small cream tag over the row, readable on any part of the wall.
-        var tag = PanelKit.Element("ComingSoon", content.transform);
-        PanelKit.Place(tag, new Vector2(0f, 342f), new Vector2(380f, 64f), PanelKit.Bottom);
-        var tagImage = tag.AddComponent<Image>();
-        tagImage.color = PanelStyle.cream.WithAlpha(0.92f);
-        tagImage.cornerRadius = 32f;
-        tagImage.raycastTarget = false;
-        var soon = PanelKit.Label(tag.transform, "Label", PanelTexts.ComingSoon, PanelStyle.SmallSize, PanelStyle.softText, bold: true);
-        soon.rectTransform.Stretch(16f, 16f, 0f, 0f);
-        soon.resizeTextForBestFit = true;
-        soon.resizeTextMinSize = 22;
-        soon.resizeTextMaxSize = (int)PanelStyle.SmallSize;
-        var buttons = new List<Button>();
-        for (var i = 0; i < laterIcons.Length; i++)
-        {
-            var x = (i - (laterIcons.Length - 1) / 2f) * 196f;
-            var b = PanelKit.RoundButton(content.transform, "Later_" + laterIcons[i], laterIcons[i], new Vector2(x, 190f), PanelKit.Bottom);
-            var padlock = PanelKit.Art(b.transform, "Lock", PanelStyle.Icon("lock"), new Vector2(-6f, -6f), new Vector2(60f, 60f), new Vector2(1f, 1f));
-            padlock.preserveAspect = true;
-            buttons.Add(b);
-        }
-        ui.laterButtons = buttons.ToArray();
+        // Side panels last: drawn over the menu.
+        ui.optionsPanel = OptionsPanel.Build(root.transform, ui);
+        ui.rankingPanel = RankingPanel.Build(root.transform, ui);
+        ui.powerUpsPanel = PowerUpsPanel.Build(root.transform);
+        ui.infoPanel = InfoPanels.BuildInfo(root.transform);
+        ui.otherGamesPanel = InfoPanels.BuildOtherGames(root.transform, ui);
         return root;
     });
+
+    private static void Title(Transform content)
+    {
+        var logo = PanelKit.Art(content, "Logo", PanelStyle.Logo, new Vector2(0f, 560f), new Vector2(720f, 360f));
+        logo.preserveAspect = true;
+        PanelKit.GameTitle(content, new Vector2(0f, 310f), 100f);
+        MenuKit.Slot(content, UnderTitleSlot, new Vector2(0f, 225f), new Vector2(1000f, 70f), PanelKit.Centre);
+    }
+
+    /// <summary>The trophy and the best score, on a cream pill under the name.</summary>
+    private static Text BestScore(Transform content)
+    {
+        var face = PanelKit.Pill(content, "BestScore", new Vector2(0f, 130f), new Vector2(460f, 100f), PanelStyle.cream, dropShadow: true);
+        var trophy = PanelKit.Art(face.transform, "Trophy", PanelStyle.Icon("trophy"), new Vector2(22f, 0f), new Vector2(76f, 76f), new Vector2(0f, 0.5f));
+        trophy.preserveAspect = true;
+        var label = PanelKit.Label(face.transform, "Label", MenuTexts.HighScore, PanelStyle.SmallSize, PanelStyle.softText, bold: true, TextAnchor.MiddleLeft);
+        label.rectTransform.Stretch(112f, 220f, 0f, 0f);
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = 22;
+        label.resizeTextMaxSize = (int)PanelStyle.SmallSize;
+        var score = PanelKit.PlainText(face.transform, "BestScoreText", 54f, PanelStyle.outline, bold: true, TextAnchor.MiddleRight);
+        score.rectTransform.Stretch(200f, 30f, 0f, 0f);
+        score.resizeTextForBestFit = true;
+        score.resizeTextMinSize = 28;
+        score.resizeTextMaxSize = 54;
+        score.text = "0";
+        return score;
+    }
+
+    private static void PlayButtons(Transform content, MainMenuUI ui)
+    {
+        ui.playButton = PanelKit.BigButton(content, "PlayButton", ButtonColour.Green, PanelTexts.Play,
+            new Vector2(0f, -90f), 700f, 210f, icon: "play");
+        ui.playButton.GetComponentInChildren<Text>()!.resizeTextMaxSize = 84;
+        ui.trainingButton = PanelKit.BigButton(content, "TrainingButton", ButtonColour.Yellow, PanelTexts.Training,
+            new Vector2(0f, -320f), 560f, 160f, icon: "restart");
+    }
+
+    /// <summary>The row along the bottom: collection, wardrobe, ranking, power-ups, more games.</summary>
+    private static void MenuButtons(Transform content, MainMenuUI ui)
+    {
+        var row = MenuKit.Slot(content, BottomRow, new Vector2(0f, 250f), new Vector2(1040f, MenuKit.MenuButtonSize), PanelKit.Bottom, spacing: 46f).transform;
+        ui.shopButton = MenuKit.MenuButton(row, ShopButton, "paw", MenuTexts.Collection);
+        var hint = PanelKit.Element(ShopHintSlot, ui.shopButton.transform);
+        PanelKit.Place(hint, new Vector2(-10f, -10f), new Vector2(60f, 60f), new Vector2(1f, 1f));
+        ui.shopHintSlot = hint.transform;
+        ui.editorButton = MenuKit.MenuButton(row, EditorButton, "wardrobe", MenuTexts.Wardrobe);
+        ui.rankingButton = MenuKit.MenuButton(row, "RankingButton", "leaderboard", MenuTexts.Ranking);
+        ui.powerUpsButton = MenuKit.MenuButton(row, "PowerUpsButton", "star", MenuTexts.PowerUps);
+        ui.otherGamesButton = MenuKit.MenuButton(row, "OtherGamesButton", "gift", MenuTexts.More);
+    }
+
+    private static void SideSlots(Transform content)
+    {
+        MenuKit.Slot(content, SideLeftSlot, new Vector2(40f, 0f), new Vector2(150f, 600f), new Vector2(0f, 0.5f), vertical: true);
+        MenuKit.Slot(content, SideRightSlot, new Vector2(-40f, 0f), new Vector2(150f, 600f), new Vector2(1f, 0.5f), vertical: true);
+    }
+
+    /// <summary>Information and options in the top right corner; more round buttons may join them on the left.</summary>
+    private static void TopRight(Transform root, MainMenuUI ui)
+    {
+        var slot = MenuKit.Slot(root, TopRightSlot, new Vector2(-36f, -40f), new Vector2(600f, 130f), new Vector2(1f, 1f),
+            spacing: 24f, alignment: TextAnchor.MiddleRight).transform;
+        ui.infoButton = PanelKit.RoundButton(slot, "InfoButton", "info", Vector2.Zero, size: 130f);
+        ui.optionsButton = PanelKit.RoundButton(slot, "OptionsButton", "settings", Vector2.Zero, size: 130f);
+    }
 
     /// <summary>The gold pill at the top: coin and amount, bold.</summary>
     private static Text GoldCounter(Transform parent)
@@ -68,7 +124,7 @@ public static class MainMenuPanel
         var face = PanelKit.Pill(parent, "Gold", new Vector2(40f, -48f), new Vector2(360f, 118f), PanelStyle.cream, new Vector2(0f, 1f), dropShadow: true);
         var text = PanelKit.PlainText(face.transform, "GoldText", 58f, PanelStyle.outline, bold: true);
         text.rectTransform.Stretch(20f, 20f, 0f, 0f);
-        text.text = "<sprite=0> 0";
+        text.text = GameUI.GoldTag + "0";
         return text;
     }
 }

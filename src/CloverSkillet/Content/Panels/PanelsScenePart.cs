@@ -20,7 +20,7 @@ public sealed class PanelsScenePart : IScenePart
     public void Build(GameSceneBuilder builder)
     {
         var panels = builder.AddManager<ResourceManager>(ResourceManagerOrder);
-        panels.homePanel = MainMenuPanelUI.PanelName;
+        panels.homePanel = MainMenuUI.PanelName;
         builder.AddManager<ServerManager>(ServerManagerOrder);
 
         builder.AddPanel(LoadingPanel.template);

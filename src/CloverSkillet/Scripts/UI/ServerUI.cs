@@ -64,7 +64,7 @@ public class ServerUI : Component
     public void Correct()
     {
         ServerManager.Instance?.NameIntroduced();
-        ResourceManager.Instance?.ManagePanel(MainMenuPanelUI.PanelName);
+        ResourceManager.Instance?.ManagePanel(MainMenuUI.PanelName);
         Destroy(gameObject);
     }
 

@@ -7,7 +7,7 @@ public sealed class MainMenuAutoplayStep : IAutoplayStep
 
     public bool TryAct(Autoplayer player)
     {
-        var panel = PanelSteps.Current<MainMenuPanelUI>(MainMenuPanelUI.PanelName);
+        var panel = PanelSteps.Current<MainMenuUI>(MainMenuUI.PanelName);
         if (panel == null || !PanelSteps.Settled(panel)) return false;
         return PanelSteps.Tap(player, panel.playButton);
     }
