@@ -19,20 +19,30 @@ public class KilledRunTests
             var game = GameProgram.Start(new[] { "--headless", "--offline", "--autoplay", "--seed", "3", "--profile", folder },
                 new Dictionary<string, string> { ["DISPLAY"] = "" });
             game.WaitForLog("Terminamos carga", TimeSpan.FromSeconds(60));
-            // A few rounds ended and their gold paid: each is followed by a save of the wallet.
+            // Rounds end and their gold is paid while the game runs; nothing has quit yet.
+            var path = Path.Combine(folder, "preferences.json");
             var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-            while (game.CountLog("Guardado GoldManager+UserData") < 4 && DateTime.UtcNow < until) Thread.Sleep(20);
+            while (DateTime.UtcNow < until && !(Stored(path, "GoldManager+UserData", "goldAmount") > 0)) Thread.Sleep(20);
             game.Signal(SigKill);
             var result = game.Finish(TimeSpan.FromSeconds(30));
             Assert.Equal(128 + SigKill, result.ExitCode);
 
-            using var preferences = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "preferences.json")));
-            var records = preferences.RootElement.GetProperty("string");
-            using var played = JsonDocument.Parse(records.GetProperty("GameManager+UserData").GetString()!);
-            using var gold = JsonDocument.Parse(records.GetProperty("GoldManager+UserData").GetString()!);
-            Assert.True(played.RootElement.GetProperty("bestScore").GetInt32() > 0, records.ToString());
-            Assert.True(gold.RootElement.GetProperty("goldAmount").GetInt32() > 0, records.ToString());
+            // The file is whole after the kill and holds the rounds played.
+            Assert.True(Stored(path, "GameManager+UserData", "bestScore") > 0, File.ReadAllText(path));
+            Assert.True(Stored(path, "GoldManager+UserData", "goldAmount") > 0, File.ReadAllText(path));
         }
         finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    private static int? Stored(string path, string key, string field)
+    {
+        try
+        {
+            using var preferences = JsonDocument.Parse(File.ReadAllText(path));
+            if (!preferences.RootElement.GetProperty("string").TryGetProperty(key, out var text)) return null;
+            using var record = JsonDocument.Parse(text.GetString()!);
+            return record.RootElement.GetProperty(field).GetInt32();
+        }
+        catch (FileNotFoundException) { return null; }
     }
 }
