@@ -57,6 +57,7 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         // Requests are followed from before the first one, so none is missed: a headless run waits
         // for their answers, and the last save's requests are let finish before the service stops.
         _requests ??= new BackendRequests();
+        var writable = EmbeddedService.CheckWritable(profileDir);
         Platform.UseDefaults(profileDir, new DesktopPlatformOptions
         {
             Seed = options.seed,
@@ -82,14 +83,8 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         }
         else
         {
-            service = await ServiceHost.StartAsync(new ServiceHostOptions
-            {
-                Urls = "http://127.0.0.1:0",
-                Provider = "sqlite",
-                SqlitePath = Path.Combine(profileDir, DatabaseFileName),
-                QuietLogs = true,
-            }, ct);
-            serviceAddress = service.BaseAddress;
+            service = await EmbeddedService.StartAsync(profileDir, writable, ct);
+            serviceAddress = service?.BaseAddress ?? ClosedLoopbackAddress();
         }
         QuillmereServer.Settings.ServiceAddress = serviceAddress;
     }
@@ -191,6 +186,7 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
             await service.DisposeAsync();
             service = null;
         }
+        EmbeddedService.RemoveStandIn(profileDir);
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
