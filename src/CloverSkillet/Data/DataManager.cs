@@ -322,9 +322,33 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
         return Parse<T>(key, Platform.Preferences.GetString(key));
     }
 
-    // A stored text that does not fit its record gives the record's defaults, never a crash.
-    private static T Parse<T>(string key, string text) where T : new() =>
-        TryParse<T>(key, text, out var record) ? record : new T();
+    /// <summary>Where a stored text that could not be read is kept, beside its record's key.</summary>
+    public const string DamagedSuffix = ".damaged";
+
+    // A stored text that does not fit its record gives the record's defaults, never a crash; the
+    // text itself is kept aside first, because the next save overwrites the record.
+    private static T Parse<T>(string key, string text) where T : new()
+    {
+        if (TryParse<T>(key, text, out var record)) return record;
+        KeepDamaged(key, text);
+        return record;
+    }
+
+    /// <summary>Keeps a damaged text under "&lt;key&gt;.damaged" (then ".damaged.2", ...), once per distinct text.</summary>
+    public static string? KeepDamaged(string key, string text)
+    {
+        var preferences = Platform.Preferences;
+        var target = key + DamagedSuffix;
+        for (var n = 2; preferences.HasKey(target); n++)
+        {
+            if (preferences.GetString(target) == text) return target;
+            target = key + DamagedSuffix + "." + n;
+        }
+        preferences.SetString(target, text);
+        if (!_inFullSave) preferences.Save();
+        Debug.LogWarning("Stored record " + key + " was damaged; its text is kept under " + target);
+        return target;
+    }
 
     private static bool TryParse<T>(string key, string text, out T record) where T : new()
     {

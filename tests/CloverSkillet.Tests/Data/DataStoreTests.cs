@@ -51,6 +51,28 @@ public sealed class DataStoreTests(FrameService service) : IClassFixture<FrameSe
         return at!.Value;
     }
 
+    [Theory]
+    [InlineData("{\"goldAmount\":99999999999}", int.MaxValue, false)] // out of range: clamped, the record kept
+    [InlineData("{\"goldAmount\":\"lots\"}", 0, true)]            // damaged: defaults, the text kept aside
+    [InlineData("{\"goldAmount\":", 0, true)]
+    public void A_stored_record_out_of_range_is_clamped_and_a_damaged_one_is_kept_aside(string stored, int expectedGold, bool damaged)
+    {
+        using var world = new FrameWorld(null);
+        var (store, gold) = Managers(world);
+        Platform.Preferences.SetString(GoldKey, stored);
+        using var log = Debug.Capture();
+
+        Run(world, DataManager.LoadAllUserData());
+        store.canSave = true;
+        DataManager.SaveAllUserData();
+
+        Assert.Equal(expectedGold, gold.gold);
+        Assert.Equal($"{{\"goldAmount\":{expectedGold}}}", Platform.Preferences.GetString(GoldKey));
+        Assert.NotEmpty(log.Texts(LogLevel.Warning));
+        Assert.Equal(damaged, Platform.Preferences.HasKey(GoldKey + ".damaged"));
+        if (damaged) Assert.Equal(stored, Platform.Preferences.GetString(GoldKey + ".damaged"));
+    }
+
     [Fact]
     public void Requested_saves_run_at_the_end_of_the_frame_and_then_at_most_once_a_second()
     {
