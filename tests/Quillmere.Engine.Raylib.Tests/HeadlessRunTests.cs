@@ -43,12 +43,18 @@ public class HeadlessRunTests
         Assert.Equal(lines[0], lines[1]);
     }
 
-    [Fact]
-    public void Bad_options_end_the_program_with_an_error_before_anything_runs()
+    [Theory]
+    [InlineData("--frames 0", "--frames needs a whole number above 0")]
+    [InlineData("--frames abc", "--frames needs a whole number above 0, got \"abc\"")]
+    [InlineData("--language Klingon", "--language needs a language name")]
+    public void Bad_options_end_the_program_with_a_plain_error_and_the_usage_before_anything_runs(string line, string message)
     {
-        var result = GameProgram.Run(new[] { "--headless", "--frames", "0" });
+        var result = GameProgram.Run(new[] { "--headless" }.Concat(line.Split(' ')));
         Assert.NotEqual(0, result.ExitCode);
-        Assert.Contains("--frames needs a whole number above 0", result.StandardError);
+        Assert.Contains(message, result.StandardError);
+        Assert.Contains("Usage:", result.StandardOutput + result.StandardError);
+        Assert.DoesNotContain("   at ", result.StandardError);
+        Assert.DoesNotContain("System.", result.StandardError);
         Assert.DoesNotContain(result.OutputLines, l => l.StartsWith("summary frames=", StringComparison.Ordinal));
     }
 }
