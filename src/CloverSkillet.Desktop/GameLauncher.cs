@@ -64,6 +64,7 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
             Language = options.language,
             AnalyticsTransport = new ServiceAnalyticsTransport(),
             AnalyticsConsent = () => Platform.Preferences.GetInt(ServerManager.PrivacyKey) == 1,
+            Notifications = DesktopReminders.For(options, profileDir),
         });
 
         QuillmereServer.ResetSession();
@@ -173,6 +174,9 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         if (_disposed) return;
         _disposed = true;
         Platform.Preferences.Save();
+        // Reminders scheduled and events recorded at quit are still on their way to systemd and disk.
+        (Platform.Notifications as IDisposable)?.Dispose();
+        (Platform.Analytics as IDisposable)?.Dispose();
         // The quit hook's save went out just now; the service answers it before it stops.
         if (service is not null && _requests is not null)
         {
