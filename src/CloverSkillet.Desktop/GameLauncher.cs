@@ -75,6 +75,13 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         if (options.offline)
         {
             serviceAddress = ClosedLoopbackAddress();
+            // Without a first log-in the loading screen waits for a backend that never comes: say so at once.
+            if (Platform.Preferences.GetInt(Manager.FirstLoginKey) == 0)
+            {
+                var message = "This player has never logged in, and the first start needs the game's backend: start the game once without --offline.";
+                Console.Error.WriteLine(message);
+                Quillmere.Engine.Debug.LogWarning(message);
+            }
         }
         else if (!string.IsNullOrWhiteSpace(options.serverUrl))
         {

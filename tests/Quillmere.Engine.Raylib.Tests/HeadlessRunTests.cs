@@ -18,6 +18,8 @@ public class HeadlessRunTests
             Assert.True(result.ExitCode == 0, result.ToString());
             var last = result.OutputLines.Last();
             Assert.Matches(@"^summary frames=300( \w+=\S+)*$", last);
+            // A fresh profile offline is told at once why it stays on the loading screen.
+            Assert.Equal(mode == "--offline", result.StandardError.Contains("the first start needs the game's backend"));
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
