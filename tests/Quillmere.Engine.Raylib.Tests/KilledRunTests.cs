@@ -22,13 +22,14 @@ public class KilledRunTests
             // Rounds end and their gold is paid while the game runs; nothing has quit yet.
             var path = Path.Combine(folder, "preferences.json");
             var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-            while (DateTime.UtcNow < until && !(Stored(path, "GoldManager+UserData", "goldAmount") > 0)) Thread.Sleep(20);
+            while (DateTime.UtcNow < until && !(Stored(path, "GameManager+UserData", "deaths") >= 2)) Thread.Sleep(20);
             game.Signal(SigKill);
             var result = game.Finish(TimeSpan.FromSeconds(30));
             Assert.Equal(128 + SigKill, result.ExitCode);
 
             // The file is whole after the kill and holds the rounds played.
             Assert.True(Stored(path, "GameManager+UserData", "bestScore") > 0, File.ReadAllText(path));
+            Assert.True(Stored(path, "GameManager+UserData", "deaths") >= 2, File.ReadAllText(path));
             Assert.True(Stored(path, "GoldManager+UserData", "goldAmount") > 0, File.ReadAllText(path));
         }
         finally { Directory.Delete(folder, recursive: true); }
