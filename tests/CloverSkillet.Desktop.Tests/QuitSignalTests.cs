@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Quillmere.Engine.Desktop.Tests.Support;
+using CloverSkillet.Desktop.Tests.Support;
 
-namespace Quillmere.Engine.Desktop.Tests;
+namespace CloverSkillet.Desktop.Tests;
 
 /// <summary>Ctrl+C, SIGTERM and SIGHUP sent to the real program with no window.</summary>
 public class HeadlessQuitSignalTests

@@ -1,6 +1,6 @@
-using Quillmere.Engine.Desktop.Tests.Support;
+using CloverSkillet.Desktop.Tests.Support;
 
-namespace Quillmere.Engine.Desktop.Tests;
+namespace CloverSkillet.Desktop.Tests;
 
 /// <summary>The real program started on a player folder whose files are damaged or cannot be written.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]

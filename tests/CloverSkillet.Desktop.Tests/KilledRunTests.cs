@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Quillmere.Engine.Desktop.Tests.Support;
+using CloverSkillet.Desktop.Tests.Support;
 
-namespace Quillmere.Engine.Desktop.Tests;
+namespace CloverSkillet.Desktop.Tests;
 
 /// <summary>A run killed outright (kill -9, a crash, power loss) keeps what was played up to the last second.</summary>
 public class KilledRunTests
