@@ -137,6 +137,12 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(built);
         host.Step();
+        WaitForAnswers();
+    }
+
+    // Waits while an answer to a request of this frame is on its way (it then lands in the next frame).
+    private void WaitForAnswers()
+    {
         if (MainThread.Pending > 0) return;
         _requests ??= new BackendRequests();
         // Every request ends by its own timeout; the margin only guards against a miscount.
@@ -150,6 +156,8 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     {
         Start();
         hostOptions ??= new DesktopHostOptions { MaxFrames = options.frames ?? 0, StopRequested = stopRequested };
+        // On the fixed step frame N shows the same moment on every run, the backend's answers included.
+        if (hostOptions.FixedStep != null && hostOptions.AfterStep == null) hostOptions.AfterStep = WaitForAnswers;
         using var host = new DesktopHost(hostOptions);
         BuildScene(host.Scene);
         return host.Run();

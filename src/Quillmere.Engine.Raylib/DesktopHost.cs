@@ -129,6 +129,7 @@ public sealed class DesktopHost : IDisposable
             FeedInput();
 
             Scene.Step(Options.FixedStep ?? Raylib.GetFrameTime());
+            Options.AfterStep?.Invoke();
             Audio.Update();
 
             var screenshotNow = Options.ScreenshotPath != null && frame == Math.Max(1, Options.ScreenshotFrame);
