@@ -17,6 +17,8 @@ namespace CloverSkillet.Desktop;
 public sealed class GameLauncher : IDisposable, IAsyncDisposable
 {
     public const string TitleId = "CloverSkillet";
+    /// <summary>The window's title.</summary>
+    public const string GameName = "Clover Skillet Diner";
     public const string DatabaseFileName = "service.db";
 
     /// <summary>Short enough that an unreachable backend never stalls the loading screen for long.</summary>
@@ -139,7 +141,7 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     public int RunDesktop(DesktopHostOptions? hostOptions = null)
     {
         Start();
-        using var host = new DesktopHost(hostOptions ?? new DesktopHostOptions { MaxFrames = options.frames ?? 0 });
+        using var host = new DesktopHost(hostOptions ?? new DesktopHostOptions { Title = GameName, MaxFrames = options.frames ?? 0 });
         BuildScene(host.Scene);
         return host.Run();
     }

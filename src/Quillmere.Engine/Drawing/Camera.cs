@@ -8,7 +8,7 @@ public sealed class Camera
     public Vector2 position { get; set; }
     /// <summary>Half the visible height in world units (9.6 shows the 1080×1920 reference at 100 px per unit).</summary>
     public float orthographicSize { get; set; } = 9.6f;
-    public Color backgroundColor { get; set; } = Color.FromHex("#FFF3E0");
+    public Color backgroundColor { get; set; } = Color.black;
 
     public float PixelsPerUnit(ScreenInfo screen) => screen.height / (2f * orthographicSize);
 
