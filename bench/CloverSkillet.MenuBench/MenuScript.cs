@@ -55,7 +55,10 @@ public sealed class MenuScript : Component
         for (var i = 0; i < 60; i++) yield return null;
         for (var i = 0; i < 240; i++) yield return "menu at rest";
 
+        var build = Stopwatch.GetTimestamp();
         menu.OpenCollection();
+        Canvas.ForceUpdateCanvases();
+        Add("building the 34 rows and their layout (in that frame)", Stopwatch.GetElapsedTime(build).TotalMilliseconds);
         yield return "first opening of the collection";
         for (var i = 0; i < 30; i++) yield return "collection easing in";
         for (var i = 0; i < 60; i++) yield return "collection at rest";
