@@ -23,6 +23,13 @@ internal static class GameCommandLine
         var frameStats = new Option<bool>("--frame-stats") { Hidden = true };
         var uncapped = new Option<bool>("--uncapped") { Hidden = true };
         var noMsaa = new Option<bool>("--no-msaa") { Hidden = true };
+        // Screenshots and benchmarks of the menu's screens: collection, walls, items, editor.
+        var openScreen = new Option<string?>("--open-screen") { Hidden = true, HelpName = "NAME" };
+        openScreen.Validators.Add(r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (!ScreenOpener.Knows(text)) r.AddError($"--open-screen needs one of {string.Join(", ", ScreenOpener.names)}, got \"{text}\".");
+        });
         // Started by a reminder's systemd timer: shows that one reminder and exits.
         var showNotification = new Option<int?>(Quillmere.Engine.LinuxNotifications.ShowOption) { Hidden = true };
 
@@ -50,7 +57,7 @@ internal static class GameCommandLine
         var root = new RootCommand("Clover Skillet Diner: serve each falling dish to the animal that wants it.")
         {
             server, offline, profile, language, headless, frames, autoplay, seed, screenshot, screenshotFrame, demo, frameStats, uncapped, noMsaa,
-            showNotification,
+            showNotification, openScreen,
         };
         root.Validators.Add(r =>
         {
@@ -75,6 +82,7 @@ internal static class GameCommandLine
                     frames = result.GetValue(frames),
                     autoplay = result.GetValue(autoplay),
                     seed = result.GetValue(seed),
+                    openScreen = result.GetValue(openScreen),
                 },
                 Demo = result.GetValue(demo),
                 ScreenshotPath = result.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,

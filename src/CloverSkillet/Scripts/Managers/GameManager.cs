@@ -124,6 +124,8 @@ public partial class GameManager : Component
     public event OnGameEvent? onHealthGained;
     public event OnGameEvent? onGameStarted;
     public event OnGameEvent? onGameOver;
+    /// <summary>Raised right after <see cref="onGameOver"/> with the round's points.</summary>
+    public event OnScoreEvent? onGameOverPoints;
     public event OnPeriodEvent? onFoodSpawned;
 
     // ---------- lifecycle ----------
@@ -400,7 +402,9 @@ public partial class GameManager : Component
     public void CheckFood()
     {
         var foods = FoodManager.Instance;
-        if (foods is not null && !foods.IsthereFoodBelow()) GameOver();
+        if (foods is null || foods.IsthereFoodBelow()) return;
+        RaiseHit(HitCause.LeftWaiting);
+        GameOver();
     }
 
     // ---------- score, lives and the end ----------
@@ -450,6 +454,7 @@ public partial class GameManager : Component
         }
         deaths += 1;
         onGameOver?.Invoke();
+        onGameOverPoints?.Invoke(currentScore);
         lastScore = maxScore;
     }
 
