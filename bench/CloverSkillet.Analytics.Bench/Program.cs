@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using CloverSkillet.Desktop;
 using Microsoft.Extensions.DependencyInjection;
 using Quillmere.Engine;
+using Quillmere.Engine.Testing;
 using Quillmere.Server;
 using Quillmere.Server.Contracts;
 using Quillmere.Server.Service.Hosting;
