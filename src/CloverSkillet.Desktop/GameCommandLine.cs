@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using CloverSkillet;
+using Quillmere.Engine;
 
 namespace CloverSkillet.Desktop;
 
@@ -33,8 +34,21 @@ internal static class GameCommandLine
         // Started by a reminder's systemd timer: shows that one reminder and exits.
         var showNotification = new Option<int?>(Quillmere.Engine.LinuxNotifications.ShowOption) { Hidden = true };
 
-        frames.Validators.Add(r => RequirePositive(r, "--frames"));
-        screenshotFrame.Validators.Add(r => RequirePositive(r, "--screenshot-frame"));
+        frames.CustomParser = r => WholeNumber(r, "--frames", min: 1);
+        screenshotFrame.CustomParser = r => WholeNumber(r, "--screenshot-frame", min: 1);
+        seed.CustomParser = r => WholeNumber(r, "--seed", min: int.MinValue);
+        language.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            try
+            {
+                SystemLanguages.Parse(text!);
+            }
+            catch (ArgumentException)
+            {
+                r.AddError($"--language needs a language name such as English, Spanish or Russian (or a locale such as es-ES), got \"{text}\".");
+            }
+        });
         server.Validators.Add(r =>
         {
             var text = r.GetValueOrDefault<string?>();
@@ -96,10 +110,20 @@ internal static class GameCommandLine
         return root;
     }
 
-    private static void RequirePositive(OptionResult result, string name)
+    // The parser's own message for a bad number names an internal type; this one names the option.
+    private static int? WholeNumber(ArgumentResult result, string name, int min)
     {
-        // A token that is not a number at all is already reported by the parser.
-        if (result.Tokens.Count == 0 || !int.TryParse(result.Tokens[^1].Value, out var value)) return;
-        if (value <= 0) result.AddError($"{name} needs a whole number above 0, got {value}.");
+        var text = result.Tokens.Count == 0 ? "" : result.Tokens[^1].Value;
+        if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value))
+        {
+            result.AddError($"{name} needs a whole number{(min == 1 ? " above 0" : "")}, got \"{text}\".");
+            return null;
+        }
+        if (value < min)
+        {
+            result.AddError($"{name} needs a whole number above 0, got {value}.");
+            return null;
+        }
+        return value;
     }
 }
