@@ -9,7 +9,7 @@ internal static class WindowRun
     /// <summary>Frames left out of the frame-time statistics: the first ones load fonts and pictures.</summary>
     private const int WarmUpFrames = 60;
 
-    public static int Run(LaunchOptions options, Func<DesktopHostOptions, int> run)
+    public static int Run(LaunchOptions options, Func<DesktopHostOptions, int> run, Func<bool>? stopRequested = null)
     {
         // The game's frames during a round are also summed up on their own: that is the frame a player waits on.
         var statistics = !options.FrameStats ? null
@@ -20,6 +20,7 @@ internal static class WindowRun
         {
             code = run(new DesktopHostOptions
             {
+                Title = GameLauncher.GameName,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.ScreenshotFrame,
                 // A screenshot shows the same moment of the game on any machine.
@@ -29,6 +30,7 @@ internal static class WindowRun
                 Uncapped = options.Uncapped,
                 Antialias = options.Multisampling,
                 Statistics = statistics,
+                StopRequested = stopRequested,
             });
         }
         catch (WindowUnavailableException e)
