@@ -13,6 +13,7 @@ public static class GameOverPanel
 
     /// <summary>Name of the play-again button on the card (the built-in player looks it up).</summary>
     public const string RestartButtonName = "RestartButton";
+    public const string HomeButtonName = "HomeButton";
 
     public static void Build(Transform root, GameUI ui)
     {
@@ -70,7 +71,7 @@ public static class GameOverPanel
 
         var again = ScreenKit.BigButton(card.transform, RestartButtonName, ButtonColour.Blue, ScreenTexts.PlayAgain, new Vector2(0f, -450f), 460f, icon: "restart");
         again.onClick.AddListener(ui.RestartGame);
-        var home = PanelKit.RoundButton(card.transform, "HomeButton", "home", new Vector2(-345f, -450f), size: 150f);
+        var home = PanelKit.RoundButton(card.transform, HomeButtonName, "home", new Vector2(-345f, -450f), size: 150f);
         home.onClick.AddListener(ui.GoHome);
         var share = PanelKit.RoundButton(card.transform, "ShareButton", "share", new Vector2(345f, -450f), size: 150f);
         share.onClick.AddListener(ui.ShareOnTwitter);
