@@ -19,6 +19,7 @@ internal static class GameCommandLine
         var seed = new Option<int?>("--seed") { Description = "Seed every random draw (same seed + same input = same round)", HelpName = "S" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write one screenshot and exit", HelpName = "FILE" };
         var screenshotFrame = new Option<int?>("--screenshot-frame") { Description = "The frame after which --screenshot is written (default 1)", HelpName = "N" };
+        var show = new Option<string?>("--show") { Description = "Open a screen of the main menu once it is up: " + string.Join(", ", MainMenuUI.screens.Keys), HelpName = "SCREEN" };
         var demo = new Option<bool>("--demo") { Description = "Show the engine's demo scene instead of the game" };
         var frameStats = new Option<bool>("--frame-stats") { Hidden = true };
         var uncapped = new Option<bool>("--uncapped") { Hidden = true };
@@ -38,6 +39,12 @@ internal static class GameCommandLine
             if (string.IsNullOrWhiteSpace(text) || text.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
                 r.AddError($"--profile needs a folder path, got \"{text}\".");
         });
+        show.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            if (text == null || !MainMenuUI.screens.ContainsKey(text))
+                r.AddError($"--show needs one of {string.Join(", ", MainMenuUI.screens.Keys)}, got \"{text}\".");
+        });
         screenshot.Validators.Add(r =>
         {
             var text = r.GetValueOrDefault<string?>();
@@ -47,7 +54,7 @@ internal static class GameCommandLine
 
         var root = new RootCommand("Clover Skillet Diner: serve each falling dish to the animal that wants it.")
         {
-            server, offline, profile, language, headless, frames, autoplay, seed, screenshot, screenshotFrame, demo, frameStats, uncapped, noMsaa,
+            server, offline, profile, language, headless, frames, autoplay, seed, show, screenshot, screenshotFrame, demo, frameStats, uncapped, noMsaa,
         };
         root.Validators.Add(r =>
         {
@@ -71,6 +78,7 @@ internal static class GameCommandLine
                     frames = result.GetValue(frames),
                     autoplay = result.GetValue(autoplay),
                     seed = result.GetValue(seed),
+                    show = result.GetValue(show),
                 },
                 Demo = result.GetValue(demo),
                 ScreenshotPath = result.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,

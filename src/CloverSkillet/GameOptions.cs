@@ -26,4 +26,7 @@ public sealed class GameOptions
 
     /// <summary>Stop after this many frames; null runs until quit.</summary>
     public int? frames;
+
+    /// <summary>A screen of the main menu opened once the menu is up ("options", "ranking" ...; screenshots, docs).</summary>
+    public string? show;
 }

@@ -49,6 +49,9 @@ public static class GameScene
                 player.seed = options.seed ?? 0;
             }
 
+            if (!string.IsNullOrEmpty(options.show))
+                new GameObject("MenuScreenOnStart", null, scene).AddComponent<MenuScreenOnStart>().screen = options.show;
+
             var supervisor = new GameObject("Manager", null, scene).AddComponent<Manager>();
             supervisor.listSO = builder.managers.ToArray();
             supervisor.agePanel = builder.agePanel;

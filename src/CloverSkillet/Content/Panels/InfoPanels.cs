@@ -33,7 +33,7 @@ public static class InfoPanels
         var logo = PanelKit.Art(c, "Logo", PanelStyle.Logo, new Vector2(0f, 200f), new Vector2(520f, 260f));
         logo.preserveAspect = true;
         MenuKit.Body(c, MenuTexts.OtherGamesText, new Vector2(0f, -40f), new Vector2(740f, 200f), fontSize: PanelStyle.BodySize - 4f);
-        var visit = PanelKit.BigButton(c, "VisitButton", ButtonColour.Blue, MenuTexts.OtherGames, new Vector2(0f, -270f), 560f, icon: "play");
+        var visit = PanelKit.BigButton(c, "VisitButton", ButtonColour.Blue, MenuTexts.Visit, new Vector2(0f, -270f), 560f, icon: "play");
         visit.onClick.AddListener(() => ui.OpenLink((ServerManager.Instance?.links ?? new ServerLinks()).otherGamesUrl));
         return root;
     }

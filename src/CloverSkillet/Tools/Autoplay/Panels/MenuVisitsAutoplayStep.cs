@@ -45,7 +45,8 @@ public sealed class MenuVisitsAutoplayStep : IAutoplayStep
             _visit = null;
             return false;
         }
-        if (_decidedFor == ui.shownCount || !PanelSteps.Settled(ui)) return false;
+        // Between rounds: the first arrival goes straight to the first round.
+        if (ui.shownCount < 2 || _decidedFor == ui.shownCount || !PanelSteps.Settled(ui)) return false;
         _decidedFor = ui.shownCount;
         if (player.random.Value >= VisitChance) return false;
         var (name, visit) = visits[player.random.Range(0, visits.Length)];
