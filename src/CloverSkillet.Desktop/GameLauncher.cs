@@ -50,7 +50,13 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
 
         // A headless run follows its requests from before the first one, so none is missed.
         if (options.headless) _requests ??= new BackendRequests();
-        Platform.UseDefaults(profileDir, new DesktopPlatformOptions { Seed = options.seed, Language = options.language });
+        Platform.UseDefaults(profileDir, new DesktopPlatformOptions
+        {
+            Seed = options.seed,
+            Language = options.language,
+            AnalyticsTransport = new ServiceAnalyticsTransport(),
+            AnalyticsConsent = () => Platform.Preferences.GetInt(ServerManager.PrivacyKey) == 1,
+        });
 
         QuillmereServer.ResetSession();
         QuillmereServer.Settings.TitleId = TitleId;

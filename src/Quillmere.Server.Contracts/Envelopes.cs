@@ -59,5 +59,7 @@ public static class ErrorNames
     public const string InsufficientFunds = "InsufficientFunds";
     public const string RequestTooLarge = "RequestTooLarge";
     public const string TooManyRequests = "TooManyRequests";
+    /// <summary>Nothing was done; the same call may be sent again after the Retry-After header's seconds.</summary>
+    public const string ServiceBusy = "ServiceBusy";
     public const string InternalServerError = "InternalServerError";
 }

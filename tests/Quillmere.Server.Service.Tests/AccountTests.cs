@@ -56,16 +56,33 @@ public sealed class AccountTests
         var other = await service.NewPlayerAsync();
         await service.CallAsync<AddOrUpdateContactEmailResult>(Routes.AddOrUpdateContactEmail,
             new AddOrUpdateContactEmailRequest { EmailAddress = "owner@example.com" }, owner.SessionTicket);
+        await service.CallAsync<AddUsernamePasswordResult>(Routes.AddUsernamePassword,
+            new AddUsernamePasswordRequest { Username = "owner_login", Password = "s3cret-pass", Email = "login@example.com" }, owner.SessionTicket);
+        await service.CallAsync<UpdateUserTitleDisplayNameResult>(Routes.UpdateUserTitleDisplayName, Name("Owner"), owner.SessionTicket);
+        await service.CallAsync<AddFriendResult>(Routes.AddFriend, new AddFriendRequest { FriendPlayerId = owner.PlayerId }, other);
 
         var own = await service.CallAsync<GetAccountInfoResult>(Routes.GetAccountInfo, new GetAccountInfoRequest(), owner.SessionTicket);
         var seen = await service.CallAsync<GetAccountInfoResult>(Routes.GetAccountInfo, new GetAccountInfoRequest { PlayerId = owner.PlayerId }, other);
+        var (_, seenText) = await service.SendAsync(Routes.Client(Routes.GetAccountInfo), new GetAccountInfoRequest { PlayerId = owner.PlayerId }, other);
+        var friends = await service.CallAsync<GetFriendsListResult>(Routes.GetFriendsList, new GetFriendsListRequest(), other);
         var missing = await service.RefusedAsync(Routes.GetAccountInfo, new GetAccountInfoRequest { PlayerId = "0000000000000000" }, other,
             HttpStatusCode.NotFound);
 
         Assert.Equal(owner.PlayerId, own.AccountInfo.PlayerId);
         Assert.Equal("owner@example.com", own.AccountInfo.PrivateInfo?.Email);
+        Assert.Equal("owner_login", own.AccountInfo.Username);
+        Assert.NotNull(own.AccountInfo.TitleInfo.LastLogin);
+        // Another player sees only what the leaderboards show: id, display name, creation date.
         Assert.Equal(owner.PlayerId, seen.AccountInfo.PlayerId);
+        Assert.Equal("Owner", seen.AccountInfo.TitleInfo.DisplayName);
+        Assert.Equal(own.AccountInfo.Created, seen.AccountInfo.Created);
         Assert.Null(seen.AccountInfo.PrivateInfo);
+        Assert.Null(seen.AccountInfo.Username);
+        Assert.Null(seen.AccountInfo.TitleInfo.FirstLogin);
+        Assert.Null(seen.AccountInfo.TitleInfo.LastLogin);
+        Assert.DoesNotContain("owner_login", seenText, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("example.com", seenText, StringComparison.OrdinalIgnoreCase);
+        Assert.Null(friends.Friends.Single().Username);
         Assert.Equal(ErrorNames.AccountNotFound, missing.Error);
     }
 

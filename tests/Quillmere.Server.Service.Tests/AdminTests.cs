@@ -109,29 +109,6 @@ public sealed class AdminTests
     }
 
     [Fact]
-    public async Task Requests_over_the_per_player_allowance_are_refused_until_the_next_window()
-    {
-        var clock = new ManualClock(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero));
-        await using var service = await TestService.StartAsync(TestService.Sqlite, o =>
-        {
-            o.Clock = clock;
-            o.RatePerPlayer = 3;
-            o.RateWindow = TimeSpan.FromMinutes(1);
-        });
-        var ticket = await service.NewPlayerAsync();
-        var other = await service.NewPlayerAsync();
-
-        for (var i = 0; i < 3; i++)
-            await service.CallAsync<GetTimeResult>(Routes.GetTime, null, ticket);
-        var error = await service.RefusedAsync(Routes.GetTime, null, ticket, (HttpStatusCode)429);
-        await service.CallAsync<GetTimeResult>(Routes.GetTime, null, other);
-        clock.Advance(TimeSpan.FromMinutes(1));
-        await service.CallAsync<GetTimeResult>(Routes.GetTime, null, ticket);
-
-        Assert.Equal(ErrorNames.TooManyRequests, error.Error);
-    }
-
-    [Fact]
     public async Task Health_and_the_openapi_document_answer()
     {
         await using var service = await TestService.StartAsync(TestService.Sqlite);

@@ -4,13 +4,21 @@ namespace Quillmere.Server.Service.Tests;
 
 public sealed class OrderStatisticTreeTests
 {
-    [Fact]
-    public void Rank_and_position_match_a_sorted_list_through_inserts_and_removals()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(5_000)]
+    public void Rank_and_position_match_a_sorted_list_through_inserts_and_removals(int builtFrom)
     {
         var random = new Random(99);
         var tree = new OrderStatisticTree();
         var sorted = new SortedSet<RankKey>();
         var seq = 0L;
+        // A tree built in bulk from sorted keys must take later changes like one built by inserts.
+        for (var i = 0; i < builtFrom; i++)
+            sorted.Add(RankKey.Of(random.Next(50), ++seq));
+        tree.Build(sorted.ToArray());
+        Assert.Equal(sorted.Count, tree.Count);
         for (var step = 0; step < 20_000; step++)
         {
             if (sorted.Count > 0 && random.Next(3) == 0)
@@ -50,5 +58,21 @@ public sealed class OrderStatisticTreeTests
 
         Assert.Equal([RankKey.Of(200, 9), RankKey.Of(100, 2), RankKey.Of(100, 5)], Enumerable.Range(0, 3).Select(tree.At));
         Assert.Throws<ArgumentOutOfRangeException>(() => tree.At(3));
+    }
+
+    [Fact]
+    public void A_bulk_built_tree_stays_shallow_through_many_changes()
+    {
+        var tree = new OrderStatisticTree();
+        tree.Build(Enumerable.Range(0, 100_000).Select(i => RankKey.Of(-i, i)).ToArray());
+        var random = new Random(5);
+        // Removing and inserting near the top would grow a chain if the priorities did not fit the shape.
+        for (var i = 0; i < 100_000; i++)
+        {
+            Assert.True(tree.Remove(RankKey.Of(-i, i)));
+            tree.Insert(RankKey.Of(random.Next(1_000_000), 1_000_000 + i));
+        }
+        Assert.Equal(100_000, tree.Count);
+        Assert.InRange(tree.Depth(), 1, 60);
     }
 }

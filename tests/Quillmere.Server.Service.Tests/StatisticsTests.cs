@@ -57,6 +57,34 @@ public sealed class StatisticsTests
     }
 
     [Theory, SqliteData, PostgresData]
+    public async Task Simultaneous_first_posts_are_all_acknowledged_and_keep_the_right_values(string provider)
+    {
+        // Both statistics are new, so every post races to create them and its first value;
+        // other players post at the same moment and share the change counter.
+        await using var service = await TestService.StartAsync(provider, o => o.Settings["Statistics:Aggregation:Tips"] = "sum");
+        var ticket = await service.NewPlayerAsync();
+        var others = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => service.NewPlayerAsync()));
+        const string best = HighestScore;
+        UpdatePlayerStatisticsRequest Request(int value) => new()
+        {
+            Statistics = [new StatisticUpdate { StatisticName = best, Value = value }, new StatisticUpdate { StatisticName = "Tips", Value = 1 }],
+        };
+
+        var mine = Enumerable.Range(1, 64).Select(i => service.SendAsync(Routes.Client(Routes.UpdatePlayerStatistics), Request(i * 7 % 101), ticket));
+        var theirs = others.Select((t, i) => service.SendAsync(Routes.Client(Routes.UpdatePlayerStatistics), Request(i), t));
+        var answers = await Task.WhenAll(mine.Concat(theirs));
+
+        Assert.All(answers, a => Assert.True(a.Status == HttpStatusCode.OK, $"{(int)a.Status}: {a.Body}"));
+        var stats = await service.CallAsync<GetPlayerStatisticsResult>(Routes.GetPlayerStatistics, new GetPlayerStatisticsRequest(), ticket);
+        Assert.Equal(Enumerable.Range(1, 64).Max(i => i * 7 % 101), stats.Statistics.Single(s => s.StatisticName == best).Value);
+        Assert.Equal(64, stats.Statistics.Single(s => s.StatisticName == "Tips").Value);
+        var top = await service.CallAsync<GetLeaderboardResult>(Routes.GetLeaderboard,
+            new GetLeaderboardRequest { StatisticName = best, MaxResultsCount = 20 }, ticket);
+        Assert.Equal(9, top.Leaderboard.Count);
+        Assert.Equal(Enumerable.Range(0, 9), top.Leaderboard.Select(e => e.Position));
+    }
+
+    [Theory, SqliteData, PostgresData]
     public async Task An_update_naming_another_version_is_refused_and_a_new_version_starts_empty(string provider)
     {
         await using var service = await TestService.StartAsync(provider);
@@ -129,7 +157,8 @@ public sealed class StatisticsTests
     [Theory, SqliteData, PostgresData]
     public async Task Every_rank_equals_the_full_ordering_of_a_few_hundred_random_players(string provider)
     {
-        await using var service = await TestService.StartAsync(provider);
+        // Three hundred accounts from one address: more than a real address may open.
+        await using var service = await TestService.StartAsync(provider, o => o.Settings["RateLimits:AccountsPerAddress"] = "0");
         var random = new Random(1234);
         var players = new List<(string Ticket, string Id)>();
         var best = new Dictionary<string, (int Value, int ReachedAt)>();

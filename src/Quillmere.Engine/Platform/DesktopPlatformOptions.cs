@@ -17,6 +17,9 @@ public sealed record DesktopPlatformOptions
     /// <summary>Web address standing in for "market://" store addresses; null leaves them unopened.</summary>
     public string? StoreWebBase { get; init; } = "https://play.google.com/store/apps/";
 
-    /// <summary>Where analytics events go besides the log.</summary>
-    public Action<AnalyticsEvent>? AnalyticsSink { get; init; }
+    /// <summary>Where analytics events are sent; null keeps them queued in the data folder.</summary>
+    public IAnalyticsTransport? AnalyticsTransport { get; init; }
+
+    /// <summary>Whether the player allows analytics events to be sent; asked on the main thread. Null: never.</summary>
+    public Func<bool>? AnalyticsConsent { get; init; }
 }

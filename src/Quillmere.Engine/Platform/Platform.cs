@@ -50,7 +50,8 @@ public static class Platform
         };
         _urls = new DesktopUrlOpener(options.StoreWebBase);
         _notifications = new FileNotifications(Path.Combine(dataDir, NotificationsFileName), clock);
-        _analytics = new DesktopAnalytics(options.AnalyticsSink);
+        _analytics = new DesktopAnalytics(
+            new AnalyticsQueue(Path.Combine(dataDir, AnalyticsQueue.FileName), options.AnalyticsTransport), clock, options.AnalyticsConsent);
     }
 
     /// <summary>In-memory services with a seeded random and a manual clock at <see cref="TestStartUtc"/>.</summary>
@@ -75,8 +76,13 @@ public static class Platform
         _analytics = new RecordingAnalytics();
     }
 
-    // Replacing the services must not drop preferences that were set but not yet written.
-    private static void SaveCurrent() => _preferences?.Save();
+    // Replacing the services must not drop preferences that were set but not yet written, nor events
+    // still on their way to disk.
+    private static void SaveCurrent()
+    {
+        _preferences?.Save();
+        (_analytics as IDisposable)?.Dispose();
+    }
 
     private static T Required<T>(T value) where T : class =>
         value ?? throw new ArgumentNullException(nameof(value), $"Platform service {typeof(T).Name} can't be set to null.");

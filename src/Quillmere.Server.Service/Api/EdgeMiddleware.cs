@@ -4,10 +4,10 @@ using Quillmere.Server.Contracts;
 namespace Quillmere.Server.Service.Api;
 
 /// <summary>
-/// Outermost step of every request: the per-address allowance, turning refusals and faults into the
+/// Outermost step of every request: turning refusals and faults into the
 /// error envelope, and one log line per call (method, path, status; never headers or bodies).
 /// </summary>
-public sealed class EdgeMiddleware(RequestDelegate next, RateLimits limits, ILogger<EdgeMiddleware> logger)
+public sealed class EdgeMiddleware(RequestDelegate next, Hosting.ServiceMetrics metrics, ILogger<EdgeMiddleware> logger)
 {
     public async Task InvokeAsync(HttpContext http)
     {
@@ -15,8 +15,6 @@ public sealed class EdgeMiddleware(RequestDelegate next, RateLimits limits, ILog
         string? error = null;
         try
         {
-            if (http.Request.Path.StartsWithSegments("/client") || http.Request.Path.StartsWithSegments("/admin"))
-                limits.CheckAddress(http);
             await next(http);
         }
         catch (ServiceException e)
@@ -32,6 +30,15 @@ public sealed class EdgeMiddleware(RequestDelegate next, RateLimits limits, ILog
             error = refusal.Error;
             await WriteErrorAsync(http, refusal);
         }
+        catch (Storage.StoreBusyException e)
+        {
+            error = ErrorNames.ServiceBusy;
+            metrics.StoreErrors.WithLabels("busy").Inc();
+            logger.LogWarning("Request {Method} {Path} gave up on a busy store: {Reason}", http.Request.Method, http.Request.Path.Value, e.InnerException?.Message);
+            if (!http.Response.HasStarted)
+                http.Response.Headers.RetryAfter = "1";
+            await WriteErrorAsync(http, new ServiceException(503, ErrorNames.ServiceBusy, "The service is busy: nothing was changed, try again"));
+        }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
             error = "Aborted";
@@ -39,6 +46,8 @@ public sealed class EdgeMiddleware(RequestDelegate next, RateLimits limits, ILog
         catch (Exception e)
         {
             error = ErrorNames.InternalServerError;
+            if (e is System.Data.Common.DbException)
+                metrics.StoreErrors.WithLabels("failed").Inc();
             logger.LogError(e, "Request {Method} {Path} failed", http.Request.Method, http.Request.Path.Value);
             await WriteErrorAsync(http, new ServiceException(500, ErrorNames.InternalServerError, "The service failed to handle the request"));
         }

@@ -1,8 +1,10 @@
+using Prometheus;
 using System.Text.Json;
 using Quillmere.Server.Contracts;
 using Quillmere.Server.Service.Api;
 using Quillmere.Server.Service.Leaderboards;
 using Quillmere.Server.Service.Operations;
+using Quillmere.Server.Service.Security;
 using Quillmere.Server.Service.Storage;
 
 namespace Quillmere.Server.Service.Hosting;
@@ -73,7 +75,10 @@ public static class ServiceHost
         services.AddSingleton<IGameStore>(_ => CreateStore(settings));
         services.AddSingleton(sp => (IAnalyticsStore)sp.GetRequiredService<IGameStore>());
         services.AddSingleton<LeaderboardIndex>();
+        services.AddSingleton<ServiceMetrics>();
         services.AddSingleton<RateLimits>();
+        services.AddSingleton<LoginGuard>();
+        RateLimits.AddTo(services, settings);
         services.AddSingleton<LoginOperations>();
         services.AddSingleton<DataOperations>();
         services.AddSingleton<StatisticsOperations>();
@@ -95,13 +100,25 @@ public static class ServiceHost
         {
             k.Limits.MaxRequestBodySize = ServiceLimits.MaxBodyBytes;
             k.AddServerHeader = false;
+            // Kestrel's own refusals of unreadable requests get the error envelope too.
+            k.ConfigureEndpointDefaults(listen => listen.Use(RejectionEnvelope.Wrap));
         });
 
         var app = builder.Build();
         app.UseMiddleware<EdgeMiddleware>();
+        var metrics = app.Services.GetRequiredService<ServiceMetrics>();
+        metrics.Watch(app.Services.GetRequiredService<LeaderboardIndex>());
+        if (settings.Metrics.Enabled)
+            app.UseHttpMetrics(o =>
+            {
+                o.SetMetricFactory(Prometheus.Metrics.WithCustomRegistry(metrics.Registry));
+            });
+        app.UseRateLimiter();
         app.MapGet("/" + Routes.Health, async (IGameStore store, CancellationToken ct) =>
             await store.PingAsync(ct) ? Results.Json(new { status = "ok" }) : Results.Json(new { status = "storage unavailable" }, statusCode: 503));
         app.MapOpenApi();
+        if (settings.Metrics.Enabled)
+            app.MapMetrics("/metrics", metrics.Registry);
         LoginOperations.Map(app);
         DataOperations.Map(app);
         StatisticsOperations.Map(app);
@@ -111,6 +128,7 @@ public static class ServiceHost
         EconomyOperations.Map(app);
         AdminOperations.Map(app);
         AnalyticsOperations.Map(app);
+        StudioConsole.ConsoleApp.Map(app);
         // Names that match no operation (including writes a client may not make) get the error envelope too.
         app.MapPost("/client/{request}", (string request) => Unknown(request)).ExcludeFromDescription();
         app.MapPost("/admin/{request}", (string request) => Unknown(request)).ExcludeFromDescription();

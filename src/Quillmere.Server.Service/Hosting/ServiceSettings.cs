@@ -1,72 +1,116 @@
-using System.Globalization;
+using System.ComponentModel.DataAnnotations;
+using System.Reflection;
 using Quillmere.Server.Service.Storage;
 
 namespace Quillmere.Server.Service.Hosting;
 
-/// <summary>The service's settings, read from configuration (command line, environment, appsettings, host options).</summary>
+/// <summary>
+/// The service's settings, bound from configuration (command line, environment, appsettings, host
+/// options) section by section and checked at start: a setting a section does not know, a value of
+/// the wrong type or out of range stops the start with its name.
+/// </summary>
 public sealed class ServiceSettings
 {
     public const string DefaultSqliteFile = "quillmere.db";
+    public const string DataFolderName = "QuillmereServer";
 
-    public string Provider { get; init; } = "sqlite";
-    public string SqlitePath { get; init; } = Path.Combine(Directory.GetCurrentDirectory(), DefaultSqliteFile);
-    public string? ConnectionString { get; init; }
-    public string? AdminKey { get; init; }
-    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
-    public TimeSpan RateWindow { get; init; } = TimeSpan.FromMinutes(1);
-    /// <summary>Requests per window from one address; 0 for no limit.</summary>
-    public int RatePerAddress { get; init; } = 600_000;
-    /// <summary>Requests per window from one player; 0 for no limit.</summary>
-    public int RatePerPlayer { get; init; } = 60_000;
-    public IReadOnlyDictionary<string, StatAggregation> Aggregations { get; init; } =
+    public StorageOptions Storage { get; init; } = new();
+    public AdminOptions Admin { get; init; } = new();
+    public SessionsOptions Sessions { get; init; } = new();
+    public RateLimitsOptions RateLimits { get; init; } = new();
+    public LoginsOptions Logins { get; init; } = new();
+    public StatisticsOptions Statistics { get; init; } = new();
+    public TitleOptions Title { get; init; } = new();
+    public ContentOptions Content { get; init; } = new();
+    public LeaderboardsOptions Leaderboards { get; init; } = new();
+    public MetricsOptions Metrics { get; init; } = new();
+
+    public string Provider => Storage.Provider.Trim().ToLowerInvariant();
+    public string SqlitePath => string.IsNullOrWhiteSpace(Storage.SqlitePath) ? DefaultSqlitePath() : Path.GetFullPath(Storage.SqlitePath);
+    public string? ConnectionString => Storage.ConnectionString;
+    public string? AdminKey => string.IsNullOrEmpty(Admin.Key) ? null : Admin.Key;
+    public TimeSpan SessionLifetime => TimeSpan.FromHours(Sessions.LifetimeHours);
+    public TimeSpan RateWindow => TimeSpan.FromSeconds(RateLimits.WindowSeconds);
+    public int RatePerAddress => RateLimits.PerAddress;
+    public int RatePerPlayer => RateLimits.PerPlayer;
+    public IReadOnlyDictionary<string, StatAggregation> Aggregations { get; private init; } =
         new Dictionary<string, StatAggregation> { ["Highest Score"] = StatAggregation.Max };
-    public string? TitleId { get; init; }
+    public string? TitleId => string.IsNullOrEmpty(Title.Id) ? null : Title.Id;
     /// <summary>Seed file of the title data; null looks for content/title-data.json, empty seeds nothing.</summary>
-    public string? TitleDataSeedPath { get; init; }
-    public string? ContentBaseUrl { get; init; }
+    public string? TitleDataSeedPath => Title.DataSeedPath;
+    public string? ContentBaseUrl => string.IsNullOrEmpty(Content.BaseUrl) ? null : Content.BaseUrl;
+    public long RankIndexMemoryBytes => (long)Leaderboards.IndexMemoryMB << 20;
 
     public StatAggregation AggregationOf(string statistic) =>
         Aggregations.TryGetValue(statistic, out var a) ? a : StatAggregation.Last;
 
+    /// <summary>$XDG_DATA_HOME/QuillmereServer/quillmere.db, or ~/.local/share/QuillmereServer/quillmere.db.</summary>
+    public static string DefaultSqlitePath()
+    {
+        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(data) || !Path.IsPathRooted(data))
+            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(data, DataFolderName, DefaultSqliteFile);
+    }
+
     public static ServiceSettings FromConfiguration(IConfiguration configuration)
     {
-        var defaults = new ServiceSettings();
-        var aggregations = new Dictionary<string, StatAggregation>(defaults.Aggregations, StringComparer.Ordinal);
-        foreach (var entry in configuration.GetSection("Statistics:Aggregation").GetChildren())
+        var settings = new ServiceSettings
         {
-            if (!Enum.TryParse<StatAggregation>(entry.Value, ignoreCase: true, out var aggregation))
-                throw new InvalidOperationException(
-                    $"Statistics:Aggregation:{entry.Key} must be max, last or sum, not '{entry.Value}'");
-            aggregations[entry.Key] = aggregation;
+            Storage = Bind<StorageOptions>(configuration, StorageOptions.Section),
+            Admin = Bind<AdminOptions>(configuration, AdminOptions.Section),
+            Sessions = Bind<SessionsOptions>(configuration, SessionsOptions.Section),
+            RateLimits = Bind<RateLimitsOptions>(configuration, RateLimitsOptions.Section),
+            Logins = Bind<LoginsOptions>(configuration, LoginsOptions.Section),
+            Statistics = Bind<StatisticsOptions>(configuration, StatisticsOptions.Section),
+            Title = Bind<TitleOptions>(configuration, TitleOptions.Section),
+            Content = Bind<ContentOptions>(configuration, ContentOptions.Section),
+            Leaderboards = Bind<LeaderboardsOptions>(configuration, LeaderboardsOptions.Section),
+            Metrics = Bind<MetricsOptions>(configuration, MetricsOptions.Section),
+        };
+        var aggregations = new Dictionary<string, StatAggregation>(settings.Aggregations, StringComparer.Ordinal);
+        foreach (var (name, value) in settings.Statistics.Aggregation)
+        {
+            if (!Enum.TryParse<StatAggregation>(value, ignoreCase: true, out var aggregation) || !Enum.IsDefined(aggregation))
+                throw new InvalidOperationException($"Statistics:Aggregation:{name} must be max, last or sum, not '{value}'");
+            aggregations[name] = aggregation;
         }
-        var sqlitePath = configuration["Storage:SqlitePath"];
+        if (settings.Logins.AccountFailuresBeforeLockout < settings.Logins.AccountFailuresBeforeDelay
+            || settings.Logins.AddressFailuresBeforeLockout < settings.Logins.AddressFailuresBeforeDelay)
+            throw new InvalidOperationException("Logins: a lock-out threshold must not be below its delay threshold");
         return new ServiceSettings
         {
-            Provider = (configuration["Storage:Provider"] ?? defaults.Provider).Trim().ToLowerInvariant(),
-            SqlitePath = string.IsNullOrWhiteSpace(sqlitePath) ? defaults.SqlitePath : Path.GetFullPath(sqlitePath),
-            ConnectionString = configuration["Storage:ConnectionString"],
-            AdminKey = string.IsNullOrEmpty(configuration["Admin:Key"]) ? null : configuration["Admin:Key"],
-            SessionLifetime = Hours(configuration, "Sessions:LifetimeHours") ?? defaults.SessionLifetime,
-            RateWindow = TimeSpan.FromSeconds(Number(configuration, "RateLimits:WindowSeconds") ?? defaults.RateWindow.TotalSeconds),
-            RatePerAddress = (int)(Number(configuration, "RateLimits:PerAddress") ?? defaults.RatePerAddress),
-            RatePerPlayer = (int)(Number(configuration, "RateLimits:PerPlayer") ?? defaults.RatePerPlayer),
-            Aggregations = aggregations,
-            TitleId = string.IsNullOrEmpty(configuration["Title:Id"]) ? null : configuration["Title:Id"],
-            TitleDataSeedPath = configuration["Title:DataSeedPath"],
-            ContentBaseUrl = string.IsNullOrEmpty(configuration["Content:BaseUrl"]) ? null : configuration["Content:BaseUrl"],
+            Storage = settings.Storage, Admin = settings.Admin, Sessions = settings.Sessions, RateLimits = settings.RateLimits,
+            Logins = settings.Logins, Statistics = settings.Statistics, Title = settings.Title, Content = settings.Content,
+            Leaderboards = settings.Leaderboards, Metrics = settings.Metrics, Aggregations = aggregations,
         };
     }
 
-    private static TimeSpan? Hours(IConfiguration configuration, string key) =>
-        Number(configuration, key) is double hours ? TimeSpan.FromHours(hours) : null;
-
-    private static double? Number(IConfiguration configuration, string key)
+    // A misspelt setting would otherwise be ignored and its default used without a word.
+    private static T Bind<T>(IConfiguration configuration, string sectionName) where T : new()
     {
-        var text = configuration[key];
-        if (string.IsNullOrWhiteSpace(text))
-            return null;
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || value < 0)
-            throw new InvalidOperationException($"{key} must be a number of at least 0, not '{text}'");
-        return value;
+        var section = configuration.GetSection(sectionName);
+        var known = typeof(T).GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .Where(p => p.CanWrite).Select(p => p.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        foreach (var child in section.GetChildren())
+        {
+            if (!known.Contains(child.Key))
+                throw new InvalidOperationException(
+                    $"Unknown setting {sectionName}:{child.Key} (the {sectionName} settings are {string.Join(", ", known.Order())})");
+        }
+        var options = new T();
+        try
+        {
+            section.Bind(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidOperationException($"Setting under {sectionName}: {e.Message}", e);
+        }
+        var results = new List<ValidationResult>();
+        if (!Validator.TryValidateObject(options, new ValidationContext(options), results, validateAllProperties: true))
+            throw new InvalidOperationException(string.Join("; ", results.Select(r =>
+                $"{sectionName}:{string.Join(",", r.MemberNames)}: {r.ErrorMessage}")));
+        return options;
     }
 }

@@ -20,6 +20,56 @@ public sealed class OrderStatisticTree
 
     public int Count => _size[_root];
 
+    /// <summary>Slots held by the node arrays (memory grows in steps of two).</summary>
+    public int Capacity => _keys.Length;
+
+    /// <summary>
+    /// Replaces the contents with keys already in order (distinct, ascending), in linear time: a
+    /// balanced tree whose priorities are a random sample handed out level by level, so it is a
+    /// treap like one built by inserts and later inserts and removals keep it balanced.
+    /// </summary>
+    public void Build(RankKey[] sorted)
+    {
+        var n = sorted.Length;
+        var length = Math.Max(16, n + 1);
+        _keys = new RankKey[length];
+        _left = new int[length];
+        _right = new int[length];
+        _size = new int[length];
+        _priority = new uint[length];
+        _free.Clear();
+        _used = n + 1;
+        var depth = new byte[n + 1];
+        _root = BuildRange(sorted, 0, n - 1, 0, depth);
+        if (n == 0)
+            return;
+        var priorities = new uint[n];
+        for (var i = 0; i < n; i++)
+            priorities[i] = NextRandom();
+        Array.Sort(priorities);
+        // Shallowest first, so every parent holds a priority at least that of its children.
+        var next = n - 1;
+        var maxDepth = depth.Max();
+        for (var level = 0; level <= maxDepth; level++)
+            for (var node = 1; node <= n; node++)
+                if (depth[node] == level)
+                    _priority[node] = priorities[next--];
+    }
+
+    private int BuildRange(RankKey[] sorted, int from, int to, int level, byte[] depth)
+    {
+        if (from > to)
+            return Nil;
+        var middle = from + (to - from) / 2;
+        var node = middle + 1;
+        _keys[node] = sorted[middle];
+        depth[node] = (byte)level;
+        _left[node] = BuildRange(sorted, from, middle - 1, level + 1, depth);
+        _right[node] = BuildRange(sorted, middle + 1, to, level + 1, depth);
+        Update(node);
+        return node;
+    }
+
     public void Insert(RankKey key)
     {
         var node = NewNode(key);
@@ -77,6 +127,11 @@ public sealed class OrderStatisticTree
         }
     }
 
+    /// <summary>Height of the tree (for tests of its balance).</summary>
+    public int Depth() => DepthOf(_root);
+
+    private int DepthOf(int node) => node == Nil ? 0 : 1 + Math.Max(DepthOf(_left[node]), DepthOf(_right[node]));
+
     public void Clear()
     {
         _free.Clear();
@@ -98,11 +153,16 @@ public sealed class OrderStatisticTree
         _keys[node] = key;
         _left[node] = _right[node] = Nil;
         _size[node] = 1;
+        _priority[node] = NextRandom();
+        return node;
+    }
+
+    private uint NextRandom()
+    {
         _random ^= _random << 13;
         _random ^= _random >> 17;
         _random ^= _random << 5;
-        _priority[node] = _random;
-        return node;
+        return _random;
     }
 
     private void FreeNode(int node) => _free.Push(node);

@@ -7,7 +7,7 @@ using Quillmere.Server.Service.Storage;
 namespace Quillmere.Server.Service.Operations;
 
 /// <summary>Display name, account information, profile, user name and password, contact e-mail, friends and tags.</summary>
-public sealed class AccountOperations(IGameStore store, ILogger<AccountOperations> logger)
+public sealed class AccountOperations(IGameStore store, LoginGuard guard, ILogger<AccountOperations> logger)
 {
     public static void Map(WebApplication app)
     {
@@ -50,7 +50,20 @@ public sealed class AccountOperations(IGameStore store, ILogger<AccountOperation
             player = await store.FindPlayerAsync(call.PlayerSeq);
         if (player is null)
             throw Errors.AccountNotFound();
-        var own = player.Seq == call.PlayerSeq;
+        if (player.Seq != call.PlayerSeq)
+        {
+            // Player ids are public on the leaderboards: another player sees only what the boards show
+            // anyway, never the user name (a log-in name to guess against) or log-in times.
+            return new GetAccountInfoResult
+            {
+                AccountInfo = new UserAccountInfo
+                {
+                    PlayerId = player.PlayerId,
+                    Created = Time.FromMs(player.Created),
+                    TitleInfo = new UserTitleInfo { DisplayName = player.DisplayName, Created = Time.FromMs(player.Created) },
+                },
+            };
+        }
         return new GetAccountInfoResult
         {
             AccountInfo = new UserAccountInfo
@@ -65,7 +78,7 @@ public sealed class AccountOperations(IGameStore store, ILogger<AccountOperation
                     FirstLogin = Time.FromMs(player.FirstLogin),
                     LastLogin = Time.FromMs(player.LastLogin),
                 },
-                PrivateInfo = own ? new UserPrivateAccountInfo { Email = player.ContactEmail } : null,
+                PrivateInfo = new UserPrivateAccountInfo { Email = player.ContactEmail },
             },
         };
     }
@@ -97,8 +110,8 @@ public sealed class AccountOperations(IGameStore store, ILogger<AccountOperation
         var usernameNorm = NameRules.Username(request.Username);
         NameRules.Password(request.Password);
         var emailNorm = NameRules.Email(request.Email);
-        await store.AddUsernamePasswordAsync(call.PlayerSeq, request.Username!, usernameNorm, request.Email!, emailNorm,
-            Passwords.Hash(request.Password!));
+        var hash = await guard.HashAsync(call.Http, () => Passwords.Hash(request.Password!));
+        await store.AddUsernamePasswordAsync(call.PlayerSeq, request.Username!, usernameNorm, request.Email!, emailNorm, hash);
         logger.LogInformation("Player {PlayerId} added a user name and password", call.PlayerId);
         return new AddUsernamePasswordResult { Username = request.Username! };
     }
@@ -150,7 +163,7 @@ public sealed class AccountOperations(IGameStore store, ILogger<AccountOperation
             Friends = rows.Select(r => new FriendInfo
             {
                 FriendPlayerId = r.PlayerId,
-                Username = r.Username,
+                // A friend is added without their consent: their log-in name stays private, as in GetAccountInfo.
                 TitleDisplayName = r.DisplayName,
                 Tags = JsonSerializer.Deserialize<List<string>>(r.Tags, WireJson.Options) ?? [],
             }).ToList(),

@@ -7,7 +7,8 @@ using Quillmere.Server.Service.Storage;
 namespace Quillmere.Server.Service.Operations;
 
 /// <summary>Log-ins (device, custom id, e-mail, user name) and linking a device.</summary>
-public sealed class LoginOperations(IGameStore store, ServiceSettings settings, TimeProvider clock, ILogger<LoginOperations> logger)
+public sealed class LoginOperations(IGameStore store, ServiceSettings settings, TimeProvider clock, RateLimits limits, LoginGuard guard,
+    ILogger<LoginOperations> logger)
 {
     private const string AndroidKind = "android";
     private const string CustomKind = "custom";
@@ -26,21 +27,21 @@ public sealed class LoginOperations(IGameStore store, ServiceSettings settings, 
     {
         CheckTitle(request.TitleId);
         var device = Check.Required(request.AndroidDeviceId, "AndroidDeviceId");
-        return LoginWithIdentityAsync(AndroidKind, device, request.CreateAccount ?? false, "device");
+        return LoginWithIdentityAsync(http, AndroidKind, device, request.CreateAccount ?? false, "device");
     }
 
     public Task<LoginResult> LoginWithCustomID(HttpContext http, LoginWithCustomIDRequest request)
     {
         CheckTitle(request.TitleId);
         var custom = Check.Required(request.CustomId, "CustomId");
-        return LoginWithIdentityAsync(CustomKind, custom, request.CreateAccount ?? false, "custom id");
+        return LoginWithIdentityAsync(http, CustomKind, custom, request.CreateAccount ?? false, "custom id");
     }
 
     public async Task<LoginResult> LoginWithEmailAddress(HttpContext http, LoginWithEmailAddressRequest request)
     {
         CheckTitle(request.TitleId);
         var email = NameRules.Email(request.Email);
-        return await LoginWithPasswordAsync(request.Password, () => store.FindPlayerByEmailAsync(email),
+        return await LoginWithPasswordAsync(http, request.Password, "e:" + email, () => store.FindPlayerByEmailAsync(email),
             ErrorNames.InvalidEmailOrPassword, "Invalid email address or password", "email");
     }
 
@@ -48,7 +49,7 @@ public sealed class LoginOperations(IGameStore store, ServiceSettings settings, 
     {
         CheckTitle(request.TitleId);
         var username = Check.Required(request.Username, "Username", ServiceLimits.MaxUsernameLength).ToUpperInvariant();
-        return await LoginWithPasswordAsync(request.Password, () => store.FindPlayerByUsernameAsync(username),
+        return await LoginWithPasswordAsync(http, request.Password, "u:" + username, () => store.FindPlayerByUsernameAsync(username),
             ErrorNames.InvalidUsernameOrPassword, "Invalid user name or password", "user name");
     }
 
@@ -66,19 +67,23 @@ public sealed class LoginOperations(IGameStore store, ServiceSettings settings, 
             throw new ServiceException(400, ErrorNames.InvalidTitleId, "Unknown title id");
     }
 
-    private async Task<LoginResult> LoginWithIdentityAsync(string kind, string externalId, bool createAccount, string method)
+    private async Task<LoginResult> LoginWithIdentityAsync(HttpContext http, string kind, string externalId, bool createAccount, string method)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         PlayerRow player;
         var created = false;
-        if (createAccount)
+        var seq = await store.FindIdentityAsync(kind, externalId);
+        if (seq is null && createAccount)
+        {
+            limits.CheckNewAccount(http);
             (player, created) = await store.FindOrCreatePlayerAsync(kind, externalId, Tokens.NewPlayerId(), now);
+        }
         else
         {
-            var seq = await store.FindIdentityAsync(kind, externalId)
-                ?? throw new ServiceException(404, ErrorNames.AccountNotFound,
+            if (seq is null)
+                throw new ServiceException(404, ErrorNames.AccountNotFound,
                     $"No account is linked to this {method}; log in with CreateAccount true to create one");
-            player = await store.FindPlayerAsync(seq) ?? throw Errors.AccountNotFound();
+            player = await store.FindPlayerAsync(seq.Value) ?? throw Errors.AccountNotFound();
         }
         if (created)
             logger.LogInformation("Player {PlayerId} created by {Method} log-in", player.PlayerId, method);
@@ -86,14 +91,22 @@ public sealed class LoginOperations(IGameStore store, ServiceSettings settings, 
     }
 
     // The hash is checked even when no player matched, so an unknown name answers no sooner than a wrong
-    // password, and both get the same error.
-    private async Task<LoginResult> LoginWithPasswordAsync(string? password, Func<Task<PlayerRow?>> findPlayer,
+    // password, and both get the same error. Wrong passwords are counted against the account when there
+    // is one (whichever name reached it) and against the name tried when there is none.
+    private async Task<LoginResult> LoginWithPasswordAsync(HttpContext http, string? password, string name, Func<Task<PlayerRow?>> findPlayer,
         string errorName, string message, string method)
     {
         var checkedPassword = Check.Required(password, "Password", ServiceLimits.MaxPasswordLength);
         var player = await findPlayer();
-        if (!Passwords.Verify(checkedPassword, player?.PasswordHash) || player is null)
+        var account = player is null ? name : "p:" + player.Seq.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        guard.CheckAllowed(http, account);
+        var right = await guard.HashAsync(http, () => Passwords.Verify(checkedPassword, player?.PasswordHash));
+        if (!right || player is null)
+        {
+            guard.Failed(http, account);
             throw new ServiceException(401, errorName, message);
+        }
+        guard.Succeeded(account);
         return await OpenSessionAsync(player, false, method);
     }
 

@@ -50,8 +50,8 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
     public async Task<GetLeaderboardResult> GetLeaderboard(CallContext call, GetLeaderboardRequest request)
     {
         var (name, max) = ListLimits(request.StatisticName, request.MaxResultsCount, request.StartPosition);
-        var version = request.Version ?? await store.GetStatisticVersionAsync(name);
-        var board = await index.GetCurrentAsync(name, version, call.Http.RequestAborted);
+        if (await BoardAsync(name, request.Version, call) is not var (version, board))
+            return new GetLeaderboardResult { Version = request.Version ?? 0, Leaderboard = [] };
         return new GetLeaderboardResult { Version = version, Leaderboard = await PageAsync(name, version, board, request.StartPosition, max) };
     }
 
@@ -63,11 +63,12 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
             : await store.FindPlayerByIdAsync(request.PlayerId);
         if (player is null)
             throw Errors.AccountNotFound();
-        var version = request.Version ?? await store.GetStatisticVersionAsync(name);
-        var board = await index.GetCurrentAsync(name, version, call.Http.RequestAborted);
-        var count = board.Count;
+        var found = await BoardAsync(name, request.Version, call);
+        var version = found?.Version ?? request.Version ?? 0;
+        var board = found?.Board;
+        var count = board?.Count ?? 0;
         var entries = new List<PlayerLeaderboardEntry>();
-        if (board.RankOf(player.Seq) is int rank)
+        if (board?.RankOf(player.Seq) is int rank)
         {
             var start = Math.Max(0, Math.Min(rank - max / 2, count - max));
             entries = await PageAsync(name, version, board, start, max);
@@ -76,7 +77,7 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
         {
             // A player without a value stands after everyone else, with 0.
             if (max > 1 && count > 0)
-                entries = await PageAsync(name, version, board, Math.Max(0, count - (max - 1)), max - 1);
+                entries = await PageAsync(name, version, board!, Math.Max(0, count - (max - 1)), max - 1);
             entries.Add(new PlayerLeaderboardEntry { PlayerId = player.PlayerId, DisplayName = player.DisplayName, StatValue = 0, Position = count });
         }
         return new GetLeaderboardResult { Version = version, Leaderboard = entries };
@@ -93,6 +94,16 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
             Version = version,
             Leaderboard = rows.Select((r, i) => Entry(r, i)).Skip(request.StartPosition).Take(max).ToList(),
         };
+    }
+
+    // Only a statistic that exists, at a version it has reached, gets a rank index: names a client makes
+    // up answer an empty list and cost no memory.
+    private async Task<(uint Version, LeaderboardIndex.Board Board)?> BoardAsync(string name, uint? requested, CallContext call)
+    {
+        if (await store.FindStatisticVersionAsync(name) is not uint current || requested > current)
+            return null;
+        var version = requested ?? current;
+        return (version, await index.GetCurrentAsync(name, version, call.Http.RequestAborted));
     }
 
     // Every list takes the same name, size and start limits.

@@ -43,7 +43,10 @@ public interface IGameStore : IAsyncDisposable
     Task SeedTitleDataAsync(string scope, IReadOnlyDictionary<string, string> values);
 
     // Statistics and leaderboards
+    /// <summary>The statistic's current version; 0 when no value was ever posted to it.</summary>
     Task<uint> GetStatisticVersionAsync(string name);
+    /// <summary>The statistic's current version; null when no value was ever posted to it.</summary>
+    Task<uint?> FindStatisticVersionAsync(string name);
     /// <summary>Every statistic with its current version.</summary>
     Task<IReadOnlyList<(string Name, uint Version)>> ListStatisticsAsync();
     Task<uint> IncrementStatisticVersionAsync(string name);
@@ -53,6 +56,8 @@ public interface IGameStore : IAsyncDisposable
     Task<IReadOnlyList<BoardRow>> ReadBoardPageAsync(string name, uint version, long fromNegValue, long fromReachedSeq, int limit);
     /// <summary>Changes after a change number, oldest first (for building and refreshing the rank index).</summary>
     Task<IReadOnlyList<BoardKeyRow>> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, int limit);
+    /// <summary>Every row of one board in no particular order, read in one pass (for building the rank index).</summary>
+    Task<IReadOnlyList<BoardKeyRow>> ReadBoardAsync(string name, uint version);
     Task<long> GetLastStatChangeAsync();
     Task<IReadOnlyList<BoardRow>> ReadBoardForPlayersAsync(string name, uint version, IReadOnlyCollection<long> playerSeqs);
 
@@ -86,3 +91,6 @@ public interface IGameStore : IAsyncDisposable
     // Push registration (analytics events: IAnalyticsStore)
     Task RegisterPushAsync(long playerSeq, string platform, string? deviceToken, string? confirmationMessage, long now);
 }
+
+/// <summary>The store kept failing with deadlocks or serialization failures; nothing was written. Worth trying again.</summary>
+public sealed class StoreBusyException(Exception inner) : Exception("The store is busy: the write was not made", inner);

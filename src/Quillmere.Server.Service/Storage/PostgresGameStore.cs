@@ -60,6 +60,9 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
     // Npgsql sends the list as one array parameter.
     protected override string InList(string column, string parameter) => $"{column} = ANY(@{parameter})";
 
+    protected override bool IsTransient(Exception exception) =>
+        exception is PostgresException { SqlState: PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure };
+
     protected override bool IsUniqueViolation(Exception exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 

@@ -43,14 +43,36 @@ public abstract partial class SqlGameStore : IGameStore
         }
     }
 
-    protected async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    private const int TransientAttempts = 6;
+
+    /// <summary>
+    /// Runs one write transaction. A deadlock or serialization failure rolls the whole transaction back,
+    /// so it is run again from the start a few times before the caller is told the store is busy.
+    /// </summary>
+    protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
-        await using var connection = await OpenAsync();
-        await using var scope = await BeginWriteAsync(connection);
-        var result = await work(connection, scope.Transaction);
-        await scope.Transaction.CommitAsync();
-        return result;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var connection = await OpenAsync();
+                await using var scope = await BeginWriteAsync(connection);
+                var result = await work(connection, scope.Transaction);
+                await scope.Transaction.CommitAsync();
+                return result;
+            }
+            catch (Exception e) when (IsTransient(e))
+            {
+                if (attempt >= TransientAttempts)
+                    throw new StoreBusyException(e);
+                // Spread the retries so the transactions that collided do not meet again at once.
+                await Task.Delay(Random.Shared.Next(1, 5 << attempt));
+            }
+        }
     }
+
+    /// <summary>A failure that leaves nothing written and is worth running again (deadlock, serialization).</summary>
+    protected virtual bool IsTransient(Exception exception) => false;
 
     protected async Task WriteAsync(Func<DbConnection, DbTransaction, Task> work) =>
         await WriteAsync<bool>(async (c, t) => { await work(c, t); return true; });
@@ -317,8 +339,10 @@ public abstract partial class SqlGameStore : IGameStore
 
     // ---- Statistics
 
-    public Task<uint> GetStatisticVersionAsync(string name) => ReadAsync(async c =>
-        (uint)(await c.ExecuteScalarAsync<long?>("SELECT version FROM statistics WHERE name = @name", new { name }) ?? 0));
+    public async Task<uint> GetStatisticVersionAsync(string name) => await FindStatisticVersionAsync(name) ?? 0;
+
+    public Task<uint?> FindStatisticVersionAsync(string name) => ReadAsync(async c =>
+        await c.ExecuteScalarAsync<long?>("SELECT version FROM statistics WHERE name = @name", new { name }) is long v ? (uint?)v : null);
 
     public async Task<IReadOnlyList<(string Name, uint Version)>> ListStatisticsAsync() =>
         (await ReadAsync(c => c.QueryAsync<StatRow>("SELECT name AS stat_name, version FROM statistics ORDER BY name")))
@@ -331,19 +355,32 @@ public abstract partial class SqlGameStore : IGameStore
             "UPDATE statistics SET version = version + 1 WHERE name = @name RETURNING version", new { name }, t);
     });
 
-    public Task<IReadOnlyList<StatChange>> UpdateStatisticsAsync(long playerSeq, IReadOnlyList<StatWrite> writes, long now) =>
-        WriteAsync<IReadOnlyList<StatChange>>(async (c, t) =>
+    public async Task<IReadOnlyList<StatChange>> UpdateStatisticsAsync(long playerSeq, IReadOnlyList<StatWrite> writes, long now)
+    {
+        // New statistics are created in their own short transaction, so the score write below holds
+        // no lock on the statistics table while it waits for the counter.
+        var names = writes.Select(w => w.Name).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
+        var known = (await ReadAsync(c => c.QueryAsync<string>($"SELECT name FROM statistics WHERE {InList("name", "names")}", new { names })))
+            .ToHashSet(StringComparer.Ordinal);
+        var missing = names.Where(n => !known.Contains(n)).ToArray();
+        if (missing.Length > 0)
+            await WriteAsync(async (c, t) =>
+            {
+                foreach (var name in missing)
+                    await c.ExecuteAsync("INSERT INTO statistics (name, version) VALUES (@name, 0) ON CONFLICT (name) DO NOTHING", new { name }, t);
+            });
+        return await WriteAsync<IReadOnlyList<StatChange>>(async (c, t) =>
         {
             var changes = new List<StatChange>();
+            // One lock order for every score write: the player's row, then the shared change counter.
+            // Two posts of one player wait for each other before either takes the counter.
+            if (await c.ExecuteScalarAsync<long?>("SELECT seq FROM players WHERE seq = @playerSeq" + ForUpdate, new { playerSeq }, t) is null)
+                throw Errors.AccountNotFound();
             foreach (var write in writes.OrderBy(w => w.Name, StringComparer.Ordinal))
             {
                 var name = write.Name;
-                var version = await c.ExecuteScalarAsync<long?>("SELECT version FROM statistics WHERE name = @name", new { name }, t);
-                if (version is null)
-                {
-                    await c.ExecuteAsync("INSERT INTO statistics (name, version) VALUES (@name, 0) ON CONFLICT (name) DO NOTHING", new { name }, t);
-                    version = await c.ExecuteScalarAsync<long>("SELECT version FROM statistics WHERE name = @name", new { name }, t);
-                }
+                var version = await c.ExecuteScalarAsync<long?>("SELECT version FROM statistics WHERE name = @name", new { name }, t)
+                    ?? throw new InvalidOperationException($"Statistic {name} was not created before its values");
                 if (write.ExpectedVersion is uint expected && expected != version)
                     throw Errors.Conflict(ErrorNames.StatisticVersionMismatch,
                         $"Statistic {name} is at version {version}, not {expected}");
@@ -359,12 +396,13 @@ public abstract partial class SqlGameStore : IGameStore
                     if (await StoreStatValueAsync(c, t, new { name, version, playerSeq, next, neg = -next, now }, firstValue: current is null)
                         is not long changeSeq)
                         continue;
-                    changes.Add(new StatChange(name, (uint)version.Value, playerSeq, (int)next, changeSeq, changeSeq));
+                    changes.Add(new StatChange(name, (uint)version, playerSeq, (int)next, changeSeq, changeSeq));
                     break;
                 }
             }
             return changes;
         });
+    }
 
     /// <summary>" FOR UPDATE" where rows read in a write transaction must be locked (SQLite has a single writer and needs none).</summary>
     protected virtual string ForUpdate => "";
@@ -434,6 +472,11 @@ public abstract partial class SqlGameStore : IGameStore
             ORDER BY change_seq
             LIMIT @limit
             """, new { name, version = (long)version, afterChangeSeq, limit }))).AsList();
+
+    public async Task<IReadOnlyList<BoardKeyRow>> ReadBoardAsync(string name, uint version) =>
+        (await ReadAsync(c => c.QueryAsync<BoardKeyRow>(
+            "SELECT player_seq, stat_value, reached_seq, change_seq FROM stat_values WHERE stat_name = @name AND version = @version",
+            new { name, version = (long)version }))).AsList();
 
     public Task<long> GetLastStatChangeAsync() => ReadAsync(c =>
         c.ExecuteScalarAsync<long>("SELECT counter_value FROM counters WHERE name = 'stat_change'"));

@@ -1,31 +1,165 @@
+using System.Text.Json;
+
 namespace Quillmere.Engine.Tests.Services;
 
-public class AnalyticsTests
+/// <summary>A service stand-in: answers as told and keeps every batch it was handed.</summary>
+internal sealed class FakeTransport(int maxBatchSize = 100) : IAnalyticsTransport
 {
-    [Fact]
-    public void Desktop_events_are_logged_and_forwarded_with_their_parameters()
+    private readonly List<IReadOnlyList<QueuedAnalyticsEvent>> _batches = new();
+
+    public volatile AnalyticsDelivery Answer = AnalyticsDelivery.Sent;
+
+    public int MaxBatchSize { get; } = maxBatchSize;
+
+    public IReadOnlyList<IReadOnlyList<QueuedAnalyticsEvent>> Batches { get { lock (_batches) return _batches.ToArray(); } }
+
+    public IEnumerable<QueuedAnalyticsEvent> Delivered => Batches.SelectMany(b => b);
+
+    public Task<AnalyticsDelivery> SendAsync(IReadOnlyList<QueuedAnalyticsEvent> batch, CancellationToken ct)
     {
-        var sent = new List<AnalyticsEvent>();
-        var analytics = new DesktopAnalytics(sent.Add);
+        lock (_batches) _batches.Add(batch.ToArray());
+        return Task.FromResult(Answer);
+    }
+}
+
+public sealed class AnalyticsTests : IDisposable
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+    private readonly TempFolder _folder = new();
+    private readonly ManualClock _clock = new(new DateTime(2030, 5, 1, 9, 30, 0, DateTimeKind.Utc));
+
+    public void Dispose() => _folder.Dispose();
+
+    private string QueuePath => _folder.File(AnalyticsQueue.FileName);
+
+    private static QueuedAnalyticsEvent Event(int n) => new("id" + n, "GamesPlayed", new DateTime(2030, 5, 1, 9, 0, 0, DateTimeKind.Utc), $"{{\"games\":{n}}}");
+
+    private static void Idle(AnalyticsQueue queue) => Assert.True(queue.WaitUntilIdle(Wait), "the queue never went idle");
+
+    private string[] JournalIds() => File.Exists(QueuePath)
+        ? File.ReadAllLines(QueuePath).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("id").GetString()!).ToArray()
+        : [];
+
+    [Fact]
+    public void Events_are_logged_kept_on_disk_and_sent_only_after_consent()
+    {
+        var transport = new FakeTransport();
+        var consent = false;
         using var log = Debug.Capture();
+        using var analytics = new DesktopAnalytics(new AnalyticsQueue(QueuePath, transport), _clock, () => consent);
 
         analytics.LogCustomEvent("GamesPlayed", new Dictionary<string, object> { ["games"] = 2 });
+        analytics.LogCustomEvent("Share", new Dictionary<string, object> { ["tag"] = "Points" });
+        Idle(analytics.Queue);
+        var beforeConsent = (transport.Batches.Count, JournalIds().Length);
+        consent = true;
         analytics.LogCustomEvent("Rated");
+        Idle(analytics.Queue);
 
-        Assert.Equal(["GamesPlayed", "Rated"], sent.Select(e => e.Name));
-        Assert.Equal(2, sent[0].Parameters["games"]);
-        Assert.Empty(sent[1].Parameters);
+        Assert.Equal((0, 2), beforeConsent);
+        var sent = Assert.Single(transport.Batches);
+        Assert.Equal(["GamesPlayed", "Share", "Rated"], sent.Select(e => e.Name));
+        Assert.Equal(["{\"games\":2}", "{\"tag\":\"Points\"}", "{}"], sent.Select(e => e.ParametersJson));
+        Assert.All(sent, e => Assert.Equal(_clock.UtcNow, e.TimeUtc));
+        Assert.Equal(3, sent.Select(e => e.Id).Distinct().Count());
+        Assert.False(File.Exists(QueuePath));
         Assert.True(log.Contains(LogLevel.Info, "Analytics event GamesPlayed games=2"));
-        Assert.True(log.Contains(LogLevel.Info, "Analytics event Rated"));
     }
 
     [Fact]
-    public void A_failing_sink_is_logged_and_never_reaches_the_game()
+    public void Events_queued_offline_are_sent_by_a_later_run_in_batches_of_the_transport_size()
     {
-        var analytics = new DesktopAnalytics(_ => throw new HttpRequestException("offline"));
+        var offline = new FakeTransport { Answer = AnalyticsDelivery.RetryLater };
+        using (var queue = new AnalyticsQueue(QueuePath, offline) { SendingAllowed = true })
+        {
+            for (var n = 0; n < 250; n++) queue.Add(Event(n));
+            Idle(queue);
+            Assert.Equal(250, queue.Count);
+        }
+
+        var online = new FakeTransport(maxBatchSize: 100);
+        using (var queue = new AnalyticsQueue(QueuePath, online) { SendingAllowed = true })
+        {
+            Idle(queue);
+            Assert.Equal(0, queue.Count);
+        }
+
+        Assert.Equal(Enumerable.Range(0, 250).Select(n => "id" + n), online.Delivered.Select(e => e.Id));
+        Assert.Equal([100, 100, 50], online.Batches.Select(b => b.Count));
+        Assert.False(File.Exists(QueuePath));
+    }
+
+    [Fact]
+    public void A_batch_that_could_not_be_sent_is_sent_again_whole()
+    {
+        var transport = new FakeTransport { Answer = AnalyticsDelivery.RetryLater };
+        using var queue = new AnalyticsQueue(QueuePath, transport) { SendingAllowed = true };
+        for (var n = 0; n < 3; n++) queue.Add(Event(n));
+        Idle(queue);
+
+        transport.Answer = AnalyticsDelivery.Sent;
+        queue.RetryNow();
+        Idle(queue);
+
+        Assert.Equal(2, transport.Batches.Count);
+        Assert.Equal(transport.Batches[0].Select(e => e.Id), transport.Batches[1].Select(e => e.Id));
+        Assert.Equal(0, queue.Count);
+    }
+
+    [Fact]
+    public void Beyond_its_bound_the_queue_drops_the_oldest_with_a_warning()
+    {
         using var log = Debug.Capture();
-        analytics.LogCustomEvent("Share", new Dictionary<string, object> { ["tag"] = "Points" });
-        Assert.True(log.Contains(LogLevel.Error, "Analytics event Share could not be sent: offline"));
+        using (var queue = new AnalyticsQueue(QueuePath, transport: null, capacity: 5))
+        {
+            for (var n = 0; n < 8; n++) queue.Add(Event(n));
+            Idle(queue);
+            Assert.Equal(5, queue.Count);
+        }
+
+        var transport = new FakeTransport();
+        using (var queue = new AnalyticsQueue(QueuePath, transport, capacity: 5) { SendingAllowed = true })
+            Idle(queue);
+
+        Assert.Equal(["id3", "id4", "id5", "id6", "id7"], transport.Delivered.Select(e => e.Id));
+        Assert.True(log.ContainsPrefix(LogLevel.Warning, "Analytics queue is full (5 events): the "));
+    }
+
+    [Fact]
+    public void A_refused_batch_is_dropped_with_a_warning_and_the_rest_goes_on()
+    {
+        using var log = Debug.Capture();
+        var transport = new FakeTransport(maxBatchSize: 2) { Answer = AnalyticsDelivery.Refused };
+        using var queue = new AnalyticsQueue(QueuePath, transport) { SendingAllowed = true };
+        for (var n = 0; n < 3; n++) queue.Add(Event(n));
+        Idle(queue);
+
+        Assert.Equal([2, 1], transport.Batches.Select(b => b.Count));
+        Assert.Equal(0, queue.Count);
+        Assert.True(log.Contains(LogLevel.Warning, "Analytics service refused 2 events (GamesPlayed); they were dropped"));
+    }
+
+    [Fact]
+    public void A_journal_cut_short_by_a_crash_keeps_its_whole_lines_and_takes_new_ones_after_them()
+    {
+        using (var queue = new AnalyticsQueue(QueuePath, transport: null))
+        {
+            queue.Add(Event(1));
+            queue.Add(Event(2));
+            Idle(queue);
+        }
+        File.AppendAllText(QueuePath, "{\"id\":\"id3\",\"name\":\"Gam");
+        using var log = Debug.Capture();
+
+        using (var queue = new AnalyticsQueue(QueuePath, transport: null))
+        {
+            queue.Add(Event(4));
+            Idle(queue);
+            Assert.Equal(3, queue.Count);
+        }
+
+        Assert.Equal(["id1", "id2", "id4"], JournalIds());
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Text.EndsWith(": 1 damaged lines were skipped", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,0 +1,297 @@
+using System.Reflection;
+using Microsoft.AspNetCore.Http.Features;
+using Quillmere.Server.Service.Api;
+using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Service.Leaderboards;
+using Quillmere.Server.Service.Operations;
+using Quillmere.Server.Service.Security;
+using Quillmere.Server.Service.Storage;
+
+namespace Quillmere.Server.Service.StudioConsole;
+
+/// <summary>
+/// The studio's web console under /console: server-rendered pages over the service's own operations.
+/// Off unless an admin key is configured; every page but the sign-in needs a signed-in session, and
+/// every change a session's CSRF token.
+/// </summary>
+public sealed partial class ConsoleApp
+{
+    public const string Root = "/console";
+
+    private readonly IGameStore _store;
+    private readonly IConsoleStore _console;
+    private readonly IAnalyticsStore _analytics;
+    private readonly ConsoleSessions _sessions;
+    private readonly ConsoleSettings _settings;
+    private readonly ServiceSettings _service;
+    private readonly AdminOperations _admin;
+    private readonly StatisticsOperations _statistics;
+    private readonly LeaderboardIndex _index;
+    private readonly RequestMeter _meter;
+    private readonly TimeProvider _clock;
+    private readonly ILogger _logger;
+    private readonly Lazy<TitleShapes> _shapes;
+    private readonly Lazy<Task> _schema;
+
+    private ConsoleApp(IServiceProvider services, ConsoleSettings settings, RequestMeter meter)
+    {
+        _store = services.GetRequiredService<IGameStore>();
+        _console = _store as IConsoleStore ?? throw new InvalidOperationException("The console needs one of the SQL stores");
+        _analytics = services.GetRequiredService<IAnalyticsStore>();
+        _settings = settings;
+        _service = services.GetRequiredService<ServiceSettings>();
+        _admin = services.GetRequiredService<AdminOperations>();
+        _statistics = services.GetRequiredService<StatisticsOperations>();
+        _index = services.GetRequiredService<LeaderboardIndex>();
+        _clock = services.GetRequiredService<TimeProvider>();
+        _logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Quillmere.Server.Service.Console");
+        _sessions = new ConsoleSessions(settings, _clock);
+        _meter = meter;
+        _shapes = new Lazy<TitleShapes>(() => TitleShapes.Load(settings.TitleShapesPath ?? TitleShapes.FindFile()
+            ?? throw new InvalidOperationException($"No {TitleShapes.FileName} found: set Console:TitleShapesPath")));
+        _schema = new Lazy<Task>(() => _console.EnsureConsoleSchemaAsync());
+    }
+
+    private long NowMs => _clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Adds the console (when an admin key is configured) and the request meter its health page reads.</summary>
+    public static void Map(WebApplication app)
+    {
+        var settings = ConsoleSettings.FromConfiguration(app.Configuration);
+        if (app.Services.GetRequiredService<ServiceSettings>().AdminKey is null)
+            return;
+        var meter = new RequestMeter(app.Services.GetRequiredService<TimeProvider>());
+        app.UseMiddleware<RequestMeter.Middleware>(meter);
+        var console = new ConsoleApp(app.Services, settings, meter);
+        console.MapRoutes(app);
+        app.Logger.LogInformation("Studio console at {Root}", Root);
+    }
+
+    private void MapRoutes(WebApplication app)
+    {
+        app.MapGet(Root + "/assets/{name}", Asset).ExcludeFromDescription();
+        app.MapGet(Root + "/sign-in", (HttpContext http) => SignInPage(http, null, 200)).ExcludeFromDescription();
+        app.MapPost(Root + "/sign-in", D(SignIn)).ExcludeFromDescription();
+        app.MapPost(Root + "/sign-out", D(http => Guard(http, (_, _) =>
+        {
+            _sessions.SignOut(http);
+            return Task.FromResult(Results.Redirect(Root + "/sign-in"));
+        }))).ExcludeFromDescription();
+        Page(app, "", HealthPage);
+        MapTitleData(app);
+        MapPlayers(app);
+        MapLeaderboards(app);
+        MapAnalytics(app);
+        // Anything else under /console is refused the same way, signed in or not.
+        app.MapMethods(Root + "/{**rest}", ["GET", "POST"], D(http => Guard(http, (_, _) =>
+            Task.FromResult(NotFound(http, "There is no such page in the console."))))).WithOrder(1000).ExcludeFromDescription();
+    }
+
+    private void Page(WebApplication app, string path, Func<HttpContext, ConsoleSessions.Session, Task<IResult>> handler) =>
+        app.MapGet(Root + path, D(http => Guard(http, (s, _) => handler(http, s)))).ExcludeFromDescription();
+
+    private void Change(WebApplication app, string path, Func<HttpContext, ConsoleSessions.Session, IFormCollection, Task<IResult>> handler,
+        bool upload = false) =>
+        app.MapPost(Root + path, D(http => Guard(http, (s, form) => handler(http, s, form!), upload))).ExcludeFromDescription();
+
+    // A handler of the context alone would be taken for a request delegate and its result dropped.
+    private static Delegate D(Func<HttpContext, Task<IResult>> handler) => handler;
+
+    /// <summary>
+    /// Lets a request through only with a live session; a change also needs the session's CSRF token
+    /// and, when the browser names one, this site as its origin.
+    /// </summary>
+    private async Task<IResult> Guard(HttpContext http, Func<ConsoleSessions.Session, IFormCollection?, Task<IResult>> handler, bool upload = false)
+    {
+        SecurityHeaders(http);
+        await _schema.Value;
+        var session = _sessions.Find(http);
+        var isChange = HttpMethods.IsPost(http.Request.Method);
+        if (session is null)
+        {
+            if (!isChange)
+                return Results.Redirect(Root + "/sign-in?next=" + Html.Url(http.Request.Path + http.Request.QueryString));
+            return Refused(http, 401, "You are not signed in (or the session has expired): sign in again.");
+        }
+        IFormCollection? form = null;
+        if (isChange)
+        {
+            if (!SameOrigin(http))
+                return Refused(http, 403, "The change came from another site and was refused.");
+            if (upload && http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+                limit.MaxRequestBodySize = _settings.MaxReportBytes + 64 * 1024;
+            try
+            {
+                form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync(http.RequestAborted) : FormCollection.Empty;
+            }
+            catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
+            {
+                return Refused(http, 400, $"The form could not be read: {e.Message}");
+            }
+            var given = form[ConsoleSessions.CsrfField].ToString();
+            if (given.Length == 0)
+                given = http.Request.Headers[ConsoleSessions.CsrfHeader].ToString();
+            if (!ConsoleSessions.CsrfMatches(session, given))
+                return Refused(http, 403, "This form has expired (its security token is stale): reload the page and try again.");
+        }
+        return await handler(session, form);
+    }
+
+    private static bool SameOrigin(HttpContext http)
+    {
+        var origin = http.Request.Headers.Origin.ToString();
+        if (origin.Length == 0 || origin == "null" && http.Request.Headers["Sec-Fetch-Site"] == "same-origin")
+            return true;
+        return Uri.TryCreate(origin, UriKind.Absolute, out var uri)
+            && string.Equals(uri.Authority, http.Request.Host.Value, StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static void SecurityHeaders(HttpContext http)
+    {
+        var headers = http.Response.Headers;
+        headers.ContentSecurityPolicy =
+            "default-src 'self'; script-src 'self'; style-src 'self'; img-src 'self' data:; frame-ancestors 'none'; form-action 'self'; base-uri 'none'";
+        headers.XContentTypeOptions = "nosniff";
+        headers.XFrameOptions = "DENY";
+        headers["Referrer-Policy"] = "no-referrer";
+        headers.CacheControl = "no-store";
+    }
+
+    // ---- Sign-in
+
+    private IResult SignInPage(HttpContext http, string? error, int status)
+    {
+        SecurityHeaders(http);
+        var next = SafeNext(http.Request.Query["next"].ToString());
+        var body = Html.Of($"""
+            <main><div class="panel signin">
+              <h1>Clover Skillet Diner · studio console</h1>
+              {Html.When(error is not null, Html.Of($"<div class=\"errors\" role=\"alert\">{error}</div>"))}
+              <form method="post" action="{Root}/sign-in">
+                <input type="hidden" name="next" value="{next}">
+                <label for="key">Admin key</label>
+                <input id="key" name="key" type="password" autocomplete="current-password" required autofocus>
+                <button type="submit">Sign in</button>
+              </form>
+            </div></main>
+            """);
+        return Document("Sign in", body, status);
+    }
+
+    private async Task<IResult> SignIn(HttpContext http)
+    {
+        SecurityHeaders(http);
+        await _schema.Value;
+        if (!SameOrigin(http))
+            return Refused(http, 403, "The sign-in came from another site and was refused.");
+        if (!_sessions.TryCountAttempt(http, out var retryAfter))
+        {
+            http.Response.Headers.RetryAfter = ((int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _logger.LogWarning("Console sign-in refused: too many attempts from {Address}", http.Connection.RemoteIpAddress);
+            return SignInPage(http, $"Too many sign-in attempts: wait {(int)Math.Ceiling(retryAfter.TotalSeconds)} s and try again.", 429);
+        }
+        var form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync(http.RequestAborted) : FormCollection.Empty;
+        var key = form["key"].ToString();
+        if (key.Length == 0 || _service.AdminKey is not string adminKey || !Tokens.SecretEquals(key, adminKey))
+        {
+            _logger.LogWarning("Console sign-in with a wrong key from {Address}", http.Connection.RemoteIpAddress);
+            return SignInPage(http, "That is not the admin key.", 401);
+        }
+        var session = _sessions.SignIn(http);
+        _logger.LogInformation("Console session {Session} signed in from {Address}", session.Id, http.Connection.RemoteIpAddress);
+        return Results.Redirect(SafeNext(form["next"].ToString()));
+    }
+
+    // Only a path inside the console, so the sign-in cannot be used to send the studio elsewhere.
+    private static string SafeNext(string next) =>
+        next.StartsWith(Root, StringComparison.Ordinal) && !next.StartsWith("//", StringComparison.Ordinal) && !next.Contains('\\')
+            && (next.Length == Root.Length || next[Root.Length] is '/' or '?')
+            ? next : Root;
+
+    // ---- Assets
+
+    private static readonly Assembly Self = typeof(ConsoleApp).Assembly;
+
+    private static IResult Asset(string name, HttpContext http)
+    {
+        SecurityHeaders(http);
+        var type = Path.GetExtension(name) switch { ".css" => "text/css; charset=utf-8", ".js" => "text/javascript; charset=utf-8", _ => null };
+        using var stream = type is null ? null : Self.GetManifestResourceStream("console/" + name);
+        if (stream is null)
+            return Results.NotFound();
+        using var reader = new StreamReader(stream);
+        http.Response.Headers.CacheControl = "private, max-age=300";
+        return Results.Text(reader.ReadToEnd(), type);
+    }
+
+    // ---- Page chrome
+
+    private static readonly (string Path, string Label)[] Navigation =
+    [
+        ("", "Health"), ("/title-data", "Title data"), ("/players", "Players"), ("/leaderboards", "Leaderboards"),
+        ("/analytics", "Analytics"), ("/audit", "Audit log"),
+    ];
+
+    private IResult Layout(HttpContext http, ConsoleSessions.Session session, string title, string section, Markup content, int status = 200)
+    {
+        var flash = session.Flash;
+        session.Flash = null;
+        var nav = Html.Each(Navigation, n => Html.Of(
+            $"<a href=\"{Root}{n.Path}\"{Html.Raw(n.Path == section ? " class=\"current\" aria-current=\"page\"" : "")}>{n.Label}</a>"));
+        var body = Html.Of($"""
+            <header class="bar"><div class="inner">
+              <a class="brand" href="{Root}"><span class="coin" aria-hidden="true"></span>Clover Skillet · console</a>
+              <nav aria-label="Console">{nav}</nav>
+              <form method="post" action="{Root}/sign-out">{Csrf(session)}<button class="quiet small" type="submit">Sign out</button></form>
+            </div></header>
+            <main>
+              {Html.When(flash is not null, Html.Of($"<div class=\"flash\" role=\"status\">{flash}</div>"))}
+              {content}
+            </main>
+            """);
+        return Document(title, body, status);
+    }
+
+    private static IResult Document(string title, Markup body, int status = 200) => Results.Content(Html.Of($"""
+        <!DOCTYPE html>
+        <html lang="en"><head>
+        <meta charset="utf-8">
+        <meta name="viewport" content="width=device-width, initial-scale=1">
+        <title>{title} · Clover Skillet console</title>
+        <link rel="icon" href="data:,">
+        <link rel="stylesheet" href="{Root}/assets/console.css">
+        <script src="{Root}/assets/console.js" defer></script>
+        </head><body>
+        {body}
+        </body></html>
+        """).Value, "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);
+
+    private static Markup Csrf(ConsoleSessions.Session session) =>
+        Html.Of($"<input type=\"hidden\" name=\"{ConsoleSessions.CsrfField}\" value=\"{session.Csrf}\">");
+
+    private static IResult Refused(HttpContext http, int status, string message)
+    {
+        var body = Html.Of($"""
+            <main><div class="panel signin">
+              <h1>Refused</h1>
+              <div class="errors" role="alert">{message}</div>
+              <p><a class="button" href="{Root}">Back to the console</a></p>
+            </div></main>
+            """);
+        return Document("Refused", body, status);
+    }
+
+    private IResult NotFound(HttpContext http, string message) => Refused(http, 404, message);
+
+    private static Markup Errors(IEnumerable<string> errors)
+    {
+        var list = errors.ToList();
+        return list.Count == 0 ? Markup.Empty : Html.Of($"""
+            <div class="errors" role="alert"><strong>Nothing was saved.</strong>
+            <ul>{Html.Each(list, e => Html.Of($"<li>{e}</li>"))}</ul></div>
+            """);
+    }
+
+    private static Markup Value(string? value) =>
+        value is null ? Html.Of($"<span class=\"muted\">(none)</span>") : Html.Of($"<pre>{value}</pre>");
+}

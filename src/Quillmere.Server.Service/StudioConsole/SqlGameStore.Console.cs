@@ -1,0 +1,109 @@
+using Dapper;
+using Quillmere.Server.Service.StudioConsole;
+
+namespace Quillmere.Server.Service.Storage;
+
+// The console's tables and queries live beside the store so they share its connections and dialects.
+public abstract partial class SqlGameStore : IConsoleStore
+{
+    public async Task EnsureConsoleSchemaAsync()
+    {
+        string[] statements =
+        [
+            $"""
+            CREATE TABLE IF NOT EXISTS console_audit (
+                seq {RowNumberPrimaryKey},
+                at BIGINT NOT NULL,
+                kind TEXT NOT NULL,
+                target TEXT NOT NULL,
+                data_key TEXT NOT NULL,
+                before_value TEXT NULL,
+                after_value TEXT NULL,
+                session_id TEXT NOT NULL,
+                note TEXT NOT NULL,
+                report_id TEXT NULL)
+            """,
+            "CREATE INDEX IF NOT EXISTS ix_console_audit_target ON console_audit (kind, target, seq)",
+            """
+            CREATE TABLE IF NOT EXISTS console_reports (
+                report_id TEXT PRIMARY KEY,
+                uploaded BIGINT NOT NULL,
+                file_name TEXT NOT NULL,
+                html TEXT NOT NULL)
+            """,
+        ];
+        await WriteAsync(async (c, t) =>
+        {
+            await BeforeSchemaAsync(c, t);
+            foreach (var statement in statements)
+                await c.ExecuteAsync(statement, transaction: t);
+        });
+    }
+
+    private const string AuditColumns = "seq, at, kind, target, data_key, before_value, after_value, session_id, note, report_id";
+
+    public Task<long> AddAuditAsync(AuditEntry entry) => WriteAsync((c, t) => c.ExecuteScalarAsync<long>(
+        """
+        INSERT INTO console_audit (at, kind, target, data_key, before_value, after_value, session_id, note, report_id)
+        VALUES (@At, @Kind, @Target, @DataKey, @BeforeValue, @AfterValue, @SessionId, @Note, @ReportId) RETURNING seq
+        """, entry, t));
+
+    public async Task<IReadOnlyList<AuditEntry>> ListAuditAsync(string? kind, string? target, int count) => (await ReadAsync(c =>
+    {
+        // Fixed fragments only; the filter values stay parameters.
+        var where = new List<string>();
+        if (kind is not null) where.Add("kind = @kind");
+        if (target is not null) where.Add("target = @target");
+        var filter = where.Count == 0 ? "" : "WHERE " + string.Join(" AND ", where);
+        return c.QueryAsync<AuditEntry>($"SELECT {AuditColumns} FROM console_audit {filter} ORDER BY seq DESC LIMIT @count",
+            new { kind, target, count });
+    })).AsList();
+
+    public Task<AuditEntry?> FindAuditAsync(long seq) => ReadAsync(c =>
+        c.QuerySingleOrDefaultAsync<AuditEntry>($"SELECT {AuditColumns} FROM console_audit WHERE seq = @seq", new { seq }));
+
+    public Task<long?> LastTitleChangeAsync(string key) => ReadAsync(c =>
+        c.ExecuteScalarAsync<long?>("SELECT MAX(at) FROM console_audit WHERE kind = 'title' AND target = @key", new { key }));
+
+    public Task AddReportAsync(ReportRow report, long auditSeq) => WriteAsync(async (c, t) =>
+    {
+        await c.ExecuteAsync(
+            "INSERT INTO console_reports (report_id, uploaded, file_name, html) VALUES (@ReportId, @Uploaded, @FileName, @Html)", report, t);
+        await c.ExecuteAsync("UPDATE console_audit SET report_id = @ReportId WHERE seq = @auditSeq", new { report.ReportId, auditSeq }, t);
+    });
+
+    public Task<ReportRow?> FindReportAsync(string reportId) => ReadAsync(c =>
+        c.QuerySingleOrDefaultAsync<ReportRow>(
+            "SELECT report_id, uploaded, file_name, html FROM console_reports WHERE report_id = @reportId", new { reportId }));
+
+    public async Task<IReadOnlyList<PlayerRow>> SearchPlayersAsync(string text, string? displayNameNorm, int count) => (await ReadAsync(async c =>
+    {
+        var exact = await c.QueryAsync<PlayerRow>(
+            $"""
+            SELECT {PlayerColumns} FROM players
+            WHERE player_id = @text OR player_id = @upper OR username_norm = @lower OR display_name_norm = @displayNameNorm
+            """, new { text, upper = text.ToUpperInvariant(), lower = text.ToLowerInvariant(), displayNameNorm });
+        if (displayNameNorm is null)
+            return exact.AsList();
+        // Names that start with the text: a range over the unique index, so it stays a seek.
+        var prefix = await c.QueryAsync<PlayerRow>(
+            $"""
+            SELECT {PlayerColumns} FROM players
+            WHERE display_name_norm >= @displayNameNorm AND display_name_norm < @end
+            ORDER BY display_name_norm LIMIT @count
+            """, new { displayNameNorm, end = displayNameNorm + "\uFFFF", count });
+        return exact.Concat(prefix.Where(p => p.DisplayName is not null
+                && p.DisplayName.ToUpperInvariant().StartsWith(displayNameNorm, StringComparison.Ordinal)))
+            .DistinctBy(p => p.Seq).Take(count).ToList();
+    })).AsList();
+
+    public async Task<IReadOnlyList<ValueCount>> CountPlayersByParameterAsync(string eventName, string parameter, long sinceMs) => (await ReadAsync(c =>
+        // The day range is the analytics index's; the exact time then trims the first day.
+        c.QueryAsync<ValueCount>(
+            """
+            SELECT p.param_value AS value, COUNT(DISTINCT e.player_seq) AS players, COUNT(*) AS events
+            FROM analytics_params p JOIN analytics_events e ON e.seq = p.event_seq
+            WHERE p.event_name = @eventName AND p.param_name = @parameter AND p.event_day >= @sinceDay AND e.event_time >= @sinceMs
+            GROUP BY p.param_value
+            """, new { eventName, parameter, sinceDay = (int)(sinceMs / 86_400_000), sinceMs }))).AsList();
+}
