@@ -336,5 +336,5 @@ public partial class MainMenuUI : Component
         }
     }
 
-    private static string LanguageText(string id) => LanguageManager.Instance?.GetText(id) ?? id;
+    private static string LanguageText(string id) => LanguageManager.Instance?.GetText(id) ?? MenuTexts.EnglishText(id);
 }

@@ -26,6 +26,12 @@ public sealed class MenuVisitsAutoplayStep : IAutoplayStep
     private int _decidedFor = -1;
     private IEnumerator<bool>? _visit;
 
+    /// <summary>Chance of a visit on each return to the menu.</summary>
+    public float chance = VisitChance;
+
+    /// <summary>A visit is under way.</summary>
+    public bool visiting => _visit != null;
+
     /// <summary>Names of the visits made so far, in order.</summary>
     public List<string> made { get; } = new();
 
@@ -48,12 +54,20 @@ public sealed class MenuVisitsAutoplayStep : IAutoplayStep
         // Between rounds: the first arrival goes straight to the first round.
         if (ui.shownCount < 2 || _decidedFor == ui.shownCount || !PanelSteps.Settled(ui)) return false;
         _decidedFor = ui.shownCount;
-        if (player.random.Value >= VisitChance) return false;
-        var (name, visit) = visits[player.random.Range(0, visits.Length)];
+        if (player.random.Value >= chance) return false;
+        return Begin(visits[player.random.Range(0, visits.Length)].name, player, ui);
+    }
+
+    /// <summary>Starts the named visit now; true when it acted.</summary>
+    public bool Begin(string name, Autoplayer player, MainMenuUI ui)
+    {
+        var visit = visits.First(v => v.name == name).visit;
         made.Add(name);
         Debug.Log("Menu visit: " + name);
         _visit = visit(player, ui).GetEnumerator();
-        return _visit.MoveNext();
+        if (_visit.MoveNext()) return true;
+        _visit = null;
+        return false;
     }
 
     private static IEnumerable<bool> Settle(MainMenuUI ui)
