@@ -48,20 +48,7 @@ public sealed class RankingPanelTests : IClassFixture<LeaderboardService>, IDisp
         Platform.Reset();
     }
 
-    private string Players(int own, params int[] others)
-    {
-        for (var i = 0; i < others.Length; i++)
-        {
-            Backend.LogIn($"rank-{_tag}-{i}");
-            Backend.Name($"Rival{_tag}{i}");
-            Backend.Post(others[i]);
-        }
-        Backend.LogIn($"rank-{_tag}-me");
-        var me = "Me" + _tag;
-        Backend.Name(me);
-        Backend.Post(own);
-        return me;
-    }
+    private string Players(int own, params int[] others) => Backend.Players(_tag, own, others);
 
     private void Open()
     {

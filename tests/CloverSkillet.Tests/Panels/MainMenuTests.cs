@@ -9,18 +9,8 @@ public sealed class MainMenuTests : OfflineSceneTests
 {
     public MainMenuTests() : base(8) => Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);
 
-    private MainMenuUI ReachMenu()
-    {
-        _builder = GameScene.Build(_host.scene, new GameOptions { offline = true, seed = 4, language = "English" });
-        Assert.True(UiInput.StepUntil(_host, () => _builder!.agePanel!.activeSelf));
-        UiInput.Settle(_host);
-        var age = _builder!.agePanel!.GetComponent<AgePanelUI>()!;
-        age.year!.value = 25;
-        UiInput.Tap(_host, age.continueButton!);
-        Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() == MainMenuUI.PanelName));
-        UiInput.Settle(_host);
-        return Live<MainMenuUI>(MainMenuUI.PanelName);
-    }
+    private MainMenuUI ReachMenu() =>
+        ReachMenu(() => GameScene.Build(_host.scene, new GameOptions { offline = true, seed = 4, language = "English" }));
 
     private void Open(MainMenuUI menu, Button opener)
     {
