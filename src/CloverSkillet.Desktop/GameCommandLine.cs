@@ -24,6 +24,8 @@ internal static class GameCommandLine
         var frameStats = new Option<bool>("--frame-stats") { Hidden = true };
         var uncapped = new Option<bool>("--uncapped") { Hidden = true };
         var noMsaa = new Option<bool>("--no-msaa") { Hidden = true };
+        // Started by a reminder's systemd timer: shows that one reminder and exits.
+        var showNotification = new Option<int?>(Quillmere.Engine.LinuxNotifications.ShowOption) { Hidden = true };
 
         frames.Validators.Add(r => RequirePositive(r, "--frames"));
         screenshotFrame.Validators.Add(r => RequirePositive(r, "--screenshot-frame"));
@@ -55,6 +57,7 @@ internal static class GameCommandLine
         var root = new RootCommand("Clover Skillet Diner: serve each falling dish to the animal that wants it.")
         {
             server, offline, profile, language, headless, frames, autoplay, seed, show, screenshot, screenshotFrame, demo, frameStats, uncapped, noMsaa,
+            showNotification,
         };
         root.Validators.Add(r =>
         {
@@ -65,6 +68,7 @@ internal static class GameCommandLine
 
         root.SetAction(result =>
         {
+            if (result.GetValue(showNotification) is int reminder) return DesktopReminders.Show(reminder, environment);
             var profileDir = result.GetValue(profile);
             var options = new LaunchOptions
             {

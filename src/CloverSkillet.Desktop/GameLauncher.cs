@@ -56,6 +56,7 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
             Language = options.language,
             AnalyticsTransport = new ServiceAnalyticsTransport(),
             AnalyticsConsent = () => Platform.Preferences.GetInt(ServerManager.PrivacyKey) == 1,
+            Notifications = DesktopReminders.For(options, profileDir),
         });
 
         QuillmereServer.ResetSession();
@@ -170,6 +171,9 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         _disposed = true;
         _requests?.Dispose();
         Platform.Preferences.Save();
+        // Reminders scheduled and events recorded at quit are still on their way to systemd and disk.
+        (Platform.Notifications as IDisposable)?.Dispose();
+        (Platform.Analytics as IDisposable)?.Dispose();
         QuillmereServer.ResetSession();
         if (service is not null)
         {

@@ -4,12 +4,14 @@ using Xunit.Abstractions;
 namespace Quillmere.Engine.Desktop.Tests;
 
 /// <summary>A round played by the built-in player in the game's real window under Xvfb, checked through its screenshot.</summary>
+[Collection("Busy windows")]
 public class GameRoundWindowTests(ITestOutputHelper output)
 {
     // Seed 11 has the tutorial answered and the second item of the first round on the counter at
     // this frame (screenshot runs use a fixed step, so the frame is the same moment every run).
     private const string Seed = "11";
-    private const string Frame = "488";
+    // The autoplay claims the calendar and the timed reward first; at this frame a dish is on the counter.
+    private const string Frame = "560";
     private const string Outline = "#4A2C1A";
 
     [SkippableFact]

@@ -9,6 +9,7 @@ namespace Quillmere.Engine.Desktop.Tests;
 /// The main menu and each of its side panels in the game's real window under Xvfb: a profile that has
 /// been through the start-up panels once, then one run per screen opening it with --show.
 /// </summary>
+[Collection("Busy windows")]
 public class MenuScreensWindowTests(ITestOutputHelper output)
 {
     private const string Tomato = "#E9573F";

@@ -276,7 +276,9 @@ public sealed class ConsoleTests
 
         Assert.Contains("1.0</span>\n  → <span class=\"mono\">1.1", page.Replace("\r", ""));
         Assert.Equal(HttpStatusCode.Redirect, bump.Status);
-        Assert.Equal("{\"tests\":[{\"id\":\"short\",\"english\":\"Play!\",\"spanish\":\"¡Jugar!\",\"russian\":\"Играть!\"}],\"version\":\"1.1\"}",
+        // The first of the two seeded candidates is replaced; the second stays.
+        Assert.Equal("{\"tests\":[{\"id\":\"short\",\"english\":\"Play!\",\"spanish\":\"¡Jugar!\",\"russian\":\"Играть!\"}," +
+            "{\"id\":\"Record\",\"english\":\"How many guests can you feed?\",\"spanish\":\"¿A cuántos clientes puedes alimentar?\",\"russian\":\"Скольких гостей ты накормишь?\"}],\"version\":\"1.1\"}",
             await TitleValueAsync(service, Ab));
     }
 

@@ -95,6 +95,28 @@ public sealed class GameSceneBuilder
         return entry;
     }
 
+    /// <summary>
+    /// Adds to a registered panel: <paramref name="addition"/> runs on every copy after the panel's own
+    /// build, so another owner can put its pieces into the panel's named places without editing it.
+    /// </summary>
+    public void ExtendPanel(string panelName, Action<GameObject> addition)
+    {
+        ArgumentNullException.ThrowIfNull(addition);
+        var index = _panels.FindIndex(p => p.template.name == panelName);
+        if (index < 0) throw new InvalidOperationException($"Panel \"{panelName}\" can't be extended: it is not registered.");
+        var entry = _panels[index];
+        var original = entry.template;
+        _panels[index] = entry with
+        {
+            template = new Template(original.name, parent =>
+            {
+                var root = original.Instantiate(parent);
+                addition(root);
+                return root;
+            }),
+        };
+    }
+
     /// <summary>Registers a menu template; its name is the menu name.</summary>
     public PanelEntry AddMenu(Template template, bool canTap = true, bool dontDestroy = true)
     {

@@ -17,6 +17,9 @@ public sealed record DesktopPlatformOptions
     /// <summary>Web address standing in for "market://" store addresses; null leaves them unopened.</summary>
     public string? StoreWebBase { get; init; } = "https://play.google.com/store/apps/";
 
+    /// <summary>The desktop's notifications, made with the platform's clock; null keeps them in memory (logged only).</summary>
+    public Func<IClock, INotifications>? Notifications { get; init; }
+
     /// <summary>Where analytics events are sent; null keeps them queued in the data folder.</summary>
     public IAnalyticsTransport? AnalyticsTransport { get; init; }
 

@@ -8,7 +8,6 @@ namespace Quillmere.Engine;
 public static class Platform
 {
     public const string PreferencesFileName = "preferences.json";
-    public const string NotificationsFileName = "notifications.json";
 
     /// <summary>Where the test doubles' clock starts: a fixed moment, the same on every machine.</summary>
     public static readonly DateTime TestStartUtc = new(2025, 1, 1, 12, 0, 0, DateTimeKind.Utc);
@@ -49,7 +48,7 @@ public static class Platform
             ApplicationVersion = options.ApplicationVersion ?? ApplicationVersions.OfEntryAssembly(),
         };
         _urls = new DesktopUrlOpener(options.StoreWebBase);
-        _notifications = new FileNotifications(Path.Combine(dataDir, NotificationsFileName), clock);
+        _notifications = options.Notifications?.Invoke(clock) ?? new MemoryNotifications(clock);
         _analytics = new DesktopAnalytics(
             new AnalyticsQueue(Path.Combine(dataDir, AnalyticsQueue.FileName), options.AnalyticsTransport), clock, options.AnalyticsConsent);
     }
@@ -76,12 +75,13 @@ public static class Platform
         _analytics = new RecordingAnalytics();
     }
 
-    // Replacing the services must not drop preferences that were set but not yet written, nor events
-    // still on their way to disk.
+    // Replacing the services must not drop preferences that were set but not yet written, events still
+    // on their way to disk, nor reminders still being scheduled.
     private static void SaveCurrent()
     {
         _preferences?.Save();
         (_analytics as IDisposable)?.Dispose();
+        (_notifications as IDisposable)?.Dispose();
     }
 
     private static T Required<T>(T value) where T : class =>

@@ -41,8 +41,15 @@ public abstract class OfflineSceneTests : IDisposable
         var age = _builder.agePanel!.GetComponent<AgePanelUI>()!;
         age.year!.value = 25;
         UiInput.Tap(_host, age.continueButton!);
-        Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() == MainMenuUI.PanelName));
+        Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() is MainMenuUI.PanelName or DailyRewardManager.PanelName));
         UiInput.Settle(_host);
+        // A fresh player's first day of the calendar is due: left for later.
+        if (Panels.GetCurrentPanel() == DailyRewardManager.PanelName)
+        {
+            Live<DailyRewardPanelUI>(DailyRewardManager.PanelName).Close();
+            Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() == MainMenuUI.PanelName));
+            UiInput.Settle(_host);
+        }
         return Live<MainMenuUI>(MainMenuUI.PanelName);
     }
 

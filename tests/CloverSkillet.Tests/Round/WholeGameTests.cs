@@ -101,6 +101,8 @@ public sealed class WholeGameTests : IClassFixture<LoopbackService>, IDisposable
     [Fact]
     public void A_training_round_goes_straight_back_to_the_menu_when_it_ends()
     {
+        // Today's calendar day is already taken, so the menu is not covered by the calendar.
+        DailyRewardManager.Instance!.lastTime = Platform.Clock.Now;
         PlayRound(training: true, score: 12);
         Pump(() => false, 60);
 

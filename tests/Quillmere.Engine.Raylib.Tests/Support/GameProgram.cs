@@ -33,6 +33,8 @@ public static class GameProgram
         };
         start.ArgumentList.Add(Location);
         foreach (var a in arguments) start.ArgumentList.Add(a);
+        // A test's window run must not leave real reminders on the developer's desktop.
+        start.Environment["CLOVER_SKILLET_REMINDERS"] = "off";
         if (environment != null)
             foreach (var (key, value) in environment) start.Environment[key] = value;
 

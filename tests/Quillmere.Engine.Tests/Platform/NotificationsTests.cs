@@ -1,27 +1,18 @@
 namespace Quillmere.Engine.Tests.Services;
 
-public class NotificationsTests : IDisposable
+public class NotificationsTests
 {
     private static readonly NotificationChannel Channel = new("QuillmereStudiosChannel", "Quillmere Studios Channel", "Notifications", NotificationImportance.High);
 
-    private readonly TempFolder _folder = new();
     private readonly ManualClock _clock = new(new DateTime(2025, 3, 1, 9, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(1));
-
-    public void Dispose() => _folder.Dispose();
 
     private LocalNotification Reminder(int id, double hours, string text = "Come back!") =>
         new(id, Channel.Id, "Clover Skillet Diner", text, _clock.Now.AddHours(hours), "icon_small", "icon_large");
 
-    public static TheoryData<string> Kinds() => new() { "memory", "file" };
-
-    private INotifications Make(string kind) =>
-        kind == "memory" ? new MemoryNotifications(_clock) : new FileNotifications(_folder.File("notifications.json"), _clock);
-
-    [Theory]
-    [MemberData(nameof(Kinds))]
-    public void Scheduling_replaces_by_id_and_status_follows_the_clock(string kind)
+    [Fact]
+    public void Scheduling_replaces_by_id_and_status_follows_the_clock()
     {
-        var notifications = Make(kind);
+        var notifications = new MemoryNotifications(_clock);
         notifications.RegisterChannel(Channel);
         notifications.Schedule(Reminder(0, 48));
         notifications.Schedule(Reminder(1, 1));
@@ -42,32 +33,6 @@ public class NotificationsTests : IDisposable
         notifications.CancelAll();
         Assert.Empty(notifications.Notifications);
         Assert.Equal(Channel, Assert.Single(notifications.Channels));
-    }
-
-    [Fact]
-    public void The_desktop_schedule_survives_a_restart()
-    {
-        var path = _folder.File("notifications.json");
-        var first = new FileNotifications(path, _clock);
-        first.Schedule(Reminder(2, 3, "Gold \"ready\""));
-        first.Schedule(Reminder(0, 48) with { SmallIcon = null });
-
-        var second = new FileNotifications(path, _clock);
-        Assert.Equal(first.Notifications, second.Notifications);
-
-        second.CancelAll();
-        Assert.Empty(new FileNotifications(path, _clock).Notifications);
-    }
-
-    [Fact]
-    public void A_damaged_schedule_file_is_logged_and_read_as_empty()
-    {
-        var path = _folder.File("notifications.json");
-        File.WriteAllText(path, "{\"notifications\":[{\"id\":");
-        using var log = Debug.Capture();
-
-        Assert.Empty(new FileNotifications(path, _clock).Notifications);
-        Assert.True(log.ContainsPrefix(LogLevel.Error, $"Notifications file {path} is damaged and was read as empty: "));
     }
 
     [Fact]

@@ -124,6 +124,8 @@ public partial class GameManager : Component
     public event OnGameEvent? onHealthGained;
     public event OnGameEvent? onGameStarted;
     public event OnGameEvent? onGameOver;
+    /// <summary>Raised right after <see cref="onGameOver"/> with the round's points.</summary>
+    public event OnScoreEvent? onGameOverPoints;
     public event OnPeriodEvent? onFoodSpawned;
 
     // ---------- lifecycle ----------
@@ -450,6 +452,7 @@ public partial class GameManager : Component
         }
         deaths += 1;
         onGameOver?.Invoke();
+        onGameOverPoints?.Invoke(currentScore);
         lastScore = maxScore;
     }
 

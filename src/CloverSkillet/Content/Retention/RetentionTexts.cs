@@ -1,0 +1,13 @@
+namespace CloverSkillet;
+
+/// <summary>The text ids the calendar and the timed reward show; every shipped language table holds them.</summary>
+public static class RetentionTexts
+{
+    public const string DailyReward = "Daily Reward";
+    public const string DailyRewardHint = "Daily Reward Hint";
+    public const string Day = PanelTexts.Day;
+    public const string GetReward = VideoRewardUI.GetRewardId;
+    public const string NextReward = VideoRewardUI.NextRewardId;
+
+    public static readonly string[] ids = [DailyReward, DailyRewardHint, Day, GetReward, NextReward];
+}

@@ -1,0 +1,79 @@
+using System.Collections;
+using Quillmere.Engine;
+
+namespace CloverSkillet;
+
+/// <summary>One day of the reward calendar: its gold and number, collected / today / upcoming, and today's claim.</summary>
+public class DayUI : Component
+{
+    /// <summary>Seconds the stamped day stays on screen before the calendar closes, so the claim is seen.</summary>
+    public const float CloseDelay = 0.6f;
+    public const string ClaimSound = "Coin";
+
+    public int gold;
+    public Text? value;
+    public Text? date;
+    public Image? panel;
+    public Image? halo;
+    public Button? button;
+    public Picture? gottenSprite;
+    public Picture? normalSprite;
+
+    /// <summary>Tint of days still to come.</summary>
+    public Color futureTint = new(1f, 1f, 1f, 0.78f);
+
+    public bool claimed { get; private set; }
+
+    public void LoadDay(int value, bool gotten, bool canBeGotten, int date)
+    {
+        gold = value;
+        if (this.value != null) this.value.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (this.date != null) this.date.text = date.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (button != null)
+        {
+            button.interactable = canBeGotten && !gotten;
+            button.onClick.RemoveAllListeners();
+            if (canBeGotten) button.onClick.AddListener(Claim);
+        }
+        if (panel != null)
+        {
+            panel.picture = gotten || canBeGotten ? gottenSprite : normalSprite;
+            panel.color = gotten || canBeGotten ? Color.white : futureTint;
+        }
+        if (halo != null)
+        {
+            halo.enabled = true;
+            halo.gameObject.SetActive(canBeGotten);
+        }
+    }
+
+    /// <summary>Today's click: stamp the day, pay it, then back to the main menu.</summary>
+    public void Claim()
+    {
+        if (halo != null) halo.enabled = false;
+        if (button != null)
+        {
+            button.interactable = false;
+            button.onClick.RemoveAllListeners();
+        }
+        claimed = true;
+        DailyRewardManager.Instance?.ClaimReward();
+        AudioManager.Instance?.Play(ClaimSound);
+        if (isActiveAndEnabled) StartCoroutine(CloseSoon());
+        else ClosePanel();
+    }
+
+    private IEnumerator CloseSoon()
+    {
+        // The coins fly from here to the wallet while the stamped day is still in view.
+        yield return new WaitForSecondsRealtime(CloseDelay);
+        ClosePanel();
+    }
+
+    /// <summary>Closes the calendar (also bound to its close control).</summary>
+    public void ClosePanel()
+    {
+        var panels = ResourceManager.Instance;
+        if (panels != null && panels.GetCurrentPanel() == DailyRewardManager.PanelName) panels.ManagePanel(MainMenuUI.PanelName);
+    }
+}

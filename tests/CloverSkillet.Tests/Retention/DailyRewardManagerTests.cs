@@ -1,0 +1,210 @@
+using System.Globalization;
+using Quillmere.Engine;
+using Xunit;
+
+namespace CloverSkillet.Tests.Retention;
+
+[Collection("Scene")]
+public sealed class DailyRewardManagerTests
+{
+    [Fact]
+    public void A_new_player_can_claim_day_1_and_take_the_timed_reward_at_once()
+    {
+        using var w = new RetentionWorld();
+        w.daily.LoadData();
+
+        Assert.True(w.daily.isLoaded);
+        Assert.Equal(0, w.daily.day);
+        Assert.True(w.daily.CheckDailyReward());
+        Assert.True(w.daily.CanWatchVideo());
+        Assert.Equal(w.now.AddDays(-1), w.daily.lastTime);
+        Assert.Equal(w.now.AddDays(-1), w.daily.nextVideoTime);
+    }
+
+    [Theory]
+    [InlineData(23, 3, false, 3)]
+    [InlineData(24, 3, true, 3)]
+    [InlineData(25, 3, true, 3)]
+    [InlineData(47, 3, true, 3)]   // still inside the streak
+    [InlineData(48, 3, true, 0)]   // two days away: back to day 1
+    [InlineData(100, 5, true, 0)]
+    public void The_calendar_is_due_after_a_day_and_restarts_after_two(int hoursAway, int storedDay, bool due, int dayAfterCheck)
+    {
+        using var w = new RetentionWorld();
+        w.StoreDaily(storedDay, TimeSpan.FromHours(hoursAway));
+        w.daily.LoadData();
+
+        Assert.Equal(due, w.daily.CheckDailyReward());
+        Assert.Equal(dayAfterCheck, w.daily.day);
+    }
+
+    [Fact]
+    public void A_claim_pays_that_days_gold_once_moves_on_and_day_7_is_followed_by_day_1()
+    {
+        using var w = new RetentionWorld();
+        w.daily.LoadData();
+        var paid = new List<int>();
+        var before = 0;
+        for (var i = 0; i < 8; i++)
+        {
+            Assert.True(w.daily.CheckDailyReward());
+            w.daily.ClaimReward();
+            paid.Add(w.gold.gold - before);
+            before = w.gold.gold;
+            Assert.Equal(w.now, w.daily.lastTime);
+            Assert.Equal((i + 1) % 7, w.daily.day);
+
+            // A second tap the same day pays nothing.
+            w.daily.ClaimReward();
+            Assert.Equal(before, w.gold.gold);
+            Assert.False(w.daily.CheckDailyReward());
+            w.clock.Advance(TimeSpan.FromHours(25));
+        }
+        Assert.Equal(new[] { 50, 50, 100, 100, 100, 200, 300, 50 }, paid);
+    }
+
+    [Fact]
+    public void A_clock_set_back_blocks_the_calendar_until_a_day_after_the_last_claim()
+    {
+        using var w = new RetentionWorld();
+        w.daily.LoadData();
+        w.daily.ClaimReward();
+        var claimed = w.daily.lastTime;
+
+        w.clock.Advance(TimeSpan.FromDays(-3));
+        Assert.False(w.daily.CheckDailyReward());
+        Assert.Equal(1, w.daily.day); // the streak is not touched while the clock is behind
+
+        w.clock.UtcNow = DateTime.SpecifyKind(claimed.AddHours(23.9) - w.clock.LocalOffset, DateTimeKind.Utc);
+        Assert.False(w.daily.CheckDailyReward());
+        w.clock.Advance(TimeSpan.FromHours(0.2));
+        Assert.True(w.daily.CheckDailyReward());
+    }
+
+    [Theory]
+    [InlineData("not a date")]
+    [InlineData("31/31/2024 99:00:00")]
+    public void An_unreadable_stored_time_is_taken_as_a_day_ago_with_a_warning(string stored)
+    {
+        using var w = new RetentionWorld();
+        w.preferences.SetString(RecordKey.Of<DailyRewardManager.UserData>(),
+            JsonRecords.ToJson(new DailyRewardManager.UserData { day = 2, lastTime = stored, nextVideo = stored }));
+        using var log = Debug.Capture();
+        w.daily.LoadData();
+
+        Assert.Equal(w.now.AddDays(-1), w.daily.lastTime);
+        Assert.Equal(w.now.AddDays(-1), w.daily.nextVideoTime);
+        Assert.Equal(2, w.daily.day);
+        Assert.Equal(2, log.Texts(LogLevel.Warning).Count(t => t.Contains(stored, StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(-4, 0)]
+    [InlineData(7, 0)]
+    [InlineData(6, 6)]
+    public void A_stored_day_outside_the_calendar_starts_it_again(int stored, int loaded)
+    {
+        using var w = new RetentionWorld();
+        w.StoreDaily(stored, TimeSpan.FromHours(30));
+        w.daily.LoadData();
+        Assert.Equal(loaded, w.daily.day);
+        w.daily.ClaimReward(); // never reads past the seven days
+        Assert.Equal(new DailyRewardManager.TitleData().goldRewards[loaded], w.gold.gold);
+    }
+
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    [InlineData("ru-RU")]
+    public void Times_are_stored_as_general_date_and_time_of_the_current_culture_and_read_back(string culture)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        try
+        {
+            var preferences = new MemoryPreferences();
+            DateTime claimed;
+            using (var first = new RetentionWorld(preferences))
+            {
+                first.daily.LoadData();
+                first.daily.ClaimReward();
+                first.daily.WatchVideo();
+                claimed = first.daily.lastTime;
+                first.daily.SaveData();
+                var record = first.Saved<DailyRewardManager.UserData>()!;
+                Assert.Equal(claimed.ToString("G", CultureInfo.GetCultureInfo(culture)), record.lastTime);
+                Assert.Equal(claimed.AddSeconds(10800).ToString("G", CultureInfo.GetCultureInfo(culture)), record.nextVideo);
+                Assert.Equal(1, record.day);
+            }
+
+            using var second = new RetentionWorld(preferences);
+            using var log = Debug.Capture();
+            second.daily.LoadData();
+            Assert.Equal(claimed, second.daily.lastTime);
+            Assert.Equal(claimed.AddSeconds(10800), second.daily.nextVideoTime);
+            Assert.Equal(1, second.daily.day);
+            Assert.Empty(log.Texts(LogLevel.Warning));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Fact]
+    public void Before_the_record_arrives_a_save_writes_nothing()
+    {
+        using var w = new RetentionWorld();
+        w.daily.SaveData();
+        Assert.Null(w.Saved<DailyRewardManager.UserData>());
+    }
+
+    [Fact]
+    public void The_timed_reward_pays_then_waits_its_time_and_a_press_meanwhile_does_nothing()
+    {
+        using var w = new RetentionWorld();
+        w.daily.LoadData();
+        var done = 0;
+        w.daily.onVideoRewardDone += () => done++;
+
+        w.daily.WatchVideo();
+        Assert.Equal(50, w.gold.gold);
+        Assert.Equal(1, done);
+        Assert.Equal(w.now.AddSeconds(10800), w.daily.nextVideoTime);
+        Assert.Equal(TimeSpan.FromSeconds(10800), w.daily.VideoTimeLeft());
+
+        w.clock.Advance(TimeSpan.FromSeconds(10799));
+        w.daily.WatchVideo();
+        Assert.Equal(50, w.gold.gold);
+        Assert.Equal(1, done);
+        Assert.False(w.daily.CanWatchVideo());
+
+        w.clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(w.daily.CanWatchVideo());
+        Assert.Equal(TimeSpan.Zero, w.daily.VideoTimeLeft());
+        w.daily.WatchVideo();
+        Assert.Equal(100, w.gold.gold);
+        Assert.Equal(2, done);
+    }
+
+    [Fact]
+    public void Title_data_sets_the_rewards_and_wait_and_a_short_list_keeps_the_built_in_days()
+    {
+        using var w = new RetentionWorld();
+        w.daily.ApplyTitle(new DailyRewardManager.TitleData { goldRewards = [1, 2, 3, 4, 5, 6, 7, 8], videoReward = 80, videoWaitTime = 60 });
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7 }, w.daily.goldRewards);
+        Assert.Equal(80, w.daily.videoReward);
+        Assert.Equal(60, w.daily.videoWaitTime);
+
+        using var log = Debug.Capture();
+        w.daily.ApplyTitle(new DailyRewardManager.TitleData { goldRewards = [10, 20], videoReward = 5, videoWaitTime = -9 });
+        Assert.Equal(new DailyRewardManager.TitleData().goldRewards, w.daily.goldRewards);
+        Assert.Equal(0, w.daily.videoWaitTime);
+        Assert.Single(log.Texts(LogLevel.Warning));
+
+        // The backend's record replaces what waking set; the record's defaults are the built-in values.
+        w.daily.ApplyTitle(new DailyRewardManager.TitleData());
+        Assert.Equal(new[] { 50, 50, 100, 100, 100, 200, 300 }, w.daily.goldRewards);
+        Assert.Equal((50, 10800), (w.daily.videoReward, w.daily.videoWaitTime));
+    }
+}
