@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using CloverSkillet;
+using Quillmere.Engine;
 
 namespace CloverSkillet.Desktop;
 
@@ -19,16 +20,35 @@ internal static class GameCommandLine
         var seed = new Option<int?>("--seed") { Description = "Seed every random draw (same seed + same input = same round)", HelpName = "S" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write one screenshot and exit", HelpName = "FILE" };
         var screenshotFrame = new Option<int?>("--screenshot-frame") { Description = "The frame after which --screenshot is written (default 1)", HelpName = "N" };
-        var show = new Option<string?>("--show") { Description = "Open a screen of the main menu once it is up: " + string.Join(", ", MainMenuUI.screens.Keys), HelpName = "SCREEN" };
         var demo = new Option<bool>("--demo") { Description = "Show the engine's demo scene instead of the game" };
         var frameStats = new Option<bool>("--frame-stats") { Hidden = true };
         var uncapped = new Option<bool>("--uncapped") { Hidden = true };
         var noMsaa = new Option<bool>("--no-msaa") { Hidden = true };
+        // Screenshots and benchmarks of the menu's screens: collection, walls, items, editor.
+        var openScreen = new Option<string?>("--open-screen") { Hidden = true, HelpName = "NAME" };
+        openScreen.Validators.Add(r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (!ScreenOpener.Knows(text)) r.AddError($"--open-screen needs one of {string.Join(", ", ScreenOpener.names)}, got \"{text}\".");
+        });
         // Started by a reminder's systemd timer: shows that one reminder and exits.
         var showNotification = new Option<int?>(Quillmere.Engine.LinuxNotifications.ShowOption) { Hidden = true };
 
-        frames.Validators.Add(r => RequirePositive(r, "--frames"));
-        screenshotFrame.Validators.Add(r => RequirePositive(r, "--screenshot-frame"));
+        frames.CustomParser = r => WholeNumber(r, "--frames", min: 1);
+        screenshotFrame.CustomParser = r => WholeNumber(r, "--screenshot-frame", min: 1);
+        seed.CustomParser = r => WholeNumber(r, "--seed", min: int.MinValue);
+        language.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            try
+            {
+                SystemLanguages.Parse(text!);
+            }
+            catch (ArgumentException)
+            {
+                r.AddError($"--language needs a language name such as English, Spanish or Russian (or a locale such as es-ES), got \"{text}\".");
+            }
+        });
         server.Validators.Add(r =>
         {
             var text = r.GetValueOrDefault<string?>();
@@ -41,12 +61,6 @@ internal static class GameCommandLine
             if (string.IsNullOrWhiteSpace(text) || text.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
                 r.AddError($"--profile needs a folder path, got \"{text}\".");
         });
-        show.Validators.Add(r =>
-        {
-            var text = r.GetValueOrDefault<string?>();
-            if (text == null || !MainMenuUI.screens.ContainsKey(text))
-                r.AddError($"--show needs one of {string.Join(", ", MainMenuUI.screens.Keys)}, got \"{text}\".");
-        });
         screenshot.Validators.Add(r =>
         {
             var text = r.GetValueOrDefault<string?>();
@@ -56,8 +70,8 @@ internal static class GameCommandLine
 
         var root = new RootCommand("Clover Skillet Diner: serve each falling dish to the animal that wants it.")
         {
-            server, offline, profile, language, headless, frames, autoplay, seed, show, screenshot, screenshotFrame, demo, frameStats, uncapped, noMsaa,
-            showNotification,
+            server, offline, profile, language, headless, frames, autoplay, seed, screenshot, screenshotFrame, demo, frameStats, uncapped, noMsaa,
+            showNotification, openScreen,
         };
         root.Validators.Add(r =>
         {
@@ -82,7 +96,7 @@ internal static class GameCommandLine
                     frames = result.GetValue(frames),
                     autoplay = result.GetValue(autoplay),
                     seed = result.GetValue(seed),
-                    show = result.GetValue(show),
+                    openScreen = result.GetValue(openScreen),
                 },
                 Demo = result.GetValue(demo),
                 ScreenshotPath = result.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,
@@ -96,10 +110,20 @@ internal static class GameCommandLine
         return root;
     }
 
-    private static void RequirePositive(OptionResult result, string name)
+    // The parser's own message for a bad number names an internal type; this one names the option.
+    private static int? WholeNumber(ArgumentResult result, string name, int min)
     {
-        // A token that is not a number at all is already reported by the parser.
-        if (result.Tokens.Count == 0 || !int.TryParse(result.Tokens[^1].Value, out var value)) return;
-        if (value <= 0) result.AddError($"{name} needs a whole number above 0, got {value}.");
+        var text = result.Tokens.Count == 0 ? "" : result.Tokens[^1].Value;
+        if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value))
+        {
+            result.AddError($"{name} needs a whole number{(min == 1 ? " above 0" : "")}, got \"{text}\".");
+            return null;
+        }
+        if (value < min)
+        {
+            result.AddError($"{name} needs a whole number above 0, got {value}.");
+            return null;
+        }
+        return value;
     }
 }

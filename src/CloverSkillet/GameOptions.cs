@@ -27,6 +27,6 @@ public sealed class GameOptions
     /// <summary>Stop after this many frames; null runs until quit.</summary>
     public int? frames;
 
-    /// <summary>A screen of the main menu opened once the menu is up ("options", "ranking" ...; screenshots, docs).</summary>
-    public string? show;
+    /// <summary>A screen of the main menu opened once the menu first shows (screenshots, benchmarks); null opens none.</summary>
+    public string? openScreen;
 }

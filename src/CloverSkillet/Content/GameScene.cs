@@ -23,6 +23,7 @@ public static class GameScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(options);
+        LoadUI.offlineRun = options.offline;
         GameSceneBuilder builder;
         // One build unit: components wake only once the whole scene exists, so parts can find each other.
         using (scene.BeginBuild())
@@ -48,9 +49,6 @@ public static class GameScene
                 var player = new GameObject("Autoplayer", null, scene).AddComponent<Autoplayer>();
                 player.seed = options.seed ?? 0;
             }
-
-            if (!string.IsNullOrEmpty(options.show))
-                new GameObject("MenuScreenOnStart", null, scene).AddComponent<MenuScreenOnStart>().screen = options.show;
 
             var supervisor = new GameObject("Manager", null, scene).AddComponent<Manager>();
             supervisor.listSO = builder.managers.ToArray();

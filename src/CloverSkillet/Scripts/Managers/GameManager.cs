@@ -402,7 +402,9 @@ public partial class GameManager : Component
     public void CheckFood()
     {
         var foods = FoodManager.Instance;
-        if (foods is not null && !foods.IsthereFoodBelow()) GameOver();
+        if (foods is null || foods.IsthereFoodBelow()) return;
+        RaiseHit(HitCause.LeftWaiting);
+        GameOver();
     }
 
     // ---------- score, lives and the end ----------
@@ -454,6 +456,8 @@ public partial class GameManager : Component
         onGameOver?.Invoke();
         onGameOverPoints?.Invoke(currentScore);
         lastScore = maxScore;
+        // The best score and the deaths are kept at once; the round's gold follows when it is paid.
+        DataManager.RequestSave();
     }
 
     private static void PostScore(int score)

@@ -61,7 +61,7 @@ public partial class MainMenuUI : Component
     public int shownCount { get; private set; }
 
     /// <summary>The screens the menu opens, by name (screenshots and tools open them this way).</summary>
-    public static readonly IReadOnlyDictionary<string, Action<MainMenuUI>> screens = new Dictionary<string, Action<MainMenuUI>>(StringComparer.OrdinalIgnoreCase)
+    public static readonly IReadOnlyDictionary<string, Action<MainMenuUI>> screens = new Dictionary<string, Action<MainMenuUI>>(StringComparer.Ordinal)
     {
         ["options"] = m => m.ShowOptionsPanel(true),
         ["ranking"] = m => m.ShowRankingPanel(true),

@@ -103,8 +103,8 @@ public sealed class MenuVisitsAutoplayStep : IAutoplayStep
         foreach (var wait in Settle(ui)) yield return wait;
         if (!PanelSteps.Tap(player, ui.rankingButton)) yield break;
         yield return true;
-        // The lists come from the service: wait for them a little (not for ever: the service may be away).
-        for (var i = 0; i < 20 && ui.creatingLeadeboard; i++) yield return true;
+        // The lists come from the service: look for a fixed while, whenever they arrive, so a run replays the same.
+        for (var i = 0; i < 12; i++) yield return true;
         foreach (var wait in Settle(ui)) yield return wait;
         foreach (var step in Close(player, ui, ui.rankingPanel)) yield return step;
     }
