@@ -6,8 +6,8 @@ namespace CloverSkillet;
 /// <summary>The information card (how a round works, in three pictures) and the studio's other-games card.</summary>
 public static class InfoPanels
 {
-    public const string InfoName = "InfoPanel";
-    public const string OtherGamesName = "OtherGamesPanel";
+    public const string InfoName = SceneNames.InfoPanel;
+    public const string OtherGamesName = SceneNames.OtherGamesPanel;
     public static readonly Vector2 InfoCardSize = new(920f, 1300f);
     public static readonly Vector2 OtherGamesCardSize = new(880f, 980f);
 

@@ -91,7 +91,7 @@ public sealed class MenuVisitsAutoplayStep : IAutoplayStep
     {
         if (!PanelOpenUI.IsShown(panel)) yield break;
         if (player.random.Value < 0.5f) player.Back();
-        else if (!PanelSteps.Tap(player, panel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == MenuKit.CloseButtonName)))
+        else if (!PanelSteps.Tap(player, panel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == SceneNames.CloseButton)))
             player.Back();
         yield return true;
         foreach (var wait in Settle(ui)) yield return wait;
