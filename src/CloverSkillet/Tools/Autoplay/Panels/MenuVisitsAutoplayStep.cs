@@ -51,9 +51,11 @@ public sealed class MenuVisitsAutoplayStep : IAutoplayStep
             _visit = null;
             return false;
         }
-        // Between rounds: the first arrival goes straight to the first round.
-        if (ui.shownCount < 2 || _decidedFor == ui.shownCount || !PanelSteps.Settled(ui)) return false;
-        _decidedFor = ui.shownCount;
+        // Between rounds, once per finished round: the first arrival goes straight to the first round
+        // (the calendar opened over the menu on the way does not count as a return).
+        var rounds = GameManager.Instance?.deaths ?? 0;
+        if (rounds == 0 || _decidedFor == rounds || !PanelSteps.Settled(ui)) return false;
+        _decidedFor = rounds;
         if (player.random.Value >= chance) return false;
         return Begin(visits[player.random.Range(0, visits.Length)].name, player, ui);
     }
