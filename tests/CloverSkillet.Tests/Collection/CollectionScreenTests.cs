@@ -135,6 +135,24 @@ public sealed class CollectionScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_language_chosen_while_the_collection_was_closed_shows_on_its_cards_when_it_opens_again()
+    {
+        Open();
+        Close();
+        LanguageManager.Instance!.ChangeLanguage(SystemLanguage.Spanish);
+
+        Open();
+        _world.Tap(_world.Live<Button>("BackgroundsTab"));
+
+        var standard = Row(Background.BackgroundType.Standard);
+        Assert.Equal("Seleccionado", standard.backgroundSelectText!.text);
+        Assert.Equal(LanguageManager.Instance.GetText("Standard"), standard.backgroundName!.text);
+        Assert.Equal("Elegir", Row(Background.BackgroundType.Halloween).backgroundSelectText!.text);
+        var bear = Menu.shopAnimalsContainer!.gameObject.GetComponentsInChildren<AnimalItemUI>(true).Single(r => r._animal!.type == Animal.AnimalType.Bear);
+        Assert.Equal("Oso", bear.animalName!.text);
+    }
+
+    [Fact]
     public void Tapping_a_wall_picture_shows_it_full_size_and_a_tap_closes_it()
     {
         Open();
@@ -164,6 +182,10 @@ public sealed class CollectionScreenTests : IDisposable
         game.deaths = 1;
         ReturnToMenu();
         Assert.True(Menu.shopTutorial!.activeSelf);
+        // The badge sits on the collection button's corner, clear of the wardrobe button beside it.
+        var badge = ScreenRect(Menu.shopTutorial.GetComponent<RectTransform>()!);
+        Assert.True(badge.Overlaps(ScreenRect(Menu.shopButton!.rectTransform)));
+        Assert.False(badge.Overlaps(ScreenRect(Menu.editorButton!.rectTransform)));
 
         Open();
         Assert.True(game.tutorialShop);
@@ -178,6 +200,15 @@ public sealed class CollectionScreenTests : IDisposable
         ReturnToMenu();
         Assert.True(GameManager.Instance.tutorialShop);
         Assert.False(Menu.shopTutorial!.activeSelf);
+    }
+
+    private static Rect ScreenRect(RectTransform rect)
+    {
+        Canvas.ForceUpdateCanvases();
+        var r = rect.rect;
+        var a = rect.LocalToScreen(new System.Numerics.Vector2(r.xMin, r.yMin));
+        var b = rect.LocalToScreen(new System.Numerics.Vector2(r.xMax, r.yMax));
+        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
     }
 
     /// <summary>The menu shows again, as it does when a round ends.</summary>
