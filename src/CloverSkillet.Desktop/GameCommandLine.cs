@@ -23,11 +23,14 @@ internal static class GameCommandLine
         var frameStats = new Option<bool>("--frame-stats") { Hidden = true };
         var uncapped = new Option<bool>("--uncapped") { Hidden = true };
         var noMsaa = new Option<bool>("--no-msaa") { Hidden = true };
+        // Headless: the clock jumps a day every N frames, so one run collects a week of rewards.
+        var dayFrames = new Option<int?>("--day-frames") { Hidden = true };
         // Started by a reminder's systemd timer: shows that one reminder and exits.
         var showNotification = new Option<int?>(Quillmere.Engine.LinuxNotifications.ShowOption) { Hidden = true };
 
         frames.Validators.Add(r => RequirePositive(r, "--frames"));
         screenshotFrame.Validators.Add(r => RequirePositive(r, "--screenshot-frame"));
+        dayFrames.Validators.Add(r => RequirePositive(r, "--day-frames"));
         server.Validators.Add(r =>
         {
             var text = r.GetValueOrDefault<string?>();
@@ -50,13 +53,14 @@ internal static class GameCommandLine
         var root = new RootCommand("Clover Skillet Diner: serve each falling dish to the animal that wants it.")
         {
             server, offline, profile, language, headless, frames, autoplay, seed, screenshot, screenshotFrame, demo, frameStats, uncapped, noMsaa,
-            showNotification,
+            showNotification, dayFrames,
         };
         root.Validators.Add(r =>
         {
             if (r.GetResult(server) != null && r.GetValue(offline)) r.AddError("--server and --offline cannot be used together.");
             if (r.GetResult(screenshot) != null && r.GetValue(headless)) r.AddError("--screenshot needs a window; leave out --headless.");
             if (r.GetResult(screenshotFrame) != null && r.GetResult(screenshot) == null) r.AddError("--screenshot-frame needs --screenshot FILE.");
+            if (r.GetResult(dayFrames) != null && !r.GetValue(headless)) r.AddError("--day-frames needs --headless.");
         });
 
         root.SetAction(result =>
@@ -75,6 +79,7 @@ internal static class GameCommandLine
                     frames = result.GetValue(frames),
                     autoplay = result.GetValue(autoplay),
                     seed = result.GetValue(seed),
+                    dayFrames = result.GetValue(dayFrames),
                 },
                 Demo = result.GetValue(demo),
                 ScreenshotPath = result.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,

@@ -190,6 +190,7 @@ public partial class DailyRewardManager : SingletonScriptableObject<DailyRewardM
         if (!CheckDailyReward()) return;
         lastTime = Now;
         var gold = goldReward;
+        Debug.Log($"Daily reward: day {day + 1} claimed, {gold} gold");
         day = day + 1 >= CalendarDays ? 0 : day + 1;
         GoldManager.Instance?.AddGold(gold);
         onDailyRewardClaimed?.Invoke();
