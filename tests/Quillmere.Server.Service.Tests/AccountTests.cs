@@ -49,6 +49,26 @@ public sealed class AccountTests
     }
 
     [Theory, SqliteData, PostgresData]
+    public async Task Simultaneous_claims_of_one_name_leave_one_owner_and_the_writes_beside_them_whole(string provider)
+    {
+        // On SQLite these writes share commits: a refused one must undo only itself.
+        await using var service = await TestService.StartAsync(provider, o => o.Settings["RateLimits:AccountsPerAddress"] = "0");
+        var tickets = await Task.WhenAll(Enumerable.Range(0, 32).Select(_ => service.NewPlayerAsync()));
+
+        var claims = tickets.Select(t => service.SendAsync(Routes.Client(Routes.UpdateUserTitleDisplayName), Name("Popular"), t));
+        var writes = tickets.Select((t, i) => service.SendAsync(Routes.Client(Routes.UpdateUserData),
+            new UpdateUserDataRequest { Data = new() { ["Mine"] = "player " + i } }, t));
+        var answers = await Task.WhenAll(claims.Concat(writes));
+        var stored = await Task.WhenAll(tickets.Select(t =>
+            service.CallAsync<GetUserDataResult>(Routes.GetUserData, new GetUserDataRequest(), t)));
+
+        Assert.Equal(1, answers[..32].Count(a => a.Status == HttpStatusCode.OK));
+        Assert.Equal(31, answers[..32].Count(a => a.Status == HttpStatusCode.Conflict));
+        Assert.All(answers[32..], a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        Assert.Equal(Enumerable.Range(0, 32).Select(i => "player " + i), stored.Select(s => s.Data!["Mine"].Value));
+    }
+
+    [Theory, SqliteData, PostgresData]
     public async Task Account_info_shows_the_private_part_only_to_its_owner(string provider)
     {
         await using var service = await TestService.StartAsync(provider);

@@ -1,16 +1,13 @@
 namespace Quillmere.Engine;
 
 /// <summary>
-/// The platform services the game reads. The host installs the desktop set or the test doubles;
-/// before that, and after <see cref="Reset"/>, the test doubles are in place, so nothing touches disk
-/// by accident.
+/// The platform services the game reads. The host installs the desktop set, tests the doubles of
+/// Quillmere.Engine.Testing; before that an inert in-memory set is in place, so nothing touches
+/// disk or opens anything by accident.
 /// </summary>
 public static class Platform
 {
     public const string PreferencesFileName = "preferences.json";
-
-    /// <summary>Where the test doubles' clock starts: a fixed moment, the same on every machine.</summary>
-    public static readonly DateTime TestStartUtc = new(2025, 1, 1, 12, 0, 0, DateTimeKind.Utc);
 
     private static IPreferences _preferences = null!;
     private static IRandom _random = null!;
@@ -20,7 +17,7 @@ public static class Platform
     private static INotifications _notifications = null!;
     private static IAnalytics _analytics = null!;
 
-    static Platform() => InstallTestDoubles(0);
+    static Platform() => InstallInert();
 
     public static IPreferences Preferences { get => _preferences; set => _preferences = Required(value); }
     public static IRandom Random { get => _random; set => _random = Required(value); }
@@ -48,31 +45,35 @@ public static class Platform
             ApplicationVersion = options.ApplicationVersion ?? ApplicationVersions.OfEntryAssembly(),
         };
         _urls = new DesktopUrlOpener(options.StoreWebBase);
-        _notifications = options.Notifications?.Invoke(clock) ?? new MemoryNotifications(clock);
+        _notifications = options.Notifications?.Invoke(clock) ?? new NotificationStore(clock);
         _analytics = new DesktopAnalytics(
             new AnalyticsQueue(Path.Combine(dataDir, AnalyticsQueue.FileName), options.AnalyticsTransport), clock, options.AnalyticsConsent);
     }
 
-    /// <summary>In-memory services with a seeded random and a manual clock at <see cref="TestStartUtc"/>.</summary>
-    public static void UseTestDoubles(int seed = 0)
+    /// <summary>Puts a whole set in place at once, saving what the current preferences hold first.</summary>
+    public static void Install(IPreferences preferences, IRandom random, IClock clock, IDeviceInfo device,
+        IUrlOpener urls, INotifications notifications, IAnalytics analytics)
     {
         SaveCurrent();
-        InstallTestDoubles(seed);
+        Preferences = preferences;
+        Random = random;
+        Clock = clock;
+        Device = device;
+        Urls = urls;
+        Notifications = notifications;
+        Analytics = analytics;
     }
 
-    /// <summary>Saves pending preferences and puts the test doubles back.</summary>
-    public static void Reset() => UseTestDoubles(0);
-
-    private static void InstallTestDoubles(int seed)
+    private static void InstallInert()
     {
-        var clock = new ManualClock(TestStartUtc);
-        _preferences = new MemoryPreferences();
-        _random = new SeededRandom(seed);
-        _clock = clock;
-        _device = new FakeDeviceInfo();
-        _urls = new RecordingUrlOpener();
-        _notifications = new MemoryNotifications(clock);
-        _analytics = new RecordingAnalytics();
+        var inert = new Inert();
+        _preferences = new PreferenceStore();
+        _random = new SeededRandom(0);
+        _clock = inert;
+        _device = inert;
+        _urls = inert;
+        _notifications = new NotificationStore(inert);
+        _analytics = inert;
     }
 
     // Replacing the services must not drop preferences that were set but not yet written, events still
@@ -86,4 +87,21 @@ public static class Platform
 
     private static T Required<T>(T value) where T : class =>
         value ?? throw new ArgumentNullException(nameof(value), $"Platform service {typeof(T).Name} can't be set to null.");
+
+    // Stands in until a host installs its set: a still clock at a fixed moment, default device
+    // values, and addresses and events that go nowhere.
+    private sealed class Inert : IClock, IDeviceInfo, IUrlOpener, IAnalytics
+    {
+        private static readonly DateTime Start = new(2025, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+
+        public DateTime UtcNow => Start;
+        public DateTime Now => DateTime.SpecifyKind(Start, DateTimeKind.Local);
+        public string DeviceId => "";
+        public string SystemLanguage => "English";
+        public string ApplicationVersion => ApplicationVersions.Fallback;
+        public string PackageId => FileDeviceInfo.DefaultPackageId;
+        public void Open(string address) { }
+        public void LogCustomEvent(string eventName) { }
+        public void LogCustomEvent(string eventName, IDictionary<string, object> eventData) { }
+    }
 }

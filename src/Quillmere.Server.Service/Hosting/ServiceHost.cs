@@ -72,7 +72,7 @@ public static class ServiceHost
         var services = builder.Services;
         services.AddSingleton(settings);
         services.AddSingleton(options?.Clock ?? TimeProvider.System);
-        services.AddSingleton<IGameStore>(_ => CreateStore(settings));
+        services.AddSingleton<IGameStore>(sp => CreateStore(settings, sp.GetRequiredService<ServiceMetrics>()));
         services.AddSingleton(sp => (IAnalyticsStore)sp.GetRequiredService<IGameStore>());
         services.AddSingleton<LeaderboardIndex>();
         services.AddSingleton<ServiceMetrics>();
@@ -138,9 +138,9 @@ public static class ServiceHost
     private static IResult Unknown(string request) => throw new ServiceException(404, ErrorNames.UnknownRequest,
         $"There is no request named '{(request.Length > 64 ? request[..64] : request)}'");
 
-    private static IGameStore CreateStore(ServiceSettings settings) => settings.Provider switch
+    private static IGameStore CreateStore(ServiceSettings settings, ServiceMetrics metrics) => settings.Provider switch
     {
-        "sqlite" => new SqliteGameStore(settings.SqlitePath),
+        "sqlite" => new SqliteGameStore(settings.SqlitePath, settings.Storage.GroupCommitMaxWrites) { OnCommit = n => metrics.GroupCommits.Observe(n) },
         "postgres" or "postgresql" => new PostgresGameStore(
             settings.ConnectionString ?? throw new InvalidOperationException("Storage:ConnectionString is required with Storage:Provider=postgres")),
         _ => throw new InvalidOperationException($"Storage:Provider must be sqlite or postgres, not '{settings.Provider}'"),

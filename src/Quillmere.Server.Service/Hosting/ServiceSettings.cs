@@ -24,6 +24,7 @@ public sealed class ServiceSettings
     public ContentOptions Content { get; init; } = new();
     public LeaderboardsOptions Leaderboards { get; init; } = new();
     public MetricsOptions Metrics { get; init; } = new();
+    public StudioConsole.ConsoleOptions Console { get; init; } = new();
 
     public string Provider => Storage.Provider.Trim().ToLowerInvariant();
     public string SqlitePath => string.IsNullOrWhiteSpace(Storage.SqlitePath) ? DefaultSqlitePath() : Path.GetFullPath(Storage.SqlitePath);
@@ -67,6 +68,7 @@ public sealed class ServiceSettings
             Content = Bind<ContentOptions>(configuration, ContentOptions.Section),
             Leaderboards = Bind<LeaderboardsOptions>(configuration, LeaderboardsOptions.Section),
             Metrics = Bind<MetricsOptions>(configuration, MetricsOptions.Section),
+            Console = Bind<StudioConsole.ConsoleOptions>(configuration, StudioConsole.ConsoleOptions.Section),
         };
         var aggregations = new Dictionary<string, StatAggregation>(settings.Aggregations, StringComparer.Ordinal);
         foreach (var (name, value) in settings.Statistics.Aggregation)
@@ -82,7 +84,7 @@ public sealed class ServiceSettings
         {
             Storage = settings.Storage, Admin = settings.Admin, Sessions = settings.Sessions, RateLimits = settings.RateLimits,
             Logins = settings.Logins, Statistics = settings.Statistics, Title = settings.Title, Content = settings.Content,
-            Leaderboards = settings.Leaderboards, Metrics = settings.Metrics, Aggregations = aggregations,
+            Leaderboards = settings.Leaderboards, Metrics = settings.Metrics, Console = settings.Console, Aggregations = aggregations,
         };
     }
 

@@ -1,16 +1,27 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
 namespace Quillmere.Server.Service.Storage;
 
-/// <summary>The embedded store: one SQLite file in WAL mode; writers take turns in this process.</summary>
+/// <summary>
+/// The embedded store: one SQLite file in WAL mode. Writes are group-committed: one writer connection
+/// takes every write waiting at that moment, runs each in its own savepoint inside one transaction
+/// and commits them with one flush (synchronous = FULL). Each caller gets its answer only after that
+/// flush, so an acknowledged write survives a crash; a write that fails rolls back to its savepoint
+/// and fails alone. No write waits for company: a lone write commits at once, and the writes that
+/// arrive while a flush is under way share the next one.
+/// </summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writerGate = new(1, 1);
+    private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly int _maxWritesPerCommit;
+    private readonly Task _writer;
 
-    public SqliteGameStore(string path)
+    public SqliteGameStore(string path, int maxWritesPerCommit = 256)
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(directory))
@@ -22,7 +33,12 @@ public sealed class SqliteGameStore : SqlGameStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        _maxWritesPerCommit = Math.Max(1, maxWritesPerCommit);
+        _writer = Task.Run(WriteLoopAsync);
     }
+
+    /// <summary>Told the number of writes of every commit (for the metrics).</summary>
+    public Action<int>? OnCommit { get; set; }
 
     protected override string RowNumberPrimaryKey => "INTEGER PRIMARY KEY";
 
@@ -55,6 +71,121 @@ public sealed class SqliteGameStore : SqlGameStore
         public void Dispose() => gate.Release();
     }
 
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        var pending = new PendingWrite<T>(work);
+        if (!_writes.Writer.TryWrite(pending))
+            throw new ObjectDisposedException(nameof(SqliteGameStore));
+        return pending.Task;
+    }
+
+    private abstract class PendingWrite
+    {
+        public abstract Task RunAsync(DbConnection connection, DbTransaction transaction);
+        public abstract void Acknowledge();
+        public abstract void Fail(Exception error);
+    }
+
+    private sealed class PendingWrite<T>(Func<DbConnection, DbTransaction, Task<T>> work) : PendingWrite
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private Exception? _error;
+
+        public Task<T> Task => _done.Task;
+
+        public override async Task RunAsync(DbConnection connection, DbTransaction transaction)
+        {
+            try
+            {
+                _result = await work(connection, transaction);
+            }
+            catch (Exception e)
+            {
+                _error = e;
+                throw;
+            }
+        }
+
+        // After the commit: the write's own refusal, or its result.
+        public override void Acknowledge()
+        {
+            if (_error is not null)
+                _done.TrySetException(_error);
+            else
+                _done.TrySetResult(_result!);
+        }
+
+        public override void Fail(Exception error) => _done.TrySetException(error);
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<PendingWrite>(_maxWritesPerCommit);
+        SqliteConnection? connection = null;
+        while (await _writes.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < _maxWritesPerCommit && _writes.Reader.TryRead(out var write))
+                batch.Add(write);
+            try
+            {
+                connection ??= await OpenWriterAsync();
+                await CommitAsync(connection, batch);
+                OnCommit?.Invoke(batch.Count);
+                foreach (var write in batch)
+                    write.Acknowledge();
+            }
+            catch (Exception e)
+            {
+                // Nothing of the batch was committed: every write in it fails, and the connection
+                // is opened afresh for the next one.
+                foreach (var write in batch)
+                    write.Fail(e);
+                if (connection is not null)
+                    await connection.DisposeAsync();
+                connection = null;
+            }
+        }
+        if (connection is not null)
+            await connection.DisposeAsync();
+    }
+
+    private async Task<SqliteConnection> OpenWriterAsync()
+    {
+        var connection = (SqliteConnection)await OpenAsync();
+        await connection.ExecuteAsync("PRAGMA synchronous = FULL");
+        return connection;
+    }
+
+    private async Task CommitAsync(SqliteConnection connection, List<PendingWrite> batch)
+    {
+        await _writerGate.WaitAsync();
+        try
+        {
+            await using var transaction = connection.BeginTransaction(deferred: false);
+            foreach (var write in batch)
+            {
+                await transaction.SaveAsync("w");
+                try
+                {
+                    await write.RunAsync(connection, transaction);
+                }
+                catch
+                {
+                    // This write's refusal or fault undoes only this write.
+                    await transaction.RollbackAsync("w");
+                }
+                await transaction.ReleaseAsync("w");
+            }
+            await transaction.CommitAsync();
+        }
+        finally
+        {
+            _writerGate.Release();
+        }
+    }
+
     // Dapper spreads the list into one parameter per item.
     protected override string InList(string column, string parameter) => $"{column} IN @{parameter}";
 
@@ -72,10 +203,11 @@ public sealed class SqliteGameStore : SqlGameStore
         await connection.ExecuteAsync("PRAGMA journal_mode = WAL");
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        _writes.Writer.TryComplete();
+        await _writer;
         SqliteConnection.ClearAllPools();
         _writerGate.Dispose();
-        return ValueTask.CompletedTask;
     }
 }

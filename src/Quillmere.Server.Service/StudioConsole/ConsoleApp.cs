@@ -57,9 +57,10 @@ public sealed partial class ConsoleApp
     /// <summary>Adds the console (when an admin key is configured) and the request meter its health page reads.</summary>
     public static void Map(WebApplication app)
     {
-        var settings = ConsoleSettings.FromConfiguration(app.Configuration);
-        if (app.Services.GetRequiredService<ServiceSettings>().AdminKey is null)
+        var service = app.Services.GetRequiredService<ServiceSettings>();
+        if (service.AdminKey is null)
             return;
+        var settings = ConsoleSettings.From(service.Console);
         var meter = new RequestMeter(app.Services.GetRequiredService<TimeProvider>());
         app.UseMiddleware<RequestMeter.Middleware>(meter);
         var console = new ConsoleApp(app.Services, settings, meter);

@@ -1,41 +1,42 @@
-using System.Globalization;
+using System.ComponentModel.DataAnnotations;
 
 namespace Quillmere.Server.Service.StudioConsole;
 
-/// <summary>Settings of the studio console under "Console:"; the console itself is on only with an admin key.</summary>
+/// <summary>The "Console" section of the service's settings; the console itself is on only with an admin key.</summary>
+public sealed class ConsoleOptions
+{
+    public const string Section = "Console";
+    /// <summary>A session ends after this long without a request.</summary>
+    [Range(1, 24 * 60)]
+    public double SessionIdleMinutes { get; set; } = 30;
+    /// <summary>A session ends this long after sign-in whatever happens.</summary>
+    [Range(0.01, 24 * 30)]
+    public double SessionMaxHours { get; set; } = 8;
+    /// <summary>Sign-in attempts per minute from one address (ten times this from all addresses together).</summary>
+    [Range(1, 10_000)]
+    public int SignInAttemptsPerMinute { get; set; } = 5;
+    /// <summary>The shapes of the title records; empty looks for content/title-shapes.json above the program.</summary>
+    public string? TitleShapesPath { get; set; }
+    /// <summary>Largest balancing report that can be attached to a change, in bytes.</summary>
+    [Range(1024, 64 * 1024 * 1024)]
+    public int MaxReportBytes { get; set; } = 8 * 1024 * 1024;
+}
+
+/// <summary>The console's settings as it uses them.</summary>
 public sealed class ConsoleSettings
 {
-    /// <summary>A session ends after this long without a request.</summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(30);
-    /// <summary>A session ends this long after sign-in whatever happens.</summary>
     public TimeSpan MaxLifetime { get; init; } = TimeSpan.FromHours(8);
-    /// <summary>Sign-in attempts per minute from one address.</summary>
     public int SignInAttemptsPerMinute { get; init; } = 5;
-    /// <summary>The shapes of the title records; null looks for content/title-shapes.json above the program.</summary>
     public string? TitleShapesPath { get; init; }
-    /// <summary>Largest balancing report that can be attached to a change, in bytes.</summary>
     public int MaxReportBytes { get; init; } = 8 * 1024 * 1024;
 
-    public static ConsoleSettings FromConfiguration(IConfiguration configuration)
+    public static ConsoleSettings From(ConsoleOptions options) => new()
     {
-        var defaults = new ConsoleSettings();
-        return new ConsoleSettings
-        {
-            IdleTimeout = TimeSpan.FromMinutes(Number(configuration, "Console:SessionIdleMinutes", 1) ?? defaults.IdleTimeout.TotalMinutes),
-            MaxLifetime = TimeSpan.FromHours(Number(configuration, "Console:SessionMaxHours", 0.01) ?? defaults.MaxLifetime.TotalHours),
-            SignInAttemptsPerMinute = (int)(Number(configuration, "Console:SignInAttemptsPerMinute", 1) ?? defaults.SignInAttemptsPerMinute),
-            TitleShapesPath = string.IsNullOrWhiteSpace(configuration["Console:TitleShapesPath"]) ? null : configuration["Console:TitleShapesPath"],
-            MaxReportBytes = (int)(Number(configuration, "Console:MaxReportBytes", 1024) ?? defaults.MaxReportBytes),
-        };
-    }
-
-    private static double? Number(IConfiguration configuration, string key, double minimum)
-    {
-        var text = configuration[key];
-        if (string.IsNullOrWhiteSpace(text))
-            return null;
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || value < minimum || value > int.MaxValue)
-            throw new InvalidOperationException($"{key} must be a number of at least {minimum.ToString(CultureInfo.InvariantCulture)}, not '{text}'");
-        return value;
-    }
+        IdleTimeout = TimeSpan.FromMinutes(options.SessionIdleMinutes),
+        MaxLifetime = TimeSpan.FromHours(options.SessionMaxHours),
+        SignInAttemptsPerMinute = options.SignInAttemptsPerMinute,
+        TitleShapesPath = string.IsNullOrWhiteSpace(options.TitleShapesPath) ? null : options.TitleShapesPath,
+        MaxReportBytes = options.MaxReportBytes,
+    };
 }

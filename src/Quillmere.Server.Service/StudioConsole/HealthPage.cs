@@ -26,7 +26,8 @@ public sealed partial class ConsoleApp
               <div class="tile"><div class="label">Requests per second (last minute)</div><div class="value">{Html.Number(perSecond)}</div></div>
               <div class="tile"><div class="label">p99 of the last minute ({Html.Number(count)} requests)</div>
                 <div class="value">{(p99 is TimeSpan t ? Html.Number(t.TotalMilliseconds) + " ms" : "–")}</div></div>
-              <div class="tile"><div class="label">Rank index size (current versions)</div><div class="value">{Html.Number(boards.Sum(b => (long)b.Count))} entries</div></div>
+              <div class="tile"><div class="label">Rank index size ({_index.BoardCount} boards in memory)</div>
+                <div class="value" id="rank-index">{Html.Number(_index.EntryCount)} entries, {Html.Number(_index.EstimatedBytes / 1048576.0)} MiB</div></div>
             </div>
             <h2>Rank indexes</h2>
             {(boards.Count == 0 ? Html.Of($"<p class=\"muted\">No statistics yet.</p>") : Html.Of($"""

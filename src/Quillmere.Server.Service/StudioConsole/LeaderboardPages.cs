@@ -29,7 +29,7 @@ public sealed partial class ConsoleApp
         var around = query["around"].ToString().Trim();
         var call = new CallContext(http, 0, "", _clock.GetUtcNow());
         var top = await _statistics.GetLeaderboard(call, new GetLeaderboardRequest { StatisticName = name, Version = version, MaxResultsCount = 100 });
-        var board = await _index.GetCurrentAsync(name, version, http.RequestAborted);
+        var onBoard = await BoardCountAsync(name, version, http.RequestAborted);
         Markup aroundPart = Markup.Empty;
         if (around.Length > 0)
         {
@@ -57,7 +57,7 @@ public sealed partial class ConsoleApp
               <button type="submit" id="show-board">Show</button>
             </form>
             <div class="grid">
-              <div class="tile"><div class="label">Players on this board</div><div class="value" id="board-count">{Html.Number(board.Count)}</div></div>
+              <div class="tile"><div class="label">Players on this board</div><div class="value" id="board-count">{Html.Number(onBoard)}</div></div>
               <div class="tile"><div class="label">Players in the title</div><div class="value">{Html.Number(players)}</div></div>
               <div class="tile"><div class="label">Current version</div><div class="value">{currentVersion}</div></div>
             </div>
@@ -112,7 +112,7 @@ public sealed partial class ConsoleApp
         // Two steps: the first post only asks; the confirmed one names the version it saw, so a double submit does nothing twice.
         if (form["confirm"] != current.ToString(CultureInfo.InvariantCulture))
         {
-            var onBoard = (await _index.GetCurrentAsync(name, current, http.RequestAborted)).Count;
+            var onBoard = await BoardCountAsync(name, current, http.RequestAborted);
             var content = Html.Of($"""
                 <h1>Start a new version of {name}?</h1>
                 <div class="panel">
@@ -136,6 +136,12 @@ public sealed partial class ConsoleApp
         session.Flash = $"{name} is at version {result.Version} (change {seq}). Set the leaderboard title data's version for the game to post there.";
         return Results.Redirect($"{Root}/leaderboards?stat={Html.Url(name)}");
     }
+
+    // Only a statistic that exists, at a version it has reached, gets a rank index.
+    private async Task<int> BoardCountAsync(string name, uint version, CancellationToken ct) =>
+        await _store.FindStatisticVersionAsync(name) is uint current && version <= current
+            ? (await _index.GetCurrentAsync(name, version, ct)).Count
+            : 0;
 
     private long _playerCount = -1;
     private long _playerCountAt;

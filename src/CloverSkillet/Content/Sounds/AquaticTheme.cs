@@ -1,3 +1,5 @@
+using Quillmere.Engine;
+
 namespace CloverSkillet;
 
 /// <summary>Under the sea: slow F major sevenths, vibraphone ripples, a soft pad and rising bubbles.</summary>

@@ -1,3 +1,5 @@
+using Quillmere.Engine;
+
 namespace CloverSkillet;
 
 /// <summary>Lantern festival: G major pentatonic, a flute over rippling plucked strings and wood blocks.</summary>

@@ -1,3 +1,5 @@
+using Quillmere.Engine;
+
 namespace CloverSkillet;
 
 /// <summary>Snowy and jolly: G major bells over a plucked bass, sleigh-bell shaker and warm chords.</summary>

@@ -1,3 +1,5 @@
+using Quillmere.Engine;
+
 namespace CloverSkillet;
 
 /// <summary>The short effects: each builder returns a finished, normalised one-shot.</summary>

@@ -1,3 +1,5 @@
+using Quillmere.Engine;
+
 namespace CloverSkillet;
 
 /// <summary>Among the stars: D minor synth arpeggios in sixteenths, a wide pad, a singing lead and a steady beat.</summary>

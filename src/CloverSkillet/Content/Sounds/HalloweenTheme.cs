@@ -1,3 +1,5 @@
+using Quillmere.Engine;
+
 namespace CloverSkillet;
 
 /// <summary>Spooky but playful: A harmonic minor, tiptoeing pizzicato, a wobbly organ and a gliding theremin.</summary>

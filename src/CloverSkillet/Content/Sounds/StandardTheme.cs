@@ -1,3 +1,5 @@
+using Quillmere.Engine;
+
 namespace CloverSkillet;
 
 /// <summary>The diner's own tune: C major, a bouncy walking bass and off-beat piano, easy on the ear for long sessions.</summary>

@@ -155,6 +155,7 @@ public class AnimalController : Component
             onAnimalAtePowerUp?.Invoke(PowerUpText(PowerUp.PowerUpType.Life), position);
             return;
         }
+        GameManager.Instance?.RaiseHit(GameManager.HitCause.WrongFood);
         GameManager.Instance?.GameOver();
     }
 

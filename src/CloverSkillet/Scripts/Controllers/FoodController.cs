@@ -144,7 +144,11 @@ public class FoodController : Component
         // The points go in before the hit, so a hit that ends the round still counts them in the score it keeps.
         onFoodDiscarded?.Invoke(points);
         onFoodDiscardedExtended?.Invoke(points, Animal.Position.None);
-        if (wanted) GameManager.Instance?.GameOver();
+        if (wanted)
+        {
+            GameManager.Instance?.RaiseHit(GameManager.HitCause.ThrownAway);
+            GameManager.Instance?.GameOver();
+        }
         Destroy(gameObject);
     }
 

@@ -96,6 +96,7 @@ public partial class FoodManager : SingletonScriptableObject<FoodManager>
         if (currentFood is null || currentFood.currentPosition != Animal.Position.None) return true;
         var round = GameManager.Instance;
         if (!round || round!.health <= 0 || onDestroyFood is null) return false;
+        round.RaiseHit(GameManager.HitCause.LeftWaiting);
         AudioManager.Instance?.Play("Damaged");
         round.health -= 1;
         round.RaiseHealthGained();

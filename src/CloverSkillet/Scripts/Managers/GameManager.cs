@@ -402,7 +402,9 @@ public partial class GameManager : Component
     public void CheckFood()
     {
         var foods = FoodManager.Instance;
-        if (foods is not null && !foods.IsthereFoodBelow()) GameOver();
+        if (foods is null || foods.IsthereFoodBelow()) return;
+        RaiseHit(HitCause.LeftWaiting);
+        GameOver();
     }
 
     // ---------- score, lives and the end ----------

@@ -49,7 +49,7 @@ public sealed class LinuxNotifications : INotifications, IDisposable
 
     private readonly LinuxNotificationsOptions _options;
     private readonly IClock _clock;
-    private readonly MemoryNotifications _schedule;
+    private readonly NotificationStore _schedule;
     private readonly NotificationFolder _folder;
     private readonly SystemdUserTimers _timers;
     private readonly BlockingCollection<Action> _work = new();
@@ -66,7 +66,7 @@ public sealed class LinuxNotifications : INotifications, IDisposable
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
-        _schedule = new MemoryNotifications(clock);
+        _schedule = new NotificationStore(clock);
         _folder = new NotificationFolder(options.DataFolder);
         _timers = new SystemdUserTimers(options.Runner);
         _worker = new Thread(Work) { IsBackground = true, Name = "Notifications" };

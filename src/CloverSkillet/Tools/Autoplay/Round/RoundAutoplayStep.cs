@@ -10,8 +10,11 @@ namespace CloverSkillet;
 /// </summary>
 public sealed class RoundAutoplayStep : IAutoplayStep
 {
-    /// <summary>Share of items the player gets wrong.</summary>
+    /// <summary>Share of items the player gets wrong unless told otherwise.</summary>
     public const float MistakeChance = 0.05f;
+
+    /// <summary>Share of items this player gets wrong (the balancing runs play at several skill levels).</summary>
+    public float mistakeChance = MistakeChance;
 
     /// <summary>Frames a round may sit ended before the player restarts it itself (the game-over screen's own step acts first).</summary>
     public const int RestartAfterFrames = 150;
@@ -58,7 +61,7 @@ public sealed class RoundAutoplayStep : IAutoplayStep
         if (_wait-- > 0) return false;
 
         var direction = Choose(food);
-        if (player.random.Value < MistakeChance) direction = Mistake(player, direction);
+        if (player.random.Value < mistakeChance) direction = Mistake(player, direction);
         _seen = null;
         Swipe(player, direction);
         return true;

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+
+namespace CloverSkillet.Desktop.Tests.Support;
+
+/// <summary>Runs the built game program as a child process, as a player's shell would.</summary>
+public static class GameProgram
+{
+    private const string AssemblyFile = "CloverSkillet.Desktop.dll";
+
+    /// <summary>The program beside the tests (copied there by the project reference), with its content folder.</summary>
+    public static string Location
+    {
+        get
+        {
+            var beside = Path.Combine(AppContext.BaseDirectory, AssemblyFile);
+            if (File.Exists(beside) && File.Exists(Path.ChangeExtension(beside, ".runtimeconfig.json"))) return beside;
+            throw new FileNotFoundException($"{AssemblyFile} with its runtimeconfig was not found beside the tests in {AppContext.BaseDirectory}.");
+        }
+    }
+
+    public static ProcessResult Run(IEnumerable<string> arguments, IDictionary<string, string>? environment = null, TimeSpan? timeout = null) =>
+        Start(arguments, environment).Finish(timeout);
+
+    /// <summary>Starts the program and returns at once; <see cref="RunningProgram.Finish"/> waits for it.</summary>
+    public static RunningProgram Start(IEnumerable<string> arguments, IDictionary<string, string>? environment = null)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        start.ArgumentList.Add(Location);
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        // A test's window run must not leave real reminders on the developer's desktop.
+        start.Environment["CLOVER_SKILLET_REMINDERS"] = "off";
+        if (environment != null)
+            foreach (var (key, value) in environment) start.Environment[key] = value;
+
+        var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started.");
+        return new RunningProgram(process);
+    }
+}
+
+/// <summary>A started program whose output is collected while it runs.</summary>
+public sealed class RunningProgram
+{
+    private readonly Process _process;
+    private readonly Task<string> _stdout;
+    private readonly System.Text.StringBuilder _stderr = new();
+    private readonly TaskCompletionSource _stderrClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    internal RunningProgram(Process process)
+    {
+        _process = process;
+        _stdout = process.StandardOutput.ReadToEndAsync();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) { _stderrClosed.TrySetResult(); return; }
+            lock (_stderr) _stderr.Append(e.Data).Append('\n');
+        };
+        process.BeginErrorReadLine();
+    }
+
+    private string ErrorsSoFar { get { lock (_stderr) return _stderr.ToString(); } }
+
+    /// <summary>Waits until the program has written the text to standard error (its log).</summary>
+    public void WaitForLog(string text, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (!ErrorsSoFar.Contains(text, StringComparison.Ordinal))
+        {
+            if (_process.HasExited || DateTime.UtcNow > until)
+                throw new TimeoutException($"The program never logged \"{text}\".\n{ErrorsSoFar}");
+            Thread.Sleep(20);
+        }
+    }
+
+    public ProcessResult Finish(TimeSpan? timeout = null)
+    {
+        using (_process)
+        {
+            if (!_process.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+                throw new TimeoutException($"The game did not finish in time.\n{_stdout.Result}\n{ErrorsSoFar}");
+            }
+            _process.WaitForExit();
+            _stderrClosed.Task.Wait(TimeSpan.FromSeconds(10));
+            return new ProcessResult(_process.ExitCode, _stdout.Result, ErrorsSoFar);
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using SkiaSharp;
+
+namespace CloverSkillet.Desktop.Tests.Support;
+
+/// <summary>A decoded PNG with the colour counts the window tests look at.</summary>
+public sealed class PngPixels
+{
+    private readonly SKColor[] _pixels;
+
+    private PngPixels(int width, int height, SKColor[] pixels)
+    {
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public static PngPixels Load(string path)
+    {
+        using var bitmap = SKBitmap.Decode(path) ?? throw new InvalidDataException($"{path} is not a readable image.");
+        return new PngPixels(bitmap.Width, bitmap.Height, bitmap.Pixels);
+    }
+
+    /// <summary>Share of pixels within <paramref name="tolerance"/> of the colour on every channel.</summary>
+    public double Share(string hex, int tolerance = 10, Func<int, int, bool>? where = null)
+    {
+        var c = SKColor.Parse(hex);
+        var hits = 0;
+        var total = 0;
+        for (var y = 0; y < Height; y++)
+        for (var x = 0; x < Width; x++)
+        {
+            if (where != null && !where(x, y)) continue;
+            total++;
+            var p = _pixels[y * Width + x];
+            if (Math.Abs(p.Red - c.Red) <= tolerance && Math.Abs(p.Green - c.Green) <= tolerance && Math.Abs(p.Blue - c.Blue) <= tolerance) hits++;
+        }
+        return total == 0 ? 0 : hits / (double)total;
+    }
+
+    /// <summary>How many distinct colours (quantised to 4 bits a channel) the image holds.</summary>
+    public int DistinctColours() => _pixels.Select(p => (p.Red >> 4, p.Green >> 4, p.Blue >> 4)).Distinct().Count();
+}

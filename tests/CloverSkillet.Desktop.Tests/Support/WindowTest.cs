@@ -1,0 +1,24 @@
+namespace CloverSkillet.Desktop.Tests.Support;
+
+/// <summary>Gets an X display for a window test: a fresh Xvfb, a clear skip without one, a failure in CI.</summary>
+public static class WindowTest
+{
+    public static VirtualDisplay StartDisplay()
+    {
+        var xvfb = VirtualDisplay.FindXvfb();
+        if (xvfb == null)
+        {
+            if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+                Assert.Fail("Xvfb is not installed, and CI must run the window tests: install xvfb and xauth (see .ci/run).");
+            Skip.If(true, "Xvfb is not installed (apt-get install xvfb xauth); the window tests need it to open the game's window.");
+        }
+        return VirtualDisplay.Start(xvfb!);
+    }
+
+    public static string TempFolder(string name)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"{name}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+}

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace CloverSkillet.Balance;
+
+/// <summary>What to play: the title data files, runs per set, minutes per run, skill levels, first seed, runs at once.</summary>
+public sealed record BalancePlan(IReadOnlyList<string> TitleDataFiles, int Runs, double Minutes, float[] Mistakes, int Seed, int Jobs)
+{
+    /// <summary>Every run; each set plays the same seeds at the same skill levels, so the sets are compared pair by pair.</summary>
+    public List<RunSpec> Specs() =>
+        Enumerable.Range(0, TitleDataFiles.Count)
+            .SelectMany(set => Enumerable.Range(0, Runs).Select(i => new RunSpec(set * Runs + i, set, Seed + i, Mistakes[i % Mistakes.Length])))
+            .ToList();
+}
+
+public sealed record BalanceOutcome(BalancePlan Plan, IReadOnlyList<RunResult> Results, TimeSpan Elapsed, int Workers);
+
+/// <summary>
+/// Plays the plan in worker processes of this program (the game keeps its state in statics, so one
+/// process plays one run at a time), one per core, and shows a progress bar meanwhile.
+/// </summary>
+public static class Runner
+{
+    public static BalanceOutcome Run(BalancePlan plan, TextWriter progress)
+    {
+        var titleData = plan.TitleDataFiles.Select(Simulation.ReadTitleData).ToList();
+        var specs = plan.Specs();
+        var workers = Math.Min(plan.Jobs, specs.Count);
+        var results = new List<RunResult>();
+        var errors = new List<string>();
+        var clock = Stopwatch.StartNew();
+        var bar = new ProgressBar(progress, specs.Count);
+        var processes = new List<Process>();
+        for (var w = 0; w < workers; w++)
+        {
+            var share = specs.Where((_, i) => i % workers == w).ToList();
+            var process = StartWorker();
+            processes.Add(process);
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is not { } line) return;
+                if (line.StartsWith(Worker.ResultPrefix, StringComparison.Ordinal))
+                {
+                    var result = JsonSerializer.Deserialize<RunResult>(line[Worker.ResultPrefix.Length..], Worker.Json)!;
+                    lock (results)
+                    {
+                        results.Add(result);
+                        bar.Show(results.Count, clock.Elapsed);
+                    }
+                }
+                else if (line.StartsWith(Worker.ErrorPrefix, StringComparison.Ordinal))
+                    lock (errors) errors.Add(line[Worker.ErrorPrefix.Length..]);
+            };
+            process.BeginOutputReadLine();
+            process.StandardInput.WriteLine(JsonSerializer.Serialize(new WorkerJob(titleData, plan.Minutes, share), Worker.Json));
+            process.StandardInput.Close();
+        }
+        foreach (var process in processes)
+        {
+            process.WaitForExit();
+            process.Dispose();
+        }
+        bar.Done(clock.Elapsed);
+        if (errors.Count > 0 || results.Count != specs.Count)
+            throw new InvalidDataException($"{specs.Count - results.Count} of {specs.Count} runs failed: {string.Join("; ", errors.Distinct().Take(3))}");
+        return new BalanceOutcome(plan, results.OrderBy(r => r.Index).ToList(), clock.Elapsed, workers);
+    }
+
+    private static Process StartWorker()
+    {
+        var self = typeof(Runner).Assembly.Location;
+        var host = Environment.ProcessPath ?? "dotnet";
+        var info = new ProcessStartInfo(host)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = false,
+            UseShellExecute = false,
+        };
+        // Run as "dotnet Balance.dll" or as the apphost itself.
+        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            info.ArgumentList.Add(self);
+        info.ArgumentList.Add(Worker.Flag);
+        return Process.Start(info) ?? throw new InvalidOperationException("A worker process could not be started");
+    }
+
+    private sealed class ProgressBar(TextWriter output, int total)
+    {
+        private readonly bool _terminal = !Console.IsErrorRedirected;
+        private int _lastTenth = -1;
+
+        public void Show(int done, TimeSpan elapsed)
+        {
+            var fraction = done / (double)total;
+            if (_terminal)
+            {
+                const int width = 40;
+                var filled = (int)Math.Round(fraction * width);
+                var eta = done == 0 ? "" : $", {(elapsed.TotalSeconds / done * (total - done)).ToString("0", CultureInfo.InvariantCulture)} s left";
+                output.Write($"\r[{new string('#', filled)}{new string('.', width - filled)}] {done}/{total} runs, {elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s{eta}   ");
+            }
+            else if ((int)(fraction * 10) > _lastTenth)
+            {
+                _lastTenth = (int)(fraction * 10);
+                output.WriteLine($"{done}/{total} runs, {elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
+            }
+        }
+
+        public void Done(TimeSpan elapsed)
+        {
+            if (_terminal) output.WriteLine();
+            output.WriteLine($"{total} runs in {elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
+        }
+    }
+}
+
+public sealed record WorkerJob(List<Dictionary<string, string>> TitleData, double Minutes, List<RunSpec> Runs);
+
+/// <summary>A worker process: reads its job from standard input, plays the runs one after another, writes one line per run.</summary>
+public static class Worker
+{
+    public const string Flag = "--worker";
+    public const string ResultPrefix = "result ";
+    public const string ErrorPrefix = "error ";
+    public static readonly JsonSerializerOptions Json = new() { IncludeFields = false };
+
+    public static int Run(TextReader input, TextWriter output)
+    {
+        Quillmere.Engine.Debug.EchoToConsole = false;
+        var job = JsonSerializer.Deserialize<WorkerJob>(input.ReadToEnd(), Json) ?? throw new InvalidDataException("no job");
+        var scratch = Directory.CreateTempSubdirectory("clover-balance-");
+        try
+        {
+            foreach (var spec in job.Runs)
+            {
+                try
+                {
+                    var result = Simulation.Play(spec, job.TitleData[spec.Set], job.Minutes, scratch.FullName);
+                    output.WriteLine(ResultPrefix + JsonSerializer.Serialize(result, Json));
+                }
+                catch (Exception e)
+                {
+                    output.WriteLine($"{ErrorPrefix}run {spec.Index} (seed {spec.Seed}): {e.GetType().Name}: {e.Message}".ReplaceLineEndings(" "));
+                }
+                output.Flush();
+            }
+        }
+        finally
+        {
+            try { scratch.Delete(recursive: true); } catch (IOException) { }
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,207 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using CloverSkillet.Desktop;
+using Quillmere.Engine;
+
+namespace CloverSkillet.Balance;
+
+/// <summary>One seeded run to play: which title data, which seed, how careless the built-in player is.</summary>
+public sealed record RunSpec(int Index, int Set, int Seed, float Mistake);
+
+/// <summary>One round as the balancing report sees it.</summary>
+public sealed record RoundResult(int Score, double Seconds, int PowerUps, int[] Hits);
+
+/// <summary>Everything one run measured, and the summary line the game printed for it.</summary>
+public sealed record RunResult(
+    int Index, int Set, int Seed, float Mistake, string Summary, long Frames, double PlaySeconds, int Gold,
+    int RoundsStarted, int GameOvers, List<RoundResult> Rounds, double[] PeriodSums, int[] PeriodCounts);
+
+/// <summary>
+/// Plays one headless, offline run of the game with the built-in player, as
+/// <c>--headless --offline --autoplay --seed S</c> does, on a fresh returning player's profile whose
+/// cached title data is the set under test, and records what the round driver reports.
+/// </summary>
+public static class Simulation
+{
+    public const int FramesPerSecond = 30;
+    /// <summary>The spawn period is sampled in buckets of this many seconds of round time.</summary>
+    public const int PeriodBucketSeconds = 10;
+    public const int PeriodBuckets = 60;
+    public static readonly string[] HitCauses = ["wrong food", "thrown away", "left waiting"];
+
+    /// <summary>The player's folder of a run: first log-in done, consent given, tutorials seen, the title data cached.</summary>
+    public static void WriteProfile(string dir, IReadOnlyDictionary<string, string> titleData)
+    {
+        Directory.CreateDirectory(dir);
+        var strings = new JsonObject();
+        foreach (var (key, value) in titleData)
+            strings[key] = value;
+        strings["GameManager+UserData"] =
+            "{\"bestScore\":0,\"deaths\":0,\"tutoData\":[{\"tutoId\":0,\"completed\":true},{\"tutoId\":1,\"completed\":true},{\"tutoId\":2,\"completed\":true},"
+            + "{\"tutoId\":3,\"completed\":true},{\"tutoId\":4,\"completed\":true}],\"resetDeath\":false,\"casual\":false,\"shopTutorial\":true,\"infoVersion\":\"\"}";
+        var preferences = new JsonObject
+        {
+            // First successful log-in on this device, privacy consent, English.
+            ["int"] = new JsonObject { ["AYQMCBQAP283"] = 1, ["DA98U3289FJA0AEDF"] = 1, ["HQYEPANVCBAS346"] = 10 },
+            ["float"] = new JsonObject(),
+            ["string"] = strings,
+        };
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), preferences.ToJsonString());
+        File.WriteAllText(Path.Combine(dir, "device-id"), "balance-device");
+    }
+
+    /// <summary>A title data file: an object of key to the record's JSON text (as content/title-data.json) or to the record itself.</summary>
+    public static Dictionary<string, string> ReadTitleData(string path)
+    {
+        JsonObject file;
+        try
+        {
+            file = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new InvalidDataException("it is not a JSON object");
+        }
+        catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"The title data {path} could not be read: {e.Message}", e);
+        }
+        var data = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in file)
+        {
+            if (!key.EndsWith("+TitleData", StringComparison.Ordinal))
+                throw new InvalidDataException($"The title data {path} has the key '{key}'; keys are like \"GameManager+TitleData\".");
+            data[key] = value switch
+            {
+                JsonValue text when text.GetValueKind() == JsonValueKind.String => text.GetValue<string>(),
+                JsonObject record => record.ToJsonString(),
+                _ => throw new InvalidDataException($"The title data {path}: '{key}' must be a record or its JSON text."),
+            };
+        }
+        return data;
+    }
+
+    public static RunResult Play(RunSpec spec, IReadOnlyDictionary<string, string> titleData, double minutes, string scratch)
+    {
+        var profile = Path.Combine(scratch, $"run-{spec.Index}");
+        if (Directory.Exists(profile))
+            Directory.Delete(profile, recursive: true);
+        WriteProfile(profile, titleData);
+        var frames = (long)Math.Round(minutes * 60 * FramesPerSecond);
+        var probe = new Probe();
+        string summary;
+        long played = 0;
+        int gold;
+        using (var launcher = new GameLauncher(new GameOptions { profileDir = profile, offline = true, headless = true, autoplay = true, seed = spec.Seed }))
+        {
+            launcher.Start();
+            using var host = new HeadlessHost();
+            var built = launcher.BuildScene(host.scene);
+            for (; played < frames && !host.scene.application.quitRequested; played++)
+            {
+                probe.BeforeFrame(spec.Mistake);
+                launcher.StepHeadless(host, built);
+                probe.AfterFrame();
+            }
+            probe.Finish();
+            gold = GoldManager.Instance?.gold ?? 0;
+            host.Quit();
+            summary = HeadlessSummary.Line(host.scene.clock.frameCount);
+        }
+        try { Directory.Delete(profile, recursive: true); } catch (IOException) { }
+        return new RunResult(spec.Index, spec.Set, spec.Seed, spec.Mistake, summary, played, probe.PlaySeconds, gold,
+            probe.Started, probe.GameOvers, probe.Rounds, probe.PeriodSums, probe.PeriodCounts);
+    }
+
+    /// <summary>Listens to the round driver of the scene being played.</summary>
+    private sealed class Probe
+    {
+        public readonly List<RoundResult> Rounds = new();
+        public readonly double[] PeriodSums = new double[PeriodBuckets];
+        public readonly int[] PeriodCounts = new int[PeriodBuckets];
+        public double PlaySeconds;
+        /// <summary>Rounds begun (a continue is not a new one) and game-over cards shown (a continued round can show two).</summary>
+        public int Started, GameOvers;
+
+        private GameManager? _round;
+        private bool _inRound;
+        private double _roundSeconds;
+        private int _powerUps;
+        private int[] _hits = new int[HitCauses.Length];
+        private int _lastScore;
+        private bool _ended;
+        private bool _tuned;
+
+        public void BeforeFrame(float mistake)
+        {
+            if (!_tuned && Scene.current?.FindObjectOfType<Autoplayer>() is { } player && player.steps.Count > 0)
+            {
+                foreach (var step in player.steps.OfType<RoundAutoplayStep>())
+                    step.mistakeChance = mistake;
+                _tuned = true;
+            }
+            var round = GameManager.Instance;
+            if (round is not null && !ReferenceEquals(round, _round))
+            {
+                _round = round;
+                round.onGameStarted += RoundBegun;
+                round.onGameOver += Over;
+                round.onFoodSpawned += Spawned;
+                round.onHit += cause => _hits[(int)cause]++;
+                FoodController.onFoodSet += Landed;
+            }
+        }
+
+        public void AfterFrame()
+        {
+            if (_round is { isRoundRunning: true })
+            {
+                _roundSeconds += Time.deltaTime;
+                PlaySeconds += Time.deltaTime;
+            }
+        }
+
+        private void RoundBegun()
+        {
+            // A continue resumes the same round; a start after an end is a new one.
+            Close();
+            Started++;
+            _inRound = true;
+            _ended = false;
+            _roundSeconds = 0;
+            _powerUps = 0;
+            _hits = new int[HitCauses.Length];
+        }
+
+        private void Over()
+        {
+            _ended = true;
+            GameOvers++;
+            _lastScore = _round?.currentScore ?? 0;
+        }
+
+        private void Spawned(float period)
+        {
+            if (!_inRound) return;
+            var bucket = (int)(_roundSeconds / PeriodBucketSeconds);
+            if (bucket >= PeriodBuckets) return;
+            PeriodSums[bucket] += period;
+            PeriodCounts[bucket]++;
+        }
+
+        private void Landed(FoodInfo info)
+        {
+            if (_inRound && info.isPowerUp) _powerUps++;
+        }
+
+        private void Close()
+        {
+            if (_inRound && _ended)
+                Rounds.Add(new RoundResult(_lastScore, _roundSeconds, _powerUps, _hits));
+            _inRound = false;
+        }
+
+        /// <summary>A round still running when the run stops is left out: its score and length are cut short.</summary>
+        public void Finish()
+        {
+            Close();
+            FoodController.onFoodSet -= Landed;
+        }
+    }
+}
