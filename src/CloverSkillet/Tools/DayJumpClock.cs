@@ -8,7 +8,7 @@ namespace CloverSkillet;
 /// </summary>
 public class DayJumpClock : Component
 {
-    public ManualClock? clock;
+    public JumpingClock? clock;
     public int framesPerDay = 1;
 
     /// <summary>Days jumped so far.</summary>
@@ -21,7 +21,7 @@ public class DayJumpClock : Component
     {
         if (framesPerDay <= 0) throw new ArgumentOutOfRangeException(nameof(framesPerDay), framesPerDay, "A day needs at least one frame.");
         var now = Platform.Clock;
-        var clock = new ManualClock(DateTime.SpecifyKind(now.UtcNow, DateTimeKind.Utc), now.Now - now.UtcNow);
+        var clock = new JumpingClock(now.UtcNow, now.Now - now.UtcNow);
         Platform.Clock = clock;
         var jumper = new GameObject("DayJumpClock", null, scene).AddComponent<DayJumpClock>();
         jumper.clock = clock;

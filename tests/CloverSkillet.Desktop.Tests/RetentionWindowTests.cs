@@ -1,7 +1,8 @@
-using Quillmere.Engine.Desktop.Tests.Support;
+using CloverSkillet.Desktop.Tests.Support;
+using Quillmere.Engine;
 using Xunit.Abstractions;
 
-namespace Quillmere.Engine.Desktop.Tests;
+namespace CloverSkillet.Desktop.Tests;
 
 /// <summary>
 /// The reward calendar and the main menu's timed reward in the real window under Xvfb, offline, with the
