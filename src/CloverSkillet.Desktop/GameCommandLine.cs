@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using CloverSkillet;
+using Quillmere.Engine;
 
 namespace CloverSkillet.Desktop;
 
@@ -23,14 +24,34 @@ internal static class GameCommandLine
         var frameStats = new Option<bool>("--frame-stats") { Hidden = true };
         var uncapped = new Option<bool>("--uncapped") { Hidden = true };
         var noMsaa = new Option<bool>("--no-msaa") { Hidden = true };
-        // Headless: the clock jumps a day every N frames, so one run collects a week of rewards.
-        var dayFrames = new Option<int?>("--day-frames") { Hidden = true };
+        // Screenshots and benchmarks of the menu's screens: collection, walls, items, editor.
+        var openScreen = new Option<string?>("--open-screen") { Hidden = true, HelpName = "NAME" };
+        openScreen.Validators.Add(r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (!ScreenOpener.Knows(text)) r.AddError($"--open-screen needs one of {string.Join(", ", ScreenOpener.names)}, got \"{text}\".");
+        });
         // Started by a reminder's systemd timer: shows that one reminder and exits.
         var showNotification = new Option<int?>(Quillmere.Engine.LinuxNotifications.ShowOption) { Hidden = true };
 
-        frames.Validators.Add(r => RequirePositive(r, "--frames"));
-        screenshotFrame.Validators.Add(r => RequirePositive(r, "--screenshot-frame"));
-        dayFrames.Validators.Add(r => RequirePositive(r, "--day-frames"));
+        // Headless: the clock jumps a day every N frames, so one run collects a week of rewards.
+        var dayFrames = new Option<int?>("--day-frames") { Hidden = true };
+        dayFrames.CustomParser = r => WholeNumber(r, "--day-frames", min: 1);
+        frames.CustomParser = r => WholeNumber(r, "--frames", min: 1);
+        screenshotFrame.CustomParser = r => WholeNumber(r, "--screenshot-frame", min: 1);
+        seed.CustomParser = r => WholeNumber(r, "--seed", min: int.MinValue);
+        language.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            try
+            {
+                SystemLanguages.Parse(text!);
+            }
+            catch (ArgumentException)
+            {
+                r.AddError($"--language needs a language name such as English, Spanish or Russian (or a locale such as es-ES), got \"{text}\".");
+            }
+        });
         server.Validators.Add(r =>
         {
             var text = r.GetValueOrDefault<string?>();
@@ -53,7 +74,7 @@ internal static class GameCommandLine
         var root = new RootCommand("Clover Skillet Diner: serve each falling dish to the animal that wants it.")
         {
             server, offline, profile, language, headless, frames, autoplay, seed, screenshot, screenshotFrame, demo, frameStats, uncapped, noMsaa,
-            showNotification, dayFrames,
+            showNotification, openScreen, dayFrames,
         };
         root.Validators.Add(r =>
         {
@@ -79,6 +100,7 @@ internal static class GameCommandLine
                     frames = result.GetValue(frames),
                     autoplay = result.GetValue(autoplay),
                     seed = result.GetValue(seed),
+                    openScreen = result.GetValue(openScreen),
                     dayFrames = result.GetValue(dayFrames),
                 },
                 Demo = result.GetValue(demo),
@@ -93,10 +115,20 @@ internal static class GameCommandLine
         return root;
     }
 
-    private static void RequirePositive(OptionResult result, string name)
+    // The parser's own message for a bad number names an internal type; this one names the option.
+    private static int? WholeNumber(ArgumentResult result, string name, int min)
     {
-        // A token that is not a number at all is already reported by the parser.
-        if (result.Tokens.Count == 0 || !int.TryParse(result.Tokens[^1].Value, out var value)) return;
-        if (value <= 0) result.AddError($"{name} needs a whole number above 0, got {value}.");
+        var text = result.Tokens.Count == 0 ? "" : result.Tokens[^1].Value;
+        if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value))
+        {
+            result.AddError($"{name} needs a whole number{(min == 1 ? " above 0" : "")}, got \"{text}\".");
+            return null;
+        }
+        if (value < min)
+        {
+            result.AddError($"{name} needs a whole number above 0, got {value}.");
+            return null;
+        }
+        return value;
     }
 }

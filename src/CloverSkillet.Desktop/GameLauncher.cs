@@ -22,6 +22,9 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     /// <summary>Short enough that an unreachable backend never stalls the loading screen for long.</summary>
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>How long the last requests may take at quit before the service stops anyway.</summary>
+    public static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(1);
+
     private BackendRequests? _requests;
     private bool _started;
     private bool _disposed;
@@ -34,6 +37,9 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
 
     public GameOptions options { get; }
     public string profileDir { get; }
+
+    /// <summary>Asked once a frame; true quits the game as closing the window does (quit signals).</summary>
+    public Func<bool>? stopRequested { get; init; }
 
     /// <summary>The embedded service, when the launcher started one.</summary>
     public RunningService? service { get; private set; }
@@ -48,8 +54,10 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         if (_started) return;
         _started = true;
 
-        // A headless run follows its requests from before the first one, so none is missed.
-        if (options.headless) _requests ??= new BackendRequests();
+        // Requests are followed from before the first one, so none is missed: a headless run waits
+        // for their answers, and the last save's requests are let finish before the service stops.
+        _requests ??= new BackendRequests();
+        var writable = EmbeddedService.CheckWritable(profileDir);
         Platform.UseDefaults(profileDir, new DesktopPlatformOptions
         {
             Seed = options.seed,
@@ -67,6 +75,13 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         if (options.offline)
         {
             serviceAddress = ClosedLoopbackAddress();
+            // Without a first log-in the loading screen waits for a backend that never comes: say so at once.
+            if (Platform.Preferences.GetInt(Manager.FirstLoginKey) == 0)
+            {
+                var message = "This player has never logged in, and the first start needs the game's backend: start the game once without --offline.";
+                Console.Error.WriteLine(message);
+                Quillmere.Engine.Debug.LogWarning(message);
+            }
         }
         else if (!string.IsNullOrWhiteSpace(options.serverUrl))
         {
@@ -76,14 +91,8 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         }
         else
         {
-            service = await ServiceHost.StartAsync(new ServiceHostOptions
-            {
-                Urls = "http://127.0.0.1:0",
-                Provider = "sqlite",
-                SqlitePath = Path.Combine(profileDir, DatabaseFileName),
-                QuietLogs = true,
-            }, ct);
-            serviceAddress = service.BaseAddress;
+            service = await EmbeddedService.StartAsync(profileDir, writable, ct);
+            serviceAddress = service?.BaseAddress ?? ClosedLoopbackAddress();
         }
         QuillmereServer.Settings.ServiceAddress = serviceAddress;
     }
@@ -108,7 +117,7 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         using (var host = new HeadlessHost())
         {
             var built = BuildScene(host.scene);
-            for (var i = 0; i < frames && !host.scene.application.quitRequested; i++) StepHeadless(host, built);
+            for (var i = 0; i < frames && !host.scene.application.quitRequested && stopRequested?.Invoke() != true; i++) StepHeadless(host, built);
             host.Quit();
             line = HeadlessSummary.Line(host.scene.clock.frameCount);
         }
@@ -118,16 +127,23 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
 
     /// <summary>
     /// One headless frame of a built game. The backend answers in real time while frames run as
-    /// fast as they can, so while the game loads, a frame with a request on its way waits for the
-    /// answer: each answer then lands in the same frame on every run, however slow the machine or
-    /// the first request of a fresh process. Frames with nothing on its way do not wait at all.
+    /// fast as they can, so a frame with a request on its way waits for the answer: each answer
+    /// then lands in the same frame on every run, however slow the machine or the first request of
+    /// a fresh process, and a seed gives the same run with a backend too. Frames with nothing on
+    /// its way do not wait at all.
     /// </summary>
     public void StepHeadless(HeadlessHost host, GameSceneBuilder built)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(built);
         host.Step();
-        if (built.manager is not { loadFinished: false } || MainThread.Pending > 0) return;
+        WaitForAnswers();
+    }
+
+    // Waits while an answer to a request of this frame is on its way (it then lands in the next frame).
+    private void WaitForAnswers()
+    {
+        if (MainThread.Pending > 0) return;
         _requests ??= new BackendRequests();
         // Every request ends by its own timeout; the margin only guards against a miscount.
         var deadline = Stopwatch.GetTimestamp() + (long)((QuillmereServer.Settings.RequestTimeout.TotalSeconds + 1) * Stopwatch.Frequency);
@@ -139,7 +155,10 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     public int RunDesktop(DesktopHostOptions? hostOptions = null)
     {
         Start();
-        using var host = new DesktopHost(hostOptions ?? new DesktopHostOptions { MaxFrames = options.frames ?? 0 });
+        hostOptions ??= new DesktopHostOptions { MaxFrames = options.frames ?? 0, StopRequested = stopRequested };
+        // On the fixed step frame N shows the same moment on every run, the backend's answers included.
+        if (hostOptions.FixedStep != null && hostOptions.AfterStep == null) hostOptions.AfterStep = WaitForAnswers;
+        using var host = new DesktopHost(hostOptions);
         BuildScene(host.Scene);
         return host.Run();
     }
@@ -169,17 +188,24 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _requests?.Dispose();
         Platform.Preferences.Save();
         // Reminders scheduled and events recorded at quit are still on their way to systemd and disk.
         (Platform.Notifications as IDisposable)?.Dispose();
         (Platform.Analytics as IDisposable)?.Dispose();
+        // The quit hook's save went out just now; the service answers it before it stops.
+        if (service is not null && _requests is not null)
+        {
+            var until = Stopwatch.GetTimestamp() + (long)(ShutdownGrace.TotalSeconds * Stopwatch.Frequency);
+            while (_requests.inFlight > 0 && Stopwatch.GetTimestamp() < until) await Task.Delay(5);
+        }
+        _requests?.Dispose();
         QuillmereServer.ResetSession();
         if (service is not null)
         {
             await service.DisposeAsync();
             service = null;
         }
+        EmbeddedService.RemoveStandIn(profileDir);
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -8,6 +8,8 @@ internal static class GameRun
 {
     public static int Run(LaunchOptions options)
     {
+        // From the very start: a signal during start-up still ends in a clean quit.
+        using var signals = new QuitSignals();
         try
         {
             Directory.CreateDirectory(options.ProfileDirectory);
@@ -19,16 +21,33 @@ internal static class GameRun
         }
         Debug.Log($"Player data folder: {options.ProfileDirectory}");
 
+        var stop = StopOn(signals);
         if (options.Demo)
-            return options.Game.headless ? HeadlessRun.Run(options, DemoScene.Build) : WindowRun.Run(options, WindowRun.Demo);
+            return options.Game.headless ? HeadlessRun.Run(options, DemoScene.Build, stop) : WindowRun.Run(options, WindowRun.Demo, stop);
 
-        using var launcher = new GameLauncher(options.Game);
+        using var launcher = new GameLauncher(options.Game) { stopRequested = stop };
         if (options.Game.headless)
         {
             // No --frames: run until the game quits.
             launcher.RunHeadless(options.Game.frames ?? int.MaxValue);
             return 0;
         }
-        return WindowRun.Run(options, launcher.RunDesktop);
+        return WindowRun.Run(options, launcher.RunDesktop, stop);
+    }
+
+    /// <summary>Asked once a frame; logs the signal the first time it is seen.</summary>
+    private static Func<bool> StopOn(QuitSignals signals)
+    {
+        var logged = false;
+        return () =>
+        {
+            if (!signals.received) return false;
+            if (!logged)
+            {
+                logged = true;
+                Debug.Log($"{signals.name} received: saving and quitting");
+            }
+            return true;
+        };
     }
 }

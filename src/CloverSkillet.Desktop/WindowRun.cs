@@ -9,7 +9,7 @@ internal static class WindowRun
     /// <summary>Frames left out of the frame-time statistics: the first ones load fonts and pictures.</summary>
     private const int WarmUpFrames = 60;
 
-    public static int Run(LaunchOptions options, Func<DesktopHostOptions, int> run)
+    public static int Run(LaunchOptions options, Func<DesktopHostOptions, int> run, Func<bool>? stopRequested = null)
     {
         // The game's frames during a round are also summed up on their own: that is the frame a player waits on.
         var statistics = !options.FrameStats ? null
@@ -29,6 +29,7 @@ internal static class WindowRun
                 Uncapped = options.Uncapped,
                 Antialias = options.Multisampling,
                 Statistics = statistics,
+                StopRequested = stopRequested,
             });
         }
         catch (WindowUnavailableException e)

@@ -29,4 +29,7 @@ public sealed class GameOptions
 
     /// <summary>Headless only: a manual clock that jumps one day every this many frames (a run covering a week of rewards).</summary>
     public int? dayFrames;
+
+    /// <summary>A screen of the main menu opened once the menu first shows (screenshots, benchmarks); null opens none.</summary>
+    public string? openScreen;
 }

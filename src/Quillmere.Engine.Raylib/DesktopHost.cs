@@ -113,7 +113,7 @@ public sealed class DesktopHost : IDisposable
         var watch = new Stopwatch();
         for (var frame = 1; ; frame++)
         {
-            if (Raylib.WindowShouldClose() || Scene.application.quitRequested)
+            if (Raylib.WindowShouldClose() || Scene.application.quitRequested || Options.StopRequested?.Invoke() == true)
             {
                 Scene.RaiseQuit();
                 break;
@@ -129,6 +129,7 @@ public sealed class DesktopHost : IDisposable
             FeedInput();
 
             Scene.Step(Options.FixedStep ?? Raylib.GetFrameTime());
+            Options.AfterStep?.Invoke();
             Audio.Update();
 
             var screenshotNow = Options.ScreenshotPath != null && frame == Math.Max(1, Options.ScreenshotFrame);

@@ -23,4 +23,8 @@ public sealed class DesktopHostOptions
     public bool Uncapped { get; init; }
     /// <summary>When set, the host adds the time of every frame to it.</summary>
     public FrameStatistics? Statistics { get; init; }
+    /// <summary>Asked once a frame; true ends the run as closing the window does (quit signals).</summary>
+    public Func<bool>? StopRequested { get; init; }
+    /// <summary>Called after each frame's step, before it is drawn (a screenshot run waits there for its backend answers).</summary>
+    public Action? AfterStep { get; set; }
 }

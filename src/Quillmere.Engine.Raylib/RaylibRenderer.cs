@@ -14,6 +14,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly FontSet _fonts = new();
     private readonly Stack<Rect> _clips = new();
     private bool _blending = true;
+    private readonly Dictionary<RenderTexture, (RenderTexture2D pixels, int version)> _targets = new();
+    private bool _inTexture;
 
     public RaylibRenderer(long textureBudgetBytes = PictureTextureCache.DefaultBudgetBytes)
     {
@@ -40,6 +42,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Called by the host after drawing: a clip left open by a broken drawable must not leak into the next frame.</summary>
     public void EndFrame()
     {
+        if (_inTexture) EndTexture();
         Blending(true); // raylib's own drawing after the scene (and the next frame) expects it
         if (_clips.Count == 0) return;
         _clips.Clear();
@@ -270,8 +273,46 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    public void BeginTexture(RenderTexture target, Color clear)
+    {
+        if (_inTexture) throw new InvalidOperationException($"Render texture \"{target.name}\" was begun inside another one.");
+        if (!_targets.TryGetValue(target, out var held) || held.version != target.version)
+        {
+            if (held.pixels.Id != 0) Raylib.UnloadRenderTexture(held.pixels);
+            held = (Raylib.LoadRenderTexture(target.width, target.height), target.version);
+            Raylib.SetTextureFilter(held.pixels.Texture, TextureFilter.Bilinear);
+            _targets[target] = held;
+        }
+        Blending(true);
+        if (_clips.Count > 0) Raylib.EndScissorMode();
+        Raylib.BeginTextureMode(held.pixels);
+        Raylib.ClearBackground(clear.ToRaylib());
+        _inTexture = true;
+    }
+
+    public void EndTexture()
+    {
+        if (!_inTexture) return;
+        Blending(true);
+        Raylib.EndTextureMode();
+        _inTexture = false;
+        if (_clips.Count > 0) ApplyScissor(_clips.Peek());
+    }
+
+    public void DrawTexture(RenderTexture texture, Rect rect, Color tint)
+    {
+        if (!_targets.TryGetValue(texture, out var held) || rect.width < 0.5f || rect.height < 0.5f || tint.a <= 0f) return;
+        Blending(true);
+        var t = held.pixels.Texture;
+        // Render textures are stored bottom row first.
+        var source = new Rectangle(0, 0, t.Width, -t.Height);
+        Raylib.DrawTexturePro(t, source, new Rectangle(rect.x, rect.y, rect.width, rect.height), Vector2.Zero, 0f, tint.ToRaylib());
+    }
+
     public void Dispose()
     {
+        foreach (var held in _targets.Values) Raylib.UnloadRenderTexture(held.pixels);
+        _targets.Clear();
         _textures.Dispose();
         _rasterizer.Dispose();
         _fonts.Dispose();

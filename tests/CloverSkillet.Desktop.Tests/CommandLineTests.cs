@@ -80,7 +80,11 @@ public class CommandLineTests
     [Theory]
     [InlineData("--frames 0", "--frames")]
     [InlineData("--frames -5", "--frames")]
-    [InlineData("--frames many", "many")]
+    [InlineData("--frames many", "--frames needs a whole number above 0, got \"many\"")]
+    [InlineData("--frames 1.5", "--frames needs a whole number")]
+    [InlineData("--seed x", "--seed needs a whole number, got \"x\"")]
+    [InlineData("--screenshot-frame abc --screenshot a.png", "--screenshot-frame needs a whole number")]
+    [InlineData("--language Klingon", "--language needs a language name")]
     [InlineData("--screenshot-frame 0 --screenshot a.png", "--screenshot-frame")]
     [InlineData("--screenshot-frame 3", "--screenshot-frame needs --screenshot")]
     [InlineData("--screenshot a.jpg", ".png")]
@@ -97,5 +101,27 @@ public class CommandLineTests
         Assert.NotEqual(0, code);
         Assert.Null(options);
         Assert.Contains(mentioned, errors);
+        Assert.DoesNotContain("System.", errors);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("  ")]
+    public void An_empty_language_name_is_refused(string name)
+    {
+        var (code, options, errors) = Parse(new[] { "--language", name });
+        Assert.NotEqual(0, code);
+        Assert.Null(options);
+        Assert.Contains("--language needs a language name", errors);
+    }
+
+    [Theory]
+    [InlineData("es-ES")]
+    [InlineData("russian")]
+    public void Language_names_and_locales_are_taken(string name)
+    {
+        var (code, options, errors) = Parse(new[] { "--language", name });
+        Assert.True(code == 0, errors);
+        Assert.Equal(name, options!.Game.language);
     }
 }

@@ -18,16 +18,45 @@ public class HeadlessRunTests
             Assert.True(result.ExitCode == 0, result.ToString());
             var last = result.OutputLines.Last();
             Assert.Matches(@"^summary frames=300( \w+=\S+)*$", last);
+            // A fresh profile offline is told at once why it stays on the loading screen.
+            Assert.Equal(mode == "--offline", result.StandardError.Contains("the first start needs the game's backend"));
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
 
     [Fact]
-    public void Bad_options_end_the_program_with_an_error_before_anything_runs()
+    public void The_same_seed_and_profile_give_the_same_summary_with_the_embedded_backend()
     {
-        var result = GameProgram.Run(new[] { "--headless", "--frames", "0" });
+        // Each run starts from a fresh profile of its own: the same player on a new device.
+        string RunOnce()
+        {
+            var folder = WindowTest.TempFolder("repeatable");
+            try
+            {
+                var result = GameProgram.Run(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "4000", "--profile", folder },
+                    new Dictionary<string, string> { ["DISPLAY"] = "" });
+                Assert.True(result.ExitCode == 0, result.ToString());
+                return result.OutputLines.Last();
+            }
+            finally { Directory.Delete(folder, recursive: true); }
+        }
+        var lines = new[] { RunOnce(), RunOnce() };
+        Assert.Matches(@"^summary frames=4000 rounds=[1-9]", lines[0]);
+        Assert.Equal(lines[0], lines[1]);
+    }
+
+    [Theory]
+    [InlineData("--frames 0", "--frames needs a whole number above 0")]
+    [InlineData("--frames abc", "--frames needs a whole number above 0, got \"abc\"")]
+    [InlineData("--language Klingon", "--language needs a language name")]
+    public void Bad_options_end_the_program_with_a_plain_error_and_the_usage_before_anything_runs(string line, string message)
+    {
+        var result = GameProgram.Run(new[] { "--headless" }.Concat(line.Split(' ')));
         Assert.NotEqual(0, result.ExitCode);
-        Assert.Contains("--frames needs a whole number above 0", result.StandardError);
+        Assert.Contains(message, result.StandardError);
+        Assert.Contains("Usage:", result.StandardOutput + result.StandardError);
+        Assert.DoesNotContain("   at ", result.StandardError);
+        Assert.DoesNotContain("System.", result.StandardError);
         Assert.DoesNotContain(result.OutputLines, l => l.StartsWith("summary frames=", StringComparison.Ordinal));
     }
 }

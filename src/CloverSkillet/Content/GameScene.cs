@@ -23,6 +23,7 @@ public static class GameScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(options);
+        LoadUI.offlineRun = options.offline;
         GameSceneBuilder builder;
         // One build unit: components wake only once the whole scene exists, so parts can find each other.
         using (scene.BeginBuild())

@@ -36,8 +36,14 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
     /// <summary>Saving is refused until the start-up sequence has loaded everything.</summary>
     public bool canSave;
 
+    /// <summary>Least time between two full saves asked for by <see cref="RequestSave"/>.</summary>
+    public static readonly TimeSpan RequestedSaveGap = TimeSpan.FromSeconds(1);
+
     // While a full save runs, single writes leave flushing the preferences to its one final save.
     private static bool _inFullSave;
+
+    private static bool _saveRequested;
+    private static double _lastFullSave = double.NegativeInfinity;
 
     static DataManager() => Scene.onSceneEnded += ResetStatics;
 
@@ -53,6 +59,8 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
         titleDatasLoaded = new();
         userDatasToSave.Clear();
         _inFullSave = false;
+        _saveRequested = false;
+        _lastFullSave = double.NegativeInfinity;
     }
 
     private static bool isLogged => QuillmereServer.Login.isLogged;
@@ -60,6 +68,15 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
     // ---------- hooks ----------
 
     public override void Awake() => canSave = false;
+
+    // A requested save runs at the end of the frame that asked for it, or once a second has passed
+    // since the last full save: a slider dragged for ten seconds makes ten saves, not three hundred.
+    public override void Update()
+    {
+        if (!_saveRequested || !canSave) return;
+        if (Time.realtimeSinceStartup - _lastFullSave < RequestedSaveGap.TotalSeconds) return;
+        SaveAllUserData();
+    }
 
     public override void OnApplicationPause(bool pauseStatus)
     {
@@ -92,6 +109,17 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
 
     public void saveAllUserData() => SaveAllUserData();
 
+    /// <summary>
+    /// Asks for a full save soon: at most one a second, all requests in between folded into one.
+    /// Call it wherever the player's progress or a choice changes (a round ends, gold changes, a
+    /// background or item is chosen, a setting or flag changes), so a crash or power loss loses at
+    /// most the last second. Ignored while the start-up sequence is still loading.
+    /// </summary>
+    public static void RequestSave()
+    {
+        if (Instance is { canSave: true }) _saveRequested = true;
+    }
+
     public static void SaveAllUserData()
     {
         var store = Instance;
@@ -99,6 +127,8 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
         if (onSaveUserData is null) return;
 
         userDatasToSave.Clear();
+        _saveRequested = false;
+        _lastFullSave = Time.realtimeSinceStartup;
         _inFullSave = true;
         try
         {
@@ -292,9 +322,33 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
         return Parse<T>(key, Platform.Preferences.GetString(key));
     }
 
-    // A stored text that does not fit its record gives the record's defaults, never a crash.
-    private static T Parse<T>(string key, string text) where T : new() =>
-        TryParse<T>(key, text, out var record) ? record : new T();
+    /// <summary>Where a stored text that could not be read is kept, beside its record's key.</summary>
+    public const string DamagedSuffix = ".damaged";
+
+    // A stored text that does not fit its record gives the record's defaults, never a crash; the
+    // text itself is kept aside first, because the next save overwrites the record.
+    private static T Parse<T>(string key, string text) where T : new()
+    {
+        if (TryParse<T>(key, text, out var record)) return record;
+        KeepDamaged(key, text);
+        return record;
+    }
+
+    /// <summary>Keeps a damaged text under "&lt;key&gt;.damaged" (then ".damaged.2", ...), once per distinct text.</summary>
+    public static string? KeepDamaged(string key, string text)
+    {
+        var preferences = Platform.Preferences;
+        var target = key + DamagedSuffix;
+        for (var n = 2; preferences.HasKey(target); n++)
+        {
+            if (preferences.GetString(target) == text) return target;
+            target = key + DamagedSuffix + "." + n;
+        }
+        preferences.SetString(target, text);
+        if (!_inFullSave) preferences.Save();
+        Debug.LogWarning("Stored record " + key + " was damaged; its text is kept under " + target);
+        return target;
+    }
 
     private static bool TryParse<T>(string key, string text, out T record) where T : new()
     {

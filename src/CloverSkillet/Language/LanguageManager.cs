@@ -125,6 +125,7 @@ public partial class LanguageManager : SingletonScriptableObject<LanguageManager
         selectedLanguage = language;
         Platform.Preferences.SetInt(LanguageKey, (int)language);
         Platform.Preferences.Save();
+        DataManager.RequestSave();
     }
 
     /// <summary>The text of an id in the language in use, or "Null" when the table lacks it.</summary>

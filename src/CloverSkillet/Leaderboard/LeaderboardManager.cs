@@ -43,10 +43,43 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
         var now = Platform.Clock.Now;
         nextLeadeboardCheck = now;
         nextLeadeboardAroundCheck = now;
+        _bestChecked = false;
         DataManager.onLoadTitleData += LoadTitleData;
+        Manager.onLoadValueChanged += OnLoadValueChanged;
     }
 
-    public override void OnDisable() => DataManager.onLoadTitleData -= LoadTitleData;
+    public override void OnDisable()
+    {
+        DataManager.onLoadTitleData -= LoadTitleData;
+        Manager.onLoadValueChanged -= OnLoadValueChanged;
+    }
+
+    private bool _bestChecked;
+
+    // Loading is over: the player's saved best is known and the log-in has had its chance.
+    private void OnLoadValueChanged(float value)
+    {
+        if (value >= 1f) PostSavedBestIfBehind(GameManager.Instance?.maxScore ?? 0);
+    }
+
+    /// <summary>
+    /// A round's score posted while the backend was down is lost on the board; once logged in, the
+    /// saved best is posted when the board holds less (or nothing). Once per run: one read and at
+    /// most one post, however many rounds were missed.
+    /// </summary>
+    public void PostSavedBestIfBehind(int savedBest)
+    {
+        if (_bestChecked || savedBest <= 0 || !QuillmereServer.Login.isLogged) return;
+        _bestChecked = true;
+        serviceCalls++;
+        QuillmereServer.Statistics.Client.GetStatistics(new[] { HighestScore }, statistics =>
+        {
+            var held = statistics.FirstOrDefault(s => s.StatisticName == HighestScore && s.Version == titleData.version)?.Value;
+            if (held >= savedBest) return;
+            Debug.Log($"The leaderboard holds {held?.ToString() ?? "nothing"} for a saved best of {savedBest}; posting it");
+            UpdateRanking(HighestScore, savedBest);
+        });
+    }
 
     public void LoadTitleData() => DataManager.LoadTitleData<TitleData>(record => titleData = record ?? new TitleData());
 

@@ -79,12 +79,14 @@ public partial class OptionsManager : SingletonScriptableObject<OptionsManager>
     {
         musicValue = value;
         AudioManager.Instance?.SetVolumeMusic(value);
+        DataManager.RequestSave();
     }
 
     public void ChangeFX(float value)
     {
         fxValue = value;
         AudioManager.Instance?.SetVolumeEffects(value);
+        DataManager.RequestSave();
     }
 
     /// <summary>The language at this position of the sorted language list becomes current.</summary>

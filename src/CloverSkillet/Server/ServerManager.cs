@@ -117,7 +117,11 @@ public partial class ServerManager : SingletonScriptableObject<ServerManager>
 
     // ---------- nickname ----------
 
-    public void NameChanged(string name) => nickName = name ?? "";
+    public void NameChanged(string name)
+    {
+        nickName = name ?? "";
+        DataManager.RequestSave();
+    }
 
     public void SaveNameToServer(Action result, Action error)
     {
@@ -129,7 +133,11 @@ public partial class ServerManager : SingletonScriptableObject<ServerManager>
         }, () => error?.Invoke());
     }
 
-    public void NameIntroduced() => firstTime = false;
+    public void NameIntroduced()
+    {
+        firstTime = false;
+        DataManager.RequestSave();
+    }
 
     // ---------- rating and sharing ----------
 
@@ -138,11 +146,16 @@ public partial class ServerManager : SingletonScriptableObject<ServerManager>
         // The reward is paid once: a second accept (a double tap on the button) adds nothing.
         if (!isRated) GoldManager.Instance?.AddGold(RateReward);
         isRated = true;
+        DataManager.RequestSave();
         Platform.Urls.Open(links.storePagePrefix + Platform.Device.PackageId);
         onAppRated?.Invoke();
     }
 
-    public void NotRateApp() => numOfRateTimes++;
+    public void NotRateApp()
+    {
+        numOfRateTimes++;
+        DataManager.RequestSave();
+    }
 
     public void ShareOnTwitter(string text, string tag)
     {
@@ -155,6 +168,7 @@ public partial class ServerManager : SingletonScriptableObject<ServerManager>
     public void FirstTimeShopOpened()
     {
         firstTimeShop = false;
+        DataManager.RequestSave();
         onFirstTimeShopOpened?.Invoke();
     }
 

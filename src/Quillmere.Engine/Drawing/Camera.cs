@@ -9,6 +9,10 @@ public sealed class Camera
     /// <summary>Half the visible height in world units (9.6 shows the 1080×1920 reference at 100 px per unit).</summary>
     public float orthographicSize { get; set; } = 9.6f;
     public Color backgroundColor { get; set; } = Color.FromHex("#FFF3E0");
+    /// <summary>One bit per object layer (0..31) that this camera draws; every layer by default.</summary>
+    public int cullingMask { get; set; } = -1;
+
+    public bool Sees(int layer) => layer is >= 0 and < 32 && (cullingMask & (1 << layer)) != 0;
 
     public float PixelsPerUnit(ScreenInfo screen) => screen.height / (2f * orthographicSize);
 

@@ -1,12 +1,17 @@
+using System.Runtime.InteropServices;
+
 namespace Quillmere.Engine;
 
 /// <summary>
 /// Replaces a file so that a crash at any moment leaves either the old or the new content whole:
-/// the bytes go to a temporary file in the same folder, are flushed to disk, then renamed over.
+/// the bytes go to a temporary file in the same folder, are flushed to disk, then renamed over,
+/// and the folder is flushed too so the rename itself survives a power loss.
 /// </summary>
 internal static class AtomicFile
 {
-    public static string TemporaryPathOf(string path) => path + ".tmp";
+    public const string TemporarySuffix = ".tmp";
+
+    public static string TemporaryPathOf(string path) => path + TemporarySuffix;
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
@@ -21,6 +26,7 @@ internal static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);
+            if (!string.IsNullOrEmpty(folder)) FlushFolder(folder);
         }
         catch
         {
@@ -37,6 +43,45 @@ internal static class AtomicFile
         File.Copy(path, target);
         return target;
     }
+
+    /// <summary>Removes the temporary files a save left when the process died half-way; returns how many.</summary>
+    public static int RemoveLeftovers(string folder)
+    {
+        var removed = 0;
+        try
+        {
+            foreach (var leftover in Directory.EnumerateFiles(folder, "*" + TemporarySuffix))
+            {
+                TryDelete(leftover);
+                if (!File.Exists(leftover))
+                {
+                    removed++;
+                    Debug.Log($"Removed {leftover}, left by a save that was interrupted");
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    // The rename is an entry of the folder: without this, a power loss can bring back the old file.
+    private static void FlushFolder(string folder)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return;
+        var fd = open(folder, 0 /* read only */);
+        if (fd < 0) return;
+        try { fsync(fd); }
+        finally { close(fd); }
+    }
+
+    [DllImport("libc", EntryPoint = "open")]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", EntryPoint = "fsync")]
+    private static extern int fsync(int fd);
+
+    [DllImport("libc", EntryPoint = "close")]
+    private static extern int close(int fd);
 
     private static void TryDelete(string path)
     {

@@ -34,6 +34,7 @@ public static class Platform
         options ??= new DesktopPlatformOptions();
         SaveCurrent();
         Directory.CreateDirectory(dataDir);
+        AtomicFile.RemoveLeftovers(dataDir);
         var clock = new SystemClock();
         _preferences = new FilePreferences(Path.Combine(dataDir, PreferencesFileName));
         _random = options.Seed is { } seed ? new SeededRandom(seed) : SeededRandom.FromEntropy();

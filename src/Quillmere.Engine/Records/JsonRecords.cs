@@ -14,6 +14,8 @@ namespace Quillmere.Engine;
 /// nested records as objects, arrays and lists as arrays. Reading starts from the record's own
 /// defaults, sets the members the text holds and ignores the others.
 /// A text that does not fit the record throws <see cref="FormatException"/>; nothing is changed then.
+/// A number outside its member's range is the one exception: it is clamped to the range, with a
+/// warning, so one wild value does not cost the rest of the record.
 /// </summary>
 public static class JsonRecords
 {
@@ -220,6 +222,12 @@ public static class JsonRecords
                 if (element.ValueKind == JsonValueKind.Number)
                 {
                     if (element.TryGetSingle(out var single) && float.IsFinite(single)) return single;
+                    if (element.TryGetDouble(out var wide) && double.IsFinite(wide))
+                    {
+                        var limit = wide < 0 ? float.MinValue : float.MaxValue;
+                        Debug.LogWarning($"JSON member '{(path.Length == 0 ? "(root)" : path)}' ({shape.Type.Name}): {element.GetRawText()} is out of range, clamped to {limit}.");
+                        return limit;
+                    }
                     throw Invalid(shape, path, $"{element.GetRawText()} is out of range for a float");
                 }
                 if (element.ValueKind == JsonValueKind.String && TryReadNonFinite(element, out var f)) return (float)f;
@@ -283,17 +291,30 @@ public static class JsonRecords
     private static object ReadInteger(JsonElement element, RecordShape shape, string path, Type integerType)
     {
         if (element.ValueKind != JsonValueKind.Number) throw Mismatch(shape, path, "a number", element);
-        // Whole numbers written as 5.0 or 1e3 are accepted; fractions and out-of-range values are not.
-        if (!element.TryGetDecimal(out var number) || number != decimal.Truncate(number))
+        // Whole numbers written as 5.0 or 1e3 are accepted; fractions are not.
+        if (!element.TryGetDecimal(out var number))
+        {
+            // Too large even for a decimal: still a whole number, only far out of range.
+            if (element.TryGetDouble(out var huge) && double.IsFinite(huge)) return Clamped(element, shape, path, integerType, huge < 0);
             throw Invalid(shape, path, $"{element.GetRawText()} is not a whole number");
+        }
+        if (number != decimal.Truncate(number)) throw Invalid(shape, path, $"{element.GetRawText()} is not a whole number");
         try
         {
             return Convert.ChangeType(number, integerType, CultureInfo.InvariantCulture);
         }
         catch (OverflowException)
         {
-            throw Invalid(shape, path, $"{element.GetRawText()} is out of range for {integerType.Name}");
+            return Clamped(element, shape, path, integerType, number < 0);
         }
+    }
+
+    // A value outside its type's range keeps the rest of the record: it is clamped, with a warning.
+    private static object Clamped(JsonElement element, RecordShape shape, string path, Type integerType, bool below)
+    {
+        var limit = integerType.GetField(below ? "MinValue" : "MaxValue")!.GetValue(null)!;
+        Debug.LogWarning($"JSON member '{(path.Length == 0 ? "(root)" : path)}' ({shape.Type.Name}): {element.GetRawText()} is out of range, clamped to {limit}.");
+        return limit;
     }
 
     private static string Join(string path, string name) => path.Length == 0 ? name : path + "." + name;

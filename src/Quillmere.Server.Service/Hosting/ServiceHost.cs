@@ -96,6 +96,8 @@ public static class ServiceHost
             o.SerializerOptions.DictionaryKeyPolicy = null;
         });
         services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
+        // Hosted in-process, the host program owns Ctrl+C and SIGTERM and stops the service itself.
+        if (options is not null) services.AddSingleton<IHostLifetime, InProcessLifetime>();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = ServiceLimits.MaxBodyBytes;
@@ -199,4 +201,11 @@ public static class ServiceHost
         }
         return null;
     }
+}
+
+/// <summary>The lifetime of a service hosted inside another program: no signal handlers of its own.</summary>
+internal sealed class InProcessLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -65,6 +65,25 @@ public sealed class RunningProgram
 
     private string ErrorsSoFar { get { lock (_stderr) return _stderr.ToString(); } }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>How often the program has written the text to standard error so far.</summary>
+    public int CountLog(string text)
+    {
+        var all = ErrorsSoFar;
+        var count = 0;
+        for (var at = all.IndexOf(text, StringComparison.Ordinal); at >= 0; at = all.IndexOf(text, at + text.Length, StringComparison.Ordinal)) count++;
+        return count;
+    }
+
+    /// <summary>Sends a POSIX signal (2 = SIGINT, 15 = SIGTERM, 1 = SIGHUP) to the program.</summary>
+    public void Signal(int signal)
+    {
+        if (kill(_process.Id, signal) != 0)
+            throw new InvalidOperationException($"Signal {signal} could not be sent: errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}.");
+    }
+
     /// <summary>Waits until the program has written the text to standard error (its log).</summary>
     public void WaitForLog(string text, TimeSpan timeout)
     {

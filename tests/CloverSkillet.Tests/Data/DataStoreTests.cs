@@ -52,6 +52,62 @@ public sealed class DataStoreTests(FrameService service) : IClassFixture<FrameSe
     }
 
     [Theory]
+    [InlineData("{\"goldAmount\":99999999999}", int.MaxValue, false)] // out of range: clamped, the record kept
+    [InlineData("{\"goldAmount\":\"lots\"}", 0, true)]            // damaged: defaults, the text kept aside
+    [InlineData("{\"goldAmount\":", 0, true)]
+    public void A_stored_record_out_of_range_is_clamped_and_a_damaged_one_is_kept_aside(string stored, int expectedGold, bool damaged)
+    {
+        using var world = new FrameWorld(null);
+        var (store, gold) = Managers(world);
+        Platform.Preferences.SetString(GoldKey, stored);
+        using var log = Debug.Capture();
+
+        Run(world, DataManager.LoadAllUserData());
+        store.canSave = true;
+        DataManager.SaveAllUserData();
+
+        Assert.Equal(expectedGold, gold.gold);
+        Assert.Equal($"{{\"goldAmount\":{expectedGold}}}", Platform.Preferences.GetString(GoldKey));
+        Assert.NotEmpty(log.Texts(LogLevel.Warning));
+        Assert.Equal(damaged, Platform.Preferences.HasKey(GoldKey + ".damaged"));
+        if (damaged) Assert.Equal(stored, Platform.Preferences.GetString(GoldKey + ".damaged"));
+    }
+
+    [Fact]
+    public void Requested_saves_run_at_the_end_of_the_frame_and_then_at_most_once_a_second()
+    {
+        using var world = new FrameWorld(null);
+        var (store, gold) = Managers(world);
+        using var log = Debug.Capture();
+        int Saves() => log.Texts(LogLevel.Info).Count(t => t == "Guardado " + StampKey);
+
+        DataManager.RequestSave();
+        world.host.Step(40);
+        Assert.Equal(0, Saves()); // still loading: nothing is written
+
+        store.canSave = true;
+        gold.AddGold(5);
+        world.host.Step();
+        Assert.Equal(1, Saves());
+        Assert.Equal("{\"goldAmount\":5}", Platform.Preferences.GetString(GoldKey));
+
+        // Three changes inside the next second fold into one save, made once the second is up.
+        for (var i = 0; i < 3; i++)
+        {
+            gold.AddGold(1);
+            world.host.Step(5);
+        }
+        Assert.Equal(1, Saves());
+        world.host.Step(30);
+        Assert.Equal(2, Saves());
+        Assert.Equal("{\"goldAmount\":8}", Platform.Preferences.GetString(GoldKey));
+
+        // Nothing asked for, nothing written.
+        world.host.Step(90);
+        Assert.Equal(2, Saves());
+    }
+
+    [Theory]
     [InlineData(3.0, 50)]   // local 3 s newer: inside the margin, the backend wins
     [InlineData(5.0, 50)]   // a tie goes to the backend
     [InlineData(6.0, 120)]  // local 6 s newer: the local copy wins

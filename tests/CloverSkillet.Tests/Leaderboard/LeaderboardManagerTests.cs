@@ -38,6 +38,28 @@ public sealed class LeaderboardManagerTests : IClassFixture<LeaderboardService>,
         Platform.Reset();
     }
 
+    [Theory]
+    [InlineData(559, 580, 580)]   // a post lost while the backend was down: the saved best goes up
+    [InlineData(null, 580, 580)]  // the board never heard of the player
+    [InlineData(600, 580, 600)]   // the board already holds more: nothing is posted
+    [InlineData(580, 580, 580)]
+    public void After_log_in_the_saved_best_is_posted_once_when_the_board_holds_less(int? onBoard, int savedBest, int expected)
+    {
+        Backend.LogIn($"lb-{_tag}-repost");
+        if (onBoard is { } held) Backend.Post(held);
+        using var log = Debug.Capture();
+
+        _board.PostSavedBestIfBehind(savedBest);
+        _board.PostSavedBestIfBehind(savedBest);
+        TestClient.Pump(() => log.Contains(LogLevel.Info, "Complete"), "the statistics read");
+        var posted = expected != onBoard;
+        if (posted) TestClient.Pump(() => log.Contains(LogLevel.Info, "Player statistic(" + Board + ") updated"), "the post");
+
+        Assert.Equal(expected, Backend.OwnScore());
+        // One read and at most one post, however often it is asked.
+        Assert.Equal(posted ? 2 : 1, _board.serviceCalls);
+    }
+
     /// <summary>Three other players around a score, then this test's player with its own score; returns our name.</summary>
     private string Players(int own, params int[] others)
     {

@@ -226,6 +226,7 @@ public sealed class PanelScreensTests : OfflineSceneTests
         Assert.True(shown.Count >= 20);
         foreach (var id in shown)
             Assert.True(id == PanelTexts.Loading || PanelTexts.added.Any(p => p.Key == id) || MenuTexts.added.Any(p => p.Key == id)
+                || CollectionTexts.added.Any(p => p.Key == id)
                 || MenuTexts.fromTables.Contains(id), $"\"{id}\" is shown but not listed");
     }
 

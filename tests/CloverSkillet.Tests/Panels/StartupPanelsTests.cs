@@ -134,6 +134,38 @@ public sealed class StartupPanelsTests() : OfflineSceneTests(5)
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_few_failed_log_ins_the_loading_screen_says_the_server_cannot_be_reached_and_keeps_trying(bool offline)
+    {
+        LoadUI.offlineRun = offline;
+        var canvas = new GameObject("GameCanvas", null, _host.scene);
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var bar = LoadingPanel.template.Instantiate(canvas.transform).GetComponent<LoadUI>()!;
+        _host.Step();
+        var seen = new List<string>();
+        // The start-up's retry: a failure, then a reconnection attempt, again and again.
+        for (var attempt = 0; attempt < LoadUI.AttemptsBeforeNotice + 2; attempt++)
+        {
+            Manager.loginError = true;
+            seen.Add(bar.errorText!.text);
+            Manager.loginError = false;
+            seen.Add(bar.errorText.text);
+        }
+
+        var notice = PanelTexts.EnglishText(offline ? PanelTexts.ErrorFirstStartOffline : PanelTexts.ErrorServerRetrying);
+        if (offline) Assert.All(seen, t => Assert.Equal(notice, t)); // said from the very start
+        else
+        {
+            Assert.Equal(PanelTexts.EnglishText(PanelTexts.ErrorServer), seen[0]);
+            Assert.Equal(PanelTexts.EnglishText(PanelTexts.ErrorReconnect), seen[1]);
+            // From the third failure on the line stays, through the reconnection attempts too.
+            Assert.All(seen.Skip(2 * (LoadUI.AttemptsBeforeNotice - 1)), t => Assert.Equal(notice, t));
+        }
+    }
+
+    [Theory]
     [InlineData(1f, 0.4f)]
     [InlineData(2f, 0.2f)]
     public void Loading_bar_reaches_each_target_in_distance_over_speed(float speed, float seconds)

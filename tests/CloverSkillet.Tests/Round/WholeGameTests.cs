@@ -73,6 +73,19 @@ public sealed class WholeGameTests : IClassFixture<LoopbackService>, IDisposable
     }
 
     [Fact]
+    public void The_end_of_a_round_and_its_gold_are_saved_at_once_without_waiting_for_quit()
+    {
+        // A new player's age gate may still be waiting; saving is on once it is answered.
+        DataManager.Instance!.canSave = true;
+        PlayRound(training: false, score: 40);
+        Assert.True(Pump(() => Platform.Preferences.GetString("GameManager+UserData").Contains("\"bestScore\":40"), 60));
+
+        var before = GoldManager.Instance!.gold;
+        GoldManager.Instance.AddGold(7);
+        Assert.True(Pump(() => Platform.Preferences.GetString("GoldManager+UserData") == $"{{\"goldAmount\":{before + 7}}}", 60));
+    }
+
+    [Fact]
     public void Every_normal_round_posts_its_own_score_and_a_training_round_posts_nothing()
     {
         PlayRound(training: false, score: 40);

@@ -37,6 +37,31 @@ public class DeviceInfoTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void One_damaged_copy_of_the_id_loses_nothing_and_is_mended(bool damageFirst, bool damageSecond)
+    {
+        var file = _folder.File(FileDeviceInfo.DeviceIdFileName);
+        var backup = file + FileDeviceInfo.BackupSuffix;
+        var id = new FileDeviceInfo(_folder.Path).DeviceId;
+        Assert.Equal(id, File.ReadAllText(backup).Trim());
+        if (damageFirst) File.WriteAllText(file, "\0torn");
+        if (damageSecond) File.WriteAllText(backup, "");
+
+        var again = new FileDeviceInfo(_folder.Path).DeviceId;
+
+        if (damageFirst && damageSecond)
+        {
+            Assert.NotEqual(id, again); // nothing left to read: a new device
+            Assert.Equal("\0torn", File.ReadAllText(file + ".damaged"));
+        }
+        else Assert.Equal(id, again);
+        Assert.Equal(again, File.ReadAllText(file).Trim());
+        Assert.Equal(again, File.ReadAllText(backup).Trim());
+    }
+
+    [Theory]
     [InlineData("en-US", "English")]
     [InlineData("es-ES", "Spanish")]
     [InlineData("es_MX.UTF-8", "Spanish")]

@@ -284,7 +284,6 @@ public class JsonRecordsTests
     [InlineData("42", "must be a JSON object")]
     [InlineData("""{"bestScore":"12"}""", "'bestScore'")]
     [InlineData("""{"bestScore":1.5}""", "not a whole number")]
-    [InlineData("""{"bestScore":3e10}""", "out of range")]
     [InlineData("""{"casual":1}""", "'casual'")]
     [InlineData("""{"infoVersion":3}""", "'infoVersion'")]
     [InlineData("""{"tutoData":{}}""", "'tutoData'")]
@@ -295,6 +294,18 @@ public class JsonRecordsTests
         var error = Assert.Throws<FormatException>(() => JsonRecords.FromJson<GameManager.UserData>(text));
         Assert.Contains("GameManager+UserData", error.Message);
         Assert.Contains(expected, error.Message);
+    }
+
+    [Theory]
+    [InlineData("""{"bestScore":3e10,"deaths":4}""", int.MaxValue)]
+    [InlineData("""{"bestScore":-99999999999,"deaths":4}""", int.MinValue)]
+    [InlineData("""{"bestScore":1e30,"deaths":4}""", int.MaxValue)]
+    public void A_number_out_of_its_range_is_clamped_with_a_warning_and_the_rest_is_kept(string text, int expected)
+    {
+        using var log = Debug.Capture();
+        var record = JsonRecords.FromJson<GameManager.UserData>(text);
+        Assert.Equal((expected, 4), (record.bestScore, record.deaths));
+        Assert.Contains(log.Texts(LogLevel.Warning), t => t.Contains("'bestScore'") && t.Contains("clamped"));
     }
 
     [Fact]

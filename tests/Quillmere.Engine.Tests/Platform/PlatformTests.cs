@@ -35,6 +35,20 @@ public class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void Temporary_files_left_by_an_interrupted_save_are_removed_at_the_next_start()
+    {
+        File.WriteAllText(_folder.File(Platform.PreferencesFileName), """{"int":{"HQYEPANVCBAS346":7},"float":{},"string":{}}""");
+        File.WriteAllText(_folder.File(Platform.PreferencesFileName + ".tmp"), """{"int":{"HQYEP""");
+        File.WriteAllText(_folder.File("device-id.tmp"), "");
+
+        Platform.UseDefaults(_folder.Path);
+
+        Assert.False(File.Exists(_folder.File(Platform.PreferencesFileName + ".tmp")));
+        Assert.False(File.Exists(_folder.File("device-id.tmp")));
+        Assert.Equal(7, Platform.Preferences.GetInt("HQYEPANVCBAS346"));
+    }
+
+    [Fact]
     public void Test_doubles_are_fresh_and_deterministic()
     {
         Platform.UseTestDoubles(11);

@@ -49,6 +49,7 @@ public static class MainMenuPanel
         ui.powerUpsPanel = PowerUpsPanel.Build(root.transform);
         ui.infoPanel = InfoPanels.BuildInfo(root.transform);
         ui.otherGamesPanel = InfoPanels.BuildOtherGames(root.transform, ui);
+        CollectionMenu.Attach(root, ui);
         return root;
     });
 

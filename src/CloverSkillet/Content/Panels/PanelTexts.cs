@@ -11,6 +11,8 @@ public static class PanelTexts
     public const string Loading = "Loading";
     public const string ErrorServer = "Error Server";
     public const string ErrorReconnect = "Error Reconnect";
+    public const string ErrorServerRetrying = "Error Server Retrying";
+    public const string ErrorFirstStartOffline = "Error First Start Offline";
     public const string NameError = "Error";
     public const string PrivacyTitle = "Privacy Title";
     public const string PrivacyText = "Privacy Text";
@@ -44,6 +46,8 @@ public static class PanelTexts
     {
         new(ErrorServer, "Can't reach the server. Check your connection."),
         new(ErrorReconnect, "Reconnecting..."),
+        new(ErrorServerRetrying, "Can't reach the server. Still trying..."),
+        new(ErrorFirstStartOffline, "The first start needs the game server: start the game once without --offline."),
         new(NameError, "That name can't be used. Try another one."),
         new(GameName, "Clover Skillet Diner"),
         new(PrivacyTitle, "Your privacy"),

@@ -27,6 +27,25 @@ public static class ItemCatalogue
         new(Item.ItemType.Capes, 4, 1.2f, 150),
     ];
 
+    /// <summary>Pieces of each kind in the catalogue.</summary>
+    public const int PerType = 4;
+
+    /// <summary>The editor list's zoom of a piece's picture.</summary>
+    public static float ScaleOf(Item.ItemType type, int number) => Entries.First(e => e.type == type && e.number == number).scale;
+
+    /// <summary>
+    /// Where the pieces of a kind sit in the animal's 512 frame, as a pivot (0..1, y up): hats on top
+    /// of the head, hair over the crown, glasses on the eyes, capes hanging below the neck. A list
+    /// icon is zoomed about it.
+    /// </summary>
+    public static System.Numerics.Vector2 IconFocus(Item.ItemType type) => type switch
+    {
+        Item.ItemType.Hats => new(0.5f, 1f - 100f / 512f),
+        Item.ItemType.Hair => new(0.5f, 1f - 170f / 512f),
+        Item.ItemType.Glasses => new(0.5f, 1f - 222f / 512f),
+        _ => new(0.5f, 1f - 410f / 512f),
+    };
+
     /// <summary>The asset name, also the text id of the item's name.</summary>
     public static string NameOf(Item.ItemType type, int number) => $"item_{type.ToString().ToLowerInvariant()}_{number}";
 

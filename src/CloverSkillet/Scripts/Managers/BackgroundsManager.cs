@@ -42,6 +42,7 @@ public partial class BackgroundsManager : SingletonScriptableObject<BackgroundsM
     {
         ArgumentNullException.ThrowIfNull(b);
         foreach (var background in backgrounds) background.selected = background.type == b.type;
+        DataManager.RequestSave();
         if (backgroundSelected)
         {
             backgroundSelected!.sprite = b.image;

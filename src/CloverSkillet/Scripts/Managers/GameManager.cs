@@ -456,6 +456,8 @@ public partial class GameManager : Component
         onGameOver?.Invoke();
         onGameOverPoints?.Invoke(currentScore);
         lastScore = maxScore;
+        // The best score and the deaths are kept at once; the round's gold follows when it is paid.
+        DataManager.RequestSave();
     }
 
     private static void PostScore(int score)

@@ -43,6 +43,7 @@ public partial class GoldManager : SingletonScriptableObject<GoldManager>
         gold = (int)Math.Min((long)gold + amount, int.MaxValue);
         onGoldChanged?.Invoke();
         onGoldAdded?.Invoke();
+        DataManager.RequestSave();
     }
 
     public void ResetData() => gold = 0;

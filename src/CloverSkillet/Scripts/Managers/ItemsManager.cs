@@ -47,6 +47,7 @@ public partial class ItemsManager : SingletonScriptableObject<ItemsManager>
         if (item is null || !item.unlocked || animalSelected is null) return false;
         SetSlot(animalSelected, item.type, item);
         onAnimalUpdated?.Invoke(animalSelected);
+        DataManager.RequestSave();
         return true;
     }
 
@@ -56,6 +57,7 @@ public partial class ItemsManager : SingletonScriptableObject<ItemsManager>
         if (item is null || !item.unlocked || animalSelected is null || !animalSelected.ContainsItem(item)) return false;
         SetSlot(animalSelected, item.type, null);
         onAnimalUpdated?.Invoke(animalSelected);
+        DataManager.RequestSave();
         return true;
     }
 

@@ -238,6 +238,7 @@ public partial class GameUI : Component
     private void CompleteTutorial(TutorialStepInfo step)
     {
         step.tutoCompleted = true;
+        DataManager.RequestSave();
         tutorialAnim?.SetTrigger(TutorialResetTrigger);
         SetActive(tutorialPanel, false);
         Time.timeScale = 1f;

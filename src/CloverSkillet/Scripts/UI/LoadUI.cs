@@ -7,6 +7,16 @@ public class LoadUI : Component
 {
     public const string ErrorServerId = PanelTexts.ErrorServer;
     public const string ErrorReconnectId = PanelTexts.ErrorReconnect;
+    public const string ErrorRetryingId = PanelTexts.ErrorServerRetrying;
+    public const string ErrorFirstStartOfflineId = PanelTexts.ErrorFirstStartOffline;
+
+    /// <summary>Failed log-ins in a row after which the line stays on "can't reach the server, still trying".</summary>
+    public const int AttemptsBeforeNotice = 3;
+
+    /// <summary>The run has no backend at all (set when the scene is built); a first start can't get past loading.</summary>
+    public static bool offlineRun;
+
+    static LoadUI() => Scene.onSceneEnded += () => offlineRun = false;
 
     /// <summary>The progress bar, 0 to 1.</summary>
     public Slider? loadSlider;
@@ -17,6 +27,9 @@ public class LoadUI : Component
     public float speed = 1f;
     public float currentValue = 0.1f;
     public float valueToAchieve;
+
+    /// <summary>Failed first log-ins so far in this run.</summary>
+    public int failedAttempts;
 
     /// <summary>Turns a text id into the player's language.</summary>
     public Func<string, string> translate = PanelTexts.Get;
@@ -33,6 +46,7 @@ public class LoadUI : Component
         Manager.onLoginErrorReconnect += OnLoginErrorReconnect;
         if (versionText != null) versionText.text = "v" + Platform.Device.ApplicationVersion;
         ShowError("");
+        failedAttempts = 0;
         currentValue = 0.1f;
         valueToAchieve = 0f;
         _from = currentValue;
@@ -70,9 +84,23 @@ public class LoadUI : Component
         _duration = speed > 0f ? Math.Max(0f, valueToAchieve - currentValue) / speed : 0f;
     }
 
-    private void OnLoginError(bool value) => ShowError(value ? translate(ErrorServerId) : "");
+    // A failure flips to "reconnecting" at every retry; after a few in a row the player is told
+    // plainly that the server can't be reached and that the game keeps trying, and that line stays.
+    private void OnLoginError(bool value)
+    {
+        if (!value)
+        {
+            ShowError("");
+            return;
+        }
+        failedAttempts++;
+        ShowError(translate(Notice() ?? ErrorServerId));
+    }
 
-    private void OnLoginErrorReconnect(bool value) => ShowError(translate(ErrorReconnectId));
+    private void OnLoginErrorReconnect(bool value) => ShowError(translate(Notice() ?? ErrorReconnectId));
+
+    private string? Notice() =>
+        offlineRun ? ErrorFirstStartOfflineId : failedAttempts >= AttemptsBeforeNotice ? ErrorRetryingId : null;
 
     private void ShowBar() => loadSlider?.SetValueWithoutNotify(currentValue);
 

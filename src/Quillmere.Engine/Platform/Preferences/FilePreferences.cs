@@ -15,6 +15,7 @@ public sealed class FilePreferences : PreferenceStore
     private const string StringSection = "string";
 
     private bool _keepDamagedCopy;
+    private string? _lastSaveError;
 
     public FilePreferences(string path)
     {
@@ -40,11 +41,14 @@ public sealed class FilePreferences : PreferenceStore
                 _keepDamagedCopy = false;
                 AtomicFile.WriteAllBytes(Path, Serialise());
                 IsDirty = false;
+                _lastSaveError = null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Values stay in memory and dirty, so the next save tries again.
-                Debug.LogError($"Preferences file {Path} could not be saved: {e.Message}");
+                // Values stay in memory and dirty, so the next save tries again; the same failure
+                // (a folder that cannot be written) is reported once, not at every save.
+                if (e.Message != _lastSaveError) Debug.LogError($"Preferences file {Path} could not be saved: {e.Message}");
+                _lastSaveError = e.Message;
             }
         }
     }

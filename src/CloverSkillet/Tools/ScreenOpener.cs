@@ -1,0 +1,39 @@
+using Quillmere.Engine;
+
+namespace CloverSkillet;
+
+/// <summary>
+/// Opens one screen of the main menu the first time the menu has eased in, for screenshots and
+/// benchmarks of that screen: "collection", "walls", "items" or "editor".
+/// </summary>
+public sealed class ScreenOpener : Component
+{
+    public static readonly string[] names = { "collection", "walls", "items", "editor" };
+
+    public static bool Knows(string? name) => name != null && names.Contains(name, StringComparer.Ordinal);
+
+    public string screen = "collection";
+
+    /// <summary>The frame the screen was opened in; -1 until then.</summary>
+    public int openedAtFrame { get; private set; } = -1;
+
+    protected override void Update()
+    {
+        if (openedAtFrame >= 0) return;
+        var menu = scene.FindObjectOfType<MainMenuUI>();
+        if (menu == null || !menu.gameObject.activeInHierarchy || !PanelSteps.Settled(menu)) return;
+        if (ResourceManager.Instance?.GetCurrentPanel() != menu.gameObject.name) return;
+        openedAtFrame = scene.clock.frameCount;
+        switch (screen)
+        {
+            case "editor":
+                scene.FindObjectOfType<EditorMenuUI>(includeInactive: true)?.ShowPanel();
+                break;
+            default:
+                menu.OpenCollection();
+                if (screen == "walls") menu.ShowShopBackgrounds();
+                else if (screen == "items") menu.ShowShopItems();
+                break;
+        }
+    }
+}

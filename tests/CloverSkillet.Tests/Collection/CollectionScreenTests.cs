@@ -1,0 +1,193 @@
+using Quillmere.Engine;
+using Xunit;
+
+namespace CloverSkillet.Tests.Collection;
+
+/// <summary>The collection screen over the main menu, through its real buttons.</summary>
+[Collection("Scene")]
+public sealed class CollectionScreenTests : IDisposable
+{
+    private readonly CollectionWorld _world = new();
+
+    public void Dispose()
+    {
+        var failures = _world.failures;
+        _world.Dispose();
+        Assert.Empty(failures);
+    }
+
+    private MainMenuUI Menu => _world.menu;
+
+    private Button ShopButton => _world.menu.shopButton!;
+
+    private BackgroundItemUI[] BackgroundRows => Menu.shopBackgroundsContainer!.gameObject.GetComponentsInChildren<BackgroundItemUI>(true);
+
+    private BackgroundItemUI Row(Background.BackgroundType type) => BackgroundRows.Single(r => r._background!.type == type);
+
+    private void Open()
+    {
+        _world.Tap(ShopButton);
+        _world.Settle();
+    }
+
+    private void Close()
+    {
+        Menu.ShowShopPanel(false);
+        _world.Settle(); // it eases out before it hides
+    }
+
+    [Fact]
+    public void Rows_are_built_once_in_their_orders_and_a_second_opening_keeps_the_last_tab()
+    {
+        var noticed = 0;
+        ServerManager.Instance!.onFirstTimeShopOpened += () => noticed++;
+
+        Open();
+        Assert.True(Menu.shopPanel!.activeInHierarchy);
+        Assert.Equal(MainMenuUI.ShopTab.Animals, Menu.shopTab);
+        var animals = Menu.shopAnimalsContainer!.gameObject.GetComponentsInChildren<AnimalItemUI>(true);
+        Assert.Equal(17, animals.Length);
+        Assert.Equal(17, BackgroundRows.Length);
+        // Animals by price, equal prices in the order of the animal types.
+        var expectedAnimals = Enum.GetValues<Animal.AnimalType>().Select(t => AnimalsManager.Instance!.GetAnimal(t)!)
+            .OrderBy(a => a.price).Select(a => a.type);
+        Assert.Equal(expectedAnimals, animals.Select(r => r._animal!.type));
+        Assert.Equal(animals[0]._animal!.animalName, animals[0].animalName!.text);
+        Assert.NotNull(animals[0].foodIcon!.sprite);
+        // Walls on sale first, then by price.
+        var walls = BackgroundRows.Select(r => r._background!).ToArray();
+        Assert.Equal(Background.BackgroundType.Galactic, walls[0].type);
+        Assert.True(walls.Skip(1).Select(b => b.price).SequenceEqual(walls.Skip(1).Select(b => b.price).Order()));
+
+        _world.Tap(_world.Live<Button>("BackgroundsTab"));
+        Assert.Equal(MainMenuUI.ShopTab.Backgrounds, Menu.shopTab);
+        Assert.True(Menu.shopBackgroundsContent!.activeSelf);
+        Assert.False(Menu.shopAnimalsContent!.activeSelf);
+        Assert.Equal(CollectionKit.TabSelected, Menu.shopBackGButtonIm!.color);
+        Assert.Equal(CollectionKit.TabIdle, Menu.shopAnimalsButtonIm!.color);
+        var firstRow = BackgroundRows[0];
+
+        Close();
+        Assert.False(Menu.shopPanel.activeSelf);
+        Open();
+
+        Assert.Equal(1, Menu.shopBuilds);
+        Assert.Equal(17, BackgroundRows.Length);
+        Assert.Same(firstRow, BackgroundRows[0]);
+        Assert.Equal(MainMenuUI.ShopTab.Backgrounds, Menu.shopTab);
+        Assert.True(Menu.shopBackgroundsContent.activeSelf);
+        Assert.Equal(1, noticed);
+        Assert.False(ServerManager.Instance.firstTimeShop);
+    }
+
+    [Fact]
+    public void Selecting_a_wall_relabels_every_row_changes_the_wall_and_music_at_once_and_survives_a_restart()
+    {
+        Open();
+        _world.Tap(_world.Live<Button>("BackgroundsTab"));
+        var standard = Row(Background.BackgroundType.Standard);
+        var halloween = Row(Background.BackgroundType.Halloween);
+        Assert.Equal("Selected", standard.backgroundSelectText!.text);
+        Assert.False(standard.backgroundSelectButton!.GetComponent<Button>()!.interactable);
+        Assert.Equal("Select", halloween.backgroundSelectText!.text);
+
+        halloween.SelectBackgroundItem();
+
+        Assert.Equal("Selected", halloween.backgroundSelectText.text);
+        Assert.False(halloween.backgroundSelectButton!.GetComponent<Button>()!.interactable);
+        Assert.True(halloween.selectedMark!.activeSelf);
+        Assert.Equal("Select", standard.backgroundSelectText.text);
+        Assert.True(standard.backgroundSelectButton.GetComponent<Button>()!.interactable);
+        Assert.False(standard.selectedMark!.activeSelf);
+        Assert.All(BackgroundRows.Where(r => r != halloween), r => Assert.Equal("Select", r.backgroundSelectText!.text));
+        var backgrounds = BackgroundsManager.Instance!;
+        Assert.Same(backgrounds.GetBackground(Background.BackgroundType.Halloween)!.image, backgrounds.backgroundSelected!.sprite);
+        Assert.Equal(SoundNames.MusicHalloween, AudioManager.Instance!.currentMusic);
+
+        _world.Restart();
+
+        backgrounds = BackgroundsManager.Instance!;
+        Assert.Equal(Background.BackgroundType.Halloween, backgrounds.GetBackgroundSelected()!.type);
+        Assert.Same(backgrounds.GetBackground(Background.BackgroundType.Halloween)!.image, backgrounds.backgroundSelected!.sprite);
+        Assert.Equal(SoundNames.MusicHalloween, AudioManager.Instance!.currentMusic);
+        Open();
+        _world.Tap(_world.Live<Button>("BackgroundsTab"));
+        Assert.Equal("Selected", Row(Background.BackgroundType.Halloween).backgroundSelectText!.text);
+        Assert.Equal("Select", Row(Background.BackgroundType.Standard).backgroundSelectText!.text);
+    }
+
+    [Fact]
+    public void Every_button_of_the_collection_and_the_editor_is_a_comfortable_tap_target()
+    {
+        Open();
+        _world.Tap(_world.menu.editorButton!); // blocked by the collection: opened by code below
+        _world.editor.ShowPanel();
+        _world.Settle();
+        var screens = new[] { Menu.shopPanel!, Menu.backgroundPreviewPanel!, _world.editor.panel! };
+        var buttons = screens.SelectMany(s => s.GetComponentsInChildren<Button>(true)).ToList();
+        Assert.True(buttons.Count > 17 + 17 + 16);
+        foreach (var b in buttons)
+        {
+            var size = b.rectTransform.rect.size;
+            var face = b.GetComponent<ButtonSkinUI>() != null && b.GetComponent<Image>()?.type == Image.Type.Sliced ? size.Y * 120f / 144f : size.Y;
+            Assert.True(face >= 120f, $"{b.name} is only {face} units tall");
+        }
+    }
+
+    [Fact]
+    public void Tapping_a_wall_picture_shows_it_full_size_and_a_tap_closes_it()
+    {
+        Open();
+        _world.Tap(_world.Live<Button>("BackgroundsTab"));
+        var lastWall = Row(Background.BackgroundType.Christmas2020);
+        Menu.shopBackgroundsContent!.GetComponent<ScrollRect>()!.verticalNormalizedPosition = 0f; // the dearest wall is last
+        _world.host.Step();
+
+        _world.Tap(lastWall.backgroundIcon!);
+        _world.Settle();
+
+        Assert.True(Menu.backgroundPreviewPanel!.activeInHierarchy);
+        Assert.Same(lastWall._background!.image, Menu.backgroundPreview!.sprite);
+        Assert.Equal(Background.BackgroundType.Standard, BackgroundsManager.Instance!.GetBackgroundSelected()!.type);
+        _world.Tap(_world.Live<Button>(CollectionPanel.PreviewName + "Catcher"));
+        _world.Settle();
+        Assert.False(Menu.backgroundPreviewPanel.activeSelf);
+        Assert.True(Menu.shopPanel!.activeSelf);
+    }
+
+    [Fact]
+    public void The_hint_shows_after_the_first_finished_round_and_never_again_once_the_collection_opened()
+    {
+        var game = GameManager.Instance!;
+        Assert.False(Menu.shopTutorial!.activeSelf); // no round finished yet
+
+        game.deaths = 1;
+        ReturnToMenu();
+        Assert.True(Menu.shopTutorial!.activeSelf);
+
+        Open();
+        Assert.True(game.tutorialShop);
+        Assert.False(Menu.shopTutorial.activeSelf);
+        Close();
+        game.deaths = 2;
+        ReturnToMenu();
+        Assert.False(Menu.shopTutorial.activeSelf);
+
+        _world.Restart();
+        GameManager.Instance!.deaths = 3;
+        ReturnToMenu();
+        Assert.True(GameManager.Instance.tutorialShop);
+        Assert.False(Menu.shopTutorial!.activeSelf);
+    }
+
+    /// <summary>The menu shows again, as it does when a round ends.</summary>
+    private void ReturnToMenu()
+    {
+        var panels = ResourceManager.Instance!;
+        panels.ManagePanel("GamePanelUI");
+        _world.Settle();
+        Assert.False(Menu.gameObject.activeSelf);
+        panels.ManagePanel(CollectionWorld.MenuPanel);
+        _world.LeaveCalendar();
+    }
+}
