@@ -189,7 +189,15 @@ public static class LeaderboardBench
                 { StatisticName = Statistic, PlayerId = BoardSeeder.PlayerIdOf(RandomSeq()), MaxResultsCount = 50 });
             if (answer.Leaderboard.Count != Math.Min(50, players))
                 throw new InvalidOperationException($"around list of {answer.Leaderboard.Count}");
-        });
+        }, "around-50 in service");
+        await TimeAsync(warm, requests, async () =>
+        {
+            var call = new CallContext(new Microsoft.AspNetCore.Http.DefaultHttpContext(), me.Seq, me.PlayerId, DateTimeOffset.UtcNow);
+            var answer = await operations.GetLeaderboard(call, new GetLeaderboardRequest
+                { StatisticName = Statistic, StartPosition = random.Next(0, Math.Max(1, players - 10)), MaxResultsCount = 10 });
+            if (answer.Leaderboard.Count != Math.Min(10, players))
+                throw new InvalidOperationException($"top list of {answer.Leaderboard.Count}");
+        }, "top-10 page in service");
         var rankService = await TimeAsync(warm, requests, async () =>
         {
             var board = await index.GetCurrentAsync(Statistic, 0);
@@ -233,16 +241,27 @@ public static class LeaderboardBench
         return entry.Position;
     }
 
-    private static async Task<Latencies.Summary> TimeAsync(int warm, int count, Func<Task> step)
+    private static async Task<Latencies.Summary> TimeAsync(int warm, int count, Func<Task> step, string? label = null)
     {
         for (var i = 0; i < warm; i++)
             await step();
         var record = new Latencies();
+        // CPU of the whole process and bytes allocated, per call: on a busy machine the wall time of a
+        // call includes waiting for a core, its CPU time does not.
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         for (var i = 0; i < count; i++)
         {
             var started = Stopwatch.GetTimestamp();
             await step();
             record.Add("x", Stopwatch.GetTimestamp() - started);
+        }
+        if (label is not null)
+        {
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
+            var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{label}: {cpu.TotalMilliseconds / count:0.000} ms of process CPU and {allocated / count:0} bytes allocated per call"));
         }
         return record.Summarize("x");
     }

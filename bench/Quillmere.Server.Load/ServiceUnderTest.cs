@@ -54,6 +54,7 @@ public sealed class ServiceUnderTest : IAsyncDisposable
             ["Storage:Provider"] = provider,
             ["RateLimits:PerAddress"] = "0",
             ["RateLimits:PerPlayer"] = "0",
+            ["RateLimits:AccountsPerAddress"] = "0",
         };
         if (logLevel is not null)
             settings["Logging:LogLevel:Default"] = logLevel;

@@ -17,6 +17,8 @@ namespace CloverSkillet.Desktop;
 public sealed class GameLauncher : IDisposable, IAsyncDisposable
 {
     public const string TitleId = "CloverSkillet";
+    /// <summary>The window's title.</summary>
+    public const string GameName = "Clover Skillet Diner";
     public const string DatabaseFileName = "service.db";
 
     /// <summary>Short enough that an unreachable backend never stalls the loading screen for long.</summary>
@@ -155,7 +157,7 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     public int RunDesktop(DesktopHostOptions? hostOptions = null)
     {
         Start();
-        hostOptions ??= new DesktopHostOptions { MaxFrames = options.frames ?? 0, StopRequested = stopRequested };
+        hostOptions ??= new DesktopHostOptions { Title = GameName, MaxFrames = options.frames ?? 0, StopRequested = stopRequested };
         // On the fixed step frame N shows the same moment on every run, the backend's answers included.
         if (hostOptions.FixedStep != null && hostOptions.AfterStep == null) hostOptions.AfterStep = WaitForAnswers;
         using var host = new DesktopHost(hostOptions);

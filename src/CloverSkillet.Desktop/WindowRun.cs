@@ -20,6 +20,7 @@ internal static class WindowRun
         {
             code = run(new DesktopHostOptions
             {
+                Title = GameLauncher.GameName,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.ScreenshotFrame,
                 // A screenshot shows the same moment of the game on any machine.

@@ -5,7 +5,7 @@ public sealed class DesktopHostOptions
 {
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
-    public string Title { get; init; } = "Clover Skillet Diner";
+    public string Title { get; init; } = "Quillmere";
     public bool Antialias { get; init; } = true;
     /// <summary>Where F12 screenshots go; the working folder when null.</summary>
     public string? ScreenshotFolder { get; init; }

@@ -25,6 +25,7 @@ public static class GameScene
         ArgumentNullException.ThrowIfNull(options);
         LoadUI.offlineRun = options.offline;
         GameSceneBuilder builder;
+        scene.camera.backgroundColor = Palette.cream;
         // One build unit: components wake only once the whole scene exists, so parts can find each other.
         using (scene.BeginBuild())
         {

@@ -8,15 +8,10 @@ namespace CloverSkillet;
 /// </summary>
 public sealed class GameSceneBuilder
 {
-    /// <summary>Name of the interface root; panels whose name contains "UI" go under it.</summary>
-    public const string UiRootName = "GameCanvas";
-
-    /// <summary>Name of the game root; world objects, menus and other panels go under it.</summary>
-    public const string GameRootName = "Game";
-
-    /// <summary>Reference resolution of the interface (portrait).</summary>
-    public const float ReferenceWidth = 1080f;
-    public const float ReferenceHeight = 1920f;
+    public const string UiRootName = SceneNames.UiRoot;
+    public const string GameRootName = SceneNames.GameRoot;
+    public const float ReferenceWidth = SceneNames.ReferenceWidth;
+    public const float ReferenceHeight = SceneNames.ReferenceHeight;
 
     private readonly List<(int order, int seq, QuillmereSingleton asset)> _managers = new();
     private readonly List<PanelEntry> _panels = new();

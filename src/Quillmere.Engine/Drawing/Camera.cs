@@ -8,7 +8,7 @@ public sealed class Camera
     public Vector2 position { get; set; }
     /// <summary>Half the visible height in world units (9.6 shows the 1080×1920 reference at 100 px per unit).</summary>
     public float orthographicSize { get; set; } = 9.6f;
-    public Color backgroundColor { get; set; } = Color.FromHex("#FFF3E0");
+    public Color backgroundColor { get; set; } = Color.black;
     /// <summary>One bit per object layer (0..31) that this camera draws; every layer by default.</summary>
     public int cullingMask { get; set; } = -1;
 

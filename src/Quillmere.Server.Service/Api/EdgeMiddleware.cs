@@ -65,6 +65,6 @@ public sealed class EdgeMiddleware(RequestDelegate next, Hosting.ServiceMetrics 
         if (http.Response.HasStarted)
             return;
         http.Response.StatusCode = e.Status;
-        await http.Response.WriteAsJsonAsync(e.ToEnvelope(), WireJson.Options, contentType: "application/json");
+        await http.Response.WriteAsJsonAsync(e.ToEnvelope(), ServiceJson.Options, contentType: "application/json");
     }
 }

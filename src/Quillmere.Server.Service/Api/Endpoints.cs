@@ -61,7 +61,7 @@ public static class Endpoints
             .Produces<ServiceError>(StatusCodes.Status429TooManyRequests);
 
     private static IResult Answer<TResult>(TResult result) =>
-        Results.Json(new ServiceResult<TResult> { Data = result }, WireJson.Options);
+        Results.Json(new ServiceResult<TResult> { Data = result }, ServiceJson.Options);
 
     private static async Task<CallContext> AuthenticateAsync(HttpContext http)
     {
@@ -101,7 +101,7 @@ public static class Endpoints
             return new T();
         try
         {
-            return JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), WireJson.Options) ?? new T();
+            return JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), ServiceJson.Options) ?? new T();
         }
         catch (JsonException e)
         {

@@ -58,17 +58,16 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
     public async Task<GetLeaderboardResult> GetLeaderboardAroundPlayer(CallContext call, GetLeaderboardAroundPlayerRequest request)
     {
         var (name, max) = ListLimits(request.StatisticName, request.MaxResultsCount);
-        var player = string.IsNullOrEmpty(request.PlayerId) || request.PlayerId == call.PlayerId
-            ? await store.FindPlayerAsync(call.PlayerSeq)
-            : await store.FindPlayerByIdAsync(request.PlayerId);
-        if (player is null)
-            throw Errors.AccountNotFound();
+        // The caller is known from the session; their row is read only if they have no value to show.
+        var own = string.IsNullOrEmpty(request.PlayerId) || request.PlayerId == call.PlayerId;
+        var other = own ? null : await store.FindPlayerByIdAsync(request.PlayerId!) ?? throw Errors.AccountNotFound();
+        var playerSeq = other?.Seq ?? call.PlayerSeq;
         var found = await BoardAsync(name, request.Version, call);
         var version = found?.Version ?? request.Version ?? 0;
         var board = found?.Board;
         var count = board?.Count ?? 0;
         var entries = new List<PlayerLeaderboardEntry>();
-        if (board?.RankOf(player.Seq) is int rank)
+        if (board?.RankOf(playerSeq) is int rank)
         {
             var start = Math.Max(0, Math.Min(rank - max / 2, count - max));
             entries = await PageAsync(name, version, board, start, max);
@@ -78,6 +77,7 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
             // A player without a value stands after everyone else, with 0.
             if (max > 1 && count > 0)
                 entries = await PageAsync(name, version, board!, Math.Max(0, count - (max - 1)), max - 1);
+            var player = other ?? await store.FindPlayerAsync(call.PlayerSeq) ?? throw Errors.AccountNotFound();
             entries.Add(new PlayerLeaderboardEntry { PlayerId = player.PlayerId, DisplayName = player.DisplayName, StatValue = 0, Position = count });
         }
         return new GetLeaderboardResult { Version = version, Leaderboard = entries };

@@ -26,7 +26,7 @@ public static class CollectionKit
         var frame = PanelKit.Element(name, parent);
         PanelKit.Place(frame, position, size, PanelKit.Top, PanelKit.Top);
         var back = frame.AddComponent<Image>();
-        back.color = PanelStyle.butter.WithAlpha(0.45f);
+        back.color = Palette.butter.WithAlpha(0.45f);
         back.cornerRadius = 36f;
         back.raycastTarget = true; // the drag surface between the rows
         frame.AddComponent<RectMask2D>();
@@ -81,7 +81,7 @@ public static class CollectionKit
         var g = PanelKit.Element(name, parent);
         PanelKit.Place(g, position, size, PanelKit.Top, PanelKit.Top);
         var rim = g.AddComponent<Image>();
-        rim.color = PanelStyle.outline;
+        rim.color = Palette.outline;
         rim.cornerRadius = size.Y / 2f;
         var faceObject = PanelKit.Element("Face", g.transform, out var faceRect);
         faceRect.Stretch(5f, 5f, 5f, 5f);
@@ -89,7 +89,7 @@ public static class CollectionKit
         face.color = TabIdle;
         face.cornerRadius = size.Y / 2f - 5f;
         face.raycastTarget = false;
-        var label = PanelKit.Label(g.transform, "Label", textId, PanelStyle.SmallSize + 4f, PanelStyle.outline, bold: true);
+        var label = PanelKit.Label(g.transform, "Label", textId, PanelStyle.SmallSize + 4f, Palette.outline, bold: true);
         label.rectTransform.Stretch(16f, 16f, 0f, 0f);
         label.resizeTextForBestFit = true;
         label.resizeTextMinSize = 22;
@@ -136,13 +136,13 @@ public static class CollectionKit
         var mark = PanelKit.Element("SelectedMark", card, out var rect);
         rect.Stretch(-6f, -6f, -6f, -6f);
         var frame = mark.AddComponent<Image>();
-        frame.color = PanelStyle.mint;
+        frame.color = Palette.mint;
         frame.cornerRadius = 40f;
         frame.raycastTarget = false;
         var inner = PanelKit.Element("Inner", mark.transform, out var innerRect);
         innerRect.Stretch(10f, 10f, 10f, 10f);
         var hole = inner.AddComponent<Image>();
-        hole.color = PanelStyle.cream;
+        hole.color = Palette.cream;
         hole.cornerRadius = 30f;
         hole.raycastTarget = false;
         var check = PanelKit.Art(mark.transform, "Check", PanelStyle.Icon("check"), new Vector2(-4f, -4f), new Vector2(84f, 84f), new Vector2(1f, 1f));

@@ -68,9 +68,9 @@ public static class CollectionPanel
         var page = PanelKit.Element("ItemsPage", card);
         PanelKit.Place(page, at, size, PanelKit.Top, PanelKit.Top);
         var back = page.AddComponent<Image>();
-        back.color = PanelStyle.butter.WithAlpha(0.45f);
+        back.color = Palette.butter.WithAlpha(0.45f);
         back.cornerRadius = 36f;
-        var text = PanelKit.Label(page.transform, "Text", CollectionTexts.ItemsPage, PanelStyle.BodySize, PanelStyle.outline);
+        var text = PanelKit.Label(page.transform, "Text", CollectionTexts.ItemsPage, PanelStyle.BodySize, Palette.outline);
         PanelKit.Place(text.gameObject, new Vector2(0f, -30f), new Vector2(840f, 200f), PanelKit.Top, PanelKit.Top);
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 28;
@@ -138,12 +138,12 @@ public static class CollectionPanel
         ui.animalIcon = head.AddComponent<Image>();
         ui.animalIcon.preserveAspect = true;
         ui.animalIcon.raycastTarget = false;
-        ui.animalName = PanelKit.PlainText(row.transform, "Name", 40f, PanelStyle.outline, bold: true);
+        ui.animalName = PanelKit.PlainText(row.transform, "Name", 40f, Palette.outline, bold: true);
         PanelKit.Place(ui.animalName.gameObject, new Vector2(0f, 22f), new Vector2(250f, 64f), PanelKit.Bottom, PanelKit.Bottom);
         ui.animalName.resizeTextForBestFit = true;
         ui.animalName.resizeTextMinSize = 24;
         ui.animalName.resizeTextMaxSize = 40;
-        var badge = PanelKit.Pill(row.transform, "Food", new Vector2(-8f, -8f), new Vector2(96f, 96f), PanelStyle.cream, new Vector2(1f, 1f));
+        var badge = PanelKit.Pill(row.transform, "Food", new Vector2(-8f, -8f), new Vector2(96f, 96f), Palette.cream, new Vector2(1f, 1f));
         badge.transform.parent!.gameObject.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 1f);
         var food = PanelKit.Element("FoodIcon", badge.transform, out var foodRect);
         foodRect.Stretch(10f, 10f, 10f, 10f);
@@ -174,7 +174,7 @@ public static class CollectionPanel
         loupe.rectTransform.pivot = new Vector2(1f, 0f);
         loupe.preserveAspect = true;
 
-        ui.backgroundName = PanelKit.PlainText(row.transform, "Name", 38f, PanelStyle.outline, bold: true);
+        ui.backgroundName = PanelKit.PlainText(row.transform, "Name", 38f, Palette.outline, bold: true);
         PanelKit.Place(ui.backgroundName.gameObject, new Vector2(0f, -306f), new Vector2(380f, 56f), PanelKit.Top, PanelKit.Top);
         ui.backgroundName.resizeTextForBestFit = true;
         ui.backgroundName.resizeTextMinSize = 24;
@@ -202,7 +202,7 @@ public static class CollectionPanel
         close.targetGraphic = catcherImage;
         close.onClick.AddListener(ui.HideBackgroundPreview);
         var frame = PanelKit.Fitted("Frame", root.transform, new Vector2(GameSceneBuilder.ReferenceWidth, GameSceneBuilder.ReferenceHeight));
-        var border = PanelKit.Pill(frame.transform, "Border", new Vector2(0f, 40f), new Vector2(880f, 1560f), PanelStyle.outline, outline: 10f);
+        var border = PanelKit.Pill(frame.transform, "Border", new Vector2(0f, 40f), new Vector2(880f, 1560f), Palette.outline, outline: 10f);
         border.cornerRadius = 24f;
         border.transform.parent!.gameObject.GetComponent<Image>()!.cornerRadius = 34f;
         opening.card = border.transform.parent!.gameObject;
@@ -235,7 +235,7 @@ public static class CollectionMenu
     /// <summary>A small tomato badge with "New!" on the corner of the collection button.</summary>
     private static GameObject HintBadge(Transform slot)
     {
-        var face = PanelKit.Pill(slot, HintName, Vector2.Zero, new Vector2(140f, 60f), PanelStyle.tomato);
+        var face = PanelKit.Pill(slot, HintName, Vector2.Zero, new Vector2(140f, 60f), Palette.tomato);
         var badge = face.transform.parent!.gameObject;
         var label = PanelKit.Label(face.transform, "Label", CollectionTexts.New, 32f, Color.white, bold: true);
         label.rectTransform.Stretch(8f, 8f, 0f, 0f);

@@ -32,7 +32,7 @@ public static class EditorPanel
         previous.onClick.AddListener(ui.PreviousAnimal);
         next.onClick.AddListener(ui.NextAnimal);
 
-        ui.animalName = PanelKit.PlainText(c, "AnimalName", 60f, PanelStyle.outline, bold: true);
+        ui.animalName = PanelKit.PlainText(c, "AnimalName", 60f, Palette.outline, bold: true);
         PanelKit.Place(ui.animalName.gameObject, new Vector2(0f, -700f), new Vector2(800f, 84f), PanelKit.Top, PanelKit.Top);
         ui.animalName.resizeTextForBestFit = true;
         ui.animalName.resizeTextMinSize = 32;
@@ -76,19 +76,19 @@ public static class EditorPanel
         var box = PanelKit.Element("Figure", card);
         PanelKit.Place(box, new Vector2(0f, -124f), FigureBox, PanelKit.Top, PanelKit.Top);
         var back = box.AddComponent<Image>();
-        back.color = PanelStyle.butter.WithAlpha(0.55f);
+        back.color = Palette.butter.WithAlpha(0.55f);
         back.cornerRadius = 60f;
         back.raycastTarget = false;
         var rug = PanelKit.Element("Rug", box.transform);
         PanelKit.Place(rug, new Vector2(0f, 20f), new Vector2(420f, 90f), PanelKit.Bottom, PanelKit.Bottom);
         var rugRim = rug.AddComponent<Image>();
-        rugRim.color = PanelStyle.outline;
+        rugRim.color = Palette.outline;
         rugRim.cornerRadius = 45f;
         rugRim.raycastTarget = false;
         var rugFace = PanelKit.Element("Face", rug.transform, out var rugRect);
         rugRect.Stretch(6f, 6f, 6f, 6f);
         var face = rugFace.AddComponent<Image>();
-        face.color = PanelStyle.mint;
+        face.color = Palette.mint;
         face.cornerRadius = 39f;
         face.raycastTarget = false;
         var view = PanelKit.Element("View", box.transform, out var viewRect);
@@ -124,13 +124,13 @@ public static class EditorPanel
         PanelKit.Place(box, new Vector2(20f, 0f), new Vector2(172f, 172f), new Vector2(0f, 0.5f));
         box.AddComponent<RectMask2D>();
         var iconBack = box.AddComponent<Image>();
-        iconBack.color = PanelStyle.cream;
+        iconBack.color = Palette.cream;
         iconBack.cornerRadius = 30f;
         iconBack.raycastTarget = false;
         ui.icon = CollectionPanel.ItemIcon(box.transform, Item.ItemType.Hats, null, 1f, 172f);
         ui.iconFocus = ItemCatalogue.IconFocus;
 
-        ui.itemName = PanelKit.PlainText(row.transform, "Name", 42f, PanelStyle.outline, bold: true, alignment: TextAnchor.MiddleLeft);
+        ui.itemName = PanelKit.PlainText(row.transform, "Name", 42f, Palette.outline, bold: true, alignment: TextAnchor.MiddleLeft);
         PanelKit.Place(ui.itemName.gameObject, new Vector2(220f, 0f), new Vector2(360f, 120f), new Vector2(0f, 0.5f));
         ui.itemName.resizeTextForBestFit = true;
         ui.itemName.resizeTextMinSize = 26;
@@ -151,14 +151,14 @@ public static class EditorPanel
         var ring = PanelKit.Element("SelectedMark", g.transform, out var ringRect);
         ringRect.Stretch();
         var ringImage = ring.AddComponent<Image>();
-        ringImage.color = PanelStyle.mint;
+        ringImage.color = Palette.mint;
         ringImage.cornerRadius = 80f;
         ringImage.raycastTarget = false;
         ui.selectedMark = ring;
         var disc = PanelKit.Element("Disc", g.transform, out var discRect);
         discRect.Stretch(10f, 10f, 10f, 10f);
         var discImage = disc.AddComponent<Image>();
-        discImage.color = PanelStyle.cream;
+        discImage.color = Palette.cream;
         discImage.cornerRadius = 70f;
         var head = PanelKit.Element("Head", g.transform, out var headRect);
         headRect.Stretch(14f, 14f, 14f, 14f);

@@ -6,7 +6,7 @@ namespace CloverSkillet;
 /// <summary>The age-gate panel: a scene object the supervisor shows while the age is unknown.</summary>
 public static class AgePanel
 {
-    public const string PanelName = "AgePanelUI";
+    public const string PanelName = SceneNames.AgePanel;
 
     public static GameObject Build(Transform parent)
     {
@@ -26,7 +26,7 @@ public static class AgePanel
         ui.month = List(card.transform, "Month", PanelTexts.Month, new Vector2(-30f, y), 330f);
         ui.year = List(card.transform, "Year", PanelTexts.Year, new Vector2(280f, y), 250f);
 
-        var error = PanelKit.Label(card.transform, "AgeError", PanelTexts.AgeError, 38f, PanelStyle.tomato, bold: true);
+        var error = PanelKit.Label(card.transform, "AgeError", PanelTexts.AgeError, 38f, Palette.tomato, bold: true);
         PanelKit.Place(error.gameObject, new Vector2(0f, -105f), new Vector2(840f, 110f));
         error.resizeTextForBestFit = true;
         error.resizeTextMinSize = 26;
@@ -40,7 +40,7 @@ public static class AgePanel
 
     private static Dropdown List(Transform card, string name, string captionId, Vector2 position, float width)
     {
-        var caption = PanelKit.Label(card, name + "Caption", captionId, PanelStyle.SmallSize, PanelStyle.softText, bold: true);
+        var caption = PanelKit.Label(card, name + "Caption", captionId, PanelStyle.SmallSize, Palette.softText, bold: true);
         PanelKit.Place(caption.gameObject, position + new Vector2(0f, 100f), new Vector2(width, 56f));
         return PanelKit.DropdownList(card, name, position, new Vector2(width, 124f));
     }

@@ -19,7 +19,7 @@ public static class LoadingPanel
         var veil = PanelKit.Element("Veil", root.transform, out var veilRect);
         veilRect.Stretch();
         var veilImage = veil.AddComponent<Image>();
-        veilImage.color = PanelStyle.cream.WithAlpha(0.45f);
+        veilImage.color = Palette.cream.WithAlpha(0.45f);
         veilImage.raycastTarget = false;
 
         var content = PanelKit.Fitted("Content", root.transform, new Vector2(GameSceneBuilder.ReferenceWidth, GameSceneBuilder.ReferenceHeight)).transform;
@@ -29,17 +29,17 @@ public static class LoadingPanel
 
         PanelKit.GameTitle(content, new Vector2(0f, 120f), 104f);
 
-        var loading = PanelKit.Label(content, "LoadingText", PanelTexts.Loading, PanelStyle.BodySize, PanelStyle.softText, bold: true);
+        var loading = PanelKit.Label(content, "LoadingText", PanelTexts.Loading, PanelStyle.BodySize, Palette.softText, bold: true);
         PanelKit.Place(loading.gameObject, new Vector2(0f, -590f), new Vector2(900f, 70f));
 
         ui.loadSlider = Bar(content, new Vector2(0f, -670f));
 
-        var error = PanelKit.PlainText(content, "ErrorText", 42f, PanelStyle.tomato, bold: true);
+        var error = PanelKit.PlainText(content, "ErrorText", 42f, Palette.tomato, bold: true);
         PanelKit.Place(error.gameObject, new Vector2(0f, -790f), new Vector2(960f, 130f));
         error.text = "";
         ui.errorText = error;
 
-        var version = PanelKit.PlainText(root.transform, "VersionText", PanelStyle.SmallSize, PanelStyle.softText, alignment: TextAnchor.LowerRight);
+        var version = PanelKit.PlainText(root.transform, "VersionText", PanelStyle.SmallSize, Palette.softText, alignment: TextAnchor.LowerRight);
         PanelKit.Place(version.gameObject, new Vector2(-36f, 30f), new Vector2(500f, 60f), new Vector2(1f, 0f));
         ui.versionText = version;
         return root;

@@ -64,15 +64,15 @@ public static class MainMenuPanel
     /// <summary>The trophy and the best score, on a cream pill under the name.</summary>
     private static Text BestScore(Transform content)
     {
-        var face = PanelKit.Pill(content, "BestScore", new Vector2(0f, 130f), new Vector2(460f, 100f), PanelStyle.cream, dropShadow: true);
+        var face = PanelKit.Pill(content, "BestScore", new Vector2(0f, 130f), new Vector2(460f, 100f), Palette.cream, dropShadow: true);
         var trophy = PanelKit.Art(face.transform, "Trophy", PanelStyle.Icon("trophy"), new Vector2(22f, 0f), new Vector2(76f, 76f), new Vector2(0f, 0.5f));
         trophy.preserveAspect = true;
-        var label = PanelKit.Label(face.transform, "Label", MenuTexts.HighScore, PanelStyle.SmallSize, PanelStyle.softText, bold: true, TextAnchor.MiddleLeft);
+        var label = PanelKit.Label(face.transform, "Label", MenuTexts.HighScore, PanelStyle.SmallSize, Palette.softText, bold: true, TextAnchor.MiddleLeft);
         label.rectTransform.Stretch(112f, 220f, 0f, 0f);
         label.resizeTextForBestFit = true;
         label.resizeTextMinSize = 22;
         label.resizeTextMaxSize = (int)PanelStyle.SmallSize;
-        var score = PanelKit.PlainText(face.transform, "BestScoreText", 54f, PanelStyle.outline, bold: true, TextAnchor.MiddleRight);
+        var score = PanelKit.PlainText(face.transform, "BestScoreText", 54f, Palette.outline, bold: true, TextAnchor.MiddleRight);
         score.rectTransform.Stretch(200f, 30f, 0f, 0f);
         score.resizeTextForBestFit = true;
         score.resizeTextMinSize = 28;
@@ -122,8 +122,8 @@ public static class MainMenuPanel
     /// <summary>The gold pill at the top: coin and amount, bold.</summary>
     private static Text GoldCounter(Transform parent)
     {
-        var face = PanelKit.Pill(parent, "Gold", new Vector2(40f, -48f), new Vector2(360f, 118f), PanelStyle.cream, new Vector2(0f, 1f), dropShadow: true);
-        var text = PanelKit.PlainText(face.transform, "GoldText", 58f, PanelStyle.outline, bold: true);
+        var face = PanelKit.Pill(parent, "Gold", new Vector2(40f, -48f), new Vector2(360f, 118f), Palette.cream, new Vector2(0f, 1f), dropShadow: true);
+        var text = PanelKit.PlainText(face.transform, "GoldText", 58f, Palette.outline, bold: true);
         text.rectTransform.Stretch(20f, 20f, 0f, 0f);
         text.text = GameUI.GoldTag + "0";
         return text;

@@ -20,9 +20,9 @@ public static class MenuKit
         var rect = button.GetComponent<RectTransform>()!;
         rect.sizeDelta = new Vector2(size, size);
         var tag = PanelKit.Pill(button.transform, "Tag", new Vector2(0f, 12f), new Vector2(size + 26f, 54f),
-            PanelStyle.cream.WithAlpha(0.96f), PanelKit.Bottom, outline: 4f);
+            Palette.cream.WithAlpha(0.96f), PanelKit.Bottom, outline: 4f);
         tag.transform.parent!.gameObject.GetComponent<RectTransform>()!.pivot = PanelKit.Top;
-        var label = PanelKit.Label(tag.transform, "Label", labelId, MenuLabelSize - 6f, PanelStyle.outline, bold: true);
+        var label = PanelKit.Label(tag.transform, "Label", labelId, MenuLabelSize - 6f, Palette.outline, bold: true);
         label.rectTransform.Stretch(8f, 8f, 0f, 2f);
         label.resizeTextForBestFit = true;
         label.resizeTextMinSize = 18;
@@ -64,7 +64,7 @@ public static class MenuKit
     /// <summary>A short bold line centred on a card (section titles).</summary>
     public static Text Heading(Transform parent, string textId, Vector2 position, float width, float size = PanelStyle.BodySize + 4f)
     {
-        var text = PanelKit.Label(parent, "Heading", textId, size, PanelStyle.outline, bold: true);
+        var text = PanelKit.Label(parent, "Heading", textId, size, Palette.outline, bold: true);
         PanelKit.Place(text.gameObject, position, new Vector2(width, size * 1.5f));
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 26;
@@ -76,7 +76,7 @@ public static class MenuKit
     public static Text Body(Transform parent, string textId, Vector2 position, Vector2 size, TextAnchor alignment = TextAnchor.MiddleCenter,
         float fontSize = PanelStyle.SmallSize)
     {
-        var text = PanelKit.Label(parent, "Body", textId, fontSize, PanelStyle.softText, alignment: alignment);
+        var text = PanelKit.Label(parent, "Body", textId, fontSize, Palette.softText, alignment: alignment);
         PanelKit.Place(text.gameObject, position, size);
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 22;

@@ -23,7 +23,7 @@ public static class NamePanel
         Dice(dice.transform.Find("Face")!, 84f);
         ui.randomButton = dice;
 
-        var error = PanelKit.PlainText(card.transform, "Error", 38f, PanelStyle.tomato, bold: true);
+        var error = PanelKit.PlainText(card.transform, "Error", 38f, Palette.tomato, bold: true);
         PanelKit.Place(error.gameObject, new Vector2(0f, -80f), new Vector2(820f, 110f));
         error.resizeTextForBestFit = true;
         error.resizeTextMinSize = 26;
@@ -41,7 +41,7 @@ public static class NamePanel
         var frame = PanelKit.Element("Dice", parent);
         PanelKit.Place(frame, Vector2.Zero, new Vector2(side, side));
         var outline = frame.AddComponent<Image>();
-        outline.color = PanelStyle.outline;
+        outline.color = Palette.outline;
         outline.cornerRadius = side * 0.24f;
         outline.raycastTarget = false;
         var faceObject = PanelKit.Element("Face", frame.transform, out var faceRect);
@@ -57,7 +57,7 @@ public static class NamePanel
             var dot = PanelKit.Element("Pip", faceObject.transform);
             PanelKit.Place(dot, p, new Vector2(pip, pip));
             var image = dot.AddComponent<Image>();
-            image.color = PanelStyle.tomato;
+            image.color = Palette.tomato;
             image.cornerRadius = pip / 2f;
             image.raycastTarget = false;
         }

@@ -34,11 +34,11 @@ public static class OptionsPanel
     {
         var row = PanelKit.Element(name + "Row", card);
         PanelKit.Place(row, new Vector2(0f, y), new Vector2(CardSize.X - 100f, 150f));
-        var badge = PanelKit.Pill(row.transform, "Icon", new Vector2(0f, 0f), new Vector2(110f, 110f), PanelStyle.sky, new Vector2(0f, 0.5f));
+        var badge = PanelKit.Pill(row.transform, "Icon", new Vector2(0f, 0f), new Vector2(110f, 110f), Palette.sky, new Vector2(0f, 0.5f));
         badge.transform.parent!.gameObject.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
         var picture = PanelKit.Art(badge.transform, "Picture", PanelStyle.Icon(icon), Vector2.Zero, new Vector2(72f, 72f));
         picture.preserveAspect = true;
-        var label = PanelKit.Label(row.transform, "Label", labelId, PanelStyle.SmallSize, PanelStyle.outline, bold: true, TextAnchor.UpperLeft);
+        var label = PanelKit.Label(row.transform, "Label", labelId, PanelStyle.SmallSize, Palette.outline, bold: true, TextAnchor.UpperLeft);
         PanelKit.Place(label.gameObject, new Vector2(130f, -6f), new Vector2(SliderWidth, 50f), new Vector2(0f, 1f));
         label.resizeTextForBestFit = true;
         label.resizeTextMinSize = 22;
@@ -78,7 +78,7 @@ public static class OptionsPanel
 
     private static void LanguageRow(Transform card, MainMenuUI ui)
     {
-        var title = PanelKit.Label(card, "LanguageLabel", MenuTexts.Language, PanelStyle.SmallSize, PanelStyle.outline, bold: true);
+        var title = PanelKit.Label(card, "LanguageLabel", MenuTexts.Language, PanelStyle.SmallSize, Palette.outline, bold: true);
         PanelKit.Place(title.gameObject, new Vector2(0f, -40f), new Vector2(700f, 60f));
         ui.languageDropdown = PanelKit.DropdownList(card, "LanguageDropdown", new Vector2(0f, -140f), new Vector2(620f, 120f));
         var globe = PanelKit.Art(ui.languageDropdown.transform, "Globe", PanelStyle.Icon("globe"), new Vector2(-20f, 0f), new Vector2(84f, 84f), new Vector2(0f, 0.5f));
@@ -88,7 +88,7 @@ public static class OptionsPanel
 
     private static void LinksRow(Transform card, MainMenuUI ui)
     {
-        var title = PanelKit.Label(card, "LinksLabel", MenuTexts.FollowUs, PanelStyle.SmallSize, PanelStyle.outline, bold: true);
+        var title = PanelKit.Label(card, "LinksLabel", MenuTexts.FollowUs, PanelStyle.SmallSize, Palette.outline, bold: true);
         PanelKit.Place(title.gameObject, new Vector2(0f, -290f), new Vector2(700f, 60f));
         var row = MenuKit.Slot(card, "Links", new Vector2(0f, -410f), new Vector2(700f, 140f), PanelKit.Centre, spacing: 50f).transform;
         foreach (var (name, icon, address) in links)

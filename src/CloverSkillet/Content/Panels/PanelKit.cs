@@ -75,7 +75,7 @@ public static class PanelKit
         var g = Element("Backdrop", parent, out var rect);
         rect.Stretch();
         var image = g.AddComponent<Image>();
-        image.color = PanelStyle.backdrop;
+        image.color = Palette.backdrop;
         image.raycastTarget = true;
         return image;
     }
@@ -133,13 +133,13 @@ public static class PanelKit
     /// <summary>The game's name in big bold letters with a cream glow under them (loading screen, main menu).</summary>
     public static Text GameTitle(Transform parent, Vector2 position, float size)
     {
-        var title = Label(parent, "Title", PanelTexts.GameName, size, PanelStyle.outline, bold: true);
+        var title = Label(parent, "Title", PanelTexts.GameName, size, Palette.outline, bold: true);
         Place(title.gameObject, position, new Vector2(1000f, 150f));
         title.resizeTextForBestFit = true;
         title.resizeTextMinSize = 56;
         title.resizeTextMaxSize = (int)size;
         var glow = title.gameObject.AddComponent<Shadow>();
-        glow.effectColor = PanelStyle.cream.WithAlpha(0.9f);
+        glow.effectColor = Palette.cream.WithAlpha(0.9f);
         glow.effectDistance = new Vector2(0f, -6f);
         return title;
     }
@@ -172,7 +172,7 @@ public static class PanelKit
         var text = g.AddComponent<Text>();
         text.fontSize = size;
         text.bold = bold;
-        text.color = color ?? PanelStyle.outline;
+        text.color = color ?? Palette.outline;
         text.alignment = alignment;
         text.lineSpacing = 1.1f;
         return text;
@@ -212,7 +212,7 @@ public static class PanelKit
 
         var face = Element("Face", g.transform, out var faceRect);
         faceRect.Stretch(0f, 0f, 0f, height * 12f / 144f); // the lip below the face
-        var labelColour = colour == ButtonColour.Yellow ? PanelStyle.outline : Color.white;
+        var labelColour = colour == ButtonColour.Yellow ? Palette.outline : Color.white;
         var label = Label(face.transform, "Label", textId, PanelStyle.ButtonTextSize, labelColour, bold: true, postText: postText);
         var graphics = new List<Graphic> { label };
         if (icon != null)
@@ -249,7 +249,7 @@ public static class PanelKit
         var pill = Element(name, parent);
         Place(pill, position, size, anchor);
         var frame = pill.AddComponent<Image>();
-        frame.color = PanelStyle.outline;
+        frame.color = Palette.outline;
         frame.cornerRadius = size.Y / 2f;
         frame.raycastTarget = false;
         if (dropShadow) pill.AddComponent<Shadow>().effectDistance = new Vector2(0f, -8f);
@@ -267,7 +267,7 @@ public static class PanelKit
     {
         var g = Element(name, parent);
         Place(g, position, size);
-        var label = Label(g.transform, "Label", textId, PanelStyle.BodySize, PanelStyle.sky, bold: true);
+        var label = Label(g.transform, "Label", textId, PanelStyle.BodySize, Palette.sky, bold: true);
         label.rectTransform.Stretch();
         label.raycastTarget = true; // the words themselves are the tap target
         label.resizeTextForBestFit = true;
@@ -277,7 +277,7 @@ public static class PanelKit
         var underline = Element("Underline", g.transform, out var lineRect);
         Place(underline, new Vector2(0f, -PanelStyle.BodySize * 0.62f), new Vector2(size.X * 0.7f, 5f));
         var line = underline.AddComponent<Image>();
-        line.color = PanelStyle.sky.WithAlpha(0.6f);
+        line.color = Palette.sky.WithAlpha(0.6f);
         line.cornerRadius = 2.5f;
         line.raycastTarget = false;
         var fit = g.AddComponent<UnderlineUI>();
@@ -285,7 +285,7 @@ public static class PanelKit
         fit.line = lineRect;
         var button = g.AddComponent<Button>();
         button.targetGraphic = label;
-        button.pressedColor = new Color(0.7f, 0.7f, 0.7f);
+        button.pressedColor = Palette.pressedTint;
         return button;
     }
 
@@ -321,11 +321,11 @@ public static class PanelKit
         var field = g.AddComponent<InputField>();
         field.targetGraphic = image;
         field.pressedColor = Color.white;
-        field.disabledColor = PanelStyle.disabledTint;
+        field.disabledColor = Palette.disabledTint;
 
-        var placeholder = Label(g.transform, "Placeholder", placeholderId, PanelStyle.BodySize, PanelStyle.softText.WithAlpha(0.55f), alignment: TextAnchor.MiddleLeft);
+        var placeholder = Label(g.transform, "Placeholder", placeholderId, PanelStyle.BodySize, Palette.softText.WithAlpha(0.55f), alignment: TextAnchor.MiddleLeft);
         placeholder.rectTransform.Stretch(40f, 40f, 0f, 0f);
-        var text = PlainText(g.transform, "Text", PanelStyle.BodySize + 4f, PanelStyle.outline, bold: true, alignment: TextAnchor.MiddleLeft);
+        var text = PlainText(g.transform, "Text", PanelStyle.BodySize + 4f, Palette.outline, bold: true, alignment: TextAnchor.MiddleLeft);
         text.rectTransform.Stretch(40f, 40f, 0f, 0f);
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
         field.textComponent = text;
@@ -344,11 +344,11 @@ public static class PanelKit
         var g = FieldFrame(parent, name, position, size, out var image);
         var dropdown = g.AddComponent<Dropdown>();
         dropdown.targetGraphic = image;
-        dropdown.disabledColor = PanelStyle.disabledTint;
+        dropdown.disabledColor = Palette.disabledTint;
         dropdown.itemHeight = 120f;
         dropdown.maxVisibleItems = 6;
-        dropdown.listColor = PanelStyle.cream;
-        dropdown.selectedItemColor = PanelStyle.butter;
+        dropdown.listColor = Palette.cream;
+        dropdown.selectedItemColor = Palette.butter;
         dropdown.itemFontSize = PanelStyle.BodySize;
 
         // The arrow badge is the drop-down art's own right end: the whole art at the field's height,
@@ -367,7 +367,7 @@ public static class PanelKit
         arrowImage.fillAmount = (native.X - DropdownBadgeStart) / native.X;
         arrowImage.raycastTarget = false;
 
-        var caption = PlainText(g.transform, "Label", PanelStyle.BodySize, PanelStyle.outline, bold: true);
+        var caption = PlainText(g.transform, "Label", PanelStyle.BodySize, Palette.outline, bold: true);
         caption.rectTransform.Stretch(20f, badgeWidth + 6f, 0f, 4f);
         caption.resizeTextForBestFit = true;
         caption.resizeTextMinSize = 24;
@@ -394,7 +394,7 @@ public static class PanelKit
         button.targetGraphic = image;
         button.pressedOffset = 0f;          // the pressed art sinks the face itself
         button.pressedColor = Color.white;  // and is already darker
-        button.disabledColor = PanelStyle.disabledTint;
+        button.disabledColor = Palette.disabledTint;
         return button;
     }
 

@@ -2,24 +2,9 @@ using Quillmere.Engine;
 
 namespace CloverSkillet;
 
-/// <summary>Colours, sizes and art of the start-up panels, so every panel reads as the same game.</summary>
+/// <summary>Sizes and art of the start-up panels (their colours are the <see cref="Palette"/>), so every panel reads as the same game.</summary>
 public static class PanelStyle
 {
-    public static readonly Color cream = Color.FromHex("#FFF3E0");
-    public static readonly Color butter = Color.FromHex("#FFE0A3");
-    public static readonly Color outline = Color.FromHex("#4A2C1A");
-    public static readonly Color softText = Color.FromHex("#7A5238");
-    public static readonly Color tomato = Color.FromHex("#E9573F");
-    public static readonly Color mint = Color.FromHex("#6CC5A1");
-    public static readonly Color sky = Color.FromHex("#2F8FB8");
-    public static readonly Color gold = Color.FromHex("#F7C948");
-
-    /// <summary>The dimmed backdrop behind a panel.</summary>
-    public static readonly Color backdrop = new(0.16f, 0.09f, 0.05f, 0.6f);
-
-    /// <summary>A button that can't be pressed: dull and a little see-through.</summary>
-    public static readonly Color disabledTint = new(0.72f, 0.72f, 0.72f, 0.6f);
-
     public const float TitleSize = 68f;
     public const float BodySize = 46f;
     public const float SmallSize = 36f;

@@ -8,9 +8,8 @@ public sealed class PanelsScenePart : IScenePart
     public const int ResourceManagerOrder = 100;
     public const int ServerManagerOrder = 200;
 
-    /// <summary>The menu layer while loading (the back key does nothing on it) and the one of the main menu.</summary>
-    public const string LoadMenuName = "LoadMenu";
-    public const string MainMenuName = "MainMenu";
+    public const string LoadMenuName = SceneNames.LoadMenu;
+    public const string MainMenuName = SceneNames.MainMenu;
 
     public static readonly Template loadMenu = new(LoadMenuName, parent => new GameObject(LoadMenuName, parent));
     public static readonly Template mainMenu = new(MainMenuName, parent => new GameObject(MainMenuName, parent));

@@ -32,11 +32,11 @@ public static class PowerUpsPanel
         PanelKit.Place(g, position, new Vector2(CardSize.X - 90f, EntryHeight));
         var back = PanelKit.Sliced(g, RankingPanel.RowArt, RankingPanel.RowSlice);
         back.raycastTarget = false;
-        var plate = PanelKit.Pill(g.transform, "Plate", new Vector2(30f, 0f), new Vector2(220f, 220f), PanelStyle.cream, new Vector2(0f, 0.5f));
+        var plate = PanelKit.Pill(g.transform, "Plate", new Vector2(30f, 0f), new Vector2(220f, 220f), Palette.cream, new Vector2(0f, 0.5f));
         plate.transform.parent!.gameObject.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
         var picture = PanelKit.Art(plate.transform, "Picture", entry.picture, new Vector2(0f, 6f), new Vector2(190f, 190f));
         picture.preserveAspect = true;
-        var title = PanelKit.Label(g.transform, "Name", entry.nameId, PanelStyle.BodySize, PanelStyle.tomato, bold: true, TextAnchor.MiddleLeft);
+        var title = PanelKit.Label(g.transform, "Name", entry.nameId, PanelStyle.BodySize, Palette.tomato, bold: true, TextAnchor.MiddleLeft);
         PanelKit.Place(title.gameObject, new Vector2(280f, -30f), new Vector2(CardSize.X - 420f, 70f), new Vector2(0f, 1f), new Vector2(0f, 1f));
         title.resizeTextForBestFit = true;
         title.resizeTextMinSize = 26;

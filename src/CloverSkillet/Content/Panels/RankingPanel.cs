@@ -34,12 +34,12 @@ public static class RankingPanel
         Spacer(total.transform, "Top");
         ui.rankTotalContainer = total.transform;
 
-        ui.loadingText = PanelKit.PlainText(c, "LoadingText", PanelStyle.BodySize, PanelStyle.softText, bold: true);
+        ui.loadingText = PanelKit.PlainText(c, "LoadingText", PanelStyle.BodySize, Palette.softText, bold: true);
         PanelKit.Place(ui.loadingText.gameObject, new Vector2(0f, 60f), new Vector2(760f, 200f));
         ui.loadingText.gameObject.SetActive(false);
 
-        var gold = PanelKit.Pill(c, "Gold", new Vector2(0f, 50f), new Vector2(380f, 100f), PanelStyle.butter, PanelKit.Bottom);
-        ui.goldRankText = PanelKit.PlainText(gold.transform, "GoldRankText", 50f, PanelStyle.outline, bold: true);
+        var gold = PanelKit.Pill(c, "Gold", new Vector2(0f, 50f), new Vector2(380f, 100f), Palette.butter, PanelKit.Bottom);
+        ui.goldRankText = PanelKit.PlainText(gold.transform, "GoldRankText", 50f, Palette.outline, bold: true);
         ui.goldRankText.rectTransform.Stretch(16f, 16f, 0f, 0f);
         ui.goldRankText.text = GameUI.GoldTag + "0";
 
@@ -64,19 +64,19 @@ public static class RankingPanel
         item.background.raycastTarget = false;
         item.userSprite = PanelKit.Pic(OwnRowArt);
 
-        item.position = PanelKit.PlainText(g.transform, "Position", 46f, PanelStyle.tomato, bold: true);
+        item.position = PanelKit.PlainText(g.transform, "Position", 46f, Palette.tomato, bold: true);
         PanelKit.Place(item.position.gameObject, new Vector2(24f, 0f), new Vector2(130f, RowHeight - 20f), new Vector2(0f, 0.5f));
         item.position.resizeTextForBestFit = true;
         item.position.resizeTextMinSize = 24;
         item.position.resizeTextMaxSize = 46;
 
-        item.rankName = PanelKit.PlainText(g.transform, "Name", 40f, PanelStyle.outline, bold: true, TextAnchor.MiddleLeft);
+        item.rankName = PanelKit.PlainText(g.transform, "Name", 40f, Palette.outline, bold: true, TextAnchor.MiddleLeft);
         PanelKit.Place(item.rankName.gameObject, new Vector2(170f, 0f), new Vector2(400f, RowHeight - 20f), new Vector2(0f, 0.5f));
         item.rankName.resizeTextForBestFit = true;
         item.rankName.resizeTextMinSize = 22;
         item.rankName.resizeTextMaxSize = 40;
 
-        item.value = PanelKit.PlainText(g.transform, "Value", 40f, PanelStyle.softText, bold: true, TextAnchor.MiddleRight);
+        item.value = PanelKit.PlainText(g.transform, "Value", 40f, Palette.softText, bold: true, TextAnchor.MiddleRight);
         PanelKit.Place(item.value.gameObject, new Vector2(-30f, 0f), new Vector2(240f, RowHeight - 20f), new Vector2(1f, 0.5f));
         item.value.resizeTextForBestFit = true;
         item.value.resizeTextMinSize = 22;
@@ -90,12 +90,12 @@ public static class RankingPanel
         PanelKit.Place(g, Vector2.Zero, new Vector2(ListSize.X - 20f, 90f));
         var picture = PanelKit.Art(g.transform, "Icon", PanelStyle.Icon(icon), new Vector2(20f, 0f), new Vector2(70f, 70f), new Vector2(0f, 0.5f));
         picture.preserveAspect = true;
-        var title = PanelKit.Label(g.transform, "Title", textId, PanelStyle.BodySize, PanelStyle.outline, bold: true, TextAnchor.MiddleLeft);
+        var title = PanelKit.Label(g.transform, "Title", textId, PanelStyle.BodySize, Palette.outline, bold: true, TextAnchor.MiddleLeft);
         PanelKit.Place(title.gameObject, new Vector2(110f, 0f), new Vector2(ListSize.X - 150f, 80f), new Vector2(0f, 0.5f));
         var line = PanelKit.Element("Line", g.transform);
         PanelKit.Place(line, new Vector2(0f, 4f), new Vector2(ListSize.X - 40f, 5f), PanelKit.Bottom);
         var lineImage = line.AddComponent<Image>();
-        lineImage.color = PanelStyle.butter;
+        lineImage.color = Palette.butter;
         lineImage.cornerRadius = 2.5f;
         lineImage.raycastTarget = false;
         return g;

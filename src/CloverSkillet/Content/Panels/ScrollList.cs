@@ -19,7 +19,7 @@ public static class ScrollList
         var frame = PanelKit.Element(name, parent);
         PanelKit.Place(frame, position, size, anchor);
         var back = frame.AddComponent<Image>();
-        back.color = frameColour ?? PanelStyle.butter.WithAlpha(0.45f);
+        back.color = frameColour ?? Palette.butter.WithAlpha(0.45f);
         back.cornerRadius = 30f;
         back.raycastTarget = true; // a drag between rows still scrolls
 

@@ -45,7 +45,7 @@ public static class DailyRewardPanel
         ui.days = days.ToArray();
 
         var hint = PanelKit.Message(card.transform, RetentionTexts.DailyRewardHint, new Vector2(0f, -420f), new Vector2(840f, 200f));
-        hint.color = PanelStyle.softText;
+        hint.color = Palette.softText;
 
         ui.gold = Wallet(root.transform);
         return root;
@@ -82,14 +82,14 @@ public static class DailyRewardPanel
         label.resizeTextMaxSize = 34;
         label.raycastTarget = false;
 
-        day.date = PanelKit.PlainText(face.transform, "Date", 86f, PanelStyle.outline, bold: true);
+        day.date = PanelKit.PlainText(face.transform, "Date", 86f, Palette.outline, bold: true);
         PanelKit.Place(day.date.gameObject, new Vector2(0f, 22f), new Vector2(DaySize.X - 20f, 100f));
         day.date.text = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
         day.date.raycastTarget = false;
 
         var coin = PanelKit.Art(face.transform, "Coin", "ui/coin.svg", new Vector2(-52f, -58f), new Vector2(50f, 50f));
         coin.preserveAspect = true;
-        day.value = PanelKit.PlainText(face.transform, "Value", 42f, PanelStyle.outline, bold: true, TextAnchor.MiddleLeft);
+        day.value = PanelKit.PlainText(face.transform, "Value", 42f, Palette.outline, bold: true, TextAnchor.MiddleLeft);
         PanelKit.Place(day.value.gameObject, new Vector2(24f, -58f), new Vector2(110f, 54f));
         day.value.resizeTextForBestFit = true;
         day.value.resizeTextMinSize = 22;
@@ -108,8 +108,8 @@ public static class DailyRewardPanel
     /// <summary>The wallet pill in the top left corner of the screen.</summary>
     private static Text Wallet(Transform root)
     {
-        var face = PanelKit.Pill(root, "Gold", GoldPosition, GoldSize, PanelStyle.cream, new Vector2(0f, 1f), dropShadow: true);
-        var text = PanelKit.PlainText(face.transform, "GoldText", 58f, PanelStyle.outline, bold: true);
+        var face = PanelKit.Pill(root, "Gold", GoldPosition, GoldSize, Palette.cream, new Vector2(0f, 1f), dropShadow: true);
+        var text = PanelKit.PlainText(face.transform, "GoldText", 58f, Palette.outline, bold: true);
         text.rectTransform.Stretch(20f, 20f, 0f, 0f);
         text.text = "<sprite=0> 0";
         return text;

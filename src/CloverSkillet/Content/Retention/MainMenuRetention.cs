@@ -24,7 +24,7 @@ public static class MainMenuRetention
         var content = Find(menu, "Content") ?? menu;
 
         var lineParent = Find(menu, UnderTitleSlot);
-        var line = PanelKit.PlainText((lineParent ?? content).transform, TestABLine, 46f, PanelStyle.softText, bold: true);
+        var line = PanelKit.PlainText((lineParent ?? content).transform, TestABLine, 46f, Palette.softText, bold: true);
         if (lineParent != null)
         {
             line.gameObject.AddComponent<LayoutElement>().preferredWidth = 1000f;
@@ -36,7 +36,7 @@ public static class MainMenuRetention
         line.resizeTextMaxSize = 46;
         line.raycastTarget = false;
         var glow = line.gameObject.AddComponent<Shadow>();
-        glow.effectColor = PanelStyle.cream.WithAlpha(0.9f);
+        glow.effectColor = Palette.cream.WithAlpha(0.9f);
         glow.effectDistance = new Vector2(0f, -4f);
         line.gameObject.AddComponent<TestABText>();
 
@@ -68,9 +68,9 @@ public static class MainMenuRetention
         var ui = holder.AddComponent<VideoRewardUI>();
         ui.button = button;
 
-        var tag = PanelKit.Pill(holder.transform, "Tag", Vector2.Zero, TagSize, PanelStyle.cream.WithAlpha(0.97f), PanelKit.Bottom, outline: 4f);
+        var tag = PanelKit.Pill(holder.transform, "Tag", Vector2.Zero, TagSize, Palette.cream.WithAlpha(0.97f), PanelKit.Bottom, outline: 4f);
         tag.transform.parent!.gameObject.GetComponent<RectTransform>()!.pivot = PanelKit.Bottom;
-        var text = PanelKit.PlainText(tag.transform, "VideoText", 34f, PanelStyle.outline, bold: true);
+        var text = PanelKit.PlainText(tag.transform, "VideoText", 34f, Palette.outline, bold: true);
         text.rectTransform.Stretch(10f, 10f, 4f, 4f);
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 18;

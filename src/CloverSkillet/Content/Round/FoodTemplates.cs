@@ -21,7 +21,7 @@ public static class FoodTemplates
         if (powerUp)
         {
             var halo = RoundObjects.Sprite(body.transform, "Halo", RoundArt.Halo, RoundLayout.FoodOrder - 1, new Vector2(0f, RoundLayout.FoodLift));
-            halo.color = new Color(1f, 0.95f, 0.7f, 0.85f);
+            halo.color = Palette.powerUpHalo;
             RoundObjects.Animate(halo.gameObject, FoodAnimations.haloController);
         }
         var sprite = RoundObjects.Sprite(body.transform, "Sprite", null, RoundLayout.FoodOrder, new Vector2(0f, RoundLayout.FoodLift));

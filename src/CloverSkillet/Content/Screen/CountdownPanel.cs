@@ -8,13 +8,13 @@ public static class CountdownPanel
     public static void Build(Transform root, GameUI ui)
     {
         var panel = ScreenKit.Layer("TimerPanel", root);
-        ScreenKit.Veil(panel.transform, PanelStyle.backdrop with { a = 0.3f }, blocks: true);
+        ScreenKit.Veil(panel.transform, Palette.backdrop with { a = 0.3f }, blocks: true);
 
         var digit = PanelKit.PlainText(panel.transform, "Timer", 420f, ScreenAnimations.CountdownColor, bold: true);
         PanelKit.Place(digit.gameObject, new System.Numerics.Vector2(0f, 120f), new System.Numerics.Vector2(600f, 560f));
         digit.text = "3";
         var shadow = digit.gameObject.AddComponent<Shadow>();
-        shadow.effectColor = PanelStyle.outline.WithAlpha(0.85f);
+        shadow.effectColor = Palette.outline.WithAlpha(0.85f);
         shadow.effectDistance = new System.Numerics.Vector2(0f, -14f);
         shadow.softness = 0f;
         var anim = digit.gameObject.AddComponent<Animator>();

@@ -47,8 +47,8 @@ public static class GameHud
         bandImage.raycastTarget = false;
 
         // Wallet, on the screen's corner rather than the band's, to match the main menu.
-        var gold = ScreenKit.Pill(hud.transform, "Gold", GoldPosition, GoldSize, PanelStyle.cream, new Vector2(0f, 1f));
-        var goldText = PanelKit.PlainText(gold.transform, "Amount", 58f, PanelStyle.outline, bold: true);
+        var gold = ScreenKit.Pill(hud.transform, "Gold", GoldPosition, GoldSize, Palette.cream, new Vector2(0f, 1f));
+        var goldText = PanelKit.PlainText(gold.transform, "Amount", 58f, Palette.outline, bold: true);
         goldText.rectTransform.Stretch(18f, 18f, 0f, 4f);
         goldText.resizeTextForBestFit = true;
         goldText.resizeTextMinSize = 30;
@@ -57,14 +57,14 @@ public static class GameHud
         var counter = gold.transform.parent!.gameObject.AddComponent<GoldCounterUI>();
         counter.goldText = goldText;
 
-        var score = PanelKit.PlainText(band.transform, "Score", 124f, PanelStyle.outline, bold: true);
+        var score = PanelKit.PlainText(band.transform, "Score", 124f, Palette.outline, bold: true);
         PanelKit.Place(score.gameObject, new Vector2(30f, 6f), new Vector2(420f, 170f));
         score.resizeTextForBestFit = true;
         score.resizeTextMinSize = 60;
         score.resizeTextMaxSize = 124;
         score.text = "0";
         var glow = score.gameObject.AddComponent<Shadow>();
-        glow.effectColor = PanelStyle.butter;
+        glow.effectColor = Palette.butter;
         glow.effectDistance = new Vector2(0f, -7f);
         glow.softness = 0f;
         ui.currentScore = score;

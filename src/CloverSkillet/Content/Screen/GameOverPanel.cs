@@ -11,8 +11,7 @@ public static class GameOverPanel
 {
     public static readonly Vector2 CardSize = new(900f, 1270f);
 
-    /// <summary>Name of the play-again button on the card (the built-in player looks it up).</summary>
-    public const string RestartButtonName = "RestartButton";
+    public const string RestartButtonName = SceneNames.RestartButton;
 
     public static void Build(Transform root, GameUI ui)
     {
@@ -39,19 +38,19 @@ public static class GameOverPanel
         var box = PanelKit.Element("GoldBox", card.transform);
         PanelKit.Place(box, new Vector2(0f, 20f), new Vector2(780f, 280f));
         var boxImage = box.AddComponent<Image>();
-        boxImage.color = PanelStyle.butter;
+        boxImage.color = Palette.butter;
         boxImage.cornerRadius = 40f;
         boxImage.raycastTarget = false;
-        var earnedLabel = ScreenKit.Label(box.transform, "EarnedLabel", ScreenTexts.GoldEarned, 44f, PanelStyle.softText, bold: true);
+        var earnedLabel = ScreenKit.Label(box.transform, "EarnedLabel", ScreenTexts.GoldEarned, 44f, Palette.softText, bold: true);
         PanelKit.Place(earnedLabel.gameObject, new Vector2(0f, -22f), new Vector2(700f, 60f), new Vector2(0.5f, 1f));
-        var earned = PanelKit.PlainText(box.transform, "GoldEarned", 104f, PanelStyle.outline, bold: true);
+        var earned = PanelKit.PlainText(box.transform, "GoldEarned", 104f, Palette.outline, bold: true);
         PanelKit.Place(earned.gameObject, new Vector2(0f, 0f), new Vector2(700f, 130f));
         earned.horizontalOverflow = HorizontalWrapMode.Overflow;
         earned.text = GameUI.GoldTag + "+0";
         ui.goldEarnedText = earned;
-        var walletLabel = ScreenKit.Label(box.transform, "WalletLabel", ScreenTexts.YourGold, 40f, PanelStyle.softText, alignment: TextAnchor.MiddleRight);
+        var walletLabel = ScreenKit.Label(box.transform, "WalletLabel", ScreenTexts.YourGold, 40f, Palette.softText, alignment: TextAnchor.MiddleRight);
         PanelKit.Place(walletLabel.gameObject, new Vector2(-10f, 46f), new Vector2(340f, 60f), new Vector2(0.5f, 0f), new Vector2(1f, 0.5f));
-        var wallet = PanelKit.PlainText(box.transform, "Gold", 48f, PanelStyle.outline, bold: true, alignment: TextAnchor.MiddleLeft);
+        var wallet = PanelKit.PlainText(box.transform, "Gold", 48f, Palette.outline, bold: true, alignment: TextAnchor.MiddleLeft);
         PanelKit.Place(wallet.gameObject, new Vector2(10f, 46f), new Vector2(340f, 60f), new Vector2(0.5f, 0f), new Vector2(0f, 0.5f));
         wallet.text = GameUI.GoldTag + "0";
         ui.goldText = wallet;
@@ -101,21 +100,21 @@ public static class GameOverPanel
         PanelKit.Place(badge, new Vector2(40f, -160f), new Vector2(300f, 104f), new Vector2(1f, 1f));
         badge.transform.localRotation = -8f;
         var frame = badge.AddComponent<Image>();
-        frame.color = PanelStyle.outline;
+        frame.color = Palette.outline;
         frame.cornerRadius = 52f;
         var shadow = badge.AddComponent<Shadow>();
         shadow.effectDistance = new Vector2(0f, -8f);
         var faceObject = PanelKit.Element("Face", badge.transform, out var faceRect);
         faceRect.Stretch(6f, 6f, 6f, 6f);
         var face = faceObject.AddComponent<Image>();
-        face.color = PanelStyle.gold;
+        face.color = Palette.gold;
         face.cornerRadius = 46f;
         face.raycastTarget = false;
         var star = PanelKit.Art(faceObject.transform, "Star", PanelStyle.Icon("star"), new Vector2(12f, 0f), new Vector2(76f, 76f), new Vector2(0f, 0.5f));
         star.preserveAspect = true;
-        var label = ScreenKit.Label(faceObject.transform, "Label", ScreenTexts.RateBonus, 34f, PanelStyle.outline, bold: true, alignment: TextAnchor.UpperCenter);
+        var label = ScreenKit.Label(faceObject.transform, "Label", ScreenTexts.RateBonus, 34f, Palette.outline, bold: true, alignment: TextAnchor.UpperCenter);
         label.rectTransform.Stretch(90f, 14f, 8f, 44f);
-        var amount = PanelKit.PlainText(faceObject.transform, "Amount", 40f, PanelStyle.outline, bold: true);
+        var amount = PanelKit.PlainText(faceObject.transform, "Amount", 40f, Palette.outline, bold: true);
         amount.rectTransform.Stretch(90f, 14f, 44f, 4f);
         amount.text = GameUI.GoldTag + "+" + ServerManager.RateReward;
         var button = badge.AddComponent<Button>();

@@ -11,7 +11,7 @@ public static class PausePanel
         var panel = PanelKit.DialogRoot("PausePanel", root, new Vector2(820f, 820f), out var card, 40f);
         ScreenKit.Header(card.transform, ScreenTexts.Paused, "pause");
 
-        var message = ScreenKit.Label(card.transform, "Message", ScreenTexts.PausedText, PanelStyle.BodySize, PanelStyle.softText);
+        var message = ScreenKit.Label(card.transform, "Message", ScreenTexts.PausedText, PanelStyle.BodySize, Palette.softText);
         PanelKit.Place(message.gameObject, new Vector2(0f, 150f), new Vector2(700f, 130f));
 
         var resume = ScreenKit.BigButton(card.transform, "ResumeButton", ButtonColour.Green, ScreenTexts.Resume, new Vector2(0f, -60f), 620f, icon: "play");

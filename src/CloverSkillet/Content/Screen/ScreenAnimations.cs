@@ -28,8 +28,8 @@ public static class ScreenAnimations
 
     private static readonly Color Shown = new(0f, 0f, 0f, 1f);
     private static readonly Color Gone = new(0f, 0f, 0f, 0f);
-    public static readonly Color HaloColor = Color.FromHex("#FFF3E0");
-    public static readonly Color CountdownColor = Color.FromHex("#E9573F");
+    public static readonly Color HaloColor = Palette.cream;
+    public static readonly Color CountdownColor = Palette.tomato;
 
     public static readonly AnimatorController popUp = BuildPopUp();
     public static readonly AnimatorController countdown = BuildCountdown();

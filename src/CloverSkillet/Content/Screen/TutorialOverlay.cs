@@ -26,7 +26,7 @@ public static class TutorialOverlay
     {
         var panel = ScreenKit.Layer("TutorialPanel", root);
         var opening = panel.AddComponent<PanelOpenUI>();
-        opening.backdrop = ScreenKit.Veil(panel.transform, PanelStyle.backdrop with { a = 0.22f }, blocks: false);
+        opening.backdrop = ScreenKit.Veil(panel.transform, Palette.backdrop with { a = 0.22f }, blocks: false);
         opening.backdropAlpha = 0.22f;
 
         var card = PanelKit.Card(panel.transform, new Vector2(960f, 220f), Vector2.Zero);
@@ -34,7 +34,7 @@ public static class TutorialOverlay
         PanelKit.Place(card, new Vector2(0f, MessageY), new Vector2(960f, 220f), new Vector2(0.5f, 0f));
         card.GetComponent<Image>()!.raycastTarget = false;
         opening.card = card;
-        var message = PanelKit.PlainText(card.transform, "Message", 52f, PanelStyle.outline, bold: true);
+        var message = PanelKit.PlainText(card.transform, "Message", 52f, Palette.outline, bold: true);
         message.rectTransform.Stretch(60f, 60f, 30f, 44f);
         message.resizeTextForBestFit = true;
         message.resizeTextMinSize = 30;

@@ -11,7 +11,7 @@ namespace CloverSkillet;
 public class CanvasFitUI : Component
 {
     /// <summary>The size the element was laid out for, in canvas units.</summary>
-    public Vector2 designSize = new(GameSceneBuilder.ReferenceWidth, GameSceneBuilder.ReferenceHeight);
+    public Vector2 designSize = new(SceneNames.ReferenceWidth, SceneNames.ReferenceHeight);
     public bool cover;
 
     protected override void OnEnable() => Fit();

@@ -21,7 +21,7 @@ public class ExitPanelUI : Component
     /// <summary>Scales like the interface canvas, so the question looks like every other panel.</summary>
     public void MatchMainCanvas()
     {
-        var rootName = ResourceManager.Instance?.uiParentName ?? GameSceneBuilder.UiRootName;
+        var rootName = ResourceManager.Instance?.uiParentName ?? SceneNames.UiRoot;
         var main = GameObject.Find(rootName)?.GetComponent<CanvasScaler>();
         if (scaler == null || main == null) return;
         scaler.referenceResolution = main.referenceResolution;

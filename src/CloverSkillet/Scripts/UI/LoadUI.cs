@@ -54,7 +54,7 @@ public class LoadUI : Component
         ShowBar();
         // While loading, the back key leaves nothing.
         var panels = ResourceManager.Instance;
-        if (panels != null && panels.GetCurrentMenu() == "") panels.LoadMenu(PanelsScenePart.LoadMenuName);
+        if (panels != null && panels.GetCurrentMenu() == "") panels.LoadMenu(SceneNames.LoadMenu);
     }
 
     protected override void OnDestroy()

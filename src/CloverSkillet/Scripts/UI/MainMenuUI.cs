@@ -110,7 +110,7 @@ public partial class MainMenuUI : Component
         ShownShop();
         // From here on the back key may ask to quit.
         var panels = ResourceManager.Instance;
-        if (panels != null && panels.GetCurrentMenu() != PanelsScenePart.MainMenuName) panels.LoadMenu(PanelsScenePart.MainMenuName);
+        if (panels != null && panels.GetCurrentMenu() != SceneNames.MainMenu) panels.LoadMenu(SceneNames.MainMenu);
     }
 
     protected override void OnDestroy()

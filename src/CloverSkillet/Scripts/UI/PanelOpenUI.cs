@@ -17,7 +17,7 @@ public class PanelOpenUI : Component
     public Image? backdrop;
     /// <summary>A whole screen that fades in instead (the loading screen).</summary>
     public CanvasGroup? group;
-    public float backdropAlpha = PanelStyle.backdrop.a;
+    public float backdropAlpha = Palette.backdrop.a;
 
     /// <summary>A panel opened over another (a kept one shown again too) is drawn above it and takes the taps.</summary>
     public bool bringToFront = true;

@@ -9,7 +9,7 @@ public sealed class AgeAutoplayStep : IAutoplayStep
 
     public bool TryAct(Autoplayer player)
     {
-        var panel = Scene.current?.AllObjects().FirstOrDefault(g => g.name == AgePanel.PanelName)?.GetComponent<AgePanelUI>();
+        var panel = Scene.current?.AllObjects().FirstOrDefault(g => g.name == SceneNames.AgePanel)?.GetComponent<AgePanelUI>();
         if (panel == null || !panel.isActiveAndEnabled || !PanelSteps.Settled(panel)) return false;
         if (panel.day == null || panel.month == null || panel.year == null || panel.year.options.Count == 0) return false;
         // The lists' own choosing operation, as a pick from the open list would do.

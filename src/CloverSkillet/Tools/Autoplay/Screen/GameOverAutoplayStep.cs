@@ -38,7 +38,7 @@ public sealed class GameOverAutoplayStep : IAutoplayStep
 
     /// <summary>The card's play-again button, wherever the card's layout puts it.</summary>
     public static GameObject? RestartButton(GameObject panel) =>
-        panel.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == GameOverPanel.RestartButtonName)?.gameObject;
+        panel.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == SceneNames.RestartButton)?.gameObject;
 
     private static bool IsShown(GameObject? g) => g != null && g && g.activeInHierarchy;
 
