@@ -14,6 +14,7 @@ public sealed class DesktopHost : IDisposable
     private readonly ITextMeasurer _previousMeasurer;
     private readonly HashSet<string> _reportedDrawErrors = new();
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
+    private bool _held;
     private bool _minimized;
     private bool _focused = true;
     private bool _screenshotRequested;
@@ -72,6 +73,7 @@ public sealed class DesktopHost : IDisposable
             throw new WindowUnavailableException("The game window could not be opened (is a display available? DISPLAY=" +
                 (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        MouseButtonEvents.Install();
         Raylib.SetWindowMinSize(180, 320);
     }
 
@@ -179,7 +181,8 @@ public sealed class DesktopHost : IDisposable
         var input = Scene.input;
         // X11 delivers touch screens as an emulated mouse, so the mouse is the one pointer.
         var position = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (MouseButtonEvents.active) FeedPointerEvents(input, position);
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             input.PointerDown(position);
             _lastPointer = position;
@@ -189,7 +192,7 @@ public sealed class DesktopHost : IDisposable
             input.PointerMove(position);
             _lastPointer = position;
         }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (!MouseButtonEvents.active && Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             input.PointerUp(position);
             _lastPointer = new Vector2(float.NaN, float.NaN);
@@ -204,6 +207,32 @@ public sealed class DesktopHost : IDisposable
             else DesktopTextInput.FeedKey(input, key);
         }
         DesktopTextInput.FeedRepeatsAndWheel(input);
+    }
+
+    // Every press and release in the order they happened, so a click inside one frame still counts.
+    private void FeedPointerEvents(InputState input, Vector2 position)
+    {
+        while (MouseButtonEvents.TryTake(out var down, out var at))
+        {
+            if (down)
+            {
+                input.PointerDown(at);
+                _held = true;
+                _lastPointer = at;
+            }
+            else if (_held)
+            {
+                if (at != _lastPointer) input.PointerMove(at);
+                input.PointerUp(at);
+                _held = false;
+                _lastPointer = new Vector2(float.NaN, float.NaN);
+            }
+        }
+        if (_held && position != _lastPointer)
+        {
+            input.PointerMove(position);
+            _lastPointer = position;
+        }
     }
 
     private void DrawFrame(string? screenshotPath, out bool written)
@@ -281,6 +310,7 @@ public sealed class DesktopHost : IDisposable
         TextMetrics.measurer = _previousMeasurer;
         Renderer.Dispose();
         (Audio as IDisposable)?.Dispose();
+        MouseButtonEvents.Uninstall();
         Raylib.CloseWindow();
     }
 }
