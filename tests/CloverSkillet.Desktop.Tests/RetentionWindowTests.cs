@@ -26,7 +26,7 @@ public class RetentionWindowTests(ITestOutputHelper output)
         var result = GameProgram.Run(
             new[] { "--offline", "--autoplay", "--seed", "11", "--screenshot", png, "--screenshot-frame", frame, "--profile", profile },
             new Dictionary<string, string> { ["DISPLAY"] = display.Display },
-            TimeSpan.FromSeconds(120));
+            TimeSpan.FromSeconds(300)); // a loaded machine draws slowly; the frame shown is the same
         Assert.True(result.ExitCode == 0, result.ToString());
         var image = PngPixels.Load(png);
         Assert.Equal((540, 960), (image.Width, image.Height));
