@@ -235,13 +235,14 @@ public static class CollectionMenu
     /// <summary>A small tomato badge with "New!" on the corner of the collection button.</summary>
     private static GameObject HintBadge(Transform slot)
     {
-        var face = PanelKit.Pill(slot, HintName, Vector2.Zero, new Vector2(140f, 60f), Palette.tomato);
+        // Centred on the button's corner, narrow enough to stay clear of the next button.
+        var face = PanelKit.Pill(slot, HintName, Vector2.Zero, new Vector2(112f, 54f), Palette.tomato);
         var badge = face.transform.parent!.gameObject;
-        var label = PanelKit.Label(face.transform, "Label", CollectionTexts.New, 32f, Color.white, bold: true);
-        label.rectTransform.Stretch(8f, 8f, 0f, 0f);
+        var label = PanelKit.Label(face.transform, "Label", CollectionTexts.New, 28f, Color.white, bold: true);
+        label.rectTransform.Stretch(6f, 6f, 0f, 0f);
         label.resizeTextForBestFit = true;
-        label.resizeTextMinSize = 18;
-        label.resizeTextMaxSize = 32;
+        label.resizeTextMinSize = 16;
+        label.resizeTextMaxSize = 28;
         badge.SetActive(false);
         return badge;
     }
