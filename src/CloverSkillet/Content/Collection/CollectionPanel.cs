@@ -9,8 +9,8 @@ namespace CloverSkillet;
 /// </summary>
 public static class CollectionPanel
 {
-    public const string Name = "Collection";
-    public const string PreviewName = "BackgroundPreview";
+    public const string Name = CollectionNames.Collection;
+    public const string PreviewName = CollectionNames.Preview;
 
     public static readonly Vector2 AnimalCell = new(272f, 340f);
     public static readonly Vector2 BackgroundCell = new(416f, 520f);
@@ -27,9 +27,9 @@ public static class CollectionPanel
         ui.backgroundItemTemplate = backgroundRow;
 
         var c = card.transform;
-        var animalsTab = CollectionKit.Tab(c, "AnimalsTab", CollectionTexts.TabAnimals, new Vector2(-310f, -120f), new Vector2(290f, 120f), out var animalsFace);
-        var wallsTab = CollectionKit.Tab(c, "BackgroundsTab", CollectionTexts.TabBackgrounds, new Vector2(0f, -120f), new Vector2(290f, 120f), out var wallsFace);
-        var itemsTab = CollectionKit.Tab(c, "ItemsTab", CollectionTexts.TabItems, new Vector2(310f, -120f), new Vector2(290f, 120f), out var itemsFace);
+        var animalsTab = CollectionKit.Tab(c, CollectionNames.AnimalsTab, CollectionTexts.TabAnimals, new Vector2(-310f, -120f), new Vector2(290f, 120f), out var animalsFace);
+        var wallsTab = CollectionKit.Tab(c, CollectionNames.BackgroundsTab, CollectionTexts.TabBackgrounds, new Vector2(0f, -120f), new Vector2(290f, 120f), out var wallsFace);
+        var itemsTab = CollectionKit.Tab(c, CollectionNames.ItemsTab, CollectionTexts.TabItems, new Vector2(310f, -120f), new Vector2(290f, 120f), out var itemsFace);
         animalsTab.onClick.AddListener(ui.ShowShopAnimals);
         wallsTab.onClick.AddListener(ui.ShowShopBackgrounds);
         itemsTab.onClick.AddListener(ui.ShowShopItems);
@@ -194,7 +194,7 @@ public static class CollectionPanel
         root.AddComponent<SidePanelUI>();
         opening.backdrop = PanelKit.Backdrop(root.transform);
         // A tap anywhere around the picture closes it: a catcher larger than any window.
-        var catcher = PanelKit.Element(PreviewName + "Catcher", root.transform);
+        var catcher = PanelKit.Element(CollectionNames.PreviewCatcher, root.transform);
         PanelKit.Place(catcher, Vector2.Zero, new Vector2(8000f, 8000f));
         var catcherImage = catcher.AddComponent<Image>();
         catcherImage.color = Color.clear;
@@ -220,7 +220,7 @@ public static class CollectionPanel
 /// <summary>Ties the main menu's collection and wardrobe buttons to their screens, with the hint badge on the first.</summary>
 public static class CollectionMenu
 {
-    public const string HintName = "ShopHint";
+    public const string HintName = CollectionNames.Hint;
 
     /// <summary>Builds both screens under the menu's root and binds the menu's two buttons.</summary>
     public static void Attach(GameObject menuRoot, MainMenuUI menu)
