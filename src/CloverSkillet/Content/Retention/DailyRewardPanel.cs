@@ -59,7 +59,7 @@ public static class DailyRewardPanel
         var day = slot.AddComponent<DayUI>();
 
         day.halo = PanelKit.Art(halos, "Halo" + number, HaloArt, position, new Vector2(DaySize.X * 1.5f, DaySize.Y * 1.35f));
-        day.halo.color = Color.FromHex("#FFC933"); // warmer than the card, so the glow reads on cream
+        day.halo.color = Palette.todayHalo;
         day.halo.gameObject.SetActive(false);
 
         var face = PanelKit.Element("Panel", slot.transform, out var faceRect);

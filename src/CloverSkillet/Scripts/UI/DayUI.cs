@@ -26,7 +26,7 @@ public class DayUI : Component
     public float bounce = 0.04f;
 
     /// <summary>Tint of days still to come.</summary>
-    public Color futureTint = new(1f, 1f, 1f, 0.78f);
+    public Color futureTint = Palette.futureDay;
 
     public bool claimed { get; private set; }
 

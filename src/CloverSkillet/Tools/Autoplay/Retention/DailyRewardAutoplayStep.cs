@@ -13,9 +13,10 @@ public sealed class DailyRewardAutoplayStep : IAutoplayStep
 
     public bool TryAct(Autoplayer player)
     {
-        var panel = PanelSteps.Current<DailyRewardPanelUI>(DailyRewardPanelUI.PanelName);
-        if (!_glance.Ready(panel != null && PanelSteps.Settled(panel) ? panel : null)) return false;
-        var today = panel!.days.FirstOrDefault(d => d != null && d.button != null && d.button.IsInteractable());
+        var shown = PanelSteps.Current<DailyRewardPanelUI>(DailyRewardPanelUI.PanelName);
+        if (shown is not { } panel || !PanelSteps.Settled(panel)) panel = null;
+        if (panel is null || !_glance.Ready(panel)) return false;
+        var today = panel.days.FirstOrDefault(d => d != null && d.button != null && d.button.IsInteractable());
         return today != null && PanelSteps.Tap(player, today.button);
     }
 }

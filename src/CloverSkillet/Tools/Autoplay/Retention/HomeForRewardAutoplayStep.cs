@@ -5,8 +5,6 @@ namespace CloverSkillet;
 /// <summary>Game over on a day whose calendar reward is still waiting: go home to collect it instead of playing again.</summary>
 public sealed class HomeForRewardAutoplayStep : IAutoplayStep
 {
-    public const string HomeButtonName = "HomeButton";
-
     /// <summary>Before the game-over step's play again.</summary>
     public int priority => 139;
 
@@ -18,7 +16,7 @@ public sealed class HomeForRewardAutoplayStep : IAutoplayStep
         var panel = ui?.gameoverPanel;
         if (ui == null || panel == null || !panel || !panel.activeInHierarchy || !PanelSteps.Settled(ui)) return false;
         if (ResourceManager.Instance?.GetCurrentPanel() == RatePanelUI.PanelName) return false;
-        var home = panel.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == HomeButtonName);
+        var home = panel.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == SceneNames.HomeButton);
         return home != null && home.gameObject.activeInHierarchy && PanelSteps.Tap(player, home);
     }
 }

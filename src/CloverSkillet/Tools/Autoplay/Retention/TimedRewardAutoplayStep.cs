@@ -17,9 +17,12 @@ public sealed class TimedRewardAutoplayStep : IAutoplayStep
         var manager = DailyRewardManager.Instance;
         var menu = PanelSteps.Current<Component>(MainMenuUI.PanelName);
         var reward = menu != null && PanelSteps.Settled(menu) ? menu.GetComponentInChildren<VideoRewardUI>() : null;
-        var ready = manager is { isLoaded: true } && manager.CanWatchVideo() && reward != null && reward.gameObject.activeInHierarchy;
+        if (manager is not { isLoaded: true } || !manager.CanWatchVideo() || reward is not { } ready || !ready.gameObject.activeInHierarchy)
+        {
+            _glance.Ready(null);
+            return false;
+        }
         // While it looks, the player holds back from Play too.
-        if (!_glance.Ready(ready ? reward : null)) return ready;
-        return PanelSteps.Tap(player, reward!.button);
+        return !_glance.Ready(ready) || PanelSteps.Tap(player, ready.button);
     }
 }
