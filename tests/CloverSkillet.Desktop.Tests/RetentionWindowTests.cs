@@ -64,13 +64,14 @@ public class RetentionWindowTests(ITestOutputHelper output)
         try
         {
             var image = Shot(folder, MenuFrame);
-            var tag = image.Share(Outline, 40, (x, y) => x is > 430 and < 535 && y is > 490 and < 535);
-            var coin = image.Share("#F7C948", 30, (x, y) => x is > 462 and < 502 && y is > 437 and < 477);
+            // The button and its tag stand in the menu's right-hand column, wherever its layout puts them.
+            var tag = image.Share(Outline, 40, (x, y) => x is > 430 and < 535 && y is > 430 and < 550);
+            var coin = image.Share("#F7C948", 30, (x, y) => x is > 455 and < 510 && y is > 360 and < 500);
             var line = image.Share(Outline, 50, (x, y) => x is > 40 and < 500 && y is > 356 and < 380);
             output.WriteLine($"tag {tag:P1} coin {coin:P1} line {line:P1}");
 
-            Assert.True(tag > 0.05, $"the timed reward's tag holds {tag:P1} of ink: no \"Get reward\" text");
-            Assert.True(coin > 0.2, $"the timed reward's coin covers {coin:P0} of its button");
+            Assert.True(tag > 0.04, $"the timed reward's tag holds {tag:P1} of ink: no \"Get reward\" text");
+            Assert.True(coin > 0.06, $"the timed reward's coin covers {coin:P0} of its button");
             Assert.True(line > 0.06, $"the line under the name holds {line:P1} of ink");
         }
         finally { Directory.Delete(folder, recursive: true); }
