@@ -91,12 +91,48 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
                 throw new ArgumentException($"--server needs an absolute http or https address, not \"{options.serverUrl}\".");
             serviceAddress = url;
         }
+        else if (!options.headless)
+        {
+            // The window opens and the loading screen draws while the service starts; the game's
+            // first requests wait for it. (Headless runs start it first: their frames must not
+            // depend on when it is ready.)
+            var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            QuillmereServer.Settings.ServiceReady = ready.Task;
+            _serviceStart = Task.Run(async () =>
+            {
+                try { service = await StartServiceAsync(writable, ct); }
+                finally
+                {
+                    QuillmereServer.Settings.ServiceAddress = serviceAddress = service?.BaseAddress ?? ClosedLoopbackAddress();
+                    ready.TrySetResult();
+                }
+            }, CancellationToken.None);
+            return;
+        }
         else
         {
-            service = await EmbeddedService.StartAsync(profileDir, writable, ct);
+            service = await StartServiceAsync(writable, ct);
             serviceAddress = service?.BaseAddress ?? ClosedLoopbackAddress();
         }
         QuillmereServer.Settings.ServiceAddress = serviceAddress;
+    }
+
+    private Task? _serviceStart;
+
+    private async Task<RunningService?> StartServiceAsync(bool writable, CancellationToken ct)
+    {
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            var started = await EmbeddedService.StartAsync(profileDir, writable, ct);
+            Quillmere.Engine.Debug.Log($"Embedded service ready in {watch.ElapsedMilliseconds} ms");
+            return started;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Quillmere.Engine.Debug.LogError($"The game's backend could not be started ({e.Message}); the game runs with local data only.");
+            return null;
+        }
     }
 
     public void Start() => StartAsync().GetAwaiter().GetResult();
@@ -190,6 +226,11 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_serviceStart is not null)
+        {
+            try { await _serviceStart; }
+            catch (Exception) { } // already logged
+        }
         Platform.Preferences.Save();
         // Reminders scheduled and events recorded at quit are still on their way to systemd and disk.
         (Platform.Notifications as IDisposable)?.Dispose();

@@ -25,6 +25,8 @@ internal static class GameRun
         if (options.Demo)
             return options.Game.headless ? HeadlessRun.Run(options, DemoScene.Build, stop) : WindowRun.Run(options, WindowRun.Demo, stop);
 
+        // The clips are synthesised on other cores while the service starts and the window opens.
+        _ = Task.Run(() => SoundLibrary.all);
         using var launcher = new GameLauncher(options.Game) { stopRequested = stop };
         if (options.Game.headless)
         {
