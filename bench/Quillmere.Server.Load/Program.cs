@@ -12,6 +12,8 @@ const string usage = """
                    --provider sqlite|postgres (sqlite) --sizes N,N (10000,players) --requests N (5000) --connection CS
       writes       --clients N (64) sessions of one player writing 10 of 20 keys --rounds N (200) times each, with readers;
                    checks every write is all or nothing and the stored values are the last acknowledged writes
+      console      every studio console page over HTTP, --requests N (200) each, on SQLite seeded with --players N (1000000)
+                   and --events N (1000000) analytics events of the last 30 days
 
     Service (mixed, writes):
       --url URL                 a running service
@@ -36,7 +38,8 @@ try
         "mixed" => await MixedLoad.RunAsync(options),
         "leaderboard" => await LeaderboardBench.RunAsync(options),
         "writes" => await ConcurrentWrites.RunAsync(options),
-        _ => throw new ArgumentException($"Unknown mode '{args[0]}': mixed, leaderboard or writes"),
+        "console" => await ConsoleBench.RunAsync(options),
+        _ => throw new ArgumentException($"Unknown mode '{args[0]}': mixed, leaderboard, writes or console"),
     };
 }
 catch (ArgumentException e)

@@ -18,7 +18,7 @@ public sealed record EventContents
     public Dictionary<string, JsonElement>? Payload { get; init; }
 }
 
-/// <summary>Request <c>WriteEvents</c>: stores up to 100 events of the caller at once.</summary>
+/// <summary>Request <c>WriteEvents</c>: stores up to ServiceLimits.MaxEventsPerWrite (250) events of the caller at once.</summary>
 public sealed record WriteEventsRequest
 {
     public List<EventContents>? Events { get; init; }

@@ -18,7 +18,8 @@ public static class ServiceLimits
     public const int MaxLeaderboardResults = 100;
     public const int DefaultNewsCount = 10;
     public const int MaxNewsCount = 100;
-    public const int MaxEventsPerWrite = 100;
+    // 250 of the largest events allowed still fit in one request body.
+    public const int MaxEventsPerWrite = 250;
     public const int MaxEventNameLength = 64;
     public const int MaxEventIdLength = 64;
     public const int MaxEventParameters = 10;

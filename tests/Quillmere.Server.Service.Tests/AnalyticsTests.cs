@@ -102,10 +102,46 @@ public sealed class AnalyticsTests
         Assert.Equal([(Today, 3L)], recent.Counts.Select(c => (c.Day, c.Count)));
     }
 
+    [Fact]
+    public async Task A_database_that_kept_events_before_the_day_counts_existed_gets_them_counted_at_start()
+    {
+        var folder = Directory.CreateTempSubdirectory("analytics-backfill-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "service.db");
+            await using (var first = await TestService.StartAsync(TestService.Sqlite, o => { o.SqlitePath = path; o.Clock = new ManualClock(Now); }))
+            {
+                var ticket = await first.NewPlayerAsync();
+                await WriteAsync(first, ticket, Event("1", "TestAB", Now, ("id", "Tasty")), Event("2", "TestAB", Now, ("id", "Tasty")));
+            }
+            await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path}"))
+            {
+                await connection.OpenAsync();
+                await using var drop = connection.CreateCommand();
+                drop.CommandText = "DROP TABLE analytics_daily; DROP TABLE analytics_param_daily";
+                await drop.ExecuteNonQueryAsync();
+            }
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+
+            await using var again = await TestService.StartAsync(TestService.Sqlite, o => { o.SqlitePath = path; o.Clock = new ManualClock(Now); });
+            var counts = await again.AdminAsync<CountEventsResult>(Routes.CountEvents, new CountEventsRequest { EventName = "TestAB" });
+            var values = await again.AdminAsync<CountEventsByParameterResult>(Routes.CountEventsByParameter,
+                new CountEventsByParameterRequest { EventName = "TestAB", ParameterName = "id" });
+
+            Assert.Equal([(Today, 2L)], counts.Counts.Select(c => (c.Day, c.Count)));
+            Assert.Equal([("Tasty", 2L)], values.Values.Select(v => (v.Value, v.Total)));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            folder.Delete(recursive: true);
+        }
+    }
+
     public static TheoryData<string, string> BadBatches => new()
     {
         { """{"Events":[]}""", "Events" },
-        { "{\"Events\":[" + string.Join(",", Enumerable.Range(0, 101).Select(i => $"{{\"EventName\":\"E\",\"EventId\":\"{i}\"}}")) + "]}", "Events" },
+        { "{\"Events\":[" + string.Join(",", Enumerable.Range(0, ServiceLimits.MaxEventsPerWrite + 1).Select(i => $"{{\"EventName\":\"E\",\"EventId\":\"{i}\"}}")) + "]}", "Events" },
         { """{"Events":[{"EventName":"Ok","EventId":"1"},{"EventName":"<script>","EventId":"2"}]}""", "Events[1].EventName" },
         { """{"Events":[{"EventName":"Ok","EventId":"a b"}]}""", "Events[0].EventId" },
         { """{"Events":[{"EventName":"Ok","EventId":"1","Payload":{"nested":{"a":1}}}]}""", "Events[0].Payload" },

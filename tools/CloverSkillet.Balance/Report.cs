@@ -129,8 +129,8 @@ public static class Report
             }
         html.Append("</tbody></table>");
 
-        html.Append(Figure("score", Histogram(sets, s => s.Scores, "Score per round", "score", "rounds")));
-        html.Append(Figure("round-length", Histogram(sets, s => s.RoundSeconds, "Round length", "seconds of play", "rounds")));
+        html.Append(Figure("score", Histogram(sets, s => s.Scores, "Score per round (the last bar also holds the top 1 %)", "score", "rounds")));
+        html.Append(Figure("round-length", Histogram(sets, s => s.RoundSeconds, "Round length (the last bar also holds the top 1 %)", "seconds of play", "rounds")));
         html.Append(Figure("spawn-period", PeriodChart(sets)));
         html.Append(Figure("gold", GoldChart(sets, plan.Mistakes.Distinct().ToArray())));
         html.Append(Figure("power-ups", Histogram(sets, s => s.PowerUps, "Power-ups per round", "power-ups", "rounds", integers: true)));
@@ -175,7 +175,9 @@ public static class Report
         if (all.Length == 0)
             return plot;
         var min = all.Min();
-        var max = all.Max();
+        // A long thin tail would squeeze every other bar: the last bar also holds the top 1 %.
+        var sorted = all.Order().ToArray();
+        var max = integers ? sorted[^1] : sorted[(int)Math.Floor((sorted.Length - 1) * 0.99)];
         var bins = integers ? Math.Max(1, (int)(max - min) + 1) : 20;
         var width = integers ? 1 : Math.Max((max - min) / bins, 1e-9);
         for (var s = 0; s < sets.Count; s++)

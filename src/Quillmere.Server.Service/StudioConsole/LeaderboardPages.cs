@@ -90,14 +90,7 @@ public sealed partial class ConsoleApp
     {
         if (text.Length > 100)
             return null;
-        string? norm = null;
-        try
-        {
-            norm = NameRules.DisplayName(text);
-        }
-        catch (ServiceException)
-        {
-        }
+        var norm = DisplayNameForm(text);
         var found = await _console.SearchPlayersAsync(text, norm, 2);
         return found.FirstOrDefault(p => p.PlayerId == text) ?? found.FirstOrDefault(p => p.DisplayName is not null && p.DisplayName.ToUpperInvariant() == norm)
             ?? (found.Count == 1 ? found[0] : null);

@@ -24,16 +24,7 @@ public sealed partial class ConsoleApp
         Markup results = Markup.Empty;
         if (query.Length > 0)
         {
-            string? norm = null;
-            try
-            {
-                norm = NameRules.DisplayName(query);
-            }
-            catch (ServiceException)
-            {
-                // Not a possible display name: only the id and user name are looked up.
-            }
-            var players = await _console.SearchPlayersAsync(query, norm, 50);
+            var players = await _console.SearchPlayersAsync(query, DisplayNameForm(query), 50);
             results = players.Count == 0
                 ? Html.Of($"<p class=\"warn\" id=\"no-players\">No player has the id, user name or a display name starting with “{query}”.</p>")
                 : PlayerTable(players);
@@ -48,6 +39,19 @@ public sealed partial class ConsoleApp
             {results}
             """);
         return Layout(http, session, "Players", "/players", content);
+    }
+
+    /// <summary>The searchable form of a display name; null when the text cannot be one (only ids and user names are looked up then).</summary>
+    private static string? DisplayNameForm(string text)
+    {
+        try
+        {
+            return NameRules.DisplayName(text);
+        }
+        catch (ServiceException)
+        {
+            return null;
+        }
     }
 
     private static Markup PlayerTable(IEnumerable<PlayerRow> players) => Html.Of($"""

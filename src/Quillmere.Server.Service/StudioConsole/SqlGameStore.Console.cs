@@ -78,23 +78,25 @@ public abstract partial class SqlGameStore : IConsoleStore
 
     public async Task<IReadOnlyList<PlayerRow>> SearchPlayersAsync(string text, string? displayNameNorm, int count) => (await ReadAsync(async c =>
     {
-        var exact = await c.QueryAsync<PlayerRow>(
-            $"""
-            SELECT {PlayerColumns} FROM players
-            WHERE player_id = @text OR player_id = @upper OR username_norm = @lower OR display_name_norm = @displayNameNorm
-            """, new { text, upper = text.ToUpperInvariant(), lower = text.ToLowerInvariant(), displayNameNorm });
-        if (displayNameNorm is null)
-            return exact.AsList();
-        // Names that start with the text: a range over the unique index, so it stays a seek.
-        var prefix = await c.QueryAsync<PlayerRow>(
-            $"""
-            SELECT {PlayerColumns} FROM players
-            WHERE display_name_norm >= @displayNameNorm AND display_name_norm < @end
-            ORDER BY display_name_norm LIMIT @count
-            """, new { displayNameNorm, end = displayNameNorm + "\uFFFF", count });
-        return exact.Concat(prefix.Where(p => p.DisplayName is not null
-                && p.DisplayName.ToUpperInvariant().StartsWith(displayNameNorm, StringComparison.Ordinal)))
-            .DistinctBy(p => p.Seq).Take(count).ToList();
+        // One seek per unique index (an OR over them would scan every player).
+        var found = new List<PlayerRow>();
+        foreach (var id in new[] { text, text.ToUpperInvariant() }.Distinct())
+            found.AddRange(await c.QueryAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE player_id = @id", new { id }));
+        found.AddRange(await c.QueryAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE username_norm = @lower",
+            new { lower = text.ToLowerInvariant() }));
+        if (displayNameNorm is not null)
+        {
+            // Names that start with the text (the same name first): a range over the unique index.
+            var prefix = await c.QueryAsync<PlayerRow>(
+                $"""
+                SELECT {PlayerColumns} FROM players
+                WHERE display_name_norm >= @displayNameNorm AND display_name_norm < @end
+                ORDER BY display_name_norm LIMIT @count
+                """, new { displayNameNorm, end = displayNameNorm + "\uFFFF", count });
+            found.AddRange(prefix.Where(p => p.DisplayName is not null
+                && p.DisplayName.ToUpperInvariant().StartsWith(displayNameNorm, StringComparison.Ordinal)));
+        }
+        return found.DistinctBy(p => p.Seq).Take(count).ToList();
     })).AsList();
 
     public async Task<IReadOnlyList<ValueCount>> CountPlayersByParameterAsync(string eventName, string parameter, long sinceMs) => (await ReadAsync(c =>

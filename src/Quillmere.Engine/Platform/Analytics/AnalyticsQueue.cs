@@ -107,7 +107,7 @@ public sealed class AnalyticsQueue : IDisposable
                 if (ct.IsCancellationRequested) break;
                 if (CanSend())
                 {
-                    await SendOneBatchAsync(ct);
+                    await SendBatchesAsync(ct);
                     continue;
                 }
                 if (_stale > 0 && _pending.Count == 0) Rewrite();
@@ -151,14 +151,52 @@ public sealed class AnalyticsQueue : IDisposable
 
     private DateTime RetryAt => new(Interlocked.Read(ref _retryAtTicks), DateTimeKind.Utc);
 
-    private async Task SendOneBatchAsync(CancellationToken ct)
+    // A few batches at once: each spends most of its time waiting on the network and the service's
+    // disk, so a backlog drains several times faster than one batch after another.
+    private const int BatchesInFlight = 4;
+
+    private async Task SendBatchesAsync(CancellationToken ct)
     {
-        var size = Math.Clamp(_transport!.MaxBatchSize, 1, _pending.Count);
-        var batch = _pending.GetRange(0, size);
-        AnalyticsDelivery outcome;
+        var size = Math.Max(1, _transport!.MaxBatchSize);
+        var batches = new List<List<QueuedAnalyticsEvent>>();
+        for (var start = 0; start < _pending.Count && batches.Count < BatchesInFlight; start += size)
+            batches.Add(_pending.GetRange(start, Math.Min(size, _pending.Count - start)));
+        var outcomes = await Task.WhenAll(batches.Select(b => SendAsync(b, ct)));
+
+        var done = new HashSet<QueuedAnalyticsEvent>(ReferenceEqualityComparer.Instance);
+        var failed = false;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            switch (outcomes[i])
+            {
+                case AnalyticsDelivery.Sent:
+                    done.UnionWith(batches[i]);
+                    break;
+                case AnalyticsDelivery.Refused:
+                    Debug.LogWarning($"Analytics service refused {batches[i].Count} events ({string.Join(", ", batches[i].Select(e => e.Name).Distinct())}); they were dropped");
+                    done.UnionWith(batches[i]);
+                    break;
+                default:
+                    failed = true;
+                    break;
+            }
+        }
+        if (done.Count > 0) Remove(done);
+        if (!failed)
+        {
+            _failures = 0;
+            return;
+        }
+        _failures++;
+        var pause = TimeSpan.FromTicks(Math.Min(FirstRetry.Ticks << Math.Min(_failures - 1, 10), LongestRetry.Ticks));
+        Interlocked.Exchange(ref _retryAtTicks, (DateTime.UtcNow + pause).Ticks);
+    }
+
+    private async Task<AnalyticsDelivery> SendAsync(IReadOnlyList<QueuedAnalyticsEvent> batch, CancellationToken ct)
+    {
         try
         {
-            outcome = await _transport.SendAsync(batch, ct);
+            return await _transport!.SendAsync(batch, ct);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
@@ -167,34 +205,20 @@ public sealed class AnalyticsQueue : IDisposable
         catch (Exception e)
         {
             Debug.LogWarning($"Analytics events could not be sent: {e.Message}");
-            outcome = AnalyticsDelivery.RetryLater;
-        }
-
-        switch (outcome)
-        {
-            case AnalyticsDelivery.Sent:
-                _failures = 0;
-                Remove(size);
-                break;
-            case AnalyticsDelivery.Refused:
-                Debug.LogWarning($"Analytics service refused {size} events ({string.Join(", ", batch.Select(e => e.Name).Distinct())}); they were dropped");
-                Remove(size);
-                break;
-            default:
-                _failures++;
-                var pause = TimeSpan.FromTicks(Math.Min(FirstRetry.Ticks << Math.Min(_failures - 1, 10), LongestRetry.Ticks));
-                Interlocked.Exchange(ref _retryAtTicks, (DateTime.UtcNow + pause).Ticks);
-                break;
+            return AnalyticsDelivery.RetryLater;
         }
     }
 
-    private void Remove(int count)
+    private int RewriteAfter => Math.Max(Capacity, 100);
+
+    private void Remove(HashSet<QueuedAnalyticsEvent> sent)
     {
-        _pending.RemoveRange(0, count);
+        var count = _pending.RemoveAll(sent.Contains);
         _stale += count;
         Volatile.Write(ref _count, _pending.Count);
-        // Sent events stay in the journal until it is rewritten; a crash before then only sends them again.
-        if (_stale >= Math.Max(Capacity / 10, 100)) Rewrite();
+        // Sent events stay in the journal until it is rewritten (at the latest when it holds as many
+        // spent lines as the bound, or once it is empty); a crash before then only sends them again.
+        if (_stale >= RewriteAfter) Rewrite();
     }
 
     // ---- The journal
@@ -232,7 +256,7 @@ public sealed class AnalyticsQueue : IDisposable
             Debug.LogWarning($"Analytics queue is full ({Capacity} events): the {over} oldest were dropped");
         }
         Volatile.Write(ref _count, _pending.Count);
-        if (over > 0 && _stale >= Math.Max(Capacity / 10, 100)) Rewrite();
+        if (over > 0 && _stale >= RewriteAfter) Rewrite();
     }
 
     private FileStream OpenJournal()

@@ -1,0 +1,12 @@
+namespace CloverSkillet;
+
+/// <summary>The reminders shown while the game is away.</summary>
+public sealed class NotificationsScenePart : IScenePart
+{
+    /// <summary>After the reward manager whose times it reads.</summary>
+    public const int NotificationsManagerOrder = 430;
+
+    public int order => 460;
+
+    public void Build(GameSceneBuilder builder) => builder.AddManager<NotificationsManager>(NotificationsManagerOrder);
+}
