@@ -24,6 +24,9 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     /// <summary>Short enough that an unreachable backend never stalls the loading screen for long.</summary>
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>Headless runs on the embedded service: a slow answer on a loaded machine is still an answer.</summary>
+    public static readonly TimeSpan HeadlessEmbeddedRequestTimeout = TimeSpan.FromSeconds(30);
+
     /// <summary>How long the last requests may take at quit before the service stops anyway.</summary>
     public static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(1);
 
@@ -72,7 +75,10 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         QuillmereServer.ResetSession();
         QuillmereServer.Settings.TitleId = TitleId;
         QuillmereServer.Settings.DeviceId = () => Platform.Device.DeviceId;
-        QuillmereServer.Settings.RequestTimeout = RequestTimeout;
+        // A headless run on its own service waits for every answer anyway: a loaded machine must
+        // not turn a slow answer into a failure and so change the run.
+        QuillmereServer.Settings.RequestTimeout = options.headless && !options.offline && string.IsNullOrWhiteSpace(options.serverUrl)
+            ? HeadlessEmbeddedRequestTimeout : RequestTimeout;
 
         if (options.offline)
         {
@@ -181,12 +187,16 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     // Waits while an answer to a request of this frame is on its way (it then lands in the next frame).
     private void WaitForAnswers()
     {
-        if (MainThread.Pending > 0) return;
         _requests ??= new BackendRequests();
         // Every request ends by its own timeout; the margin only guards against a miscount.
         var deadline = Stopwatch.GetTimestamp() + (long)((QuillmereServer.Settings.RequestTimeout.TotalSeconds + 1) * Stopwatch.Frequency);
-        while (MainThread.Pending == 0 && _requests.AnswerComing() && Stopwatch.GetTimestamp() < deadline)
-            MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
+        // All of them: one answer in while another is still out would let the second land a frame
+        // earlier or later depending on the machine.
+        while (_requests.AnswerComing() && Stopwatch.GetTimestamp() < deadline)
+        {
+            if (MainThread.Pending == 0) MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
+            else Thread.Sleep(1);
+        }
     }
 
     /// <summary>Runs the game in a window until it is closed; returns the host's exit code.</summary>
