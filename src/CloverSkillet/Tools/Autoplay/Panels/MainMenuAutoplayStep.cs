@@ -9,6 +9,8 @@ public sealed class MainMenuAutoplayStep : IAutoplayStep
     {
         var panel = PanelSteps.Current<MainMenuUI>(MainMenuUI.PanelName);
         if (panel == null || !PanelSteps.Settled(panel)) return false;
+        // A screen open over the menu takes the taps; Play is pressed once it is closed.
+        if (SidePanelUI.Top(player.scene) != null) return false;
         return PanelSteps.Tap(player, panel.playButton);
     }
 }
