@@ -135,6 +135,24 @@ public sealed class CollectionScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_language_chosen_while_the_collection_was_closed_shows_on_its_cards_when_it_opens_again()
+    {
+        Open();
+        Close();
+        LanguageManager.Instance!.ChangeLanguage(SystemLanguage.Spanish);
+
+        Open();
+        _world.Tap(_world.Live<Button>("BackgroundsTab"));
+
+        var standard = Row(Background.BackgroundType.Standard);
+        Assert.Equal("Seleccionado", standard.backgroundSelectText!.text);
+        Assert.Equal(LanguageManager.Instance.GetText("Standard"), standard.backgroundName!.text);
+        Assert.Equal("Elegir", Row(Background.BackgroundType.Halloween).backgroundSelectText!.text);
+        var bear = Menu.shopAnimalsContainer!.gameObject.GetComponentsInChildren<AnimalItemUI>(true).Single(r => r._animal!.type == Animal.AnimalType.Bear);
+        Assert.Equal("Oso", bear.animalName!.text);
+    }
+
+    [Fact]
     public void Tapping_a_wall_picture_shows_it_full_size_and_a_tap_closes_it()
     {
         Open();

@@ -130,6 +130,25 @@ public sealed class DressUpEditorTests : IDisposable
     }
 
     [Fact]
+    public void A_language_chosen_while_the_editor_was_closed_shows_when_it_opens_again()
+    {
+        Open();
+        var hat = Rows(Item.ItemType.Hats).First(r => r._item!.name == "item_hats_1");
+        _world.Tap(hat.selectButton!);
+        Editor.HidePanel();
+        _world.Settle();
+
+        LanguageManager.Instance!.ChangeLanguage(SystemLanguage.Spanish);
+        Open();
+
+        Assert.Equal("Gorro de chef", hat.itemName!.text);
+        Assert.Equal("Quitar", hat.select!.text);
+        Assert.All(Rows(Item.ItemType.Hats).Where(r => r != hat), r => Assert.Equal("Elegir", r.select!.text));
+        Assert.Equal(Items.animalSelected!.animalName, Editor.animalName!.text);
+        Assert.Equal("Oso", Editor.animalName.text);
+    }
+
+    [Fact]
     public void Items_on_sale_come_first_in_their_tab_then_by_price()
     {
         var hats = Items.items.Where(i => i.type == Item.ItemType.Hats).ToArray();

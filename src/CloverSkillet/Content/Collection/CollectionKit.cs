@@ -80,15 +80,9 @@ public static class CollectionKit
     {
         var g = PanelKit.Element(name, parent);
         PanelKit.Place(g, position, size, PanelKit.Top, PanelKit.Top);
-        var rim = g.AddComponent<Image>();
-        rim.color = Palette.outline;
-        rim.cornerRadius = size.Y / 2f;
-        var faceObject = PanelKit.Element("Face", g.transform, out var faceRect);
-        faceRect.Stretch(5f, 5f, 5f, 5f);
-        face = faceObject.AddComponent<Image>();
-        face.color = TabIdle;
-        face.cornerRadius = size.Y / 2f - 5f;
-        face.raycastTarget = false;
+        face = Rimmed(g, Palette.outline, TabIdle, size.Y / 2f, 5f);
+        var rim = g.GetComponent<Image>()!;
+        rim.raycastTarget = true;
         var label = PanelKit.Label(g.transform, "Label", textId, PanelStyle.SmallSize + 4f, Palette.outline, bold: true);
         label.rectTransform.Stretch(16f, 16f, 0f, 0f);
         label.resizeTextForBestFit = true;
@@ -130,21 +124,31 @@ public static class CollectionKit
     public const string RowArt = "ui/row_panel.svg";
     public const string SelectedRowArt = "ui/row_panel_selected.svg";
 
+    /// <summary>
+    /// A rounded block with a rim: the element's own image is the rim, a child inset by the rim's
+    /// width is the face, which is returned. Neither takes taps.
+    /// </summary>
+    public static Image Rimmed(GameObject g, Color rim, Color face, float radius, float width)
+    {
+        var frame = g.AddComponent<Image>();
+        frame.color = rim;
+        frame.cornerRadius = radius;
+        frame.raycastTarget = false;
+        var inner = PanelKit.Element("Face", g.transform, out var innerRect);
+        innerRect.Stretch(width, width, width, width);
+        var faceImage = inner.AddComponent<Image>();
+        faceImage.color = face;
+        faceImage.cornerRadius = Math.Max(0f, radius - width);
+        faceImage.raycastTarget = false;
+        return faceImage;
+    }
+
     /// <summary>The mint frame with a check in the corner that marks the card in use.</summary>
     public static GameObject SelectedMark(Transform card)
     {
         var mark = PanelKit.Element("SelectedMark", card, out var rect);
         rect.Stretch(-6f, -6f, -6f, -6f);
-        var frame = mark.AddComponent<Image>();
-        frame.color = Palette.mint;
-        frame.cornerRadius = 40f;
-        frame.raycastTarget = false;
-        var inner = PanelKit.Element("Inner", mark.transform, out var innerRect);
-        innerRect.Stretch(10f, 10f, 10f, 10f);
-        var hole = inner.AddComponent<Image>();
-        hole.color = Palette.cream;
-        hole.cornerRadius = 30f;
-        hole.raycastTarget = false;
+        Rimmed(mark, Palette.mint, Palette.cream, 40f, 10f);
         var check = PanelKit.Art(mark.transform, "Check", PanelStyle.Icon("check"), new Vector2(-4f, -4f), new Vector2(84f, 84f), new Vector2(1f, 1f));
         check.rectTransform.pivot = new Vector2(0.75f, 0.75f);
         check.preserveAspect = true;

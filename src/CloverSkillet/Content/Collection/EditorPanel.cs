@@ -81,16 +81,7 @@ public static class EditorPanel
         back.raycastTarget = false;
         var rug = PanelKit.Element("Rug", box.transform);
         PanelKit.Place(rug, new Vector2(0f, 20f), new Vector2(420f, 90f), PanelKit.Bottom, PanelKit.Bottom);
-        var rugRim = rug.AddComponent<Image>();
-        rugRim.color = Palette.outline;
-        rugRim.cornerRadius = 45f;
-        rugRim.raycastTarget = false;
-        var rugFace = PanelKit.Element("Face", rug.transform, out var rugRect);
-        rugRect.Stretch(6f, 6f, 6f, 6f);
-        var face = rugFace.AddComponent<Image>();
-        face.color = Palette.mint;
-        face.cornerRadius = 39f;
-        face.raycastTarget = false;
+        CollectionKit.Rimmed(rug, Palette.outline, Palette.mint, 45f, 6f);
         var view = PanelKit.Element("View", box.transform, out var viewRect);
         viewRect.Stretch();
         var image = view.AddComponent<CameraImage>();

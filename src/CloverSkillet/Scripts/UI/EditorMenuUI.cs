@@ -59,6 +59,12 @@ public class EditorMenuUI : Component
         Show(Item.ItemType.Hats);
     }
 
+    // The language may have changed while the editor was closed.
+    protected override void OnEnable()
+    {
+        if (_started && animalName != null && animalSelected != null) animalName.text = animalSelected.animalName;
+    }
+
     protected override void OnDestroy()
     {
         if (_items == null) return;

@@ -38,6 +38,20 @@ public class ItemUI : Component
         _items.onAnimalSelected -= UpdateSelectUI;
     }
 
+    // The language may have changed while the editor was closed.
+    protected override void OnEnable()
+    {
+        if (_item == null) return;
+        ShowName();
+        var animal = ItemsManager.Instance?.animalSelected;
+        if (animal != null) UpdateSelectUI(animal);
+    }
+
+    private void ShowName()
+    {
+        if (itemName != null && _item != null) itemName.text = LanguageManager.Instance?.GetText(_item.name) ?? _item.name;
+    }
+
     public void SetItem(Item item)
     {
         _item = item;
@@ -53,7 +67,7 @@ public class ItemUI : Component
             if (iconFocus != null) icon.rectTransform.pivot = iconFocus(_item.type);
             icon.transform.localScale = new Vector2(_item.scale, _item.scale);
         }
-        if (itemName != null) itemName.text = LanguageManager.Instance?.GetText(_item.name) ?? _item.name;
+        ShowName();
         var animal = ItemsManager.Instance?.animalSelected;
         if (animal != null) UpdateSelectUI(animal);
         selectButton?.gameObject.SetActive(true);
