@@ -43,6 +43,9 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     public GameOptions options { get; }
     public string profileDir { get; }
 
+    /// <summary>A window played by a person: the embedded service starts while the window opens.</summary>
+    public bool startInBackground { get; init; }
+
     /// <summary>Asked once a frame; true quits the game as closing the window does (quit signals).</summary>
     public Func<bool>? stopRequested { get; init; }
 
@@ -97,11 +100,11 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
                 throw new ArgumentException($"--server needs an absolute http or https address, not \"{options.serverUrl}\".");
             serviceAddress = url;
         }
-        else if (!options.headless)
+        else if (startInBackground && !options.headless)
         {
             // The window opens and the loading screen draws while the service starts; the game's
-            // first requests wait for it. (Headless runs start it first: their frames must not
-            // depend on when it is ready.)
+            // first requests wait for it. (Headless and screenshot runs start it first: their
+            // frames must not depend on when it is ready.)
             var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             QuillmereServer.Settings.ServiceReady = ready.Task;
             _serviceStart = Task.Run(async () =>

@@ -27,7 +27,11 @@ internal static class GameRun
 
         // The clips are synthesised on other cores while the service starts and the window opens.
         _ = Task.Run(() => SoundLibrary.all);
-        using var launcher = new GameLauncher(options.Game) { stopRequested = stop };
+        using var launcher = new GameLauncher(options.Game)
+        {
+            stopRequested = stop,
+            startInBackground = !options.Game.headless && options.ScreenshotPath == null,
+        };
         if (options.Game.headless)
         {
             // No --frames: run until the game quits.
