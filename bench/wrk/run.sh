@@ -2,7 +2,7 @@
 # The service's throughput next to a trivial minimal API's, measured with wrk in one run:
 # mixed traffic with 64 players whose requests never overlap (one connection each), the same with
 # 64 connections shared by 8 players (a player's requests overlap), and the 50 around the player.
-# Over SQLite, then over PostgreSQL when QUILLMERE_TEST_POSTGRES is set. Rate limits are off for the
+# and ten-key player data writes alone. Over SQLite, then over PostgreSQL when QUILLMERE_TEST_POSTGRES is set. Rate limits are off for the
 # run (the service's own settings, on the command line). Prints one line per figure with the load
 # average of the machine at its end.
 #   bash bench/wrk/run.sh            DURATION=20 SERVER_CORES=0-7 LOAD_CORES=8-11 LOADTOOL=1 (also the load tool's mixed mode)
@@ -56,6 +56,7 @@ service() { # label, settings...
   figure "$label, mixed, 64 players never overlapping" "$url" mixed 64 64
   figure "$label, mixed, 64 connections over 8 players" "$url" mixed 8 64
   figure "$label, around-50, 64 players" "$url" around 64 64
+  figure "$label, ten-key writes, 64 players" "$url" writes 64 64
   stop_server
 }
 

@@ -1,7 +1,8 @@
 -- wrk load script for the game-backend service (and the minimal API reference).
 --   wrk -t64 -c64 -d30s --latency -s bench/wrk/service.lua URL -- MODE TICKETS
 -- MODE: "mixed" (a game session: log-in, read player data, read title data, write 10 keys, post a
--- score, top 10, 10 around the player, in turn) or "around" (the 50 around the player, only).
+-- score, top 10, 10 around the player, in turn), "around" (the 50 around the player, only) or
+-- "writes" (ten-key player data writes, only).
 -- TICKETS: a file of "device ticket" lines (bench/wrk/seed.py writes it). Each wrk thread plays the
 -- player of its own line, so with one connection per thread (-t N -c N) a player's requests never
 -- overlap; with more connections than threads they do.
@@ -41,6 +42,8 @@ function request()
   step = step + 1
   if mode == "around" then
     return post("GetLeaderboardAroundPlayer", auth, '{"StatisticName":"Highest Score","MaxResultsCount":50}')
+  elseif mode == "writes" then
+    return post("UpdateUserData", auth, write_body)
   end
   local kind = step % 7
   if kind == 1 then

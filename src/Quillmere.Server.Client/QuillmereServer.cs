@@ -19,6 +19,9 @@ public static partial class QuillmereServer
         Cloud.ForgetDate();
     }
 
+    /// <summary>Drops the answers of every request still in flight (the host calls it when its scene ends).</summary>
+    public static void ForgetAnswers() => ServiceCall.Forget();
+
     /// <summary>The usual failure line: the prefix, then the service error report.</summary>
     private static void LogError(string prefix, ServiceErrorReport error) => Debug.LogError(prefix + error.Report);
 

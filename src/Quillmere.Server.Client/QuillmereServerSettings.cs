@@ -50,8 +50,11 @@ public sealed class QuillmereServerSettings
         }
     }
 
-    /// <summary>The device's unique identifier; the platform's by default.</summary>
-    public Func<string?>? DeviceId { get; set; } = PlatformDeviceId;
+    /// <summary>The device's unique identifier, given by the host (the game gives the platform's).</summary>
+    public Func<string?>? DeviceId { get; set; } = DefaultDeviceId;
+
+    /// <summary>What <see cref="DeviceId"/> goes back to on <see cref="Reset"/>; a host sets it once at start.</summary>
+    public static Func<string?>? DefaultDeviceId { get; set; }
 
     /// <summary>Decoder for typed reads and encoder for record writes and cloud script arguments.</summary>
     public IJsonRecordSerializer Json
@@ -59,8 +62,6 @@ public sealed class QuillmereServerSettings
         get => _json;
         set => _json = value ?? throw new ArgumentNullException(nameof(value));
     }
-
-    private static string? PlatformDeviceId() => Quillmere.Engine.Platform.Device.DeviceId;
 
     /// <summary>Back to the defaults (tests, a host being disposed).</summary>
     public void Reset()
@@ -70,7 +71,7 @@ public sealed class QuillmereServerSettings
         TitleId = DefaultTitleId;
         AnonymousCustomId = DefaultAnonymousCustomId;
         _requestTimeout = DefaultRequestTimeout;
-        DeviceId = PlatformDeviceId;
+        DeviceId = DefaultDeviceId;
         _json = EngineJsonRecordSerializer.Instance;
     }
 }

@@ -78,6 +78,13 @@ public sealed partial class BalanceReportTests : IDisposable
         Assert.Equal(first.Summary, game.Output.Trim().Split('\n')[^1].Trim());
     }
 
+    private (int Exit, string Errors) RunInProcess(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        return (BalanceCommand.Run(args, output, error), error.ToString());
+    }
+
     [Theory]
     [InlineData("--runs 0", "--runs needs at least 1 run.")]
     [InlineData("--minutes -1", "--minutes needs a number above 0")]
@@ -89,7 +96,7 @@ public sealed partial class BalanceReportTests : IDisposable
         var args = new List<string> { "--title-data", titleData, "--out", _scratch.FullName };
         args.AddRange(option.Split(' '));
 
-        var (exit, _, errors) = Run(Program("CloverSkillet.Balance", "tools"), args.ToArray());
+        var (exit, errors) = RunInProcess(args.ToArray());
 
         Assert.NotEqual(0, exit);
         Assert.Contains(message, errors);
@@ -102,7 +109,7 @@ public sealed partial class BalanceReportTests : IDisposable
         var bad = Path.Combine(_scratch.FullName, "bad.json");
         File.WriteAllText(bad, "{\"GameManager+TitleData\": 5}");
 
-        var (exit, _, errors) = Run(Program("CloverSkillet.Balance", "tools"), "--title-data", bad, "--out", _scratch.FullName);
+        var (exit, errors) = RunInProcess("--title-data", bad, "--out", _scratch.FullName);
 
         Assert.Equal(2, exit);
         Assert.Contains("'GameManager+TitleData' must be a record or its JSON text", errors);

@@ -158,12 +158,16 @@ public sealed class FrameTests : ClientTest
         settings.ServiceAddress = new Uri("http://10.0.0.1:1234");
         settings.AnonymousCustomId = "x";
         settings.RequestTimeout = TimeSpan.FromSeconds(1);
-        settings.Reset();
+        settings.DeviceId = () => "changed";
+        var hostDefault = QuillmereServerSettings.DefaultDeviceId;
+        QuillmereServerSettings.DefaultDeviceId = () => "host-device";
+        try { settings.Reset(); }
+        finally { QuillmereServerSettings.DefaultDeviceId = hostDefault; }
 
         Assert.Equal(new Uri("http://127.0.0.1:5080/"), settings.ServiceAddress);
         Assert.Equal("Anonymous", settings.AnonymousCustomId);
         Assert.Equal(TimeSpan.FromSeconds(10), settings.RequestTimeout);
-        Assert.Equal(Quillmere.Engine.Platform.Device.DeviceId, settings.DeviceId!());
+        Assert.Equal("host-device", settings.DeviceId!());
         Assert.Same(EngineJsonRecordSerializer.Instance, settings.Json);
     }
 

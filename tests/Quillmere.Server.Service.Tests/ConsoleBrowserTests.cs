@@ -109,6 +109,35 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
     }
 
     [SkippableFact]
+    public async Task A_candidate_is_added_in_three_languages_with_the_script_and_the_version_bumped()
+    {
+        var (page, errors, context) = await SignedInAsync();
+        await using var _ = context;
+        page.Dialog += (_, dialog) => dialog.AcceptAsync();
+
+        await page.ClickAsync("text=A/B text test");
+        var rows = await page.Locator("#rows-f\\.tests tbody tr:not([data-template])").CountAsync();
+        await page.ClickAsync("button[data-add-row='f.tests']");
+        var added = page.Locator("#rows-f\\.tests tbody tr:not([data-template])").Nth(rows);
+        await added.Locator("input[name$='.id']").FillAsync("cheer");
+        await added.Locator("input[name$='.english']").FillAsync("Time to cook!");
+        await added.Locator("input[name$='.spanish']").FillAsync("¡A cocinar!");
+        await added.Locator("input[name$='.russian']").FillAsync("Готовим!");
+        await page.ClickAsync("#preview");
+        var diff = await page.InnerTextAsync("#diff");
+        await page.ClickAsync("#save");
+        var before = await page.TextContentAsync("#version-now");
+        await page.ClickAsync("#bump-version");
+        await page.WaitForSelectorAsync(".flash");
+        var after = await page.TextContentAsync("#version-now");
+        await Shot(page, "ab-record");
+
+        Assert.Contains("\"id\":\"cheer\",\"english\":\"Time to cook!\",\"spanish\":\"¡A cocinar!\",\"russian\":\"Готовим!\"", diff);
+        Assert.NotEqual(before, after);
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    [SkippableFact]
     public async Task Find_a_player_and_open_the_leaderboard_on_a_phone()
     {
         var service = fixture.Service!;

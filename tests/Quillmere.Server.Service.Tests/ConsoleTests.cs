@@ -351,13 +351,17 @@ public sealed class ConsoleTests
 
         var board = (await console.GetAsync("/console/leaderboards?stat=Highest%20Score")).Body;
         var ask = await console.PostAsync("/console/leaderboards/new-version", [new("stat", "Highest Score")]);
-        var confirm = await console.PostAsync("/console/leaderboards/new-version", [new("stat", "Highest Score"), new("confirm", "0")]);
+        var confirm = await console.PostAsync("/console/leaderboards/new-version", [new("stat", "Highest Score"), new("confirm", "0"), new("follow", "true")]);
+        var followed = await TitleValueAsync(service, Board);
         var twice = await console.PostAsync("/console/leaderboards/new-version", [new("stat", "Highest Score"), new("confirm", "0")]);
         var after = (await console.GetAsync("/console/leaderboards?stat=Highest%20Score")).Body;
 
         Assert.Contains("<td class=\"num\">420</td>", board);
         Assert.Equal(HttpStatusCode.OK, ask.Status);
         Assert.Contains("Yes, start version 1", ask.Body);
+        Assert.Contains("id=\"follow-version\"", ask.Body);
+        // The game's title data follows, so its next scores go to the new version.
+        Assert.Equal("{\"refreshTime\":60,\"version\":1}", followed);
         Assert.Equal(HttpStatusCode.Redirect, confirm.Status);
         // The repeated confirmation names version 0, which is no longer current: it only asks again.
         Assert.Equal(HttpStatusCode.OK, twice.Status);

@@ -1,11 +1,20 @@
 using System.Reflection;
 using Quillmere.Engine;
+using Quillmere.Server;
 
 namespace CloverSkillet;
 
 /// <summary>Builds the game's one scene: the roots, every owner's scene part, then the supervisor.</summary>
 public static class GameScene
 {
+    // The client library knows no engine: the game tells it the device and when a scene's answers stop mattering.
+    static GameScene()
+    {
+        QuillmereServerSettings.DefaultDeviceId = () => Platform.Device.DeviceId;
+        QuillmereServer.Settings.DeviceId ??= QuillmereServerSettings.DefaultDeviceId;
+        Scene.onSceneEnded += QuillmereServer.ForgetAnswers;
+    }
+
     /// <summary>Every scene part of this assembly, in build order.</summary>
     public static IReadOnlyList<IScenePart> FindParts() =>
         typeof(GameScene).Assembly.GetTypes()

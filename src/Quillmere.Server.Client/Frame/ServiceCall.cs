@@ -26,10 +26,8 @@ internal static class ServiceCall
     internal static Action<string, string>? Sending;
 
     // Answers belong to the session (and scene) that asked: once either ends, late answers are dropped
-    // instead of reaching whatever runs next.
+    // instead of reaching whatever runs next. The host calls Forget when its scene ends.
     private static int _generation;
-
-    static ServiceCall() => Scene.onSceneEnded += Forget;
 
     /// <summary>Drops the answers of every request still in flight.</summary>
     public static void Forget() => Interlocked.Increment(ref _generation);

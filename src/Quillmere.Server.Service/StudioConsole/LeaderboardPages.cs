@@ -113,6 +113,10 @@ public sealed partial class ConsoleApp
                      version {current + 1} starts empty.</p>
                   <form method="post" action="{Root}/leaderboards/new-version" class="actions">
                     {Csrf(session)}<input type="hidden" name="stat" value="{name}"><input type="hidden" name="confirm" value="{current}">
+                    {Html.When(name == GameStatistic, Html.Of($"""
+                      <label><input type="checkbox" name="follow" value="true" checked id="follow-version">
+                        also set the game's leaderboard title data ({LeaderboardKey} version) to {current + 1}, so that new scores go there</label>
+                      """))}
                     <button type="submit" class="danger" id="confirm-new-version">Yes, start version {current + 1}</button>
                     <a class="button quiet" href="{Root}/leaderboards?stat={Html.Url(name)}">Cancel</a>
                   </form>
@@ -126,9 +130,22 @@ public sealed partial class ConsoleApp
             At = NowMs, Kind = "statistic", Target = name, BeforeValue = current.ToString(CultureInfo.InvariantCulture),
             AfterValue = result.Version.ToString(CultureInfo.InvariantCulture), SessionId = session.Id, Note = "",
         });
-        session.Flash = $"{name} is at version {result.Version} (change {seq}). Set the leaderboard title data's version for the game to post there.";
+        // The game posts its scores to the version its title data names; one left behind would be refused.
+        if (name == GameStatistic && form["follow"] == "true" && _shapes.Value.Find(LeaderboardKey) is RecordShape shape)
+        {
+            var stored = await StoredTitleAsync(LeaderboardKey);
+            var record = shape.Effective(stored, out _);
+            record["version"] = result.Version;
+            var followed = await SetTitleAsync(session, LeaderboardKey, stored, RecordShape.Write(record), $"follows {name} version {result.Version}");
+            session.Flash = $"{name} is at version {result.Version} (change {seq}); the game's leaderboard title data names it too (change {followed}).";
+        }
+        else
+            session.Flash = $"{name} is at version {result.Version} (change {seq}). The game posts to the version in {LeaderboardKey} until that changes.";
         return Results.Redirect($"{Root}/leaderboards?stat={Html.Url(name)}");
     }
+
+    private const string GameStatistic = "Highest Score";
+    private const string LeaderboardKey = "LeaderboardManager+TitleData";
 
     // Only a statistic that exists, at a version it has reached, gets a rank index.
     private async Task<int> BoardCountAsync(string name, uint version, CancellationToken ct) =>

@@ -125,7 +125,7 @@ public sealed partial class ConsoleApp
                 values[name] = value?.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : value?.ToJsonString() ?? "";
                 break;
             case "ints" or "floats":
-                values[name] = value is JsonArray list ? string.Join(", ", list.Select(n => n?.ToJsonString())) : "";
+                values[name] = value is JsonArray list ? string.Join(", ", list.Select(n => n?.ToJsonString(TitleShapes.WriteOptions))) : "";
                 break;
             case "records":
                 var rows = value as JsonArray ?? [];
@@ -143,11 +143,11 @@ public sealed partial class ConsoleApp
     private static string DefaultText(FieldShape field) => field.Type switch
     {
         "text" => field.Default?.GetValueKind() == JsonValueKind.String ? $"\"{field.Default.GetValue<string>()}\"" : "",
-        "ints" or "floats" => field.Default is JsonArray list ? string.Join(", ", list.Select(n => n?.ToJsonString())) : "",
+        "ints" or "floats" => field.Default is JsonArray list ? string.Join(", ", list.Select(n => n?.ToJsonString(TitleShapes.WriteOptions))) : "",
         "records" => field.Default is JsonArray rows
-            ? rows.Count == 0 ? "none" : string.Join("; ", rows.Select(r => string.Join(", ", (r as JsonObject)?.Select(p => $"{p.Key} {p.Value?.ToJsonString()}") ?? [])))
+            ? rows.Count == 0 ? "none" : string.Join("; ", rows.Select(r => string.Join(", ", (r as JsonObject)?.Select(p => $"{p.Key} {p.Value?.ToJsonString(TitleShapes.WriteOptions)}") ?? [])))
             : "",
-        _ => field.Default?.ToJsonString() ?? "",
+        _ => field.Default?.ToJsonString(TitleShapes.WriteOptions) ?? "",
     };
 
     private static Markup FieldInput(FieldShape field, string name, IReadOnlyDictionary<string, string> values)

@@ -182,6 +182,10 @@ public sealed class CollectionScreenTests : IDisposable
         game.deaths = 1;
         ReturnToMenu();
         Assert.True(Menu.shopTutorial!.activeSelf);
+        // The badge sits on the collection button's corner, clear of the wardrobe button beside it.
+        var badge = ScreenRect(Menu.shopTutorial.GetComponent<RectTransform>()!);
+        Assert.True(badge.Overlaps(ScreenRect(Menu.shopButton!.rectTransform)));
+        Assert.False(badge.Overlaps(ScreenRect(Menu.editorButton!.rectTransform)));
 
         Open();
         Assert.True(game.tutorialShop);
@@ -196,6 +200,15 @@ public sealed class CollectionScreenTests : IDisposable
         ReturnToMenu();
         Assert.True(GameManager.Instance.tutorialShop);
         Assert.False(Menu.shopTutorial!.activeSelf);
+    }
+
+    private static Rect ScreenRect(RectTransform rect)
+    {
+        Canvas.ForceUpdateCanvases();
+        var r = rect.rect;
+        var a = rect.LocalToScreen(new System.Numerics.Vector2(r.xMin, r.yMin));
+        var b = rect.LocalToScreen(new System.Numerics.Vector2(r.xMax, r.yMax));
+        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
     }
 
     /// <summary>The menu shows again, as it does when a round ends.</summary>

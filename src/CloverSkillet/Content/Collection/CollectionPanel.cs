@@ -9,8 +9,8 @@ namespace CloverSkillet;
 /// </summary>
 public static class CollectionPanel
 {
-    public const string Name = "Collection";
-    public const string PreviewName = "BackgroundPreview";
+    public const string Name = CollectionNames.Collection;
+    public const string PreviewName = CollectionNames.Preview;
 
     public static readonly Vector2 AnimalCell = new(272f, 340f);
     public static readonly Vector2 BackgroundCell = new(416f, 520f);
@@ -27,9 +27,9 @@ public static class CollectionPanel
         ui.backgroundItemTemplate = backgroundRow;
 
         var c = card.transform;
-        var animalsTab = CollectionKit.Tab(c, "AnimalsTab", CollectionTexts.TabAnimals, new Vector2(-310f, -120f), new Vector2(290f, 120f), out var animalsFace);
-        var wallsTab = CollectionKit.Tab(c, "BackgroundsTab", CollectionTexts.TabBackgrounds, new Vector2(0f, -120f), new Vector2(290f, 120f), out var wallsFace);
-        var itemsTab = CollectionKit.Tab(c, "ItemsTab", CollectionTexts.TabItems, new Vector2(310f, -120f), new Vector2(290f, 120f), out var itemsFace);
+        var animalsTab = CollectionKit.Tab(c, CollectionNames.AnimalsTab, CollectionTexts.TabAnimals, new Vector2(-310f, -120f), new Vector2(290f, 120f), out var animalsFace);
+        var wallsTab = CollectionKit.Tab(c, CollectionNames.BackgroundsTab, CollectionTexts.TabBackgrounds, new Vector2(0f, -120f), new Vector2(290f, 120f), out var wallsFace);
+        var itemsTab = CollectionKit.Tab(c, CollectionNames.ItemsTab, CollectionTexts.TabItems, new Vector2(310f, -120f), new Vector2(290f, 120f), out var itemsFace);
         animalsTab.onClick.AddListener(ui.ShowShopAnimals);
         wallsTab.onClick.AddListener(ui.ShowShopBackgrounds);
         itemsTab.onClick.AddListener(ui.ShowShopItems);
@@ -194,7 +194,7 @@ public static class CollectionPanel
         root.AddComponent<SidePanelUI>();
         opening.backdrop = PanelKit.Backdrop(root.transform);
         // A tap anywhere around the picture closes it: a catcher larger than any window.
-        var catcher = PanelKit.Element(PreviewName + "Catcher", root.transform);
+        var catcher = PanelKit.Element(CollectionNames.PreviewCatcher, root.transform);
         PanelKit.Place(catcher, Vector2.Zero, new Vector2(8000f, 8000f));
         var catcherImage = catcher.AddComponent<Image>();
         catcherImage.color = Color.clear;
@@ -220,7 +220,7 @@ public static class CollectionPanel
 /// <summary>Ties the main menu's collection and wardrobe buttons to their screens, with the hint badge on the first.</summary>
 public static class CollectionMenu
 {
-    public const string HintName = "ShopHint";
+    public const string HintName = CollectionNames.Hint;
 
     /// <summary>Builds both screens under the menu's root and binds the menu's two buttons.</summary>
     public static void Attach(GameObject menuRoot, MainMenuUI menu)
@@ -235,13 +235,14 @@ public static class CollectionMenu
     /// <summary>A small tomato badge with "New!" on the corner of the collection button.</summary>
     private static GameObject HintBadge(Transform slot)
     {
-        var face = PanelKit.Pill(slot, HintName, Vector2.Zero, new Vector2(140f, 60f), Palette.tomato);
+        // Centred on the button's corner, narrow enough to stay clear of the next button.
+        var face = PanelKit.Pill(slot, HintName, Vector2.Zero, new Vector2(112f, 54f), Palette.tomato);
         var badge = face.transform.parent!.gameObject;
-        var label = PanelKit.Label(face.transform, "Label", CollectionTexts.New, 32f, Color.white, bold: true);
-        label.rectTransform.Stretch(8f, 8f, 0f, 0f);
+        var label = PanelKit.Label(face.transform, "Label", CollectionTexts.New, 28f, Color.white, bold: true);
+        label.rectTransform.Stretch(6f, 6f, 0f, 0f);
         label.resizeTextForBestFit = true;
-        label.resizeTextMinSize = 18;
-        label.resizeTextMaxSize = 32;
+        label.resizeTextMinSize = 16;
+        label.resizeTextMaxSize = 28;
         badge.SetActive(false);
         return badge;
     }

@@ -9,7 +9,7 @@ namespace CloverSkillet;
 /// </summary>
 public static class EditorPanel
 {
-    public const string Name = "Editor";
+    public const string Name = CollectionNames.Editor;
     public const float RowHeight = 200f;
     public static readonly Vector2 FigureBox = new(640f, 560f);
 
@@ -27,8 +27,8 @@ public static class EditorPanel
         var c = card.transform;
 
         Figure(c);
-        var previous = Arrow(c, "PreviousButton", "ui/arrow_left.svg", -400f);
-        var next = Arrow(c, "NextButton", "ui/arrow_right.svg", 400f);
+        var previous = Arrow(c, CollectionNames.PreviousButton, "ui/arrow_left.svg", -400f);
+        var next = Arrow(c, CollectionNames.NextButton, "ui/arrow_right.svg", 400f);
         previous.onClick.AddListener(ui.PreviousAnimal);
         next.onClick.AddListener(ui.NextAnimal);
 

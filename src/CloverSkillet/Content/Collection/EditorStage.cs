@@ -10,7 +10,7 @@ namespace CloverSkillet;
 public sealed class EditorStage : IScenePart
 {
     public const string Name = "EditorStage";
-    public const int FigureLayer = 8;
+    public const int FigureLayer = CollectionNames.FigureLayer;
 
     /// <summary>Well outside what the main camera shows, so nothing of the round is near it.</summary>
     public static readonly Vector2 Place = new(60f, 0f);

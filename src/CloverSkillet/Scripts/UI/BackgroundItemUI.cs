@@ -83,6 +83,6 @@ public class BackgroundItemUI : Component
 
     public void ShowPreview()
     {
-        if (_background != null) menu?.ShowBackgroundPreview(_background);
+        if (_background != null) (menu ?? MainMenuUI.Instance)?.ShowBackgroundPreview(_background);
     }
 }

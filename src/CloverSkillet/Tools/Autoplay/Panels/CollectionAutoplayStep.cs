@@ -17,6 +17,7 @@ public sealed class CollectionAutoplayStep : IAutoplayStep
     };
 
     private int _decidedAfterDeaths;
+    private bool? _opened;
     private IEnumerator<bool>? _visit;
 
     /// <summary>Names of the visits made so far, in order.</summary>
@@ -26,10 +27,11 @@ public sealed class CollectionAutoplayStep : IAutoplayStep
 
     public bool TryAct(Autoplayer player)
     {
-        var scene = player.scene;
-        var ui = scene.FindObjectOfType<MainMenuUI>();
+        // A screen opened to be looked at stays open: asked once, the scene is not searched every frame.
+        _opened ??= player.scene.FindObjectOfType<ScreenOpener>() != null;
+        var ui = MainMenuUI.Instance;
         var game = GameManager.Instance;
-        if (ui == null || game == null || ResourceManager.Instance?.GetCurrentPanel() != ui.gameObject.name || scene.FindObjectOfType<ScreenOpener>() != null)
+        if (ui == null || game == null || _opened == true || ResourceManager.Instance?.GetCurrentPanel() != ui.gameObject.name)
         {
             _visit = null;
             return false;

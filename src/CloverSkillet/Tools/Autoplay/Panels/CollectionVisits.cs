@@ -16,7 +16,7 @@ public static class CollectionVisits
         if (!Tap(player, ui.shopButton)) yield break;
         yield return true;
         foreach (var wait in Settle(ui)) yield return wait;
-        if (!Tap(player, Named(player.scene, "BackgroundsTab"))) yield break;
+        if (!Tap(player, Named(player.scene, CollectionNames.BackgroundsTab))) yield break;
         yield return true;
         var rows = ui.shopBackgroundsContainer?.gameObject.GetComponentsInChildren<BackgroundItemUI>() ?? Array.Empty<BackgroundItemUI>();
         if (rows.Length > 0)
@@ -42,7 +42,7 @@ public static class CollectionVisits
         if (editor == null) yield break;
         var moves = player.random.Range(0, 4);
         for (var i = 0; i < moves; i++)
-            if (Tap(player, Named(player.scene, "NextButton"))) yield return true;
+            if (Tap(player, Named(player.scene, CollectionNames.NextButton))) yield return true;
         var type = (Item.ItemType)player.random.Range(0, 4);
         if (Tap(player, editor.GetContainerByType(type)?.button)) yield return true;
         var rows = editor.GetContainerByType(type)?.container?.gameObject.GetComponentsInChildren<ItemUI>() ?? Array.Empty<ItemUI>();
@@ -69,7 +69,7 @@ public static class CollectionVisits
         scene.AllObjects().Where(g => g.name == name).Select(g => g.GetComponent<Button>()).FirstOrDefault(c => c != null);
 
     private static Button? CloseOf(GameObject? panel) =>
-        panel?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "CloseButton");
+        panel?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == CollectionNames.CloseButton);
 
     /// <summary>Brings a row of a list into view before it is tapped.</summary>
     private static void ScrollTo(ScrollRect? scroll, int row, int rows)
