@@ -78,9 +78,9 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         QuillmereServer.ResetSession();
         QuillmereServer.Settings.TitleId = TitleId;
         QuillmereServer.Settings.DeviceId = () => Platform.Device.DeviceId;
-        // A headless run on its own service waits for every answer anyway: a loaded machine must
-        // not turn a slow answer into a failure and so change the run.
-        QuillmereServer.Settings.RequestTimeout = options.headless && !options.offline && string.IsNullOrWhiteSpace(options.serverUrl)
+        // A headless or screenshot run on its own service waits for every answer anyway: a loaded
+        // machine must not turn a slow answer into a failure and so change the run.
+        QuillmereServer.Settings.RequestTimeout = !startInBackground && !options.offline && string.IsNullOrWhiteSpace(options.serverUrl)
             ? HeadlessEmbeddedRequestTimeout : RequestTimeout;
 
         if (options.offline)
