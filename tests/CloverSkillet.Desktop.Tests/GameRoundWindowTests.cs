@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace CloverSkillet.Desktop.Tests;
 
 /// <summary>A round played by the built-in player in the game's real window under Xvfb, checked through its screenshot.</summary>
+[Collection("Busy windows")]
 public class GameRoundWindowTests(ITestOutputHelper output)
 {
     // Seed 11 has the tutorial answered and the second item of the first round on the counter at

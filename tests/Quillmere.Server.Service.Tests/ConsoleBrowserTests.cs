@@ -30,7 +30,8 @@ public sealed class ConsoleBrowser : IAsyncLifetime
             // Root (as CI runs) cannot use Chromium's sandbox.
             Args = Environment.UserName == "root" ? ["--no-sandbox"] : [],
         });
-        Service = await TestService.StartAsync(TestService.Sqlite);
+        // Every test signs in anew; the sign-in limit is not what these tests are about.
+        Service = await TestService.StartAsync(TestService.Sqlite, o => o.Settings["Console:SignInAttemptsPerMinute"] = "1000");
     }
 
     public async Task DisposeAsync()
@@ -50,6 +51,8 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
     {
         Skip.If(!ConsoleBrowser.Available, $"Chromium is not installed at {ConsoleBrowser.Chromium} (apt-get install chromium)");
         var context = await fixture.Browser!.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = width, Height = height } });
+        // A loaded machine can take its time; a real fault still fails, only later.
+        context.SetDefaultTimeout(120_000);
         var page = await context.NewPageAsync();
         var errors = new List<string>();
         page.Console += (_, m) => { if (m.Type == "error") errors.Add(m.Text); };

@@ -41,6 +41,7 @@ public static class MenuTexts
     public const string Collection = "Collection";
     public const string Wardrobe = "Wardrobe";
     public const string More = "More";
+    public const string Visit = "Visit";
 
     /// <summary>The ids the menu shows that the tables held before it.</summary>
     public static readonly IReadOnlyList<string> fromTables =
@@ -68,6 +69,7 @@ public static class MenuTexts
         new(Collection, "Collection"),
         new(Wardrobe, "Wardrobe"),
         new(More, "More"),
+        new(Visit, "Visit us"),
     };
 
     private static readonly Dictionary<string, string> English = added.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);

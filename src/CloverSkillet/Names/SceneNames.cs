@@ -25,4 +25,25 @@ public static class SceneNames
 
     /// <summary>The play-again button on the game-over card.</summary>
     public const string RestartButton = "RestartButton";
+
+    /// <summary>The home button on the game-over card.</summary>
+    public const string HomeButton = "HomeButton";
+
+    /// <summary>The main menu's side panels, its named slots for buttons other screens add, and its two collection buttons.</summary>
+    public const string OptionsPanel = "OptionsPanel";
+    public const string RankingPanel = "RankingPanel";
+    public const string PowerUpsPanel = "PowerUpsPanel";
+    public const string InfoPanel = "InfoPanel";
+    public const string OtherGamesPanel = "OtherGamesPanel";
+    public const string TopRightSlot = "TopRightSlot";
+    public const string UnderTitleSlot = "UnderTitleSlot";
+    public const string BottomRow = "BottomRow";
+    public const string SideLeftSlot = "SideLeftSlot";
+    public const string SideRightSlot = "SideRightSlot";
+    public const string ShopHintSlot = "ShopHintSlot";
+    public const string ShopButton = "ShopButton";
+    public const string EditorButton = "EditorButton";
+
+    /// <summary>The close button on the card of every side panel.</summary>
+    public const string CloseButton = "CloseButton";
 }

@@ -4,11 +4,12 @@ namespace CloverSkillet;
 
 /// <summary>
 /// Opens one screen of the main menu the first time the menu has eased in, for screenshots and
-/// benchmarks of that screen: "collection", "walls", "items" or "editor".
+/// benchmarks of that screen: "collection", "walls", "items", "editor", or one of the menu's side
+/// panels (<see cref="MainMenuUI.screens"/>: "options", "ranking" ...).
 /// </summary>
 public sealed class ScreenOpener : Component
 {
-    public static readonly string[] names = { "collection", "walls", "items", "editor" };
+    public static readonly string[] names = new[] { "collection", "walls", "items", "editor" }.Concat(MainMenuUI.screens.Keys).ToArray();
 
     public static bool Knows(string? name) => name != null && names.Contains(name, StringComparer.Ordinal);
 
@@ -26,6 +27,9 @@ public sealed class ScreenOpener : Component
         openedAtFrame = scene.clock.frameCount;
         switch (screen)
         {
+            case var side when MainMenuUI.screens.TryGetValue(side, out var open):
+                open(menu);
+                break;
             case "editor":
                 scene.FindObjectOfType<EditorMenuUI>(includeInactive: true)?.ShowPanel();
                 break;

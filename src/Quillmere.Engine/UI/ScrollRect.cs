@@ -6,7 +6,7 @@ namespace Quillmere.Engine;
 /// Scrolls a <see cref="content"/> rectangle inside a <see cref="viewport"/> (give the viewport a
 /// <see cref="RectMask2D"/> to clip the rows). Dragging moves the content and lets it glide on
 /// after release (<see cref="inertia"/>); the mouse wheel moves it by <see cref="scrollSensitivity"/>
-/// canvas units per notch. <see cref="verticalNormalizedPosition"/> is 1 at the top and 0 at the
+/// canvas units per notch, gliding there over a few frames (<see cref="wheelGlide"/>). <see cref="verticalNormalizedPosition"/> is 1 at the top and 0 at the
 /// bottom (1 also when everything fits); <see cref="horizontalNormalizedPosition"/> 0 at the left.
 /// Runs in real time, so lists scroll while the game is paused.
 /// </summary>
@@ -20,6 +20,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     private Vector2 _lastContentPosition;
     private Vector2 _lastNormalized = new(float.NaN, float.NaN);
     private bool _dragging;
+    // Wheel movement still to glide through, in the viewport's space.
+    private Vector2 _wheelLeft;
 
     public RectTransform? content { get; set; }
 
@@ -37,6 +39,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     /// <summary>Share of the speed kept after one second of gliding.</summary>
     public float decelerationRate { get; set; } = 0.135f;
     public float scrollSensitivity { get; set; } = 80f;
+    /// <summary>How quickly a wheel notch's movement is covered: the share left shrinks by e^(-glide·t); 0 jumps at once.</summary>
+    public float wheelGlide { get; set; } = 18f;
     /// <summary>Content speed in canvas units per second.</summary>
     public Vector2 velocity { get; set; }
     public bool isDragging => _dragging;
@@ -74,7 +78,11 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         set => SetNormalized(0, value);
     }
 
-    public void StopMovement() => velocity = Vector2.Zero;
+    public void StopMovement()
+    {
+        velocity = Vector2.Zero;
+        _wheelLeft = Vector2.Zero;
+    }
 
     private void SetNormalized(int axis, float value)
     {
@@ -142,7 +150,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     private Vector2 Axes(Vector2 v) => new(horizontal ? v.X : 0f, vertical ? v.Y : 0f);
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => velocity = Vector2.Zero;
+    public void OnInitializePotentialDrag(PointerEventData eventData) => StopMovement();
 
     public void OnBeginDrag(PointerEventData eventData)
     {
@@ -153,7 +161,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         UIRegistry.For(scene).EnsureLayout();
         _contentStart = c.anchoredPosition;
         _dragging = true;
-        velocity = Vector2.Zero;
+        StopMovement();
         OnDrag(eventData);
     }
 
@@ -178,12 +186,35 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         // Rolling up shows what is above: the content moves down.
         var move = Axes(new Vector2(-d.X, -d.Y) * scrollSensitivity);
         if (horizontal && !vertical) move = new Vector2(-move.X, 0f);
-        UIRegistry.For(scene).EnsureLayout();
         velocity = Vector2.Zero;
-        MoveContent(move);
+        if (wheelGlide <= 0f)
+        {
+            UIRegistry.For(scene).EnsureLayout();
+            MoveContent(move);
+            var fix = ClampOffset();
+            if (fix != Vector2.Zero) MoveContent(fix);
+            Notify();
+            return;
+        }
+        // Notches add up; the content glides the rest of the way in the next frames.
+        _wheelLeft += move;
+    }
+
+    /// <summary>Covers part of the wheel movement still due; stops at an end of the list.</summary>
+    private void GlideWheel(float dt)
+    {
+        if (_wheelLeft == Vector2.Zero) return;
+        var share = dt > 0f ? 1f - MathF.Exp(-wheelGlide * dt) : 0f;
+        var step = _wheelLeft.Length() * share < 0.5f ? _wheelLeft : _wheelLeft * share;
+        _wheelLeft -= step;
+        MoveContent(step);
         var fix = ClampOffset();
-        if (fix != Vector2.Zero) MoveContent(fix);
-        Notify();
+        if (fix != Vector2.Zero)
+        {
+            MoveContent(fix);
+            // Against an end: the rest of that way is lost, as a wheel against a stop.
+            _wheelLeft = new Vector2(fix.X != 0f ? 0f : _wheelLeft.X, fix.Y != 0f ? 0f : _wheelLeft.Y);
+        }
     }
 
     protected internal override void LateUpdate()
@@ -202,6 +233,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         }
         else
         {
+            GlideWheel(dt);
             if (inertia && velocity != Vector2.Zero && dt > 0f)
             {
                 velocity *= MathF.Pow(Math.Clamp(decelerationRate, 0f, 1f), dt);

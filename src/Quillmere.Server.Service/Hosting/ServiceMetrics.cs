@@ -9,6 +9,10 @@ namespace Quillmere.Server.Service.Hosting;
 /// </summary>
 public sealed class ServiceMetrics
 {
+    // The library's default registry is never served; its built-in listeners (event counters, every
+    // meter of the process) would only cost the host, the game included.
+    static ServiceMetrics() => Prometheus.Metrics.SuppressDefaultMetrics();
+
     public ServiceMetrics()
     {
         Registry = Prometheus.Metrics.NewCustomRegistry();

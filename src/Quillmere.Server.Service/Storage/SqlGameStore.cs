@@ -317,7 +317,10 @@ public abstract partial class SqlGameStore : IGameStore
             new { scope, keys = keys.ToArray() });
     })).AsList();
 
-    public Task SetTitleDataAsync(string scope, string key, string? value) => WriteAsync(async (c, t) =>
+    public Task SetTitleDataAsync(string scope, string key, string? value) => WriteAsync((c, t) => WriteTitleValueAsync(c, t, scope, key, value));
+
+    /// <summary>Stores one title or publisher data value inside the caller's transaction (null removes the key).</summary>
+    protected static async Task WriteTitleValueAsync(DbConnection c, DbTransaction t, string scope, string key, string? value)
     {
         if (value is null)
             await c.ExecuteAsync("DELETE FROM title_data WHERE scope = @scope AND data_key = @key", new { scope, key }, t);
@@ -327,7 +330,7 @@ public abstract partial class SqlGameStore : IGameStore
                 INSERT INTO title_data (scope, data_key, data_value) VALUES (@scope, @key, @value)
                 ON CONFLICT (scope, data_key) DO UPDATE SET data_value = excluded.data_value
                 """, new { scope, key, value }, t);
-    });
+    }
 
     public Task SeedTitleDataAsync(string scope, IReadOnlyDictionary<string, string> values) => WriteAsync(async (c, t) =>
     {

@@ -40,6 +40,12 @@ public interface IConsoleStore
 {
     Task EnsureConsoleSchemaAsync();
     Task<long> AddAuditAsync(AuditEntry entry);
+    /// <summary>
+    /// Sets one title data value and writes its audit entry in one transaction. With
+    /// <paramref name="onlyIfUnchanged"/>, nothing happens (null is returned) unless the stored value is
+    /// still the entry's before value. The entry's before value is the one replaced.
+    /// </summary>
+    Task<long?> SetTitleDataAuditedAsync(AuditEntry entry, bool onlyIfUnchanged);
     Task<IReadOnlyList<AuditEntry>> ListAuditAsync(string? kind, string? target, int count);
     Task<AuditEntry?> FindAuditAsync(long seq);
     /// <summary>When the given title data key was last changed through the console, if ever.</summary>

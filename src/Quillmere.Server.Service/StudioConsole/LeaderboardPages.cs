@@ -136,7 +136,8 @@ public sealed partial class ConsoleApp
             var stored = await StoredTitleAsync(LeaderboardKey);
             var record = shape.Effective(stored, out _);
             record["version"] = result.Version;
-            var followed = await SetTitleAsync(session, LeaderboardKey, stored, RecordShape.Write(record), $"follows {name} version {result.Version}");
+            var followed = await SetTitleAsync(session, LeaderboardKey, stored, RecordShape.Write(record), $"follows {name} version {result.Version}",
+                onlyIfUnchanged: false);
             session.Flash = $"{name} is at version {result.Version} (change {seq}); the game's leaderboard title data names it too (change {followed}).";
         }
         else

@@ -48,6 +48,21 @@ public abstract partial class SqlGameStore : IConsoleStore
         VALUES (@At, @Kind, @Target, @DataKey, @BeforeValue, @AfterValue, @SessionId, @Note, @ReportId) RETURNING seq
         """, entry, t));
 
+    public Task<long?> SetTitleDataAuditedAsync(AuditEntry entry, bool onlyIfUnchanged) => WriteAsync(async (c, t) =>
+    {
+        var current = await c.QuerySingleOrDefaultAsync<string?>(
+            "SELECT data_value FROM title_data WHERE scope = 'title' AND data_key = @Target" + ForUpdate, entry, t);
+        if (onlyIfUnchanged && current != entry.BeforeValue)
+            return (long?)null;
+        entry.BeforeValue = current;
+        await WriteTitleValueAsync(c, t, "title", entry.Target, entry.AfterValue);
+        return await c.ExecuteScalarAsync<long>(
+            """
+            INSERT INTO console_audit (at, kind, target, data_key, before_value, after_value, session_id, note, report_id)
+            VALUES (@At, @Kind, @Target, @DataKey, @BeforeValue, @AfterValue, @SessionId, @Note, @ReportId) RETURNING seq
+            """, entry, t);
+    });
+
     public async Task<IReadOnlyList<AuditEntry>> ListAuditAsync(string? kind, string? target, int count) => (await ReadAsync(c =>
     {
         // Fixed fragments only; the filter values stay parameters.

@@ -268,7 +268,9 @@ public sealed partial class ConsoleApp
         var errors = proposed is null ? ["The value is not a JSON object."] : shape.Validate(proposed);
         var stored = await StoredTitleAsync(key);
         if (errors.Count == 0 && form["base"].ToString() != Fingerprint(stored))
-            errors.Add("The record was changed by someone else since you looked at it: check the new value and make your change again.");
+            errors.Add(ChangedMeanwhile);
+        if (errors.Count == 0 && Encoding.UTF8.GetByteCount(RecordShape.Write(proposed!)) > ServiceLimits.MaxValueBytes)
+            errors.Add($"The record is larger than {ServiceLimits.MaxValueBytes / 1024} KB.");
         var report = form.Files.GetFile("report");
         ReportRow? row = null;
         if (errors.Count == 0 && report is { Length: > 0 })
@@ -282,24 +284,39 @@ public sealed partial class ConsoleApp
             return Layout(http, session, "Not saved", "/title-data", content, 400);
         }
         text = RecordShape.Write(proposed!);
-        var seq = await SetTitleAsync(session, key, stored, text, form["note"].ToString());
+        if (await SetTitleAsync(session, key, stored, text, form["note"].ToString()) is not long seq)
+        {
+            var content = Html.Of($"""
+                <h1>Not saved</h1>{Errors([ChangedMeanwhile])}
+                <p><a class="button" href="{Root}/title-data/{Html.Url(key)}">Back to the record</a></p>
+                """);
+            return Layout(http, session, "Not saved", "/title-data", content, 400);
+        }
         if (row is not null)
             await _console.AddReportAsync(row, seq);
         session.Flash = $"Saved {key} (change {seq}).";
         return Results.Redirect($"{Root}/title-data/{Html.Url(key)}");
     }
 
-    private async Task<long> SetTitleAsync(ConsoleSessions.Session session, string key, string? before, string? after, string note)
+    /// <summary>
+    /// Stores the value and its audit entry together. With <paramref name="onlyIfUnchanged"/> nothing is
+    /// stored (null) when the value is no longer <paramref name="before"/>.
+    /// </summary>
+    private async Task<long?> SetTitleAsync(ConsoleSessions.Session session, string key, string? before, string? after, string note,
+        bool onlyIfUnchanged = true)
     {
-        await _admin.SetDataAsync(DataOperations.TitleScope, new SetTitleDataRequest { Key = key, Value = after });
-        var seq = await _console.AddAuditAsync(new AuditEntry
+        var seq = await _console.SetTitleDataAuditedAsync(new AuditEntry
         {
             At = NowMs, Kind = "title", Target = key, BeforeValue = before, AfterValue = after, SessionId = session.Id,
             Note = note.Length > 500 ? note[..500] : note,
-        });
-        _logger.LogInformation("Console session {Session} changed title data {Key} (change {Seq})", session.Id, key, seq);
+        }, onlyIfUnchanged);
+        if (seq is not null)
+            _logger.LogInformation("Console session {Session} changed title data {Key} (change {Seq})", session.Id, key, seq);
         return seq;
     }
+
+    private const string ChangedMeanwhile =
+        "The record was changed by someone else since you looked at it: check the new value and make your change again.";
 
     private async Task<ReportRow?> ReadReportAsync(IFormFile file, List<string> errors)
     {
@@ -341,7 +358,7 @@ public sealed partial class ConsoleApp
         var old = current[field.Name]?.GetValueKind() == JsonValueKind.String ? current[field.Name]!.GetValue<string>() : "";
         current[field.Name] = BumpedVersion(old);
         var seq = await SetTitleAsync(session, key, stored, RecordShape.Write(current), $"new experiment version {current[field.Name]}");
-        session.Flash = $"The experiment is at version {current[field.Name]} (change {seq}).";
+        session.Flash = seq is null ? ChangedMeanwhile : $"The experiment is at version {current[field.Name]} (change {seq}).";
         return Results.Redirect($"{Root}/title-data/{Html.Url(key)}");
     }
 
@@ -402,7 +419,7 @@ public sealed partial class ConsoleApp
         {
             var stored = await StoredTitleAsync(entry.Target);
             // The earlier value goes back exactly as it was stored, byte for byte (or the key goes away).
-            done = await SetTitleAsync(session, entry.Target, stored, entry.BeforeValue, $"revert of change {seq}");
+            done = (await SetTitleAsync(session, entry.Target, stored, entry.BeforeValue, $"revert of change {seq}", onlyIfUnchanged: false))!.Value;
         }
         else
         {

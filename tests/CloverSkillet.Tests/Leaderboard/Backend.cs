@@ -20,6 +20,22 @@ public static class Backend
         return QuillmereServer.Login.playerID!;
     }
 
+    /// <summary>Other players with their scores ("Rival" + tag + i), then this test's player ("Me" + tag), logged in last; returns its name.</summary>
+    public static string Players(string tag, int own, params int[] others)
+    {
+        for (var i = 0; i < others.Length; i++)
+        {
+            LogIn($"lb-{tag}-{i}");
+            Name($"Rival{tag}{i}");
+            Post(others[i]);
+        }
+        LogIn($"lb-{tag}-me");
+        var me = "Me" + tag;
+        Name(me);
+        Post(own);
+        return me;
+    }
+
     public static void Name(string name)
     {
         var done = false;

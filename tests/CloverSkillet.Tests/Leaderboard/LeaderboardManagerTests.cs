@@ -60,21 +60,7 @@ public sealed class LeaderboardManagerTests : IClassFixture<LeaderboardService>,
         Assert.Equal(posted ? 2 : 1, _board.serviceCalls);
     }
 
-    /// <summary>Three other players around a score, then this test's player with its own score; returns our name.</summary>
-    private string Players(int own, params int[] others)
-    {
-        for (var i = 0; i < others.Length; i++)
-        {
-            Backend.LogIn($"lb-{_tag}-{i}");
-            Backend.Name($"Rival{_tag}{i}");
-            Backend.Post(others[i]);
-        }
-        Backend.LogIn($"lb-{_tag}-me");
-        var me = "Me" + _tag;
-        Backend.Name(me);
-        Backend.Post(own);
-        return me;
-    }
+    private string Players(int own, params int[] others) => Backend.Players(_tag, own, others);
 
     private LeaderboardManager.UserInfo[] Top(int amount = 3)
     {

@@ -1,5 +1,6 @@
 using Quillmere.Engine;
 using Quillmere.Server;
+using Xunit;
 
 namespace CloverSkillet.Tests.Panels;
 
@@ -30,6 +31,27 @@ public abstract class OfflineSceneTests : IDisposable
     }
 
     protected ResourceManager Panels => ResourceManager.Instance!;
+
+    /// <summary>Builds the scene; offline the age is asked at every start: answers it and waits for the main menu.</summary>
+    protected MainMenuUI ReachMenu(Func<GameSceneBuilder> build)
+    {
+        _builder = build();
+        Assert.True(UiInput.StepUntil(_host, () => _builder.agePanel!.activeSelf));
+        UiInput.Settle(_host);
+        var age = _builder.agePanel!.GetComponent<AgePanelUI>()!;
+        age.year!.value = 25;
+        UiInput.Tap(_host, age.continueButton!);
+        Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() is MainMenuUI.PanelName or DailyRewardManager.PanelName));
+        UiInput.Settle(_host);
+        // A fresh player's first day of the calendar is due: left for later.
+        if (Panels.GetCurrentPanel() == DailyRewardManager.PanelName)
+        {
+            Live<DailyRewardPanelUI>(DailyRewardManager.PanelName).Close();
+            Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() == MainMenuUI.PanelName));
+            UiInput.Settle(_host);
+        }
+        return Live<MainMenuUI>(MainMenuUI.PanelName);
+    }
 
     protected T Live<T>(string name) where T : Component =>
         _host.scene.AllObjects(true).First(g => g.name == name && !g.destroyed).GetComponent<T>()!;

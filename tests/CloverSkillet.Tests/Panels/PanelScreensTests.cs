@@ -15,19 +15,11 @@ public sealed class PanelScreensTests : OfflineSceneTests
         _builder = GameScene.Build(_host.scene, new GameOptions { offline = true, seed = 4, language = _language },
             extra.Concat(new IScenePart[] { new PanelsScenePart(), new PanelRegistryScenePart() }));
 
-    /// <summary>Offline, the age is asked at every start: answer it and wait for the menu.</summary>
-    private MainMenuUI ReachMenu(params IScenePart[] extra)
+    private MainMenuUI ReachMenu(params IScenePart[] extra) => ReachMenu(() =>
     {
         Build(extra);
-        Assert.True(UiInput.StepUntil(_host, () => _builder!.agePanel!.activeSelf));
-        UiInput.Settle(_host);
-        var age = _builder!.agePanel!.GetComponent<AgePanelUI>()!;
-        age.year!.value = 25;
-        UiInput.Tap(_host, age.continueButton!);
-        Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() == MainMenuUI.PanelName));
-        UiInput.Settle(_host);
-        return Live<MainMenuUI>(MainMenuUI.PanelName);
-    }
+        return _builder!;
+    });
 
     [Fact]
     public void Back_key_on_the_main_menu_asks_to_quit_over_it_and_No_returns_to_it()

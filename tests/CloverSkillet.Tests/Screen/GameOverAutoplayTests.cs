@@ -51,7 +51,8 @@ public sealed class GameOverAutoplayTests
                 game.deathsUntilRate = 2;
                 game.onGameOver += () => endings.Add(new Ending(frame, game.deaths, false));
                 var restart = GameOverAutoplayStep.RestartButton(ui.gameoverPanel)!;
-                foreach (var button in new[] { ui.lifeUpButton!, ui.doubleGoldButton!, restart })
+                var home = GameOverAutoplayStep.HomeButton(ui.gameoverPanel)!;
+                foreach (var button in new[] { ui.lifeUpButton!, ui.doubleGoldButton!, restart, home })
                 {
                     var name = button.name;
                     button.GetComponent<Button>()!.onClick.AddListener(() => presses.Add(new Press(frame, name)));
@@ -69,7 +70,7 @@ public sealed class GameOverAutoplayTests
         Assert.Contains(endings, e => e.invited);
         Assert.Equal(endings.Where(e => e.invited).Select(e => e.deaths), endings.Select(e => e.deaths).Where(d => d % 2 == 0));
 
-        // Each card is left through the continue or play again, long before the round step would step in.
+        // Each card is left through the continue, play again or home, long before the round step would step in.
         foreach (var (ending, next) in endings.Zip(endings.Skip(1).Select(e => e.frame).Append(frame + 1)))
         {
             var leave = presses.FirstOrDefault(p => p.frame > ending.frame && p.frame <= next && p.button != "DoubleGoldButton");

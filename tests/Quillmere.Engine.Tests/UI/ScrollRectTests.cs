@@ -91,18 +91,28 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void Mouse_wheel_scrolls_by_the_sensitivity_and_content_shorter_than_the_view_stays_at_the_top()
+    public void Mouse_wheel_glides_by_the_sensitivity_and_content_shorter_than_the_view_stays_at_the_top()
     {
         using var ui = new UiRig();
         var scroll = List(ui, rows: 10, out var content);
         var rt = content.GetComponent<RectTransform>()!;
         ui.host.Move(ui.At(300, 1300));
         ui.scene.input.Scroll(new Vector2(0, -2f)); // rolled down twice
+        ui.host.Step(2);
+        // On its way, not there at once, and never past it.
+        Assert.InRange(rt.anchoredPosition.Y, 1f, 2 * scroll.scrollSensitivity - 1f);
+        var last = rt.anchoredPosition.Y;
         ui.host.Step();
+        Assert.True(rt.anchoredPosition.Y > last);
+        ui.host.RunSeconds(0.5f);
         Assert.Equal(2 * scroll.scrollSensitivity, rt.anchoredPosition.Y, 3);
+        // Rolled up far past the top: it stops there and the rest is not kept for later.
         ui.scene.input.Scroll(new Vector2(0, 10f));
-        ui.host.Step();
+        ui.host.RunSeconds(0.5f);
         Assert.Equal(0f, rt.anchoredPosition.Y, 3);
+        ui.scene.input.Scroll(new Vector2(0, -1f));
+        ui.host.RunSeconds(0.5f);
+        Assert.Equal(scroll.scrollSensitivity, rt.anchoredPosition.Y, 3);
 
         for (var i = content.transform.childCount - 1; i >= 2; i--) EngineObject.Destroy(content.transform.GetChild(i).gameObject);
         ui.host.Step(2);

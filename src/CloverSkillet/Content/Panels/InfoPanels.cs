@@ -6,8 +6,8 @@ namespace CloverSkillet;
 /// <summary>The information card (how a round works, in three pictures) and the studio's other-games card.</summary>
 public static class InfoPanels
 {
-    public const string InfoName = "InfoPanel";
-    public const string OtherGamesName = "OtherGamesPanel";
+    public const string InfoName = SceneNames.InfoPanel;
+    public const string OtherGamesName = SceneNames.OtherGamesPanel;
     public static readonly Vector2 InfoCardSize = new(920f, 1300f);
     public static readonly Vector2 OtherGamesCardSize = new(880f, 980f);
 
@@ -33,7 +33,7 @@ public static class InfoPanels
         var logo = PanelKit.Art(c, "Logo", PanelStyle.Logo, new Vector2(0f, 200f), new Vector2(520f, 260f));
         logo.preserveAspect = true;
         MenuKit.Body(c, MenuTexts.OtherGamesText, new Vector2(0f, -40f), new Vector2(740f, 200f), fontSize: PanelStyle.BodySize - 4f);
-        var visit = PanelKit.BigButton(c, "VisitButton", ButtonColour.Blue, MenuTexts.OtherGames, new Vector2(0f, -270f), 560f, icon: "play");
+        var visit = PanelKit.BigButton(c, "VisitButton", ButtonColour.Blue, MenuTexts.Visit, new Vector2(0f, -270f), 560f, icon: "play");
         visit.onClick.AddListener(() => ui.OpenLink((ServerManager.Instance?.links ?? new ServerLinks()).otherGamesUrl));
         return root;
     }

@@ -12,14 +12,14 @@ namespace CloverSkillet;
 /// </summary>
 public static class MainMenuPanel
 {
-    public const string TopRightSlot = "TopRightSlot";
-    public const string UnderTitleSlot = "UnderTitleSlot";
-    public const string BottomRow = "BottomRow";
-    public const string SideLeftSlot = "SideLeftSlot";
-    public const string SideRightSlot = "SideRightSlot";
-    public const string ShopHintSlot = "ShopHintSlot";
-    public const string ShopButton = "ShopButton";
-    public const string EditorButton = "EditorButton";
+    public const string TopRightSlot = SceneNames.TopRightSlot;
+    public const string UnderTitleSlot = SceneNames.UnderTitleSlot;
+    public const string BottomRow = SceneNames.BottomRow;
+    public const string SideLeftSlot = SceneNames.SideLeftSlot;
+    public const string SideRightSlot = SceneNames.SideRightSlot;
+    public const string ShopHintSlot = SceneNames.ShopHintSlot;
+    public const string ShopButton = SceneNames.ShopButton;
+    public const string EditorButton = SceneNames.EditorButton;
 
     public static readonly Template template = new(MainMenuUI.PanelName, parent =>
     {

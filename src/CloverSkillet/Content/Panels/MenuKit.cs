@@ -12,6 +12,7 @@ public static class MenuKit
 {
     public const float MenuButtonSize = 150f;
     public const float MenuLabelSize = 34f;
+    public const string CloseButtonName = SceneNames.CloseButton;
 
     /// <summary>A round icon button with a short label on a cream tag below it.</summary>
     public static Button MenuButton(Transform parent, string name, string icon, string labelId, float size = MenuButtonSize)
@@ -53,7 +54,7 @@ public static class MenuKit
         var root = PanelKit.DialogRoot(name, parent, cardSize, out card, cardY);
         root.AddComponent<SidePanelUI>();
         PanelKit.Header(card.transform, titleId, icon);
-        var close = PanelKit.RoundButton(card.transform, "CloseButton", "close", new Vector2(-6f, 40f), new Vector2(1f, 1f), size: 120f);
+        var close = PanelKit.RoundButton(card.transform, CloseButtonName, "close", new Vector2(-6f, 40f), new Vector2(1f, 1f), size: 120f);
         close.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
         var panel = root;
         close.onClick.AddListener(() => SidePanelUI.Show(panel, false));

@@ -6,7 +6,7 @@ namespace CloverSkillet;
 /// <summary>The options card: music and effects sliders with their speaker icons, the language list, the studio's links.</summary>
 public static class OptionsPanel
 {
-    public const string Name = "OptionsPanel";
+    public const string Name = SceneNames.OptionsPanel;
     public static readonly Vector2 CardSize = new(900f, 1180f);
     public const float SliderWidth = 560f;
 

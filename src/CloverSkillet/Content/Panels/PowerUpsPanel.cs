@@ -6,7 +6,7 @@ namespace CloverSkillet;
 /// <summary>The power-ups card: each power-up's picture, its name and what it does.</summary>
 public static class PowerUpsPanel
 {
-    public const string Name = "PowerUpsPanel";
+    public const string Name = SceneNames.PowerUpsPanel;
     public static readonly Vector2 CardSize = new(920f, 1260f);
     public const float EntryHeight = 300f;
 

@@ -9,7 +9,7 @@ namespace CloverSkillet;
 /// </summary>
 public static class RankingPanel
 {
-    public const string Name = "RankingPanel";
+    public const string Name = SceneNames.RankingPanel;
     public static readonly Vector2 CardSize = new(940f, 1520f);
     public static readonly Vector2 ListSize = new(840f, 1120f);
     public const float RowHeight = 112f;

@@ -12,6 +12,7 @@ public static class GameOverPanel
     public static readonly Vector2 CardSize = new(900f, 1270f);
 
     public const string RestartButtonName = SceneNames.RestartButton;
+    public const string HomeButtonName = SceneNames.HomeButton;
 
     public static void Build(Transform root, GameUI ui)
     {
@@ -69,7 +70,7 @@ public static class GameOverPanel
 
         var again = ScreenKit.BigButton(card.transform, RestartButtonName, ButtonColour.Blue, ScreenTexts.PlayAgain, new Vector2(0f, -450f), 460f, icon: "restart");
         again.onClick.AddListener(ui.RestartGame);
-        var home = PanelKit.RoundButton(card.transform, "HomeButton", "home", new Vector2(-345f, -450f), size: 150f);
+        var home = PanelKit.RoundButton(card.transform, HomeButtonName, "home", new Vector2(-345f, -450f), size: 150f);
         home.onClick.AddListener(ui.GoHome);
         var share = PanelKit.RoundButton(card.transform, "ShareButton", "share", new Vector2(345f, -450f), size: 150f);
         share.onClick.AddListener(ui.ShareOnTwitter);

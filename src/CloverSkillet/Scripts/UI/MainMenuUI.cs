@@ -57,6 +57,19 @@ public partial class MainMenuUI : Component
     public Text? loadingText;
     public bool creatingLeadeboard;
 
+    /// <summary>Times the menu became active in this run.</summary>
+    public int shownCount { get; private set; }
+
+    /// <summary>The screens the menu opens, by name (screenshots and tools open them this way).</summary>
+    public static readonly IReadOnlyDictionary<string, Action<MainMenuUI>> screens = new Dictionary<string, Action<MainMenuUI>>(StringComparer.Ordinal)
+    {
+        ["options"] = m => m.ShowOptionsPanel(true),
+        ["ranking"] = m => m.ShowRankingPanel(true),
+        ["powerups"] = m => m.ShowPowerUpsPanel(true),
+        ["info"] = m => m.ShowInfoPanel(),
+        ["othergames"] = m => m.ShowOtherGamesPanel(),
+    };
+
     /// <summary>Presses of Play and Training in this run.</summary>
     public int plays;
     public int trainings;
@@ -84,7 +97,7 @@ public partial class MainMenuUI : Component
         rankingButton?.onClick.AddListener(() => ShowRankingPanel(true));
         powerUpsButton?.onClick.AddListener(() => ShowPowerUpsPanel(true));
         infoButton?.onClick.AddListener(ShowInfoPanel);
-        otherGamesButton?.onClick.AddListener(() => SidePanelUI.Show(otherGamesPanel, true));
+        otherGamesButton?.onClick.AddListener(ShowOtherGamesPanel);
         musicSlider?.onValueChanged.AddListener(MusicMoved);
         fxSlider?.onValueChanged.AddListener(FxMoved);
         languageDropdown?.onValueChanged.AddListener(LanguageChosen);
@@ -106,6 +119,7 @@ public partial class MainMenuUI : Component
     protected override void OnEnable()
     {
         // Every return to the menu.
+        shownCount++;
         UpdateUI();
         ShownShop();
         // From here on the back key may ask to quit.
@@ -227,6 +241,8 @@ public partial class MainMenuUI : Component
         InfoPanelShown();
     }
 
+    public void ShowOtherGamesPanel() => SidePanelUI.Show(otherGamesPanel, true);
+
     public void InfoPanelShown()
     {
         var game = GameManager.Instance;
@@ -320,5 +336,5 @@ public partial class MainMenuUI : Component
         }
     }
 
-    private static string LanguageText(string id) => LanguageManager.Instance?.GetText(id) ?? id;
+    private static string LanguageText(string id) => LanguageManager.Instance?.GetText(id) ?? MenuTexts.EnglishText(id);
 }

@@ -10,6 +10,8 @@ public sealed class GameOverAutoplayStep : IAutoplayStep
 {
     public const float ContinueChance = 0.35f;
     public const float DoubleChance = 0.5f;
+    /// <summary>Now and then the player goes back to the main menu instead, which visits its screens.</summary>
+    public const float HomeChance = 0.3f;
 
     // The game over (by the round driver's death count) whose continue or doubler was already weighed:
     // one choice per card, even when the step was not asked while the card was away.
@@ -32,6 +34,7 @@ public sealed class GameOverAutoplayStep : IAutoplayStep
             _decidedAt = round.deaths;
             if (IsShown(ui.lifeUpButton) && player.random.Value < ContinueChance) return Tap(player, ui.lifeUpButton);
             if (IsShown(ui.doubleGoldButton) && player.random.Value < DoubleChance) return Tap(player, ui.doubleGoldButton);
+            if (player.random.Value < HomeChance) return Tap(player, HomeButton(panel));
         }
         return Tap(player, RestartButton(panel));
     }
@@ -39,6 +42,9 @@ public sealed class GameOverAutoplayStep : IAutoplayStep
     /// <summary>The card's play-again button, wherever the card's layout puts it.</summary>
     public static GameObject? RestartButton(GameObject panel) =>
         panel.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == SceneNames.RestartButton)?.gameObject;
+
+    public static GameObject? HomeButton(GameObject panel) =>
+        panel.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == GameOverPanel.HomeButtonName)?.gameObject;
 
     private static bool IsShown(GameObject? g) => g != null && g && g.activeInHierarchy;
 
