@@ -30,6 +30,8 @@ finally
 {
     Console.WriteLine($"load average after: {File.ReadAllText("/proc/loadavg").Trim()}");
     Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    Npgsql.NpgsqlConnection.ClearAllPools();
+    foreach (var step in Cleanup.Steps) step();
     work.Delete(recursive: true);
 }
 return 0;
@@ -80,13 +82,13 @@ static async Task<RunningService> StartServiceAsync(string folder, string provid
         }
         options.ConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(connection) { SearchPath = schema }.ToString();
         Console.WriteLine($"PostgreSQL schema {schema} (dropped at the end)");
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        Cleanup.Steps.Add(() =>
         {
             using var c = new Npgsql.NpgsqlConnection(connection);
             c.Open();
             using var command = new Npgsql.NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", c);
             command.ExecuteNonQuery();
-        };
+        });
     }
     return await ServiceHost.StartAsync(options);
 }
@@ -164,16 +166,6 @@ static async Task CountAsync(string folder, string provider, int events)
         await store.WriteEventsAsync(1 + start / 10_000, rows, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
     }
     Console.WriteLine($"count: {events} events stored in {seed.Elapsed.TotalSeconds:0} s ({provider})");
-    if (provider == "postgres")
-    {
-        // As autovacuum would after such a load: the visibility map lets counts read the index alone.
-        var connection = service.Services.GetRequiredService<ServiceSettings>().ConnectionString!;
-        await using var c = new Npgsql.NpgsqlConnection(connection);
-        await c.OpenAsync();
-        await using var command = new Npgsql.NpgsqlCommand("VACUUM ANALYZE analytics_events; VACUUM ANALYZE analytics_params", c);
-        await command.ExecuteNonQueryAsync();
-    }
-
     using var http = new HttpClient { BaseAddress = service.BaseAddress };
     http.DefaultRequestHeaders.Add(Routes.AdminKeyHeader, "bench-admin-key");
     var day1 = DateOnly.FromDayNumber(new DateOnly(1970, 1, 1).DayNumber + today - 3);
@@ -219,4 +211,10 @@ sealed class TimedTransport(IAnalyticsTransport inner) : IAnalyticsTransport
         try { return await inner.SendAsync(batch, ct); }
         finally { Calls++; Total += Stopwatch.GetElapsedTime(start); }
     }
+}
+
+/// <summary>What the run leaves behind to remove at its end, however it ends.</summary>
+static class Cleanup
+{
+    public static readonly List<Action> Steps = new();
 }

@@ -26,6 +26,8 @@ public sealed class ServiceAnalyticsTransport : IAnalyticsTransport
         {
             EventUploadResult.Stored => AnalyticsDelivery.Sent,
             EventUploadResult.Refused => AnalyticsDelivery.Refused,
+            // Before the game's log-in, or after its session ran out until the next one.
+            EventUploadResult.NotLoggedIn => AnalyticsDelivery.NotReady,
             _ => AnalyticsDelivery.RetryLater,
         };
     }

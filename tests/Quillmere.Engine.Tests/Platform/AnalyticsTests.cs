@@ -93,8 +93,10 @@ public sealed class AnalyticsTests : IDisposable
     public void A_batch_that_could_not_be_sent_is_sent_again_whole()
     {
         var transport = new FakeTransport { Answer = AnalyticsDelivery.RetryLater };
-        using var queue = new AnalyticsQueue(QueuePath, transport) { SendingAllowed = true };
+        using var queue = new AnalyticsQueue(QueuePath, transport);
         for (var n = 0; n < 3; n++) queue.Add(Event(n));
+        Idle(queue);
+        queue.SendingAllowed = true;
         Idle(queue);
 
         transport.Answer = AnalyticsDelivery.Sent;
@@ -103,6 +105,25 @@ public sealed class AnalyticsTests : IDisposable
 
         Assert.Equal(2, transport.Batches.Count);
         Assert.Equal(transport.Batches[0].Select(e => e.Id), transport.Batches[1].Select(e => e.Id));
+        Assert.Equal(0, queue.Count);
+    }
+
+    [Fact]
+    public void Before_the_log_in_the_queue_asks_again_every_second_rather_than_backing_off()
+    {
+        var transport = new FakeTransport { Answer = AnalyticsDelivery.NotReady };
+        using var queue = new AnalyticsQueue(QueuePath, transport) { SendingAllowed = true };
+        queue.Add(Event(1));
+        var until = DateTime.UtcNow + Wait;
+        while (transport.Batches.Count < 1 && DateTime.UtcNow < until) Thread.Sleep(10);
+        var first = DateTime.UtcNow;
+        while (transport.Batches.Count < 3 && DateTime.UtcNow < until) Thread.Sleep(10);
+        var third = DateTime.UtcNow - first;
+        transport.Answer = AnalyticsDelivery.Sent;
+        while (queue.Count > 0 && DateTime.UtcNow < until) Thread.Sleep(10);
+
+        // After a failure the pauses would be 2 s and then 4 s.
+        Assert.True(third < TimeSpan.FromSeconds(5), $"the third try came {third.TotalSeconds:0.0} s after the first");
         Assert.Equal(0, queue.Count);
     }
 
@@ -130,8 +151,10 @@ public sealed class AnalyticsTests : IDisposable
     {
         using var log = Debug.Capture();
         var transport = new FakeTransport(maxBatchSize: 2) { Answer = AnalyticsDelivery.Refused };
-        using var queue = new AnalyticsQueue(QueuePath, transport) { SendingAllowed = true };
+        using var queue = new AnalyticsQueue(QueuePath, transport);
         for (var n = 0; n < 3; n++) queue.Add(Event(n));
+        Idle(queue);
+        queue.SendingAllowed = true;
         Idle(queue);
 
         Assert.Equal([2, 1], transport.Batches.Select(b => b.Count));

@@ -19,6 +19,7 @@ public sealed class AnalyticsQueue : IDisposable
 
     private static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan NotReadyWait = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(3);
 
     private readonly IAnalyticsTransport? _transport;
@@ -165,6 +166,7 @@ public sealed class AnalyticsQueue : IDisposable
 
         var done = new HashSet<QueuedAnalyticsEvent>(ReferenceEqualityComparer.Instance);
         var failed = false;
+        var notReady = false;
         for (var i = 0; i < batches.Count; i++)
         {
             switch (outcomes[i])
@@ -176,6 +178,9 @@ public sealed class AnalyticsQueue : IDisposable
                     Debug.LogWarning($"Analytics service refused {batches[i].Count} events ({string.Join(", ", batches[i].Select(e => e.Name).Distinct())}); they were dropped");
                     done.UnionWith(batches[i]);
                     break;
+                case AnalyticsDelivery.NotReady:
+                    notReady = true;
+                    break;
                 default:
                     failed = true;
                     break;
@@ -185,6 +190,7 @@ public sealed class AnalyticsQueue : IDisposable
         if (!failed)
         {
             _failures = 0;
+            if (notReady) Interlocked.Exchange(ref _retryAtTicks, (DateTime.UtcNow + NotReadyWait).Ticks);
             return;
         }
         _failures++;

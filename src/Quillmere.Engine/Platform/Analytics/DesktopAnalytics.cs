@@ -30,10 +30,11 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
     private void Send(AnalyticsEvent analyticsEvent)
     {
         Debug.Log($"Analytics event {analyticsEvent}");
-        // Consent is read here, on the main thread, where the preferences live.
-        Queue.SendingAllowed = _consent();
         Queue.Add(new QueuedAnalyticsEvent(Guid.NewGuid().ToString("N"), analyticsEvent.Name, _clock.UtcNow,
             ParametersJson(analyticsEvent.Parameters)));
+        // Consent is read here, on the main thread, where the preferences live; after the event is in,
+        // so that the event that comes with the consent leaves with the ones before it.
+        Queue.SendingAllowed = _consent();
     }
 
     internal static string ParametersJson(IReadOnlyDictionary<string, object> parameters)

@@ -11,6 +11,9 @@ public enum AnalyticsDelivery
 
     /// <summary>The service will never take this batch: the events are dropped with a warning.</summary>
     Refused,
+
+    /// <summary>Not yet (no session): asked again in a second, without the growing pause of a failure.</summary>
+    NotReady,
 }
 
 /// <summary>Sends a batch of queued events to the analytics service; called off the main thread.</summary>

@@ -223,16 +223,22 @@ public sealed class LinuxNotifications : INotifications, IDisposable
     private void ShowNow(int id, DesktopNotification notification)
     {
         if (Bus() is not { } bus) return;
-        var shown = _folder.ReadShown();
         try
         {
-            shown[id] = bus.NotifyAsync(notification with { ReplacesId = shown.GetValueOrDefault(id) }).GetAwaiter().GetResult();
-            _folder.WriteShown(shown);
+            ShowReplacing(bus, _folder, id, notification);
         }
         catch (Exception e)
         {
             Debug.LogWarning($"Notifications: notification {id} could not be shown: {e.Message}");
         }
+    }
+
+    // The one of this id still shown (by the game or by a timer's run) is replaced, and the new one noted.
+    private static void ShowReplacing(FreedesktopNotifications bus, NotificationFolder folder, int id, DesktopNotification notification)
+    {
+        var shown = folder.ReadShown();
+        shown[id] = bus.NotifyAsync(notification with { ReplacesId = shown.GetValueOrDefault(id) }).GetAwaiter().GetResult();
+        folder.WriteShown(shown);
     }
 
     private void Close(uint serviceId)
@@ -309,9 +315,7 @@ public sealed class LinuxNotifications : INotifications, IDisposable
         try
         {
             using var bus = FreedesktopNotifications.ConnectAsync(busAddress).GetAwaiter().GetResult();
-            var shown = folder.ReadShown();
-            shown[id] = bus.NotifyAsync(notification with { ReplacesId = shown.GetValueOrDefault(id) }).GetAwaiter().GetResult();
-            folder.WriteShown(shown);
+            ShowReplacing(bus, folder, id, notification);
             folder.DeletePending(id);
             return 0;
         }
