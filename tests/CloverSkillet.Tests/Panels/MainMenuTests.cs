@@ -119,6 +119,21 @@ public sealed class MainMenuTests : OfflineSceneTests
     }
 
     [Fact]
+    public void Offline_the_ranking_says_there_is_no_connection_in_the_language_in_use()
+    {
+        var menu = ReachMenu();
+        Open(menu, menu.rankingButton!);
+        Assert.True(menu.loadingText!.gameObject.activeInHierarchy);
+        Assert.Equal("No connection to the server", menu.loadingText.text);
+        Assert.False(menu.creatingLeadeboard);
+        Assert.Equal(0, LeaderboardManager.Instance!.serviceCalls);
+
+        LanguageManager.Instance!.ChangeLanguage(SystemLanguage.Spanish);
+        var spanish = CloverSkillet.Language.Parse(File.ReadAllText(Path.Combine(LanguageScenePart.Folder(), "Spanish.xml")));
+        Assert.Equal(spanish.GetTextById(MenuTexts.ServerConnection), menu.loadingText.text);
+    }
+
+    [Fact]
     public void A_closed_side_panel_eases_out_letting_taps_through_then_hides()
     {
         var menu = ReachMenu();

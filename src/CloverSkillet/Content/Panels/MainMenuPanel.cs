@@ -84,7 +84,7 @@ public static class MainMenuPanel
     private static void PlayButtons(Transform content, MainMenuUI ui)
     {
         ui.playButton = PanelKit.BigButton(content, "PlayButton", ButtonColour.Green, PanelTexts.Play,
-            new Vector2(0f, -90f), 700f, 210f, icon: "play");
+            new Vector2(0f, -90f), 640f, 210f, icon: "play");
         ui.playButton.GetComponentInChildren<Text>()!.resizeTextMaxSize = 84;
         ui.trainingButton = PanelKit.BigButton(content, "TrainingButton", ButtonColour.Yellow, PanelTexts.Training,
             new Vector2(0f, -320f), 560f, 160f, icon: "restart");
@@ -106,8 +106,8 @@ public static class MainMenuPanel
 
     private static void SideSlots(Transform content)
     {
-        MenuKit.Slot(content, SideLeftSlot, new Vector2(40f, 0f), new Vector2(150f, 600f), new Vector2(0f, 0.5f), vertical: true);
-        MenuKit.Slot(content, SideRightSlot, new Vector2(-40f, 0f), new Vector2(150f, 600f), new Vector2(1f, 0.5f), vertical: true);
+        MenuKit.Slot(content, SideLeftSlot, new Vector2(40f, 90f), new Vector2(150f, 420f), new Vector2(0f, 0.5f), vertical: true);
+        MenuKit.Slot(content, SideRightSlot, new Vector2(-40f, 90f), new Vector2(150f, 420f), new Vector2(1f, 0.5f), vertical: true);
     }
 
     /// <summary>Information and options in the top right corner; more round buttons may join them on the left.</summary>

@@ -171,6 +171,7 @@ public partial class MainMenuUI : Component
     /// <summary>The language list in list order, each name in the language in use, the current one chosen.</summary>
     public void UpdateLanguage()
     {
+        RelabelStatusLine();
         var languages = LanguageManager.Instance;
         if (languageDropdown == null || languages == null) return;
         _settingControls = true;
@@ -262,6 +263,13 @@ public partial class MainMenuUI : Component
         if (loadingText == null) return;
         loadingText.gameObject.SetActive(true);
         loadingText.text = LanguageText(MenuTexts.ServerConnection);
+    }
+
+    // A status line on screen speaks the new language too.
+    private void RelabelStatusLine()
+    {
+        if (loadingText == null || !loadingText.gameObject.activeSelf) return;
+        loadingText.text = LanguageText(creatingLeadeboard ? MenuTexts.Loading : MenuTexts.ServerConnection);
     }
 
     /// <summary>The status line shows "Loading" exactly while a ranking request is under way.</summary>

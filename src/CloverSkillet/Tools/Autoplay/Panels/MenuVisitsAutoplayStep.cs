@@ -21,6 +21,8 @@ public sealed class MenuVisitsAutoplayStep : IAutoplayStep
         ("powerups", (p, ui) => LookAt(p, ui, ui.powerUpsButton, ui.powerUpsPanel)),
         ("info", (p, ui) => LookAt(p, ui, ui.infoButton, ui.infoPanel)),
         ("othergames", (p, ui) => LookAt(p, ui, ui.otherGamesButton, ui.otherGamesPanel)),
+        ("walls", CollectionVisits.Walls),
+        ("dressup", CollectionVisits.DressUp),
     };
 
     private int _decidedFor = -1;
