@@ -15,15 +15,15 @@ internal sealed class DemoFood : Component
 
     public int landings { get; private set; }
 
-    private void OnLanded()
+    internal void OnLanded()
     {
         landings++;
         if (label != null) label.text = $"Landed! ×{landings}";
     }
 
-    private void OnServed() => eater?.Eat();
+    internal void OnServed() => eater?.Eat();
 
-    private void NextDish()
+    internal void NextDish()
     {
         if (body == null || dishes.Length == 0) return;
         body.sprite = dishes[landings % dishes.Length];

@@ -96,9 +96,9 @@ internal static class DemoWorld
                 (2.0f, Color.white),
                 (2.08f, Color.clear, Ease.Hold),
                 (2.6f, Color.clear))
-            .AddEvent(0.35f, "OnLanded")
-            .AddEvent(2.05f, "OnServed")
-            .AddEvent(2.6f, "NextDish");
+            .AddEvent(0.35f, nameof(DemoFood.OnLanded))
+            .AddEvent(2.05f, nameof(DemoFood.OnServed))
+            .AddEvent(2.6f, nameof(DemoFood.NextDish));
         return new AnimatorController("Dish").AddState("DropAndServe", clip);
     }
 

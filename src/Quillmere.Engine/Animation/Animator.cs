@@ -19,7 +19,7 @@ public sealed class Animator : Component
     private const int MaxPassesPerFrame = 16;
 
     private AnimatorController? _controller;
-    private AnimatorController.Compiled? _c;
+    private AnimatorController.Compiled? _compiled;
     private bool[] _bools = Array.Empty<bool>();
     private bool[] _triggers = Array.Empty<bool>();
     private int _state = -1;
@@ -48,20 +48,20 @@ public sealed class Animator : Component
         set
         {
             _controller = value;
-            _c = value?.compiled;
+            _compiled = value?.compiled;
             _bindingCache = null;
             _boundClip = null;
             _bindings = Array.Empty<Binding>();
-            if (_c == null)
+            if (_compiled == null)
             {
                 _state = -1;
                 _bools = Array.Empty<bool>();
                 _triggers = Array.Empty<bool>();
                 return;
             }
-            _bools = (bool[])_c.boolDefaults.Clone();
-            _triggers = new bool[_c.parameterKinds.Length];
-            EnterState(_c.entry, 0f);
+            _bools = (bool[])_compiled.boolDefaults.Clone();
+            _triggers = new bool[_compiled.parameterKinds.Length];
+            EnterState(_compiled.entry, 0f);
             if (awoken && isActiveAndEnabled) ApplyPose();
         }
     }
@@ -73,7 +73,7 @@ public sealed class Animator : Component
         set => controller = value;
     }
 
-    public bool hasController => _c != null;
+    public bool hasController => _compiled != null;
 
     /// <summary>Multiplies the frame time; 0 holds the pose.</summary>
     public float speed
@@ -126,15 +126,15 @@ public sealed class Animator : Component
     // Unknown names are a content slip, not a reason to stop the game: warn once per name.
     private int Parameter(string name, AnimatorParameterKind kind)
     {
-        if (_c == null)
+        if (_compiled == null)
         {
             WarnOnce("\u0000" + name, $"Animator on \"{gameObjectName}\" has no controller; {kind.ToString().ToLowerInvariant()} \"{name}\" is ignored.");
             return -1;
         }
-        if (name != null && _c.parameterIndex.TryGetValue(name, out var i))
+        if (name != null && _compiled.parameterIndex.TryGetValue(name, out var i))
         {
-            if (_c.parameterKinds[i] == kind) return i;
-            WarnOnce("\u0001" + name, $"Animator controller \"{_controller!.name}\" on \"{gameObjectName}\": \"{name}\" is a {_c.parameterKinds[i].ToString().ToLowerInvariant()}, not a {kind.ToString().ToLowerInvariant()}.");
+            if (_compiled.parameterKinds[i] == kind) return i;
+            WarnOnce("\u0001" + name, $"Animator controller \"{_controller!.name}\" on \"{gameObjectName}\": \"{name}\" is a {_compiled.parameterKinds[i].ToString().ToLowerInvariant()}, not a {kind.ToString().ToLowerInvariant()}.");
             return -1;
         }
         WarnOnce("\u0002" + name, $"Animator controller \"{_controller!.name}\" on \"{gameObjectName}\" has no {kind.ToString().ToLowerInvariant()} \"{name}\".");
@@ -146,21 +146,21 @@ public sealed class Animator : Component
     /// <summary>Starts a state at once (at a fraction of its clip); its events from that point on fire as it plays.</summary>
     public void Play(string stateName, float normalizedTime = 0f)
     {
-        if (_c == null) throw new InvalidOperationException($"Animator on \"{gameObjectName}\" has no controller to play \"{stateName}\" from.");
-        if (!_c.stateIndex.TryGetValue(stateName, out var index))
+        if (_compiled == null) throw new InvalidOperationException($"Animator on \"{gameObjectName}\" has no controller to play \"{stateName}\" from.");
+        if (!_compiled.stateIndex.TryGetValue(stateName, out var index))
             throw new ArgumentException($"Animator controller \"{_controller!.name}\" on \"{gameObjectName}\" has no state \"{stateName}\".", nameof(stateName));
-        EnterState(index, Mathf.Clamp01(normalizedTime) * _c.states[index].length);
+        EnterState(index, Mathf.Clamp01(normalizedTime) * _compiled.states[index].length);
     }
 
-    public bool HasState(string stateName) => _c != null && _c.stateIndex.ContainsKey(stateName);
+    public bool HasState(string stateName) => _compiled != null && _compiled.stateIndex.ContainsKey(stateName);
 
     /// <summary>The current state's name, or "" with no controller.</summary>
-    public string GetCurrentStateName() => _c != null && _state >= 0 ? _c.states[_state].name : string.Empty;
+    public string GetCurrentStateName() => _compiled != null && _state >= 0 ? _compiled.states[_state].name : string.Empty;
 
-    public bool IsInState(string stateName) => _c != null && _state >= 0 && _c.states[_state].name == stateName;
+    public bool IsInState(string stateName) => _compiled != null && _state >= 0 && _compiled.states[_state].name == stateName;
 
     /// <summary>Length in seconds of the clip the current state plays (0 for none).</summary>
-    public float currentClipLength => _c != null && _state >= 0 ? _c.states[_state].length : 0f;
+    public float currentClipLength => _compiled != null && _state >= 0 ? _compiled.states[_state].length : 0f;
 
     /// <summary>Seconds into the current pass of the current state's clip.</summary>
     public float stateTime => (float)_time;
@@ -170,18 +170,18 @@ public sealed class Animator : Component
     {
         get
         {
-            if (_c == null || _state < 0) return 0f;
-            var length = _c.states[_state].length;
+            if (_compiled == null || _state < 0) return 0f;
+            var length = _compiled.states[_state].length;
             if (length <= 0f) return 1f;
-            return _c.states[_state].loops ? _passes + (float)(_time / length) : Math.Min(1f, (float)(_time / length));
+            return _compiled.states[_state].loops ? _passes + (float)(_time / length) : Math.Min(1f, (float)(_time / length));
         }
     }
 
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer = 0)
     {
         if (layer != 0) throw new ArgumentOutOfRangeException(nameof(layer), "Animators have one layer, 0.");
-        if (_c == null || _state < 0) return new AnimatorStateInfo(string.Empty, 0f, 0f, false);
-        var s = _c.states[_state];
+        if (_compiled == null || _state < 0) return new AnimatorStateInfo(string.Empty, 0f, 0f, false);
+        var s = _compiled.states[_state];
         return new AnimatorStateInfo(s.name, s.length, normalizedTime, s.loops);
     }
 
@@ -189,27 +189,27 @@ public sealed class Animator : Component
 
     protected internal override void OnEnable()
     {
-        if (_c == null) return;
+        if (_compiled == null) return;
         if (_resetOnEnable)
         {
             _resetOnEnable = false;
-            EnterState(_c.entry, 0f);
+            EnterState(_compiled.entry, 0f);
         }
         // Show the pose at once, so a new object is never drawn a frame before its animation.
-        Bind(_c.states[_state].clip);
+        Bind(_compiled.states[_state].clip);
         ApplyPose();
     }
 
     protected internal override void OnDisable()
     {
-        if (keepStateOnDisable || _c == null) return;
+        if (keepStateOnDisable || _compiled == null) return;
         Array.Clear(_triggers);
         _resetOnEnable = true;
     }
 
     protected internal override void Update()
     {
-        if (_c == null) return;
+        if (_compiled == null) return;
         var clock = scene.clock;
         var dt = updateMode == AnimatorUpdateMode.UnscaledTime ? clock.unscaledDeltaTime : clock.deltaTime;
         Advance(dt * _speed);
@@ -218,7 +218,7 @@ public sealed class Animator : Component
     /// <summary>Runs transitions and plays the clip forward by <paramref name="seconds"/> (what Update does with the frame time).</summary>
     public void Advance(float seconds)
     {
-        if (_c == null) return;
+        if (_compiled == null) return;
         if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
         FollowTransitions();
         if (!PlayForward(seconds)) return;
@@ -229,7 +229,7 @@ public sealed class Animator : Component
     {
         for (var moves = 0; moves < AnimatorController.MaxMovesPerFrame; moves++)
         {
-            var t = FindTransition(_c!.anyState) ?? FindTransition(_c.fromState[_state]);
+            var t = FindTransition(_compiled!.anyState) ?? FindTransition(_compiled.fromState[_state]);
             if (t == null) return;
             if (t.triggerIndex >= 0) _triggers[t.triggerIndex] = false;
             EnterState(t.toIndex, 0f);
@@ -256,13 +256,13 @@ public sealed class Animator : Component
         _time += seconds;
         for (var pass = 0; ; pass++)
         {
-            var state = _c!.states[_state];
+            var state = _compiled!.states[_state];
             var length = state.length;
             var atEnd = _time >= length - Slack;
             if (state.clip != null && !FireEvents(state.clip, atEnd ? length : _time, version)) return false;
             if (!atEnd) return true;
 
-            var next = _c.next[_state];
+            var next = _compiled.next[_state];
             if (next >= 0 && pass < MaxPassesPerFrame)
             {
                 var leftover = Math.Max(0.0, _time - length);
@@ -300,7 +300,7 @@ public sealed class Animator : Component
             if (!AnimationEventMethods.Dispatch(e, gameObject))
                 WarnOnce("\u0003" + e.functionName,
                     $"Animation event \"{e.functionName}\" of clip \"{clip.name}\" on \"{gameObjectName}\" has no receiver: no component of the object has an operation of that name.");
-            if (_version != version || _c == null || !isActiveAndEnabled) return false;
+            if (_version != version || _compiled == null || !isActiveAndEnabled) return false;
         }
         return true;
     }
@@ -311,7 +311,7 @@ public sealed class Animator : Component
         _time = startTime;
         _passes = 0;
         _version++;
-        var clip = _c!.states[index].clip;
+        var clip = _compiled!.states[index].clip;
         _cursor = clip == null ? 0 : FirstEventAtOrAfter(clip, startTime);
         Bind(clip);
     }
@@ -370,8 +370,8 @@ public sealed class Animator : Component
 
     private void ApplyPose()
     {
-        if (_c == null || _state < 0) return;
-        var clip = _c.states[_state].clip;
+        if (_compiled == null || _state < 0) return;
+        var clip = _compiled.states[_state].clip;
         if (clip == null) return;
         if (!ReferenceEquals(clip, _boundClip) || _bindings.Length != clip.trackArray.Length) Bind(clip);
         var tracks = clip.trackArray;

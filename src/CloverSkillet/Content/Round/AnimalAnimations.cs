@@ -77,8 +77,8 @@ public static class AnimalAnimations
                 (0.08f, 5f, Ease.InOutQuad),
                 (0.18f, -4f, Ease.InOutQuad),
                 (EatLength, 0f))
-            .AddEvent(0f, "OpenMouth")
-            .AddEvent(0.26f, "CloseMouth");
+            .AddEvent(0f, nameof(AnimalController.OpenMouth))
+            .AddEvent(0.26f, nameof(AnimalController.CloseMouth));
 
     /// <summary>Both arms go up to catch what is coming.</summary>
     private static AnimationClip Arms() =>
@@ -127,8 +127,8 @@ public static class AnimalAnimations
                 .AddColor(path, (PopTime, Color.white), (0.72f, Color.white, Ease.InCubic), (ExplodeLength, Color.white.WithAlpha(0f)));
         }
         return clip
-            .AddEvent(0f, "OpenMouth")
-            .AddEvent(PopTime, "ExplosionSound")
-            .AddEvent(ExplodeLength, "FinishExplode");
+            .AddEvent(0f, nameof(AnimalController.OpenMouth))
+            .AddEvent(PopTime, nameof(AnimalController.ExplosionSound))
+            .AddEvent(ExplodeLength, nameof(AnimalController.FinishExplode));
     }
 }

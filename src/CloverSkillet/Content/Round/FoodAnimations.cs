@@ -68,8 +68,8 @@ public static class FoodAnimations
                 (0.08f, Color.white))
             .AddRotation(Sprite, (0f, 0f))
             // Just before landing the item checks whether one is still waiting below.
-            .AddEvent(LandingTime - 0.02f, "CheckForCollision")
-            .AddEvent(LandingTime, "FoodInCenter");
+            .AddEvent(LandingTime - 0.02f, nameof(FoodController.CheckForCollision))
+            .AddEvent(LandingTime, nameof(FoodController.FoodInCenter));
     }
 
     private static AnimationClip Idle() =>
@@ -103,9 +103,9 @@ public static class FoodAnimations
                 (TripLength, new Vector2(0.45f, 0.45f)))
             .AddRotation(Sprite, (0f, 0f, Ease.InOutQuad), (TripLength, -25f * side))
             .AddColor(Sprite, (0f, Color.white), (0.24f, Color.white, Ease.InCubic), (TripLength, Color.white.WithAlpha(0f)))
-            .AddEvent(0f, "StartAnimalAnimation")
-            .AddEvent(ArrivalTime, "FoodReadyToEat")
-            .AddEvent(TripLength, "DestroyFood");
+            .AddEvent(0f, nameof(FoodController.StartAnimalAnimation))
+            .AddEvent(ArrivalTime, nameof(FoodController.FoodReadyToEat))
+            .AddEvent(TripLength, nameof(FoodController.DestroyFood));
     }
 
     /// <summary>
@@ -125,7 +125,7 @@ public static class FoodAnimations
                 (DiscardLength, new Vector2(0.3f, 0.3f)))
             .AddRotation(Sprite, (0f, 0f), (0.06f, 0f, Ease.OutCubic), (DiscardLength, -540f))
             .AddColor(Sprite, (0f, Color.white), (0.22f, Color.white, Ease.InCubic), (DiscardLength, Color.white.WithAlpha(0f)))
-            .AddEvent(DiscardLength, "FinishDiscardFood");
+            .AddEvent(DiscardLength, nameof(FoodController.FinishDiscardFood));
 
     private static AnimatorController BuildHalo()
     {
