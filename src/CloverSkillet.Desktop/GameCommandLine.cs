@@ -34,6 +34,9 @@ internal static class GameCommandLine
         // Started by a reminder's systemd timer: shows that one reminder and exits.
         var showNotification = new Option<int?>(Quillmere.Engine.LinuxNotifications.ShowOption) { Hidden = true };
 
+        // Headless: the clock jumps a day every N frames, so one run collects a week of rewards.
+        var dayFrames = new Option<int?>("--day-frames") { Hidden = true };
+        dayFrames.CustomParser = r => WholeNumber(r, "--day-frames", min: 1);
         frames.CustomParser = r => WholeNumber(r, "--frames", min: 1);
         screenshotFrame.CustomParser = r => WholeNumber(r, "--screenshot-frame", min: 1);
         seed.CustomParser = r => WholeNumber(r, "--seed", min: int.MinValue);
@@ -71,13 +74,14 @@ internal static class GameCommandLine
         var root = new RootCommand("Clover Skillet Diner: serve each falling dish to the animal that wants it.")
         {
             server, offline, profile, language, headless, frames, autoplay, seed, screenshot, screenshotFrame, demo, frameStats, uncapped, noMsaa,
-            showNotification, openScreen,
+            showNotification, openScreen, dayFrames,
         };
         root.Validators.Add(r =>
         {
             if (r.GetResult(server) != null && r.GetValue(offline)) r.AddError("--server and --offline cannot be used together.");
             if (r.GetResult(screenshot) != null && r.GetValue(headless)) r.AddError("--screenshot needs a window; leave out --headless.");
             if (r.GetResult(screenshotFrame) != null && r.GetResult(screenshot) == null) r.AddError("--screenshot-frame needs --screenshot FILE.");
+            if (r.GetResult(dayFrames) != null && !r.GetValue(headless)) r.AddError("--day-frames needs --headless.");
         });
 
         root.SetAction(result =>
@@ -97,6 +101,7 @@ internal static class GameCommandLine
                     autoplay = result.GetValue(autoplay),
                     seed = result.GetValue(seed),
                     openScreen = result.GetValue(openScreen),
+                    dayFrames = result.GetValue(dayFrames),
                 },
                 Demo = result.GetValue(demo),
                 ScreenshotPath = result.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,

@@ -27,6 +27,9 @@ public sealed class GameOptions
     /// <summary>Stop after this many frames; null runs until quit.</summary>
     public int? frames;
 
+    /// <summary>Headless only: a manual clock that jumps one day every this many frames (a run covering a week of rewards).</summary>
+    public int? dayFrames;
+
     /// <summary>A screen of the main menu opened once the menu first shows (screenshots, benchmarks); null opens none.</summary>
     public string? openScreen;
 }

@@ -73,6 +73,8 @@ public class CommandLineTests
         Assert.Equal(Path.GetFullPath("saves"), o.ProfileDirectory);
         Assert.True(o.Game.headless);
         Assert.True(o.Game.offline);
+        Assert.Null(o.Game.dayFrames);
+        Assert.Equal(900, Parse(new[] { "--headless", "--day-frames", "900" }).options!.Game.dayFrames);
     }
 
     [Theory]
@@ -91,6 +93,8 @@ public class CommandLineTests
     [InlineData("--server not-a-url", "--server")]
     [InlineData("--server http://x.test --offline", "cannot be used together")]
     [InlineData("--no-such-option", "--no-such-option")]
+    [InlineData("--day-frames 100", "--day-frames needs --headless")]
+    [InlineData("--headless --day-frames 0", "--day-frames")]
     public void Bad_options_are_refused_with_a_clear_error_and_nothing_runs(string line, string mentioned)
     {
         var (code, options, errors) = Parse(line.Split(' '));

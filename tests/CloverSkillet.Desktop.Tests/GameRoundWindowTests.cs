@@ -11,7 +11,7 @@ public class GameRoundWindowTests(ITestOutputHelper output)
     // this frame (screenshot runs use a fixed step, so the frame is the same moment every run).
     private const string Seed = "11";
     // The autoplay claims the calendar and the timed reward first; at this frame a dish is on the counter.
-    private const string Frame = "560";
+    private const string Frame = "668";
     private const string Outline = "#4A2C1A";
 
     [SkippableFact]

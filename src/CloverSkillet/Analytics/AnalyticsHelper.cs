@@ -29,7 +29,7 @@ public class AnalyticsHelper : SingletonScriptableObject<AnalyticsHelper>
         _options = OptionsManager.Instance;
         _testAB = TestABManager.Instance;
 
-        if (_game) _game!.onGameOverPoints += GamesPlayed;
+        if (_game is { } game && game) game.onGameOverPoints += GamesPlayed;
         if (_server != null)
         {
             _server.onShare += Share;

@@ -23,6 +23,12 @@ public static class Palette
     /// <summary>The tint of a pressed text button.</summary>
     public static readonly Color pressedTint = new(0.7f, 0.7f, 0.7f);
 
+    /// <summary>The glow behind today's calendar day: warmer than the card, so it reads on cream.</summary>
+    public static readonly Color todayHalo = Color.FromHex("#FFC933");
+
+    /// <summary>Calendar days still to come: a little faded.</summary>
+    public static readonly Color futureDay = new(1f, 1f, 1f, 0.78f);
+
     /// <summary>The warm glow behind a power-up dish.</summary>
     public static readonly Color powerUpHalo = new(1f, 0.95f, 0.7f, 0.85f);
 }

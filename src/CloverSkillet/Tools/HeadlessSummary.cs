@@ -10,7 +10,7 @@ namespace CloverSkillet;
 public static class HeadlessSummary
 {
     /// <summary>The fields in the order they are printed.</summary>
-    public static readonly string[] Fields = { "frames", "rounds", "score", "best", "deaths", "gold", "period" };
+    public static readonly string[] Fields = { "frames", "rounds", "score", "best", "deaths", "gold", "period", "claims", "timed" };
 
     private static readonly Dictionary<string, Func<object?>> Providers = new();
 

@@ -64,8 +64,12 @@ public sealed class RetentionScreensTests : OfflineSceneTests
         Assert.False(today.halo!.enabled);
         Assert.False(today.button!.IsInteractable());
 
-        _host.RunSeconds(DayUI.CloseDelay + UiInput.SettleSeconds);
+        _host.RunSeconds(DayUI.CloseDelay + UiInput.SettleSeconds + (float)DataManager.RequestedSaveGap.TotalSeconds);
         Assert.Equal(MainMenuUI.PanelName, Panels.GetCurrentPanel());
+        // The claim reaches the stored record soon, not only at the next full save.
+        var stored = JsonRecords.FromJson<DailyRewardManager.UserData>(Platform.Preferences.GetString(RecordKey.Of<DailyRewardManager.UserData>()));
+        Assert.Equal(1, stored.day);
+        Assert.Equal(DailyRewardManager.FormatStoredTime(Daily.lastTime), stored.lastTime);
         Assert.True(calendar.destroyed || !calendar.gameObject.activeInHierarchy);
 
         // Later visits the same day open nothing; a day later it asks again, with day 2 next.

@@ -29,6 +29,9 @@ public static class DailyRewardPanel
         ui.closeButton = PanelKit.RoundButton(card.transform, "CloseButton", "close", new Vector2(-6f, 40f), new Vector2(1f, 1f), size: 120f);
         ui.closeButton.GetComponent<RectTransform>()!.pivot = PanelKit.Centre;
 
+        // Every glow under every card, so a neighbour never cuts today's halo.
+        var halos = PanelKit.Element("Halos", card.transform, out var halosRect);
+        halosRect.Stretch();
         var days = new List<DayUI>();
         for (var i = 0; i < DailyRewardManager.CalendarDays; i++)
         {
@@ -37,7 +40,7 @@ public static class DailyRewardPanel
             var column = row == 0 ? i : i - 4;
             var x = (column - (inRow - 1) / 2f) * (DaySize.X + DayGap);
             var y = row == 0 ? 250f : -90f;
-            days.Add(Day(card.transform, i + 1, new Vector2(x, y)));
+            days.Add(Day(card.transform, halos.transform, i + 1, new Vector2(x, y)));
         }
         ui.days = days.ToArray();
 
@@ -49,13 +52,14 @@ public static class DailyRewardPanel
     });
 
     /// <summary>One day card: halo behind, the day art, "Day" and its number, the coin and the gold.</summary>
-    private static DayUI Day(Transform card, int number, Vector2 position)
+    private static DayUI Day(Transform card, Transform halos, int number, Vector2 position)
     {
         var slot = PanelKit.Element("Day" + number, card);
         PanelKit.Place(slot, position, DaySize);
         var day = slot.AddComponent<DayUI>();
 
-        day.halo = PanelKit.Art(slot.transform, "Halo", HaloArt, Vector2.Zero, new Vector2(DaySize.X * 1.6f, DaySize.X * 1.6f));
+        day.halo = PanelKit.Art(halos, "Halo" + number, HaloArt, position, new Vector2(DaySize.X * 1.5f, DaySize.Y * 1.35f));
+        day.halo.color = Palette.todayHalo;
         day.halo.gameObject.SetActive(false);
 
         var face = PanelKit.Element("Panel", slot.transform, out var faceRect);
@@ -91,6 +95,13 @@ public static class DailyRewardPanel
         day.value.resizeTextMinSize = 22;
         day.value.resizeTextMaxSize = 42;
         day.value.raycastTarget = false;
+
+        // Today's card shares the collected art; a gift over its stamp says it is still to take.
+        var gift = PanelKit.Art(face.transform, "TodayBadge", PanelStyle.Icon("gift"), new Vector2(-10f, 8f), new Vector2(70f, 70f), new Vector2(1f, 0f));
+        gift.preserveAspect = true;
+        gift.rectTransform.pivot = new Vector2(1f, 0f);
+        day.todayBadge = gift.gameObject;
+        gift.gameObject.SetActive(false);
         return day;
     }
 

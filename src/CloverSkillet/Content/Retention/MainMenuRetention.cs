@@ -59,7 +59,12 @@ public static class MainMenuRetention
         layout.preferredWidth = ButtonSize.X;
         layout.preferredHeight = height;
 
-        var button = PanelKit.RoundButton(holder.transform, "Button", "gift", Vector2.Zero, PanelKit.Top, size: ButtonSize.X);
+        // The face is a coin: what the button gives.
+        var button = PanelKit.RoundButton(holder.transform, "Button", null, Vector2.Zero, PanelKit.Top, size: ButtonSize.X);
+        var coin = PanelKit.Art(button.transform.Find("Face")!, "Icon", "ui/coin.svg", Vector2.Zero, new Vector2(ButtonSize.X * 0.6f, ButtonSize.X * 0.6f));
+        coin.preserveAspect = true;
+        var skin = button.GetComponent<ButtonSkinUI>();
+        if (skin != null) skin.faceGraphics = skin.faceGraphics.Append(coin).ToArray();
         var ui = holder.AddComponent<VideoRewardUI>();
         ui.button = button;
 

@@ -13,7 +13,7 @@ public sealed class RetentionScenePart : IScenePart
 
     public void Build(GameSceneBuilder builder)
     {
-        builder.AddManager<DailyRewardManager>(DailyRewardManagerOrder);
+        var daily = builder.AddManager<DailyRewardManager>(DailyRewardManagerOrder);
         builder.AddManager<TestABManager>(TestABManagerOrder);
         builder.AddManager<AnalyticsHelper>(AnalyticsHelperOrder);
 
@@ -21,5 +21,13 @@ public sealed class RetentionScenePart : IScenePart
         builder.AddPanel(DailyRewardPanel.template, dontDestroy: false);
         if (builder.panels.Any(p => p.template.name == MainMenuUI.PanelName))
             builder.ExtendPanel(MainMenuUI.PanelName, MainMenuRetention.Attach);
+
+        var claims = 0;
+        var timed = 0;
+        daily.onDailyRewardClaimed += () => claims++;
+        daily.onVideoRewardDone += () => timed++;
+        HeadlessSummary.Provide("claims", () => claims);
+        HeadlessSummary.Provide("timed", () => timed);
+        if (builder.options is { headless: true, dayFrames: int framesPerDay }) DayJumpClock.Install(builder.scene, framesPerDay);
     }
 }

@@ -190,8 +190,10 @@ public partial class DailyRewardManager : SingletonScriptableObject<DailyRewardM
         if (!CheckDailyReward()) return;
         lastTime = Now;
         var gold = goldReward;
+        Debug.Log($"Daily reward: day {day + 1} claimed, {gold} gold");
         day = day + 1 >= CalendarDays ? 0 : day + 1;
         GoldManager.Instance?.AddGold(gold);
+        DataManager.RequestSave();
         onDailyRewardClaimed?.Invoke();
     }
 
@@ -231,9 +233,9 @@ public partial class DailyRewardManager : SingletonScriptableObject<DailyRewardM
 
     public void VideoReward()
     {
-        // The new time is set before the gold moves, so a save raised by the gold change carries it.
         nextVideoTime = Now.AddSeconds(videoWaitTime);
         GoldManager.Instance?.AddGold(videoReward);
+        DataManager.RequestSave();
         onVideoRewardDone?.Invoke();
     }
 

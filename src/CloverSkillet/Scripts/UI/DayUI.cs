@@ -19,8 +19,14 @@ public class DayUI : Component
     public Picture? gottenSprite;
     public Picture? normalSprite;
 
+    /// <summary>Shown on today's card only, over the collected art's stamp.</summary>
+    public GameObject? todayBadge;
+
+    /// <summary>Today's card bobs gently: this much larger at the top of its beat.</summary>
+    public float bounce = 0.04f;
+
     /// <summary>Tint of days still to come.</summary>
-    public Color futureTint = new(1f, 1f, 1f, 0.78f);
+    public Color futureTint = Palette.futureDay;
 
     public bool claimed { get; private set; }
 
@@ -45,12 +51,23 @@ public class DayUI : Component
             halo.enabled = true;
             halo.gameObject.SetActive(canBeGotten);
         }
+        if (todayBadge != null) todayBadge.SetActive(canBeGotten && !gotten);
+        if (panel != null) panel.transform.localScale = System.Numerics.Vector2.One;
+    }
+
+    protected override void Update()
+    {
+        if (panel == null || halo == null || !halo.isActiveAndEnabled) return;
+        var beat = 1f + bounce * (0.5f + 0.5f * MathF.Sin(Time.unscaledTime * 4f));
+        panel.transform.localScale = new System.Numerics.Vector2(beat, beat);
     }
 
     /// <summary>Today's click: stamp the day, pay it, then back to the main menu.</summary>
     public void Claim()
     {
         if (halo != null) halo.enabled = false;
+        if (todayBadge != null) todayBadge.SetActive(false);
+        if (panel != null) panel.transform.localScale = System.Numerics.Vector2.One;
         if (button != null)
         {
             button.interactable = false;

@@ -18,6 +18,7 @@ public class VideoRewardUI : Component
 
     private Coroutine? _countdown;
     private DailyRewardManager? _manager;
+    private bool _shownReady;
 
     protected override void Awake()
     {
@@ -30,6 +31,14 @@ public class VideoRewardUI : Component
     protected override void Start() => CheckVideo();
 
     protected override void OnEnable() => CheckVideo();
+
+    // The clock can move without the game being told (the computer slept, the clock was set): the
+    // button follows the manager as soon as what it shows and what the manager allows disagree.
+    protected override void Update()
+    {
+        var manager = DailyRewardManager.Instance;
+        if (manager != null && manager.isLoaded && manager.CanWatchVideo() != _shownReady) CheckVideo();
+    }
 
     protected override void OnApplicationPause(bool paused)
     {
@@ -58,7 +67,8 @@ public class VideoRewardUI : Component
         var manager = DailyRewardManager.Instance;
         if (manager is null) yield break;
         var remaining = manager.nextVideoTime - Platform.Clock.Now;
-        if (button != null) button.interactable = remaining <= TimeSpan.Zero;
+        _shownReady = remaining <= TimeSpan.Zero;
+        if (button != null) button.interactable = _shownReady;
         while (remaining > TimeSpan.Zero)
         {
             // Whole seconds still to wait once this one has begun: a fresh three-hour wait reads 02:59:59.
@@ -66,6 +76,7 @@ public class VideoRewardUI : Component
             yield return new WaitForSecondsRealtime(1f);
             remaining -= TimeSpan.FromSeconds(1);
         }
+        _shownReady = true;
         if (button != null) button.interactable = true;
         SetText(RewardText(Text(GetRewardId), manager.videoReward));
         _countdown = null;
