@@ -18,8 +18,12 @@ internal sealed class BackendRequests : EventListener
     /// <summary>How long an answer the server gave may take to be posted before it is given up on.</summary>
     private static readonly long PostGraceTicks = Stopwatch.Frequency;
 
+    /// <summary>Requests whose outcome is never posted to the main thread (analytics uploads run on their own).</summary>
+    public static readonly string[] UnpostedPaths = { "/client/WriteEvents" };
+
     // Initialised before the base constructor, which may already report event sources.
     private long _started;
+    private long _unposted;
     private long _stopped;
     private long _lastStop;
     private long _startedSeen;
@@ -36,6 +40,7 @@ internal sealed class BackendRequests : EventListener
         switch (e.EventName)
         {
             case "RequestStart":
+                if (IsUnposted(e)) Interlocked.Increment(ref _unposted);
                 Interlocked.Increment(ref _started);
                 break;
             case "RequestStop":
@@ -43,6 +48,12 @@ internal sealed class BackendRequests : EventListener
                 Interlocked.Increment(ref _stopped);
                 break;
         }
+    }
+
+    private static bool IsUnposted(EventWrittenEventArgs e)
+    {
+        var index = e.PayloadNames?.IndexOf("pathAndQuery") ?? -1;
+        return index >= 0 && e.Payload?[index] is string path && UnpostedPaths.Any(p => path.EndsWith(p, StringComparison.Ordinal));
     }
 
     /// <summary>Requests sent and not finished on the wire yet.</summary>
@@ -57,8 +68,10 @@ internal sealed class BackendRequests : EventListener
         // Posts first: every post counted here comes from a request already started.
         var posts = MainThread.PostCount;
         var started = Interlocked.Read(ref _started);
-        _owed = Math.Max(0, _owed + (started - _startedSeen) - (posts - _postsSeen));
-        _startedSeen = started;
+        // Only requests that post an outcome are owed one; the others are waited for while on the wire.
+        var posting = started - Interlocked.Read(ref _unposted);
+        _owed = Math.Max(0, _owed + (posting - _startedSeen) - (posts - _postsSeen));
+        _startedSeen = posting;
         _postsSeen = posts;
         if (_owed == 0) return false;
         if (started > Interlocked.Read(ref _stopped)) return true;

@@ -24,6 +24,9 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     /// <summary>Short enough that an unreachable backend never stalls the loading screen for long.</summary>
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>Headless runs on the embedded service: a slow answer on a loaded machine is still an answer.</summary>
+    public static readonly TimeSpan HeadlessEmbeddedRequestTimeout = TimeSpan.FromSeconds(30);
+
     /// <summary>How long the last requests may take at quit before the service stops anyway.</summary>
     public static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(1);
 
@@ -39,6 +42,9 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
 
     public GameOptions options { get; }
     public string profileDir { get; }
+
+    /// <summary>A window played by a person: the embedded service starts while the window opens.</summary>
+    public bool startInBackground { get; init; }
 
     /// <summary>Asked once a frame; true quits the game as closing the window does (quit signals).</summary>
     public Func<bool>? stopRequested { get; init; }
@@ -72,7 +78,10 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         QuillmereServer.ResetSession();
         QuillmereServer.Settings.TitleId = TitleId;
         QuillmereServer.Settings.DeviceId = () => Platform.Device.DeviceId;
-        QuillmereServer.Settings.RequestTimeout = RequestTimeout;
+        // A headless or screenshot run on its own service waits for every answer anyway: a loaded
+        // machine must not turn a slow answer into a failure and so change the run.
+        QuillmereServer.Settings.RequestTimeout = !startInBackground && !options.offline && string.IsNullOrWhiteSpace(options.serverUrl)
+            ? HeadlessEmbeddedRequestTimeout : RequestTimeout;
 
         if (options.offline)
         {
@@ -91,12 +100,48 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
                 throw new ArgumentException($"--server needs an absolute http or https address, not \"{options.serverUrl}\".");
             serviceAddress = url;
         }
+        else if (startInBackground && !options.headless)
+        {
+            // The window opens and the loading screen draws while the service starts; the game's
+            // first requests wait for it. (Headless and screenshot runs start it first: their
+            // frames must not depend on when it is ready.)
+            var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            QuillmereServer.Settings.ServiceReady = ready.Task;
+            _serviceStart = Task.Run(async () =>
+            {
+                try { service = await StartServiceAsync(writable, ct); }
+                finally
+                {
+                    QuillmereServer.Settings.ServiceAddress = serviceAddress = service?.BaseAddress ?? ClosedLoopbackAddress();
+                    ready.TrySetResult();
+                }
+            }, CancellationToken.None);
+            return;
+        }
         else
         {
-            service = await EmbeddedService.StartAsync(profileDir, writable, ct);
+            service = await StartServiceAsync(writable, ct);
             serviceAddress = service?.BaseAddress ?? ClosedLoopbackAddress();
         }
         QuillmereServer.Settings.ServiceAddress = serviceAddress;
+    }
+
+    private Task? _serviceStart;
+
+    private async Task<RunningService?> StartServiceAsync(bool writable, CancellationToken ct)
+    {
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            var started = await EmbeddedService.StartAsync(profileDir, writable, ct);
+            Quillmere.Engine.Debug.Log($"Embedded service ready in {watch.ElapsedMilliseconds} ms");
+            return started;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Quillmere.Engine.Debug.LogError($"The game's backend could not be started ({e.Message}); the game runs with local data only.");
+            return null;
+        }
     }
 
     public void Start() => StartAsync().GetAwaiter().GetResult();
@@ -145,12 +190,16 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     // Waits while an answer to a request of this frame is on its way (it then lands in the next frame).
     private void WaitForAnswers()
     {
-        if (MainThread.Pending > 0) return;
         _requests ??= new BackendRequests();
         // Every request ends by its own timeout; the margin only guards against a miscount.
         var deadline = Stopwatch.GetTimestamp() + (long)((QuillmereServer.Settings.RequestTimeout.TotalSeconds + 1) * Stopwatch.Frequency);
-        while (MainThread.Pending == 0 && _requests.AnswerComing() && Stopwatch.GetTimestamp() < deadline)
-            MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
+        // All of them: one answer in while another is still out would let the second land a frame
+        // earlier or later depending on the machine.
+        while (_requests.AnswerComing() && Stopwatch.GetTimestamp() < deadline)
+        {
+            if (MainThread.Pending == 0) MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
+            else Thread.Sleep(1);
+        }
     }
 
     /// <summary>Runs the game in a window until it is closed; returns the host's exit code.</summary>
@@ -190,6 +239,11 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_serviceStart is not null)
+        {
+            try { await _serviceStart; }
+            catch (Exception) { } // already logged
+        }
         Platform.Preferences.Save();
         // Reminders scheduled and events recorded at quit are still on their way to systemd and disk.
         (Platform.Notifications as IDisposable)?.Dispose();

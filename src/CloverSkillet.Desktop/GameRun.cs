@@ -25,7 +25,13 @@ internal static class GameRun
         if (options.Demo)
             return options.Game.headless ? HeadlessRun.Run(options, DemoScene.Build, stop) : WindowRun.Run(options, WindowRun.Demo, stop);
 
-        using var launcher = new GameLauncher(options.Game) { stopRequested = stop };
+        // The clips are synthesised on other cores while the service starts and the window opens.
+        _ = Task.Run(() => SoundLibrary.all);
+        using var launcher = new GameLauncher(options.Game)
+        {
+            stopRequested = stop,
+            startInBackground = !options.Game.headless && options.ScreenshotPath == null,
+        };
         if (options.Game.headless)
         {
             // No --frames: run until the game quits.

@@ -25,6 +25,13 @@ public sealed class QuillmereServerSettings
         }
     }
 
+    /// <summary>
+    /// When set, requests wait for it before they go out and read <see cref="ServiceAddress"/> only
+    /// then: a service the host is still starting (the game's embedded one) takes the first calls
+    /// instead of refusing them.
+    /// </summary>
+    public Task? ServiceReady { get; set; }
+
     /// <summary>Sent with every log-in.</summary>
     public string TitleId { get; set; } = DefaultTitleId;
 
@@ -60,6 +67,7 @@ public sealed class QuillmereServerSettings
     public void Reset()
     {
         _serviceAddress = DefaultServiceAddress;
+        ServiceReady = null;
         TitleId = DefaultTitleId;
         AnonymousCustomId = DefaultAnonymousCustomId;
         _requestTimeout = DefaultRequestTimeout;

@@ -43,6 +43,28 @@ public sealed class FrameTests : ClientTest
     }
 
     [Fact]
+    public void ARequestSentWhileTheServiceStartsGoesOutOnceItIsReadyToTheAddressItGot()
+    {
+        using var server = FakeServer.Answering(200, "OK", "application/json", LoginAnswer);
+        QuillmereServer.Settings.ServiceAddress = new Uri("http://127.0.0.1:9/");
+        QuillmereServer.Settings.DeviceId = () => "device-starting";
+        var ready = new TaskCompletionSource();
+        QuillmereServer.Settings.ServiceReady = ready.Task;
+        var login = new Probe();
+
+        QuillmereServer.Login.Android(login.Result, login.Error);
+        Thread.Sleep(100);
+        Assert.Empty(server.Requests);
+        Assert.Equal(0, MainThread.Pending);
+        QuillmereServer.Settings.ServiceAddress = server.Address;
+        ready.SetResult();
+        login.Wait("the log-in");
+
+        login.AssertSucceeded();
+        Assert.StartsWith("POST /client/LoginWithAndroidDeviceID HTTP/1.1", Assert.Single(server.Requests));
+    }
+
+    [Fact]
     public void CallbacksRunOnlyWhenTheMainThreadDrains()
     {
         using var server = FakeServer.Answering(200, "OK", "application/json", LoginAnswer);

@@ -58,7 +58,22 @@ internal static class ServiceCall
         }
 
         Sending?.Invoke(request, json);
+        var ready = settings.ServiceReady;
+        if (ready is { IsCompleted: false })
+        {
+            _ = RunWhenReadyAsync(ready, Volatile.Read(ref _generation), request, json, timeout, ticket, onSuccess, onFailure);
+            return;
+        }
         _ = RunAsync(Volatile.Read(ref _generation), request, json, address, timeout, ticket, onSuccess, onFailure);
+    }
+
+    // The service is still starting: the request goes out once it listens, to the address it got.
+    private static async Task RunWhenReadyAsync<TAnswer>(Task ready, int generation, string request, string json, TimeSpan timeout, string? ticket,
+        Action<TAnswer> onSuccess, Action<ServiceErrorReport> onFailure) where TAnswer : class
+    {
+        try { await ready.ConfigureAwait(false); }
+        catch (Exception) { } // a service that failed to start is reported by the request itself
+        await RunAsync(generation, request, json, QuillmereServer.Settings.ServiceAddress, timeout, ticket, onSuccess, onFailure).ConfigureAwait(false);
     }
 
     /// <summary>A failure found before sending, reported the same way as the service's.</summary>

@@ -190,6 +190,8 @@ public sealed class CollectionScreenTests : IDisposable
         Open();
         Assert.True(game.tutorialShop);
         Assert.False(Menu.shopTutorial.activeSelf);
+        _world.host.Step(90);
+        Assert.Contains("\"shopTutorial\":true", Platform.Preferences.GetString("GameManager+UserData"));
         Close();
         game.deaths = 2;
         ReturnToMenu();

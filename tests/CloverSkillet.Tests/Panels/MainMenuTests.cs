@@ -204,6 +204,11 @@ public sealed class MainMenuTests : OfflineSceneTests
             Assert.False(panel.activeSelf, panel.name);
         }
         Assert.True(GameManager.Instance.infoShown);
+        // Seen is kept without waiting for the game to quit.
+        _host.Step(90);
+        var stored = Platform.Preferences.GetString("GameManager+UserData");
+        Assert.Contains("\"infoVersion\":\"", stored);
+        Assert.DoesNotContain("\"infoVersion\":\"\"", stored);
     }
 
     [Fact]

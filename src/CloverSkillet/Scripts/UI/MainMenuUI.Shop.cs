@@ -111,7 +111,11 @@ public partial class MainMenuUI
     public void TutorialShopShown()
     {
         var game = GameManager.Instance;
-        if (game != null) game.tutorialShop = true;
+        if (game != null && !game.tutorialShop)
+        {
+            game.tutorialShop = true;
+            DataManager.RequestSave();
+        }
         shopTutorial?.SetActive(false);
     }
 

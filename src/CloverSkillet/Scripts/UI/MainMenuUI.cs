@@ -247,7 +247,9 @@ public partial class MainMenuUI : Component
     public void InfoPanelShown()
     {
         var game = GameManager.Instance;
-        if (game != null) game.infoShown = true;
+        if (game == null || game.infoShown) return;
+        game.infoShown = true;
+        DataManager.RequestSave();
     }
 
     // ---------- ranking ----------
