@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Quillmere.Engine.Desktop;
 
-/// <summary>Typed characters, editing keys (with key repeat) and the mouse wheel, into the frame's input.</summary>
+/// <summary>Typed characters, editing keys (with key repeat), play keys and the mouse wheel, into the frame's input.</summary>
 internal static class DesktopTextInput
 {
     private static readonly (KeyboardKey raylib, Key key)[] EditingKeys =
@@ -14,6 +14,21 @@ internal static class DesktopTextInput
         (KeyboardKey.Left, Key.Left),
         (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Delete, Key.Delete),
+    };
+
+    // Keys games play and move focus with. Letters also arrive as typed text, so a text field
+    // still gets them as characters; it ignores these key presses.
+    private static readonly (KeyboardKey raylib, Key key)[] PlayKeys =
+    {
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.W, Key.W),
+        (KeyboardKey.A, Key.A),
+        (KeyboardKey.S, Key.S),
+        (KeyboardKey.D, Key.D),
+        (KeyboardKey.P, Key.P),
+        (KeyboardKey.F11, Key.F11),
     };
 
     public static void FeedText(InputState input)
@@ -30,7 +45,14 @@ internal static class DesktopTextInput
     /// <summary>A key taken from raylib's queue of presses.</summary>
     public static void FeedKey(InputState input, KeyboardKey pressed)
     {
+        if (pressed == KeyboardKey.Tab)
+        {
+            input.KeyPress(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? Key.BackTab : Key.Tab);
+            return;
+        }
         foreach (var (raylib, key) in EditingKeys)
+            if (raylib == pressed) input.KeyPress(key);
+        foreach (var (raylib, key) in PlayKeys)
             if (raylib == pressed) input.KeyPress(key);
     }
 
@@ -38,7 +60,7 @@ internal static class DesktopTextInput
     public static void FeedRepeatsAndWheel(InputState input)
     {
         foreach (var (raylib, key) in EditingKeys)
-            if (Raylib.IsKeyPressedRepeat(raylib)) input.KeyPress(key);
+            if (Raylib.IsKeyPressedRepeat(raylib)) input.KeyRepeat(key);
 
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != System.Numerics.Vector2.Zero) input.Scroll(wheel);

@@ -44,6 +44,36 @@ public partial class SwipeController : Component
         _surface = null;
     }
 
+    protected override void Update()
+    {
+        var direction = KeyedDirection(Input.GetKeyPressed);
+        if (direction == DraggedDirection.None || !TakesInputNow()) return;
+        RaiseSwipe(direction);
+    }
+
+    /// <summary>The swipe a key of this frame stands for: arrows and W/A/S/D, left and right serve, up and down throw away.</summary>
+    public static DraggedDirection KeyedDirection(Func<Key, bool> pressed)
+    {
+        ArgumentNullException.ThrowIfNull(pressed);
+        if (pressed(Key.Left) || pressed(Key.A)) return DraggedDirection.Left;
+        if (pressed(Key.Right) || pressed(Key.D)) return DraggedDirection.Right;
+        if (pressed(Key.Up) || pressed(Key.W)) return DraggedDirection.Up;
+        if (pressed(Key.Down) || pressed(Key.S)) return DraggedDirection.Down;
+        return DraggedDirection.None;
+    }
+
+    // A key counts only where a finger could swipe: the surface is on screen and no panel covers it
+    // (the pause or game-over panel takes the press first), and no text field is taking the keys.
+    private bool TakesInputNow()
+    {
+        if (_surface is null || !_surface.isActiveAndEnabled) return false;
+        var events = EventSystem.current;
+        if (events is null) return false;
+        if (events.currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true }) return false;
+        var hit = events.Raycast(_surface.rectTransform.screenRect.center);
+        return hit != null && hit.gameObject == gameObject;
+    }
+
     /// <summary>The surface's press: where the drag starts (screen pixels, y down).</summary>
     public void BeginDrag(Vector2 screenPosition)
     {

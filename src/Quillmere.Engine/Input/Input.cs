@@ -14,4 +14,6 @@ public static class Input
     public static Vector2 scrollDelta => state.scrollDelta;
     public static string inputString => state.inputString;
     public static bool GetKeyDown(Key key) => state.GetKeyDown(key);
+    public static bool GetKeyPressed(Key key) => state.GetKeyPressed(key);
+    public static bool usingKeys => state.usingKeys;
 }

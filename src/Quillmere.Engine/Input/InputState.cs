@@ -29,11 +29,22 @@ public sealed class InputState
     public IReadOnlyList<KeyboardInput> keyboard => _keyboard;
     /// <summary>All text typed this frame, joined.</summary>
     public string inputString { get; private set; } = "";
+    /// <summary>The key went down this frame, by a press or by being held (key repeat).</summary>
     public bool GetKeyDown(Key key)
     {
         foreach (var k in _keyboard) if (k.key == key) return true;
         return false;
     }
+
+    /// <summary>The key was pressed this frame; held-down repeats do not count (a held arrow serves one dish).</summary>
+    public bool GetKeyPressed(Key key)
+    {
+        foreach (var k in _keyboard) if (k.key == key && !k.repeat) return true;
+        return false;
+    }
+
+    /// <summary>The last input was a key or a gamepad button rather than the pointer; hints show keys then.</summary>
+    public bool usingKeys { get; private set; }
 
     // Host side: events queue for the next frame, so a test can inject between steps.
     public void PointerDown(Vector2 screen) => _next.Add(new PointerEvent(PointerEventKind.Down, screen));
@@ -51,6 +62,11 @@ public sealed class InputState
     {
         if (key != Key.None) _keyboardNext.Add(new KeyboardInput(key, ""));
     }
+    /// <summary>A press made by holding the key down.</summary>
+    public void KeyRepeat(Key key)
+    {
+        if (key != Key.None) _keyboardNext.Add(new KeyboardInput(key, "", true));
+    }
 
     /// <summary>Makes the queued input this frame's input. Scenes call it at the start of a frame.</summary>
     internal void BeginFrame()
@@ -66,6 +82,8 @@ public sealed class InputState
         _keyboard.AddRange(_keyboardNext);
         _keyboardNext.Clear();
         inputString = _keyboard.Count == 0 ? "" : string.Concat(_keyboard.Where(k => k.isText).Select(k => k.text));
+        if (_events.Count > 0) usingKeys = false;
+        if (_keyboard.Any(k => !k.isText)) usingKeys = true;
         foreach (var e in _events)
         {
             pointerPosition = e.position;

@@ -1,6 +1,10 @@
 namespace Quillmere.Engine;
 
-/// <summary>The editing keys a text field understands; the host maps its keyboard onto these.</summary>
+/// <summary>
+/// The keys the engine knows: editing keys a text field understands, and the keys games play with.
+/// The host maps its keyboard (and gamepad) onto these. Escape is not here: it is the back key
+/// (<see cref="InputState.backPressed"/>).
+/// </summary>
 public enum Key
 {
     None,
@@ -9,4 +13,18 @@ public enum Key
     Left,
     Right,
     Delete,
+    Up,
+    Down,
+    Space,
+    Tab,
+    /// <summary>Shift+Tab: focus moves backwards.</summary>
+    BackTab,
+    W,
+    A,
+    S,
+    D,
+    P,
+    F11,
+    /// <summary>A gamepad's pause button (Start).</summary>
+    Pause,
 }

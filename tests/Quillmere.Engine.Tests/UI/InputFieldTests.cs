@@ -60,6 +60,37 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Play_keys_that_come_with_typed_letters_leave_the_letters_as_text()
+    {
+        using var ui = new UiRig();
+        var field = MakeField(ui, out _);
+        ui.host.Step();
+        ui.Tap(500, 1060);
+        // A desktop host sends a letter key both as typed text and as its key.
+        Type(ui, "w", Key.W, "a", Key.A, " ", Key.Space, "p", Key.P, Key.Up, Key.Tab, Key.Down);
+        Assert.Equal("wa p", field.text);
+        Assert.True(field.isFocused);
+    }
+
+    [Fact]
+    public void A_held_key_repeats_for_editing_but_is_pressed_once_for_play_and_the_last_input_kind_is_known()
+    {
+        using var ui = new UiRig();
+        var input = ui.scene.input;
+        var seen = new List<(bool down, bool pressed, bool keys)>();
+        new GameObject("Probe", ui.root).AddComponent<Core.ActionComponent>().onUpdate =
+            () => seen.Add((input.GetKeyDown(Key.Left), input.GetKeyPressed(Key.Left), input.usingKeys));
+        input.KeyRepeat(Key.Left);
+        ui.host.Step();
+        input.KeyPress(Key.Left);
+        ui.host.Step();
+        ui.Tap(10, 10);
+        Assert.Equal((true, false, true), seen[0]);
+        Assert.Equal((true, true, true), seen[1]);
+        Assert.Equal((false, false, false), seen[^1]);
+    }
+
+    [Fact]
     public void Pressing_elsewhere_ends_the_edit_once()
     {
         using var ui = new UiRig();

@@ -118,6 +118,7 @@ public partial class GameUI : Component
 
     protected override void Update()
     {
+        if (Input.GetKeyPressed(Key.P) || Input.GetKeyPressed(Key.Space) || Input.GetKeyPressed(Key.Pause)) PauseGame();
         if (!canCountDown || timeToSpawnFoodSlider == null) return;
         timeToSpawn -= Time.deltaTime;
         timeToSpawnFoodSlider.fillAmount = maxTimeToSpawn > 0f ? timeToSpawn / maxTimeToSpawn : 0f;
@@ -254,6 +255,12 @@ public partial class GameUI : Component
         if (IsShown(tutorialPanel) || IsShown(gameoverPanel) || IsShown(timerPanel) || IsShown(pausePanel)) return;
         Time.timeScale = 0f;
         SetActive(pausePanel, true);
+    }
+
+    /// <summary>A desktop player who switches away finds the round paused, not lost.</summary>
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused && !Autoplayer.running) PauseGame();
     }
 
     public void ResumeGame()

@@ -44,7 +44,16 @@ public sealed class Autoplayer : Component
             .OrderBy(s => s.priority)
             .ToArray();
 
+    private static int _live;
+
+    /// <summary>A built-in player is playing: window happenings (focus) must not change its seeded run.</summary>
+    public static bool running => _live > 0;
+
     protected override void Awake() => _steps = FindSteps();
+
+    protected override void OnEnable() => _live++;
+
+    protected override void OnDisable() => _live = Math.Max(0, _live - 1);
 
     /// <summary>Replaces the steps (tests use a chosen few).</summary>
     public void UseSteps(IEnumerable<IAutoplayStep> chosen) => _steps = chosen.OrderBy(s => s.priority).ToArray();
