@@ -1,4 +1,5 @@
 using CloverSkillet.Desktop.Demo;
+using Quillmere.Engine;
 using Quillmere.Engine.Desktop;
 
 namespace CloverSkillet.Desktop;
@@ -8,6 +9,11 @@ internal static class WindowRun
 {
     /// <summary>Frames left out of the frame-time statistics: the first ones load fonts and pictures.</summary>
     private const int WarmUpFrames = 60;
+
+    /// <summary>The window's size, place and fullscreen state, in the player data folder.</summary>
+    public const string WindowStateFile = "window.json";
+
+    private const int IconSize = 128;
 
     public static int Run(LaunchOptions options, Func<DesktopHostOptions, int> run, Func<bool>? stopRequested = null)
     {
@@ -31,6 +37,9 @@ internal static class WindowRun
                 Antialias = options.Multisampling,
                 Statistics = statistics,
                 StopRequested = stopRequested,
+                // Screenshots and frame-time runs always open at the default size.
+                WindowStatePath = options.ScreenshotPath == null && !options.FrameStats && !options.Uncapped ? Path.Combine(options.ProfileDirectory, WindowStateFile) : null,
+                Icon = () => NotificationIcon.Render(Picture.Get(PanelStyle.Logo).fullPath, IconSize),
             });
         }
         catch (WindowUnavailableException e)

@@ -18,6 +18,7 @@ public sealed class DesktopHost : IDisposable
     private bool _minimized;
     private bool _focused = true;
     private bool _screenshotRequested;
+    private readonly DesktopGamepad _gamepad = new();
     private int _rasterisedBefore = -1;
     private bool _disposed;
 
@@ -74,7 +75,62 @@ public sealed class DesktopHost : IDisposable
                 (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         MouseButtonEvents.Install();
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
+        SetIcon();
+        RestoreWindowState();
+    }
+
+    private void SetIcon()
+    {
+        if (Options.Icon?.Invoke() is not { Length: > 0 } png) return;
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        if (!Raylib.IsImageValid(image))
+        {
+            Debug.LogWarning("The window icon could not be read; the window keeps the desktop's default icon.");
+            return;
+        }
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    private void RestoreWindowState()
+    {
+        if (Options.WindowStatePath is not { } path) return;
+        var saved = WindowState.Load(path);
+        if (saved is null) return;
+        var monitors = new List<(int x, int y, int width, int height)>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var state = saved.ClampTo(monitors);
+        Raylib.SetWindowSize(state.width, state.height);
+        Raylib.SetWindowPosition(state.x, state.y);
+        _windowedSize = (state.x, state.y, state.width, state.height);
+        if (state.fullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>The window as it is now; a fullscreen window keeps the size it will return to.</summary>
+    public WindowState CurrentWindowState()
+    {
+        var fullscreen = Raylib.IsWindowFullscreen();
+        if (fullscreen && _windowedSize is { } w) return new WindowState(w.x, w.y, w.w, w.h, true);
+        var at = Raylib.GetWindowPosition();
+        return new WindowState((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fullscreen);
+    }
+
+    private void SaveWindowState()
+    {
+        if (Options.WindowStatePath is not { } path) return;
+        try
+        {
+            CurrentWindowState().Save(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"The window's place could not be kept ({e.Message}).");
+        }
     }
 
     /// <summary>
@@ -204,10 +260,42 @@ public sealed class DesktopHost : IDisposable
         {
             if (key == KeyboardKey.Escape) input.Back();
             else if (key == KeyboardKey.F12) _screenshotRequested = true;
+            else if (key == KeyboardKey.F11 || (key is KeyboardKey.Enter or KeyboardKey.KpEnter && AltHeld())) ToggleFullscreen();
             else DesktopTextInput.FeedKey(input, key);
         }
         DesktopTextInput.FeedRepeatsAndWheel(input);
+        _gamepad.Feed(input);
     }
+
+    private static bool AltHeld() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+
+    /// <summary>Fullscreen on the monitor the window is on, and back to the window as it was.</summary>
+    public void ToggleFullscreen()
+    {
+        if (Raylib.IsWindowFullscreen())
+        {
+            Raylib.ToggleFullscreen();
+            if (_windowedSize is { } size)
+            {
+                Raylib.SetWindowSize(size.w, size.h);
+                Raylib.SetWindowPosition(size.x, size.y);
+            }
+            Debug.Log("Window fullscreen: off");
+            return;
+        }
+        var at = Raylib.GetWindowPosition();
+        _windowedSize = ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var monitor = Raylib.GetCurrentMonitor();
+        // Fullscreen takes the window's own size as the video mode; the monitor's size fills it.
+        Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.ToggleFullscreen();
+        Debug.Log("Window fullscreen: on");
+    }
+
+    /// <summary>Whether the window covers its monitor.</summary>
+    public bool IsFullscreen => Raylib.IsWindowFullscreen();
+
+    private (int x, int y, int w, int h)? _windowedSize;
 
     // Every press and release in the order they happened, so a click inside one frame still counts.
     private void FeedPointerEvents(InputState input, Vector2 position)
@@ -306,6 +394,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        SaveWindowState();
         Scene.Dispose();
         TextMetrics.measurer = _previousMeasurer;
         Renderer.Dispose();

@@ -25,6 +25,10 @@ public sealed class DesktopHostOptions
     public FrameStatistics? Statistics { get; init; }
     /// <summary>Asked once a frame; true ends the run as closing the window does (quit signals).</summary>
     public Func<bool>? StopRequested { get; init; }
+    /// <summary>Where the window's size, place and fullscreen state are kept between runs; null keeps nothing.</summary>
+    public string? WindowStatePath { get; init; }
+    /// <summary>Draws the window's icon as PNG bytes when the window opens; no icon when null or it gives null.</summary>
+    public Func<byte[]?>? Icon { get; init; }
     /// <summary>Called after each frame's step, before it is drawn (a screenshot run waits there for its backend answers).</summary>
     public Action? AfterStep { get; set; }
 }
