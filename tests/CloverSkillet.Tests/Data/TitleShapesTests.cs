@@ -80,7 +80,7 @@ public sealed class TitleShapesTests
         }
     }
 
-    private static JsonObject Defaults(Type type) => JsonNode.Parse(JsonRecords.ToJson(Activator.CreateInstance(type, nonPublic: true)!))!.AsObject();
+    internal static JsonObject Defaults(Type type) => JsonNode.Parse(JsonRecords.ToJson(Activator.CreateInstance(type, nonPublic: true)!))!.AsObject();
 
     /// <summary>Every way the shape differs from the record type: field names and order, types, defaults, nested records.</summary>
     private static List<string> Mismatches(string path, Type type, IReadOnlyList<FieldShape> shapes)
@@ -125,7 +125,7 @@ public sealed class TitleShapesTests
     }
 
     // Numbers compare by value (1 and 1.0 are the same default).
-    private static bool SameJson(JsonNode? a, JsonNode? b) => (a, b) switch
+    internal static bool SameJson(JsonNode? a, JsonNode? b) => (a, b) switch
     {
         (null, null) => true,
         (JsonArray x, JsonArray y) => x.Count == y.Count && x.Zip(y).All(p => SameJson(p.First, p.Second)),

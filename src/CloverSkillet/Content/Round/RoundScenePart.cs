@@ -68,7 +68,6 @@ public sealed class RoundScenePart : IScenePart
         driver.animalRightSpawnpoint = right;
         driver.scenarioAnim = sceneryAnimator;
         driver.textContainer = popUps;
-        driver.foodUntilPowerUp = 25;
         return driver;
     }
 

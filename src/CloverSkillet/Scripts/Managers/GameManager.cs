@@ -43,16 +43,19 @@ public partial class GameManager : Component
 
     // ---------- tuning ----------
 
-    public float initialPeriod = 2f;
-    public float currentPeriod;
-    public float decreasePerStep = 0.1f;
-    public float minimumPeriod = 1f;
-    public int animalsToStep = 10;
+    // The tuning's one home is the title record; until the backend's copy arrives a round runs on its defaults.
+    private static readonly TitleData Tuning = new();
 
-    public float initialPeriod_CASUAL = 2f;
-    public float decreasePerStep_CASUAL = 0.1f;
-    public float minimumPeriod_CASUAL = 1f;
-    public int animalsToStep_CASUAL = 10;
+    public float initialPeriod = Tuning.initialPeriod;
+    public float currentPeriod;
+    public float decreasePerStep = Tuning.decreasePerStep;
+    public float minimumPeriod = Tuning.minimumPeriod;
+    public int animalsToStep = Tuning.animalsUntilStep;
+
+    public float initialPeriod_CASUAL = Tuning.initialPeriod_CASUAL;
+    public float decreasePerStep_CASUAL = Tuning.decreasePerStep_CASUAL;
+    public float minimumPeriod_CASUAL = Tuning.minimumPeriod_CASUAL;
+    public int animalsToStep_CASUAL = Tuning.animalsUntilStep_CASUAL;
 
     /// <summary>True during a training round.</summary>
     public bool casualEnabled;
@@ -64,7 +67,7 @@ public partial class GameManager : Component
     }
 
     /// <summary>Spawn ticks between power-ups.</summary>
-    public int foodUntilPowerUp = 25;
+    public int foodUntilPowerUp = Tuning.spawnsUntilPowerUp;
     /// <summary>Spawn ticks since the last power-up.</summary>
     public int foodWithoutPowerUp;
 
@@ -80,10 +83,10 @@ public partial class GameManager : Component
     /// <summary>Animals burst since the last difficulty step; kept from one round to the next.</summary>
     public int explodedAnimals;
     /// <summary>Seat the fixed first pair (Bunny left, Kitty right).</summary>
-    public bool doWePlagiarize = true;
+    public bool doWePlagiarize = Tuning.doWePlagiarize;
     /// <summary>Rounds ended so far, training included.</summary>
     public int deaths;
-    public int deathsUntilRate = 5;
+    public int deathsUntilRate = Tuning.deathsForRate;
     public bool tutorialShop;
     public bool infoShown;
 
