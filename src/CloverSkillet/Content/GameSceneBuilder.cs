@@ -30,6 +30,7 @@ public sealed class GameSceneBuilder
         canvasScaler.referenceResolution = new System.Numerics.Vector2(ReferenceWidth, ReferenceHeight);
         canvasScaler.matchWidthOrHeight = 0.5f;
         eventSystem = new GameObject("EventSystem", null, scene).AddComponent<EventSystem>();
+        eventSystem.focusRingColor = Palette.mint;
     }
 
     public Scene scene { get; }

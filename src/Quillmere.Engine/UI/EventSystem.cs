@@ -14,7 +14,7 @@ namespace Quillmere.Engine;
 /// <item>Release: pointer-up to the pressed object; click when released over that same object; end-drag to the drag target.</item>
 /// </list>
 /// </summary>
-public sealed class EventSystem : Component
+public sealed class EventSystem : Component, ICanvasDrawable
 {
     private static EventSystem? _current;
     private readonly PointerEventData _data = new();
@@ -23,6 +23,8 @@ public sealed class EventSystem : Component
     private readonly HitVisitor _hit = new();
     private bool _pressed;
     private GameObject? _selected;
+    private Selectable? _focused;
+    private bool _focusShown;
 
     /// <summary>The event system of the running scene.</summary>
     public static EventSystem? current
@@ -84,6 +86,8 @@ public sealed class EventSystem : Component
             }
         }
         if (input.scrollDelta != Vector2.Zero) Scroll(input.pointerPosition, input.scrollDelta);
+        if (input.pointerDownThisFrame || !keyNavigation) _focusShown = false;
+        if (keyNavigation) Navigate(input);
     }
 
     /// <summary>Makes an object the selected one (a focused text field); the previous one is told first.</summary>
@@ -95,6 +99,196 @@ public sealed class EventSystem : Component
         _selected = target;
         if (previous != null && previous) Execute<IDeselectHandler>(previous, h => h.OnDeselect(_data));
         if (target != null) Execute<ISelectHandler>(target, h => h.OnSelect(_data));
+    }
+
+    // ---------- keyboard focus ----------
+
+    /// <summary>
+    /// Whether Tab, Shift+Tab, the arrows, Enter and Space move and press the focus. The game turns
+    /// it off while those keys play (a running round), so a key never does two things.
+    /// </summary>
+    public bool keyNavigation { get; set; } = true;
+
+    /// <summary>Colour of the ring around the focused control; the game sets it from its palette.</summary>
+    public Color focusRingColor { get; set; } = Color.white;
+
+    /// <summary>Ring thickness and its gap to the control, in canvas units.</summary>
+    public float focusRingWidth { get; set; } = 8f;
+    public float focusRingGap { get; set; } = 8f;
+
+    /// <summary>The control the keys act on, while its ring shows (after a key, until the pointer is used).</summary>
+    public Selectable? focusedControl =>
+        _focusShown && scene.input.usingKeys && _focused != null && _focused && _focused.IsInteractable() ? _focused : null;
+
+    int ICanvasDrawable.sortingOrder => int.MaxValue;
+
+    /// <summary>Focuses a control and shows its ring, as a key would.</summary>
+    public void Focus(Selectable? control)
+    {
+        _focused = control;
+        _focusShown = control != null;
+    }
+
+    /// <summary>
+    /// The buttons, sliders and drop-downs the keys can reach, in reading order: interactable,
+    /// on screen, and the one the pointer would hit at their centre (a panel on top hides those below,
+    /// even while it fades in, as it does for the pointer).
+    /// </summary>
+    public List<Selectable> FocusableControls()
+    {
+        UIRegistry.For(scene).EnsureLayout();
+        var found = new List<(Selectable control, Rect bounds)>();
+        foreach (var g in scene.AllObjects())
+        {
+            var list = g.components;
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not (Button or Slider or Dropdown) || list[i] is not Selectable s) continue;
+                if (!s.IsInteractable() || !Bounds(s, visual: false, out var bounds)) continue;
+                var hit = Raycast(bounds.center);
+                if (hit == null || !IsUnder(hit.transform, g.transform)) continue;
+                found.Add((s, bounds));
+            }
+        }
+        found.Sort((a, b) => a.bounds.center.Y.CompareTo(b.bounds.center.Y));
+        // Rows: controls whose centres lie within half a control's height read left to right.
+        var ordered = new List<Selectable>(found.Count);
+        for (var start = 0; start < found.Count;)
+        {
+            var end = start + 1;
+            var rowY = found[start].bounds.center.Y;
+            var tolerance = found[start].bounds.height / 2f;
+            while (end < found.Count && found[end].bounds.center.Y - rowY <= tolerance) end++;
+            ordered.AddRange(found.GetRange(start, end - start).OrderBy(f => f.bounds.center.X).Select(f => f.control));
+            start = end;
+        }
+        return ordered;
+    }
+
+    private static bool IsUnder(Transform? t, Transform ancestor)
+    {
+        for (; t != null; t = t.parent) if (t == ancestor) return true;
+        return false;
+    }
+
+    private static bool Bounds(Selectable s, bool visual, out Rect bounds)
+    {
+        bounds = default;
+        if (!UITree.Resolve(s.gameObject, visual, out var node)) return false;
+        bounds = RectTransform.Bounds(node.toScreen, node.rect);
+        return bounds.width > 0f && bounds.height > 0f && (!node.clipped || node.clip.Contains(bounds.center));
+    }
+
+    private void Navigate(InputState input)
+    {
+        // A focused text field owns the keys.
+        if (_selected != null && _selected && _selected.GetComponent<InputField>() is { } field && field.isActiveAndEnabled) return;
+        var tab = input.GetKeyPressed(Key.Tab) ? 1 : input.GetKeyPressed(Key.BackTab) ? -1 : 0;
+        var step = input.GetKeyPressed(Key.Left) ? new Vector2(-1f, 0f)
+            : input.GetKeyPressed(Key.Right) ? new Vector2(1f, 0f)
+            : input.GetKeyPressed(Key.Up) ? new Vector2(0f, -1f)
+            : input.GetKeyPressed(Key.Down) ? new Vector2(0f, 1f)
+            : Vector2.Zero;
+        var press = input.GetKeyPressed(Key.Enter) || input.GetKeyPressed(Key.Space);
+        if (tab == 0 && step == Vector2.Zero && !(press || _focusShown)) return;
+
+        var controls = FocusableControls();
+        var current = _focused != null && _focused ? controls.IndexOf(_focused) : -1;
+        if (_focusShown && current < 0)
+        {
+            // A panel opened over the focused control (or it went away): the focus moves into what is on top.
+            _focused = controls.Count > 0 ? controls[0] : null;
+            _focusShown = _focused != null;
+            current = _focused != null ? 0 : -1;
+        }
+        if (tab == 0 && step == Vector2.Zero)
+        {
+            if (press && focusedControl is { } target) Activate(target);
+            return;
+        }
+        if (controls.Count == 0) return;
+        if (!_focusShown || current < 0)
+        {
+            // The first key only shows the ring (where it was, or on the first control).
+            Focus(current >= 0 ? controls[current] : tab < 0 ? controls[^1] : controls[0]);
+            return;
+        }
+        if (tab != 0)
+        {
+            Focus(controls[(current + tab + controls.Count) % controls.Count]);
+            return;
+        }
+        if (step.Y == 0f && controls[current] is Slider slider)
+        {
+            StepSlider(slider, step.X);
+            return;
+        }
+        var next = Nearest(controls, controls[current], step);
+        if (next != null) Focus(next);
+    }
+
+    private static void StepSlider(Slider slider, float sign)
+    {
+        var amount = slider.wholeNumbers ? 1f : (slider.maxValue - slider.minValue) / 10f;
+        if (slider.direction is Slider.Direction.RightToLeft) sign = -sign;
+        slider.value += sign * amount;
+    }
+
+    private static Selectable? Nearest(List<Selectable> controls, Selectable from, Vector2 direction)
+    {
+        if (!Bounds(from, visual: false, out var origin)) return null;
+        Selectable? best = null;
+        var bestScore = float.MaxValue;
+        var bestInCone = false;
+        foreach (var c in controls)
+        {
+            if (c == from || !Bounds(c, visual: false, out var b)) continue;
+            var d = b.center - origin.center;
+            var along = Vector2.Dot(d, direction);
+            if (along <= 0.5f) continue;
+            var across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            // Within 45 degrees of the arrow beats anything off to the side; then the nearest edge wins.
+            var inCone = across <= along;
+            var halves = MathF.Abs(direction.X) * (origin.width + b.width) / 2f + MathF.Abs(direction.Y) * (origin.height + b.height) / 2f;
+            var score = Math.Max(0f, along - halves) + across;
+            if (inCone == bestInCone ? score >= bestScore : !inCone) continue;
+            best = c;
+            bestScore = score;
+            bestInCone = inCone;
+        }
+        return best;
+    }
+
+    private void Activate(Selectable target)
+    {
+        switch (target)
+        {
+            case Button button:
+                button.Press();
+                break;
+            case Dropdown dropdown:
+                Button.RaiseAnyClick(dropdown);
+                dropdown.Show();
+                // Keys go on in the open list, from the chosen entry.
+                var entries = dropdown.listObject?.GetComponentsInChildren<Button>();
+                if (entries != null && entries.Length > 0) Focus(entries[Math.Clamp(dropdown.value, 0, entries.Length - 1)]);
+                break;
+        }
+    }
+
+    public void DrawCanvas(IRenderer renderer, ScreenInfo screen)
+    {
+        var target = focusedControl;
+        if (target == null || !Bounds(target, visual: true, out var b)) return;
+        var scale = target.GetComponentInParent<Canvas>()?.rootCanvas.scaleFactor ?? 1f;
+        var w = Math.Max(1f, focusRingWidth * scale);
+        var gap = focusRingGap * scale;
+        var outer = new Rect(b.x - gap - w, b.y - gap - w, b.width + 2f * (gap + w), b.height + 2f * (gap + w));
+        var r = w / 2f;
+        renderer.FillRect(new Rect(outer.x, outer.y, outer.width, w), focusRingColor, r);
+        renderer.FillRect(new Rect(outer.x, outer.y + outer.height - w, outer.width, w), focusRingColor, r);
+        renderer.FillRect(new Rect(outer.x, outer.y, w, outer.height), focusRingColor, r);
+        renderer.FillRect(new Rect(outer.x + outer.width - w, outer.y, w, outer.height), focusRingColor, r);
     }
 
     // ---------- raycasting ----------

@@ -119,6 +119,8 @@ public partial class GameUI : Component
     protected override void Update()
     {
         if (Input.GetKeyPressed(Key.P) || Input.GetKeyPressed(Key.Space) || Input.GetKeyPressed(Key.Pause)) PauseGame();
+        // While a round runs the arrows serve and Space pauses; the keys move no focus then.
+        if (EventSystem.current is { } events) events.keyNavigation = !IsRoundRunning();
         if (!canCountDown || timeToSpawnFoodSlider == null) return;
         timeToSpawn -= Time.deltaTime;
         timeToSpawnFoodSlider.fillAmount = maxTimeToSpawn > 0f ? timeToSpawn / maxTimeToSpawn : 0f;
@@ -246,6 +248,9 @@ public partial class GameUI : Component
     }
 
     // ---------- pause ----------
+
+    private bool IsRoundRunning() =>
+        _game != null && _game.CanPause() && Time.timeScale > 0f && !IsShown(pausePanel) && !IsShown(gameoverPanel);
 
     public void PauseGame()
     {
