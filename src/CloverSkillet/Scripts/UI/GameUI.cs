@@ -250,7 +250,7 @@ public partial class GameUI : Component
     // ---------- pause ----------
 
     private bool IsRoundRunning() =>
-        _game != null && _game.CanPause() && Time.timeScale > 0f && !IsShown(pausePanel) && !IsShown(gameoverPanel);
+        _game != null && _game.isRoundRunning && Time.timeScale > 0f && !IsShown(pausePanel) && !IsShown(gameoverPanel);
 
     public void PauseGame()
     {
