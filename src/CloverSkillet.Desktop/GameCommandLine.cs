@@ -12,7 +12,7 @@ internal static class GameCommandLine
     {
         var server = new Option<string?>("--server") { Description = "Use a shared game-backend service instead of the embedded one", HelpName = "URL" };
         var offline = new Option<bool>("--offline") { Description = "No backend at all (local data only)" };
-        var profile = new Option<string?>("--profile") { Description = "Player data folder (default: the XDG data folder of the game)", HelpName = "DIR" };
+        var profile = new Option<string?>("--profile") { Description = $"Player data folder (default: {PlayerDataFolder.Default(environment)})", HelpName = "DIR" };
         var language = new Option<string?>("--language") { Description = "Act as if the device language were NAME (e.g. Spanish)", HelpName = "NAME" };
         var headless = new Option<bool>("--headless") { Description = "No window; with --frames N, --autoplay, --seed S" };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames; a headless run ends with a summary line", HelpName = "N" };

@@ -124,4 +124,14 @@ public class CommandLineTests
         Assert.True(code == 0, errors);
         Assert.Equal(name, options!.Game.language);
     }
+
+    [Fact]
+    public void Help_names_the_player_data_folder_in_use()
+    {
+        var output = new StringWriter();
+        var root = GameCommandLine.Create(_ => 0, name => name == "XDG_DATA_HOME" ? "/data/player" : null);
+        Assert.Equal(0, root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output, Error = new StringWriter() }));
+        Assert.Contains(Path.Combine("/data/player", PlayerDataFolder.FolderName), output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("--version", output.ToString(), StringComparison.Ordinal);
+    }
 }
