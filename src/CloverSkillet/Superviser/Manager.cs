@@ -97,6 +97,12 @@ public partial class Manager : Component
         foreach (var so in listSO) so.OnApplicationFocus(focused);
     }
 
+    // The scene is ending: each manager asset releases what it subscribed to.
+    protected override void OnDisable()
+    {
+        foreach (var so in listSO) so.OnDisable();
+    }
+
     protected override void OnApplicationQuit()
     {
         foreach (var so in listSO) so.OnApplicationQuit();
