@@ -73,7 +73,7 @@ public partial class Manager : Component
         Screen.sleepTimeout = Screen.NeverSleep;
         Application.targetFrameRate = 30;
         foreach (var so in listSO) so.Awake();
-        if (agePanel) agePanel!.SetActive(false);
+        if (agePanel is { destroyed: false } panel) panel.SetActive(false);
     }
 
     protected override void Start()

@@ -25,7 +25,7 @@ public partial class BackgroundsManager : SingletonScriptableObject<BackgroundsM
         SubscribeLoadUserData(LoadData);
         SubscribeSaveUserData(SaveData);
         var interior = GameObject.Find(InteriorName);
-        backgroundSelected = interior ? interior!.GetComponent<SpriteRenderer>() : null;
+        backgroundSelected = interior is { destroyed: false } found ? found.GetComponent<SpriteRenderer>() : null;
     }
 
     public Background? GetBackground(Background.BackgroundType t) => backgrounds.FirstOrDefault(b => b.type == t);
