@@ -15,7 +15,7 @@ public partial class AudioManager
         FoodController.onFoodDiscarded += Discard;
         AnimalController.onPowerUpEaten += PowerUp;
         _gameManager = GameManager.Instance;
-        if (_gameManager) _gameManager!.onGameOver += GameOver;
+        if (_gameManager is { destroyed: false } game) game.onGameOver += GameOver;
         _backgrounds = BackgroundsManager.Instance;
         if (_backgrounds != null) _backgrounds.onBackgroundSelected += ChangeMusic;
         Button.onAnyClick.AddListener(PlayClick);

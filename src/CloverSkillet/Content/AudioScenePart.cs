@@ -7,8 +7,6 @@ public sealed class AudioScenePart : IScenePart
 {
     public const int AudioManagerOrder = 20;
 
-    public int order => 20;
-
     public void Build(GameSceneBuilder builder)
     {
         if (builder.scene.FindWithTag(MainCamera.Tag) == null)

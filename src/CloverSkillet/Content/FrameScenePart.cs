@@ -6,8 +6,6 @@ public sealed class FrameScenePart : IScenePart
     public const int DataManagerOrder = 0;
     public const int GoldManagerOrder = 400;
 
-    public int order => 0;
-
     public void Build(GameSceneBuilder builder)
     {
         builder.AddManager<DataManager>(DataManagerOrder);

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Quillmere.Engine;
 using Quillmere.Server;
 
@@ -15,19 +14,25 @@ public static class GameScene
         Scene.onSceneEnded += QuillmereServer.ForgetAnswers;
     }
 
-    /// <summary>Every scene part of this assembly, in build order.</summary>
-    public static IReadOnlyList<IScenePart> FindParts() =>
-        typeof(GameScene).Assembly.GetTypes()
-            .Where(t => typeof(IScenePart).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
-            .Where(t => t.GetConstructor(Type.EmptyTypes) != null)
-            .OrderBy(t => t.FullName, StringComparer.Ordinal)
-            .Select(t => (IScenePart)Activator.CreateInstance(t)!)
-            .OrderBy(p => p.order)
-            .ToArray();
+    /// <summary>What the scene is made of, in build order: a part may use what the parts above it built.</summary>
+    public static IReadOnlyList<IScenePart> Parts() =>
+    [
+        new FrameScenePart(),          // the data store and gold, which every other manager reads
+        new LanguageScenePart(),
+        new AudioScenePart(),
+        new OptionsScenePart(),
+        new RoundScenePart(),          // the round driver, which the screens below look up
+        new PanelsScenePart(),         // the panels and the main menu
+        new EditorStage(),
+        new RetentionScenePart(),      // adds its buttons to the main menu
+        new NotificationsScenePart(),
+        new ScreenScenePart(),         // the in-round screens, over the round driver
+        new PanelRegistryScenePart(),  // last: registers every panel the parts above added
+    ];
 
-    public static GameSceneBuilder Build(Scene scene, GameOptions options) => Build(scene, options, FindParts());
+    public static GameSceneBuilder Build(Scene scene, GameOptions options) => Build(scene, options, Parts());
 
-    /// <summary>Builds with the given parts only (tests pick the parts they need).</summary>
+    /// <summary>Builds with the given parts only, in the order given (tests pick the parts they need).</summary>
     public static GameSceneBuilder Build(Scene scene, GameOptions options, IEnumerable<IScenePart> parts)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -42,7 +47,7 @@ public static class GameScene
             var tools = new GameObject("CoroutinesSingleton", null, scene);
             tools.AddComponent<CoroutinesSingleton>();
 
-            foreach (var part in parts.OrderBy(p => p.order))
+            foreach (var part in parts)
             {
                 try { part.Build(builder); }
                 catch (Exception e) when (e is not InvalidOperationException)

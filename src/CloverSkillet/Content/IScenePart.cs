@@ -2,13 +2,9 @@ namespace CloverSkillet;
 
 /// <summary>
 /// One owner's share of the game scene: its objects, manager assets, panels and templates.
-/// Every implementation in this assembly is found and run by <see cref="GameScene.Build"/>, lowest order first.
-/// Implementations need a public parameterless constructor.
+/// <see cref="GameScene.Parts"/> lists the game's parts in build order; a new part goes there.
 /// </summary>
 public interface IScenePart
 {
-    /// <summary>Build order; parts with equal order run by type name.</summary>
-    int order { get; }
-
     void Build(GameSceneBuilder builder);
 }

@@ -8,8 +8,6 @@ public sealed class LanguageScenePart : IScenePart
     public const int LanguageManagerOrder = 10;
     public const string DefaultLanguage = "English";
 
-    public int order => 10;
-
     public void Build(GameSceneBuilder builder)
     {
         var languages = builder.AddManager<LanguageManager>(LanguageManagerOrder);

@@ -6,7 +6,5 @@ public sealed class NotificationsScenePart : IScenePart
     /// <summary>After the reward manager whose times it reads.</summary>
     public const int NotificationsManagerOrder = 430;
 
-    public int order => 460;
-
     public void Build(GameSceneBuilder builder) => builder.AddManager<NotificationsManager>(NotificationsManagerOrder);
 }

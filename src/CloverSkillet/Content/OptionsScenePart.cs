@@ -5,7 +5,5 @@ public sealed class OptionsScenePart : IScenePart
 {
     public const int OptionsManagerOrder = 30;
 
-    public int order => 30;
-
     public void Build(GameSceneBuilder builder) => builder.AddManager<OptionsManager>(OptionsManagerOrder);
 }

@@ -52,14 +52,8 @@ public partial class LanguageManager : SingletonScriptableObject<LanguageManager
     public override void Start()
     {
         if (defaultXML == null) Debug.LogError("Falta decir que idioma es el predeterminado.");
-        DataManager.onLoadUserData += LoadData;
-        DataManager.onSaveUserData += SaveData;
-    }
-
-    public override void OnDisable()
-    {
-        DataManager.onLoadUserData -= LoadData;
-        DataManager.onSaveUserData -= SaveData;
+        SubscribeLoadUserData(LoadData);
+        SubscribeSaveUserData(SaveData);
     }
 
     // ---------- saved state ----------

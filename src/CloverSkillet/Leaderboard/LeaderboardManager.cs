@@ -44,14 +44,8 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
         nextLeadeboardCheck = now;
         nextLeadeboardAroundCheck = now;
         _bestChecked = false;
-        DataManager.onLoadTitleData += LoadTitleData;
-        Manager.onLoadValueChanged += OnLoadValueChanged;
-    }
-
-    public override void OnDisable()
-    {
-        DataManager.onLoadTitleData -= LoadTitleData;
-        Manager.onLoadValueChanged -= OnLoadValueChanged;
+        SubscribeLoadTitleData(LoadTitleData);
+        Subscribe<Manager.OnLoadValueEvent>(OnLoadValueChanged, h => Manager.onLoadValueChanged += h, h => Manager.onLoadValueChanged -= h);
     }
 
     private bool _bestChecked;

@@ -38,14 +38,8 @@ public partial class OptionsManager : SingletonScriptableObject<OptionsManager>
 
     public override void Start()
     {
-        DataManager.onLoadUserData += LoadData;
-        DataManager.onSaveUserData += SaveData;
-    }
-
-    public override void OnDisable()
-    {
-        DataManager.onLoadUserData -= LoadData;
-        DataManager.onSaveUserData -= SaveData;
+        SubscribeLoadUserData(LoadData);
+        SubscribeSaveUserData(SaveData);
     }
 
     // ---------- saved state ----------

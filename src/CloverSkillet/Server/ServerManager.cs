@@ -51,20 +51,10 @@ public partial class ServerManager : SingletonScriptableObject<ServerManager>
 
     public override void Start()
     {
-        DataManager.onSaveUserData -= SaveUserData;
-        DataManager.onLoadUserData -= LoadData;
-        DataManager.onLoadUserReadOnlyData -= LoadReadOnlyData;
-        DataManager.onSaveUserData += SaveUserData;
-        DataManager.onLoadUserData += LoadData;
-        DataManager.onLoadUserReadOnlyData += LoadReadOnlyData;
+        SubscribeSaveUserData(SaveUserData);
+        SubscribeLoadUserData(LoadData);
+        SubscribeLoadUserReadOnlyData(LoadReadOnlyData);
         privacyAccepted = Platform.Preferences.GetInt(PrivacyKey, 0);
-    }
-
-    public override void OnDisable()
-    {
-        DataManager.onSaveUserData -= SaveUserData;
-        DataManager.onLoadUserData -= LoadData;
-        DataManager.onLoadUserReadOnlyData -= LoadReadOnlyData;
     }
 
     public void ResetData()

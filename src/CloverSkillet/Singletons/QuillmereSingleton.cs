@@ -23,9 +23,41 @@ public abstract class QuillmereSingleton : ScriptableObject
     /// <summary>The application lost (false) or gained (true) input focus.</summary>
     public virtual void OnApplicationFocus(bool focusStatus) { }
 
-    /// <summary>Part of the contract; the supervisor never forwards it.</summary>
-    public virtual void OnDisable() { }
+    /// <summary>The supervisor is going away with its scene: releases every <see cref="Subscribe{T}"/>; an override calls this base.</summary>
+    public virtual void OnDisable() => ReleaseSubscriptions();
 
     /// <summary>The application is quitting.</summary>
     public virtual void OnApplicationQuit() { }
+
+    // ---------- subscriptions ----------
+
+    private readonly List<Action> _releases = new();
+
+    /// <summary>Adds a handler to another type's event and keeps its removal for <see cref="OnDisable"/>.</summary>
+    protected void Subscribe<T>(T handler, Action<T> add, Action<T> remove) where T : Delegate
+    {
+        // A second start must not make the handler run twice.
+        remove(handler);
+        add(handler);
+        _releases.Add(() => remove(handler));
+    }
+
+    protected void SubscribeLoadUserData(DataManager.OnAction handler) =>
+        Subscribe(handler, h => DataManager.onLoadUserData += h, h => DataManager.onLoadUserData -= h);
+
+    protected void SubscribeSaveUserData(DataManager.OnAction handler) =>
+        Subscribe(handler, h => DataManager.onSaveUserData += h, h => DataManager.onSaveUserData -= h);
+
+    protected void SubscribeLoadTitleData(DataManager.OnAction handler) =>
+        Subscribe(handler, h => DataManager.onLoadTitleData += h, h => DataManager.onLoadTitleData -= h);
+
+    protected void SubscribeLoadUserReadOnlyData(DataManager.OnAction handler) =>
+        Subscribe(handler, h => DataManager.onLoadUserReadOnlyData += h, h => DataManager.onLoadUserReadOnlyData -= h);
+
+    /// <summary>Removes every handler added through <see cref="Subscribe{T}"/>.</summary>
+    protected void ReleaseSubscriptions()
+    {
+        foreach (var release in _releases) release();
+        _releases.Clear();
+    }
 }

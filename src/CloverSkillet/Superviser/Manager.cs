@@ -73,7 +73,7 @@ public partial class Manager : Component
         Screen.sleepTimeout = Screen.NeverSleep;
         Application.targetFrameRate = 30;
         foreach (var so in listSO) so.Awake();
-        if (agePanel) agePanel!.SetActive(false);
+        if (agePanel is { destroyed: false } panel) panel.SetActive(false);
     }
 
     protected override void Start()
@@ -95,6 +95,12 @@ public partial class Manager : Component
     protected override void OnApplicationFocus(bool focused)
     {
         foreach (var so in listSO) so.OnApplicationFocus(focused);
+    }
+
+    // The scene is ending: each manager asset releases what it subscribed to.
+    protected override void OnDisable()
+    {
+        foreach (var so in listSO) so.OnDisable();
     }
 
     protected override void OnApplicationQuit()

@@ -22,7 +22,6 @@ public sealed class CollectionVisitsTests : IDisposable
     {
         private IEnumerator<bool>? _steps;
         public bool done { get; private set; }
-        public int priority => 1;
 
         public bool TryAct(Autoplayer player)
         {

@@ -28,7 +28,7 @@ public sealed class AutoplayAndSummaryTests
     }
 
     [Fact]
-    public void The_autoplayer_asks_steps_by_priority_plays_their_gestures_and_repeats_with_the_seed()
+    public void The_autoplayer_asks_steps_in_list_order_plays_their_gestures_and_repeats_with_the_seed()
     {
         Assert.Equal(Play(5), Play(5));
         Assert.NotEqual(Play(5), Play(6));
@@ -38,12 +38,12 @@ public sealed class AutoplayAndSummaryTests
             using var host = new HeadlessHost();
             var player = new GameObject("Autoplayer").AddComponent<Autoplayer>();
             player.seed = seed;
-            var late = new RecordingStep(20, act: true);
-            var early = new RecordingStep(10, act: true);
+            var early = new RecordingStep(act: true);
+            var late = new RecordingStep(act: true);
             var probe = new GameObject("Probe").AddComponent<PointerProbe>();
             var downs = probe.downs;
             host.Step();
-            player.UseSteps(new IAutoplayStep[] { late, early });
+            player.UseSteps(new IAutoplayStep[] { early, late });
             player.framesBetweenActions = 0;
             for (var i = 0; i < 12; i++)
             {
@@ -64,11 +64,10 @@ public sealed class AutoplayAndSummaryTests
             downs.AddRange(scene.input.events.Where(e => e.kind == PointerEventKind.Down).Select(e => e.position));
     }
 
-    private sealed class RecordingStep(int priority, bool act) : IAutoplayStep
+    private sealed class RecordingStep(bool act) : IAutoplayStep
     {
         public int acted;
         public readonly List<int> choices = new();
-        public int priority { get; } = priority;
 
         public bool TryAct(Autoplayer player)
         {

@@ -52,7 +52,6 @@ public sealed class FrameWorld : IDisposable
 
     private sealed class Part(Action<GameSceneBuilder> build) : IScenePart
     {
-        public int order => 0;
         public void Build(GameSceneBuilder builder) => build(builder);
     }
 }

@@ -18,8 +18,6 @@ public sealed class EditorStage : IScenePart
     /// <summary>Half the height the camera shows: the animal's 4.8 frame with a little room.</summary>
     public const float ViewHalfHeight = 2.55f;
 
-    public int order => 150;
-
     public void Build(GameSceneBuilder builder)
     {
         builder.scene.camera.cullingMask &= ~(1 << FigureLayer);

@@ -3,8 +3,6 @@ namespace CloverSkillet;
 /// <summary>Runs after every other part: hands all registered panel and menu templates to the panel manager.</summary>
 public sealed class PanelRegistryScenePart : IScenePart
 {
-    public int order => int.MaxValue;
-
     public void Build(GameSceneBuilder builder)
     {
         var panels = builder.managers.OfType<ResourceManager>().FirstOrDefault();

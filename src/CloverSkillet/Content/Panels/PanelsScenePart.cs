@@ -14,8 +14,6 @@ public sealed class PanelsScenePart : IScenePart
     public static readonly Template loadMenu = new(LoadMenuName, parent => new GameObject(LoadMenuName, parent));
     public static readonly Template mainMenu = new(MainMenuName, parent => new GameObject(MainMenuName, parent));
 
-    public int order => 100;
-
     public void Build(GameSceneBuilder builder)
     {
         var panels = builder.AddManager<ResourceManager>(ResourceManagerOrder);

@@ -8,9 +8,6 @@ public sealed class RetentionScenePart : IScenePart
     /// <summary>Last, so that every source it listens to has started.</summary>
     public const int AnalyticsHelperOrder = 900;
 
-    /// <summary>After the panels part, whose main menu it adds to.</summary>
-    public int order => 450;
-
     public void Build(GameSceneBuilder builder)
     {
         var daily = builder.AddManager<DailyRewardManager>(DailyRewardManagerOrder);

@@ -17,8 +17,6 @@ public sealed class RoundScenePart : IScenePart
     public const string RoundRootName = "Diner";
     public const string SwipeAreaName = "SwipeArea";
 
-    public int order => 40;
-
     public void Build(GameSceneBuilder builder)
     {
         var animals = builder.AddManager<AnimalsManager>(AnimalsManagerOrder);

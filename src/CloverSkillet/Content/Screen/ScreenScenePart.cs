@@ -10,9 +10,6 @@ public sealed class ScreenScenePart : IScenePart
 {
     public const int LeaderboardManagerOrder = 600;
 
-    /// <summary>After the round's part, so the round driver exists.</summary>
-    public int order => 500;
-
     public void Build(GameSceneBuilder builder)
     {
         builder.AddManager<LeaderboardManager>(LeaderboardManagerOrder);

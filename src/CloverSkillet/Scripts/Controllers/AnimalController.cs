@@ -102,16 +102,16 @@ public class AnimalController : Component
     public void UpdateUI()
     {
         if (_an is null) return;
-        if (head) head!.sprite = _an.headSprite;
-        if (tail) tail!.sprite = _an.tailSprite;
+        if (head is { destroyed: false } h) h.sprite = _an.headSprite;
+        if (tail is { destroyed: false } t) t.sprite = _an.tailSprite;
         if (legs)
         {
             legs!.sprite = _an.legsSprite;
             legs.color = _an.armsAndLegsColor;
         }
-        if (body) body!.color = _an.color;
-        if (armLeft) armLeft!.color = _an.armsAndLegsColor;
-        if (armRight) armRight!.color = _an.armsAndLegsColor;
+        if (body is { destroyed: false } b) b.color = _an.color;
+        if (armLeft is { destroyed: false } left) left.color = _an.armsAndLegsColor;
+        if (armRight is { destroyed: false } right) right.color = _an.armsAndLegsColor;
     }
 
     public void UpdateItemsUI()
@@ -123,7 +123,7 @@ public class AnimalController : Component
 
         static void Show(SpriteRenderer? slot, Item? item)
         {
-            if (slot) slot!.sprite = item is not null && item.unlocked ? item.icon : null;
+            if (slot is { destroyed: false } s) s.sprite = item is not null && item.unlocked ? item.icon : null;
         }
     }
 
@@ -177,7 +177,7 @@ public class AnimalController : Component
         if (_animalInf is null || _animalInf.exploding) return;
         _animalInf.exploding = true;
         var round = GameManager.Instance;
-        if (round) round!.dontSpawn = true;
+        if (round is { destroyed: false } r) r.dontSpawn = true;
         _animalInf.anim?.SetTrigger(ExplodeTrigger);
         AudioManager.Instance?.Play("StartExplode");
         var points = _an?.pointsExploded ?? _animalInf.pointsExploded;

@@ -47,7 +47,7 @@ public partial class CoinCreator : Component
 
     private IEnumerator Burst(float between, float after)
     {
-        if (info.recolector) info.recolector!.SetActive(false);
+        if (info.recolector is { destroyed: false } collector) collector.SetActive(false);
         for (var i = 0; i < amount; i++)
         {
             if (info.prefab != null)
@@ -58,7 +58,7 @@ public partial class CoinCreator : Component
             if (hasDelay) yield return new WaitForSeconds(between);
         }
         yield return new WaitForSeconds(after);
-        if (info.recolector) info.recolector!.SetActive(true);
+        if (info.recolector is { destroyed: false } shownCollector) shownCollector.SetActive(true);
     }
 
     private void Throw(GameObject coin)

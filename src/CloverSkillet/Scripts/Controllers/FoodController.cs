@@ -64,7 +64,7 @@ public class FoodController : Component
             foodInf.isPowerUp = true;
             foodInf.powerUpType = powerUp.type;
         }
-        if (foodSpriteRend) foodSpriteRend!.sprite = food.spriteInGame;
+        if (foodSpriteRend is { destroyed: false } renderer) renderer.sprite = food.spriteInGame;
     }
 
     public void Action(SwipeController.DraggedDirection direction)

@@ -18,16 +18,9 @@ public partial class AnimalsManager : SingletonScriptableObject<AnimalsManager>
 
     public override void Start()
     {
-        DataManager.onLoadUserData += LoadData;
-        DataManager.onSaveUserData += SaveData;
-        AnimalController.onAnimalSet += AssignAnimal;
-    }
-
-    public override void OnDisable()
-    {
-        DataManager.onLoadUserData -= LoadData;
-        DataManager.onSaveUserData -= SaveData;
-        AnimalController.onAnimalSet -= AssignAnimal;
+        SubscribeLoadUserData(LoadData);
+        SubscribeSaveUserData(SaveData);
+        Subscribe<AnimalController.OnAnimalSetEvent>(AssignAnimal, h => AnimalController.onAnimalSet += h, h => AnimalController.onAnimalSet -= h);
     }
 
     // ---------- catalogue ----------

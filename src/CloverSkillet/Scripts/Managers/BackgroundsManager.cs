@@ -22,16 +22,10 @@ public partial class BackgroundsManager : SingletonScriptableObject<BackgroundsM
 
     public override void Start()
     {
-        DataManager.onLoadUserData += LoadData;
-        DataManager.onSaveUserData += SaveData;
+        SubscribeLoadUserData(LoadData);
+        SubscribeSaveUserData(SaveData);
         var interior = GameObject.Find(InteriorName);
-        backgroundSelected = interior ? interior!.GetComponent<SpriteRenderer>() : null;
-    }
-
-    public override void OnDisable()
-    {
-        DataManager.onLoadUserData -= LoadData;
-        DataManager.onSaveUserData -= SaveData;
+        backgroundSelected = interior is { destroyed: false } found ? found.GetComponent<SpriteRenderer>() : null;
     }
 
     public Background? GetBackground(Background.BackgroundType t) => backgrounds.FirstOrDefault(b => b.type == t);

@@ -61,20 +61,15 @@ public partial class DailyRewardManager : SingletonScriptableObject<DailyRewardM
 
     public override void Start()
     {
-        DataManager.onLoadUserData -= LoadData;
-        DataManager.onSaveUserData -= SaveData;
-        DataManager.onLoadTitleData -= LoadTitleData;
-        DataManager.onLoadUserData += LoadData;
-        DataManager.onSaveUserData += SaveData;
-        DataManager.onLoadTitleData += LoadTitleData;
+        SubscribeLoadUserData(LoadData);
+        SubscribeSaveUserData(SaveData);
+        SubscribeLoadTitleData(LoadTitleData);
         ListenToPanels(ResourceManager.Instance);
     }
 
     public override void OnDisable()
     {
-        DataManager.onLoadUserData -= LoadData;
-        DataManager.onSaveUserData -= SaveData;
-        DataManager.onLoadTitleData -= LoadTitleData;
+        base.OnDisable();
         ListenToPanels(null);
     }
 

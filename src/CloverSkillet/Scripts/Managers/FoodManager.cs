@@ -34,7 +34,7 @@ public partial class FoodManager : SingletonScriptableObject<FoodManager>
     {
         FoodController.onFoodSet += SetCurrentFood;
         _listenedRound = GameManager.Instance;
-        if (_listenedRound) _listenedRound!.onGameOver += ResetCurrentFood;
+        if (_listenedRound is { destroyed: false } listened) listened.onGameOver += ResetCurrentFood;
         else Debug.LogWarning("FoodManager: there is no GameManager in the scene to follow the end of the round.");
     }
 
@@ -61,12 +61,11 @@ public partial class FoodManager : SingletonScriptableObject<FoodManager>
     /// </summary>
     public Food? GetFakeRandomFood()
     {
-        var round = GameManager.Instance;
-        var withoutPowerUp = round ? round!.foodWithoutPowerUp : 0;
-        var untilPowerUp = round ? round!.foodUntilPowerUp : int.MaxValue;
-        if (withoutPowerUp < untilPowerUp || powerUps.Length == 0) return OrdinaryFood();
+        // Without a live round driver no power-up is ever due.
+        if (GameManager.Instance is not { destroyed: false } round || round.foodWithoutPowerUp < round.foodUntilPowerUp || powerUps.Length == 0)
+            return OrdinaryFood();
 
-        round!.foodWithoutPowerUp = 0;
+        round.foodWithoutPowerUp = 0;
         // No second extra life while one is held.
         var choices = round.health > 0 ? powerUps.Where(p => p.type != PowerUp.PowerUpType.Life).ToArray() : powerUps;
         if (choices.Length == 0) return OrdinaryFood();

@@ -492,7 +492,7 @@ public partial class GameManager : Component
     {
         if (popTextsPool is null || textContainer is null) return null;
         var pooled = popTextsPool.GetPooledObject(textContainer);
-        return pooled ? pooled!.GetComponent<PopUpTextAnimation>() : null;
+        return pooled is { destroyed: false } p ? p.GetComponent<PopUpTextAnimation>() : null;
     }
 
     // ---------- stored data ----------

@@ -26,14 +26,8 @@ public partial class GoldManager : SingletonScriptableObject<GoldManager>
 
     public override void Start()
     {
-        DataManager.onLoadUserData += LoadData;
-        DataManager.onSaveUserData += SaveData;
-    }
-
-    public override void OnDisable()
-    {
-        DataManager.onLoadUserData -= LoadData;
-        DataManager.onSaveUserData -= SaveData;
+        SubscribeLoadUserData(LoadData);
+        SubscribeSaveUserData(SaveData);
     }
 
     public void AddGold(int amount)

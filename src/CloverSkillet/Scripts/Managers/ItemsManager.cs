@@ -18,15 +18,9 @@ public partial class ItemsManager : SingletonScriptableObject<ItemsManager>
 
     public override void Start()
     {
-        DataManager.onLoadUserData += LoadData;
-        DataManager.onSaveUserData += SaveData;
+        SubscribeLoadUserData(LoadData);
+        SubscribeSaveUserData(SaveData);
         ResetData();
-    }
-
-    public override void OnDisable()
-    {
-        DataManager.onLoadUserData -= LoadData;
-        DataManager.onSaveUserData -= SaveData;
     }
 
     public Item[] GetItems() => items;

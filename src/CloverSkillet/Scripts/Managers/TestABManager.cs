@@ -35,19 +35,9 @@ public partial class TestABManager : SingletonScriptableObject<TestABManager>
 
     public override void Start()
     {
-        DataManager.onLoadTitleData -= LoadTitleData;
-        DataManager.onLoadUserData -= LoadData;
-        DataManager.onSaveUserData -= SaveData;
-        DataManager.onLoadTitleData += LoadTitleData;
-        DataManager.onLoadUserData += LoadData;
-        DataManager.onSaveUserData += SaveData;
-    }
-
-    public override void OnDisable()
-    {
-        DataManager.onLoadTitleData -= LoadTitleData;
-        DataManager.onLoadUserData -= LoadData;
-        DataManager.onSaveUserData -= SaveData;
+        SubscribeLoadTitleData(LoadTitleData);
+        SubscribeLoadUserData(LoadData);
+        SubscribeSaveUserData(SaveData);
     }
 
     public void ResetData()

@@ -31,7 +31,7 @@ public class FavouriteFoodUI : Component
     {
         if (seat != position || info is null) return;
         var wanted = FoodManager.Instance?.GetFood(info.favouriteFood);
-        if (food) food!.sprite = wanted?.spriteUI;
+        if (food is { destroyed: false } f) f.sprite = wanted?.spriteUI;
         cuadroAnim?.SetTrigger(ShakeTrigger);
     }
 }

@@ -34,29 +34,35 @@ public sealed class Autoplayer : Component
 
     public IReadOnlyList<IAutoplayStep> steps => _steps;
 
-    /// <summary>Every autoplay step of this assembly, in asking order.</summary>
-    public static IAutoplayStep[] FindSteps() =>
-        typeof(Autoplayer).Assembly.GetTypes()
-            .Where(t => typeof(IAutoplayStep).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
-            .Where(t => t.GetConstructor(Type.EmptyTypes) != null)
-            .OrderBy(t => t.FullName, StringComparer.Ordinal)
-            .Select(t => (IAutoplayStep)Activator.CreateInstance(t)!)
-            .OrderBy(s => s.priority)
-            .ToArray();
+    /// <summary>Every autoplay step, in asking order: the first that acts in a frame wins it.</summary>
+    public static IAutoplayStep[] AllSteps() =>
+    [
+        new PrivacyAutoplayStep(),
+        new AgeAutoplayStep(),
+        new NicknameAutoplayStep(),
+        new RateAutoplayStep(),
+        new HomeForRewardAutoplayStep(), // before the game-over step's play again
+        new GameOverAutoplayStep(),
+        new DailyRewardAutoplayStep(),
+        new RoundAutoplayStep(),
+        new MenuVisitsAutoplayStep(),    // before the main menu's own step presses Play
+        new TimedRewardAutoplayStep(),   // likewise
+        new MainMenuAutoplayStep(),
+    ];
 
     private static int _live;
 
     /// <summary>A built-in player is playing: window happenings (focus) must not change its seeded run.</summary>
     public static bool running => _live > 0;
 
-    protected override void Awake() => _steps = FindSteps();
+    protected override void Awake() => _steps = AllSteps();
 
     protected override void OnEnable() => _live++;
 
     protected override void OnDisable() => _live = Math.Max(0, _live - 1);
 
-    /// <summary>Replaces the steps (tests use a chosen few).</summary>
-    public void UseSteps(IEnumerable<IAutoplayStep> chosen) => _steps = chosen.OrderBy(s => s.priority).ToArray();
+    /// <summary>Replaces the steps, asked in the order given (tests use a chosen few).</summary>
+    public void UseSteps(IEnumerable<IAutoplayStep> chosen) => _steps = chosen.ToArray();
 
     protected override void Update()
     {

@@ -5,8 +5,6 @@ namespace CloverSkillet;
 /// <summary>Age panel: picks a valid adult birth date (18 to 60 years back, a day every month has) and presses Continue.</summary>
 public sealed class AgeAutoplayStep : IAutoplayStep
 {
-    public int priority => 110;
-
     public bool TryAct(Autoplayer player)
     {
         var panel = Scene.current?.AllObjects().FirstOrDefault(g => g.name == SceneNames.AgePanel)?.GetComponent<AgePanelUI>();

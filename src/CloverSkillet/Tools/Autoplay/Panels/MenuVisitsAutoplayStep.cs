@@ -37,8 +37,6 @@ public sealed class MenuVisitsAutoplayStep : IAutoplayStep
     /// <summary>Names of the visits made so far, in order.</summary>
     public List<string> made { get; } = new();
 
-    public int priority => 850; // before the menu's own step presses Play
-
     public bool TryAct(Autoplayer player)
     {
         var ui = PanelSteps.Current<MainMenuUI>(MainMenuUI.PanelName);

@@ -5,8 +5,6 @@ public sealed class NicknameAutoplayStep : IAutoplayStep
 {
     private string? _sent;
 
-    public int priority => 120;
-
     public bool TryAct(Autoplayer player)
     {
         var panel = PanelSteps.Current<ServerUI>(ServerUI.PanelName);

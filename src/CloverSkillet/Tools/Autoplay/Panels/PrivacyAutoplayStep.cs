@@ -3,8 +3,6 @@ namespace CloverSkillet;
 /// <summary>Privacy panel: press Accept.</summary>
 public sealed class PrivacyAutoplayStep : IAutoplayStep
 {
-    public int priority => 100;
-
     public bool TryAct(Autoplayer player)
     {
         if (ServerManager.Instance is not { } server || server.PrivacyAccepted()) return false;

@@ -3,8 +3,6 @@ namespace CloverSkillet;
 /// <summary>Rating invitation: press Not now.</summary>
 public sealed class RateAutoplayStep : IAutoplayStep
 {
-    public int priority => 130;
-
     public bool TryAct(Autoplayer player)
     {
         var panel = PanelSteps.Current<RatePanelUI>(RatePanelUI.PanelName);

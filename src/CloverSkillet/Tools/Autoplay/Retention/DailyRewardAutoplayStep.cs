@@ -9,8 +9,6 @@ public sealed class DailyRewardAutoplayStep : IAutoplayStep
 
     private readonly AutoplayGlance _glance = new(LookSeconds);
 
-    public int priority => 150;
-
     public bool TryAct(Autoplayer player)
     {
         var shown = PanelSteps.Current<DailyRewardPanelUI>(DailyRewardPanelUI.PanelName);

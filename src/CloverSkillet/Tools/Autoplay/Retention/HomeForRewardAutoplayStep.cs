@@ -5,9 +5,6 @@ namespace CloverSkillet;
 /// <summary>Game over on a day whose calendar reward is still waiting: go home to collect it instead of playing again.</summary>
 public sealed class HomeForRewardAutoplayStep : IAutoplayStep
 {
-    /// <summary>Before the game-over step's play again.</summary>
-    public int priority => 139;
-
     public bool TryAct(Autoplayer player)
     {
         var daily = DailyRewardManager.Instance;

@@ -9,9 +9,6 @@ public sealed class TimedRewardAutoplayStep : IAutoplayStep
 
     private readonly AutoplayGlance _glance = new(LookSeconds);
 
-    /// <summary>Before the main menu's Play.</summary>
-    public int priority => 890;
-
     public bool TryAct(Autoplayer player)
     {
         var manager = DailyRewardManager.Instance;

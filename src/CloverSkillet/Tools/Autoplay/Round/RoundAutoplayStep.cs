@@ -26,8 +26,6 @@ public sealed class RoundAutoplayStep : IAutoplayStep
     private int _wait;
     private int _endedFrames;
 
-    public int priority => 500;
-
     public bool TryAct(Autoplayer player)
     {
         var round = GameManager.Instance;

@@ -17,8 +17,6 @@ public sealed class GameOverAutoplayStep : IAutoplayStep
     // one choice per card, even when the step was not asked while the card was away.
     private int _decidedAt = -1;
 
-    public int priority => 140;
-
     public bool TryAct(Autoplayer player)
     {
         var ui = Scene.current?.FindObjectOfType<GameUI>();

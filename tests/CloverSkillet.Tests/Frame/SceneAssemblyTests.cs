@@ -1,0 +1,30 @@
+using Xunit;
+
+namespace CloverSkillet.Tests.Frame;
+
+/// <summary>The scene and the built-in player are assembled from explicit lists; a part or step left out of them would silently never run.</summary>
+public sealed class SceneAssemblyTests
+{
+    private static Type[] Implementations<T>() => typeof(GameScene).Assembly.GetTypes()
+        .Where(t => typeof(T).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+        .OrderBy(t => t.FullName, StringComparer.Ordinal).ToArray();
+
+    public static TheoryData<string, Type[], Type[]> Lists => new()
+    {
+        { "scene parts", Implementations<IScenePart>(), GameScene.Parts().Select(p => p.GetType()).ToArray() },
+        { "autoplay steps", Implementations<IAutoplayStep>(), Autoplayer.AllSteps().Select(s => s.GetType()).ToArray() },
+    };
+
+    [Theory, MemberData(nameof(Lists))]
+    public void Every_implementation_of_the_game_is_listed_exactly_once(string list, Type[] found, Type[] listed)
+    {
+        Assert.True(listed.Length == listed.Distinct().Count(), $"a {list} entry is listed twice");
+        Assert.Equal(found.Select(t => t.Name), listed.OrderBy(t => t.FullName, StringComparer.Ordinal).Select(t => t.Name));
+    }
+
+    [Fact]
+    public void The_panel_registry_is_built_last_so_it_sees_every_panel()
+    {
+        Assert.IsType<PanelRegistryScenePart>(GameScene.Parts()[^1]);
+    }
+}

@@ -1,0 +1,40 @@
+using Xunit;
+
+namespace CloverSkillet.Tests.Frame;
+
+[Collection("Scene")]
+public sealed class SubscriptionTests
+{
+    private static event Action? Ping;
+
+    public sealed class PingListener : QuillmereSingleton
+    {
+        public int pings;
+
+        public override void Start()
+        {
+            // Twice on purpose: a repeated start must not make the handler run twice.
+            Listen();
+            Listen();
+        }
+
+        private void Listen() => Subscribe<Action>(OnPing, h => Ping += h, h => Ping -= h);
+
+        private void OnPing() => pings++;
+    }
+
+    [Fact]
+    public void A_managers_subscriptions_run_once_and_are_released_when_its_scene_ends()
+    {
+        PingListener? listener = null;
+        using (var world = new FrameWorld(null))
+        {
+            world.Build(b => listener = b.AddManager<PingListener>(0));
+            world.host.Step();
+            Ping?.Invoke();
+            Assert.Equal(1, listener!.pings);
+        }
+
+        Assert.Null(Ping);
+    }
+}
