@@ -44,7 +44,11 @@ public class AnalyticsHelper : SingletonScriptableObject<AnalyticsHelper>
         }
     }
 
-    public override void OnDisable() => StopListening();
+    public override void OnDisable()
+    {
+        base.OnDisable();
+        StopListening();
+    }
 
     private void StopListening()
     {

@@ -50,7 +50,11 @@ public partial class AudioManager : SingletonScriptableObject<AudioManager>
         audioSourcesContainer = null;
     }
 
-    public override void OnDisable() => UnsubscribeFromGame();
+    public override void OnDisable()
+    {
+        base.OnDisable();
+        UnsubscribeFromGame();
+    }
 
     // ---------- set-up ----------
 

@@ -40,6 +40,7 @@ public partial class FoodManager : SingletonScriptableObject<FoodManager>
 
     public override void OnDisable()
     {
+        base.OnDisable();
         FoodController.onFoodSet -= SetCurrentFood;
         if (_listenedRound is not null) _listenedRound.onGameOver -= ResetCurrentFood;
         _listenedRound = null;
