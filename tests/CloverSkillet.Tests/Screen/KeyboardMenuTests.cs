@@ -48,4 +48,16 @@ public sealed class KeyboardMenuTests
         Assert.True(focused.transform.IsChildOf(ui.pausePanel.transform));
         Assert.All(events.FocusableControls(), c => Assert.True(c.transform.IsChildOf(ui.pausePanel.transform), c.name));
     }
+
+    [Fact]
+    public void A_tutorial_step_waiting_for_a_swipe_takes_the_arrows_without_showing_a_ring()
+    {
+        using var world = new ScreenWorld();
+        var ui = world.StartRound();
+        Assert.True(world.RunUntil(() => ui.tutorialPanel!.activeSelf && !ui.tutorialButton!.activeSelf, 3000));
+        var events = EventSystem.current!;
+        Press(world, Key.Tab);
+        Press(world, Key.Down);
+        Assert.Null(events.focusedControl);
+    }
 }

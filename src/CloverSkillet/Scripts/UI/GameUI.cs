@@ -249,8 +249,9 @@ public partial class GameUI : Component
 
     // ---------- pause ----------
 
+    // A tutorial step that waits for a swipe freezes time but still takes the arrows; only its button step is a menu.
     private bool IsRoundRunning() =>
-        _game != null && _game.isRoundRunning && Time.timeScale > 0f && !IsShown(pausePanel) && !IsShown(gameoverPanel);
+        _game != null && _game.isRoundRunning && !IsShown(pausePanel) && !IsShown(gameoverPanel) && !IsShown(tutorialButton);
 
     public void PauseGame()
     {
