@@ -30,6 +30,31 @@ public static class GameScene
         new PanelRegistryScenePart(),  // last: registers every panel the parts above added
     ];
 
+    /// <summary>
+    /// Every manager asset, in the order the supervisor forwards each hook to them: the data store first
+    /// (every other manager loads and saves through it), the leaderboard and analytics last (they listen
+    /// to the others' events).
+    /// </summary>
+    public static readonly Type[] Managers =
+    [
+        typeof(DataManager),
+        typeof(LanguageManager),
+        typeof(AudioManager),
+        typeof(OptionsManager),
+        typeof(ResourceManager),
+        typeof(ServerManager),
+        typeof(AnimalsManager),
+        typeof(ItemsManager),
+        typeof(BackgroundsManager),
+        typeof(FoodManager),
+        typeof(GoldManager),
+        typeof(DailyRewardManager),
+        typeof(TestABManager),
+        typeof(NotificationsManager),
+        typeof(LeaderboardManager),
+        typeof(AnalyticsHelper),
+    ];
+
     public static GameSceneBuilder Build(Scene scene, GameOptions options) => Build(scene, options, Parts());
 
     /// <summary>Builds with the given parts only, in the order given (tests pick the parts they need).</summary>

@@ -70,7 +70,19 @@ public sealed class GameSceneBuilder
     public IReadOnlyList<QuillmereSingleton> managers =>
         _managers.OrderBy(m => m.order).ThenBy(m => m.seq).Select(m => m.asset).ToArray();
 
-    /// <summary>Creates a manager asset and places it in the supervisor's list at the given order (ties keep call order).</summary>
+    /// <summary>
+    /// Creates a manager asset and places it in the supervisor's list where <see cref="GameScene.Managers"/>
+    /// puts its type; a manager missing from that list is a mistake, not something to guess a place for.
+    /// </summary>
+    public T AddManager<T>() where T : QuillmereSingleton, new()
+    {
+        var order = Array.IndexOf(GameScene.Managers, typeof(T));
+        if (order < 0)
+            throw new InvalidOperationException($"Manager asset {typeof(T).Name} is not in GameScene.Managers, which sets the order of every manager.");
+        return AddManager<T>(order);
+    }
+
+    /// <summary>Creates a manager asset at an order of its own (tests with probe managers); ties keep call order.</summary>
     public T AddManager<T>(int order) where T : QuillmereSingleton, new()
     {
         if (_managers.Any(m => m.asset is T))

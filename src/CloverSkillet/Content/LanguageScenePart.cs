@@ -5,12 +5,11 @@ namespace CloverSkillet;
 /// <summary>The language manager with every shipped table; first in the list so texts exist before any screen.</summary>
 public sealed class LanguageScenePart : IScenePart
 {
-    public const int LanguageManagerOrder = 10;
     public const string DefaultLanguage = "English";
 
     public void Build(GameSceneBuilder builder)
     {
-        var languages = builder.AddManager<LanguageManager>(LanguageManagerOrder);
+        var languages = builder.AddManager<LanguageManager>();
         languages.languagesXML = ShippedFiles(Folder());
         languages.defaultXML = Array.Find(languages.languagesXML, f => f.name == DefaultLanguage);
         languages.deviceLanguageOverride = builder.options.language;

@@ -4,7 +4,6 @@ namespace CloverSkillet;
 public sealed class NotificationsScenePart : IScenePart
 {
     /// <summary>After the reward manager whose times it reads.</summary>
-    public const int NotificationsManagerOrder = 430;
 
-    public void Build(GameSceneBuilder builder) => builder.AddManager<NotificationsManager>(NotificationsManagerOrder);
+    public void Build(GameSceneBuilder builder) => builder.AddManager<NotificationsManager>();
 }

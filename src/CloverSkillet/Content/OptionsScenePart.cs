@@ -3,7 +3,6 @@ namespace CloverSkillet;
 /// <summary>The options manager (volumes, language choice, links).</summary>
 public sealed class OptionsScenePart : IScenePart
 {
-    public const int OptionsManagerOrder = 30;
 
-    public void Build(GameSceneBuilder builder) => builder.AddManager<OptionsManager>(OptionsManagerOrder);
+    public void Build(GameSceneBuilder builder) => builder.AddManager<OptionsManager>();
 }

@@ -13,6 +13,7 @@ public sealed class SceneAssemblyTests
     {
         { "scene parts", Implementations<IScenePart>(), GameScene.Parts().Select(p => p.GetType()).ToArray() },
         { "autoplay steps", Implementations<IAutoplayStep>(), Autoplayer.AllSteps().Select(s => s.GetType()).ToArray() },
+        { "managers", Implementations<QuillmereSingleton>(), GameScene.Managers },
     };
 
     [Theory, MemberData(nameof(Lists))]
@@ -26,5 +27,21 @@ public sealed class SceneAssemblyTests
     public void The_panel_registry_is_built_last_so_it_sees_every_panel()
     {
         Assert.IsType<PanelRegistryScenePart>(GameScene.Parts()[^1]);
+    }
+}
+
+/// <summary>The supervisor's manager order comes from one list, not from the order the scene parts run in.</summary>
+[Collection("Scene")]
+public sealed class ManagerOrderTests
+{
+    [Fact]
+    public void The_supervisor_forwards_to_the_managers_in_the_listed_order_whatever_order_the_parts_add_them()
+    {
+        using var scene = new Quillmere.Engine.Scene("ManagerOrder");
+        var builder = new GameSceneBuilder(scene, new GameOptions { offline = true });
+        builder.AddManager<LeaderboardManager>();
+        builder.AddManager<GoldManager>();
+        builder.AddManager<DataManager>();
+        Assert.Equal([typeof(DataManager), typeof(GoldManager), typeof(LeaderboardManager)], builder.managers.Select(m => m.GetType()));
     }
 }

@@ -5,8 +5,6 @@ namespace CloverSkillet;
 /// <summary>The panel manager and the player's standing managers, and the start-up panels' and menus' templates.</summary>
 public sealed class PanelsScenePart : IScenePart
 {
-    public const int ResourceManagerOrder = 100;
-    public const int ServerManagerOrder = 200;
 
     public const string LoadMenuName = SceneNames.LoadMenu;
     public const string MainMenuName = SceneNames.MainMenu;
@@ -16,9 +14,9 @@ public sealed class PanelsScenePart : IScenePart
 
     public void Build(GameSceneBuilder builder)
     {
-        var panels = builder.AddManager<ResourceManager>(ResourceManagerOrder);
+        var panels = builder.AddManager<ResourceManager>();
         panels.homePanel = MainMenuUI.PanelName;
-        builder.AddManager<ServerManager>(ServerManagerOrder);
+        builder.AddManager<ServerManager>();
 
         builder.AddPanel(LoadingPanel.template);
         builder.AddPanel(PrivacyPanel.template);

@@ -9,23 +9,19 @@ namespace CloverSkillet;
 /// </summary>
 public sealed class RoundScenePart : IScenePart
 {
-    public const int AnimalsManagerOrder = 300;
-    public const int ItemsManagerOrder = 310;
-    public const int BackgroundsManagerOrder = 320;
-    public const int FoodManagerOrder = 330;
 
     public const string RoundRootName = "Diner";
     public const string SwipeAreaName = "SwipeArea";
 
     public void Build(GameSceneBuilder builder)
     {
-        var animals = builder.AddManager<AnimalsManager>(AnimalsManagerOrder);
+        var animals = builder.AddManager<AnimalsManager>();
         animals.animals = AnimalCatalogue.Create();
-        var items = builder.AddManager<ItemsManager>(ItemsManagerOrder);
+        var items = builder.AddManager<ItemsManager>();
         items.items = ItemCatalogue.Create();
-        var backgrounds = builder.AddManager<BackgroundsManager>(BackgroundsManagerOrder);
+        var backgrounds = builder.AddManager<BackgroundsManager>();
         backgrounds.backgrounds = BackgroundCatalogue.Create();
-        var foods = builder.AddManager<FoodManager>(FoodManagerOrder);
+        var foods = builder.AddManager<FoodManager>();
         foods.food = FoodCatalogue.CreateFoods();
         foods.powerUps = FoodCatalogue.CreatePowerUps();
 

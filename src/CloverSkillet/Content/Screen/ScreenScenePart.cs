@@ -8,11 +8,10 @@ namespace CloverSkillet;
 /// </summary>
 public sealed class ScreenScenePart : IScenePart
 {
-    public const int LeaderboardManagerOrder = 600;
 
     public void Build(GameSceneBuilder builder)
     {
-        builder.AddManager<LeaderboardManager>(LeaderboardManagerOrder);
+        builder.AddManager<LeaderboardManager>();
         builder.AddPanel(GamePanel.template);
 
         // The gold shown in texts draws the coin as sprite 0.
