@@ -8,9 +8,9 @@ namespace CloverSkillet.Balance;
 public sealed record BalancePlan(IReadOnlyList<string> TitleDataFiles, int Runs, double Minutes, float[] Mistakes, int Seed, int Jobs)
 {
     /// <summary>Every run; each set plays the same seeds at the same skill levels, so the sets are compared pair by pair.</summary>
-    public List<RunSpec> Specs() =>
+    public List<PlannedRun> PlannedRuns() =>
         Enumerable.Range(0, TitleDataFiles.Count)
-            .SelectMany(set => Enumerable.Range(0, Runs).Select(i => new RunSpec(set * Runs + i, set, Seed + i, Mistakes[i % Mistakes.Length])))
+            .SelectMany(set => Enumerable.Range(0, Runs).Select(i => new PlannedRun(set * Runs + i, set, Seed + i, Mistakes[i % Mistakes.Length])))
             .ToList();
 }
 
@@ -25,16 +25,16 @@ public static class Runner
     public static BalanceOutcome Run(BalancePlan plan, TextWriter progress)
     {
         var titleData = plan.TitleDataFiles.Select(Simulation.ReadTitleData).ToList();
-        var specs = plan.Specs();
-        var workers = Math.Min(plan.Jobs, specs.Count);
+        var planned = plan.PlannedRuns();
+        var workers = Math.Min(plan.Jobs, planned.Count);
         var results = new List<RunResult>();
         var errors = new List<string>();
         var clock = Stopwatch.StartNew();
-        var bar = new ProgressBar(progress, specs.Count);
+        var bar = new ProgressBar(progress, planned.Count);
         var processes = new List<Process>();
         for (var w = 0; w < workers; w++)
         {
-            var share = specs.Where((_, i) => i % workers == w).ToList();
+            var share = planned.Where((_, i) => i % workers == w).ToList();
             var process = StartWorker();
             processes.Add(process);
             process.OutputDataReceived += (_, e) =>
@@ -62,8 +62,8 @@ public static class Runner
             process.Dispose();
         }
         bar.Done(clock.Elapsed);
-        if (errors.Count > 0 || results.Count != specs.Count)
-            throw new InvalidDataException($"{specs.Count - results.Count} of {specs.Count} runs failed: {string.Join("; ", errors.Distinct().Take(3))}");
+        if (errors.Count > 0 || results.Count != planned.Count)
+            throw new InvalidDataException($"{planned.Count - results.Count} of {planned.Count} runs failed: {string.Join("; ", errors.Distinct().Take(3))}");
         return new BalanceOutcome(plan, results.OrderBy(r => r.Index).ToList(), clock.Elapsed, workers);
     }
 
@@ -115,7 +115,7 @@ public static class Runner
     }
 }
 
-public sealed record WorkerJob(List<Dictionary<string, string>> TitleData, double Minutes, List<RunSpec> Runs);
+public sealed record WorkerJob(List<Dictionary<string, string>> TitleData, double Minutes, List<PlannedRun> Runs);
 
 /// <summary>A worker process: reads its job from standard input, plays the runs one after another, writes one line per run.</summary>
 public static class Worker
@@ -132,16 +132,16 @@ public static class Worker
         var scratch = Directory.CreateTempSubdirectory("clover-balance-");
         try
         {
-            foreach (var spec in job.Runs)
+            foreach (var run in job.Runs)
             {
                 try
                 {
-                    var result = Simulation.Play(spec, job.TitleData[spec.Set], job.Minutes, scratch.FullName);
+                    var result = Simulation.Play(run, job.TitleData[run.Set], job.Minutes, scratch.FullName);
                     output.WriteLine(ResultPrefix + JsonSerializer.Serialize(result, Json));
                 }
                 catch (Exception e)
                 {
-                    output.WriteLine($"{ErrorPrefix}run {spec.Index} (seed {spec.Seed}): {e.GetType().Name}: {e.Message}".ReplaceLineEndings(" "));
+                    output.WriteLine($"{ErrorPrefix}run {run.Index} (seed {run.Seed}): {e.GetType().Name}: {e.Message}".ReplaceLineEndings(" "));
                 }
                 output.Flush();
             }

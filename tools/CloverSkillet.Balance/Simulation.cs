@@ -6,7 +6,7 @@ using Quillmere.Engine;
 namespace CloverSkillet.Balance;
 
 /// <summary>One seeded run to play: which title data, which seed, how careless the built-in player is.</summary>
-public sealed record RunSpec(int Index, int Set, int Seed, float Mistake);
+public sealed record PlannedRun(int Index, int Set, int Seed, float Mistake);
 
 /// <summary>One round as the balancing report sees it.</summary>
 public sealed record RoundResult(int Score, double Seconds, int PowerUps, int[] Hits);
@@ -77,9 +77,9 @@ public static class Simulation
         return data;
     }
 
-    public static RunResult Play(RunSpec spec, IReadOnlyDictionary<string, string> titleData, double minutes, string scratch)
+    public static RunResult Play(PlannedRun run, IReadOnlyDictionary<string, string> titleData, double minutes, string scratch)
     {
-        var profile = Path.Combine(scratch, $"run-{spec.Index}");
+        var profile = Path.Combine(scratch, $"run-{run.Index}");
         if (Directory.Exists(profile))
             Directory.Delete(profile, recursive: true);
         WriteProfile(profile, titleData);
@@ -88,14 +88,14 @@ public static class Simulation
         string summary;
         long played = 0;
         int gold;
-        using (var launcher = new GameLauncher(new GameOptions { profileDir = profile, offline = true, headless = true, autoplay = true, seed = spec.Seed }))
+        using (var launcher = new GameLauncher(new GameOptions { profileDir = profile, offline = true, headless = true, autoplay = true, seed = run.Seed }))
         {
             launcher.Start();
             using var host = new HeadlessHost();
             var built = launcher.BuildScene(host.scene);
             for (; played < frames && !host.scene.application.quitRequested; played++)
             {
-                probe.BeforeFrame(spec.Mistake);
+                probe.BeforeFrame(run.Mistake);
                 launcher.StepHeadless(host, built);
                 probe.AfterFrame();
             }
@@ -105,7 +105,7 @@ public static class Simulation
             summary = HeadlessSummary.Line(host.scene.clock.frameCount);
         }
         try { Directory.Delete(profile, recursive: true); } catch (IOException) { }
-        return new RunResult(spec.Index, spec.Set, spec.Seed, spec.Mistake, summary, played, probe.PlaySeconds, gold,
+        return new RunResult(run.Index, run.Set, run.Seed, run.Mistake, summary, played, probe.PlaySeconds, gold,
             probe.Started, probe.GameOvers, probe.Rounds, probe.PeriodSums, probe.PeriodCounts);
     }
 
