@@ -36,7 +36,8 @@ public sealed class DesktopHost : IDisposable
             Scene.Dispose();
             throw;
         }
-        Renderer = new RaylibRenderer();
+        // QUILLMERE_FRAME_REUSE=0 draws every draw every frame (to tell a driver's fault from ours).
+        Renderer = new RaylibRenderer { ReuseFrames = Environment.GetEnvironmentVariable("QUILLMERE_FRAME_REUSE") != "0" };
         Audio = RaylibAudioDevice.OpenOrSilent();
         Scene.audioDevice = Audio;
         Scene.screen.width = Raylib.GetScreenWidth();
@@ -326,7 +327,7 @@ public sealed class DesktopHost : IDisposable
     private void DrawFrame(string? screenshotPath, out bool written)
     {
         written = false;
-        Renderer.BeginFrame();
+        Renderer.BeginFrame(Scene.camera.backgroundColor);
         // The first frame, and a frame after one that needed several new pictures (a screen
         // opening), rasterise what they need on all cores before drawing.
         if (_rasterisedBefore < 0 || Renderer.Rasterisations - _rasterisedBefore >= 2)
