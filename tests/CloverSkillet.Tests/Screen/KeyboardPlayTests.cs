@@ -145,7 +145,13 @@ public sealed class KeyboardPlayTests
             var x = hand.localPosition.X;
             var y = face.localPosition.Y;
             if (x == start && !movingSeen) { restingSeen = true; Assert.Equal(0f, y); }
-            else if (x > start + 60f && x < end - 60f) { movingSeen = true; Assert.Equal(-TutorialOverlay.KeyTravel, y, 0.01f); }
+            else if (x > start + 60f && x < end - 60f)
+            {
+                movingSeen = true;
+                Assert.Equal(-TutorialOverlay.KeyTravel, y, 0.01f);
+                var tint = face.gameObject.GetComponent<Image>()!.color;
+                Assert.True(tint.a == 1f && tint.r is > 0.7f and < 1f, $"a pressed key's top is a little darker, still opaque: {tint}");
+            }
             else if (x == end && ++arrivedFrames > 4) Assert.Equal(0f, y, 0.01f);
         }
         Assert.True(restingSeen && movingSeen && arrivedFrames > 4, $"resting {restingSeen} moving {movingSeen} arrived {arrivedFrames}");

@@ -30,6 +30,8 @@ public static class ScreenAnimations
     private static readonly Color Gone = new(0f, 0f, 0f, 0f);
     public static readonly Color HaloColor = Palette.cream;
     public static readonly Color CountdownColor = Palette.tomato;
+    /// <summary>A pressed key's top, a little darker (set before the controllers below are built from it).</summary>
+    public static readonly Color KeyPressedTint = new(0.88f, 0.88f, 0.88f, 1f);
 
     public static readonly AnimatorController popUp = BuildPopUp();
     public static readonly AnimatorController countdown = BuildCountdown();
@@ -191,7 +193,6 @@ public static class ScreenAnimations
             .AddActive(TutorialOverlay.KeyLeftPath, (0f, left))
             .AddActive(TutorialOverlay.KeyUpPath, (0f, up));
 
-    public static readonly Color KeyPressedTint = new(0.88f, 0.88f, 0.88f, 1f);
     private const float KeyEase = 0.08f;
 
     // A key placed for the step, its top going down (a little darker) as the hand sets off and
