@@ -82,7 +82,9 @@ public sealed class MenuScript : Component
         menu.OpenCollection();
         Canvas.ForceUpdateCanvases();
         Add("building the 34 rows and their layout (in that frame)", Stopwatch.GetElapsedTime(build).TotalMilliseconds);
+        var rasterised = renderer?.Rasterisations ?? 0;
         yield return "first opening of the collection";
+        if (renderer != null) censuses.Add(("first opening of the collection", $"{renderer.Rasterisations - rasterised} pictures rasterised in that frame"));
         for (var i = 0; i < 30; i++) yield return "collection easing in";
         for (var i = 0; i < 60; i++) yield return "collection at rest";
         Census("collection at rest (animals)");
