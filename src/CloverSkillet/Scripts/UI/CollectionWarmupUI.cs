@@ -12,11 +12,14 @@ namespace CloverSkillet;
 /// </summary>
 public sealed class CollectionWarmupUI : Component
 {
-    /// <summary>Hands a draw to the window's background rasteriser; returns how many pictures it started. Null: none.</summary>
-    public static Func<Action<IRenderer>, int>? prefetch;
+    /// <summary>The window's background rasteriser: takes a draw, returns how many pictures it started. Null: none (headless).</summary>
+    public static Func<Action<IRenderer>, int>? defaultPrefetch;
 
-    /// <summary>How many pictures may be on their way before the next card is asked for (keeps the workers from piling up).</summary>
+    /// <summary>Pictures still on their way; the next card waits while many are (keeps the workers from piling up).</summary>
     public static Func<int>? onTheirWay;
+
+    /// <summary>Where this menu's draws go; the window's rasteriser unless set.</summary>
+    public Func<Action<IRenderer>, int>? prefetch;
 
     public MainMenuUI? menu;
     public const string ProbeName = "CollectionWarmupProbe";
@@ -34,7 +37,9 @@ public sealed class CollectionWarmupUI : Component
     protected override void Update()
     {
         if (done) return;
-        if (prefetch == null || menu == null || menu.shopBuilds > 0) { Finish(); return; }
+        var send = prefetch ?? defaultPrefetch;
+        if (menu == null || menu.shopBuilds > 0) { Finish(); return; }
+        if (send == null) return; // nothing to send to (yet)
         if (ResourceManager.Instance?.GetCurrentPanel() != MainMenuUI.PanelName) return;
         if (onTheirWay != null && onTheirWay() > 16) return;
         _cards ??= Cards();
@@ -47,7 +52,7 @@ public sealed class CollectionWarmupUI : Component
         foreach (var scale in Scales)
         {
             _card.transform.parent!.localScale = new System.Numerics.Vector2(scale, scale);
-            prefetch(r => _canvas!.DrawCanvas(r, screen));
+            send(r => _canvas!.DrawCanvas(r, screen));
         }
     }
 
