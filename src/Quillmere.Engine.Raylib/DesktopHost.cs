@@ -56,6 +56,7 @@ public sealed class DesktopHost : IDisposable
         Scene.screen.height = Raylib.GetScreenHeight();
         _previousMeasurer = TextMetrics.measurer;
         TextMetrics.measurer = Renderer;
+        PicturePrefetch.current = Renderer;
         Statistics = Options.Statistics;
     }
 
@@ -216,7 +217,13 @@ public sealed class DesktopHost : IDisposable
             }
             FeedInput();
 
-            if (frame == 1) StartupTrace.Mark("frame 1: step");
+            if (frame == 1)
+            {
+                // The scene is built but not laid out: its pictures' SVGs are read on worker threads
+                // during the first step, so the first frame's rasters only draw.
+                var named = Renderer.LoadInBackground(r => SceneRenderer.Draw(Scene, r));
+                StartupTrace.Mark($"frame 1: step ({named} pictures read in the background)");
+            }
             Scene.Step(Options.FixedStep ?? Raylib.GetFrameTime());
             if (frame == 1) StartupTrace.Mark("frame 1: stepped");
             Options.AfterStep?.Invoke();
@@ -358,10 +365,12 @@ public sealed class DesktopHost : IDisposable
     private void DrawFrame(string? screenshotPath, out bool written)
     {
         written = false;
+        // Pictures made in the last frame's draw (not those finished in the background, which BeginFrame takes).
+        var madeInDraw = Renderer.Rasterisations - _rasterisedBefore;
         Renderer.BeginFrame();
         // The first frame, and a frame after one that needed several new pictures (a screen
         // opening), rasterise what they need on all cores before drawing.
-        if (_rasterisedBefore < 0 || Renderer.Rasterisations - _rasterisedBefore >= 2)
+        if (_rasterisedBefore < 0 || madeInDraw >= 2)
         {
             try { Renderer.Prefetch(r => SceneRenderer.Draw(Scene, r)); }
             catch (Exception e) { if (_reportedDrawErrors.Add("prefetch" + e.Message)) Debug.LogError($"Preparing pictures failed: {e}"); }
@@ -435,6 +444,7 @@ public sealed class DesktopHost : IDisposable
         SaveWindowState();
         Scene.Dispose();
         TextMetrics.measurer = _previousMeasurer;
+        if (PicturePrefetch.current == Renderer) PicturePrefetch.current = null;
         Renderer.Dispose();
         (Audio as IDisposable)?.Dispose();
         MouseButtonEvents.Uninstall();
