@@ -72,6 +72,10 @@ internal sealed class PictureTextureCache : IDisposable
     public bool IsInFlight(Picture picture, int width, int height, bool whole = false) =>
         _inFlight.ContainsKey(new Key(picture.path, width, height, whole));
 
+    /// <summary>Whether a background raster of this size is done and waits only for its texture.</summary>
+    public bool IsFinished(Picture picture, int width, int height, bool whole = false) =>
+        _inFlight.TryGetValue(new Key(picture.path, width, height, whole), out var task) && task.IsCompleted;
+
     /// <summary>
     /// Starts rasterising on a worker thread at an already rounded size; false when the picture is
     /// held at that size, known to be broken or already on its way. <see cref="TakeFinished"/> or
