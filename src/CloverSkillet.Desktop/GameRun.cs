@@ -26,7 +26,8 @@ internal static class GameRun
         if (options.Demo)
             return options.Game.headless ? HeadlessRun.Run(options, DemoScene.Build, stop) : WindowRun.Run(options, WindowRun.Demo, stop);
 
-        // The clips are synthesised on other cores while the service starts and the window opens.
+        // The clips are synthesised (or read from the cache) on other cores while the service starts and the window opens.
+        SoundLibrary.cache = new SoundCache(SoundCache.DefaultFolder());
         _ = Task.Run(() => { _ = SoundLibrary.all; StartupTrace.Mark("sounds ready"); });
         using var launcher = new GameLauncher(options.Game)
         {
