@@ -182,10 +182,14 @@ internal sealed class FontSet : IDisposable
 
     private sealed unsafe class Atlas(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image image, int size)
     {
-        /// <summary>The font as raylib's LoadFontEx gives it, still without its texture: enough to measure.</summary>
+        /// <summary>
+        /// The font as raylib's LoadFontEx gives it, with the built-in font's texture standing in for
+        /// its own: enough to measure (raylib measures nothing with a font that has no texture).
+        /// </summary>
         public Font Font() => new()
         {
             BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding, Recs = recs, Glyphs = glyphs,
+            Texture = Raylib.GetFontDefault().Texture,
         };
 
         /// <summary>The atlas becomes the font's texture (main thread: GL).</summary>
