@@ -29,7 +29,6 @@ try
     launcher.Start();
     using (var host = new DesktopHost(new DesktopHostOptions { Title = "menu bench", Uncapped = true, Antialias = msaa, Statistics = statistics, StopRequested = () => script?.done == true }))
     {
-        if (Environment.GetEnvironmentVariable("MENUBENCH_WARMUP") == "blocking") CollectionWarmupUI.defaultPrefetch = draw => host.Renderer.Prefetch(draw);
         launcher.BuildScene(host.Scene);
         using (host.Scene.BeginBuild())
         {

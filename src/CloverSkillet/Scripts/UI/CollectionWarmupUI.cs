@@ -12,14 +12,11 @@ namespace CloverSkillet;
 /// </summary>
 public sealed class CollectionWarmupUI : Component
 {
-    /// <summary>The window's background rasteriser: takes a draw, returns how many pictures it started. Null: none (headless).</summary>
-    public static Func<Action<IRenderer>, int>? defaultPrefetch;
-
-    /// <summary>Pictures still on their way; the next card waits while many are (keeps the workers from piling up).</summary>
-    public static Func<int>? onTheirWay;
-
-    /// <summary>Where this menu's draws go; the window's rasteriser unless set.</summary>
+    /// <summary>Where the probe's draws go (takes a draw, returns how many pictures it started); the window's background rasteriser unless set.</summary>
     public Func<Action<IRenderer>, int>? prefetch;
+
+    /// <summary>The next card waits while this many pictures are still on their way (keeps the workers from piling up).</summary>
+    public const int MaxOnTheirWay = 16;
 
     public MainMenuUI? menu;
     public const string ProbeName = "CollectionWarmupProbe";
@@ -37,11 +34,11 @@ public sealed class CollectionWarmupUI : Component
     protected override void Update()
     {
         if (done) return;
-        var send = prefetch ?? defaultPrefetch;
+        var send = prefetch ?? (PicturePrefetch.current != null ? PicturePrefetch.Request : null);
         if (menu == null || menu.shopBuilds > 0) { Finish(); return; }
         if (send == null) return; // nothing to send to (yet)
         if (ResourceManager.Instance?.GetCurrentPanel() != MainMenuUI.PanelName) return;
-        if (onTheirWay != null && onTheirWay() > 16) return;
+        if (PicturePrefetch.onTheirWay > MaxOnTheirWay) return;
         _cards ??= Cards();
         if (cardsWarmed >= _cards.Count) { Finish(); return; }
         if (_probe == null && !BuildProbe()) { Finish(); return; }
