@@ -85,13 +85,18 @@ public sealed class MenuScript : Component
         var rasterised = renderer?.Rasterisations ?? 0;
         yield return "first opening of the collection";
         if (renderer != null) censuses.Add(("first opening of the collection", $"{renderer.Rasterisations - rasterised} pictures rasterised in that frame"));
-        for (var i = 0; i < 30; i++) yield return "collection easing in";
+        for (var i = 0; i < 30; i++)
+        {
+            if (i == 5 && renderer != null) censuses.Add(("collection easing in", $"last frame: {renderer.ReusedDraws} of {renderer.FrameDraws} draws from the copy"));
+            yield return "collection easing in";
+        }
         for (var i = 0; i < 60; i++) yield return "collection at rest";
         Census("collection at rest (animals)");
         menu.ShowShopPanel(false);
         for (var i = 0; i < 30; i++) yield return null;
         menu.OpenCollection();
         yield return "second opening of the collection";
+        if (renderer != null) censuses.Add(("second opening", $"last frame: {renderer.ReusedDraws} of {renderer.FrameDraws} draws from the copy"));
         for (var i = 0; i < 30; i++) yield return null;
 
         menu.ShowShopBackgrounds();
