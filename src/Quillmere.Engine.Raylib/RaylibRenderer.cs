@@ -52,6 +52,13 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
     /// </summary>
     public bool ReuseFrames { get; set; } = true;
 
+    /// <summary>
+    /// The next frame is drawn in full, not from the copy (set by the host for a screenshot frame). A
+    /// window read back while multisampled gives one sample a pixel, the copy the resolved pixels,
+    /// so a screenshot of a copied frame would show antialiased edges where one drawn afresh does not.
+    /// </summary>
+    public bool DrawNextFrameInFull { get; set; }
+
     /// <summary>Draws of the last frame that came back from the copy of the screen instead of being drawn.</summary>
     public int ReusedDraws { get; private set; }
 
@@ -101,7 +108,9 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
             }
             _reuse.Plan(_frame, _clear, new Vector2(width, height), out reuse, out copyAt);
             if (reuse > 0 && _copy.Id == 0) { reuse = 0; _reuse.Forget(); }
+            if (DrawNextFrameInFull) { reuse = 0; copyAt = -1; }
         }
+        DrawNextFrameInFull = false;
         ReusedDraws = reuse;
         FrameDraws = _frame.Count;
         _incomplete = false;

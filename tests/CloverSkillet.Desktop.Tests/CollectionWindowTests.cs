@@ -21,7 +21,7 @@ public class CollectionWindowTests(ITestOutputHelper output)
             var png = Path.Combine(folder, screen + ".png");
             var result = GameProgram.Run(
                 new[] { "--autoplay", "--seed", Seed, "--open-screen", screen, "--screenshot", png, "--screenshot-frame", Frame, "--profile", Path.Combine(folder, "profile") },
-                new Dictionary<string, string> { ["DISPLAY"] = display.Display, ["QUILLMERE_FRAME_REUSE"] = reuseFrames ? "1" : "0" },
+                new Dictionary<string, string> { ["DISPLAY"] = display.Display, ["QUILLMERE_FRAME_REUSE"] = reuseFrames ? "shots" : "0" },
                 TimeSpan.FromSeconds(240));
             Assert.True(result.ExitCode == 0, result.ToString());
             var image = PngPixels.Load(png);
@@ -68,7 +68,8 @@ public class CollectionWindowTests(ITestOutputHelper output)
     [SkippableFact]
     public void The_collection_put_back_from_the_copy_of_the_screen_looks_as_drawn_afresh()
     {
-        // By frame 900 the screen has stood still for many frames: all of it comes from the copy.
+        // By frame 900 the screen has stood still for many frames: all of it comes from the copy (the
+        // screenshot too, which it does not in a normal run).
         var copied = Task.Run(() => Shot("walls"));
         var fresh = Task.Run(() => Shot("walls", reuseFrames: false));
         var differing = copied.Result.DifferingShare(fresh.Result, 8);
