@@ -196,6 +196,14 @@ public abstract partial class SqlGameStore : IGameStore
                 await c.ExecuteAsync(
                     "UPDATE players SET display_name = @displayName, display_name_norm = @displayNameNorm WHERE seq = @playerSeq",
                     new { playerSeq, displayName, displayNameNorm }, t);
+                // Numbered under the counter's lock, held until commit, so the numbers follow commit order.
+                var changeSeq = await c.ExecuteScalarAsync<long>(
+                    "UPDATE counters SET counter_value = counter_value + 1 WHERE name = 'display_name' RETURNING counter_value", transaction: t);
+                await c.ExecuteAsync(
+                    """
+                    INSERT INTO display_name_changes (player_seq, change_seq) VALUES (@playerSeq, @changeSeq)
+                    ON CONFLICT (player_seq) DO UPDATE SET change_seq = excluded.change_seq
+                    """, new { playerSeq, changeSeq }, t);
             });
             return true;
         }
@@ -476,10 +484,41 @@ public abstract partial class SqlGameStore : IGameStore
             LIMIT @limit
             """, new { name, version = (long)version, afterChangeSeq, limit }))).AsList();
 
-    public async Task<IReadOnlyList<BoardKeyRow>> ReadBoardAsync(string name, uint version) =>
-        (await ReadAsync(c => c.QueryAsync<BoardKeyRow>(
-            "SELECT player_seq, stat_value, reached_seq, change_seq FROM stat_values WHERE stat_name = @name AND version = @version",
-            new { name, version = (long)version }))).AsList();
+    private const string BoardKeyColumns = "v.player_seq, v.stat_value, v.reached_seq, v.change_seq, p.player_id, p.display_name";
+
+    public Task<BoardRead> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, long afterNameSeq, int limit) => ReadAsync(async c =>
+    {
+        // Values before names: a name read later is the newer one.
+        await using var results = await c.QueryMultipleAsync(
+            $"""
+            SELECT version FROM statistics WHERE name = @name;
+            SELECT {BoardKeyColumns} FROM stat_values v JOIN players p ON p.seq = v.player_seq
+            WHERE v.stat_name = @name AND v.version = @version AND v.change_seq > @afterChangeSeq
+            ORDER BY v.change_seq LIMIT @limit;
+            SELECT n.player_seq, n.change_seq, p.display_name FROM display_name_changes n JOIN players p ON p.seq = n.player_seq
+            WHERE n.change_seq > @afterNameSeq ORDER BY n.change_seq LIMIT @limit
+            """, new { name, version = (long)version, afterChangeSeq, afterNameSeq, limit });
+        var current = await results.ReadSingleOrDefaultAsync<long?>();
+        var rows = (await results.ReadAsync<BoardKeyRow>()).AsList();
+        var names = (await results.ReadAsync<NameChangeRow>()).AsList();
+        return new BoardRead(current is long v ? (uint)v : null, rows, names, 0);
+    });
+
+    public Task<BoardRead> ReadBoardAsync(string name, uint version) => ReadAsync(async c =>
+    {
+        // The name change number first: a name changed while the rows are read is read again later.
+        await using var results = await c.QueryMultipleAsync(
+            $"""
+            SELECT version FROM statistics WHERE name = @name;
+            SELECT COALESCE(MAX(change_seq), 0) FROM display_name_changes;
+            SELECT {BoardKeyColumns} FROM stat_values v JOIN players p ON p.seq = v.player_seq
+            WHERE v.stat_name = @name AND v.version = @version
+            """, new { name, version = (long)version });
+        var current = await results.ReadSingleOrDefaultAsync<long?>();
+        var nameSeq = await results.ReadSingleAsync<long>();
+        var rows = (await results.ReadAsync<BoardKeyRow>()).AsList();
+        return new BoardRead(current is long v ? (uint)v : null, rows, [], nameSeq);
+    });
 
     public Task<long> GetLastStatChangeAsync() => ReadAsync(c =>
         c.ExecuteScalarAsync<long>("SELECT counter_value FROM counters WHERE name = 'stat_change'"));
