@@ -135,6 +135,7 @@ internal static class Schema
             PRIMARY KEY (player_seq, platform))
         """,
         "INSERT INTO counters (name, counter_value) VALUES ('stat_change', 0) ON CONFLICT (name) DO NOTHING",
+        "INSERT INTO counters (name, counter_value) VALUES ('display_name', 0) ON CONFLICT (name) DO NOTHING",
         $"INSERT INTO meta (name, meta_value) VALUES ('schema_version', '{Version}') ON CONFLICT (name) DO NOTHING",
     ];
 }
