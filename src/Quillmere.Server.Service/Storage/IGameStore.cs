@@ -17,6 +17,8 @@ public interface IGameStore : IAsyncDisposable
     Task<PlayerRow?> FindPlayerByUsernameAsync(string usernameNorm);
     Task<PlayerRow?> FindPlayerByEmailAsync(string emailNorm);
     Task<long?> FindIdentityAsync(string kind, string externalId);
+    /// <summary>The player an identity belongs to, in one look-up; null when no player holds it.</summary>
+    Task<PlayerRow?> FindPlayerByIdentityAsync(string kind, string externalId);
     /// <summary>Finds the identity's player or creates both; the bool tells whether it was created.</summary>
     Task<(PlayerRow Player, bool Created)> FindOrCreatePlayerAsync(string kind, string externalId, string newPlayerId, long now);
     /// <summary>Links an identity to a player. Returns the player that holds it afterwards.</summary>

@@ -119,6 +119,11 @@ public abstract partial class SqlGameStore : IGameStore
         c.QuerySingleOrDefaultAsync<long?>(
             "SELECT player_seq FROM identities WHERE kind = @kind AND external_id = @externalId", new { kind, externalId }));
 
+    public Task<PlayerRow?> FindPlayerByIdentityAsync(string kind, string externalId) => ReadAsync(c =>
+        c.QuerySingleOrDefaultAsync<PlayerRow>(
+            $"SELECT {PlayerColumns} FROM players WHERE seq = (SELECT player_seq FROM identities WHERE kind = @kind AND external_id = @externalId)",
+            new { kind, externalId }));
+
     public async Task<(PlayerRow Player, bool Created)> FindOrCreatePlayerAsync(string kind, string externalId, string newPlayerId, long now)
     {
         for (var attempt = 0; ; attempt++)
@@ -165,13 +170,13 @@ public abstract partial class SqlGameStore : IGameStore
 
     public Task CreateSessionAsync(string tokenHash, long playerSeq, long now, long expires) => WriteAsync(async (c, t) =>
     {
-        await c.ExecuteAsync("DELETE FROM sessions WHERE player_seq = @playerSeq AND expires < @now", new { playerSeq, now }, t);
+        // One round trip for the three statements.
         await c.ExecuteAsync(
-            "INSERT INTO sessions (token_hash, player_seq, created, expires) VALUES (@tokenHash, @playerSeq, @now, @expires)",
-            new { tokenHash, playerSeq, now, expires }, t);
-        await c.ExecuteAsync(
-            "UPDATE players SET last_login = @now, first_login = COALESCE(first_login, @now) WHERE seq = @playerSeq",
-            new { playerSeq, now }, t);
+            """
+            DELETE FROM sessions WHERE player_seq = @playerSeq AND expires < @now;
+            INSERT INTO sessions (token_hash, player_seq, created, expires) VALUES (@tokenHash, @playerSeq, @now, @expires);
+            UPDATE players SET last_login = @now, first_login = COALESCE(first_login, @now) WHERE seq = @playerSeq
+            """, new { tokenHash, playerSeq, now, expires }, t);
     });
 
     public Task<SessionRow?> FindSessionAsync(string tokenHash) => ReadAsync(c =>
@@ -260,20 +265,19 @@ public abstract partial class SqlGameStore : IGameStore
 
     public Task<long> UpdateUserDataAsync(long playerSeq, string scope, IReadOnlyList<DataWrite> writes, long now) => WriteAsync(async (c, t) =>
     {
-        // Taking the player's row first orders concurrent writers of one player, so each write lands whole.
-        var version = await c.ExecuteScalarAsync<long?>(
-            "UPDATE players SET data_version = data_version + 1 WHERE seq = @playerSeq RETURNING data_version", new { playerSeq }, t)
-            ?? throw Errors.AccountNotFound();
-        // One statement for the removals and one for the values: the player's row stays locked for fewer round trips.
+        // One round trip: taking the player's row first orders concurrent writers of one player, so each
+        // write lands whole; then one statement for the removals and one for the values.
+        var parameters = new DynamicParameters(new { playerSeq, scope, now });
+        var sql = new System.Text.StringBuilder("UPDATE players SET data_version = data_version + 1 WHERE seq = @playerSeq RETURNING data_version");
         var removed = writes.Where(w => w.Value is null).Select(w => w.Key).ToArray();
         if (removed.Length > 0)
-            await c.ExecuteAsync(
-                $"DELETE FROM user_data WHERE player_seq = @playerSeq AND scope = @scope AND {InList("data_key", "removed")}",
-                new { playerSeq, scope, removed }, t);
+        {
+            parameters.Add("removed", removed);
+            sql.Append($";\nDELETE FROM user_data WHERE player_seq = @playerSeq AND scope = @scope AND {InList("data_key", "removed")}");
+        }
         var stored = writes.Where(w => w.Value is not null).OrderBy(w => w.Key, StringComparer.Ordinal).ToList();
         if (stored.Count > 0)
         {
-            var parameters = new DynamicParameters(new { playerSeq, scope, now });
             var rows = new List<string>(stored.Count);
             for (var i = 0; i < stored.Count; i++)
             {
@@ -282,33 +286,47 @@ public abstract partial class SqlGameStore : IGameStore
                 parameters.Add("p" + i, (long)stored[i].Permission);
                 rows.Add($"(@playerSeq, @scope, @k{i}, @v{i}, @now, @p{i})");
             }
-            await c.ExecuteAsync(
-                $"""
+            sql.Append($"""
+                ;
                 INSERT INTO user_data (player_seq, scope, data_key, data_value, last_updated, permission)
                 VALUES {string.Join(", ", rows)}
                 ON CONFLICT (player_seq, scope, data_key) DO UPDATE SET
                     data_value = excluded.data_value, last_updated = excluded.last_updated, permission = excluded.permission
-                """, parameters, t);
+                """);
         }
-        return version;
+        // An unknown player stores nothing: the transaction is rolled back by the refusal.
+        return await FirstValueOfAllAsync(c, t, sql.ToString(), parameters) ?? throw Errors.AccountNotFound();
     });
+
+    /// <summary>
+    /// Runs statements sent in one round trip, every one of them to the end, and returns the first
+    /// column of the first statement's first row (null when it had none).
+    /// </summary>
+    protected static async Task<long?> FirstValueOfAllAsync(DbConnection c, DbTransaction t, string sql, object parameters)
+    {
+        await using var reader = await c.ExecuteReaderAsync(sql, parameters, t);
+        long? first = await reader.ReadAsync() && !await reader.IsDBNullAsync(0) ? reader.GetInt64(0) : null;
+        while (await reader.ReadAsync()) { }
+        while (await reader.NextResultAsync())
+            while (await reader.ReadAsync()) { }
+        return first;
+    }
 
     public Task<(IReadOnlyList<DataRow> Rows, long DataVersion)> GetUserDataAsync(long playerSeq, string scope, IReadOnlyCollection<string>? keys) =>
         ReadAsync<(IReadOnlyList<DataRow>, long)>(async c =>
         {
-            var version = await c.ExecuteScalarAsync<long?>("SELECT data_version FROM players WHERE seq = @playerSeq", new { playerSeq }) ?? 0;
-            IEnumerable<DataRow> rows;
-            if (keys is null)
-                rows = await c.QueryAsync<DataRow>(
-                    "SELECT data_key, data_value, last_updated, permission FROM user_data WHERE player_seq = @playerSeq AND scope = @scope ORDER BY data_key",
-                    new { playerSeq, scope });
-            else if (keys.Count == 0)
-                rows = [];
-            else
-                rows = await c.QueryAsync<DataRow>(
-                    $"SELECT data_key, data_value, last_updated, permission FROM user_data WHERE player_seq = @playerSeq AND scope = @scope AND {InList("data_key", "keys")} ORDER BY data_key",
-                    new { playerSeq, scope, keys = keys.ToArray() });
-            return (rows.AsList(), version);
+            const string version = "SELECT data_version FROM players WHERE seq = @playerSeq";
+            if (keys is { Count: 0 })
+                return ([], await c.ExecuteScalarAsync<long?>(version, new { playerSeq }) ?? 0);
+            // The version and the rows in one round trip.
+            var filter = keys is null ? "" : $" AND {InList("data_key", "keys")}";
+            await using var results = await c.QueryMultipleAsync(
+                $"""
+                {version};
+                SELECT data_key, data_value, last_updated, permission FROM user_data WHERE player_seq = @playerSeq AND scope = @scope{filter} ORDER BY data_key
+                """, new { playerSeq, scope, keys = keys?.ToArray() });
+            var dataVersion = await results.ReadSingleOrDefaultAsync<long?>() ?? 0;
+            return ((await results.ReadAsync<DataRow>()).AsList(), dataVersion);
         });
 
     // ---- Title and publisher data
@@ -371,49 +389,79 @@ public abstract partial class SqlGameStore : IGameStore
         // New statistics are created in their own short transaction, so the score write below holds
         // no lock on the statistics table while it waits for the counter.
         var names = writes.Select(w => w.Name).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
-        var known = (await ReadAsync(c => c.QueryAsync<string>($"SELECT name FROM statistics WHERE {InList("name", "names")}", new { names })))
-            .ToHashSet(StringComparer.Ordinal);
-        var missing = names.Where(n => !known.Contains(n)).ToArray();
-        if (missing.Length > 0)
-            await WriteAsync(async (c, t) =>
-            {
-                foreach (var name in missing)
-                    await c.ExecuteAsync("INSERT INTO statistics (name, version) VALUES (@name, 0) ON CONFLICT (name) DO NOTHING", new { name }, t);
-            });
+        // A statistic is never removed, so one seen once needs no look-up again.
+        if (!names.All(_knownStatistics.ContainsKey))
+        {
+            var known = (await ReadAsync(c => c.QueryAsync<string>($"SELECT name FROM statistics WHERE {InList("name", "names")}", new { names })))
+                .ToHashSet(StringComparer.Ordinal);
+            var missing = names.Where(n => !known.Contains(n)).ToArray();
+            if (missing.Length > 0)
+                await WriteAsync(async (c, t) =>
+                {
+                    foreach (var name in missing)
+                        await c.ExecuteAsync("INSERT INTO statistics (name, version) VALUES (@name, 0) ON CONFLICT (name) DO NOTHING", new { name }, t);
+                });
+            if (_knownStatistics.Count > MaxKnownStatistics)
+                _knownStatistics.Clear();
+            foreach (var name in names)
+                _knownStatistics.TryAdd(name, 0);
+        }
         return await WriteAsync<IReadOnlyList<StatChange>>(async (c, t) =>
         {
             var changes = new List<StatChange>();
-            // One lock order for every score write: the player's row, then the shared change counter.
-            // Two posts of one player wait for each other before either takes the counter.
-            if (await c.ExecuteScalarAsync<long?>("SELECT seq FROM players WHERE seq = @playerSeq" + ForUpdate, new { playerSeq }, t) is null)
-                throw Errors.AccountNotFound();
+            var first = true;
             foreach (var write in writes.OrderBy(w => w.Name, StringComparer.Ordinal))
             {
                 var name = write.Name;
-                var version = await c.ExecuteScalarAsync<long?>("SELECT version FROM statistics WHERE name = @name", new { name }, t)
-                    ?? throw new InvalidOperationException($"Statistic {name} was not created before its values");
-                if (write.ExpectedVersion is uint expected && expected != version)
-                    throw Errors.Conflict(ErrorNames.StatisticVersionMismatch,
-                        $"Statistic {name} is at version {version}, not {expected}");
-                // A first value that a concurrent post stored meanwhile is read again and aggregated with.
-                while (true)
+                // One round trip for the locks and reads. One lock order for every score write: the
+                // player's row, then the player's value, then the shared change counter; two posts of
+                // one player wait for each other before either takes the counter.
+                await using (var results = await c.QueryMultipleAsync(
+                    (first ? "SELECT seq FROM players WHERE seq = @playerSeq" + ForUpdate + ";\n" : "") +
+                    """
+                    SELECT version FROM statistics WHERE name = @name;
+                    SELECT stat_value FROM stat_values WHERE stat_name = @name AND player_seq = @playerSeq
+                        AND version = (SELECT version FROM statistics WHERE name = @name)
+                    """ + ForUpdate, new { name, playerSeq }, t))
                 {
-                    var current = await c.QuerySingleOrDefaultAsync<long?>(
-                        "SELECT stat_value FROM stat_values WHERE stat_name = @name AND version = @version AND player_seq = @playerSeq" + ForUpdate,
-                        new { name, version, playerSeq }, t);
-                    var next = Aggregate(write.Aggregation, current, write.Value);
-                    if (current == next)
-                        break;
-                    if (await StoreStatValueAsync(c, t, new { name, version, playerSeq, next, neg = -next, now }, firstValue: current is null)
-                        is not long changeSeq)
-                        continue;
-                    changes.Add(new StatChange(name, (uint)version, playerSeq, (int)next, changeSeq, changeSeq));
-                    break;
+                    if (first && await results.ReadSingleOrDefaultAsync<long?>() is null)
+                        throw Errors.AccountNotFound();
+                    first = false;
+                    var readVersion = await results.ReadSingleOrDefaultAsync<long?>()
+                        ?? throw new InvalidOperationException($"Statistic {name} was not created before its values");
+                    var readCurrent = await results.ReadSingleOrDefaultAsync<long?>();
+                    if (write.ExpectedVersion is uint wanted && wanted != readVersion)
+                        throw Errors.Conflict(ErrorNames.StatisticVersionMismatch,
+                            $"Statistic {name} is at version {readVersion}, not {wanted}");
+                    if (await StoreAsync(c, t, write, readVersion, readCurrent) is { } change)
+                        changes.Add(change);
                 }
             }
             return changes;
         });
+
+        async Task<StatChange?> StoreAsync(DbConnection c, DbTransaction t, StatWrite write, long version, long? current)
+        {
+            var name = write.Name;
+            // A first value that a concurrent post stored meanwhile is read again and aggregated with.
+            for (var again = false; ; again = true)
+            {
+                if (again)
+                    current = await c.QuerySingleOrDefaultAsync<long?>(
+                        "SELECT stat_value FROM stat_values WHERE stat_name = @name AND version = @version AND player_seq = @playerSeq" + ForUpdate,
+                        new { name, version, playerSeq }, t);
+                var next = Aggregate(write.Aggregation, current, write.Value);
+                if (current == next)
+                    return null;
+                if (await StoreStatValueAsync(c, t, new { name, version, playerSeq, next, neg = -next, now }, firstValue: current is null)
+                    is long changeSeq)
+                    return new StatChange(name, (uint)version, playerSeq, (int)next, changeSeq, changeSeq);
+            }
+        }
     }
+
+    private const int MaxKnownStatistics = 10_000;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _knownStatistics = new(StringComparer.Ordinal);
 
     /// <summary>" FOR UPDATE" where rows read in a write transaction must be locked (SQLite has a single writer and needs none).</summary>
     protected virtual string ForUpdate => "";
