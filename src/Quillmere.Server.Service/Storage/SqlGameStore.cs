@@ -267,49 +267,66 @@ public abstract partial class SqlGameStore : IGameStore
     {
         // One round trip: taking the player's row first orders concurrent writers of one player, so each
         // write lands whole; then one statement for the removals and one for the values.
-        var parameters = new DynamicParameters(new { playerSeq, scope, now });
+        await using var command = c.CreateCommand();
+        command.Transaction = t;
+        AddParameter(command, "playerSeq", playerSeq);
+        AddParameter(command, "scope", scope);
+        AddParameter(command, "now", now);
         var sql = new System.Text.StringBuilder("UPDATE players SET data_version = data_version + 1 WHERE seq = @playerSeq RETURNING data_version");
-        var removed = writes.Where(w => w.Value is null).Select(w => w.Key).ToArray();
-        if (removed.Length > 0)
+        var removed = writes.Where(w => w.Value is null).Select(w => w.Key).ToList();
+        if (removed.Count > 0)
         {
-            parameters.Add("removed", removed);
-            sql.Append($";\nDELETE FROM user_data WHERE player_seq = @playerSeq AND scope = @scope AND {InList("data_key", "removed")}");
+            for (var i = 0; i < removed.Count; i++)
+                AddParameter(command, "r" + i, removed[i]);
+            sql.Append(";\nDELETE FROM user_data WHERE player_seq = @playerSeq AND scope = @scope AND data_key IN (")
+                .AppendJoin(", ", Enumerable.Range(0, removed.Count).Select(i => "@r" + i)).Append(')');
         }
         var stored = writes.Where(w => w.Value is not null).OrderBy(w => w.Key, StringComparer.Ordinal).ToList();
         if (stored.Count > 0)
         {
-            var rows = new List<string>(stored.Count);
+            sql.Append(";\nINSERT INTO user_data (player_seq, scope, data_key, data_value, last_updated, permission) VALUES ");
             for (var i = 0; i < stored.Count; i++)
             {
-                parameters.Add("k" + i, stored[i].Key);
-                parameters.Add("v" + i, stored[i].Value);
-                parameters.Add("p" + i, (long)stored[i].Permission);
-                rows.Add($"(@playerSeq, @scope, @k{i}, @v{i}, @now, @p{i})");
+                AddParameter(command, "k" + i, stored[i].Key);
+                AddParameter(command, "v" + i, stored[i].Value!);
+                AddParameter(command, "p" + i, (long)stored[i].Permission);
+                sql.Append(i == 0 ? "" : ", ").Append($"(@playerSeq, @scope, @k{i}, @v{i}, @now, @p{i})");
             }
-            sql.Append($"""
-                ;
-                INSERT INTO user_data (player_seq, scope, data_key, data_value, last_updated, permission)
-                VALUES {string.Join(", ", rows)}
+            sql.Append("""
+
                 ON CONFLICT (player_seq, scope, data_key) DO UPDATE SET
                     data_value = excluded.data_value, last_updated = excluded.last_updated, permission = excluded.permission
                 """);
         }
-        // An unknown player stores nothing: the transaction is rolled back by the refusal.
-        return await FirstValueOfAllAsync(c, t, sql.ToString(), parameters) ?? throw Errors.AccountNotFound();
+        command.CommandText = sql.ToString();
+        // Every statement runs to the end; an unknown player stores nothing (the refusal rolls the transaction back).
+        await using var reader = await command.ExecuteReaderAsync();
+        long? version = await reader.ReadAsync() ? reader.GetInt64(0) : null;
+        while (await reader.NextResultAsync()) { }
+        return version ?? throw Errors.AccountNotFound();
     });
 
-    /// <summary>
-    /// Runs statements sent in one round trip, every one of them to the end, and returns the first
-    /// column of the first statement's first row (null when it had none).
-    /// </summary>
-    protected static async Task<long?> FirstValueOfAllAsync(DbConnection c, DbTransaction t, string sql, object parameters)
+    /// <summary>The first column of the first row of each of a batch's statements (null when one has no row).</summary>
+    private static async Task<long?[]> FirstValuesAsync(DbCommand command, int statements)
     {
-        await using var reader = await c.ExecuteReaderAsync(sql, parameters, t);
-        long? first = await reader.ReadAsync() && !await reader.IsDBNullAsync(0) ? reader.GetInt64(0) : null;
-        while (await reader.ReadAsync()) { }
-        while (await reader.NextResultAsync())
-            while (await reader.ReadAsync()) { }
-        return first;
+        var values = new long?[statements];
+        await using var reader = await command.ExecuteReaderAsync();
+        for (var i = 0; i < statements; i++)
+        {
+            if (i > 0 && !await reader.NextResultAsync())
+                throw new InvalidOperationException($"A batch of {statements} statements answered {i}");
+            if (await reader.ReadAsync() && !await reader.IsDBNullAsync(0))
+                values[i] = reader.GetInt64(0);
+        }
+        return values;
+    }
+
+    private static void AddParameter(DbCommand command, string name, object value)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
     }
 
     public Task<(IReadOnlyList<DataRow> Rows, long DataVersion)> GetUserDataAsync(long playerSeq, string scope, IReadOnlyCollection<string>? keys) =>
@@ -416,26 +433,29 @@ public abstract partial class SqlGameStore : IGameStore
                 // One round trip for the locks and reads. One lock order for every score write: the
                 // player's row, then the player's value, then the shared change counter; two posts of
                 // one player wait for each other before either takes the counter.
-                await using (var results = await c.QueryMultipleAsync(
-                    (first ? "SELECT seq FROM players WHERE seq = @playerSeq" + ForUpdate + ";\n" : "") +
-                    """
-                    SELECT version FROM statistics WHERE name = @name;
-                    SELECT stat_value FROM stat_values WHERE stat_name = @name AND player_seq = @playerSeq
-                        AND version = (SELECT version FROM statistics WHERE name = @name)
-                    """ + ForUpdate, new { name, playerSeq }, t))
+                long?[] read;
+                await using (var command = c.CreateCommand())
                 {
-                    if (first && await results.ReadSingleOrDefaultAsync<long?>() is null)
-                        throw Errors.AccountNotFound();
-                    first = false;
-                    var readVersion = await results.ReadSingleOrDefaultAsync<long?>()
-                        ?? throw new InvalidOperationException($"Statistic {name} was not created before its values");
-                    var readCurrent = await results.ReadSingleOrDefaultAsync<long?>();
-                    if (write.ExpectedVersion is uint wanted && wanted != readVersion)
-                        throw Errors.Conflict(ErrorNames.StatisticVersionMismatch,
-                            $"Statistic {name} is at version {readVersion}, not {wanted}");
-                    if (await StoreAsync(c, t, write, readVersion, readCurrent) is { } change)
-                        changes.Add(change);
+                    command.Transaction = t;
+                    command.CommandText = (first ? "SELECT seq FROM players WHERE seq = @playerSeq" + ForUpdate + ";\n" : "") +
+                        """
+                        SELECT version FROM statistics WHERE name = @name;
+                        SELECT stat_value FROM stat_values WHERE stat_name = @name AND player_seq = @playerSeq
+                            AND version = (SELECT version FROM statistics WHERE name = @name)
+                        """ + ForUpdate;
+                    AddParameter(command, "name", name);
+                    AddParameter(command, "playerSeq", playerSeq);
+                    read = await FirstValuesAsync(command, first ? 3 : 2);
                 }
+                if (first && read[0] is null)
+                    throw Errors.AccountNotFound();
+                var version = read[^2] ?? throw new InvalidOperationException($"Statistic {name} was not created before its values");
+                first = false;
+                if (write.ExpectedVersion is uint wanted && wanted != version)
+                    throw Errors.Conflict(ErrorNames.StatisticVersionMismatch,
+                        $"Statistic {name} is at version {version}, not {wanted}");
+                if (await StoreAsync(c, t, write, version, read[^1]) is { } change)
+                    changes.Add(change);
             }
             return changes;
         });
