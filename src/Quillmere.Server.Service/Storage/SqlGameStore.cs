@@ -423,6 +423,19 @@ public abstract partial class SqlGameStore : IGameStore
             foreach (var name in names)
                 _knownStatistics.TryAdd(name, 0);
         }
+        // A highest value kept can only grow: a post at or below it changes nothing, now or later, and
+        // needs no write transaction (most rounds do not beat the player's best).
+        if (writes is [{ Aggregation: StatAggregation.Max } only])
+        {
+            var kept = await ReadAsync(async c => (await c.QueryAsync<(long Version, long? Value)>(
+                """
+                SELECT s.version, v.stat_value FROM statistics s
+                LEFT JOIN stat_values v ON v.stat_name = s.name AND v.version = s.version AND v.player_seq = @playerSeq
+                WHERE s.name = @name
+                """, new { name = only.Name, playerSeq })).FirstOrDefault());
+            if (kept.Value >= only.Value && (only.ExpectedVersion is not uint expected || expected == kept.Version))
+                return [];
+        }
         return await WriteAsync<IReadOnlyList<StatChange>>(async (c, t) =>
         {
             var changes = new List<StatChange>();
