@@ -66,6 +66,7 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         // for their answers, and the last save's requests are let finish before the service stops.
         _requests ??= new BackendRequests();
         var writable = EmbeddedService.CheckWritable(profileDir);
+        StartupTrace.Mark("platform starting");
         Platform.UseDefaults(profileDir, new DesktopPlatformOptions
         {
             Seed = options.seed,
@@ -75,6 +76,7 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
             Notifications = DesktopReminders.For(options, profileDir),
         });
 
+        StartupTrace.Mark("platform started");
         QuillmereServer.ResetSession();
         QuillmereServer.Settings.TitleId = TitleId;
         QuillmereServer.Settings.DeviceId = () => Platform.Device.DeviceId;
@@ -135,6 +137,7 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         {
             var started = await EmbeddedService.StartAsync(profileDir, writable, ct);
             Quillmere.Engine.Debug.Log($"Embedded service ready in {watch.ElapsedMilliseconds} ms");
+            StartupTrace.Mark("service ready");
             return started;
         }
         catch (Exception e) when (e is not OperationCanceledException)
@@ -205,12 +208,28 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     /// <summary>Runs the game in a window until it is closed; returns the host's exit code.</summary>
     public int RunDesktop(DesktopHostOptions? hostOptions = null)
     {
-        Start();
         hostOptions ??= new DesktopHostOptions { Title = GameName, MaxFrames = options.frames ?? 0, StopRequested = stopRequested };
         // On the fixed step frame N shows the same moment on every run, the backend's answers included.
         if (hostOptions.FixedStep != null && hostOptions.AfterStep == null) hostOptions.AfterStep = WaitForAnswers;
-        using var host = new DesktopHost(hostOptions);
+        // The platform services start on a worker thread while the window opens: neither needs the
+        // other, and the scene built next needs both.
+        var starting = Task.Run(Start);
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(hostOptions);
+        }
+        catch
+        {
+            try { starting.GetAwaiter().GetResult(); }
+            catch (Exception e) { Quillmere.Engine.Debug.LogError($"Start-up failed: {e.Message}"); }
+            throw;
+        }
+        using var _ = host;
+        StartupTrace.Mark("window open");
+        starting.GetAwaiter().GetResult();
         BuildScene(host.Scene);
+        StartupTrace.Mark("scene built");
         return host.Run();
     }
 

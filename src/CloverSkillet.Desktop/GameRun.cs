@@ -9,6 +9,7 @@ internal static class GameRun
     public static int Run(LaunchOptions options)
     {
         // From the very start: a signal during start-up still ends in a clean quit.
+        StartupTrace.Mark("options read");
         using var signals = new QuitSignals();
         try
         {
@@ -25,8 +26,9 @@ internal static class GameRun
         if (options.Demo)
             return options.Game.headless ? HeadlessRun.Run(options, DemoScene.Build, stop) : WindowRun.Run(options, WindowRun.Demo, stop);
 
-        // The clips are synthesised on other cores while the service starts and the window opens.
-        _ = Task.Run(() => SoundLibrary.all);
+        // The clips are synthesised (or read from the cache) on other cores while the service starts and the window opens.
+        SoundLibrary.cache = new SoundCache(SoundCache.DefaultFolder());
+        _ = Task.Run(() => { _ = SoundLibrary.all; StartupTrace.Mark("sounds ready"); });
         using var launcher = new GameLauncher(options.Game)
         {
             stopRequested = stop,

@@ -20,6 +20,9 @@ public sealed class DesktopHost : IDisposable
     private bool _screenshotRequested;
     private readonly DesktopGamepad _gamepad = new();
     private int _rasterisedBefore = -1;
+    private Task<byte[]?>? _icon;
+    private Task? _fontsPrepared;
+    private bool _firstDraw = true;
     private bool _disposed;
 
     public DesktopHost(DesktopHostOptions? options = null, string sceneName = "Main")
@@ -27,6 +30,9 @@ public sealed class DesktopHost : IDisposable
         Options = options ?? new DesktopHostOptions();
         Scene = new Scene(sceneName);
         _ = SvgRasterizer.WarmUp();
+        FontSet.FindInBackground();
+        // The icon's SVG is drawn on a worker thread while the window opens; it is set once ready.
+        _icon = Options.Icon is { } icon ? Task.Run(icon) : null;
         try
         {
             OpenWindow();
@@ -36,13 +42,21 @@ public sealed class DesktopHost : IDisposable
             Scene.Dispose();
             throw;
         }
+        // The glyph atlases are made on worker threads while the scene is built (raylib's log stays
+        // at errors until they are done: see FontSet).
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        _fontsPrepared = FontSet.PrepareInBackground();
         Renderer = new RaylibRenderer();
+        StartupTrace.Mark("window: renderer");
         Audio = RaylibAudioDevice.OpenOrSilent();
+        RestoreLogLevel();
+        StartupTrace.Mark("window: audio device");
         Scene.audioDevice = Audio;
         Scene.screen.width = Raylib.GetScreenWidth();
         Scene.screen.height = Raylib.GetScreenHeight();
         _previousMeasurer = TextMetrics.measurer;
         TextMetrics.measurer = Renderer;
+        PicturePrefetch.current = Renderer;
         Statistics = Options.Statistics;
     }
 
@@ -63,7 +77,9 @@ public sealed class DesktopHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (Options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        StartupTrace.Mark("window: InitWindow");
         InitWindowAwayFromWorkingFolder();
+        StartupTrace.Mark("window: InitWindow done");
         if (!Raylib.IsWindowReady() && Options.Antialias)
         {
             // Some displays (virtual framebuffers among them) have no multisampled visual.
@@ -76,13 +92,22 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         MouseButtonEvents.Install();
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
-        SetIcon();
         RestoreWindowState();
     }
 
-    private void SetIcon()
+    // At the start of a frame once the icon is drawn (the window opens without waiting for it).
+    private void SetIconWhenReady()
     {
-        if (Options.Icon?.Invoke() is not { Length: > 0 } png) return;
+        if (_icon is not { IsCompleted: true } icon) return;
+        _icon = null;
+        byte[]? png;
+        try { png = icon.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"The window icon could not be drawn ({e.Message}); the window keeps the desktop's default icon.");
+            return;
+        }
+        if (png is not { Length: > 0 }) return;
         var image = Raylib.LoadImageFromMemory(".png", png);
         if (!Raylib.IsImageValid(image))
         {
@@ -184,9 +209,23 @@ public sealed class DesktopHost : IDisposable
             Scene.screen.width = Math.Max(1, Raylib.GetScreenWidth());
             Scene.screen.height = Math.Max(1, Raylib.GetScreenHeight());
             RaiseWindowHooks();
+            SetIconWhenReady();
+            if (_fontsPrepared is { IsCompleted: true })
+            {
+                _fontsPrepared = null;
+                RestoreLogLevel();
+            }
             FeedInput();
 
+            if (frame == 1)
+            {
+                // The scene is built but not laid out: its pictures' SVGs are read on worker threads
+                // during the first step, so the first frame's rasters only draw.
+                var named = Renderer.LoadInBackground(r => SceneRenderer.Draw(Scene, r));
+                StartupTrace.Mark($"frame 1: step ({named} pictures read in the background)");
+            }
             Scene.Step(Options.FixedStep ?? Raylib.GetFrameTime());
+            if (frame == 1) StartupTrace.Mark("frame 1: stepped");
             Options.AfterStep?.Invoke();
             Audio.Update();
 
@@ -326,14 +365,17 @@ public sealed class DesktopHost : IDisposable
     private void DrawFrame(string? screenshotPath, out bool written)
     {
         written = false;
+        // Pictures made in the last frame's draw (not those finished in the background, which BeginFrame takes).
+        var madeInDraw = Renderer.Rasterisations - _rasterisedBefore;
         Renderer.BeginFrame();
         // The first frame, and a frame after one that needed several new pictures (a screen
         // opening), rasterise what they need on all cores before drawing.
-        if (_rasterisedBefore < 0 || Renderer.Rasterisations - _rasterisedBefore >= 2)
+        if (_rasterisedBefore < 0 || madeInDraw >= 2)
         {
             try { Renderer.Prefetch(r => SceneRenderer.Draw(Scene, r)); }
             catch (Exception e) { if (_reportedDrawErrors.Add("prefetch" + e.Message)) Debug.LogError($"Preparing pictures failed: {e}"); }
         }
+        if (_rasterisedBefore < 0) StartupTrace.Mark("frame 1: pictures rasterised");
         _rasterisedBefore = Renderer.Rasterisations;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Scene.camera.backgroundColor.ToRaylib());
@@ -353,10 +395,15 @@ public sealed class DesktopHost : IDisposable
             written = WriteScreenshot(screenshotPath);
         }
         // Raylib's own capture reports its (intended) failure inside EndDrawing; keep that quiet.
+        if (_firstDraw) StartupTrace.Mark("frame 1: drawn");
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.EndDrawing();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (_firstDraw) StartupTrace.Mark("frame 1: swapped");
+        _firstDraw = false;
+        RestoreLogLevel();
     }
+
+    private void RestoreLogLevel() => Raylib.SetTraceLogLevel(_fontsPrepared == null ? TraceLogLevel.Warning : TraceLogLevel.Error);
 
     private bool WriteScreenshot(string path)
     {
@@ -397,6 +444,7 @@ public sealed class DesktopHost : IDisposable
         SaveWindowState();
         Scene.Dispose();
         TextMetrics.measurer = _previousMeasurer;
+        if (PicturePrefetch.current == Renderer) PicturePrefetch.current = null;
         Renderer.Dispose();
         (Audio as IDisposable)?.Dispose();
         MouseButtonEvents.Uninstall();

@@ -1,42 +1,83 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Quillmere.Engine.Desktop;
 
 /// <summary>
-/// The game's regular and bold faces, each rasterised lazily at a few base sizes; a draw uses the
+/// The game's regular and bold faces, each rasterised at a few base sizes; a draw uses the
 /// smallest base at least as big as the text so glyphs are only ever scaled down a little.
-/// Sizes given to it are em sizes in pixels.
+/// Sizes given to it are em sizes in pixels. The glyph atlases are rasterised on worker threads
+/// from when the window starts to open (<see cref="PrepareInBackground"/>); the first draw at a size
+/// only uploads its atlas.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
     private static readonly int[] BaseSizes = { 16, 24, 32, 48, 64, 96, 128 };
     private static readonly int[] Codepoints = BuildCodepoints();
+    /// <summary>Raylib's own padding around TrueType glyphs in an atlas.</summary>
+    private const int GlyphPadding = 4;
 
-    private readonly string?[] _files = new string?[2];
-    private readonly float[] _linePerEm = { FontFaceMetrics.DefaultLinePerEm, FontFaceMetrics.DefaultLinePerEm };
-    private readonly Dictionary<(bool bold, int size), Font> _loaded = new();
+    private static readonly object Gate = new();
+    private static Task<Faces>? _faces;
+    private static readonly ConcurrentDictionary<(bool bold, int size), Task<Atlas?>> Prepared = new();
+
+    private readonly Faces _found;
+    private readonly Dictionary<(bool bold, int size), Loaded> _loaded = new();
 
     public FontSet()
     {
-        for (var i = 0; i < 2; i++)
-        {
-            var bold = i == 1;
-            _files[i] = FontLocator.Find(bold);
-            if (_files[i] != null) _linePerEm[i] = FontFaceMetrics.LineHeightPerEm(_files[i]!);
-        }
-        if (_files[0] == null)
+        _found = FindFaces().GetAwaiter().GetResult();
+        if (_found.files[0] == null)
             Debug.LogWarning($"No TrueType font found for \"{FontLocator.Family}\"; texts use raylib's built-in font.");
         else
-            Debug.Log($"Font: {_files[0]} / {_files[1] ?? _files[0]}");
+            Debug.Log($"Font: {_found.files[0]} / {_found.files[1] ?? _found.files[0]}");
     }
 
     public static IReadOnlyList<int> LoadedCodepoints => Codepoints;
 
+    /// <summary>
+    /// Finds the faces and rasterises every base size of both on worker threads (no GL: an atlas is
+    /// uploaded on the main thread when its size is first drawn). The task ends when all are made.
+    /// Raylib notes every tall glyph (capitals with accents) as a warning, though they fit: keep its
+    /// log at errors until then.
+    /// </summary>
+    public static Task PrepareInBackground()
+    {
+        var faces = FindFaces();
+        var jobs = new List<Task>();
+        foreach (var bold in new[] { false, true })
+            foreach (var size in BaseSizes)
+                jobs.Add(Prepared.GetOrAdd((bold, size), key => faces.ContinueWith(f => Rasterise(f.Result, key.bold, key.size),
+                    CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)));
+        return Task.WhenAll(jobs);
+    }
+
+    /// <summary>Looks for the faces and reads them on a worker thread (fontconfig is a process of its own); call before the window opens.</summary>
+    public static void FindInBackground() => _ = FindFaces();
+
+    private static Task<Faces> FindFaces()
+    {
+        lock (Gate) return _faces ??= Task.Run(() =>
+        {
+            var faces = new Faces();
+            for (var i = 0; i < 2; i++)
+            {
+                faces.files[i] = FontLocator.Find(i == 1);
+                if (faces.files[i] != null) faces.linePerEm[i] = FontFaceMetrics.LineHeightPerEm(faces.files[i]!);
+                if (faces.files[i] != null)
+                    try { faces.data[i] = File.ReadAllBytes(faces.files[i]!); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { faces.files[i] = null; }
+            }
+            return faces;
+        });
+    }
+
     public void Draw(string text, Vector2 topLeft, float emPixels, Raylib_cs.Color color, bool bold)
     {
         if (string.IsNullOrEmpty(text) || emPixels <= 0f) return;
-        var (font, size) = Pick(emPixels, bold);
+        var (font, size) = Pick(emPixels, bold, drawn: true);
         // Whole pixels keep the glyph atlas from smearing.
         Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, 0f, color);
     }
@@ -44,40 +85,62 @@ internal sealed class FontSet : IDisposable
     public Vector2 Measure(string text, float emPixels, bool bold)
     {
         if (emPixels <= 0f) return Vector2.Zero;
-        var (font, size) = Pick(emPixels, bold);
+        var (font, size) = Pick(emPixels, bold, drawn: false);
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
         var m = Raylib.MeasureTextEx(font, text, size, 0f);
         return new Vector2(m.X, Math.Max(m.Y, size));
     }
 
-    private (Font font, float size) Pick(float emPixels, bool bold)
+    // Measuring needs only the glyphs; the atlas goes to the GPU when text of that size is first drawn.
+    private (Font font, float size) Pick(float emPixels, bool bold, bool drawn)
     {
-        var face = bold && _files[1] != null ? 1 : 0;
-        var file = _files[face];
-        var lineSize = emPixels * _linePerEm[face];
+        var face = bold && _found.files[1] != null ? 1 : 0;
+        var file = _found.files[face];
+        var lineSize = emPixels * _found.linePerEm[face];
         if (file == null) return (Raylib.GetFontDefault(), lineSize);
         var baseSize = BaseSizes[^1];
         foreach (var s in BaseSizes)
             if (s >= lineSize * 0.95f) { baseSize = s; break; }
         var key = (face == 1, baseSize);
-        if (!_loaded.TryGetValue(key, out var font))
+        if (!_loaded.TryGetValue(key, out var loaded))
         {
-            // Raylib notes every tall glyph (capitals with accents) on standard output; they fit anyway.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            font = Raylib.LoadFontEx(file, baseSize, Codepoints, Codepoints.Length);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (!Raylib.IsFontValid(font))
+            var atlas = Prepared.TryRemove(key, out var prepared) ? prepared.GetAwaiter().GetResult() : RasteriseQuietly(key.Item1, baseSize);
+            if (atlas == null)
             {
                 Debug.LogWarning($"Font \"{file}\" could not be loaded at {baseSize} px; using raylib's built-in font.");
-                font = Raylib.GetFontDefault();
+                loaded = new Loaded(Raylib.GetFontDefault(), null);
             }
-            else
-            {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            }
-            _loaded[key] = font;
+            else loaded = new Loaded(atlas.Font(), atlas);
+            _loaded[key] = loaded;
         }
-        return (font, lineSize);
+        if (drawn && loaded.atlas is { } pending)
+        {
+            loaded = new Loaded(pending.Upload(loaded.font), null);
+            _loaded[key] = loaded;
+        }
+        return (loaded.font, lineSize);
+    }
+
+    private Atlas? RasteriseQuietly(bool bold, int size)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try { return Rasterise(_found, bold, size); }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+    }
+
+    /// <summary>The glyphs and their atlas image as raylib's font loading makes them, without the GL texture.</summary>
+    private static unsafe Atlas? Rasterise(Faces faces, bool bold, int size)
+    {
+        var face = bold && faces.files[1] != null ? 1 : 0;
+        if (faces.data[face] is not { } data) return null;
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* codepoints = Codepoints)
+            glyphs = Raylib.LoadFontData(bytes, data.Length, size, codepoints, Codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+        return new Atlas(glyphs, recs, image, size);
     }
 
     private static int[] BuildCodepoints()
@@ -95,8 +158,55 @@ internal sealed class FontSet : IDisposable
     public void Dispose()
     {
         var builtIn = Raylib.GetFontDefault();
-        foreach (var font in _loaded.Values)
-            if (font.Texture.Id != builtIn.Texture.Id) Raylib.UnloadFont(font);
+        foreach (var (font, atlas) in _loaded.Values)
+        {
+            if (atlas != null) atlas.Free();
+            else if (font.Texture.Id != builtIn.Texture.Id) Raylib.UnloadFont(font);
+        }
         _loaded.Clear();
+        // Atlases never drawn are only memory: free them once their worker is done.
+        foreach (var key in Prepared.Keys)
+            if (Prepared.TryRemove(key, out var prepared))
+                try { prepared.GetAwaiter().GetResult()?.Free(); }
+                catch (Exception e) { Debug.LogWarning($"A font atlas failed to rasterise: {e.Message}"); }
+    }
+
+    private sealed class Faces
+    {
+        public readonly string?[] files = new string?[2];
+        public readonly byte[]?[] data = new byte[]?[2];
+        public readonly float[] linePerEm = { FontFaceMetrics.DefaultLinePerEm, FontFaceMetrics.DefaultLinePerEm };
+    }
+
+    private readonly record struct Loaded(Font font, Atlas? atlas);
+
+    private sealed unsafe class Atlas(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image image, int size)
+    {
+        /// <summary>
+        /// The font as raylib's LoadFontEx gives it, with the built-in font's texture standing in for
+        /// its own: enough to measure (raylib measures nothing with a font that has no texture).
+        /// </summary>
+        public Font Font() => new()
+        {
+            BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding, Recs = recs, Glyphs = glyphs,
+            Texture = Raylib.GetFontDefault().Texture,
+        };
+
+        /// <summary>The atlas becomes the font's texture (main thread: GL).</summary>
+        public Font Upload(Font font)
+        {
+            font.Texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            if (font.Texture.Id != 0) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            else Debug.LogWarning($"A font atlas of {size} px could not be uploaded; its texts do not show.");
+            return font;
+        }
+
+        public void Free()
+        {
+            Raylib.UnloadImage(image);
+            Raylib.UnloadFontData(glyphs, Codepoints.Length);
+            Raylib.MemFree(recs);
+        }
     }
 }

@@ -21,6 +21,9 @@ internal sealed class PictureTextureCache : IDisposable
     private readonly Dictionary<Key, LinkedListNode<Entry>> _entries = new();
     private readonly LinkedList<Entry> _recency = new(); // most recent first
     private readonly HashSet<string> _broken = new();
+    // Rasters made on worker threads, by the key they will be held under (main thread only).
+    private readonly Dictionary<Key, Task<byte[]?>> _inFlight = new();
+    private readonly List<Key> _finished = new();
     private long _frame;
 
     public PictureTextureCache(SvgRasterizer rasterizer, long budgetBytes = DefaultBudgetBytes,
@@ -57,7 +60,65 @@ internal sealed class PictureTextureCache : IDisposable
             _recency.AddFirst(node);
             return node.Value.placed;
         }
+        // On its way from a worker: wait for that one rather than rasterise it again.
+        if (_inFlight.Remove(key, out var coming)) return Store(key, Result(coming, key));
         return Store(key, _rasterizer.Rasterize(picture, key.width, key.height));
+    }
+
+    /// <summary>Rasters started on worker threads whose textures are not made yet.</summary>
+    public int InFlight => _inFlight.Count;
+
+    /// <summary>Whether a raster of this (already rounded) size is being made on a worker thread.</summary>
+    public bool IsInFlight(Picture picture, int width, int height, bool whole = false) =>
+        _inFlight.ContainsKey(new Key(picture.path, width, height, whole));
+
+    /// <summary>Whether a background raster of this size is done and waits only for its texture.</summary>
+    public bool IsFinished(Picture picture, int width, int height, bool whole = false) =>
+        _inFlight.TryGetValue(new Key(picture.path, width, height, whole), out var task) && task.IsCompleted;
+
+    /// <summary>
+    /// Starts rasterising on a worker thread at an already rounded size; false when the picture is
+    /// held at that size, known to be broken or already on its way. <see cref="TakeFinished"/> or
+    /// the first draw that needs it makes its texture.
+    /// </summary>
+    public bool StartInBackground(Picture picture, int width, int height, bool whole = false)
+    {
+        var key = new Key(picture.path, width, height, whole);
+        if (_broken.Contains(picture.path) || _entries.ContainsKey(key) || _inFlight.ContainsKey(key)) return false;
+        _inFlight[key] = Task.Run(() => _rasterizer.Rasterize(picture, width, height));
+        return true;
+    }
+
+    /// <summary>
+    /// Makes the textures of rasters finished on worker threads (main thread: GL), until
+    /// <paramref name="budget"/> is spent, so a frame never stalls on many uploads. Returns how many.
+    /// </summary>
+    public int TakeFinished(TimeSpan budget)
+    {
+        if (_inFlight.Count == 0) return 0;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _finished.Clear();
+        foreach (var (key, task) in _inFlight)
+            if (task.IsCompleted) _finished.Add(key);
+        var made = 0;
+        foreach (var key in _finished)
+        {
+            if (made > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start) >= budget) break;
+            _inFlight.Remove(key, out var task);
+            Store(key, Result(task!, key));
+            made++;
+        }
+        return made;
+    }
+
+    private static byte[]? Result(Task<byte[]?> task, Key key)
+    {
+        try { return task.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"Picture \"{key.path}\" could not be rasterised at {key.width}x{key.height}: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Whether a draw at this (already rounded) size needs no rasterising: held, or known to be broken.</summary>
@@ -175,6 +236,11 @@ internal sealed class PictureTextureCache : IDisposable
 
     public void Dispose()
     {
+        // Workers still drawing use the rasteriser, which is disposed after this.
+        foreach (var task in _inFlight.Values)
+            try { task.Wait(); }
+            catch (AggregateException) { } // nothing left to show it in
+        _inFlight.Clear();
         foreach (var entry in _recency) _unload(entry.placed.texture);
         _recency.Clear();
         _entries.Clear();

@@ -7,7 +7,7 @@ namespace Quillmere.Engine.Desktop;
 /// Draws the engine's pictures, rectangles and texts with raylib. Pictures are SVG rasterised at
 /// the size they are drawn; text uses the game's TrueType font.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
 {
     private readonly SvgRasterizer _rasterizer = new();
     private readonly PictureTextureCache _textures;
@@ -32,10 +32,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public long TextureBytes => _textures.Bytes;
     public int TextureCount => _textures.Count;
 
-    /// <summary>Called by the host before drawing a frame.</summary>
+    /// <summary>How long a frame may spend making the textures of pictures rasterised in the background.</summary>
+    public static readonly TimeSpan UploadBudgetPerFrame = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>Called by the host before drawing a frame: pictures finished in the background get their textures first.</summary>
     public void BeginFrame()
     {
         _textures.BeginFrame();
+        _textures.TakeFinished(UploadBudgetPerFrame);
         _clips.Clear();
     }
 
@@ -198,6 +202,46 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return wanted.Count;
     }
 
+    /// <summary>
+    /// Like <see cref="Prefetch"/>, but returns at once: the pictures the draw needs are rasterised
+    /// on worker threads, and their textures made at the start of later frames (a few milliseconds
+    /// of uploads a frame, see <see cref="BeginFrame"/>). A draw that needs one still on its way
+    /// waits for just that one. Returns how many were started. Main thread only.
+    /// </summary>
+    public int PrefetchInBackground(Action<IRenderer> draw)
+    {
+        var recorder = new PrefetchRecorder(this);
+        draw(recorder);
+        var started = 0;
+        foreach (var (picture, width, height, whole) in recorder.wanted)
+            if (_textures.StartInBackground(picture, width, height, whole)) started++;
+        return started;
+    }
+
+    /// <summary>One picture, to be drawn whole at this size in window pixels (see <see cref="PrefetchInBackground(Action{IRenderer})"/>).</summary>
+    public bool PrefetchInBackground(Picture picture, float widthPixels, float heightPixels)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        if (!(widthPixels >= 0.5f && heightPixels >= 0.5f)) return false;
+        return _textures.StartInBackground(picture, PictureTextureCache.Quantize(widthPixels), PictureTextureCache.Quantize(heightPixels));
+    }
+
+    /// <summary>
+    /// Reads on worker threads the SVG of every picture the draw names, whatever size it would be
+    /// drawn at (even none yet: a scene not laid out), so the first rasters of a new screen only draw.
+    /// Returns how many pictures were named.
+    /// </summary>
+    public int LoadInBackground(Action<IRenderer> draw)
+    {
+        var recorder = new PrefetchRecorder(this) { anySize = true };
+        draw(recorder);
+        foreach (var picture in recorder.named) _rasterizer.LoadInBackground(picture);
+        return recorder.named.Count;
+    }
+
+    /// <summary>Pictures being rasterised on worker threads, or finished and waiting for their texture.</summary>
+    public int PicturesOnTheirWay => _textures.InFlight;
+
     /// <summary>Pictures rasterised since the renderer was made.</summary>
     public int Rasterisations => _textures.Rasterisations;
 
@@ -205,15 +249,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         private readonly HashSet<(string, int, int, bool)> _seen = new();
         public readonly List<(Picture picture, int width, int height, bool whole)> wanted = new();
+        public readonly HashSet<Picture> named = new();
+        public bool anySize;
 
         public void DrawImage(in ImageDraw image)
         {
+            if (anySize)
+            {
+                if (image.picture != null) named.Add(image.picture);
+                return;
+            }
             if (!owner.RasterSize(image, out var raster)) return;
             var picture = image.picture!;
             var w = PictureTextureCache.Quantize(raster.X);
             var h = PictureTextureCache.Quantize(raster.Y);
             var whole = image.sliceBorder > 0f;
-            if (owner._textures.Knows(picture, w, h, whole) || !_seen.Add((picture.path, w, h, whole))) return;
+            if (owner._textures.Knows(picture, w, h, whole) || owner._textures.IsInFlight(picture, w, h, whole) || !_seen.Add((picture.path, w, h, whole))) return;
             wanted.Add((picture, w, h, whole));
         }
 

@@ -70,6 +70,13 @@ public sealed class SvgRasterizer : IDisposable
         return pixels;
     }
 
+    /// <summary>Reads the picture's SVG on a worker thread (the size-free half of rasterising it); a raster that needs it meanwhile waits.</summary>
+    public void LoadInBackground(Picture picture)
+    {
+        var document = _documents.GetOrAdd(picture.path, _ => new Lazy<SKSvg?>(() => Load(picture), LazyThreadSafetyMode.ExecutionAndPublication));
+        if (!document.IsValueCreated) _ = Task.Run(() => document.Value);
+    }
+
     private SKSvg? Document(Picture picture) =>
         _documents.GetOrAdd(picture.path, _ => new Lazy<SKSvg?>(() => Load(picture), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 

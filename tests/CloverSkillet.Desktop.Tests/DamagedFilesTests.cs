@@ -34,6 +34,38 @@ public class DamagedFilesTests
     }
 
     [Fact]
+    public void The_sounds_are_kept_in_the_cache_and_a_damaged_cache_file_is_synthesised_again()
+    {
+        var folder = WindowTest.TempFolder("sound-cache");
+        var cache = Path.Combine(folder, "cache");
+        var environment = new Dictionary<string, string>(NoDisplay) { ["XDG_CACHE_HOME"] = cache };
+        string[] arguments = ["--headless", "--offline", "--frames", "5", "--profile", Path.Combine(folder, "profile")];
+        try
+        {
+            var first = GameProgram.Run(arguments, environment);
+            Assert.True(first.ExitCode == 0, first.ToString());
+            Assert.Contains("Sounds synthesised in", first.StandardError);
+            var file = Assert.Single(Directory.GetFiles(Path.Combine(cache, "CloverSkilletDiner")));
+            Assert.Matches(@"sounds-[0-9a-f]{32}\.bin$", file);
+
+            var second = GameProgram.Run(arguments, environment);
+            Assert.True(second.ExitCode == 0, second.ToString());
+            Assert.Contains("Sounds read from the cache", second.StandardError);
+
+            // Torn in the middle, as a disk that filled up or a crash of the file system would leave it.
+            var bytes = File.ReadAllBytes(file);
+            File.WriteAllBytes(file, bytes[..(bytes.Length / 2)]);
+            var damaged = GameProgram.Run(arguments, environment);
+            Assert.True(damaged.ExitCode == 0, damaged.ToString());
+            Assert.Contains("[warn] The sound cache", damaged.StandardError);
+            Assert.Contains("Sounds synthesised in", damaged.StandardError);
+            Assert.DoesNotContain("Unhandled exception", damaged.StandardError);
+            Assert.Equal(bytes, File.ReadAllBytes(file)); // written whole again: the same sounds
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
     public void A_player_folder_that_cannot_be_written_runs_the_game_and_says_nothing_will_be_kept()
     {
         // Root writes through permission bits, so a kernel folder stands in for a read-only one there.

@@ -27,8 +27,10 @@ public class TextureCacheTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
+    private readonly Dictionary<uint, byte[]> _uploaded = new();
+
     private PictureTextureCache Cache(long budget) => new(_rasterizer, budget,
-        upload: (_, w, h) => { var id = _nextId++; _live.Add(id); return new Texture2D { Id = id, Width = w, Height = h }; },
+        upload: (pixels, w, h) => { var id = _nextId++; _live.Add(id); _uploaded[id] = pixels; return new Texture2D { Id = id, Width = w, Height = h }; },
         unload: t => Assert.True(_live.Remove(t.Id), $"texture {t.Id} unloaded twice"));
 
     private static Picture Dot => Picture.Get("dot.svg");
@@ -98,5 +100,87 @@ public class TextureCacheTests : IDisposable
         Assert.True(cache.Knows(missing, 128, 128));
         Assert.Equal(1, cache.Rasterisations);
         Assert.Single(log.Texts(LogLevel.Warning));
+    }
+
+    // Waits (without a deadline that a loaded machine could miss) until the workers are done.
+    private static void TakeAll(PictureTextureCache cache)
+    {
+        while (cache.InFlight > 0)
+        {
+            if (cache.TakeFinished(TimeSpan.FromSeconds(10)) == 0) Thread.Sleep(5);
+        }
+    }
+
+    [Fact]
+    public void A_picture_rasterised_in_the_background_gets_the_same_texture_as_one_drawn_at_once()
+    {
+        var cache = Cache(PictureTextureCache.DefaultBudgetBytes);
+        Assert.True(cache.StartInBackground(Dot, 96, 64));
+        Assert.False(cache.StartInBackground(Dot, 96, 64)); // already on its way
+        Assert.True(cache.IsInFlight(Dot, 96, 64));
+        TakeAll(cache);
+        Assert.True(cache.Knows(Dot, 96, 64));
+        Assert.False(cache.StartInBackground(Dot, 96, 64)); // held now
+
+        var inBackground = cache.Get(Dot, 96, 64)!.Value.Id;
+        var direct = Cache(PictureTextureCache.DefaultBudgetBytes).Get(Dot, 96, 64)!.Value.Id;
+        Assert.Equal(_uploaded[direct], _uploaded[inBackground]);
+        Assert.Equal(2, _live.Count); // one texture each: the background one was not made twice
+    }
+
+    [Fact]
+    public void A_draw_that_needs_a_picture_still_on_its_way_waits_for_it_instead_of_rasterising_again()
+    {
+        var cache = Cache(PictureTextureCache.DefaultBudgetBytes);
+        cache.BeginFrame();
+        Assert.True(cache.StartInBackground(Dot, 128, 128));
+        Assert.NotNull(cache.Get(Dot, 128, 128));
+        Assert.Equal(0, cache.InFlight);
+        Assert.Equal(1, cache.Rasterisations);
+        Assert.Equal(0, cache.TakeFinished(TimeSpan.FromSeconds(1)));
+        Assert.Single(_live);
+    }
+
+    [Fact]
+    public void Background_pictures_are_uploaded_within_the_frame_budget_and_the_rest_wait_for_later_frames()
+    {
+        var cache = Cache(PictureTextureCache.DefaultBudgetBytes);
+        var sizes = new[] { 40, 44, 48, 52, 56, 60 };
+        foreach (var size in sizes) Assert.True(cache.StartInBackground(Dot, size, size));
+        while (sizes.Any(size => cache.IsInFlight(Dot, size, size) && !Finished(cache, size))) Thread.Sleep(5);
+        // No time at all: still one upload a frame, so the queue always moves.
+        Assert.Equal(1, cache.TakeFinished(TimeSpan.Zero));
+        Assert.Equal(sizes.Length - 1, cache.InFlight);
+        TakeAll(cache);
+        Assert.All(sizes, size => Assert.True(cache.Knows(Dot, size, size)));
+        Assert.Equal(sizes.Length, _live.Count);
+    }
+
+    // A worker is done when a draw would not wait; the cache only says whether it is still held back.
+    private static bool Finished(PictureTextureCache cache, int size) => cache.IsFinished(Dot, size, size);
+
+    [Fact]
+    public void A_missing_picture_asked_for_in_the_background_is_marked_broken_once()
+    {
+        var cache = Cache(PictureTextureCache.DefaultBudgetBytes);
+        var missing = Picture.Get("not-there-either.svg");
+        using var log = Debug.Capture();
+        Assert.True(cache.StartInBackground(missing, 50, 50));
+        TakeAll(cache);
+        Assert.True(cache.Knows(missing, 80, 80));
+        Assert.False(cache.StartInBackground(missing, 80, 80));
+        Assert.Null(cache.Get(missing, 50, 50));
+        Assert.Single(log.Texts(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Disposing_with_pictures_on_their_way_waits_for_the_workers_and_leaves_no_texture()
+    {
+        var cache = Cache(PictureTextureCache.DefaultBudgetBytes);
+        for (var size = 200; size < 400; size += 40) cache.StartInBackground(Dot, size, size);
+        cache.TakeFinished(TimeSpan.Zero);
+        cache.Dispose();
+        Assert.Empty(_live);
+        Assert.Equal(0, cache.InFlight);
     }
 }

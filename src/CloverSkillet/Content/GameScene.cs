@@ -79,6 +79,7 @@ public static class GameScene
                 {
                     throw new InvalidOperationException($"Scene part {part.GetType().Name} failed to build: {e.Message}", e);
                 }
+                if (StartupTrace.enabled) StartupTrace.Mark($"scene part {part.GetType().Name}");
             }
 
             var canvasSetUp = new GameObject("CanvasSetUp", null, scene).AddComponent<CanvasSetUp>();
@@ -94,7 +95,9 @@ public static class GameScene
             supervisor.listSO = builder.managers.ToArray();
             supervisor.agePanel = builder.agePanel;
             builder.manager = supervisor;
+            StartupTrace.Mark("scene parts built");
         }
+        StartupTrace.Mark("scene awake");
         return builder;
     }
 }

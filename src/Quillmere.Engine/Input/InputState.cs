@@ -51,6 +51,8 @@ public sealed class InputState
     public void PointerMove(Vector2 screen) => _next.Add(new PointerEvent(PointerEventKind.Move, screen));
     public void PointerUp(Vector2 screen) => _next.Add(new PointerEvent(PointerEventKind.Up, screen));
     public void Back() => _backNext = true;
+    /// <summary>The interface took this frame's back key (it closed an open list): nobody else reads it.</summary>
+    internal void UseBack() => backPressed = false;
     /// <summary>Wheel notches (several calls in one frame add up).</summary>
     public void Scroll(Vector2 delta) => _scrollNext += delta;
     /// <summary>Text the player typed (already composed characters, no control characters needed).</summary>

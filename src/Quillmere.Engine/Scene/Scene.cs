@@ -5,8 +5,8 @@ namespace Quillmere.Engine;
 
 /// <summary>
 /// The running scene: its objects, its clock and the frame. A host creates one and calls
-/// <see cref="Step"/> once per frame. Frame order: clock, main-thread work, Start of new components,
-/// Update, physics, scheduled calls, timed sequences, LateUpdate, then destroys that were asked for.
+/// <see cref="Step"/> once per frame. Frame order: clock, input (an open drop-down list takes the
+/// back key), main-thread work, Start of new components, Update, physics, scheduled calls, timed sequences, LateUpdate, then destroys that were asked for.
 /// </summary>
 public sealed class Scene : IDisposable
 {
@@ -63,6 +63,7 @@ public sealed class Scene : IDisposable
         current = this;
         clock.Advance(realSeconds);
         input.BeginFrame();
+        UIRegistry.TakeBackKey(this);
         MainThread.Drain();
         RunStarts();
         var count = _components.Count;

@@ -5,7 +5,7 @@ namespace Quillmere.Engine;
 /// <summary>
 /// A choice among text options. The caption shows the chosen option; a click opens a scrolling list
 /// above everything else (below the control, or above it when there is no room), choosing an entry
-/// closes it, and a click outside closes it with no change. Setting <see cref="value"/> from code
+/// closes it, and a click outside or the back key closes it with no change. Setting <see cref="value"/> from code
 /// raises <see cref="onValueChanged"/> when it changes (<see cref="SetValueWithoutNotify"/> does not).
 /// </summary>
 public sealed class Dropdown : Selectable, IPointerClickHandler
@@ -237,11 +237,13 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         contentRect.anchoredPosition = new Vector2(0f, Math.Clamp(_value * itemHeight - (viewHeight - itemHeight) / 2f, 0f, room));
 
         UITween.Fade(group, 1f, 0.12f, from: 0f);
+        UIRegistry.For(scene).openDropdowns.Add(this);
     }
 
     /// <summary>Closes the list without changing the value.</summary>
     public void Hide()
     {
+        if (gameObjectOrNull != null) UIRegistry.For(scene).openDropdowns.Remove(this);
         if (_list != null) { if (_list) { _list.SetActive(false); Destroy(_list); } _list = null; }
         if (_blocker != null) { if (_blocker) { _blocker.SetActive(false); Destroy(_blocker); } _blocker = null; }
     }

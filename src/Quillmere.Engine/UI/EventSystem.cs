@@ -25,6 +25,10 @@ public sealed class EventSystem : Component, ICanvasDrawable
     private GameObject? _selected;
     private Selectable? _focused;
     private bool _focusShown;
+    // Controls that had the focus when something opened over them, newest last: the focus goes
+    // back to the newest one the keys can reach again once what covered it has closed.
+    private readonly List<Selectable> _openers = new();
+    private const int MaxOpeners = 16;
 
     /// <summary>The event system of the running scene.</summary>
     public static EventSystem? current
@@ -122,15 +126,19 @@ public sealed class EventSystem : Component, ICanvasDrawable
 
     int ICanvasDrawable.sortingOrder => int.MaxValue;
 
-    /// <summary>Focuses a control and shows its ring, as a key would.</summary>
+    /// <summary>Focuses a control and shows its ring, as a key would: a text field starts taking typing, one left stops.</summary>
     public void Focus(Selectable? control)
     {
+        if (_selected != null && _selected && (control == null || control.gameObject != _selected)
+            && _selected.GetComponent<InputField>() is { isFocused: true } left)
+            left.DeactivateInputField();
         _focused = control;
         _focusShown = control != null;
+        if (control is InputField field && !field.isFocused) field.ActivateFromKeys();
     }
 
     /// <summary>
-    /// The buttons, sliders and drop-downs the keys can reach, in reading order: interactable,
+    /// The buttons, toggles, sliders, drop-downs and text fields the keys can reach, in reading order: interactable,
     /// on screen, and the one the pointer would hit at their centre (a panel on top hides those below,
     /// even while it fades in, as it does for the pointer).
     /// </summary>
@@ -143,7 +151,7 @@ public sealed class EventSystem : Component, ICanvasDrawable
             var list = g.components;
             for (var i = 0; i < list.Count; i++)
             {
-                if (list[i] is not (Button or Slider or Dropdown) || list[i] is not Selectable s) continue;
+                if (list[i] is not (Button or Toggle or Slider or Dropdown or InputField) || list[i] is not Selectable s) continue;
                 if (!s.IsInteractable() || !Bounds(s, visual: false, out var bounds)) continue;
                 var hit = Raycast(bounds.center);
                 if (hit == null || !IsUnder(hit.transform, g.transform)) continue;
@@ -181,29 +189,56 @@ public sealed class EventSystem : Component, ICanvasDrawable
 
     private void Navigate(InputState input)
     {
-        // A focused text field owns the keys.
-        if (_selected != null && _selected && _selected.GetComponent<InputField>() is { } field && field.isActiveAndEnabled) return;
         var tab = input.GetKeyPressed(Key.Tab) ? 1 : input.GetKeyPressed(Key.BackTab) ? -1 : 0;
         var step = input.GetKeyPressed(Key.Left) ? new Vector2(-1f, 0f)
             : input.GetKeyPressed(Key.Right) ? new Vector2(1f, 0f)
             : input.GetKeyPressed(Key.Up) ? new Vector2(0f, -1f)
             : input.GetKeyPressed(Key.Down) ? new Vector2(0f, 1f)
             : Vector2.Zero;
-        var press = input.GetKeyPressed(Key.Enter) || input.GetKeyPressed(Key.Space);
+        var enter = input.GetKeyPressed(Key.Enter);
+        var press = enter || input.GetKeyPressed(Key.Space);
+        var editing = EditingField();
+        if (editing != null)
+        {
+            // A field being edited keeps its keys (typing, the caret, Enter); Tab, Shift+Tab, Up and Down leave it.
+            if (tab == 0 && step.Y == 0f) return;
+            press = false;
+        }
+        else if (enter && _focused is InputField { endedByEnterFrame: var ended } && ended == scene.clock.frameCount)
+            press = false; // the Enter that ended the edit this frame
+
         if (tab == 0 && step == Vector2.Zero && !(press || _focusShown)) return;
 
         var controls = FocusableControls();
         var current = _focused != null && _focused ? controls.IndexOf(_focused) : -1;
-        if (_focusShown && current < 0)
+        if (editing != null && controls.IndexOf(editing) is var at and >= 0)
         {
-            // A panel opened over the focused control (or it went away): the focus moves into what is on top.
-            _focused = controls.Count > 0 ? controls[0] : null;
-            _focusShown = _focused != null;
-            current = _focused != null ? 0 : -1;
+            // Typing in a field the pointer chose: the keys leave from there.
+            _focused = editing;
+            _focusShown = true;
+            current = at;
+        }
+        if (current < 0)
+        {
+            var back = ReturnToOpener(controls);
+            if (back >= 0)
+            {
+                _focused = controls[back];
+                current = back;
+            }
+            else if (_focusShown)
+            {
+                // Something opened over the focused control: the focus moves into what is on top.
+                Remember(_focused);
+                _focused = controls.Count > 0 ? controls[0] : null;
+                _focusShown = _focused != null;
+                current = _focused != null ? 0 : -1;
+                if (_focused is InputField field) field.ActivateFromKeys();
+            }
         }
         if (tab == 0 && step == Vector2.Zero)
         {
-            if (press && focusedControl is { } target) Activate(target);
+            if (press && focusedControl is { } target) Activate(target, enter);
             return;
         }
         if (controls.Count == 0) return;
@@ -225,6 +260,32 @@ public sealed class EventSystem : Component, ICanvasDrawable
         }
         var next = Nearest(controls, controls[current], step);
         if (next != null) Focus(next);
+    }
+
+    private InputField? EditingField() =>
+        _selected != null && _selected && _selected.GetComponent<InputField>() is { isFocused: true } field && field.isActiveAndEnabled ? field : null;
+
+    /// <summary>The newest remembered opener the keys can reach again, forgetting it and everything opened after it; -1 if none.</summary>
+    private int ReturnToOpener(List<Selectable> controls)
+    {
+        for (var i = _openers.Count - 1; i >= 0; i--)
+        {
+            var opener = _openers[i];
+            var at = opener != null && opener ? controls.IndexOf(opener) : -1;
+            if (at < 0) continue;
+            _openers.RemoveRange(i, _openers.Count - i);
+            return at;
+        }
+        _openers.RemoveAll(o => o == null || !o);
+        return -1;
+    }
+
+    private void Remember(Selectable? control)
+    {
+        if (control == null || !control || !control.gameObject.activeInHierarchy || !control.IsInteractable()) return;
+        _openers.Remove(control);
+        _openers.Add(control);
+        if (_openers.Count > MaxOpeners) _openers.RemoveAt(0);
     }
 
     private static void StepSlider(Slider slider, float sign)
@@ -259,19 +320,28 @@ public sealed class EventSystem : Component, ICanvasDrawable
         return best;
     }
 
-    private void Activate(Selectable target)
+    private void Activate(Selectable target, bool enter)
     {
         switch (target)
         {
             case Button button:
                 button.Press();
                 break;
+            case Toggle toggle:
+                toggle.Press();
+                break;
             case Dropdown dropdown:
                 Button.RaiseAnyClick(dropdown);
                 dropdown.Show();
-                // Keys go on in the open list, from the chosen entry.
+                // Keys go on in the open list, from the chosen entry; closing it brings them back here.
                 var entries = dropdown.listObject?.GetComponentsInChildren<Button>();
-                if (entries != null && entries.Length > 0) Focus(entries[Math.Clamp(dropdown.value, 0, entries.Length - 1)]);
+                if (entries == null || entries.Length == 0) break;
+                Remember(dropdown);
+                Focus(entries[Math.Clamp(dropdown.value, 0, entries.Length - 1)]);
+                break;
+            // Enter edits again; a Space would be typed into the field in the same frame.
+            case InputField field when enter:
+                field.ActivateFromKeys();
                 break;
         }
     }

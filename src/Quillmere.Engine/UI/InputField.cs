@@ -23,6 +23,11 @@ public sealed class InputField : Selectable, IPointerClickHandler
     private double _blinkStart;
     private Text? _textComponent;
     private InputCaret? _caretGraphic;
+    // The frame the keys brought the focus here: the arrow or Tab that did it is not an edit.
+    private int _keyFocusFrame = -1;
+
+    /// <summary>The frame Enter last ended an edit, so the keyboard focus does not take that Enter as a press too.</summary>
+    internal int endedByEnterFrame { get; private set; } = -1;
 
     public UIEvent<string> onValueChanged { get; } = new();
     /// <summary>Raised with the text when editing ends (Enter, or focus moved away).</summary>
@@ -98,6 +103,14 @@ public sealed class InputField : Selectable, IPointerClickHandler
         Focus();
     }
 
+    /// <summary>Focuses the field for the keyboard focus; the key that moved it here is not read as an edit.</summary>
+    internal void ActivateFromKeys()
+    {
+        if (!IsInteractable()) return;
+        _keyFocusFrame = scene.clock.frameCount;
+        ActivateInputField();
+    }
+
     /// <summary>Ends the edit (raising <see cref="onEndEdit"/>) if focused.</summary>
     public void DeactivateInputField()
     {
@@ -159,6 +172,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (!_focused) return;
         if (!IsInteractable()) { DeactivateInputField(); return; }
+        if (_keyFocusFrame == scene.clock.frameCount) return;
         var keys = scene.input.keyboard;
         for (var i = 0; i < keys.Count && _focused; i++)
         {
@@ -189,6 +203,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
                     ResetBlink();
                     break;
                 case Key.Enter:
+                    endedByEnterFrame = scene.clock.frameCount;
                     DeactivateInputField();
                     break;
             }

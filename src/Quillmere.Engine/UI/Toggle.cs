@@ -59,7 +59,10 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     protected internal override void OnDestroy() => _group?.Unregister(this);
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEventData eventData) => Press();
+
+    /// <summary>Flips the toggle from code (as a tap would, click event included), if it is interactable.</summary>
+    public void Press()
     {
         if (!IsInteractable()) return;
         Button.RaiseAnyClick(this);

@@ -10,6 +10,8 @@ internal sealed class UIRegistry
     public readonly CanvasList canvases = new();
     public readonly List<LayoutController> layoutControllers = new();
     public readonly List<EventSystem> eventSystems = new();
+    /// <summary>Drop-downs whose list is open, in the order they opened.</summary>
+    public readonly List<Dropdown> openDropdowns = new();
     private bool _forceLayout;
     private bool _inLayout;
 
@@ -36,6 +38,24 @@ internal sealed class UIRegistry
         try { LayoutSystem.Run(layoutControllers); }
         catch (Exception e) { Debug.LogError($"Interface layout failed: {e}"); }
         finally { _inLayout = false; }
+    }
+
+    /// <summary>
+    /// The back key closes the newest open drop-down list first, and nothing else sees that press
+    /// (a panel behind the list stays open). Runs before the frame's updates.
+    /// </summary>
+    public static void TakeBackKey(Scene scene)
+    {
+        if (!scene.input.backPressed || !Table.TryGetValue(scene, out var registry)) return;
+        var open = registry.openDropdowns;
+        for (var i = open.Count - 1; i >= 0; i--)
+        {
+            var dropdown = open[i];
+            if (dropdown == null || !dropdown || !dropdown.isExpanded) { open.RemoveAt(i); continue; }
+            dropdown.Hide();
+            scene.input.UseBack();
+            return;
+        }
     }
 
     /// <summary>A list that ignores repeated adds (a component can be enabled twice without a disable in between only by mistake).</summary>

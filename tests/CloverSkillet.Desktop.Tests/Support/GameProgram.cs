@@ -18,6 +18,9 @@ public static class GameProgram
         }
     }
 
+    /// <summary>The XDG cache folder every test run of the program uses unless a test gives its own.</summary>
+    public static readonly string SharedCache = Path.Combine(Path.GetTempPath(), "clover-skillet-test-cache");
+
     public static ProcessResult Run(IEnumerable<string> arguments, IDictionary<string, string>? environment = null, TimeSpan? timeout = null) =>
         Start(arguments, environment).Finish(timeout);
 
@@ -35,6 +38,8 @@ public static class GameProgram
         foreach (var a in arguments) start.ArgumentList.Add(a);
         // A test's window run must not leave real reminders on the developer's desktop.
         start.Environment["CLOVER_SKILLET_REMINDERS"] = "off";
+        // The synthesised sounds are kept in a cache the test runs share, not in the developer's own.
+        start.Environment["XDG_CACHE_HOME"] = SharedCache;
         if (environment != null)
             foreach (var (key, value) in environment) start.Environment[key] = value;
 

@@ -50,6 +50,40 @@ public sealed class KeyboardMenuTests
     }
 
     [Fact]
+    public void On_the_options_panel_the_back_key_closes_an_open_language_list_first_and_the_focus_comes_back_to_the_options_button()
+    {
+        using var world = new ScreenWorld();
+        world.SkipTutorial();
+        ResourceManager.Instance!.ManagePanel(GameUI.MainMenuPanel);
+        world.host.Step(30);
+        var menu = world.scene.FindObjectOfType<MainMenuUI>()!;
+        var events = EventSystem.current!;
+        for (var i = 0; i < 40 && events.focusedControl != menu.optionsButton; i++) Press(world, Key.Tab);
+        Assert.Same(menu.optionsButton, events.focusedControl);
+
+        Press(world, Key.Enter);
+        world.host.Step(30); // eased in
+        var options = menu.optionsPanel!;
+        Assert.True(options.activeSelf);
+        Assert.True(events.focusedControl!.transform.IsChildOf(options.transform), events.focusedControl.name);
+        for (var i = 0; i < 20 && events.focusedControl != menu.languageDropdown; i++) Press(world, Key.Tab);
+        Assert.Same(menu.languageDropdown, events.focusedControl);
+        Press(world, Key.Enter);
+        Assert.True(menu.languageDropdown!.isExpanded);
+
+        world.host.Back();
+        world.host.Step(30);
+        Assert.False(menu.languageDropdown.isExpanded);
+        Assert.True(PanelOpenUI.IsShown(options)); // the list went, the panel stayed
+        Assert.Same(menu.languageDropdown, events.focusedControl);
+
+        world.host.Back();
+        world.host.Step(30); // eased out
+        Assert.False(options.activeSelf);
+        Assert.Same(menu.optionsButton, events.focusedControl);
+    }
+
+    [Fact]
     public void A_tutorial_step_waiting_for_a_swipe_takes_the_arrows_without_showing_a_ring()
     {
         using var world = new ScreenWorld();

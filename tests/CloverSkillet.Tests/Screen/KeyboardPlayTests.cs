@@ -89,6 +89,80 @@ public sealed class KeyboardPlayTests
         Assert.Equal(0f, Time.timeScale);
     }
 
+    [Theory]
+    [InlineData("key", true)]
+    [InlineData("pointer", false)]
+    [InlineData("key, then the pointer on the step", false)]
+    [InlineData("pointer, then a key on the step", true)]
+    public void The_tutorial_hint_shows_the_arrow_key_beside_the_hand_only_after_keyboard_play(string lastInput, bool keyShown)
+    {
+        using var world = new ScreenWorld();
+        var ui = world.StartRound();
+        var input = world.scene.input;
+        var aside = new Vector2(5f, 5f);
+        void Use(string how)
+        {
+            if (how.Contains("key", StringComparison.Ordinal)) input.KeyPress(Key.Tab); // plays nothing in a round
+            else input.PointerMove(aside);
+            world.host.Step();
+        }
+        var order = lastInput.Split(", then ");
+        Use(order[0]);
+        Assert.True(world.RunUntil(() => ui.tutorialPanel!.activeSelf, 300));
+        if (order.Length > 1) Use(order[1]);
+        world.host.Step(10); // past the fade
+
+        var panel = ui.tutorialPanel!.transform;
+        var keys = panel.Find(TutorialOverlay.KeysPath)!.gameObject;
+        Assert.True(panel.Find(TutorialOverlay.HandPath)!.gameObject.activeSelf); // the hand always shows
+        Assert.Equal(keyShown, keys.activeInHierarchy);
+        Assert.Equal(keyShown ? 1f : 0f, keys.GetComponent<CanvasGroup>()!.alpha);
+        // The first step asks for a swipe to the right: its key alone.
+        Assert.True(panel.Find(TutorialOverlay.KeyRightPath)!.gameObject.activeSelf);
+        Assert.False(panel.Find(TutorialOverlay.KeyLeftPath)!.gameObject.activeSelf);
+        Assert.False(panel.Find(TutorialOverlay.KeyUpPath)!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_hint_key_goes_down_as_the_hand_sets_off_and_up_once_it_arrives_and_the_key_completes_the_step()
+    {
+        using var world = new ScreenWorld();
+        var ui = world.StartRound();
+        world.scene.input.KeyPress(Key.Tab);
+        world.host.Step();
+        Assert.True(world.RunUntil(() => ui.tutorialPanel!.activeSelf, 300));
+        var panel = ui.tutorialPanel!.transform;
+        var hand = panel.Find(TutorialOverlay.HandPath)!;
+        var face = panel.Find(TutorialOverlay.KeyRightPath + "/" + TutorialOverlay.KeyFace)!;
+        var start = TutorialOverlay.HandStart.X;
+        var end = start + TutorialOverlay.SlideSide;
+        var restingSeen = false;
+        var movingSeen = false;
+        var arrivedFrames = 0;
+        for (var frame = 0; frame < 40; frame++) // 1.3 s of the 1.4 s loop
+        {
+            world.host.Step();
+            var x = hand.localPosition.X;
+            var y = face.localPosition.Y;
+            if (x == start && !movingSeen) { restingSeen = true; Assert.Equal(0f, y); }
+            else if (x > start + 60f && x < end - 60f)
+            {
+                movingSeen = true;
+                Assert.Equal(-TutorialOverlay.KeyTravel, y, 0.01f);
+                var tint = face.gameObject.GetComponent<Image>()!.color;
+                Assert.True(tint.a == 1f && tint.r is > 0.7f and < 1f, $"a pressed key's top is a little darker, still opaque: {tint}");
+            }
+            else if (x == end && ++arrivedFrames > 4) Assert.Equal(0f, y, 0.01f);
+        }
+        Assert.True(restingSeen && movingSeen && arrivedFrames > 4, $"resting {restingSeen} moving {movingSeen} arrived {arrivedFrames}");
+
+        var step = world.game.currentTutorial!;
+        world.scene.input.KeyPress(Key.Right);
+        world.host.Step();
+        Assert.True(step.tutoCompleted);
+        Assert.False(ui.tutorialPanel.activeSelf);
+    }
+
     // Every item on the counter (and every tutorial step) gets the right answer, every twelfth
     // one a wrong answer so hits count too. A swipe takes five frames, so the key is pressed on
     // the frame the swipe's release would come, and both rounds see the same clock.

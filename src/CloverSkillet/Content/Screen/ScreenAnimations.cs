@@ -30,6 +30,8 @@ public static class ScreenAnimations
     private static readonly Color Gone = new(0f, 0f, 0f, 0f);
     public static readonly Color HaloColor = Palette.cream;
     public static readonly Color CountdownColor = Palette.tomato;
+    /// <summary>A pressed key's top, a little darker (set before the controllers below are built from it).</summary>
+    public static readonly Color KeyPressedTint = new(0.88f, 0.88f, 0.88f, 1f);
 
     public static readonly AnimatorController popUp = BuildPopUp();
     public static readonly AnimatorController countdown = BuildCountdown();
@@ -107,7 +109,8 @@ public static class ScreenAnimations
         return c;
     }
 
-    // The hand rests on the item, then slides the way the step asks; the matching arrow shows.
+    // The hand rests on the item, then slides the way the step asks; the matching arrow shows, and
+    // the arrow key that does the same goes down while the hand moves (seen after keyboard play).
     private static AnimatorController BuildTutorialHand()
     {
         var c = new AnimatorController("TutorialHand");
@@ -127,7 +130,10 @@ public static class ScreenAnimations
         var from = TutorialOverlay.HandStart;
         var shown = Color.white;
         var hidden = Color.white with { a = 0f };
-        return Showing(new AnimationClip(name, 1.4f, loop: true), hand: true, right, left, up)
+        var clip = Showing(new AnimationClip(name, 1.4f, loop: true), hand: true, right, left, up);
+        var key = right ? TutorialOverlay.KeyRightPath : left ? TutorialOverlay.KeyLeftPath : TutorialOverlay.KeyUpPath;
+        KeyPress(clip, key, TutorialOverlay.KeyAbove, 0.3f, 0.95f);
+        return clip
             .AddPosition(TutorialOverlay.HandPath,
                 (0f, from, Ease.Hold),
                 (0.3f, from, Ease.InOutCubic),
@@ -152,7 +158,11 @@ public static class ScreenAnimations
         var left = from - new Vector2(TutorialOverlay.SlideSide, 0f);
         var shown = Color.white;
         var hidden = Color.white with { a = 0f };
-        return Showing(new AnimationClip(TutorialSteps.SwipeSides, 2.6f, loop: true), hand: true, right: true, left: true)
+        var clip = Showing(new AnimationClip(TutorialSteps.SwipeSides, 2.6f, loop: true), hand: true, right: true, left: true);
+        var pair = new Vector2(TutorialOverlay.KeyPairGap, 0f);
+        KeyPress(clip, TutorialOverlay.KeyRightPath, TutorialOverlay.KeyAbove + pair, 0.25f, 0.9f);
+        KeyPress(clip, TutorialOverlay.KeyLeftPath, TutorialOverlay.KeyAbove - pair, 1.55f, 2.2f);
+        return clip
             .AddPosition(TutorialOverlay.HandPath,
                 (0f, from, Ease.Hold),
                 (0.25f, from, Ease.InOutCubic),
@@ -173,10 +183,36 @@ public static class ScreenAnimations
                 (2.6f, hidden));
     }
 
-    // Which of the hand and the three arrows a clip shows, from its first frame.
+    // Which of the hand, the three arrows and the three keys a clip shows, from its first frame.
     private static AnimationClip Showing(AnimationClip clip, bool hand, bool right = false, bool left = false, bool up = false) =>
         clip.AddActive(TutorialOverlay.HandPath, (0f, hand))
             .AddActive(TutorialOverlay.ArrowRightPath, (0f, right))
             .AddActive(TutorialOverlay.ArrowLeftPath, (0f, left))
-            .AddActive(TutorialOverlay.ArrowUpPath, (0f, up));
+            .AddActive(TutorialOverlay.ArrowUpPath, (0f, up))
+            .AddActive(TutorialOverlay.KeyRightPath, (0f, right))
+            .AddActive(TutorialOverlay.KeyLeftPath, (0f, left))
+            .AddActive(TutorialOverlay.KeyUpPath, (0f, up));
+
+    private const float KeyEase = 0.08f;
+
+    // A key placed for the step, its top going down (a little darker) as the hand sets off and
+    // coming back up as the hand arrives, like a pressed button.
+    private static void KeyPress(AnimationClip clip, string key, Vector2 at, float down, float up)
+    {
+        var face = key + "/" + TutorialOverlay.KeyFace;
+        var pressed = new Vector2(0f, -TutorialOverlay.KeyTravel);
+        clip.AddPosition(key, (0f, at))
+            .AddPosition(face,
+                (0f, Vector2.Zero, Ease.Hold),
+                (down, Vector2.Zero, Ease.OutCubic),
+                (down + KeyEase, pressed, Ease.Hold),
+                (up, pressed, Ease.OutCubic),
+                (up + KeyEase, Vector2.Zero))
+            .AddColor(face,
+                (0f, Color.white, Ease.Hold),
+                (down, Color.white, Ease.OutCubic),
+                (down + KeyEase, KeyPressedTint, Ease.Hold),
+                (up, KeyPressedTint, Ease.OutCubic),
+                (up + KeyEase, Color.white));
+    }
 }

@@ -5,7 +5,8 @@ namespace CloverSkillet;
 
 /// <summary>
 /// The tutorial over the frozen round: a message card under the top band and a hand showing the swipe
-/// on the item. It catches no touch, so the swipe it asks for reaches the counter.
+/// on the item, with the arrow key that does the same beside it after keyboard or gamepad play.
+/// It catches no touch, so the swipe it asks for reaches the counter.
 /// </summary>
 public static class TutorialOverlay
 {
@@ -13,6 +14,12 @@ public static class TutorialOverlay
     public const string ArrowRightPath = "ArrowRight";
     public const string ArrowLeftPath = "ArrowLeft";
     public const string ArrowUpPath = "ArrowUp";
+    public const string KeysPath = "Keys";
+    public const string KeyRightPath = KeysPath + "/KeyRight";
+    public const string KeyLeftPath = KeysPath + "/KeyLeft";
+    public const string KeyUpPath = KeysPath + "/KeyUp";
+    /// <summary>The moving top of a key picture, under the key's path.</summary>
+    public const string KeyFace = "Face";
 
     /// <summary>The hand's middle when its fingertip rests on the item (canvas units from the screen's middle).</summary>
     public static readonly Vector2 HandStart = new(20f, -372f);
@@ -21,6 +28,14 @@ public static class TutorialOverlay
     public static readonly Vector2 ItemMiddle = new(0f, -302f);
     /// <summary>The message card's lower edge, up from the bottom: above the time bar.</summary>
     public const float MessageY = GameHud.TimeBarY + 40f;
+
+    public static readonly Vector2 KeySize = new(140f, 140f);
+    /// <summary>The key sits just above the item, between the animals' heads (under the up arrow).</summary>
+    public static readonly Vector2 KeyAbove = ItemMiddle + new Vector2(0f, 105f);
+    /// <summary>The two keys of a step that takes either side, side by side in the same gap.</summary>
+    public const float KeyPairGap = 75f;
+    /// <summary>How far a key's top goes down when pressed.</summary>
+    public const float KeyTravel = 10f;
 
     public static void Build(Transform root, GameUI ui)
     {
@@ -45,6 +60,16 @@ public static class TutorialOverlay
         Arrow(panel.transform, ArrowLeftPath, "ui/arrow_left.svg", ItemMiddle - new Vector2(270f, 0f), 0f);
         Arrow(panel.transform, ArrowUpPath, "ui/arrow_up.svg", ItemMiddle + new Vector2(0f, 250f), 0f);
 
+        var keys = PanelKit.Element(KeysPath, panel.transform, out var keysRect);
+        keysRect.Stretch();
+        var keyGroup = keys.AddComponent<CanvasGroup>();
+        keyGroup.blocksRaycasts = false;
+        Key(keys.transform, KeyRightPath, "ui/key_right.svg");
+        Key(keys.transform, KeyLeftPath, "ui/key_left.svg");
+        Key(keys.transform, KeyUpPath, "ui/key_up.svg");
+        keys.SetActive(false);
+        panel.AddComponent<TutorialKeyHintUI>().keys = keyGroup;
+
         var hand = PanelKit.Art(panel.transform, HandPath, "ui/icon_tap.svg", Vector2.Zero, new Vector2(200f, 200f));
         hand.preserveAspect = true;
         hand.transform.localPosition = HandStart;
@@ -62,6 +87,17 @@ public static class TutorialOverlay
 
         panel.SetActive(false);
         ui.tutorialPanel = panel;
+    }
+
+    // A keycap: the fixed base with its lip, and the top with the arrow that the animations press.
+    // Placed by the step's animation (its position adds to this one), like the hand.
+    private static void Key(Transform keys, string path, string face)
+    {
+        var cap = PanelKit.Art(keys, path[(path.LastIndexOf('/') + 1)..], "ui/key_cap.svg", Vector2.Zero, KeySize);
+        cap.preserveAspect = true;
+        var top = PanelKit.Art(cap.transform, KeyFace, face, Vector2.Zero, KeySize);
+        top.preserveAspect = true;
+        cap.gameObject.SetActive(false);
     }
 
     private static void Arrow(Transform parent, string name, string art, Vector2 at, float rotation)

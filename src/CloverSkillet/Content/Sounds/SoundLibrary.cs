@@ -33,7 +33,39 @@ public static class SoundLibrary
     /// <summary>Sample rate of the music: plenty for soft loops, and a quarter less work than the effects' rate.</summary>
     public const int MusicRate = 32000;
 
+    /// <summary>Where the clips are kept between runs; null (tests, tools) makes them every run.</summary>
+    public static SoundCache? cache { get; set; }
+
+    /// <summary>
+    /// Everything that decides what the clips sound like, for the cache's key: the format and rates,
+    /// the synthesiser's and the effects' code (each assembly's build identity, which a deterministic
+    /// build derives from its content), and every song's definition.
+    /// </summary>
+    public static IReadOnlyList<string> Definitions()
+    {
+        var list = new List<string>
+        {
+            $"rates {MusicRate} {SampleBuffer.DefaultRate}; levels {MusicRmsDb} {MusicPeakDb} {EffectSounds.PeakDb}; variants {EatVariants} {CoinVariants}",
+            "synthesiser " + typeof(Song).Assembly.ManifestModule.ModuleVersionId,
+            "effects " + typeof(EffectSounds).Assembly.ManifestModule.ModuleVersionId,
+        };
+        list.AddRange(Songs.Select(make => SoundCache.Describe(make())));
+        return list;
+    }
+
     private static IReadOnlyDictionary<string, AudioClip[]> Build()
+    {
+        if (cache is not { } kept) return Synthesise();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var key = SoundCache.KeyOf(Definitions());
+        var made = false;
+        var clips = kept.GetOrMake(key, () => { made = true; return Synthesise(); });
+        Debug.Log(made ? $"Sounds synthesised in {watch.ElapsedMilliseconds} ms and kept in {kept.PathOf(key)}"
+            : $"Sounds read from the cache in {watch.ElapsedMilliseconds} ms");
+        return clips;
+    }
+
+    private static IReadOnlyDictionary<string, AudioClip[]> Synthesise()
     {
         var result = new ConcurrentDictionary<string, AudioClip[]>(StringComparer.Ordinal);
         var songs = Songs.Select(make => make()).ToArray();
