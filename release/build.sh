@@ -11,7 +11,9 @@ folder="$out/$name"
 rm -rf "$folder" "$out/$name-linux-x64.tar.gz"
 mkdir -p "$folder/bin"
 
-dotnet publish "$root/src/CloverSkillet.Desktop" -c Release -r linux-x64 --self-contained \
+# Compiled ahead of time (ReadyToRun): the start-up then runs machine code at once instead of
+# compiling it first, a good part of what the first frame waits for.
+dotnet publish "$root/src/CloverSkillet.Desktop" -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true \
     -p:DebugType=none -p:GenerateDocumentationFile=false -o "$folder/bin" --nologo
 
 # The program finds its content beside itself; keep the icon and entry at the top for the installer.

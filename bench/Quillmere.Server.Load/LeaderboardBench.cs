@@ -190,6 +190,16 @@ public static class LeaderboardBench
             if (answer.Leaderboard.Count != Math.Min(50, players))
                 throw new InvalidOperationException($"around list of {answer.Leaderboard.Count}");
         }, "around-50 in service");
+        // As the game asks: the 50 around the caller (a seeded player), no other player to look up.
+        await TimeAsync(warm, requests, async () =>
+        {
+            var seq = RandomSeq();
+            var call = new CallContext(new Microsoft.AspNetCore.Http.DefaultHttpContext(), seq, BoardSeeder.PlayerIdOf(seq), DateTimeOffset.UtcNow);
+            var answer = await operations.GetLeaderboardAroundPlayer(call, new GetLeaderboardAroundPlayerRequest
+                { StatisticName = Statistic, MaxResultsCount = 50 });
+            if (answer.Leaderboard.Count != Math.Min(50, players))
+                throw new InvalidOperationException($"around list of {answer.Leaderboard.Count}");
+        }, "around-50 of the caller in service");
         await TimeAsync(warm, requests, async () =>
         {
             var call = new CallContext(new Microsoft.AspNetCore.Http.DefaultHttpContext(), me.Seq, me.PlayerId, DateTimeOffset.UtcNow);

@@ -5,13 +5,20 @@
 # The profile has logged in before (one run first, when it is new), and the sound cache is warm.
 # Needs xvfb. Usage: bash bench/desktop/startup.sh [extra game options]
 # PROFILE=<folder> keeps the profile between runs; otherwise a temporary one is made and removed.
+# RELEASE=1 measures the release players get instead (release/build.sh: self-contained, ReadyToRun).
+# NO_BUILD=1 measures what is built already.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/../.."
 
 log="$(mktemp)"
-if [ -z "${NO_BUILD:-}" ] && ! dotnet build -c Release src/CloverSkillet.Desktop -v quiet -nologo >"$log" 2>&1; then cat "$log"; exit 1; fi
+if [ -n "${RELEASE:-}" ]; then
+    if [ -z "${NO_BUILD:-}" ] && ! bash release/build.sh >"$log" 2>&1; then cat "$log"; exit 1; fi
+    game=(release/out/clover-skillet-diner/bin/CloverSkillet.Desktop)
+else
+    if [ -z "${NO_BUILD:-}" ] && ! dotnet build -c Release src/CloverSkillet.Desktop -v quiet -nologo >"$log" 2>&1; then cat "$log"; exit 1; fi
+    game=(dotnet src/CloverSkillet.Desktop/bin/Release/net10.0/CloverSkillet.Desktop.dll)
+fi
 rm -f "$log"
-program="src/CloverSkillet.Desktop/bin/Release/net10.0/CloverSkillet.Desktop.dll"
 profile="${PROFILE:-}"
 temporary=""
 if [ -z "$profile" ]; then temporary="$(mktemp -d)"; profile="$temporary/profile"; fi
@@ -26,12 +33,12 @@ export XDG_CACHE_HOME="$profile/../cache"
 
 if [ ! -d "$profile" ]; then
     mkdir -p "$profile"
-    dotnet "$program" --profile "$profile" --frames 400 >/dev/null 2>&1
+    "${game[@]}" --profile "$profile" --frames 400 >/dev/null 2>&1
 fi
 
 first_frames() {
     for _ in 1 2 3 4 5 6 7; do
-        dotnet "$program" --profile "$profile" --frames 60 --frame-stats "$@" 2>&1 | sed -n 's/.*First frame drawn \([0-9]*\) ms.*/\1/p'
+        "${game[@]}" --profile "$profile" --frames 60 --frame-stats "$@" 2>&1 | sed -n 's/.*First frame drawn \([0-9]*\) ms.*/\1/p'
     done | sort -n | tr '\n' ' '
     echo
 }

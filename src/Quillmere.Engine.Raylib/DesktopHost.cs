@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     private int _rasterisedBefore = -1;
     private Task<byte[]?>? _icon;
     private Task? _fontsPrepared;
+    private const int ReleaseFontAtlasesAtFrame = 600;
     private bool _firstDraw = true;
     private bool _disposed;
 
@@ -221,6 +222,9 @@ public sealed class DesktopHost : IDisposable
             }
             FeedInput();
 
+            // The start-up's screens have measured their texts by now: the glyph atlases of sizes no
+            // text needed go back to memory.
+            if (frame == ReleaseFontAtlasesAtFrame) FontSet.ReleasePrepared();
             if (frame == 1)
             {
                 // The scene is built but not laid out: its pictures' SVGs are read on worker threads

@@ -181,6 +181,11 @@ public sealed class StatisticsTests
             }
         }
         var expected = best.OrderByDescending(p => p.Value.Value).ThenBy(p => p.Value.ReachedAt).Select(p => p.Key).ToList();
+        // Every tenth player takes a name after the index holds them, and a few take another one.
+        var names = new Dictionary<string, string?>();
+        var renames = 0;
+        foreach (var (ticket, id) in players.Where((_, i) => i % 10 == 0).Concat(players.Take(3)))
+            await Rename(service, ticket, names[id] = $"Cook{renames++}");
 
         var ranks = await Task.WhenAll(players.Select(async p => (p.Id, (await Around(service, p.Ticket, 1)).Leaderboard.Single())));
         var fullList = new List<PlayerLeaderboardEntry>();
@@ -195,6 +200,35 @@ public sealed class StatisticsTests
         }
         Assert.Equal(expected, fullList.Select(e => e.PlayerId));
         Assert.Equal(Enumerable.Range(0, 300), fullList.Select(e => e.Position));
+        Assert.Equal(expected.Select(id => names.GetValueOrDefault(id)), fullList.Select(e => e.DisplayName));
+    }
+
+    private static Task Rename(TestService service, string ticket, string name) =>
+        service.CallAsync<UpdateUserTitleDisplayNameResult>(Routes.UpdateUserTitleDisplayName,
+            new UpdateUserTitleDisplayNameRequest { DisplayName = name }, ticket);
+
+    [Theory, SqliteData, PostgresData]
+    public async Task A_display_name_change_shows_on_the_next_answer_and_after_a_restart(string provider)
+    {
+        await using var service = await TestService.StartAsync(provider);
+        var a = await service.LoginAsync("name-a");
+        var b = await service.LoginAsync("name-b");
+        await Post(service, a.SessionTicket, 10);
+        await Post(service, b.SessionTicket, 20);
+        Assert.Equal([null, null], (await Top(service, a.SessionTicket, 0, 5)).Leaderboard.Select(e => e.DisplayName));
+
+        await Rename(service, a.SessionTicket, "Pancake");
+        Assert.Equal([null, "Pancake"], (await Top(service, b.SessionTicket, 0, 5)).Leaderboard.Select(e => e.DisplayName));
+        await Rename(service, a.SessionTicket, "Waffle");
+        // A name someone else holds is refused and changes nothing on the board.
+        await service.RefusedAsync(Routes.UpdateUserTitleDisplayName, new UpdateUserTitleDisplayNameRequest { DisplayName = "Waffle" },
+            b.SessionTicket, HttpStatusCode.Conflict);
+        Assert.Equal([null, "Waffle"], (await Around(service, a.SessionTicket, 2)).Leaderboard.Select(e => e.DisplayName));
+
+        // A board built from the store at start holds the names too.
+        await using var fresh = await TestService.StartSharingAsync(service);
+        Assert.Equal([(b.PlayerId, (string?)null, 20), (a.PlayerId, "Waffle", 10)],
+            (await Top(fresh, (await fresh.LoginAsync("name-c")).SessionTicket, 0, 5)).Leaderboard.Select(e => (e.PlayerId, e.DisplayName, e.StatValue)));
     }
 
     [Theory, SqliteData, PostgresData]
@@ -237,6 +271,14 @@ public sealed class StatisticsTests
 
         Assert.Equal([b.PlayerId, a.PlayerId], top.Leaderboard.Select(e => e.PlayerId));
         Assert.Equal(1, (await Around(first, a.SessionTicket, 1)).Leaderboard.Single().Position);
+
+        // A name changed through one service shows on the other's next answer, whose board holds both players.
+        await Rename(second, bOnSecond.SessionTicket, "Omelette");
+        Assert.Equal(["Omelette", null], (await Top(first, a.SessionTicket, 0, 5)).Leaderboard.Select(e => e.DisplayName));
+        await Rename(first, a.SessionTicket, "Crepe");
+        await Rename(second, bOnSecond.SessionTicket, "Frittata");
+        Assert.Equal(["Frittata", "Crepe"], (await Around(first, a.SessionTicket, 2)).Leaderboard.Select(e => e.DisplayName));
+        Assert.Equal(["Frittata", "Crepe"], (await Top(second, bOnSecond.SessionTicket, 0, 5)).Leaderboard.Select(e => e.DisplayName));
     }
 
     private static async Task<TestService> ServiceOnSameDatabaseAsync(TestService first) =>

@@ -53,8 +53,11 @@ public sealed class EdgeMiddleware(RequestDelegate next, Hosting.ServiceMetrics 
         }
         var elapsedMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (error is null)
-            logger.LogDebug("{Method} {Path} answered {Status} in {ElapsedMs:0.0} ms",
-                http.Request.Method, http.Request.Path.Value, http.Response.StatusCode, elapsedMs);
+        {
+            if (logger.IsEnabled(LogLevel.Debug))
+                logger.LogDebug("{Method} {Path} answered {Status} in {ElapsedMs:0.0} ms",
+                    http.Request.Method, http.Request.Path.Value, http.Response.StatusCode, elapsedMs);
+        }
         else
             logger.LogInformation("{Method} {Path} refused {Status} {Error} in {ElapsedMs:0.0} ms",
                 http.Request.Method, http.Request.Path.Value, http.Response.StatusCode, error, elapsedMs);

@@ -70,9 +70,9 @@ public static class Endpoints
         const string scheme = "Bearer ";
         if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) || header.Length == scheme.Length)
             throw Errors.NotAuthenticated("A session ticket is required: log in first and send Authorization: Bearer <SessionTicket>");
-        var session = await services.GetRequiredService<IGameStore>().FindSessionAsync(Tokens.Hash(header[scheme.Length..].Trim()))
-            ?? throw Errors.NotAuthenticated("The session ticket is not valid");
         var now = services.GetRequiredService<TimeProvider>().GetUtcNow();
+        var session = await services.GetRequiredService<SessionCache>().FindAsync(Tokens.Hash(header[scheme.Length..].Trim()), now.ToUnixTimeMilliseconds())
+            ?? throw Errors.NotAuthenticated("The session ticket is not valid");
         if (session.Expires <= now.ToUnixTimeMilliseconds())
             throw new ServiceException(401, ErrorNames.SessionExpired, "The session ticket has expired: log in again");
         services.GetRequiredService<RateLimits>().CheckPlayer(http, session.PlayerSeq);

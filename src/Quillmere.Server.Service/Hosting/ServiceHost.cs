@@ -75,6 +75,7 @@ public static class ServiceHost
         services.AddSingleton<IGameStore>(sp => CreateStore(settings, sp.GetRequiredService<ServiceMetrics>()));
         services.AddSingleton(sp => (IAnalyticsStore)sp.GetRequiredService<IGameStore>());
         services.AddSingleton<LeaderboardIndex>();
+        services.AddSingleton<SessionCache>();
         services.AddSingleton<ServiceMetrics>();
         services.AddSingleton<RateLimits>();
         services.AddSingleton<LoginGuard>();

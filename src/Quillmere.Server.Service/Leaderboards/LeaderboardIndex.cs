@@ -1,21 +1,28 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Quillmere.Server.Contracts;
 using Quillmere.Server.Service.Hosting;
 using Quillmere.Server.Service.Storage;
 
 namespace Quillmere.Server.Service.Leaderboards;
 
 /// <summary>
-/// The rank structure of every leaderboard (statistic and version) in use. Built from the database in
-/// bulk on first use, then kept current by this process's writes and by reading every change numbered
-/// after the last one seen before each answer, so processes sharing a database agree.
-/// Boards are built only for statistics the store holds (callers check first), and all boards together
-/// stay under a memory bound: the least recently used are dropped and rebuilt when asked for again.
+/// The rank structure of every leaderboard (statistic and version) in use, with what a page shows of
+/// each player (id, value, display name), so pages are answered from memory. Built from the database
+/// in bulk on first use, then kept current by this process's writes and, before each answer, by one
+/// round trip that reads the statistic's version and every score and display-name change numbered
+/// after the last one seen, so processes sharing a database agree.
+/// Boards are built only for statistics the store holds, and all boards together stay under a memory
+/// bound: the least recently used are dropped and rebuilt when asked for again.
 /// </summary>
 public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings, ILogger<LeaderboardIndex> logger)
 {
     private const int BatchSize = 50_000;
     private readonly ConcurrentDictionary<(string Name, uint Version), Board> _boards = new();
+    // The newest version seen of each statistic that has a board, so an answer need not ask for it first.
+    private readonly ConcurrentDictionary<string, uint> _latest = new(StringComparer.Ordinal);
     private long _evictions;
 
     /// <summary>Boards held now.</summary>
@@ -35,6 +42,47 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
     {
         var board = _boards.GetOrAdd((name, version), _ => new Board());
         board.Touch();
+        await RefreshAsync(board, name, version, ct);
+        KeepUnderBound(board);
+        return board;
+    }
+
+    /// <summary>
+    /// The board of the statistic at the version asked for (its newest when none), current as of this
+    /// call, with that version; null when the statistic does not exist or has not reached that version.
+    /// </summary>
+    public async Task<(uint Version, Board Board)?> FindCurrentAsync(string name, uint? requested, CancellationToken ct = default)
+    {
+        // Only a statistic the store holds, at a version it has reached, gets a board: names a client
+        // makes up cost one look-up and no memory.
+        if (!_latest.TryGetValue(name, out var latest) || requested > latest)
+        {
+            if (await store.FindStatisticVersionAsync(name) is not uint current)
+                return null;
+            latest = _latest[name] = current;
+            if (requested > current)
+                return null;
+        }
+        while (true)
+        {
+            var version = requested ?? latest;
+            var board = await GetCurrentAsync(name, version, ct);
+            // The refresh read the statistic's version as well: a reset since the last answer moves on to the new one.
+            if (board.StatisticVersion is not uint current)
+                return null;
+            if (current != latest)
+                _latest[name] = current;
+            if (requested is null && current != version)
+            {
+                latest = current;
+                continue;
+            }
+            return (version, board);
+        }
+    }
+
+    private async Task RefreshAsync(Board board, string name, uint version, CancellationToken ct)
+    {
         // A caller needs a refresh that began after it arrived. Callers that queue behind one such
         // refresh share it instead of each reading the database in turn.
         var arrivedAfter = Volatile.Read(ref board.RefreshesStarted);
@@ -42,7 +90,7 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
         try
         {
             if (board.Loaded && board.LastRefreshCompleted > arrivedAfter)
-                return board;
+                return;
             var refresh = Interlocked.Increment(ref board.RefreshesStarted);
             if (!board.Loaded)
                 await BuildAsync(board, name, version);
@@ -54,17 +102,15 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
         {
             board.Refresh.Release();
         }
-        KeepUnderBound(board);
-        return board;
     }
 
     // A whole board is read in one pass in no particular order, sorted here and built in one go.
     private async Task BuildAsync(Board board, string name, uint version)
     {
         var started = Stopwatch.GetTimestamp();
-        var rows = await store.ReadBoardAsync(name, version);
+        var read = await store.ReadBoardAsync(name, version);
         lock (board.Sync)
-            board.Build(rows);
+            board.Build(read);
         board.Loaded = true;
         if (board.Count > 0)
             logger.LogInformation("Rank index of {Statistic} version {Version} built with {Count} entries in {ElapsedMs} ms",
@@ -75,13 +121,10 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
     {
         while (true)
         {
-            var rows = await store.ReadBoardChangesAsync(name, version, board.Applied, BatchSize);
+            var read = await store.ReadBoardChangesAsync(name, version, board.Applied, board.NamesApplied, BatchSize);
             lock (board.Sync)
-            {
-                foreach (var row in rows)
-                    board.Apply(row.PlayerSeq, row.StatValue, row.ReachedSeq, row.ChangeSeq, fromStore: true);
-            }
-            if (rows.Count < BatchSize)
+                board.Apply(read);
+            if (read.Rows.Count < BatchSize && read.Names.Count < BatchSize)
                 break;
         }
     }
@@ -114,61 +157,122 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
             if (!_boards.TryGetValue((change.Name, change.Version), out var board))
                 continue;
             lock (board.Sync)
-                board.Apply(change.PlayerSeq, change.Value, change.ReachedSeq, change.ChangeSeq, fromStore: false);
+                board.Apply(change.PlayerSeq, change.Value, change.ReachedSeq, change.ChangeSeq);
         }
     }
 
     public sealed class Board
     {
-        // Per entry: the tree's five arrays (key 16, links and size 12, priority 4) and the player map's entry.
-        private const long BytesPerEntry = 32 + 40;
+        // Per entry: the tree's six arrays (key 16, links and size 12, priority 4, player 8), the player
+        // map's entry (key, hash and link 16, value 40) and the player id's string (16 characters).
+        private const long BytesPerEntry = 40 + 56 + 56;
         private readonly OrderStatisticTree _tree = new();
-        private Dictionary<long, (RankKey Key, long ChangeSeq)> _players = new();
+        private Dictionary<long, Entry> _players = new();
+        private long _nameBytes;
+
+        private struct Entry
+        {
+            public RankKey Key;
+            public long ChangeSeq;
+            public string PlayerId;
+            public string? DisplayName;
+        }
 
         internal SemaphoreSlim Refresh { get; } = new(1, 1);
         internal object Sync { get; } = new();
         internal long Applied { get; private set; }
+        internal long NamesApplied { get; private set; }
         internal long RefreshesStarted;
         internal long LastRefreshCompleted;
         internal bool Loaded { get; set; }
         internal long LastUsed { get; private set; }
 
+        /// <summary>The statistic's current version as of the last refresh; null when it is gone.</summary>
+        internal uint? StatisticVersion { get; private set; }
+
         internal void Touch() => LastUsed = Stopwatch.GetTimestamp();
 
-        internal void Build(IReadOnlyList<BoardKeyRow> rows)
+        internal void Build(BoardRead read)
         {
+            var rows = read.Rows;
+            var order = new int[rows.Count];
             var keys = new RankKey[rows.Count];
-            var players = new Dictionary<long, (RankKey, long)>(rows.Count);
+            var players = new Dictionary<long, Entry>(rows.Count);
             var applied = Applied;
+            long nameBytes = 0;
             for (var i = 0; i < rows.Count; i++)
             {
                 var row = rows[i];
                 keys[i] = RankKey.Of(row.StatValue, row.ReachedSeq);
-                players[row.PlayerSeq] = (keys[i], row.ChangeSeq);
+                order[i] = i;
+                players[row.PlayerSeq] = new Entry { Key = keys[i], ChangeSeq = row.ChangeSeq, PlayerId = row.PlayerId, DisplayName = row.DisplayName };
+                nameBytes += NameBytes(row.DisplayName);
                 applied = Math.Max(applied, row.ChangeSeq);
             }
-            Array.Sort(keys);
-            _tree.Build(keys);
+            Array.Sort(keys, order);
+            var items = new long[rows.Count];
+            for (var i = 0; i < items.Length; i++)
+                items[i] = rows[order[i]].PlayerSeq;
+            _tree.Build(keys, items);
             _players = players;
+            _nameBytes = nameBytes;
             Applied = applied;
+            NamesApplied = Math.Max(NamesApplied, read.NameChangeSeq);
+            StatisticVersion = read.StatisticVersion;
         }
 
-        // Only changes read from the store move the read position: another process's earlier change
-        // may not have been read yet when this process's own later one is applied.
-        internal void Apply(long playerSeq, long value, long reachedSeq, long changeSeq, bool fromStore)
+        internal void Apply(BoardRead read)
         {
-            if (fromStore)
-                Applied = Math.Max(Applied, changeSeq);
-            if (_players.TryGetValue(playerSeq, out var current))
+            foreach (var row in read.Rows)
             {
-                if (current.ChangeSeq >= changeSeq)
-                    return;
-                _tree.Remove(current.Key);
+                Applied = Math.Max(Applied, row.ChangeSeq);
+                Apply(row.PlayerSeq, row.StatValue, row.ReachedSeq, row.ChangeSeq, row.PlayerId, row.DisplayName);
             }
-            var key = RankKey.Of(value, reachedSeq);
-            _tree.Insert(key);
-            _players[playerSeq] = (key, changeSeq);
+            // Names after values: they were read after them, so a newer name wins over one read with a value.
+            foreach (var name in read.Names)
+            {
+                NamesApplied = Math.Max(NamesApplied, name.ChangeSeq);
+                ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(_players, name.PlayerSeq);
+                if (Unsafe.IsNullRef(ref entry))
+                    continue;
+                _nameBytes += NameBytes(name.DisplayName) - NameBytes(entry.DisplayName);
+                entry.DisplayName = name.DisplayName;
+            }
+            StatisticVersion = read.StatisticVersion;
         }
+
+        // A value of this process's own. A player new to the board waits for the next refresh, which
+        // brings their id and name along (only changes read from the store move the read position).
+        internal void Apply(long playerSeq, long value, long reachedSeq, long changeSeq)
+        {
+            ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(_players, playerSeq);
+            if (Unsafe.IsNullRef(ref entry) || entry.ChangeSeq >= changeSeq)
+                return;
+            _tree.Remove(entry.Key);
+            entry.Key = RankKey.Of(value, reachedSeq);
+            entry.ChangeSeq = changeSeq;
+            _tree.Insert(entry.Key, playerSeq);
+        }
+
+        private void Apply(long playerSeq, long value, long reachedSeq, long changeSeq, string playerId, string? displayName)
+        {
+            ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_players, playerSeq, out var existed);
+            if (existed)
+            {
+                if (entry.ChangeSeq >= changeSeq)
+                    return;
+                _tree.Remove(entry.Key);
+                _nameBytes -= NameBytes(entry.DisplayName);
+            }
+            entry.Key = RankKey.Of(value, reachedSeq);
+            entry.ChangeSeq = changeSeq;
+            entry.PlayerId = playerId;
+            entry.DisplayName = displayName;
+            _nameBytes += NameBytes(displayName);
+            _tree.Insert(entry.Key, playerSeq);
+        }
+
+        private static long NameBytes(string? name) => name is null ? 0 : 24 + 2L * name.Length;
 
         public int Count
         {
@@ -178,7 +282,7 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
         /// <summary>A fair estimate of what the board holds in memory (its arrays grow in steps).</summary>
         public long EstimatedBytes
         {
-            get { lock (Sync) return 1024 + _tree.Capacity * 32L + _players.Count * (BytesPerEntry - 32); }
+            get { lock (Sync) return 1024 + _tree.Capacity * 40L + _players.Count * (BytesPerEntry - 40) + _nameBytes; }
         }
 
         /// <summary>The player's position from 0, or null when the player has no value here.</summary>
@@ -193,6 +297,39 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
         {
             lock (Sync)
                 return position >= 0 && position < _tree.Count ? _tree.At(position) : null;
+        }
+
+        /// <summary>
+        /// Up to <paramref name="max"/> entries from <paramref name="start"/> on, as the lists show them,
+        /// appended to <paramref name="into"/>; with <paramref name="around"/> the page is centred on
+        /// that player (kept inside the board) instead. False when <paramref name="around"/> has no value here.
+        /// </summary>
+        public bool Page(int start, int max, List<PlayerLeaderboardEntry> into, long? around = null)
+        {
+            Span<long> seqs = stackalloc long[Math.Clamp(max, 0, ServiceLimits.MaxLeaderboardResults)];
+            lock (Sync)
+            {
+                if (around is long player)
+                {
+                    if (!_players.TryGetValue(player, out var own))
+                        return false;
+                    var rank = _tree.Rank(own.Key);
+                    start = Math.Max(0, Math.Min(rank - seqs.Length / 2, _tree.Count - seqs.Length));
+                }
+                var count = _tree.CopyRange(start, seqs);
+                for (var i = 0; i < count; i++)
+                {
+                    var entry = _players[seqs[i]];
+                    into.Add(new PlayerLeaderboardEntry
+                    {
+                        PlayerId = entry.PlayerId,
+                        DisplayName = entry.DisplayName,
+                        StatValue = (int)-entry.Key.NegValue,
+                        Position = start + i,
+                    });
+                }
+                return true;
+            }
         }
     }
 }

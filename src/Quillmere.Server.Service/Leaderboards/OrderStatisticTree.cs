@@ -2,7 +2,9 @@ namespace Quillmere.Server.Service.Leaderboards;
 
 /// <summary>
 /// A treap of distinct keys with subtree sizes: insert, remove, rank and k-th in O(log n),
-/// so a rank never needs counting rows. Nodes live in flat arrays to stay compact at a million entries.
+/// so a rank never needs counting rows. Each key carries one item (the board keeps the player there),
+/// and a page of items is read in order from any position in O(log n + page).
+/// Nodes live in flat arrays to stay compact at a million entries.
 /// Not thread-safe; the owner locks.
 /// </summary>
 public sealed class OrderStatisticTree
@@ -13,6 +15,8 @@ public sealed class OrderStatisticTree
     private int[] _right = new int[16];
     private int[] _size = new int[16];
     private uint[] _priority = new uint[16];
+    private long[] _items = new long[16];
+    private int[] _path = new int[64];
     private readonly Stack<int> _free = new();
     private int _used = 1; // slot 0 is the empty tree
     private int _root = Nil;
@@ -28,8 +32,10 @@ public sealed class OrderStatisticTree
     /// balanced tree whose priorities are a random sample handed out level by level, so it is a
     /// treap like one built by inserts and later inserts and removals keep it balanced.
     /// </summary>
-    public void Build(RankKey[] sorted)
+    public void Build(RankKey[] sorted, long[]? items = null)
     {
+        if (items is not null && items.Length != sorted.Length)
+            throw new ArgumentException("One item per key", nameof(items));
         var n = sorted.Length;
         var length = Math.Max(16, n + 1);
         _keys = new RankKey[length];
@@ -37,6 +43,9 @@ public sealed class OrderStatisticTree
         _right = new int[length];
         _size = new int[length];
         _priority = new uint[length];
+        _items = new long[length];
+        if (items is not null)
+            items.CopyTo(_items, 1);
         _free.Clear();
         _used = n + 1;
         var depth = new byte[n + 1];
@@ -70,9 +79,10 @@ public sealed class OrderStatisticTree
         return node;
     }
 
-    public void Insert(RankKey key)
+    public void Insert(RankKey key, long item = 0)
     {
         var node = NewNode(key);
+        _items[node] = item;
         Split(_root, key, inclusive: false, out var less, out var rest);
         _root = Merge(Merge(less, node), rest);
     }
@@ -127,6 +137,64 @@ public sealed class OrderStatisticTree
         }
     }
 
+    /// <summary>
+    /// Fills <paramref name="items"/> with the items from position <paramref name="start"/> on, in key
+    /// order; returns how many there were (fewer near the end). Allocates nothing.
+    /// </summary>
+    public int CopyRange(int start, Span<long> items)
+    {
+        if (start < 0 || start >= Count || items.Length == 0)
+            return 0;
+        // Walk down to the start, keeping the nodes still to come (those left of which we went) on a path.
+        var depth = 0;
+        var node = _root;
+        var k = start;
+        while (true)
+        {
+            var leftSize = _size[_left[node]];
+            if (k < leftSize)
+            {
+                Push(ref depth, node);
+                node = _left[node];
+            }
+            else if (k == leftSize)
+                break;
+            else
+            {
+                k -= leftSize + 1;
+                node = _right[node];
+            }
+        }
+        var count = 0;
+        while (true)
+        {
+            items[count++] = _items[node];
+            if (count == items.Length)
+                return count;
+            // In-order successor: the leftmost of the right subtree, else the nearest node still to come.
+            if (_right[node] != Nil)
+            {
+                node = _right[node];
+                while (_left[node] != Nil)
+                {
+                    Push(ref depth, node);
+                    node = _left[node];
+                }
+            }
+            else if (depth > 0)
+                node = _path[--depth];
+            else
+                return count;
+        }
+    }
+
+    private void Push(ref int depth, int node)
+    {
+        if (depth == _path.Length)
+            Array.Resize(ref _path, depth * 2);
+        _path[depth++] = node;
+    }
+
     /// <summary>Height of the tree (for tests of its balance).</summary>
     public int Depth() => DepthOf(_root);
 
@@ -175,6 +243,7 @@ public sealed class OrderStatisticTree
         Array.Resize(ref _right, length);
         Array.Resize(ref _size, length);
         Array.Resize(ref _priority, length);
+        Array.Resize(ref _items, length);
     }
 
     private void Update(int node) => _size[node] = _size[_left[node]] + _size[_right[node]] + 1;

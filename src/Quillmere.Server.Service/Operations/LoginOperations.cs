@@ -70,21 +70,16 @@ public sealed class LoginOperations(IGameStore store, ServiceSettings settings, 
     private async Task<LoginResult> LoginWithIdentityAsync(HttpContext http, string kind, string externalId, bool createAccount, string method)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        PlayerRow player;
         var created = false;
-        var seq = await store.FindIdentityAsync(kind, externalId);
-        if (seq is null && createAccount)
+        var player = await store.FindPlayerByIdentityAsync(kind, externalId);
+        if (player is null && createAccount)
         {
             limits.CheckNewAccount(http);
             (player, created) = await store.FindOrCreatePlayerAsync(kind, externalId, Tokens.NewPlayerId(), now);
         }
-        else
-        {
-            if (seq is null)
-                throw new ServiceException(404, ErrorNames.AccountNotFound,
-                    $"No account is linked to this {method}; log in with CreateAccount true to create one");
-            player = await store.FindPlayerAsync(seq.Value) ?? throw Errors.AccountNotFound();
-        }
+        else if (player is null)
+            throw new ServiceException(404, ErrorNames.AccountNotFound,
+                $"No account is linked to this {method}; log in with CreateAccount true to create one");
         if (created)
             logger.LogInformation("Player {PlayerId} created by {Method} log-in", player.PlayerId, method);
         return await OpenSessionAsync(player, created, method);

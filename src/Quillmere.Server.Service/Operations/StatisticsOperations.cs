@@ -50,9 +50,11 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
     public async Task<GetLeaderboardResult> GetLeaderboard(CallContext call, GetLeaderboardRequest request)
     {
         var (name, max) = ListLimits(request.StatisticName, request.MaxResultsCount, request.StartPosition);
-        if (await BoardAsync(name, request.Version, call) is not var (version, board))
+        if (await index.FindCurrentAsync(name, request.Version, call.Http.RequestAborted) is not var (version, board))
             return new GetLeaderboardResult { Version = request.Version ?? 0, Leaderboard = [] };
-        return new GetLeaderboardResult { Version = version, Leaderboard = await PageAsync(name, version, board, request.StartPosition, max) };
+        var entries = new List<PlayerLeaderboardEntry>(max);
+        board.Page(request.StartPosition, max, entries);
+        return new GetLeaderboardResult { Version = version, Leaderboard = entries };
     }
 
     public async Task<GetLeaderboardResult> GetLeaderboardAroundPlayer(CallContext call, GetLeaderboardAroundPlayerRequest request)
@@ -62,21 +64,16 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
         var own = string.IsNullOrEmpty(request.PlayerId) || request.PlayerId == call.PlayerId;
         var other = own ? null : await store.FindPlayerByIdAsync(request.PlayerId!) ?? throw Errors.AccountNotFound();
         var playerSeq = other?.Seq ?? call.PlayerSeq;
-        var found = await BoardAsync(name, request.Version, call);
+        var found = await index.FindCurrentAsync(name, request.Version, call.Http.RequestAborted);
         var version = found?.Version ?? request.Version ?? 0;
         var board = found?.Board;
-        var count = board?.Count ?? 0;
-        var entries = new List<PlayerLeaderboardEntry>();
-        if (board?.RankOf(playerSeq) is int rank)
-        {
-            var start = Math.Max(0, Math.Min(rank - max / 2, count - max));
-            entries = await PageAsync(name, version, board, start, max);
-        }
-        else
+        var entries = new List<PlayerLeaderboardEntry>(max);
+        if (board is null || !board.Page(0, max, entries, around: playerSeq))
         {
             // A player without a value stands after everyone else, with 0.
+            var count = board?.Count ?? 0;
             if (max > 1 && count > 0)
-                entries = await PageAsync(name, version, board!, Math.Max(0, count - (max - 1)), max - 1);
+                board!.Page(Math.Max(0, count - (max - 1)), max - 1, entries);
             var player = other ?? await store.FindPlayerAsync(call.PlayerSeq) ?? throw Errors.AccountNotFound();
             entries.Add(new PlayerLeaderboardEntry { PlayerId = player.PlayerId, DisplayName = player.DisplayName, StatValue = 0, Position = count });
         }
@@ -96,16 +93,6 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
         };
     }
 
-    // Only a statistic that exists, at a version it has reached, gets a rank index: names a client makes
-    // up answer an empty list and cost no memory.
-    private async Task<(uint Version, LeaderboardIndex.Board Board)?> BoardAsync(string name, uint? requested, CallContext call)
-    {
-        if (await store.FindStatisticVersionAsync(name) is not uint current || requested > current)
-            return null;
-        var version = requested ?? current;
-        return (version, await index.GetCurrentAsync(name, version, call.Http.RequestAborted));
-    }
-
     // Every list takes the same name, size and start limits.
     private static (string name, int max) ListLimits(string? statisticName, int? maxResultsCount, int startPosition = 0)
     {
@@ -114,14 +101,6 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
         if (startPosition < 0)
             throw Errors.InvalidParams("StartPosition", "StartPosition cannot be negative");
         return (name, max);
-    }
-
-    private async Task<List<PlayerLeaderboardEntry>> PageAsync(string name, uint version, LeaderboardIndex.Board board, int start, int max)
-    {
-        if (board.At(start) is not RankKey first)
-            return [];
-        var rows = await store.ReadBoardPageAsync(name, version, first.NegValue, first.ReachedSeq, max);
-        return rows.Select((r, i) => Entry(r, start + i)).ToList();
     }
 
     private static PlayerLeaderboardEntry Entry(BoardRow row, int position) => new()

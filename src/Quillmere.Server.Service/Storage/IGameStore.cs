@@ -17,6 +17,8 @@ public interface IGameStore : IAsyncDisposable
     Task<PlayerRow?> FindPlayerByUsernameAsync(string usernameNorm);
     Task<PlayerRow?> FindPlayerByEmailAsync(string emailNorm);
     Task<long?> FindIdentityAsync(string kind, string externalId);
+    /// <summary>The player an identity belongs to, in one look-up; null when no player holds it.</summary>
+    Task<PlayerRow?> FindPlayerByIdentityAsync(string kind, string externalId);
     /// <summary>Finds the identity's player or creates both; the bool tells whether it was created.</summary>
     Task<(PlayerRow Player, bool Created)> FindOrCreatePlayerAsync(string kind, string externalId, string newPlayerId, long now);
     /// <summary>Links an identity to a player. Returns the player that holds it afterwards.</summary>
@@ -54,10 +56,16 @@ public interface IGameStore : IAsyncDisposable
     Task<IReadOnlyList<StatRow>> GetPlayerStatisticsAsync(long playerSeq, IReadOnlyCollection<string>? names);
     /// <summary>Rows from the given rank key on, in rank order (an index seek).</summary>
     Task<IReadOnlyList<BoardRow>> ReadBoardPageAsync(string name, uint version, long fromNegValue, long fromReachedSeq, int limit);
-    /// <summary>Changes after a change number, oldest first (for building and refreshing the rank index).</summary>
+    /// <summary>Changes after a change number, oldest first.</summary>
     Task<IReadOnlyList<BoardKeyRow>> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, int limit);
-    /// <summary>Every row of one board in no particular order, read in one pass (for building the rank index).</summary>
-    Task<IReadOnlyList<BoardKeyRow>> ReadBoardAsync(string name, uint version);
+    /// <summary>
+    /// In one round trip: the statistic's version, the board's rows changed after a change number (oldest
+    /// first, with their players' ids and names) and the display names changed after a name change number
+    /// (for keeping the rank index current).
+    /// </summary>
+    Task<BoardRead> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, long afterNameSeq, int limit);
+    /// <summary>Every row of one board with its player's id and name, in no particular order, read in one pass (for building the rank index).</summary>
+    Task<BoardRead> ReadBoardAsync(string name, uint version);
     Task<long> GetLastStatChangeAsync();
     Task<IReadOnlyList<BoardRow>> ReadBoardForPlayersAsync(string name, uint version, IReadOnlyCollection<long> playerSeqs);
 

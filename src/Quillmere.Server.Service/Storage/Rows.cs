@@ -77,7 +77,24 @@ public sealed class BoardKeyRow
     public long StatValue { get; set; }
     public long ReachedSeq { get; set; }
     public long ChangeSeq { get; set; }
+    public string PlayerId { get; set; } = "";
+    public string? DisplayName { get; set; }
 }
+
+/// <summary>A player's display name as it is now, with the number of its last change.</summary>
+public sealed class NameChangeRow
+{
+    public long PlayerSeq { get; set; }
+    public long ChangeSeq { get; set; }
+    public string? DisplayName { get; set; }
+}
+
+/// <summary>
+/// What a rank index reads in one round trip: the statistic's current version (null when it does not
+/// exist), a board's rows (all, or those changed after a change number) and the display names changed
+/// after a name change number; <see cref="NameChangeSeq"/> is the newest name change when the whole board was read.
+/// </summary>
+public sealed record BoardRead(uint? StatisticVersion, IReadOnlyList<BoardKeyRow> Rows, IReadOnlyList<NameChangeRow> Names, long NameChangeSeq);
 
 public sealed class FriendRow
 {

@@ -76,6 +76,10 @@ internal static class Schema
         // Rank order is (neg_value, reached_seq) ascending: highest value first, earliest reacher first.
         "CREATE INDEX IF NOT EXISTS ix_stat_rank ON stat_values (stat_name, version, neg_value, reached_seq)",
         "CREATE INDEX IF NOT EXISTS ix_stat_change ON stat_values (stat_name, version, change_seq)",
+        // The last display-name change of each player, numbered like score changes, so other processes'
+        // rank indexes can pick up new names.
+        "CREATE TABLE IF NOT EXISTS display_name_changes (player_seq BIGINT PRIMARY KEY, change_seq BIGINT NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS ix_display_name_change ON display_name_changes (change_seq)",
         """
         CREATE TABLE IF NOT EXISTS friends (
             player_seq BIGINT NOT NULL,
@@ -131,6 +135,7 @@ internal static class Schema
             PRIMARY KEY (player_seq, platform))
         """,
         "INSERT INTO counters (name, counter_value) VALUES ('stat_change', 0) ON CONFLICT (name) DO NOTHING",
+        "INSERT INTO counters (name, counter_value) VALUES ('display_name', 0) ON CONFLICT (name) DO NOTHING",
         $"INSERT INTO meta (name, meta_value) VALUES ('schema_version', '{Version}') ON CONFLICT (name) DO NOTHING",
     ];
 }

@@ -119,6 +119,11 @@ public abstract partial class SqlGameStore : IGameStore
         c.QuerySingleOrDefaultAsync<long?>(
             "SELECT player_seq FROM identities WHERE kind = @kind AND external_id = @externalId", new { kind, externalId }));
 
+    public Task<PlayerRow?> FindPlayerByIdentityAsync(string kind, string externalId) => ReadAsync(c =>
+        c.QuerySingleOrDefaultAsync<PlayerRow>(
+            $"SELECT {PlayerColumns} FROM players WHERE seq = (SELECT player_seq FROM identities WHERE kind = @kind AND external_id = @externalId)",
+            new { kind, externalId }));
+
     public async Task<(PlayerRow Player, bool Created)> FindOrCreatePlayerAsync(string kind, string externalId, string newPlayerId, long now)
     {
         for (var attempt = 0; ; attempt++)
@@ -165,13 +170,13 @@ public abstract partial class SqlGameStore : IGameStore
 
     public Task CreateSessionAsync(string tokenHash, long playerSeq, long now, long expires) => WriteAsync(async (c, t) =>
     {
-        await c.ExecuteAsync("DELETE FROM sessions WHERE player_seq = @playerSeq AND expires < @now", new { playerSeq, now }, t);
+        // One round trip for the three statements.
         await c.ExecuteAsync(
-            "INSERT INTO sessions (token_hash, player_seq, created, expires) VALUES (@tokenHash, @playerSeq, @now, @expires)",
-            new { tokenHash, playerSeq, now, expires }, t);
-        await c.ExecuteAsync(
-            "UPDATE players SET last_login = @now, first_login = COALESCE(first_login, @now) WHERE seq = @playerSeq",
-            new { playerSeq, now }, t);
+            """
+            DELETE FROM sessions WHERE player_seq = @playerSeq AND expires < @now;
+            INSERT INTO sessions (token_hash, player_seq, created, expires) VALUES (@tokenHash, @playerSeq, @now, @expires);
+            UPDATE players SET last_login = @now, first_login = COALESCE(first_login, @now) WHERE seq = @playerSeq
+            """, new { tokenHash, playerSeq, now, expires }, t);
     });
 
     public Task<SessionRow?> FindSessionAsync(string tokenHash) => ReadAsync(c =>
@@ -196,6 +201,14 @@ public abstract partial class SqlGameStore : IGameStore
                 await c.ExecuteAsync(
                     "UPDATE players SET display_name = @displayName, display_name_norm = @displayNameNorm WHERE seq = @playerSeq",
                     new { playerSeq, displayName, displayNameNorm }, t);
+                // Numbered under the counter's lock, held until commit, so the numbers follow commit order.
+                var changeSeq = await c.ExecuteScalarAsync<long>(
+                    "UPDATE counters SET counter_value = counter_value + 1 WHERE name = 'display_name' RETURNING counter_value", transaction: t);
+                await c.ExecuteAsync(
+                    """
+                    INSERT INTO display_name_changes (player_seq, change_seq) VALUES (@playerSeq, @changeSeq)
+                    ON CONFLICT (player_seq) DO UPDATE SET change_seq = excluded.change_seq
+                    """, new { playerSeq, changeSeq }, t);
             });
             return true;
         }
@@ -252,55 +265,85 @@ public abstract partial class SqlGameStore : IGameStore
 
     public Task<long> UpdateUserDataAsync(long playerSeq, string scope, IReadOnlyList<DataWrite> writes, long now) => WriteAsync(async (c, t) =>
     {
-        // Taking the player's row first orders concurrent writers of one player, so each write lands whole.
-        var version = await c.ExecuteScalarAsync<long?>(
-            "UPDATE players SET data_version = data_version + 1 WHERE seq = @playerSeq RETURNING data_version", new { playerSeq }, t)
-            ?? throw Errors.AccountNotFound();
-        // One statement for the removals and one for the values: the player's row stays locked for fewer round trips.
-        var removed = writes.Where(w => w.Value is null).Select(w => w.Key).ToArray();
-        if (removed.Length > 0)
-            await c.ExecuteAsync(
-                $"DELETE FROM user_data WHERE player_seq = @playerSeq AND scope = @scope AND {InList("data_key", "removed")}",
-                new { playerSeq, scope, removed }, t);
+        // One round trip: taking the player's row first orders concurrent writers of one player, so each
+        // write lands whole; then one statement for the removals and one for the values.
+        await using var command = c.CreateCommand();
+        command.Transaction = t;
+        AddParameter(command, "playerSeq", playerSeq);
+        AddParameter(command, "scope", scope);
+        AddParameter(command, "now", now);
+        var sql = new System.Text.StringBuilder("UPDATE players SET data_version = data_version + 1 WHERE seq = @playerSeq RETURNING data_version");
+        var removed = writes.Where(w => w.Value is null).Select(w => w.Key).ToList();
+        if (removed.Count > 0)
+        {
+            for (var i = 0; i < removed.Count; i++)
+                AddParameter(command, "r" + i, removed[i]);
+            sql.Append(";\nDELETE FROM user_data WHERE player_seq = @playerSeq AND scope = @scope AND data_key IN (")
+                .AppendJoin(", ", Enumerable.Range(0, removed.Count).Select(i => "@r" + i)).Append(')');
+        }
         var stored = writes.Where(w => w.Value is not null).OrderBy(w => w.Key, StringComparer.Ordinal).ToList();
         if (stored.Count > 0)
         {
-            var parameters = new DynamicParameters(new { playerSeq, scope, now });
-            var rows = new List<string>(stored.Count);
+            sql.Append(";\nINSERT INTO user_data (player_seq, scope, data_key, data_value, last_updated, permission) VALUES ");
             for (var i = 0; i < stored.Count; i++)
             {
-                parameters.Add("k" + i, stored[i].Key);
-                parameters.Add("v" + i, stored[i].Value);
-                parameters.Add("p" + i, (long)stored[i].Permission);
-                rows.Add($"(@playerSeq, @scope, @k{i}, @v{i}, @now, @p{i})");
+                AddParameter(command, "k" + i, stored[i].Key);
+                AddParameter(command, "v" + i, stored[i].Value!);
+                AddParameter(command, "p" + i, (long)stored[i].Permission);
+                sql.Append(i == 0 ? "" : ", ").Append($"(@playerSeq, @scope, @k{i}, @v{i}, @now, @p{i})");
             }
-            await c.ExecuteAsync(
-                $"""
-                INSERT INTO user_data (player_seq, scope, data_key, data_value, last_updated, permission)
-                VALUES {string.Join(", ", rows)}
+            sql.Append("""
+
                 ON CONFLICT (player_seq, scope, data_key) DO UPDATE SET
                     data_value = excluded.data_value, last_updated = excluded.last_updated, permission = excluded.permission
-                """, parameters, t);
+                """);
         }
-        return version;
+        command.CommandText = sql.ToString();
+        // Every statement runs to the end; an unknown player stores nothing (the refusal rolls the transaction back).
+        await using var reader = await command.ExecuteReaderAsync();
+        long? version = await reader.ReadAsync() ? reader.GetInt64(0) : null;
+        while (await reader.NextResultAsync()) { }
+        return version ?? throw Errors.AccountNotFound();
     });
+
+    /// <summary>The first column of the first row of each of a batch's statements (null when one has no row).</summary>
+    private static async Task<long?[]> FirstValuesAsync(DbCommand command, int statements)
+    {
+        var values = new long?[statements];
+        await using var reader = await command.ExecuteReaderAsync();
+        for (var i = 0; i < statements; i++)
+        {
+            if (i > 0 && !await reader.NextResultAsync())
+                throw new InvalidOperationException($"A batch of {statements} statements answered {i}");
+            if (await reader.ReadAsync() && !await reader.IsDBNullAsync(0))
+                values[i] = reader.GetInt64(0);
+        }
+        return values;
+    }
+
+    private static void AddParameter(DbCommand command, string name, object value)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
+    }
 
     public Task<(IReadOnlyList<DataRow> Rows, long DataVersion)> GetUserDataAsync(long playerSeq, string scope, IReadOnlyCollection<string>? keys) =>
         ReadAsync<(IReadOnlyList<DataRow>, long)>(async c =>
         {
-            var version = await c.ExecuteScalarAsync<long?>("SELECT data_version FROM players WHERE seq = @playerSeq", new { playerSeq }) ?? 0;
-            IEnumerable<DataRow> rows;
-            if (keys is null)
-                rows = await c.QueryAsync<DataRow>(
-                    "SELECT data_key, data_value, last_updated, permission FROM user_data WHERE player_seq = @playerSeq AND scope = @scope ORDER BY data_key",
-                    new { playerSeq, scope });
-            else if (keys.Count == 0)
-                rows = [];
-            else
-                rows = await c.QueryAsync<DataRow>(
-                    $"SELECT data_key, data_value, last_updated, permission FROM user_data WHERE player_seq = @playerSeq AND scope = @scope AND {InList("data_key", "keys")} ORDER BY data_key",
-                    new { playerSeq, scope, keys = keys.ToArray() });
-            return (rows.AsList(), version);
+            const string version = "SELECT data_version FROM players WHERE seq = @playerSeq";
+            if (keys is { Count: 0 })
+                return ([], await c.ExecuteScalarAsync<long?>(version, new { playerSeq }) ?? 0);
+            // The version and the rows in one round trip.
+            var filter = keys is null ? "" : $" AND {InList("data_key", "keys")}";
+            await using var results = await c.QueryMultipleAsync(
+                $"""
+                {version};
+                SELECT data_key, data_value, last_updated, permission FROM user_data WHERE player_seq = @playerSeq AND scope = @scope{filter} ORDER BY data_key
+                """, new { playerSeq, scope, keys = keys?.ToArray() });
+            var dataVersion = await results.ReadSingleOrDefaultAsync<long?>() ?? 0;
+            return ((await results.ReadAsync<DataRow>()).AsList(), dataVersion);
         });
 
     // ---- Title and publisher data
@@ -363,49 +406,95 @@ public abstract partial class SqlGameStore : IGameStore
         // New statistics are created in their own short transaction, so the score write below holds
         // no lock on the statistics table while it waits for the counter.
         var names = writes.Select(w => w.Name).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
-        var known = (await ReadAsync(c => c.QueryAsync<string>($"SELECT name FROM statistics WHERE {InList("name", "names")}", new { names })))
-            .ToHashSet(StringComparer.Ordinal);
-        var missing = names.Where(n => !known.Contains(n)).ToArray();
-        if (missing.Length > 0)
-            await WriteAsync(async (c, t) =>
-            {
-                foreach (var name in missing)
-                    await c.ExecuteAsync("INSERT INTO statistics (name, version) VALUES (@name, 0) ON CONFLICT (name) DO NOTHING", new { name }, t);
-            });
+        // A statistic is never removed, so one seen once needs no look-up again.
+        if (!names.All(_knownStatistics.ContainsKey))
+        {
+            var known = (await ReadAsync(c => c.QueryAsync<string>($"SELECT name FROM statistics WHERE {InList("name", "names")}", new { names })))
+                .ToHashSet(StringComparer.Ordinal);
+            var missing = names.Where(n => !known.Contains(n)).ToArray();
+            if (missing.Length > 0)
+                await WriteAsync(async (c, t) =>
+                {
+                    foreach (var name in missing)
+                        await c.ExecuteAsync("INSERT INTO statistics (name, version) VALUES (@name, 0) ON CONFLICT (name) DO NOTHING", new { name }, t);
+                });
+            if (_knownStatistics.Count > MaxKnownStatistics)
+                _knownStatistics.Clear();
+            foreach (var name in names)
+                _knownStatistics.TryAdd(name, 0);
+        }
+        // A highest value kept can only grow: a post at or below it changes nothing, now or later, and
+        // needs no write transaction (most rounds do not beat the player's best).
+        if (writes is [{ Aggregation: StatAggregation.Max } only])
+        {
+            var kept = await ReadAsync(async c => (await c.QueryAsync<(long Version, long? Value)>(
+                """
+                SELECT s.version, v.stat_value FROM statistics s
+                LEFT JOIN stat_values v ON v.stat_name = s.name AND v.version = s.version AND v.player_seq = @playerSeq
+                WHERE s.name = @name
+                """, new { name = only.Name, playerSeq })).FirstOrDefault());
+            if (kept.Value >= only.Value && (only.ExpectedVersion is not uint expected || expected == kept.Version))
+                return [];
+        }
         return await WriteAsync<IReadOnlyList<StatChange>>(async (c, t) =>
         {
             var changes = new List<StatChange>();
-            // One lock order for every score write: the player's row, then the shared change counter.
-            // Two posts of one player wait for each other before either takes the counter.
-            if (await c.ExecuteScalarAsync<long?>("SELECT seq FROM players WHERE seq = @playerSeq" + ForUpdate, new { playerSeq }, t) is null)
-                throw Errors.AccountNotFound();
+            var first = true;
             foreach (var write in writes.OrderBy(w => w.Name, StringComparer.Ordinal))
             {
                 var name = write.Name;
-                var version = await c.ExecuteScalarAsync<long?>("SELECT version FROM statistics WHERE name = @name", new { name }, t)
-                    ?? throw new InvalidOperationException($"Statistic {name} was not created before its values");
-                if (write.ExpectedVersion is uint expected && expected != version)
-                    throw Errors.Conflict(ErrorNames.StatisticVersionMismatch,
-                        $"Statistic {name} is at version {version}, not {expected}");
-                // A first value that a concurrent post stored meanwhile is read again and aggregated with.
-                while (true)
+                // One round trip for the locks and reads. One lock order for every score write: the
+                // player's row, then the player's value, then the shared change counter; two posts of
+                // one player wait for each other before either takes the counter.
+                long?[] read;
+                await using (var command = c.CreateCommand())
                 {
-                    var current = await c.QuerySingleOrDefaultAsync<long?>(
-                        "SELECT stat_value FROM stat_values WHERE stat_name = @name AND version = @version AND player_seq = @playerSeq" + ForUpdate,
-                        new { name, version, playerSeq }, t);
-                    var next = Aggregate(write.Aggregation, current, write.Value);
-                    if (current == next)
-                        break;
-                    if (await StoreStatValueAsync(c, t, new { name, version, playerSeq, next, neg = -next, now }, firstValue: current is null)
-                        is not long changeSeq)
-                        continue;
-                    changes.Add(new StatChange(name, (uint)version, playerSeq, (int)next, changeSeq, changeSeq));
-                    break;
+                    command.Transaction = t;
+                    command.CommandText = (first ? "SELECT seq FROM players WHERE seq = @playerSeq" + ForUpdate + ";\n" : "") +
+                        """
+                        SELECT version FROM statistics WHERE name = @name;
+                        SELECT stat_value FROM stat_values WHERE stat_name = @name AND player_seq = @playerSeq
+                            AND version = (SELECT version FROM statistics WHERE name = @name)
+                        """ + ForUpdate;
+                    AddParameter(command, "name", name);
+                    AddParameter(command, "playerSeq", playerSeq);
+                    read = await FirstValuesAsync(command, first ? 3 : 2);
                 }
+                if (first && read[0] is null)
+                    throw Errors.AccountNotFound();
+                var version = read[^2] ?? throw new InvalidOperationException($"Statistic {name} was not created before its values");
+                first = false;
+                if (write.ExpectedVersion is uint wanted && wanted != version)
+                    throw Errors.Conflict(ErrorNames.StatisticVersionMismatch,
+                        $"Statistic {name} is at version {version}, not {wanted}");
+                if (await StoreAsync(c, t, write, version, read[^1]) is { } change)
+                    changes.Add(change);
             }
             return changes;
         });
+
+        async Task<StatChange?> StoreAsync(DbConnection c, DbTransaction t, StatWrite write, long version, long? current)
+        {
+            var name = write.Name;
+            // A first value that a concurrent post stored meanwhile is read again and aggregated with.
+            for (var again = false; ; again = true)
+            {
+                if (again)
+                    current = await c.QuerySingleOrDefaultAsync<long?>(
+                        "SELECT stat_value FROM stat_values WHERE stat_name = @name AND version = @version AND player_seq = @playerSeq" + ForUpdate,
+                        new { name, version, playerSeq }, t);
+                var next = Aggregate(write.Aggregation, current, write.Value);
+                if (current == next)
+                    return null;
+                if (await StoreStatValueAsync(c, t, new { name, version, playerSeq, next, neg = -next, now }, firstValue: current is null)
+                    is long changeSeq)
+                    return new StatChange(name, (uint)version, playerSeq, (int)next, changeSeq, changeSeq);
+            }
+        }
     }
+
+    private const int MaxKnownStatistics = 10_000;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _knownStatistics = new(StringComparer.Ordinal);
 
     /// <summary>" FOR UPDATE" where rows read in a write transaction must be locked (SQLite has a single writer and needs none).</summary>
     protected virtual string ForUpdate => "";
@@ -476,10 +565,41 @@ public abstract partial class SqlGameStore : IGameStore
             LIMIT @limit
             """, new { name, version = (long)version, afterChangeSeq, limit }))).AsList();
 
-    public async Task<IReadOnlyList<BoardKeyRow>> ReadBoardAsync(string name, uint version) =>
-        (await ReadAsync(c => c.QueryAsync<BoardKeyRow>(
-            "SELECT player_seq, stat_value, reached_seq, change_seq FROM stat_values WHERE stat_name = @name AND version = @version",
-            new { name, version = (long)version }))).AsList();
+    private const string BoardKeyColumns = "v.player_seq, v.stat_value, v.reached_seq, v.change_seq, p.player_id, p.display_name";
+
+    public Task<BoardRead> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, long afterNameSeq, int limit) => ReadAsync(async c =>
+    {
+        // Values before names: a name read later is the newer one.
+        await using var results = await c.QueryMultipleAsync(
+            $"""
+            SELECT version FROM statistics WHERE name = @name;
+            SELECT {BoardKeyColumns} FROM stat_values v JOIN players p ON p.seq = v.player_seq
+            WHERE v.stat_name = @name AND v.version = @version AND v.change_seq > @afterChangeSeq
+            ORDER BY v.change_seq LIMIT @limit;
+            SELECT n.player_seq, n.change_seq, p.display_name FROM display_name_changes n JOIN players p ON p.seq = n.player_seq
+            WHERE n.change_seq > @afterNameSeq ORDER BY n.change_seq LIMIT @limit
+            """, new { name, version = (long)version, afterChangeSeq, afterNameSeq, limit });
+        var current = await results.ReadSingleOrDefaultAsync<long?>();
+        var rows = (await results.ReadAsync<BoardKeyRow>()).AsList();
+        var names = (await results.ReadAsync<NameChangeRow>()).AsList();
+        return new BoardRead(current is long v ? (uint)v : null, rows, names, 0);
+    });
+
+    public Task<BoardRead> ReadBoardAsync(string name, uint version) => ReadAsync(async c =>
+    {
+        // The name change number first: a name changed while the rows are read is read again later.
+        await using var results = await c.QueryMultipleAsync(
+            $"""
+            SELECT version FROM statistics WHERE name = @name;
+            SELECT COALESCE(MAX(change_seq), 0) FROM display_name_changes;
+            SELECT {BoardKeyColumns} FROM stat_values v JOIN players p ON p.seq = v.player_seq
+            WHERE v.stat_name = @name AND v.version = @version
+            """, new { name, version = (long)version });
+        var current = await results.ReadSingleOrDefaultAsync<long?>();
+        var nameSeq = await results.ReadSingleAsync<long>();
+        var rows = (await results.ReadAsync<BoardKeyRow>()).AsList();
+        return new BoardRead(current is long v ? (uint)v : null, rows, [], nameSeq);
+    });
 
     public Task<long> GetLastStatChangeAsync() => ReadAsync(c =>
         c.ExecuteScalarAsync<long>("SELECT counter_value FROM counters WHERE name = 'stat_change'"));

@@ -24,16 +24,25 @@ public static class GameProgram
     public static ProcessResult Run(IEnumerable<string> arguments, IDictionary<string, string>? environment = null, TimeSpan? timeout = null) =>
         Start(arguments, environment).Finish(timeout);
 
+    /// <summary>Runs the program under another one (a tracer): <paramref name="through"/> is its command line before "dotnet".</summary>
+    public static ProcessResult RunThrough(IReadOnlyList<string> through, IEnumerable<string> arguments, IDictionary<string, string>? environment = null, TimeSpan? timeout = null) =>
+        Start(arguments, environment, through).Finish(timeout);
+
     /// <summary>Starts the program and returns at once; <see cref="RunningProgram.Finish"/> waits for it.</summary>
-    public static RunningProgram Start(IEnumerable<string> arguments, IDictionary<string, string>? environment = null)
+    public static RunningProgram Start(IEnumerable<string> arguments, IDictionary<string, string>? environment = null, IReadOnlyList<string>? through = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(through is { Count: > 0 } ? through[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Path.GetTempPath(),
         };
+        if (through is { Count: > 0 })
+        {
+            foreach (var a in through.Skip(1)) start.ArgumentList.Add(a);
+            start.ArgumentList.Add("dotnet");
+        }
         start.ArgumentList.Add(Location);
         foreach (var a in arguments) start.ArgumentList.Add(a);
         // A test's window run must not leave real reminders on the developer's desktop.

@@ -54,6 +54,23 @@ public sealed class PngPixels
         return differing / (double)_pixels.Length;
     }
 
+    /// <summary>The leftmost and rightmost columns holding the colour (within <paramref name="tolerance"/>); null when none does.</summary>
+    public (int left, int right)? Columns(string hex, int tolerance = 10, Func<int, int, bool>? where = null)
+    {
+        var c = SKColor.Parse(hex);
+        int left = int.MaxValue, right = -1;
+        for (var y = 0; y < Height; y++)
+        for (var x = 0; x < Width; x++)
+        {
+            if (where != null && !where(x, y)) continue;
+            var p = _pixels[y * Width + x];
+            if (Math.Abs(p.Red - c.Red) > tolerance || Math.Abs(p.Green - c.Green) > tolerance || Math.Abs(p.Blue - c.Blue) > tolerance) continue;
+            left = Math.Min(left, x);
+            right = Math.Max(right, x);
+        }
+        return right < 0 ? null : (left, right);
+    }
+
     /// <summary>How many distinct colours (quantised to 4 bits a channel) the image holds.</summary>
     public int DistinctColours() => _pixels.Select(p => (p.Red >> 4, p.Green >> 4, p.Blue >> 4)).Distinct().Count();
 }
