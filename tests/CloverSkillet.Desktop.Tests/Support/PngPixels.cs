@@ -40,6 +40,20 @@ public sealed class PngPixels
         return total == 0 ? 0 : hits / (double)total;
     }
 
+    /// <summary>Share of pixels that differ from the other image's by more than <paramref name="tolerance"/> on some channel.</summary>
+    public double DifferingShare(PngPixels other, int tolerance)
+    {
+        if (other.Width != Width || other.Height != Height) return 1;
+        var differing = 0;
+        for (var i = 0; i < _pixels.Length; i++)
+        {
+            var a = _pixels[i];
+            var b = other._pixels[i];
+            if (Math.Abs(a.Red - b.Red) > tolerance || Math.Abs(a.Green - b.Green) > tolerance || Math.Abs(a.Blue - b.Blue) > tolerance) differing++;
+        }
+        return differing / (double)_pixels.Length;
+    }
+
     /// <summary>The leftmost and rightmost columns holding the colour (within <paramref name="tolerance"/>); null when none does.</summary>
     public (int left, int right)? Columns(string hex, int tolerance = 10, Func<int, int, bool>? where = null)
     {
