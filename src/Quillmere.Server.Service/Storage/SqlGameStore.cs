@@ -106,6 +106,23 @@ public abstract partial class SqlGameStore : IGameStore
     public Task<PlayerRow?> FindPlayerAsync(long seq) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE seq = @seq", new { seq }));
 
+    // A player id never changes hands and players are never removed, so one found stays right.
+    private const int MaxKnownPlayerIds = 200_000;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _playerSeqs = new(StringComparer.Ordinal);
+
+    public async Task<long?> FindPlayerSeqAsync(string playerId)
+    {
+        if (_playerSeqs.TryGetValue(playerId, out var known))
+            return known;
+        if (await ReadAsync(c => c.QuerySingleOrDefaultAsync<long?>("SELECT seq FROM players WHERE player_id = @playerId", new { playerId }))
+            is not long seq)
+            return null;
+        if (_playerSeqs.Count >= MaxKnownPlayerIds)
+            _playerSeqs.Clear();
+        _playerSeqs[playerId] = seq;
+        return seq;
+    }
+
     public Task<PlayerRow?> FindPlayerByIdAsync(string playerId) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE player_id = @playerId", new { playerId }));
 
@@ -567,23 +584,46 @@ public abstract partial class SqlGameStore : IGameStore
 
     private const string BoardKeyColumns = "v.player_seq, v.stat_value, v.reached_seq, v.change_seq, p.player_id, p.display_name";
 
-    public Task<BoardRead> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, long afterNameSeq, int limit) => ReadAsync(async c =>
+    // Values before names: a name read later is the newer one.
+    private const string BoardChangesSql = $"""
+        SELECT version FROM statistics WHERE name = @name;
+        SELECT {BoardKeyColumns} FROM stat_values v JOIN players p ON p.seq = v.player_seq
+        WHERE v.stat_name = @name AND v.version = @version AND v.change_seq > @afterChangeSeq
+        ORDER BY v.change_seq LIMIT @limit;
+        SELECT n.player_seq, n.change_seq, p.display_name FROM display_name_changes n JOIN players p ON p.seq = n.player_seq
+        WHERE n.change_seq > @afterNameSeq ORDER BY n.change_seq LIMIT @limit
+        """;
+
+    // Read before every leaderboard answer, so by hand: nothing is allocated when nothing changed.
+    public async Task<BoardRead> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, long afterNameSeq, int limit)
     {
-        // Values before names: a name read later is the newer one.
-        await using var results = await c.QueryMultipleAsync(
-            $"""
-            SELECT version FROM statistics WHERE name = @name;
-            SELECT {BoardKeyColumns} FROM stat_values v JOIN players p ON p.seq = v.player_seq
-            WHERE v.stat_name = @name AND v.version = @version AND v.change_seq > @afterChangeSeq
-            ORDER BY v.change_seq LIMIT @limit;
-            SELECT n.player_seq, n.change_seq, p.display_name FROM display_name_changes n JOIN players p ON p.seq = n.player_seq
-            WHERE n.change_seq > @afterNameSeq ORDER BY n.change_seq LIMIT @limit
-            """, new { name, version = (long)version, afterChangeSeq, afterNameSeq, limit });
-        var current = await results.ReadSingleOrDefaultAsync<long?>();
-        var rows = (await results.ReadAsync<BoardKeyRow>()).AsList();
-        var names = (await results.ReadAsync<NameChangeRow>()).AsList();
-        return new BoardRead(current is long v ? (uint)v : null, rows, names, 0);
-    });
+        await using var connection = await OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = BoardChangesSql;
+        AddParameter(command, "name", name);
+        AddParameter(command, "version", (long)version);
+        AddParameter(command, "afterChangeSeq", afterChangeSeq);
+        AddParameter(command, "afterNameSeq", afterNameSeq);
+        AddParameter(command, "limit", (long)limit);
+        await using var reader = await command.ExecuteReaderAsync();
+        uint? current = await reader.ReadAsync() ? (uint)reader.GetInt64(0) : null;
+        List<BoardKeyRow>? rows = null;
+        if (await reader.NextResultAsync())
+            while (await reader.ReadAsync())
+                (rows ??= []).Add(new BoardKeyRow
+                {
+                    PlayerSeq = reader.GetInt64(0), StatValue = reader.GetInt64(1), ReachedSeq = reader.GetInt64(2), ChangeSeq = reader.GetInt64(3),
+                    PlayerId = reader.GetString(4), DisplayName = reader.IsDBNull(5) ? null : reader.GetString(5),
+                });
+        List<NameChangeRow>? names = null;
+        if (await reader.NextResultAsync())
+            while (await reader.ReadAsync())
+                (names ??= []).Add(new NameChangeRow
+                {
+                    PlayerSeq = reader.GetInt64(0), ChangeSeq = reader.GetInt64(1), DisplayName = reader.IsDBNull(2) ? null : reader.GetString(2),
+                });
+        return new BoardRead(current, rows ?? (IReadOnlyList<BoardKeyRow>)[], names ?? (IReadOnlyList<NameChangeRow>)[], 0);
+    }
 
     public Task<BoardRead> ReadBoardAsync(string name, uint version) => ReadAsync(async c =>
     {
