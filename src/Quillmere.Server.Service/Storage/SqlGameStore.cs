@@ -573,14 +573,31 @@ public abstract partial class SqlGameStore : IGameStore
             LIMIT @limit
             """, new { name, version = (long)version, fromNegValue, fromReachedSeq, limit }))).AsList();
 
-    public async Task<IReadOnlyList<BoardKeyRow>> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, int limit) =>
-        (await ReadAsync(c => c.QueryAsync<BoardKeyRow>(
-            """
-            SELECT player_seq, stat_value, reached_seq, change_seq FROM stat_values
-            WHERE stat_name = @name AND version = @version AND change_seq > @afterChangeSeq
-            ORDER BY change_seq
-            LIMIT @limit
-            """, new { name, version = (long)version, afterChangeSeq, limit }))).AsList();
+    public async Task<IReadOnlyList<BoardKeyRow>> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, int limit)
+    {
+        await using var connection = await OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = $"""
+            SELECT {BoardKeyColumns} FROM stat_values v JOIN players p ON p.seq = v.player_seq
+            WHERE v.stat_name = @name AND v.version = @version AND v.change_seq > @afterChangeSeq
+            ORDER BY v.change_seq LIMIT @limit
+            """;
+        AddParameter(command, "name", name);
+        AddParameter(command, "version", (long)version);
+        AddParameter(command, "afterChangeSeq", afterChangeSeq);
+        AddParameter(command, "limit", (long)limit);
+        await using var reader = await command.ExecuteReaderAsync();
+        return await ReadBoardRowsAsync(reader) ?? [];
+    }
+
+    private static async Task<List<BoardKeyRow>?> ReadBoardRowsAsync(DbDataReader reader)
+    {
+        List<BoardKeyRow>? rows = null;
+        while (await reader.ReadAsync())
+            (rows ??= []).Add(new BoardKeyRow(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3),
+                reader.GetString(4), reader.IsDBNull(5) ? null : reader.GetString(5)));
+        return rows;
+    }
 
     private const string BoardKeyColumns = "v.player_seq, v.stat_value, v.reached_seq, v.change_seq, p.player_id, p.display_name";
 
@@ -607,14 +624,7 @@ public abstract partial class SqlGameStore : IGameStore
         AddParameter(command, "limit", (long)limit);
         await using var reader = await command.ExecuteReaderAsync();
         uint? current = await reader.ReadAsync() ? (uint)reader.GetInt64(0) : null;
-        List<BoardKeyRow>? rows = null;
-        if (await reader.NextResultAsync())
-            while (await reader.ReadAsync())
-                (rows ??= []).Add(new BoardKeyRow
-                {
-                    PlayerSeq = reader.GetInt64(0), StatValue = reader.GetInt64(1), ReachedSeq = reader.GetInt64(2), ChangeSeq = reader.GetInt64(3),
-                    PlayerId = reader.GetString(4), DisplayName = reader.IsDBNull(5) ? null : reader.GetString(5),
-                });
+        var rows = await reader.NextResultAsync() ? await ReadBoardRowsAsync(reader) : null;
         List<NameChangeRow>? names = null;
         if (await reader.NextResultAsync())
             while (await reader.ReadAsync())
@@ -625,21 +635,25 @@ public abstract partial class SqlGameStore : IGameStore
         return new BoardRead(current, rows ?? (IReadOnlyList<BoardKeyRow>)[], names ?? (IReadOnlyList<NameChangeRow>)[], 0);
     }
 
-    public Task<BoardRead> ReadBoardAsync(string name, uint version) => ReadAsync(async c =>
+    public async Task<BoardRead> ReadBoardAsync(string name, uint version)
     {
+        await using var connection = await OpenAsync();
+        await using var command = connection.CreateCommand();
         // The name change number first: a name changed while the rows are read is read again later.
-        await using var results = await c.QueryMultipleAsync(
-            $"""
+        command.CommandText = $"""
             SELECT version FROM statistics WHERE name = @name;
             SELECT COALESCE(MAX(change_seq), 0) FROM display_name_changes;
             SELECT {BoardKeyColumns} FROM stat_values v JOIN players p ON p.seq = v.player_seq
             WHERE v.stat_name = @name AND v.version = @version
-            """, new { name, version = (long)version });
-        var current = await results.ReadSingleOrDefaultAsync<long?>();
-        var nameSeq = await results.ReadSingleAsync<long>();
-        var rows = (await results.ReadAsync<BoardKeyRow>()).AsList();
-        return new BoardRead(current is long v ? (uint)v : null, rows, [], nameSeq);
-    });
+            """;
+        AddParameter(command, "name", name);
+        AddParameter(command, "version", (long)version);
+        await using var reader = await command.ExecuteReaderAsync();
+        uint? current = await reader.ReadAsync() ? (uint)reader.GetInt64(0) : null;
+        var nameSeq = await reader.NextResultAsync() && await reader.ReadAsync() ? reader.GetInt64(0) : 0;
+        var rows = await reader.NextResultAsync() ? await ReadBoardRowsAsync(reader) : null;
+        return new BoardRead(current, rows ?? (IReadOnlyList<BoardKeyRow>)[], [], nameSeq);
+    }
 
     public Task<long> GetLastStatChangeAsync() => ReadAsync(c =>
         c.ExecuteScalarAsync<long>("SELECT counter_value FROM counters WHERE name = 'stat_change'"));
