@@ -577,11 +577,7 @@ public abstract partial class SqlGameStore : IGameStore
     {
         await using var connection = await OpenAsync();
         await using var command = connection.CreateCommand();
-        command.CommandText = $"""
-            SELECT {BoardKeyColumns} FROM stat_values v JOIN players p ON p.seq = v.player_seq
-            WHERE v.stat_name = @name AND v.version = @version AND v.change_seq > @afterChangeSeq
-            ORDER BY v.change_seq LIMIT @limit
-            """;
+        command.CommandText = ChangedRowsSql;
         AddParameter(command, "name", name);
         AddParameter(command, "version", (long)version);
         AddParameter(command, "afterChangeSeq", afterChangeSeq);
@@ -601,14 +597,22 @@ public abstract partial class SqlGameStore : IGameStore
 
     private const string BoardKeyColumns = "v.player_seq, v.stat_value, v.reached_seq, v.change_seq, p.player_id, p.display_name";
 
+    // For a few changed rows: the player looked up per row returned, whatever plan a prepared statement settles on.
+    private const string ChangedRowsSql = """
+        SELECT v.player_seq, v.stat_value, v.reached_seq, v.change_seq,
+            (SELECT p.player_id FROM players p WHERE p.seq = v.player_seq),
+            (SELECT p.display_name FROM players p WHERE p.seq = v.player_seq)
+        FROM stat_values v
+        WHERE v.stat_name = @name AND v.version = @version AND v.change_seq > @afterChangeSeq
+        ORDER BY v.change_seq LIMIT @limit
+        """;
+
     // Values before names: a name read later is the newer one.
     private const string BoardChangesSql = $"""
         SELECT version FROM statistics WHERE name = @name;
-        SELECT {BoardKeyColumns} FROM stat_values v JOIN players p ON p.seq = v.player_seq
-        WHERE v.stat_name = @name AND v.version = @version AND v.change_seq > @afterChangeSeq
-        ORDER BY v.change_seq LIMIT @limit;
-        SELECT n.player_seq, n.change_seq, p.display_name FROM display_name_changes n JOIN players p ON p.seq = n.player_seq
-        WHERE n.change_seq > @afterNameSeq ORDER BY n.change_seq LIMIT @limit
+        {ChangedRowsSql};
+        SELECT n.player_seq, n.change_seq, (SELECT p.display_name FROM players p WHERE p.seq = n.player_seq)
+        FROM display_name_changes n WHERE n.change_seq > @afterNameSeq ORDER BY n.change_seq LIMIT @limit
         """;
 
     // Read before every leaderboard answer, so by hand: nothing is allocated when nothing changed.
