@@ -15,8 +15,11 @@ namespace CloverSkillet.MenuBench;
 public sealed class MenuScript : Component
 {
     public FrameStatistics? statistics;
+    public RaylibRenderer? renderer;
     public int dragFrames = 300;
     public readonly Dictionary<string, List<double>> results = new();
+    /// <summary>What a frame of each measured state asks the renderer for.</summary>
+    public readonly List<(string label, string census)> censuses = new();
     public bool done { get; private set; }
 
     private IEnumerator<string?>? _script;
@@ -44,6 +47,15 @@ public sealed class MenuScript : Component
         else { _label = null; done = true; }
     }
 
+    private void Census(string label)
+    {
+        var census = new DrawCensus(scene.screen);
+        SceneRenderer.Draw(scene, census);
+        censuses.Add((label, census.Summary() + (renderer == null ? "" : $"; last frame: {renderer.ReusedDraws} of {renderer.FrameDraws} draws from the copy")));
+        if (Environment.GetEnvironmentVariable("MENUBENCH_CENSUS_DETAIL") == "1")
+            foreach (var line in census.Largest(60)) censuses.Add(("  " + label, line));
+    }
+
     private void Add(string label, double ms)
     {
         if (!results.TryGetValue(label, out var list)) results[label] = list = new List<double>();
@@ -54,23 +66,43 @@ public sealed class MenuScript : Component
     {
         for (var i = 0; i < 60; i++) yield return null;
         for (var i = 0; i < 240; i++) yield return "menu at rest";
+        Census("menu at rest");
+        if (Environment.GetEnvironmentVariable("MENUBENCH_CENSUS_DETAIL") == "1")
+        {
+            var before = new DrawCensus(scene.screen);
+            SceneRenderer.Draw(scene, before);
+            yield return "menu at rest";
+            var after = new DrawCensus(scene.screen);
+            SceneRenderer.Draw(scene, after);
+            for (var i = 0; i < Math.Min(before.calls.Count, after.calls.Count); i++)
+                if (!before.raw[i].Equals(after.raw[i])) censuses.Add(("  changed", $"#{i}: {before.calls[i]} -> {after.calls[i]}"));
+        }
 
         var build = Stopwatch.GetTimestamp();
         menu.OpenCollection();
         Canvas.ForceUpdateCanvases();
         Add("building the 34 rows and their layout (in that frame)", Stopwatch.GetElapsedTime(build).TotalMilliseconds);
+        var rasterised = renderer?.Rasterisations ?? 0;
         yield return "first opening of the collection";
-        for (var i = 0; i < 30; i++) yield return "collection easing in";
+        if (renderer != null) censuses.Add(("first opening of the collection", $"{renderer.Rasterisations - rasterised} pictures rasterised in that frame"));
+        for (var i = 0; i < 30; i++)
+        {
+            if (i == 5 && renderer != null) censuses.Add(("collection easing in", $"last frame: {renderer.ReusedDraws} of {renderer.FrameDraws} draws from the copy"));
+            yield return "collection easing in";
+        }
         for (var i = 0; i < 60; i++) yield return "collection at rest";
+        Census("collection at rest (animals)");
         menu.ShowShopPanel(false);
         for (var i = 0; i < 30; i++) yield return null;
         menu.OpenCollection();
         yield return "second opening of the collection";
+        if (renderer != null) censuses.Add(("second opening", $"last frame: {renderer.ReusedDraws} of {renderer.FrameDraws} draws from the copy"));
         for (var i = 0; i < 30; i++) yield return null;
 
         menu.ShowShopBackgrounds();
         for (var i = 0; i < 30; i++) yield return null;
-        foreach (var step in Drag(menu.shopBackgroundsContent!.GetComponent<RectTransform>()!)) yield return step == null ? null : "dragging the wall list";
+        Census("collection, walls");
+        foreach (var step in Drag(menu.shopBackgroundsContent!.GetComponent<RectTransform>()!, "walls")) yield return step == null ? null : "dragging the wall list";
         menu.ShowShopPanel(false);
         for (var i = 0; i < 30; i++) yield return null;
 
@@ -80,7 +112,8 @@ public sealed class MenuScript : Component
         for (var i = 0; i < 60; i++) yield return null;
         editor.ShowCapes(); // the tab whose pieces are tallest in the list
         for (var i = 0; i < 10; i++) yield return null;
-        foreach (var step in Drag(editor.scrollView!.GetComponent<RectTransform>()!)) yield return step == null ? null : "dragging the editor's item list";
+        Census("editor, capes");
+        foreach (var step in Drag(editor.scrollView!.GetComponent<RectTransform>()!, "editor")) yield return step == null ? null : "dragging the editor's item list";
 
         // The scene's own drawing work (the draw list of every camera, nothing sent to the GPU), with the figure's camera on and off.
         var camera = EditorController.Instance!.editorCamera!;
@@ -100,7 +133,7 @@ public sealed class MenuScript : Component
     }
 
     /// <summary>A finger dragging a list up and down over its middle, a full stroke every 40 frames.</summary>
-    private IEnumerable<string?> Drag(RectTransform list)
+    private IEnumerable<string?> Drag(RectTransform list, string name)
     {
         Canvas.ForceUpdateCanvases();
         var centre = list.LocalToScreen(list.rect.center);
@@ -113,6 +146,7 @@ public sealed class MenuScript : Component
             var phase = i % 40 / 40f;
             var offset = (phase < 0.5f ? phase * 2f : 2f - phase * 2f) * 2f - 1f;
             input.PointerMove(centre + new Vector2(0f, offset * reach));
+            if (i == dragFrames / 2) Census($"{name}, mid-drag");
             yield return "drag";
         }
         input.PointerUp(centre);

@@ -34,6 +34,7 @@ try
         {
             script = new GameObject("MenuScript", null, host.Scene).AddComponent<MenuScript>();
             script.statistics = statistics;
+            script.renderer = host.Renderer;
         }
         host.Run();
     }
@@ -47,6 +48,7 @@ try
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {label}: frames={times.Count} median_ms={median:F2} p95_ms={p95:F2} max_ms={sorted[^1]:F2}"));
     }
+    foreach (var (label, census) in script.censuses) Console.WriteLine($"  census, {label}: {census}");
     return 0;
 }
 finally { scratch.Delete(recursive: true); }

@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     private int _rasterisedBefore = -1;
     private Task<byte[]?>? _icon;
     private Task? _fontsPrepared;
+    private const int ReleaseFontAtlasesAtFrame = 600;
     private bool _firstDraw = true;
     private bool _disposed;
 
@@ -46,7 +47,11 @@ public sealed class DesktopHost : IDisposable
         // at errors until they are done: see FontSet).
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         _fontsPrepared = FontSet.PrepareInBackground();
-        Renderer = new RaylibRenderer();
+        // QUILLMERE_FRAME_REUSE=0 draws every draw every frame (to tell a driver's fault from ours);
+        // =shots lets screenshot frames come from the copy of the screen too (to compare the two).
+        var reuse = Environment.GetEnvironmentVariable("QUILLMERE_FRAME_REUSE");
+        Renderer = new RaylibRenderer { ReuseFrames = reuse != "0" };
+        _screenshotsFromCopy = reuse == "shots";
         StartupTrace.Mark("window: renderer");
         Audio = RaylibAudioDevice.OpenOrSilent();
         RestoreLogLevel();
@@ -217,6 +222,9 @@ public sealed class DesktopHost : IDisposable
             }
             FeedInput();
 
+            // The start-up's screens have measured their texts by now: the glyph atlases of sizes no
+            // text needed go back to memory.
+            if (frame == ReleaseFontAtlasesAtFrame) FontSet.ReleasePrepared();
             if (frame == 1)
             {
                 // The scene is built but not laid out: its pictures' SVGs are read on worker threads
@@ -362,12 +370,16 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    private readonly bool _screenshotsFromCopy;
+
     private void DrawFrame(string? screenshotPath, out bool written)
     {
         written = false;
+        // Screenshots show the frame drawn afresh, as they always have (see DrawNextFrameInFull).
+        if (screenshotPath != null && !_screenshotsFromCopy) Renderer.DrawNextFrameInFull = true;
         // Pictures made in the last frame's draw (not those finished in the background, which BeginFrame takes).
         var madeInDraw = Renderer.Rasterisations - _rasterisedBefore;
-        Renderer.BeginFrame();
+        Renderer.BeginFrame(Scene.camera.backgroundColor);
         // The first frame, and a frame after one that needed several new pictures (a screen
         // opening), rasterise what they need on all cores before drawing.
         if (_rasterisedBefore < 0 || madeInDraw >= 2)

@@ -164,7 +164,15 @@ internal sealed class FontSet : IDisposable
             else if (font.Texture.Id != builtIn.Texture.Id) Raylib.UnloadFont(font);
         }
         _loaded.Clear();
-        // Atlases never drawn are only memory: free them once their worker is done.
+        ReleasePrepared();
+    }
+
+    /// <summary>
+    /// Frees the atlases made in the background that no text has needed yet (tens of megabytes for
+    /// the big sizes): a size first needed later is rasterised then, on the main thread, as it used to be.
+    /// </summary>
+    public static void ReleasePrepared()
+    {
         foreach (var key in Prepared.Keys)
             if (Prepared.TryRemove(key, out var prepared))
                 try { prepared.GetAwaiter().GetResult()?.Free(); }

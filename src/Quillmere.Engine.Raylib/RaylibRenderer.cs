@@ -17,6 +17,17 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
     private readonly Dictionary<RenderTexture, (RenderTexture2D pixels, int version)> _targets = new();
     private bool _inTexture;
 
+    // The screen's draws are written down during the frame and drawn at its end, so that the part
+    // they share with the frames before can come back from a copy of the screen (FrameReuse).
+    private readonly List<DrawCommand> _frame = new();
+    private readonly FrameReuse _reuse = new();
+    private readonly Dictionary<RenderTexture, (List<DrawCommand> draws, int generation, bool incomplete)> _passes = new();
+    private List<DrawCommand>? _pass;
+    private int _recordedClips;
+    private Color _clear;
+    private RenderTexture2D _copy;
+    private bool _incomplete;
+
     public RaylibRenderer(long textureBudgetBytes = PictureTextureCache.DefaultBudgetBytes)
     {
         _textures = new PictureTextureCache(_rasterizer, textureBudgetBytes);
@@ -35,25 +46,148 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
     /// <summary>How long a frame may spend making the textures of pictures rasterised in the background.</summary>
     public static readonly TimeSpan UploadBudgetPerFrame = TimeSpan.FromMilliseconds(4);
 
-    /// <summary>Called by the host before drawing a frame: pictures finished in the background get their textures first.</summary>
-    public void BeginFrame()
+    /// <summary>
+    /// Lets a frame start from a copy of the screen where its first draws are those of the frames
+    /// before (on by default). Off, every draw is made every frame.
+    /// </summary>
+    public bool ReuseFrames { get; set; } = true;
+
+    /// <summary>
+    /// The next frame is drawn in full, not from the copy (set by the host for a screenshot frame). A
+    /// window read back while multisampled gives one sample a pixel, the copy the resolved pixels,
+    /// so a screenshot of a copied frame would show antialiased edges where one drawn afresh does not.
+    /// </summary>
+    public bool DrawNextFrameInFull { get; set; }
+
+    /// <summary>Draws of the last frame that came back from the copy of the screen instead of being drawn.</summary>
+    public int ReusedDraws { get; private set; }
+
+    /// <summary>Draws the last frame asked for on the screen (render textures' own draws not counted).</summary>
+    public int FrameDraws { get; private set; }
+
+    /// <summary>
+    /// Called by the host before drawing a frame (<paramref name="clear"/> is the colour the screen is
+    /// cleared to): pictures finished in the background get their textures first.
+    /// </summary>
+    public void BeginFrame(Color clear = default)
     {
         _textures.BeginFrame();
         _textures.TakeFinished(UploadBudgetPerFrame);
         _clips.Clear();
+        _frame.Clear();
+        _recordedClips = 0;
+        _clear = clear;
     }
 
-    /// <summary>Called by the host after drawing: a clip left open by a broken drawable must not leak into the next frame.</summary>
+    /// <summary>Called by the host after drawing: draws the frame, and a clip left open by a broken drawable must not leak into the next one.</summary>
     public void EndFrame()
     {
         if (_inTexture) EndTexture();
+        DrawFrame();
+        _frame.Clear();
+        _recordedClips = 0;
         Blending(true); // raylib's own drawing after the scene (and the next frame) expects it
         if (_clips.Count == 0) return;
         _clips.Clear();
         Raylib.EndScissorMode();
     }
 
+    private void DrawFrame()
+    {
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        var reuse = 0;
+        var copyAt = -1;
+        if (ReuseFrames && width > 0 && height > 0)
+        {
+            if (_copy.Id != 0 && (_copy.Texture.Width != width || _copy.Texture.Height != height))
+            {
+                Raylib.UnloadRenderTexture(_copy);
+                _copy = default;
+                _reuse.Forget();
+            }
+            _reuse.Plan(_frame, _clear, new Vector2(width, height), out reuse, out copyAt);
+            if (reuse > 0 && _copy.Id == 0) { reuse = 0; _reuse.Forget(); }
+            if (DrawNextFrameInFull) { reuse = 0; copyAt = -1; }
+        }
+        DrawNextFrameInFull = false;
+        ReusedDraws = reuse;
+        FrameDraws = _frame.Count;
+        _incomplete = false;
+        if (reuse > 0)
+        {
+            // The copy is the whole screen, opaque: nothing under it needs reading.
+            Blending(false);
+            var t = _copy.Texture;
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            for (var i = 0; i < reuse; i++)
+            {
+                if (_frame[i].kind == DrawKind.PushClip) _clips.Push(_clips.Count > 0 ? _clips.Peek().Intersect(_frame[i].rect) : _frame[i].rect);
+                else if (_frame[i].kind == DrawKind.PopClip && _clips.Count > 0) _clips.Pop();
+            }
+            if (_clips.Count > 0) ApplyScissor(_clips.Peek());
+        }
+        for (var i = reuse; i < _frame.Count; i++)
+        {
+            if (i == copyAt) TakeCopy(copyAt, width, height);
+            Execute(_frame[i]);
+        }
+        if (copyAt == _frame.Count) TakeCopy(copyAt, width, height);
+    }
+
+    /// <summary>Copies the screen as it is now (multisampling resolved) to be drawn back in later frames.</summary>
+    private void TakeCopy(int count, int width, int height)
+    {
+        if (_incomplete) { _reuse.Forget(); return; } // a picture still missing must not stay missing
+        if (_copy.Id == 0)
+        {
+            _copy = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(_copy.Texture, TextureFilter.Point);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _copy.Id);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        if (_clips.Count > 0) ApplyScissor(_clips.Peek());
+        _reuse.Taken(_frame, count, _clear);
+    }
+
+    private const int ColorBufferBit = 0x4000;
+
+    // The binding declares rlBlitFramebuffer without its arguments.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+    private const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+
+    private void Execute(in DrawCommand c)
+    {
+        switch (c.kind)
+        {
+            case DrawKind.Image: DrawImageNow(c.image); break;
+            case DrawKind.Fill: FillRectNow(c.rect, c.color, c.radius); break;
+            case DrawKind.Text: DrawTextNow(c.text!, new Vector2(c.rect.x, c.rect.y), c.rect.width, c.color, c.bold); break;
+            case DrawKind.PushClip: PushClipNow(c.rect); break;
+            case DrawKind.PopClip: if (_clips.Count > 0) PopClipNow(); break;
+            case DrawKind.Texture: DrawTextureNow(c.target!, c.rect, c.color); break;
+        }
+    }
+
+    /// <summary>Draws of the screen wait for the end of the frame; draws into a render texture are made at once.</summary>
+    private bool Record(in DrawCommand command)
+    {
+        if (_inTexture) { _pass?.Add(command); return false; }
+        _frame.Add(command);
+        return true;
+    }
+
     public void DrawImage(in ImageDraw image)
+    {
+        if (!Record(DrawCommand.Image(image))) DrawImageNow(image);
+    }
+
+    private void DrawImageNow(in ImageDraw image)
     {
         var width = image.size.X;
         var height = image.size.Y;
@@ -80,7 +214,11 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
         if (!RasterSize(image, out var raster)) return;
         var sliced = image.sliceBorder > 0f;
         var placed = _textures.GetPlaced(image.picture, raster.X, raster.Y, whole: sliced);
-        if (placed is not { } p) return;
+        if (placed is not { } p)
+        {
+            if (!_textures.Knows(image.picture, PictureTextureCache.Quantize(raster.X), PictureTextureCache.Quantize(raster.Y), sliced)) _incomplete = true;
+            return;
+        }
         var t = p.texture;
 
         if (sliced)
@@ -278,6 +416,12 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
     public void FillRect(Rect rect, Color color, float cornerRadius = 0f)
     {
         if (rect.width <= 0 || rect.height <= 0 || color.a <= 0f) return;
+        if (!Record(DrawCommand.Fill(rect, color, cornerRadius))) FillRectNow(rect, color, cornerRadius);
+    }
+
+    private void FillRectNow(Rect rect, Color color, float cornerRadius)
+    {
+        if (rect.width <= 0 || rect.height <= 0 || color.a <= 0f) return;
         Blending(true);
         var r = new Rectangle(rect.x, rect.y, rect.width, rect.height);
         if (cornerRadius <= 0.5f)
@@ -293,7 +437,12 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
 
     public void DrawText(string text, Vector2 topLeft, float sizePixels, Color color, bool bold)
     {
-        if (color.a <= 0f) return;
+        if (color.a <= 0f || string.IsNullOrEmpty(text)) return;
+        if (!Record(DrawCommand.Text(text, topLeft, sizePixels, color, bold))) DrawTextNow(text, topLeft, sizePixels, color, bold);
+    }
+
+    private void DrawTextNow(string text, Vector2 topLeft, float sizePixels, Color color, bool bold)
+    {
         Blending(true);
         _fonts.Draw(text, topLeft, sizePixels, color.ToRaylib(), bold);
     }
@@ -302,14 +451,34 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
 
     public void PushClip(Rect rect)
     {
+        if (_inTexture) { _pass?.Add(DrawCommand.Push(rect)); PushClipNow(rect); return; }
+        _frame.Add(DrawCommand.Push(rect));
+        _recordedClips++;
+    }
+
+    public void PopClip()
+    {
+        if (_inTexture)
+        {
+            if (_clips.Count == 0) throw new InvalidOperationException("PopClip was called with no clip pushed.");
+            _pass?.Add(DrawCommand.Pop);
+            PopClipNow();
+            return;
+        }
+        if (_recordedClips == 0) throw new InvalidOperationException("PopClip was called with no clip pushed.");
+        _frame.Add(DrawCommand.Pop);
+        _recordedClips--;
+    }
+
+    private void PushClipNow(Rect rect)
+    {
         var clip = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
         _clips.Push(clip);
         ApplyScissor(clip);
     }
 
-    public void PopClip()
+    private void PopClipNow()
     {
-        if (_clips.Count == 0) throw new InvalidOperationException("PopClip was called with no clip pushed.");
         _clips.Pop();
         if (_clips.Count > 0) ApplyScissor(_clips.Peek());
         else Raylib.EndScissorMode();
@@ -335,22 +504,47 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
             _targets[target] = held;
         }
         Blending(true);
-        if (_clips.Count > 0) Raylib.EndScissorMode();
+        // The screen's draws wait for the end of the frame, so no screen clip is open here.
+        _clips.Clear();
+        Raylib.EndScissorMode();
         Raylib.BeginTextureMode(held.pixels);
         Raylib.ClearBackground(clear.ToRaylib());
         _inTexture = true;
+        // The pass starts with its clear and the texture's size, so a resized texture counts as changed.
+        _pass = new List<DrawCommand> { DrawCommand.Fill(new Rect(0, 0, target.width, target.height), clear, 0f) };
+        _passTarget = target;
+        _screenIncomplete = _incomplete;
+        _incomplete = false;
     }
+
+    private RenderTexture? _passTarget;
+    private bool _screenIncomplete;
 
     public void EndTexture()
     {
         if (!_inTexture) return;
         Blending(true);
+        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
         Raylib.EndTextureMode();
         _inTexture = false;
-        if (_clips.Count > 0) ApplyScissor(_clips.Peek());
+        // The texture's generation goes up only when what was drawn into it changed.
+        if (_pass != null && _passTarget != null)
+        {
+            var same = _passes.TryGetValue(_passTarget, out var last) && !last.incomplete && last.draws.SequenceEqual(_pass);
+            _passes[_passTarget] = (_pass, same ? last.generation : last.generation + 1, _incomplete);
+        }
+        _pass = null;
+        _passTarget = null;
+        _incomplete = _screenIncomplete;
     }
 
     public void DrawTexture(RenderTexture texture, Rect rect, Color tint)
+    {
+        var generation = _passes.TryGetValue(texture, out var pass) ? pass.generation : 0;
+        if (!Record(DrawCommand.Texture(texture, generation, rect, tint))) DrawTextureNow(texture, rect, tint);
+    }
+
+    private void DrawTextureNow(RenderTexture texture, Rect rect, Color tint)
     {
         if (!_targets.TryGetValue(texture, out var held) || rect.width < 0.5f || rect.height < 0.5f || tint.a <= 0f) return;
         Blending(true);
@@ -363,6 +557,8 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
     public void Dispose()
     {
         foreach (var held in _targets.Values) Raylib.UnloadRenderTexture(held.pixels);
+        if (_copy.Id != 0) Raylib.UnloadRenderTexture(_copy);
+        _copy = default;
         _targets.Clear();
         _textures.Dispose();
         _rasterizer.Dispose();

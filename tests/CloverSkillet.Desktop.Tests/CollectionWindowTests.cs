@@ -12,7 +12,7 @@ public class CollectionWindowTests(ITestOutputHelper output)
     private const string Frame = "900";
     private const string Outline = "#4A2C1A";
 
-    private PngPixels Shot(string screen)
+    private PngPixels Shot(string screen, bool reuseFrames = true)
     {
         using var display = WindowTest.StartDisplay();
         var folder = WindowTest.TempFolder("collection-window");
@@ -21,7 +21,7 @@ public class CollectionWindowTests(ITestOutputHelper output)
             var png = Path.Combine(folder, screen + ".png");
             var result = GameProgram.Run(
                 new[] { "--autoplay", "--seed", Seed, "--open-screen", screen, "--screenshot", png, "--screenshot-frame", Frame, "--profile", Path.Combine(folder, "profile") },
-                new Dictionary<string, string> { ["DISPLAY"] = display.Display },
+                new Dictionary<string, string> { ["DISPLAY"] = display.Display, ["QUILLMERE_FRAME_REUSE"] = reuseFrames ? "shots" : "0" },
                 TimeSpan.FromSeconds(240));
             Assert.True(result.ExitCode == 0, result.ToString());
             var image = PngPixels.Load(png);
@@ -63,5 +63,18 @@ public class CollectionWindowTests(ITestOutputHelper output)
         Covers(image, "the animal's name", Outline, 40, 0.08, (x, y) => x is > 225 and < 315 && y is > 440 and < 472);
         Covers(image, "the mint ring of the selected head", "#6CC5A1", 30, 0.05, (x, y) => x is > 45 and < 130 && y is > 485 and < 570);
         Covers(image, "the white letters of Select", "#FFFFFF", 30, 0.08, (x, y) => x is > 370 and < 450 && y is > 690 and < 716);
+    }
+
+    [SkippableFact]
+    public void The_collection_put_back_from_the_copy_of_the_screen_looks_as_drawn_afresh()
+    {
+        // By frame 900 the screen has stood still for many frames: all of it comes from the copy (the
+        // screenshot too, which it does not in a normal run).
+        var copied = Task.Run(() => Shot("walls"));
+        var fresh = Task.Run(() => Shot("walls", reuseFrames: false));
+        var differing = copied.Result.DifferingShare(fresh.Result, 8);
+        output.WriteLine($"differing pixels: {differing:P2}");
+        // Only the antialiased rims of rounded shapes may differ (the copy holds the resolved samples).
+        Assert.True(differing < 0.015, $"{differing:P2} of the pixels differ");
     }
 }

@@ -89,6 +89,13 @@ public class MenuScreensWindowTests(ITestOutputHelper output)
         Assert.True(play > 0.08, $"Play's word covers {play:P1} of the button's middle");
         Assert.True(best > 0.05, $"the best score covers {best:P1} of its pill");
         Assert.True(labels > 0.05, $"the menu buttons' labels cover {labels:P1} of their line");
+        // Centred by their measured width: a text measured wrong (as nothing, say) starts at the middle instead.
+        var name = image.Columns(Outline, 40, (_, y) => y is > 300 and < 350);
+        Assert.NotNull(name);
+        Assert.True(Math.Abs(name.Value.left - (image.Width - 1 - name.Value.right)) < 24, $"the game's name spans x {name} of {image.Width}: not centred");
+        var word = image.Columns("#FFFFFF", 30, (x, y) => x is > 130 and < 410 && y is > 495 and < 550);
+        Assert.NotNull(word);
+        Assert.True(Math.Abs((word.Value.left + word.Value.right) / 2 - image.Width / 2) < 30, $"Play's icon and word span x {word}: not centred on the button");
     }
 
     private void CheckPanel(string screen, PngPixels image)

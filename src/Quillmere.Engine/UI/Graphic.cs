@@ -37,10 +37,28 @@ public abstract class Graphic : Component, ITintable
     /// <summary>Whether a point of the element's own space hits it; the whole rectangle by default.</summary>
     public virtual bool HitTest(Vector2 localPoint, Rect rect) => rect.Contains(localPoint);
 
+    /// <summary>
+    /// The part of its own space the graphic draws within (its rectangle for an image), or null
+    /// when it cannot say. A graphic whose area lies wholly outside the clip around it is not drawn
+    /// at all: a long scroll list then costs only its visible rows.
+    /// </summary>
+    protected internal virtual Rect? DrawnArea(Rect rect) => null;
+
     internal void DrawInternal(IRenderer renderer, in UINode node)
     {
-        var context = new UIDrawContext(node.toScreen, node.rect, node.alpha, stateTint, null);
         var shadow = gameObject.GetComponent<Shadow>();
+        if (node.clipped && DrawnArea(node.rect) is { } area)
+        {
+            var bounds = RectTransform.Bounds(node.toScreen, area);
+            if (shadow != null && shadow.enabled)
+            {
+                var scale = new Vector2(new Vector2(node.toScreen.M11, node.toScreen.M12).Length(), new Vector2(node.toScreen.M21, node.toScreen.M22).Length());
+                var grow = (MathF.Abs(shadow.effectDistance.X) + MathF.Abs(shadow.effectDistance.Y) + shadow.softness) * MathF.Max(scale.X, scale.Y);
+                bounds = new Rect(bounds.x - grow, bounds.y - grow, bounds.width + 2f * grow, bounds.height + 2f * grow);
+            }
+            if (!bounds.Overlaps(node.clip)) return;
+        }
+        var context = new UIDrawContext(node.toScreen, node.rect, node.alpha, stateTint, null);
         if (shadow != null && shadow.enabled && shadow.effectColor.a > 0f)
         {
             var d = shadow.effectDistance;

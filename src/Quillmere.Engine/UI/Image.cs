@@ -79,6 +79,8 @@ public sealed class Image : Graphic, ILayoutElement
     public float flexibleHeight => -1f;
     public int layoutPriority => 0;
 
+    protected internal override Rect? DrawnArea(Rect rect) => rect;
+
     protected override void OnDraw(IRenderer renderer, in UIDrawContext context)
     {
         var tint = context.Paint(color);

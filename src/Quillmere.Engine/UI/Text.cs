@@ -133,6 +133,13 @@ public sealed class Text : Graphic, ILayoutElement
         return TextLayout.Build(runs, Settings(chosen, size, wrap, _vertical == VerticalWrapMode.Truncate));
     }
 
+    /// <summary>Lines may run past the rectangle (overflow, a long word): kept generously, a rectangle and two lines on every side.</summary>
+    protected internal override Rect? DrawnArea(Rect rect)
+    {
+        var grow = MathF.Max(rect.width, rect.height) + 2f * _fontSize * MathF.Max(1f, _lineSpacing);
+        return new Rect(rect.x - grow, rect.y - grow, rect.width + 2f * grow, rect.height + 2f * grow);
+    }
+
     protected override void OnDraw(IRenderer renderer, in UIDrawContext context)
     {
         if (_text.Length == 0) return;

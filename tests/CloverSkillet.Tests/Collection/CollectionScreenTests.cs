@@ -1,4 +1,5 @@
 using Quillmere.Engine;
+using CloverSkillet.Tests.Panels;
 using Xunit;
 
 namespace CloverSkillet.Tests.Collection;
@@ -222,5 +223,47 @@ public sealed class CollectionScreenTests : IDisposable
         Assert.False(Menu.gameObject.activeSelf);
         panels.ManagePanel(CollectionWorld.MenuPanel);
         _world.LeaveCalendar();
+    }
+
+    [Fact]
+    public void While_the_menu_idles_every_card_picture_is_asked_for_at_the_size_the_opened_screen_draws_it()
+    {
+        var scene = _world.host.scene;
+        var warmup = scene.FindObjectOfType<CollectionWarmupUI>()!;
+        var asked = new HashSet<(string, float, float)>();
+        static (string, float, float) Key((string picture, Rect rect) p) => (p.picture, MathF.Round(p.rect.width, 1), MathF.Round(p.rect.height, 1));
+        var screenDrawsBefore = DrawnScreen.Of(scene).pictures.Count;
+        var duringWarmup = -1;
+        warmup.prefetch = draw =>
+        {
+            var recorded = new DrawnScreen();
+            draw(recorded);
+            foreach (var p in recorded.pictures) asked.Add(Key(p));
+            duringWarmup = DrawnScreen.Of(scene).pictures.Count;
+            return recorded.pictures.Count;
+        };
+
+        Assert.True(UiInput.StepUntil(_world.host, () => warmup.done), "the warm-up never finished");
+        Assert.Equal(34, warmup.cardsWarmed);
+        Assert.Equal(0, Menu.shopBuilds); // the rows are still built by the first opening
+        // The probe is never drawn and is gone once done.
+        Assert.Equal(screenDrawsBefore, duringWarmup);
+        Assert.DoesNotContain(scene.AllObjects(true), g => g.name == CollectionWarmupUI.ProbeName && !g.destroyed);
+
+        var menuDraws = DrawnScreen.Of(scene).pictures.Select(Key).ToHashSet(); // the menu behind the screen
+        Open();
+        var cardPictures = Menu.shopAnimalsContainer!.gameObject.GetComponentsInChildren<Image>(true)
+            .Concat(Menu.shopBackgroundsContainer!.gameObject.GetComponentsInChildren<Image>(true))
+            .Select(i => i.sprite?.picture?.path ?? i.picture?.path).OfType<string>().ToHashSet();
+        void AllAsked()
+        {
+            var drawn = DrawnScreen.Of(scene).pictures.Where(p => cardPictures.Contains(p.picture) && !menuDraws.Contains(Key(p))).ToList();
+            Assert.NotEmpty(drawn);
+            foreach (var p in drawn) Assert.Contains(Key(p), asked);
+        }
+        AllAsked();
+        _world.Tap(_world.Live<Button>("BackgroundsTab"));
+        _world.Settle();
+        AllAsked();
     }
 }

@@ -81,6 +81,31 @@ public sealed class MainMenuTests : OfflineSceneTests
     }
 
     [Fact]
+    public void A_volume_slider_at_0_shows_its_speaker_crossed_out_also_when_set_without_notifying()
+    {
+        var menu = ReachMenu();
+        Open(menu, menu.optionsButton!);
+        VolumeIconUI Speaker(Slider slider) => slider.transform.parent!.gameObject.GetComponentInChildren<VolumeIconUI>()!;
+        string Shown(Slider slider) => Speaker(slider).image!.picture!.path;
+        Assert.Equal(("ui/icon_music.svg", "ui/icon_sound.svg"), (Shown(menu.musicSlider!), Shown(menu.fxSlider!)));
+
+        DragSlider(menu.musicSlider!, 0f);
+        Assert.Equal(("ui/icon_music_muted.svg", "ui/icon_sound.svg"), (Shown(menu.musicSlider!), Shown(menu.fxSlider!)));
+        DragSlider(menu.fxSlider!, 0f);
+        Assert.Equal("ui/icon_sound_muted.svg", Shown(menu.fxSlider!));
+        Assert.True(File.Exists(Speaker(menu.fxSlider!).muted!.fullPath));
+        Assert.True(File.Exists(Speaker(menu.musicSlider!).muted!.fullPath));
+        // Any sound at all is the normal speaker again.
+        DragSlider(menu.musicSlider!, 0.2f);
+        Assert.Equal("ui/icon_music.svg", Shown(menu.musicSlider!));
+
+        // A start puts the stored volumes on the sliders without notifying: the speaker follows all the same.
+        menu.musicSlider!.SetValueWithoutNotify(0f);
+        _host.Step();
+        Assert.Equal("ui/icon_music_muted.svg", Shown(menu.musicSlider!));
+    }
+
+    [Fact]
     public void Choosing_Spanish_in_the_list_turns_every_shown_text_Spanish_at_once_and_is_kept_for_the_next_start()
     {
         var menu = ReachMenu();

@@ -169,4 +169,52 @@ public class ScrollRectTests
         scroll.horizontalNormalizedPosition = 1f;
         Assert.Equal(-1000f, content.GetComponent<RectTransform>()!.anchoredPosition.X, 3);
     }
+
+    [Fact]
+    public void Rows_scrolled_wholly_outside_the_mask_are_not_drawn_and_come_back_when_scrolled_in()
+    {
+        using var ui = new UiRig();
+        var scroll = List(ui, rows: 20, out var content);
+        var rows = content.transform.children.Select(c => c.gameObject).ToList();
+        foreach (var row in rows)
+        {
+            row.AddComponent<Image>().color = new Color(0.5f, 0.5f, 0.5f);
+            var label = new GameObject("Label", row.transform).AddComponent<Text>();
+            label.rectTransform.anchorMin = Vector2.Zero;
+            label.rectTransform.anchorMax = Vector2.One;
+            label.rectTransform.sizeDelta = Vector2.Zero;
+            label.text = row.name;
+        }
+        ui.host.Step();
+
+        // 600 of view over rows of 150: four rows show, a fifth may touch the edge.
+        var drawn = ui.Draw();
+        var images = drawn.Rects.Count(r => r.color == new Color(0.5f, 0.5f, 0.5f));
+        Assert.InRange(images, 4, 5);
+        Assert.Contains(drawn.Texts, t => t.text == "Row 0");
+        Assert.DoesNotContain(drawn.Texts, t => t.text == "Row 19");
+
+        scroll.verticalNormalizedPosition = 0f;
+        ui.host.Step();
+        drawn = ui.Draw();
+        Assert.Contains(drawn.Texts, t => t.text == "Row 19");
+        Assert.DoesNotContain(drawn.Texts, t => t.text == "Row 0");
+        Assert.InRange(drawn.Rects.Count(r => r.color == new Color(0.5f, 0.5f, 0.5f)), 4, 5);
+    }
+
+    [Fact]
+    public void A_row_that_only_its_shadow_reaches_into_the_view_still_draws()
+    {
+        using var ui = new UiRig();
+        var view = ui.Box("View", 100, 1100, 600, 600);
+        view.AddComponent<RectMask2D>();
+        // Just below the view's bottom edge; its shadow is cast 40 units up into it.
+        var row = UiRig.Box(view.transform, "Row", 0, -40, 600, 30);
+        row.AddComponent<Image>().color = Color.white;
+        var shadow = row.AddComponent<Shadow>();
+        shadow.effectDistance = new Vector2(0f, 40f);
+        shadow.softness = 0f;
+        ui.host.Step();
+        Assert.Equal(2, ui.Draw().Rects.Count());
+    }
 }

@@ -230,6 +230,7 @@ public static class CollectionMenu
         menu.shopButton?.onClick.AddListener(menu.OpenCollection);
         menu.editorButton?.onClick.AddListener(editor.ShowPanel);
         if (menu.shopHintSlot != null) menu.shopTutorial = HintBadge(menu.shopHintSlot);
+        menuRoot.AddComponent<CollectionWarmupUI>().menu = menu;
     }
 
     /// <summary>A small tomato badge with "New!" on the corner of the collection button.</summary>

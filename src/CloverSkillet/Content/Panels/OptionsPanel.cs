@@ -43,7 +43,13 @@ public static class OptionsPanel
         label.resizeTextForBestFit = true;
         label.resizeTextMinSize = 22;
         label.resizeTextMaxSize = (int)PanelStyle.SmallSize;
-        return VolumeSlider(row.transform, name + "Slider", new Vector2(-20f, -30f));
+        var slider = VolumeSlider(row.transform, name + "Slider", new Vector2(-20f, -30f));
+        var speaker = picture.gameObject.AddComponent<VolumeIconUI>();
+        speaker.slider = slider;
+        speaker.image = picture;
+        speaker.normal = picture.picture;
+        speaker.muted = PanelKit.Pic(PanelStyle.Icon(icon + "_muted"));
+        return slider;
     }
 
     /// <summary>Track, mint fill and the knob, 0 to 1; dragging or tapping the track moves it.</summary>

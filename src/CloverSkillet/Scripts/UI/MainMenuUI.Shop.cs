@@ -55,25 +55,13 @@ public partial class MainMenuUI
     private void BuildShopRows()
     {
         shopBuilds++;
-        var animalsManager = AnimalsManager.Instance;
-        if (animalsManager != null && shopAnimalsContainer != null && animalItemTemplate != null)
-        {
-            // OrderBy is stable: equal prices keep the order of the animal types.
-            var animals = Enum.GetValues<Animal.AnimalType>()
-                .Select(animalsManager.GetAnimal).OfType<Animal>()
-                .OrderBy(a => a.price).ToArray();
-            foreach (var animal in animals)
+        if (shopAnimalsContainer != null && animalItemTemplate != null)
+            foreach (var animal in ShopAnimals())
                 animalItemTemplate.Instantiate(shopAnimalsContainer.transform).GetComponent<AnimalItemUI>()?.SetAnimalItem(animal);
-        }
 
-        var backgroundsManager = BackgroundsManager.Instance;
-        if (backgroundsManager != null && shopBackgroundsContainer != null && backgroundItemTemplate != null)
+        if (shopBackgroundsContainer != null && backgroundItemTemplate != null)
         {
-            var backgrounds = Enum.GetValues<Background.BackgroundType>()
-                .Select(backgroundsManager.GetBackground).OfType<Background>()
-                .OrderBy(b => b.price)
-                .OrderBy(b => b.discount ? 0 : 1).ToArray();
-            foreach (var background in backgrounds)
+            foreach (var background in ShopBackgrounds())
             {
                 var row = backgroundItemTemplate.Instantiate(shopBackgroundsContainer.transform).GetComponent<BackgroundItemUI>();
                 if (row == null) continue;
@@ -81,6 +69,23 @@ public partial class MainMenuUI
                 row.SetBackgroundItem(background);
             }
         }
+    }
+
+    /// <summary>The animals in the collection's order: cheapest first (the sort is stable, so equal prices keep the order of the types).</summary>
+    public static Animal[] ShopAnimals()
+    {
+        var animals = AnimalsManager.Instance;
+        if (animals == null) return Array.Empty<Animal>();
+        return Enum.GetValues<Animal.AnimalType>().Select(animals.GetAnimal).OfType<Animal>().OrderBy(a => a.price).ToArray();
+    }
+
+    /// <summary>The walls in the collection's order: discounted ones first, each group cheapest first.</summary>
+    public static Background[] ShopBackgrounds()
+    {
+        var backgrounds = BackgroundsManager.Instance;
+        if (backgrounds == null) return Array.Empty<Background>();
+        return Enum.GetValues<Background.BackgroundType>().Select(backgrounds.GetBackground).OfType<Background>()
+            .OrderBy(b => b.price).OrderBy(b => b.discount ? 0 : 1).ToArray();
     }
 
     public void ShowShopAnimals() => ShowShopTab(ShopTab.Animals);
