@@ -14,6 +14,8 @@ public interface IGameStore : IAsyncDisposable
     // Players, identities and sessions
     Task<PlayerRow?> FindPlayerAsync(long seq);
     Task<PlayerRow?> FindPlayerByIdAsync(string playerId);
+    /// <summary>The player's row number for a player id; null when there is no such player.</summary>
+    Task<long?> FindPlayerSeqAsync(string playerId);
     Task<PlayerRow?> FindPlayerByUsernameAsync(string usernameNorm);
     Task<PlayerRow?> FindPlayerByEmailAsync(string emailNorm);
     Task<long?> FindIdentityAsync(string kind, string externalId);

@@ -20,6 +20,7 @@ public sealed class SqliteGameStore : SqlGameStore
     private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly int _maxWritesPerCommit;
     private readonly Task _writer;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> _timeoutSet = new();
 
     public SqliteGameStore(string path, int maxWritesPerCommit = 256)
     {
@@ -46,7 +47,12 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(ct);
-        await connection.ExecuteAsync("PRAGMA busy_timeout = 30000");
+        // Once per pooled handle, not on every open.
+        if (connection.Handle is { } handle && !_timeoutSet.TryGetValue(handle, out _))
+        {
+            await connection.ExecuteAsync("PRAGMA busy_timeout = 30000");
+            _timeoutSet.AddOrUpdate(handle, this);
+        }
         return connection;
     }
 
