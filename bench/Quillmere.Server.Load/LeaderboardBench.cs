@@ -155,7 +155,7 @@ public static class LeaderboardBench
         var rows = 0;
         while (true)
         {
-            var batch = await store.ReadBoardChangesAsync(Statistic, 0, after, 50_000);
+            var batch = await store.ReadBoardChangesAsync(Statistic, 0, after, 5_000);
             rows += batch.Count;
             if (batch.Count == 0)
                 break;

@@ -6,6 +6,7 @@
 # run (the service's own settings, on the command line). Prints one line per figure with the load
 # average of the machine at its end.
 #   bash bench/wrk/run.sh            DURATION=20 SERVER_CORES=0-7 LOAD_CORES=8-11 LOADTOOL=1 (also the load tool's mixed mode)
+#   PROVIDERS="postgres" PG_EXTRA=";SSL Mode=Disable" bash bench/wrk/run.sh   (one store only; extra connection settings)
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/../.."
 DURATION=${DURATION:-20}
@@ -60,10 +61,13 @@ service() { # label, settings...
   stop_server
 }
 
-service "SQLite service" --Storage:SqlitePath="$OUT/service.db"
-if [ -n "${QUILLMERE_TEST_POSTGRES:-}" ]; then
+PROVIDERS=${PROVIDERS:-sqlite postgres}
+if [[ " $PROVIDERS " == *" sqlite "* ]]; then
+  service "SQLite service" --Storage:SqlitePath="$OUT/service.db"
+fi
+if [ -n "${QUILLMERE_TEST_POSTGRES:-}" ] && [[ " $PROVIDERS " == *" postgres "* ]]; then
   schema="wrk_$(date +%s)_$$"
-  service "PostgreSQL service" --Storage:Provider=postgres --Storage:ConnectionString="$QUILLMERE_TEST_POSTGRES;Search Path=$schema"
+  service "PostgreSQL service${PG_EXTRA:+ ($PG_EXTRA)}" --Storage:Provider=postgres --Storage:ConnectionString="$QUILLMERE_TEST_POSTGRES;Search Path=$schema${PG_EXTRA:-}"
   if command -v psql >/dev/null; then
     PGPASSWORD=quillmere PGOPTIONS="-c client_min_messages=warning" psql -q -h 127.0.0.1 -U quillmere -d quillmere_test -c "DROP SCHEMA IF EXISTS $schema CASCADE" || true
   fi

@@ -509,6 +509,14 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
         Raylib.EndScissorMode();
         Raylib.BeginTextureMode(held.pixels);
         Raylib.ClearBackground(clear.ToRaylib());
+        if (target.premultiplied)
+        {
+            // Colours go in multiplied by their alpha and the alpha adds up as coverage does, so
+            // the texture drawn over the screen later gives what drawing each piece there would.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        }
+        _premultipliedPass = target.premultiplied;
         _inTexture = true;
         // The pass starts with its clear and the texture's size, so a resized texture counts as changed.
         _pass = new List<DrawCommand> { DrawCommand.Fill(new Rect(0, 0, target.width, target.height), clear, 0f) };
@@ -519,12 +527,16 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
 
     private RenderTexture? _passTarget;
     private bool _screenIncomplete;
+    private bool _premultipliedPass;
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     public void EndTexture()
     {
         if (!_inTexture) return;
         Blending(true);
         if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        if (_premultipliedPass) Raylib.EndBlendMode();
+        _premultipliedPass = false;
         Raylib.EndTextureMode();
         _inTexture = false;
         // The texture's generation goes up only when what was drawn into it changed.
@@ -551,7 +563,17 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
         var t = held.pixels.Texture;
         // Render textures are stored bottom row first.
         var source = new Rectangle(0, 0, t.Width, -t.Height);
-        Raylib.DrawTexturePro(t, source, new Rectangle(rect.x, rect.y, rect.width, rect.height), Vector2.Zero, 0f, tint.ToRaylib());
+        var dest = new Rectangle(rect.x, rect.y, rect.width, rect.height);
+        if (!texture.premultiplied)
+        {
+            Raylib.DrawTexturePro(t, source, dest, Vector2.Zero, 0f, tint.ToRaylib());
+            return;
+        }
+        // Already multiplied by alpha: faded by scaling every channel alike.
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var a = tint.a;
+        Raylib.DrawTexturePro(t, source, dest, Vector2.Zero, 0f, new Color(tint.r * a, tint.g * a, tint.b * a, a).ToRaylib());
+        Raylib.EndBlendMode();
     }
 
     public void Dispose()

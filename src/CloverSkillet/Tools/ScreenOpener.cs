@@ -25,6 +25,7 @@ public sealed class ScreenOpener : Component
         if (menu == null || !menu.gameObject.activeInHierarchy || !PanelSteps.Settled(menu)) return;
         if (ResourceManager.Instance?.GetCurrentPanel() != menu.gameObject.name) return;
         openedAtFrame = scene.clock.frameCount;
+        Debug.Log($"Opening the screen \"{screen}\" at frame {openedAtFrame}");
         switch (screen)
         {
             case var side when MainMenuUI.screens.TryGetValue(side, out var open):

@@ -14,6 +14,12 @@ public sealed class RenderTexture
     }
 
     public string name { get; }
+
+    /// <summary>
+    /// Holds colours multiplied by their alpha, drawn over what is under it as such: a texture of
+    /// interface pieces with soft edges (see <see cref="RenderCache"/>), faded by its tint's alpha.
+    /// </summary>
+    public bool premultiplied { get; init; }
     public int width { get; private set; }
     public int height { get; private set; }
 

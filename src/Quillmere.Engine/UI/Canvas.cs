@@ -122,5 +122,50 @@ public sealed class Canvas : Component, ICanvasDrawable
 
         public void PushClip(Rect screen) { renderer!.PushClip(screen); depth++; }
         public void PopClip() { renderer!.PopClip(); depth--; }
+
+        private DrawVisitor? _inner;
+
+        public bool DrawCached(GameObject g, in UINode node)
+        {
+            if (_recording || !RenderCache.Applies(g, node, out var cache)) return false;
+            // The subtree as it would be drawn unscaled and unfaded, written down in screen pixels.
+            var scale = g.transform.localScale;
+            var rest = node;
+            rest.toScreen = Matrix3x2.CreateScale(1f / scale.X, 1f / scale.Y) * node.toScreen;
+            rest.alpha = 1f;
+            var list = cache.recording;
+            list.Clear();
+            list.measurer = renderer!;
+            _inner ??= new DrawVisitor { _recording = true };
+            _inner.renderer = list;
+            _inner.depth = 0;
+            UITree.Visit(g, rest, _inner, visual: true);
+            while (_inner.depth > 0) { list.PopClip(); _inner.depth--; }
+            _inner.renderer = null;
+            if (list.drewTexture || !Matrix3x2.Invert(rest.toScreen, out var fromRest)) return false;
+            var b = list.bounds;
+            if (b.width <= 0f || b.height <= 0f) return true;
+            var x0 = MathF.Floor(b.xMin);
+            var y0 = MathF.Floor(b.yMin);
+            var w = Math.Clamp((int)MathF.Ceiling(b.xMax - x0), 1, RenderTexture.MaxSide);
+            var h = Math.Clamp((int)MathF.Ceiling(b.yMax - y0), 1, RenderTexture.MaxSide);
+            if (cache.texture == null) cache.texture = new RenderTexture(w, h, "RenderCache " + g.name) { premultiplied = true };
+            var version = cache.texture.version;
+            cache.texture.Resize(w, h);
+            if (cache.shown == null || version != cache.texture.version || !cache.shown.SameAs(list))
+            {
+                renderer!.BeginTexture(cache.texture, Color.clear);
+                try { list.Replay(renderer, new Vector2(-x0, -y0)); }
+                finally { renderer.EndTexture(); }
+                (cache.shown ??= new DrawList()).CopyFrom(list);
+                cache.redraws++;
+            }
+            // Where the unscaled picture lands now: back through the element's own scale.
+            var now = RectTransform.Bounds(fromRest * node.toScreen, new Rect(x0, y0, w, h));
+            renderer!.DrawTexture(cache.texture, now, Color.white with { a = node.alpha });
+            return true;
+        }
+
+        private bool _recording;
     }
 }

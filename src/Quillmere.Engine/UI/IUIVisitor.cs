@@ -8,4 +8,7 @@ internal interface IUIVisitor
     void Graphic(Graphic graphic, in UINode node);
     void PushClip(Rect screen);
     void PopClip();
+
+    /// <summary>Draws the element and its subtree in one piece when it can (see <see cref="RenderCache"/>); false to walk it as usual.</summary>
+    bool DrawCached(GameObject g, in UINode node) => false;
 }

@@ -127,8 +127,9 @@ internal static class UITree
         Visit(g, node, visitor, visual);
     }
 
-    private static void Visit(GameObject g, in UINode node, IUIVisitor visitor, bool visual)
+    internal static void Visit(GameObject g, in UINode node, IUIVisitor visitor, bool visual)
     {
+        if (visitor.DrawCached(g, node)) return;
         var list = g.components;
         for (var i = 0; i < list.Count; i++)
             if (list[i] is Graphic graphic && graphic.isActiveAndEnabled) visitor.Graphic(graphic, node);

@@ -19,7 +19,8 @@ namespace Quillmere.Server.Service.Leaderboards;
 /// </summary>
 public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings, ILogger<LeaderboardIndex> logger)
 {
-    private const int BatchSize = 50_000;
+    // Rows per refresh round trip: small enough that PostgreSQL plans it as the cheap seek it is (no JIT).
+    private const int BatchSize = 1_000;
     private readonly ConcurrentDictionary<(string Name, uint Version), Board> _boards = new();
     // The newest version seen of each statistic that has a board, so an answer need not ask for it first.
     private readonly ConcurrentDictionary<string, uint> _latest = new(StringComparer.Ordinal);

@@ -62,8 +62,7 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
         var (name, max) = ListLimits(request.StatisticName, request.MaxResultsCount);
         // The caller is known from the session; their row is read only if they have no value to show.
         var own = string.IsNullOrEmpty(request.PlayerId) || request.PlayerId == call.PlayerId;
-        var other = own ? null : await store.FindPlayerByIdAsync(request.PlayerId!) ?? throw Errors.AccountNotFound();
-        var playerSeq = other?.Seq ?? call.PlayerSeq;
+        var playerSeq = own ? call.PlayerSeq : await store.FindPlayerSeqAsync(request.PlayerId!) ?? throw Errors.AccountNotFound();
         var found = await index.FindCurrentAsync(name, request.Version, call.Http.RequestAborted);
         var version = found?.Version ?? request.Version ?? 0;
         var board = found?.Board;
@@ -74,7 +73,7 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
             var count = board?.Count ?? 0;
             if (max > 1 && count > 0)
                 board!.Page(Math.Max(0, count - (max - 1)), max - 1, entries);
-            var player = other ?? await store.FindPlayerAsync(call.PlayerSeq) ?? throw Errors.AccountNotFound();
+            var player = await store.FindPlayerAsync(playerSeq) ?? throw Errors.AccountNotFound();
             entries.Add(new PlayerLeaderboardEntry { PlayerId = player.PlayerId, DisplayName = player.DisplayName, StatValue = 0, Position = count });
         }
         return new GetLeaderboardResult { Version = version, Leaderboard = entries };

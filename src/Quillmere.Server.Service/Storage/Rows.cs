@@ -71,15 +71,8 @@ public sealed class BoardRow
     public long ReachedSeq { get; set; }
 }
 
-public sealed class BoardKeyRow
-{
-    public long PlayerSeq { get; set; }
-    public long StatValue { get; set; }
-    public long ReachedSeq { get; set; }
-    public long ChangeSeq { get; set; }
-    public string PlayerId { get; set; } = "";
-    public string? DisplayName { get; set; }
-}
+/// <summary>One player's value on a board with what a page shows of them; a value type, as a board's build reads a million.</summary>
+public readonly record struct BoardKeyRow(long PlayerSeq, long StatValue, long ReachedSeq, long ChangeSeq, string PlayerId, string? DisplayName);
 
 /// <summary>A player's display name as it is now, with the number of its last change.</summary>
 public sealed class NameChangeRow

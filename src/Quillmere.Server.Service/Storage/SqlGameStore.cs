@@ -106,6 +106,23 @@ public abstract partial class SqlGameStore : IGameStore
     public Task<PlayerRow?> FindPlayerAsync(long seq) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE seq = @seq", new { seq }));
 
+    // A player id never changes hands and players are never removed, so one found stays right.
+    private const int MaxKnownPlayerIds = 200_000;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _playerSeqs = new(StringComparer.Ordinal);
+
+    public async Task<long?> FindPlayerSeqAsync(string playerId)
+    {
+        if (_playerSeqs.TryGetValue(playerId, out var known))
+            return known;
+        if (await ReadAsync(c => c.QuerySingleOrDefaultAsync<long?>("SELECT seq FROM players WHERE player_id = @playerId", new { playerId }))
+            is not long seq)
+            return null;
+        if (_playerSeqs.Count >= MaxKnownPlayerIds)
+            _playerSeqs.Clear();
+        _playerSeqs[playerId] = seq;
+        return seq;
+    }
+
     public Task<PlayerRow?> FindPlayerByIdAsync(string playerId) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE player_id = @playerId", new { playerId }));
 
@@ -321,7 +338,7 @@ public abstract partial class SqlGameStore : IGameStore
         return values;
     }
 
-    private static void AddParameter(DbCommand command, string name, object value)
+    protected static void AddParameter(DbCommand command, string name, object value)
     {
         var parameter = command.CreateParameter();
         parameter.ParameterName = name;
@@ -546,60 +563,87 @@ public abstract partial class SqlGameStore : IGameStore
         return await c.QueryAsync<StatRow>(sql + $" AND {InList("v.stat_name", "names")} ORDER BY v.stat_name", new { playerSeq, names = names.ToArray() });
     })).AsList();
 
-    public async Task<IReadOnlyList<BoardRow>> ReadBoardPageAsync(string name, uint version, long fromNegValue, long fromReachedSeq, int limit) =>
-        (await ReadAsync(c => c.QueryAsync<BoardRow>(
-            """
-            SELECT v.player_seq, p.player_id, p.display_name, v.stat_value, v.reached_seq
-            FROM stat_values v JOIN players p ON p.seq = v.player_seq
-            WHERE v.stat_name = @name AND v.version = @version AND (v.neg_value, v.reached_seq) >= (@fromNegValue, @fromReachedSeq)
-            ORDER BY v.neg_value, v.reached_seq
-            LIMIT @limit
-            """, new { name, version = (long)version, fromNegValue, fromReachedSeq, limit }))).AsList();
-
     public async Task<IReadOnlyList<BoardKeyRow>> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, int limit) =>
-        (await ReadAsync(c => c.QueryAsync<BoardKeyRow>(
-            """
-            SELECT player_seq, stat_value, reached_seq, change_seq FROM stat_values
-            WHERE stat_name = @name AND version = @version AND change_seq > @afterChangeSeq
-            ORDER BY change_seq
-            LIMIT @limit
-            """, new { name, version = (long)version, afterChangeSeq, limit }))).AsList();
+        (await ReadBoardChangesAsync(name, version, afterChangeSeq, long.MaxValue, limit)).Rows;
+
+    private static async Task<List<BoardKeyRow>?> ReadBoardRowsAsync(DbDataReader reader)
+    {
+        List<BoardKeyRow>? rows = null;
+        while (await reader.ReadAsync())
+            (rows ??= []).Add(new BoardKeyRow(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3),
+                reader.GetString(4), reader.IsDBNull(5) ? null : reader.GetString(5)));
+        return rows;
+    }
 
     private const string BoardKeyColumns = "v.player_seq, v.stat_value, v.reached_seq, v.change_seq, p.player_id, p.display_name";
 
-    public Task<BoardRead> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, long afterNameSeq, int limit) => ReadAsync(async c =>
-    {
-        // Values before names: a name read later is the newer one.
-        await using var results = await c.QueryMultipleAsync(
-            $"""
-            SELECT version FROM statistics WHERE name = @name;
-            SELECT {BoardKeyColumns} FROM stat_values v JOIN players p ON p.seq = v.player_seq
-            WHERE v.stat_name = @name AND v.version = @version AND v.change_seq > @afterChangeSeq
-            ORDER BY v.change_seq LIMIT @limit;
-            SELECT n.player_seq, n.change_seq, p.display_name FROM display_name_changes n JOIN players p ON p.seq = n.player_seq
-            WHERE n.change_seq > @afterNameSeq ORDER BY n.change_seq LIMIT @limit
-            """, new { name, version = (long)version, afterChangeSeq, afterNameSeq, limit });
-        var current = await results.ReadSingleOrDefaultAsync<long?>();
-        var rows = (await results.ReadAsync<BoardKeyRow>()).AsList();
-        var names = (await results.ReadAsync<NameChangeRow>()).AsList();
-        return new BoardRead(current is long v ? (uint)v : null, rows, names, 0);
-    });
+    // For a few changed rows: the player looked up per row returned, whatever plan a prepared statement settles on.
+    private const string ChangedRowsSql = """
+        SELECT v.player_seq, v.stat_value, v.reached_seq, v.change_seq,
+            (SELECT p.player_id FROM players p WHERE p.seq = v.player_seq),
+            (SELECT p.display_name FROM players p WHERE p.seq = v.player_seq)
+        FROM stat_values v
+        WHERE v.stat_name = @name AND v.version = @version AND v.change_seq > @afterChangeSeq
+        ORDER BY v.change_seq LIMIT @limit
+        """;
 
-    public Task<BoardRead> ReadBoardAsync(string name, uint version) => ReadAsync(async c =>
+    // Values before names: a name read later is the newer one.
+    protected const string BoardChangesSql = $"""
+        SELECT version FROM statistics WHERE name = @name;
+        {ChangedRowsSql};
+        SELECT n.player_seq, n.change_seq, (SELECT p.display_name FROM players p WHERE p.seq = n.player_seq)
+        FROM display_name_changes n WHERE n.change_seq > @afterNameSeq ORDER BY n.change_seq LIMIT @limit
+        """;
+
+    // Read before every leaderboard answer, so by hand: nothing is allocated when nothing changed.
+    public virtual async Task<BoardRead> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, long afterNameSeq, int limit)
     {
+        await using var connection = await OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = BoardChangesSql;
+        AddParameter(command, "name", name);
+        AddParameter(command, "version", (long)version);
+        AddParameter(command, "afterChangeSeq", afterChangeSeq);
+        AddParameter(command, "afterNameSeq", afterNameSeq);
+        AddParameter(command, "limit", (long)limit);
+        return await ReadBoardChangesAsync(command);
+    }
+
+    /// <summary>Runs <see cref="BoardChangesSql"/> with its parameters set and reads its three answers.</summary>
+    protected static async Task<BoardRead> ReadBoardChangesAsync(DbCommand command)
+    {
+        await using var reader = await command.ExecuteReaderAsync();
+        uint? current = await reader.ReadAsync() ? (uint)reader.GetInt64(0) : null;
+        var rows = await reader.NextResultAsync() ? await ReadBoardRowsAsync(reader) : null;
+        List<NameChangeRow>? names = null;
+        if (await reader.NextResultAsync())
+            while (await reader.ReadAsync())
+                (names ??= []).Add(new NameChangeRow
+                {
+                    PlayerSeq = reader.GetInt64(0), ChangeSeq = reader.GetInt64(1), DisplayName = reader.IsDBNull(2) ? null : reader.GetString(2),
+                });
+        return new BoardRead(current, rows ?? (IReadOnlyList<BoardKeyRow>)[], names ?? (IReadOnlyList<NameChangeRow>)[], 0);
+    }
+
+    public async Task<BoardRead> ReadBoardAsync(string name, uint version)
+    {
+        await using var connection = await OpenAsync();
+        await using var command = connection.CreateCommand();
         // The name change number first: a name changed while the rows are read is read again later.
-        await using var results = await c.QueryMultipleAsync(
-            $"""
+        command.CommandText = $"""
             SELECT version FROM statistics WHERE name = @name;
             SELECT COALESCE(MAX(change_seq), 0) FROM display_name_changes;
             SELECT {BoardKeyColumns} FROM stat_values v JOIN players p ON p.seq = v.player_seq
             WHERE v.stat_name = @name AND v.version = @version
-            """, new { name, version = (long)version });
-        var current = await results.ReadSingleOrDefaultAsync<long?>();
-        var nameSeq = await results.ReadSingleAsync<long>();
-        var rows = (await results.ReadAsync<BoardKeyRow>()).AsList();
-        return new BoardRead(current is long v ? (uint)v : null, rows, [], nameSeq);
-    });
+            """;
+        AddParameter(command, "name", name);
+        AddParameter(command, "version", (long)version);
+        await using var reader = await command.ExecuteReaderAsync();
+        uint? current = await reader.ReadAsync() ? (uint)reader.GetInt64(0) : null;
+        var nameSeq = await reader.NextResultAsync() && await reader.ReadAsync() ? reader.GetInt64(0) : 0;
+        var rows = await reader.NextResultAsync() ? await ReadBoardRowsAsync(reader) : null;
+        return new BoardRead(current, rows ?? (IReadOnlyList<BoardKeyRow>)[], [], nameSeq);
+    }
 
     public Task<long> GetLastStatChangeAsync() => ReadAsync(c =>
         c.ExecuteScalarAsync<long>("SELECT counter_value FROM counters WHERE name = 'stat_change'"));

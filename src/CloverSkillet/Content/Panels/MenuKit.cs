@@ -53,6 +53,8 @@ public static class MenuKit
     {
         var root = PanelKit.DialogRoot(name, parent, cardSize, out card, cardY);
         root.AddComponent<SidePanelUI>();
+        // While it eases in and out the card is drawn as one picture, not piece by piece.
+        card.AddComponent<RenderCache>();
         PanelKit.Header(card.transform, titleId, icon);
         var close = PanelKit.RoundButton(card.transform, CloseButtonName, "close", new Vector2(-6f, 40f), new Vector2(1f, 1f), size: 120f);
         close.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
