@@ -65,6 +65,33 @@ public sealed class FrameTests : ClientTest
     }
 
     [Fact]
+    public void AServiceThatGetsReadyWhileACallIsBeingSentIsReachedAtTheAddressItGot()
+    {
+        // The embedded service can finish starting in the instant between a call's start and its
+        // look at whether the service is ready; the call must then go to the new address.
+        using var server = FakeServer.Answering(200, "OK", "application/json", LoginAnswer);
+        QuillmereServer.Settings.ServiceAddress = new Uri("http://127.0.0.1:9/");
+        QuillmereServer.Settings.DeviceId = () => "device-racing";
+        var ready = new TaskCompletionSource();
+        QuillmereServer.Settings.ServiceReady = ready.Task;
+        ServiceCall.Sending = (_, _) =>
+        {
+            QuillmereServer.Settings.ServiceAddress = server.Address;
+            ready.TrySetResult();
+        };
+        var login = new Probe();
+        try
+        {
+            QuillmereServer.Login.Android(login.Result, login.Error);
+            login.Wait("the log-in");
+        }
+        finally { ServiceCall.Sending = null; }
+
+        login.AssertSucceeded();
+        Assert.StartsWith("POST /client/LoginWithAndroidDeviceID HTTP/1.1", Assert.Single(server.Requests));
+    }
+
+    [Fact]
     public void CallbacksRunOnlyWhenTheMainThreadDrains()
     {
         using var server = FakeServer.Answering(200, "OK", "application/json", LoginAnswer);

@@ -40,7 +40,6 @@ internal static class ServiceCall
         where TRequest : class where TAnswer : class
     {
         var settings = QuillmereServer.Settings;
-        var address = settings.ServiceAddress;
         var timeout = settings.RequestTimeout;
         var ticket = Session.Ticket;
 
@@ -64,7 +63,9 @@ internal static class ServiceCall
             _ = RunWhenReadyAsync(ready, Volatile.Read(ref _generation), request, json, timeout, ticket, onSuccess, onFailure);
             return;
         }
-        _ = RunAsync(Volatile.Read(ref _generation), request, json, address, timeout, ticket, onSuccess, onFailure);
+        // The address is read only now: a service that got ready since the call began has written its
+        // own address just before it said so, and the default one would be refused.
+        _ = RunAsync(Volatile.Read(ref _generation), request, json, settings.ServiceAddress, timeout, ticket, onSuccess, onFailure);
     }
 
     // The service is still starting: the request goes out once it listens, to the address it got.

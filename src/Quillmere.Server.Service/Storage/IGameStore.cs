@@ -56,8 +56,6 @@ public interface IGameStore : IAsyncDisposable
     Task<uint> IncrementStatisticVersionAsync(string name);
     Task<IReadOnlyList<StatChange>> UpdateStatisticsAsync(long playerSeq, IReadOnlyList<StatWrite> writes, long now);
     Task<IReadOnlyList<StatRow>> GetPlayerStatisticsAsync(long playerSeq, IReadOnlyCollection<string>? names);
-    /// <summary>Rows from the given rank key on, in rank order (an index seek).</summary>
-    Task<IReadOnlyList<BoardRow>> ReadBoardPageAsync(string name, uint version, long fromNegValue, long fromReachedSeq, int limit);
     /// <summary>Changes after a change number, oldest first.</summary>
     Task<IReadOnlyList<BoardKeyRow>> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, int limit);
     /// <summary>

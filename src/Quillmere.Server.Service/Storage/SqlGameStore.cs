@@ -338,7 +338,7 @@ public abstract partial class SqlGameStore : IGameStore
         return values;
     }
 
-    private static void AddParameter(DbCommand command, string name, object value)
+    protected static void AddParameter(DbCommand command, string name, object value)
     {
         var parameter = command.CreateParameter();
         parameter.ParameterName = name;
@@ -563,28 +563,8 @@ public abstract partial class SqlGameStore : IGameStore
         return await c.QueryAsync<StatRow>(sql + $" AND {InList("v.stat_name", "names")} ORDER BY v.stat_name", new { playerSeq, names = names.ToArray() });
     })).AsList();
 
-    public async Task<IReadOnlyList<BoardRow>> ReadBoardPageAsync(string name, uint version, long fromNegValue, long fromReachedSeq, int limit) =>
-        (await ReadAsync(c => c.QueryAsync<BoardRow>(
-            """
-            SELECT v.player_seq, p.player_id, p.display_name, v.stat_value, v.reached_seq
-            FROM stat_values v JOIN players p ON p.seq = v.player_seq
-            WHERE v.stat_name = @name AND v.version = @version AND (v.neg_value, v.reached_seq) >= (@fromNegValue, @fromReachedSeq)
-            ORDER BY v.neg_value, v.reached_seq
-            LIMIT @limit
-            """, new { name, version = (long)version, fromNegValue, fromReachedSeq, limit }))).AsList();
-
-    public async Task<IReadOnlyList<BoardKeyRow>> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, int limit)
-    {
-        await using var connection = await OpenAsync();
-        await using var command = connection.CreateCommand();
-        command.CommandText = ChangedRowsSql;
-        AddParameter(command, "name", name);
-        AddParameter(command, "version", (long)version);
-        AddParameter(command, "afterChangeSeq", afterChangeSeq);
-        AddParameter(command, "limit", (long)limit);
-        await using var reader = await command.ExecuteReaderAsync();
-        return await ReadBoardRowsAsync(reader) ?? [];
-    }
+    public async Task<IReadOnlyList<BoardKeyRow>> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, int limit) =>
+        (await ReadBoardChangesAsync(name, version, afterChangeSeq, long.MaxValue, limit)).Rows;
 
     private static async Task<List<BoardKeyRow>?> ReadBoardRowsAsync(DbDataReader reader)
     {
@@ -608,7 +588,7 @@ public abstract partial class SqlGameStore : IGameStore
         """;
 
     // Values before names: a name read later is the newer one.
-    private const string BoardChangesSql = $"""
+    protected const string BoardChangesSql = $"""
         SELECT version FROM statistics WHERE name = @name;
         {ChangedRowsSql};
         SELECT n.player_seq, n.change_seq, (SELECT p.display_name FROM players p WHERE p.seq = n.player_seq)
@@ -616,7 +596,7 @@ public abstract partial class SqlGameStore : IGameStore
         """;
 
     // Read before every leaderboard answer, so by hand: nothing is allocated when nothing changed.
-    public async Task<BoardRead> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, long afterNameSeq, int limit)
+    public virtual async Task<BoardRead> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, long afterNameSeq, int limit)
     {
         await using var connection = await OpenAsync();
         await using var command = connection.CreateCommand();
@@ -626,6 +606,12 @@ public abstract partial class SqlGameStore : IGameStore
         AddParameter(command, "afterChangeSeq", afterChangeSeq);
         AddParameter(command, "afterNameSeq", afterNameSeq);
         AddParameter(command, "limit", (long)limit);
+        return await ReadBoardChangesAsync(command);
+    }
+
+    /// <summary>Runs <see cref="BoardChangesSql"/> with its parameters set and reads its three answers.</summary>
+    protected static async Task<BoardRead> ReadBoardChangesAsync(DbCommand command)
+    {
         await using var reader = await command.ExecuteReaderAsync();
         uint? current = await reader.ReadAsync() ? (uint)reader.GetInt64(0) : null;
         var rows = await reader.NextResultAsync() ? await ReadBoardRowsAsync(reader) : null;

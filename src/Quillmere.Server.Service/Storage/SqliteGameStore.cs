@@ -192,6 +192,49 @@ public sealed class SqliteGameStore : SqlGameStore
         }
     }
 
+    // One connection keeps the refresh statements prepared: a leaderboard answer then costs their run
+    // and nothing else. Refreshes are few at a time (answers waiting on one board share its refresh).
+    private readonly SemaphoreSlim _refreshGate = new(1, 1);
+    private SqliteCommand? _refresh;
+
+    public override async Task<BoardRead> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, long afterNameSeq, int limit)
+    {
+        await _refreshGate.WaitAsync();
+        try
+        {
+            if (_refresh is null)
+            {
+                var command = ((SqliteConnection)await OpenAsync()).CreateCommand();
+                command.CommandText = BoardChangesSql;
+                foreach (var parameter in (string[])["name", "version", "afterChangeSeq", "afterNameSeq", "limit"])
+                    AddParameter(command, parameter, 0L);
+                _refresh = command;
+            }
+            _refresh.Parameters[0].Value = name;
+            _refresh.Parameters[1].Value = (long)version;
+            _refresh.Parameters[2].Value = afterChangeSeq;
+            _refresh.Parameters[3].Value = afterNameSeq;
+            _refresh.Parameters[4].Value = (long)limit;
+            try
+            {
+                return await ReadBoardChangesAsync(_refresh);
+            }
+            catch
+            {
+                // Opened afresh next time.
+                var failed = _refresh;
+                _refresh = null;
+                failed.Connection?.Dispose();
+                failed.Dispose();
+                throw;
+            }
+        }
+        finally
+        {
+            _refreshGate.Release();
+        }
+    }
+
     // Dapper spreads the list into one parameter per item.
     protected override string InList(string column, string parameter) => $"{column} IN @{parameter}";
 
@@ -213,6 +256,12 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         _writes.Writer.TryComplete();
         await _writer;
+        // Disposed once per service registration that holds the store, so more than once.
+        if (Interlocked.Exchange(ref _refresh, null) is { } refresh)
+        {
+            refresh.Connection?.Dispose();
+            refresh.Dispose();
+        }
         SqliteConnection.ClearAllPools();
         _writerGate.Dispose();
     }
