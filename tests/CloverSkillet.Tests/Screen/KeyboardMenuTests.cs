@@ -13,20 +13,32 @@ public sealed class KeyboardMenuTests
         world.host.Step();
     }
 
-    [Fact]
-    public void Tab_reaches_play_on_the_main_menu_enter_starts_a_round_and_in_the_round_the_keys_move_no_focus()
+    // A world past the tutorial with the main menu up.
+    private static (ScreenWorld world, MainMenuUI menu, EventSystem events) OnTheMainMenu()
     {
-        using var world = new ScreenWorld();
+        var world = new ScreenWorld();
         world.SkipTutorial();
         ResourceManager.Instance!.ManagePanel(GameUI.MainMenuPanel);
         world.host.Step(30);
-        var menu = world.scene.FindObjectOfType<MainMenuUI>()!;
+        return (world, world.scene.FindObjectOfType<MainMenuUI>()!, EventSystem.current!);
+    }
+
+    private static void TabTo(ScreenWorld world, Selectable? control, int most = 40)
+    {
         var events = EventSystem.current!;
+        for (var i = 0; i < most && events.focusedControl != control; i++) Press(world, Key.Tab);
+        Assert.Same(control, events.focusedControl);
+    }
+
+    [Fact]
+    public void Tab_reaches_play_on_the_main_menu_enter_starts_a_round_and_in_the_round_the_keys_move_no_focus()
+    {
+        var (world, menu, events) = OnTheMainMenu();
+        using var _ = world;
         var clicks = new List<string>();
         Button.onAnyClick.AddListener(s => clicks.Add(s.name));
 
-        for (var i = 0; i < 40 && events.focusedControl != menu.playButton; i++) Press(world, Key.Tab);
-        Assert.Same(menu.playButton, events.focusedControl);
+        TabTo(world, menu.playButton);
         Assert.Empty(clicks);
         Press(world, Key.Enter);
         Assert.Equal([menu.playButton!.name], clicks); // the click sound's path, as a tap
@@ -52,22 +64,16 @@ public sealed class KeyboardMenuTests
     [Fact]
     public void On_the_options_panel_the_back_key_closes_an_open_language_list_first_and_the_focus_comes_back_to_the_options_button()
     {
-        using var world = new ScreenWorld();
-        world.SkipTutorial();
-        ResourceManager.Instance!.ManagePanel(GameUI.MainMenuPanel);
-        world.host.Step(30);
-        var menu = world.scene.FindObjectOfType<MainMenuUI>()!;
-        var events = EventSystem.current!;
-        for (var i = 0; i < 40 && events.focusedControl != menu.optionsButton; i++) Press(world, Key.Tab);
-        Assert.Same(menu.optionsButton, events.focusedControl);
+        var (world, menu, events) = OnTheMainMenu();
+        using var _ = world;
+        TabTo(world, menu.optionsButton);
 
         Press(world, Key.Enter);
         world.host.Step(30); // eased in
         var options = menu.optionsPanel!;
         Assert.True(options.activeSelf);
         Assert.True(events.focusedControl!.transform.IsChildOf(options.transform), events.focusedControl.name);
-        for (var i = 0; i < 20 && events.focusedControl != menu.languageDropdown; i++) Press(world, Key.Tab);
-        Assert.Same(menu.languageDropdown, events.focusedControl);
+        TabTo(world, menu.languageDropdown, most: 20);
         Press(world, Key.Enter);
         Assert.True(menu.languageDropdown!.isExpanded);
 
