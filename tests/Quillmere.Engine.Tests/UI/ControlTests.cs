@@ -139,6 +139,27 @@ public class ControlTests
     }
 
     [Fact]
+    public void The_mouse_wheel_scrolls_an_open_dropdown_list()
+    {
+        using var ui = new UiRig();
+        var years = Enumerable.Range(0, 101).Select(i => (2025 - i).ToString()).ToArray();
+        var dropdown = MakeDropdown(ui, years);
+        ui.host.Step();
+        dropdown.Show();
+        ui.host.Step();
+        var list = dropdown.listObject!;
+        var content = list.transform.Find("Viewport")!.Find("Content")!.gameObject.GetComponent<RectTransform>()!;
+        var before = content.anchoredPosition.Y;
+
+        ui.host.Move(list.GetComponent<RectTransform>()!.screenRect.center);
+        ui.scene.input.Scroll(new Vector2(0, -3f));
+        ui.host.RunSeconds(0.5f);
+
+        Assert.True(dropdown.isExpanded);
+        Assert.True(content.anchoredPosition.Y > before + 1f, $"{before} -> {content.anchoredPosition.Y}");
+    }
+
+    [Fact]
     public void Dropdown_options_api_and_a_long_list_scrolls_to_the_choice()
     {
         using var ui = new UiRig();
