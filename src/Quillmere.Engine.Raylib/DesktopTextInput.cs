@@ -63,6 +63,7 @@ internal static class DesktopTextInput
             if (Raylib.IsKeyPressedRepeat(raylib)) input.KeyRepeat(key);
 
         var wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != System.Numerics.Vector2.Zero) input.Scroll(wheel);
+        // At the pointer's place now: a mouse moved with no button held is not a pointer event.
+        if (wheel != System.Numerics.Vector2.Zero) input.Scroll(wheel, Raylib.GetMousePosition());
     }
 }

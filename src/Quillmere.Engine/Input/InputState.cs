@@ -14,6 +14,7 @@ public sealed class InputState
     private readonly List<KeyboardInput> _keyboardNext = new();
     private bool _backNext;
     private Vector2 _scrollNext;
+    private Vector2? _scrollAtNext;
 
     public Vector2 pointerPosition { get; private set; }
     public bool pointerHeld { get; private set; }
@@ -25,6 +26,12 @@ public sealed class InputState
     public bool backPressed { get; private set; }
     /// <summary>Mouse wheel movement this frame in notches; y above 0 = rolled up (towards the top of a list).</summary>
     public Vector2 scrollDelta { get; private set; }
+
+    /// <summary>
+    /// Where the wheel was turned this frame: where the host saw the pointer, which a mouse moved
+    /// without a button held never reports as a pointer event; else the last pointer event's place.
+    /// </summary>
+    public Vector2 scrollPosition { get; private set; }
     /// <summary>Typed text and editing keys of this frame, in the order they happened.</summary>
     public IReadOnlyList<KeyboardInput> keyboard => _keyboard;
     /// <summary>All text typed this frame, joined.</summary>
@@ -55,6 +62,13 @@ public sealed class InputState
     internal void UseBack() => backPressed = false;
     /// <summary>Wheel notches (several calls in one frame add up).</summary>
     public void Scroll(Vector2 delta) => _scrollNext += delta;
+
+    /// <summary>Wheel notches turned with the pointer at a place on the screen.</summary>
+    public void Scroll(Vector2 delta, Vector2 at)
+    {
+        _scrollNext += delta;
+        _scrollAtNext = at;
+    }
     /// <summary>Text the player typed (already composed characters, no control characters needed).</summary>
     public void TypeText(string text)
     {
@@ -92,6 +106,8 @@ public sealed class InputState
             if (e.kind == PointerEventKind.Down) pointerHeld = true;
             else if (e.kind == PointerEventKind.Up) pointerHeld = false;
         }
+        scrollPosition = _scrollAtNext ?? pointerPosition;
+        _scrollAtNext = null;
     }
 
     internal void EndFrame()

@@ -89,7 +89,7 @@ public sealed class EventSystem : Component, ICanvasDrawable
                 case PointerEventKind.Up: Up(e.position); break;
             }
         }
-        if (input.scrollDelta != Vector2.Zero) Scroll(input.pointerPosition, input.scrollDelta);
+        if (input.scrollDelta != Vector2.Zero) Scroll(input.scrollPosition, input.scrollDelta);
         if (input.pointerDownThisFrame || !keyNavigation) _focusShown = false;
         if (keyNavigation) Navigate(input);
     }

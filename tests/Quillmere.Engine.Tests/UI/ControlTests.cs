@@ -145,14 +145,15 @@ public class ControlTests
         var years = Enumerable.Range(0, 101).Select(i => (2025 - i).ToString()).ToArray();
         var dropdown = MakeDropdown(ui, years);
         ui.host.Step();
-        dropdown.Show();
+        ui.Tap(300, 1060);
         ui.host.Step();
         var list = dropdown.listObject!;
         var content = list.transform.Find("Viewport")!.Find("Content")!.gameObject.GetComponent<RectTransform>()!;
         var before = content.anchoredPosition.Y;
 
-        ui.host.Move(list.GetComponent<RectTransform>()!.screenRect.center);
-        ui.scene.input.Scroll(new Vector2(0, -3f));
+        // The last pointer event was the press on the field, outside the list: the wheel turns where
+        // the mouse is now, as a desktop host reports it.
+        ui.scene.input.Scroll(new Vector2(0, -3f), list.GetComponent<RectTransform>()!.screenRect.center);
         ui.host.RunSeconds(0.5f);
 
         Assert.True(dropdown.isExpanded);
