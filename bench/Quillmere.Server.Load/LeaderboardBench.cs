@@ -138,7 +138,7 @@ public static class LeaderboardBench
             GC.Collect();
             var before = GC.GetTotalMemory(true);
             var clock = Stopwatch.StartNew();
-            var index = new LeaderboardIndex(store, service.Services.GetRequiredService<ServiceSettings>(), logger);
+            var index = new LeaderboardIndex(store, service.Services.GetRequiredService<ServiceSettings>(), TimeProvider.System, logger);
             var board = await index.GetCurrentAsync(Statistic, 0);
             times.Add(clock.Elapsed.TotalMilliseconds);
             if (board.Count != players)

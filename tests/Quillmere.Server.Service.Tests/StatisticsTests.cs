@@ -252,12 +252,13 @@ public sealed class StatisticsTests
         Assert.Equal([(friend.PlayerId, 0, 20), (me.PlayerId, 1, 10)], board.Leaderboard.Select(e => (e.PlayerId, e.Position, e.StatValue)));
     }
 
+    // Run on PostgreSQL when it is there (the shared deployment); SQLite files can be shared too.
+    private static string SharedProvider => TestService.PostgresConnectionString is null ? TestService.Sqlite : TestService.Postgres;
+
     [Fact]
-    public async Task Two_services_sharing_one_database_agree_on_ranks()
+    public async Task Two_services_sharing_one_database_agree_on_ranks_at_every_answer_with_no_shared_window()
     {
-        // Run on PostgreSQL when it is there (the shared deployment); SQLite files can be shared too.
-        var provider = TestService.PostgresConnectionString is null ? TestService.Sqlite : TestService.Postgres;
-        await using var first = await TestService.StartAsync(provider);
+        await using var first = await TestService.StartAsync(SharedProvider, o => o.Settings["Leaderboards:SharedChangesMs"] = "0");
         await using var second = await ServiceOnSameDatabaseAsync(first);
         var a = await first.LoginAsync("a");
         var b = await first.LoginAsync("b");
@@ -280,6 +281,54 @@ public sealed class StatisticsTests
         Assert.Equal(["Frittata", "Crepe"], (await Around(first, a.SessionTicket, 2)).Leaderboard.Select(e => e.DisplayName));
         Assert.Equal(["Frittata", "Crepe"], (await Top(second, bOnSecond.SessionTicket, 0, 5)).Leaderboard.Select(e => e.DisplayName));
     }
+
+    [Fact]
+    public async Task Another_services_changes_show_after_the_shared_window_and_own_changes_at_once()
+    {
+        var start = new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero);
+        var clock = new ManualClock(start);
+        await using var first = await TestService.StartAsync(SharedProvider, o =>
+        {
+            o.Clock = clock;
+            o.Settings["Leaderboards:SharedChangesMs"] = "1000";
+        });
+        await using var second = await TestService.StartSharingAsync(first, o => o.Clock = new ManualClock(start));
+        var a = await first.LoginAsync("a");
+        var bOnSecond = await second.LoginAsync("b");
+        await Post(first, a.SessionTicket, 10);
+        Assert.Equal([10], Values(await Top(first, a.SessionTicket, 0, 5)));
+
+        // Another process's score, name and reset wait for the window to pass (this clock stands still).
+        await Post(second, bOnSecond.SessionTicket, 50);
+        await Rename(second, bOnSecond.SessionTicket, "Omelette");
+        Assert.Equal([10], Values(await Top(first, a.SessionTicket, 0, 5)));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        var caughtUp = await Top(first, a.SessionTicket, 0, 5);
+        Assert.Equal([("Omelette", 50), (null, 10)], caughtUp.Leaderboard.Select(e => (e.DisplayName, e.StatValue)));
+        await second.AdminAsync<IncrementStatisticVersionResult>(Routes.IncrementStatisticVersion,
+            new IncrementStatisticVersionRequest { StatisticName = HighestScore });
+        Assert.Equal(0u, (await Top(first, a.SessionTicket, 0, 5)).Version);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        var reset = await Top(first, a.SessionTicket, 0, 5);
+        Assert.Equal((1u, 0), (reset.Version, reset.Leaderboard.Count));
+
+        // This process's own changes show on its next answer without waiting: a better score, a player
+        // new to the board, a new name, a reset.
+        await Post(first, a.SessionTicket, 5, version: 1);
+        Assert.Equal([5], Values(await Top(first, a.SessionTicket, 0, 5)));
+        await Post(first, a.SessionTicket, 30, version: 1);
+        var c = await first.LoginAsync("c");
+        await Post(first, c.SessionTicket, 20, version: 1);
+        await Rename(first, c.SessionTicket, "Crepe");
+        Assert.Equal([(null, 30), ("Crepe", 20)], (await Top(first, a.SessionTicket, 0, 5)).Leaderboard.Select(e => (e.DisplayName, e.StatValue)));
+        Assert.Equal(["Crepe"], (await Around(first, c.SessionTicket, 1)).Leaderboard.Select(e => e.DisplayName));
+        await first.AdminAsync<IncrementStatisticVersionResult>(Routes.IncrementStatisticVersion,
+            new IncrementStatisticVersionRequest { StatisticName = HighestScore });
+        var ownReset = await Top(first, a.SessionTicket, 0, 5);
+        Assert.Equal((2u, 0), (ownReset.Version, ownReset.Leaderboard.Count));
+    }
+
+    private static IEnumerable<int> Values(GetLeaderboardResult result) => result.Leaderboard.Select(e => e.StatValue);
 
     private static async Task<TestService> ServiceOnSameDatabaseAsync(TestService first) =>
         await TestService.StartSharingAsync(first);

@@ -72,7 +72,7 @@ public sealed class TestService : IAsyncDisposable
     }
 
     /// <summary>A second service process on the same database as <paramref name="first"/> (left to the first to clean up).</summary>
-    public static async Task<TestService> StartSharingAsync(TestService first)
+    public static async Task<TestService> StartSharingAsync(TestService first, Action<ServiceHostOptions>? configure = null)
     {
         var options = new ServiceHostOptions
         {
@@ -81,7 +81,9 @@ public sealed class TestService : IAsyncDisposable
             Provider = first.Options.Provider,
             SqlitePath = first.Options.SqlitePath,
             ConnectionString = first.Options.ConnectionString,
+            Settings = new Dictionary<string, string?>(first.Options.Settings),
         };
+        configure?.Invoke(options);
         var service = await ServiceHost.StartAsync(options);
         var http = new HttpClient { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
         return new TestService(service, http, options, () => Task.CompletedTask);

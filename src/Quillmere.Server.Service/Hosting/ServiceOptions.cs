@@ -104,6 +104,13 @@ public sealed class LeaderboardsOptions
     /// <summary>Memory all rank indexes may hold together, in MiB (0 = no bound).</summary>
     [Range(0, 1 << 20)]
     public int IndexMemoryMB { get; set; } = 512;
+    /// <summary>
+    /// How long a leaderboard answers from memory before it reads what other processes on the same
+    /// database changed (scores, display names, resets), in ms; this process's own changes show at
+    /// once. 0 = read before every answer.
+    /// </summary>
+    [Range(0, 60_000)]
+    public int SharedChangesMs { get; set; } = 100;
 }
 
 public sealed class MetricsOptions

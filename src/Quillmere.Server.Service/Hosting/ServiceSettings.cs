@@ -41,6 +41,7 @@ public sealed class ServiceSettings
     public string? TitleDataSeedPath => Title.DataSeedPath;
     public string? ContentBaseUrl => string.IsNullOrEmpty(Content.BaseUrl) ? null : Content.BaseUrl;
     public long RankIndexMemoryBytes => (long)Leaderboards.IndexMemoryMB << 20;
+    public TimeSpan SharedLeaderboardChanges => TimeSpan.FromMilliseconds(Leaderboards.SharedChangesMs);
 
     public StatAggregation AggregationOf(string statistic) =>
         Aggregations.TryGetValue(statistic, out var a) ? a : StatAggregation.Last;

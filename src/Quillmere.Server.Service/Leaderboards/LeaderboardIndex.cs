@@ -11,20 +11,25 @@ namespace Quillmere.Server.Service.Leaderboards;
 /// <summary>
 /// The rank structure of every leaderboard (statistic and version) in use, with what a page shows of
 /// each player (id, value, display name), so pages are answered from memory. Built from the database
-/// in bulk on first use, then kept current by this process's writes and, before each answer, by one
-/// round trip that reads the statistic's version and every score and display-name change numbered
-/// after the last one seen, so processes sharing a database agree.
+/// in bulk on first use, then kept current by this process's writes at once and by one round trip
+/// that reads the statistic's version and every score and display-name change numbered after the last
+/// one seen, so processes sharing a database agree. That round trip is made before an answer when
+/// this process changed something it could not apply itself (a new player on a board, a display
+/// name, a reset), and otherwise at most once per <c>Leaderboards:SharedChangesMs</c>.
 /// Boards are built only for statistics the store holds, and all boards together stay under a memory
 /// bound: the least recently used are dropped and rebuilt when asked for again.
 /// </summary>
-public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings, ILogger<LeaderboardIndex> logger)
+public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings, TimeProvider clock, ILogger<LeaderboardIndex> logger)
 {
     // Rows per refresh round trip: small enough that PostgreSQL plans it as the cheap seek it is (no JIT).
     private const int BatchSize = 1_000;
     private readonly ConcurrentDictionary<(string Name, uint Version), Board> _boards = new();
     // The newest version seen of each statistic that has a board, so an answer need not ask for it first.
     private readonly ConcurrentDictionary<string, uint> _latest = new(StringComparer.Ordinal);
+    private readonly long _sharedChangesTicks = (long)(settings.SharedLeaderboardChanges.TotalSeconds * clock.TimestampFrequency);
     private long _evictions;
+    // Own score changes that found a board but not the player on it: the board must read them.
+    private long _unapplied;
 
     /// <summary>Boards held now.</summary>
     public int BoardCount => _boards.Count;
@@ -38,13 +43,16 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
     /// <summary>Boards dropped to stay under the memory bound since start.</summary>
     public long Evictions => Interlocked.Read(ref _evictions);
 
+    // Moves whenever this process committed a change that a board has to read from the store.
+    private long LocalChanges => Volatile.Read(ref _unapplied) + store.BoardWrites;
+
     /// <summary>The board, current as of this call. Only for a statistic and version that exist in the store.</summary>
-    public async Task<Board> GetCurrentAsync(string name, uint version, CancellationToken ct = default)
+    public async ValueTask<Board> GetCurrentAsync(string name, uint version, CancellationToken ct = default)
     {
-        var board = _boards.GetOrAdd((name, version), _ => new Board());
+        var board = _boards.GetOrAdd((name, version), static _ => new Board());
         board.Touch();
-        await RefreshAsync(board, name, version, ct);
-        KeepUnderBound(board);
+        if (!board.IsFresh(LocalChanges, clock.GetTimestamp()) && await RefreshAsync(board, name, version, ct))
+            KeepUnderBound(board);
         return board;
     }
 
@@ -52,7 +60,7 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
     /// The board of the statistic at the version asked for (its newest when none), current as of this
     /// call, with that version; null when the statistic does not exist or has not reached that version.
     /// </summary>
-    public async Task<(uint Version, Board Board)?> FindCurrentAsync(string name, uint? requested, CancellationToken ct = default)
+    public async ValueTask<(uint Version, Board Board)?> FindCurrentAsync(string name, uint? requested, CancellationToken ct = default)
     {
         // Only a statistic the store holds, at a version it has reached, gets a board: names a client
         // makes up cost one look-up and no memory.
@@ -82,7 +90,8 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
         }
     }
 
-    private async Task RefreshAsync(Board board, string name, uint version, CancellationToken ct)
+    // True when the board read rows (it may have grown).
+    private async Task<bool> RefreshAsync(Board board, string name, uint version, CancellationToken ct)
     {
         // A caller needs a refresh that began after it arrived. Callers that queue behind one such
         // refresh share it instead of each reading the database in turn.
@@ -91,13 +100,15 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
         try
         {
             if (board.Loaded && board.LastRefreshCompleted > arrivedAfter)
-                return;
+                return false;
             var refresh = Interlocked.Increment(ref board.RefreshesStarted);
-            if (!board.Loaded)
-                await BuildAsync(board, name, version);
-            else
-                await CatchUpAsync(board, name, version);
+            // Taken before reading: whatever commits from here on is left for the next refresh.
+            var local = LocalChanges;
+            var started = clock.GetTimestamp();
+            var read = board.Loaded ? await CatchUpAsync(board, name, version) : await BuildAsync(board, name, version);
             board.LastRefreshCompleted = refresh;
+            board.Refreshed(local, started + _sharedChangesTicks);
+            return read;
         }
         finally
         {
@@ -106,7 +117,7 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
     }
 
     // A whole board is read in one pass in no particular order, sorted here and built in one go.
-    private async Task BuildAsync(Board board, string name, uint version)
+    private async Task<bool> BuildAsync(Board board, string name, uint version)
     {
         var started = Stopwatch.GetTimestamp();
         var read = await store.ReadBoardAsync(name, version);
@@ -116,17 +127,20 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
         if (board.Count > 0)
             logger.LogInformation("Rank index of {Statistic} version {Version} built with {Count} entries in {ElapsedMs} ms",
                 name, version, board.Count, (int)Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        return true;
     }
 
-    private async Task CatchUpAsync(Board board, string name, uint version)
+    private async Task<bool> CatchUpAsync(Board board, string name, uint version)
     {
+        var rows = false;
         while (true)
         {
             var read = await store.ReadBoardChangesAsync(name, version, board.Applied, board.NamesApplied, BatchSize);
             lock (board.Sync)
                 board.Apply(read);
+            rows |= read.Rows.Count > 0 || read.Names.Count > 0;
             if (read.Rows.Count < BatchSize && read.Names.Count < BatchSize)
-                break;
+                return rows;
         }
     }
 
@@ -157,19 +171,28 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
         {
             if (!_boards.TryGetValue((change.Name, change.Version), out var board))
                 continue;
+            bool applied;
             lock (board.Sync)
-                board.Apply(change.PlayerSeq, change.Value, change.ReachedSeq, change.ChangeSeq);
+                applied = board.Apply(change.PlayerSeq, change.Value, change.ReachedSeq, change.ChangeSeq);
+            if (!applied)
+                Interlocked.Increment(ref _unapplied);
         }
     }
 
     public sealed class Board
     {
         // Per entry: the tree's six arrays (key 16, links and size 12, priority 4, player 8), the player
-        // map's entry (key, hash and link 16, value 40) and the player id's string (16 characters).
-        private const long BytesPerEntry = 40 + 56 + 56;
+        // map's entry (key, hash and link 16, value 40), the player id's string (16 characters) and the
+        // id map's entry (key, value, hash and link 24, bucket 4).
+        private const long BytesPerEntry = 40 + 56 + 56 + 28;
         private readonly OrderStatisticTree _tree = new();
         private Dictionary<long, Entry> _players = new();
+        // Player ids as the service makes them (16 hex digits) to row numbers, so a page around a
+        // named player needs no look-up in the store.
+        private Dictionary<ulong, long> _seqOfId = new();
         private long _nameBytes;
+        private long _seenLocal = -1;
+        private long _freshUntil;
 
         private struct Entry
         {
@@ -193,12 +216,24 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
 
         internal void Touch() => LastUsed = Stopwatch.GetTimestamp();
 
+        // Current without a round trip: loaded, this process changed nothing it has to read, and the
+        // last read of other processes' changes is recent enough.
+        internal bool IsFresh(long localChanges, long now) =>
+            Loaded && Volatile.Read(ref _seenLocal) == localChanges && now < Volatile.Read(ref _freshUntil);
+
+        internal void Refreshed(long localChanges, long freshUntil)
+        {
+            Volatile.Write(ref _seenLocal, localChanges);
+            Volatile.Write(ref _freshUntil, freshUntil);
+        }
+
         internal void Build(BoardRead read)
         {
             var rows = read.Rows;
             var order = new int[rows.Count];
             var keys = new RankKey[rows.Count];
             var players = new Dictionary<long, Entry>(rows.Count);
+            var seqOfId = new Dictionary<ulong, long>(rows.Count);
             var applied = Applied;
             long nameBytes = 0;
             for (var i = 0; i < rows.Count; i++)
@@ -207,6 +242,8 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
                 keys[i] = RankKey.Of(row.StatValue, row.ReachedSeq);
                 order[i] = i;
                 players[row.PlayerSeq] = new Entry { Key = keys[i], ChangeSeq = row.ChangeSeq, PlayerId = row.PlayerId, DisplayName = row.DisplayName };
+                if (IdKey(row.PlayerId) is ulong id)
+                    seqOfId[id] = row.PlayerSeq;
                 nameBytes += NameBytes(row.DisplayName);
                 applied = Math.Max(applied, row.ChangeSeq);
             }
@@ -216,6 +253,7 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
                 items[i] = rows[order[i]].PlayerSeq;
             _tree.Build(keys, items);
             _players = players;
+            _seqOfId = seqOfId;
             _nameBytes = nameBytes;
             Applied = applied;
             NamesApplied = Math.Max(NamesApplied, read.NameChangeSeq);
@@ -244,15 +282,19 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
 
         // A value of this process's own. A player new to the board waits for the next refresh, which
         // brings their id and name along (only changes read from the store move the read position).
-        internal void Apply(long playerSeq, long value, long reachedSeq, long changeSeq)
+        // False when the player is not on the board yet.
+        internal bool Apply(long playerSeq, long value, long reachedSeq, long changeSeq)
         {
             ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(_players, playerSeq);
-            if (Unsafe.IsNullRef(ref entry) || entry.ChangeSeq >= changeSeq)
-                return;
+            if (Unsafe.IsNullRef(ref entry))
+                return false;
+            if (entry.ChangeSeq >= changeSeq)
+                return true;
             _tree.Remove(entry.Key);
             entry.Key = RankKey.Of(value, reachedSeq);
             entry.ChangeSeq = changeSeq;
             _tree.Insert(entry.Key, playerSeq);
+            return true;
         }
 
         private void Apply(long playerSeq, long value, long reachedSeq, long changeSeq, string playerId, string? displayName)
@@ -265,6 +307,10 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
                 _tree.Remove(entry.Key);
                 _nameBytes -= NameBytes(entry.DisplayName);
             }
+            else if (IdKey(playerId) is ulong id)
+            {
+                _seqOfId[id] = playerSeq;
+            }
             entry.Key = RankKey.Of(value, reachedSeq);
             entry.ChangeSeq = changeSeq;
             entry.PlayerId = playerId;
@@ -274,6 +320,18 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
         }
 
         private static long NameBytes(string? name) => name is null ? 0 : 24 + 2L * name.Length;
+
+        private static ulong? IdKey(string playerId) =>
+            playerId.Length == 16 && ulong.TryParse(playerId, System.Globalization.NumberStyles.AllowHexSpecifier, null, out var id) ? id : null;
+
+        /// <summary>The row number of the player with this id when the player has a value here.</summary>
+        public long? SeqOf(string playerId)
+        {
+            if (IdKey(playerId) is not ulong id)
+                return null;
+            lock (Sync)
+                return _seqOfId.TryGetValue(id, out var seq) && _players.TryGetValue(seq, out var entry) && entry.PlayerId == playerId ? seq : null;
+        }
 
         public int Count
         {

@@ -60,12 +60,14 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
     public async Task<GetLeaderboardResult> GetLeaderboardAroundPlayer(CallContext call, GetLeaderboardAroundPlayerRequest request)
     {
         var (name, max) = ListLimits(request.StatisticName, request.MaxResultsCount);
-        // The caller is known from the session; their row is read only if they have no value to show.
+        // The caller is known from the session, and a player on the board by the board; the store is
+        // asked only for a player who has no value to show.
         var own = string.IsNullOrEmpty(request.PlayerId) || request.PlayerId == call.PlayerId;
-        var playerSeq = own ? call.PlayerSeq : await store.FindPlayerSeqAsync(request.PlayerId!) ?? throw Errors.AccountNotFound();
         var found = await index.FindCurrentAsync(name, request.Version, call.Http.RequestAborted);
         var version = found?.Version ?? request.Version ?? 0;
         var board = found?.Board;
+        var playerSeq = own ? call.PlayerSeq
+            : board?.SeqOf(request.PlayerId!) ?? await store.FindPlayerSeqAsync(request.PlayerId!) ?? throw Errors.AccountNotFound();
         var entries = new List<PlayerLeaderboardEntry>(max);
         if (board is null || !board.Page(0, max, entries, around: playerSeq))
         {

@@ -54,6 +54,11 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Every statistic with its current version.</summary>
     Task<IReadOnlyList<(string Name, uint Version)>> ListStatisticsAsync();
     Task<uint> IncrementStatisticVersionAsync(string name);
+    /// <summary>
+    /// Counts this store's writes that change what a leaderboard shows other than the score changes
+    /// they return (display names, statistic resets); it moves once each has committed.
+    /// </summary>
+    long BoardWrites { get; }
     Task<IReadOnlyList<StatChange>> UpdateStatisticsAsync(long playerSeq, IReadOnlyList<StatWrite> writes, long now);
     Task<IReadOnlyList<StatRow>> GetPlayerStatisticsAsync(long playerSeq, IReadOnlyCollection<string>? names);
     /// <summary>Changes after a change number, oldest first.</summary>

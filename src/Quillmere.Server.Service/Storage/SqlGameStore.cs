@@ -11,6 +11,8 @@ namespace Quillmere.Server.Service.Storage;
 /// </summary>
 public abstract partial class SqlGameStore : IGameStore
 {
+    private long _boardWrites;
+
     static SqlGameStore() => DefaultTypeMap.MatchNamesWithUnderscores = true;
 
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct = default);
@@ -237,6 +239,11 @@ public abstract partial class SqlGameStore : IGameStore
         {
             return false;
         }
+        finally
+        {
+            // Also when the outcome is unknown: a board that reads again for nothing costs one round trip.
+            Interlocked.Increment(ref _boardWrites);
+        }
     }
 
     private sealed class NameTakenException : Exception;
@@ -411,12 +418,24 @@ public abstract partial class SqlGameStore : IGameStore
         (await ReadAsync(c => c.QueryAsync<StatRow>("SELECT name AS stat_name, version FROM statistics ORDER BY name")))
         .Select(r => (r.StatName, (uint)r.Version)).ToList();
 
-    public Task<uint> IncrementStatisticVersionAsync(string name) => WriteAsync(async (c, t) =>
+    public async Task<uint> IncrementStatisticVersionAsync(string name)
     {
-        await c.ExecuteAsync("INSERT INTO statistics (name, version) VALUES (@name, 0) ON CONFLICT (name) DO NOTHING", new { name }, t);
-        return (uint)await c.ExecuteScalarAsync<long>(
-            "UPDATE statistics SET version = version + 1 WHERE name = @name RETURNING version", new { name }, t);
-    });
+        try
+        {
+            return await WriteAsync(async (c, t) =>
+            {
+                await c.ExecuteAsync("INSERT INTO statistics (name, version) VALUES (@name, 0) ON CONFLICT (name) DO NOTHING", new { name }, t);
+                return (uint)await c.ExecuteScalarAsync<long>(
+                    "UPDATE statistics SET version = version + 1 WHERE name = @name RETURNING version", new { name }, t);
+            });
+        }
+        finally
+        {
+            Interlocked.Increment(ref _boardWrites);
+        }
+    }
+
+    public long BoardWrites => Volatile.Read(ref _boardWrites);
 
     public async Task<IReadOnlyList<StatChange>> UpdateStatisticsAsync(long playerSeq, IReadOnlyList<StatWrite> writes, long now)
     {
