@@ -208,6 +208,26 @@ public static class LeaderboardBench
             if (answer.Leaderboard.Count != Math.Min(10, players))
                 throw new InvalidOperationException($"top list of {answer.Leaderboard.Count}");
         }, "top-10 page in service");
+        // What the calls above allocate besides the service: the benchmark's own call context and
+        // request, and the answer itself (its list and entries), for telling the service's share apart.
+        var context = AllocatedPerCall(requests, () =>
+        {
+            var seq = RandomSeq();
+            GC.KeepAlive(new CallContext(new Microsoft.AspNetCore.Http.DefaultHttpContext(), seq, BoardSeeder.PlayerIdOf(seq), DateTimeOffset.UtcNow));
+            GC.KeepAlive(new GetLeaderboardAroundPlayerRequest { StatisticName = Statistic, MaxResultsCount = 50 });
+        });
+        foreach (var size in new[] { 50, 10 })
+        {
+            var answer = AllocatedPerCall(requests, () =>
+            {
+                var entries = new List<PlayerLeaderboardEntry>(size);
+                for (var i = 0; i < size; i++)
+                    entries.Add(new PlayerLeaderboardEntry { PlayerId = me.PlayerId, DisplayName = null, StatValue = i, Position = i });
+                GC.KeepAlive(new GetLeaderboardResult { Version = 0, Leaderboard = entries });
+            });
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"an answer of {size} entries is {answer:0} bytes; the benchmark's own context and request {context:0} bytes per call"));
+        }
         var rankService = await TimeAsync(warm, requests, async () =>
         {
             var board = await index.GetCurrentAsync(Statistic, 0);
@@ -249,6 +269,15 @@ public static class LeaderboardBench
         if (answer.Leaderboard is not [{ } entry] || entry.PlayerId != BoardSeeder.PlayerIdOf(seq))
             throw new InvalidOperationException($"around list of one for {BoardSeeder.PlayerIdOf(seq)} did not hold that player");
         return entry.Position;
+    }
+
+    private static double AllocatedPerCall(int count, Action step)
+    {
+        step();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < count; i++)
+            step();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)count;
     }
 
     private static async Task<Latencies.Summary> TimeAsync(int warm, int count, Func<Task> step, string? label = null)

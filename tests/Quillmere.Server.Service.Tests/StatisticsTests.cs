@@ -155,6 +155,44 @@ public sealed class StatisticsTests
     }
 
     [Theory, SqliteData, PostgresData]
+    public async Task A_page_around_another_player_is_right_for_players_known_at_start_new_ones_and_ones_without_a_value(string provider)
+    {
+        await using var first = await TestService.StartAsync(provider);
+        var known = new List<string>();
+        for (var i = 0; i < 5; i++)
+        {
+            var login = await first.LoginAsync($"known-{i}");
+            await Post(first, login.SessionTicket, 100 + i * 10);
+            known.Add(login.PlayerId);
+        }
+        // A second service builds its board at start and maps the ids beside it; a player joins at once.
+        await using var service = await TestService.StartSharingAsync(first);
+        var newcomer = await service.LoginAsync("newcomer");
+        await Post(service, newcomer.SessionTicket, 125);
+        var idle = await service.LoginAsync("idle");
+
+        // Best first: known 4 and 3, the newcomer, known 2, 1 and 0; the idle player after all of them.
+        (string Id, int Position, int Value)[] expected =
+        [
+            (known[4], 0, 140), (known[3], 1, 130), (newcomer.PlayerId, 2, 125), (known[2], 3, 120), (known[1], 4, 110), (known[0], 5, 100),
+        ];
+        foreach (var (id, position, value) in expected)
+        {
+            var entry = (await Around(service, idle.SessionTicket, 1, id)).Leaderboard.Single();
+            Assert.Equal((id, position, value), (entry.PlayerId, entry.Position, entry.StatValue));
+        }
+        var last = (await Around(service, newcomer.SessionTicket, 3, idle.PlayerId)).Leaderboard;
+        Assert.Equal([(known[1], 4), (known[0], 5), (idle.PlayerId, 6)], last.Select(e => (e.PlayerId, e.Position)));
+        foreach (var unknown in new[] { "0123456789ABCDEF", "not-a-player-id" })
+        {
+            var refused = await service.RefusedAsync(Routes.GetLeaderboardAroundPlayer,
+                new GetLeaderboardAroundPlayerRequest { StatisticName = HighestScore, MaxResultsCount = 1, PlayerId = unknown },
+                idle.SessionTicket, HttpStatusCode.NotFound);
+            Assert.Equal(ErrorNames.AccountNotFound, refused.Error);
+        }
+    }
+
+    [Theory, SqliteData, PostgresData]
     public async Task Every_rank_equals_the_full_ordering_of_a_few_hundred_random_players(string provider)
     {
         // Three hundred accounts from one address: more than a real address may open.

@@ -124,6 +124,18 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
         lock (board.Sync)
             board.Build(read);
         board.Loaded = true;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                board.MapIds(read.Rows);
+            }
+            catch (Exception e)
+            {
+                // Pages around a named player then ask the store, as they would without the map.
+                logger.LogWarning(e, "Player ids of {Statistic} version {Version} not mapped", name, version);
+            }
+        });
         if (board.Count > 0)
             logger.LogInformation("Rank index of {Statistic} version {Version} built with {Count} entries in {ElapsedMs} ms",
                 name, version, board.Count, (int)Stopwatch.GetElapsedTime(started).TotalMilliseconds);
@@ -188,8 +200,10 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
         private readonly OrderStatisticTree _tree = new();
         private Dictionary<long, Entry> _players = new();
         // Player ids as the service makes them (16 hex digits) to row numbers, so a page around a
-        // named player needs no look-up in the store.
-        private Dictionary<ulong, long> _seqOfId = new();
+        // named player needs no look-up in the store. Made after the board is built, off the start's
+        // path; players who join meanwhile wait in the list.
+        private Dictionary<ulong, long>? _seqOfId;
+        private List<(ulong Id, long Seq)>? _idsPending = [];
         private long _nameBytes;
         private long _seenLocal = -1;
         private long _freshUntil;
@@ -233,7 +247,6 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
             var order = new int[rows.Count];
             var keys = new RankKey[rows.Count];
             var players = new Dictionary<long, Entry>(rows.Count);
-            var seqOfId = new Dictionary<ulong, long>(rows.Count);
             var applied = Applied;
             long nameBytes = 0;
             for (var i = 0; i < rows.Count; i++)
@@ -242,8 +255,6 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
                 keys[i] = RankKey.Of(row.StatValue, row.ReachedSeq);
                 order[i] = i;
                 players[row.PlayerSeq] = new Entry { Key = keys[i], ChangeSeq = row.ChangeSeq, PlayerId = row.PlayerId, DisplayName = row.DisplayName };
-                if (IdKey(row.PlayerId) is ulong id)
-                    seqOfId[id] = row.PlayerSeq;
                 nameBytes += NameBytes(row.DisplayName);
                 applied = Math.Max(applied, row.ChangeSeq);
             }
@@ -253,7 +264,6 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
                 items[i] = rows[order[i]].PlayerSeq;
             _tree.Build(keys, items);
             _players = players;
-            _seqOfId = seqOfId;
             _nameBytes = nameBytes;
             Applied = applied;
             NamesApplied = Math.Max(NamesApplied, read.NameChangeSeq);
@@ -309,7 +319,10 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
             }
             else if (IdKey(playerId) is ulong id)
             {
-                _seqOfId[id] = playerSeq;
+                if (_seqOfId is not null)
+                    _seqOfId[id] = playerSeq;
+                else
+                    _idsPending?.Add((id, playerSeq));
             }
             entry.Key = RankKey.Of(value, reachedSeq);
             entry.ChangeSeq = changeSeq;
@@ -324,13 +337,33 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
         private static ulong? IdKey(string playerId) =>
             playerId.Length == 16 && ulong.TryParse(playerId, System.Globalization.NumberStyles.AllowHexSpecifier, null, out var id) ? id : null;
 
-        /// <summary>The row number of the player with this id when the player has a value here.</summary>
+        /// <summary>Maps the ids of the rows the board was built from; no lock is held while it does.</summary>
+        internal void MapIds(IReadOnlyList<BoardKeyRow> rows)
+        {
+            var map = new Dictionary<ulong, long>(rows.Count);
+            foreach (var row in rows)
+                if (IdKey(row.PlayerId) is ulong id)
+                    map[id] = row.PlayerSeq;
+            lock (Sync)
+            {
+                foreach (var (id, seq) in _idsPending ?? [])
+                    map[id] = seq;
+                _idsPending = null;
+                _seqOfId = map;
+            }
+        }
+
+        /// <summary>
+        /// The row number of the player with this id when the board knows it (the player has a value
+        /// here); null sends the caller to the store.
+        /// </summary>
         public long? SeqOf(string playerId)
         {
             if (IdKey(playerId) is not ulong id)
                 return null;
             lock (Sync)
-                return _seqOfId.TryGetValue(id, out var seq) && _players.TryGetValue(seq, out var entry) && entry.PlayerId == playerId ? seq : null;
+                return _seqOfId is not null && _seqOfId.TryGetValue(id, out var seq)
+                    && _players.TryGetValue(seq, out var entry) && entry.PlayerId == playerId ? seq : null;
         }
 
         public int Count
