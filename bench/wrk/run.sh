@@ -50,8 +50,13 @@ printf 'reference-device reference-ticket\n' >"$OUT/tickets.txt"
 figure "minimal API, mixed, 64 connections" "$url" mixed 64 64
 stop_server
 
+# Each store starts on a settled disk: what an earlier figure left to write back would otherwise
+# land on the next one's flushes (the database files share one disk).
+settle() { sync; sleep "${SETTLE:-10}"; }
+
 service() { # label, settings...
   local label=$1; shift
+  settle
   start "$url" dotnet "$SERVICE" --urls "$url" "${LIMITS[@]}" "$@"
   python3 bench/wrk/seed.py "$url" "$OUT/tickets.txt" 2000 64 >/dev/null
   figure "$label, mixed, 64 players never overlapping" "$url" mixed 64 64

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
 using Quillmere.Server.Contracts;
 
 namespace Quillmere.Server.Service.Tests;
@@ -7,6 +8,21 @@ public sealed class DataTests
 {
     private static Dictionary<string, string?> Keys(int count, string value) =>
         Enumerable.Range(0, count).ToDictionary(i => $"Key{i}", _ => (string?)value);
+
+    [Theory, SqliteData, PostgresData]
+    public async Task A_data_write_for_a_player_who_does_not_exist_is_refused_and_stores_nothing(string provider)
+    {
+        // Over PostgreSQL the write is one command that commits by itself, so the refusal cannot rely on a rollback.
+        await using var service = await TestService.StartAsync(provider);
+        var store = service.Service.Services.GetRequiredService<Quillmere.Server.Service.Storage.IGameStore>();
+        const long nobody = 987_654;
+
+        var refused = await Assert.ThrowsAsync<Quillmere.Server.Service.Api.ServiceException>(() => store.UpdateUserDataAsync(nobody, "user",
+            [new("Kept", "1", 0), new("Removed", null, 0)], 1));
+
+        Assert.Equal(ErrorNames.AccountNotFound, refused.Error);
+        Assert.Empty((await store.GetUserDataAsync(nobody, "user", null)).Rows);
+    }
 
     [Theory, SqliteData, PostgresData]
     public async Task Player_data_round_trips_with_the_time_of_each_write(string provider)

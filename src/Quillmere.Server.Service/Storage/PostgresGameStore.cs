@@ -39,6 +39,15 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
     protected override async Task<WriteScope> BeginWriteAsync(DbConnection connection, CancellationToken ct = default) =>
         new(await connection.BeginTransactionAsync(ct), null);
 
+    // The statements of one command go out with one Sync, and PostgreSQL runs them as one implicit
+    // transaction: all or none, without a round trip for BEGIN and COMMIT.
+    protected override Task<T> WriteCommandAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work) =>
+        RetryTransientAsync(async () =>
+        {
+            await using var connection = await OpenAsync();
+            return await work(connection, null);
+        });
+
     // Two writers of one player's value must not both aggregate from the same old value.
     protected override string ForUpdate => " FOR UPDATE";
 

@@ -51,17 +51,30 @@ public abstract partial class SqlGameStore : IGameStore
     /// Runs one write transaction. A deadlock or serialization failure rolls the whole transaction back,
     /// so it is run again from the start a few times before the caller is told the store is busy.
     /// </summary>
-    protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    protected virtual Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) =>
+        RetryTransientAsync(async () =>
+        {
+            await using var connection = await OpenAsync();
+            await using var scope = await BeginWriteAsync(connection);
+            var result = await work(connection, scope.Transaction);
+            await scope.Transaction.CommitAsync();
+            return result;
+        });
+
+    /// <summary>
+    /// A write that is one command, its statements sent together, all kept or none. Where the database
+    /// runs such a command as a transaction of its own, none is opened around it (a round trip less).
+    /// </summary>
+    protected virtual Task<T> WriteCommandAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work) =>
+        WriteAsync<T>((c, t) => work(c, t));
+
+    protected async Task<T> RetryTransientAsync<T>(Func<Task<T>> write)
     {
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                await using var connection = await OpenAsync();
-                await using var scope = await BeginWriteAsync(connection);
-                var result = await work(connection, scope.Transaction);
-                await scope.Transaction.CommitAsync();
-                return result;
+                return await write();
             }
             catch (Exception e) when (IsTransient(e))
             {
@@ -187,10 +200,10 @@ public abstract partial class SqlGameStore : IGameStore
         return playerSeq;
     });
 
-    public Task CreateSessionAsync(string tokenHash, long playerSeq, long now, long expires) => WriteAsync(async (c, t) =>
+    public Task CreateSessionAsync(string tokenHash, long playerSeq, long now, long expires) => WriteCommandAsync(async (c, t) =>
     {
         // One round trip for the three statements.
-        await c.ExecuteAsync(
+        return await c.ExecuteAsync(
             """
             DELETE FROM sessions WHERE player_seq = @playerSeq AND expires < @now;
             INSERT INTO sessions (token_hash, player_seq, created, expires) VALUES (@tokenHash, @playerSeq, @now, @expires);
@@ -287,10 +300,11 @@ public abstract partial class SqlGameStore : IGameStore
 
     // ---- Player data
 
-    public Task<long> UpdateUserDataAsync(long playerSeq, string scope, IReadOnlyList<DataWrite> writes, long now) => WriteAsync(async (c, t) =>
+    public Task<long> UpdateUserDataAsync(long playerSeq, string scope, IReadOnlyList<DataWrite> writes, long now) => WriteCommandAsync(async (c, t) =>
     {
         // One round trip: taking the player's row first orders concurrent writers of one player, so each
-        // write lands whole; then one statement for the removals and one for the values.
+        // write lands whole; then one statement for the removals and one for the values (stored only
+        // for a player who exists: the command may commit by itself).
         await using var command = c.CreateCommand();
         command.Transaction = t;
         AddParameter(command, "playerSeq", playerSeq);
@@ -308,22 +322,23 @@ public abstract partial class SqlGameStore : IGameStore
         var stored = writes.Where(w => w.Value is not null).OrderBy(w => w.Key, StringComparer.Ordinal).ToList();
         if (stored.Count > 0)
         {
-            sql.Append(";\nINSERT INTO user_data (player_seq, scope, data_key, data_value, last_updated, permission) VALUES ");
+            sql.Append(";\nINSERT INTO user_data (player_seq, scope, data_key, data_value, last_updated, permission)")
+                .Append(" SELECT @playerSeq, @scope, v.column1, v.column2, @now, v.column3 FROM (VALUES ");
             for (var i = 0; i < stored.Count; i++)
             {
                 AddParameter(command, "k" + i, stored[i].Key);
                 AddParameter(command, "v" + i, stored[i].Value!);
                 AddParameter(command, "p" + i, (long)stored[i].Permission);
-                sql.Append(i == 0 ? "" : ", ").Append($"(@playerSeq, @scope, @k{i}, @v{i}, @now, @p{i})");
+                sql.Append(i == 0 ? "" : ", ").Append($"(@k{i}, @v{i}, @p{i})");
             }
             sql.Append("""
-
+                ) AS v WHERE EXISTS (SELECT 1 FROM players WHERE seq = @playerSeq)
                 ON CONFLICT (player_seq, scope, data_key) DO UPDATE SET
                     data_value = excluded.data_value, last_updated = excluded.last_updated, permission = excluded.permission
                 """);
         }
         command.CommandText = sql.ToString();
-        // Every statement runs to the end; an unknown player stores nothing (the refusal rolls the transaction back).
+        // Every statement runs to the end; an unknown player has no row to update and stores nothing.
         await using var reader = await command.ExecuteReaderAsync();
         long? version = await reader.ReadAsync() ? reader.GetInt64(0) : null;
         while (await reader.NextResultAsync()) { }
