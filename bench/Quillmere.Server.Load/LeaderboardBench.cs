@@ -213,7 +213,10 @@ public static class LeaderboardBench
         var context = AllocatedPerCall(requests, () =>
         {
             var seq = RandomSeq();
-            GC.KeepAlive(new CallContext(new Microsoft.AspNetCore.Http.DefaultHttpContext(), seq, BoardSeeder.PlayerIdOf(seq), DateTimeOffset.UtcNow));
+            var call = new CallContext(new Microsoft.AspNetCore.Http.DefaultHttpContext(), seq, BoardSeeder.PlayerIdOf(seq), DateTimeOffset.UtcNow);
+            // The service reads the call's abort token, which a bare DefaultHttpContext makes on first use.
+            GC.KeepAlive(call.Http.RequestAborted);
+            GC.KeepAlive(call);
             GC.KeepAlive(new GetLeaderboardAroundPlayerRequest { StatisticName = Statistic, MaxResultsCount = 50 });
         });
         foreach (var size in new[] { 50, 10 })

@@ -19,6 +19,16 @@ public static class Endpoints
             return Answer(await handler(call, request));
         }).Describe<TRequest, TResult>(name, "client");
 
+    /// <summary>A client call whose answer is usually ready at once (the leaderboards, from memory): no Task is made for it.</summary>
+    public static RouteHandlerBuilder MapClientValueTask<TRequest, TResult>(this IEndpointRouteBuilder app, string name,
+        Func<CallContext, TRequest, ValueTask<TResult>> handler) where TRequest : notnull, new() =>
+        app.MapPost("/" + Routes.Client(name), async (HttpContext http) =>
+        {
+            var call = await AuthenticateAsync(http);
+            var request = await ReadBodyAsync<TRequest>(http);
+            return Answer(await handler(call, request));
+        }).Describe<TRequest, TResult>(name, "client");
+
     /// <summary>A client call without a session (the log-ins).</summary>
     public static RouteHandlerBuilder MapAnonymous<TRequest, TResult>(this IEndpointRouteBuilder app, string name,
         Func<HttpContext, TRequest, Task<TResult>> handler) where TRequest : notnull, new() =>

@@ -17,8 +17,8 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
         var ops = app.Services.GetRequiredService<StatisticsOperations>();
         app.MapClient<UpdatePlayerStatisticsRequest, UpdatePlayerStatisticsResult>(Routes.UpdatePlayerStatistics, ops.UpdatePlayerStatistics);
         app.MapClient<GetPlayerStatisticsRequest, GetPlayerStatisticsResult>(Routes.GetPlayerStatistics, ops.GetPlayerStatistics);
-        app.MapClient<GetLeaderboardRequest, GetLeaderboardResult>(Routes.GetLeaderboard, ops.GetLeaderboard);
-        app.MapClient<GetLeaderboardAroundPlayerRequest, GetLeaderboardResult>(Routes.GetLeaderboardAroundPlayer, ops.GetLeaderboardAroundPlayer);
+        app.MapClientValueTask<GetLeaderboardRequest, GetLeaderboardResult>(Routes.GetLeaderboard, ops.GetLeaderboard);
+        app.MapClientValueTask<GetLeaderboardAroundPlayerRequest, GetLeaderboardResult>(Routes.GetLeaderboardAroundPlayer, ops.GetLeaderboardAroundPlayer);
         app.MapClient<GetFriendLeaderboardRequest, GetLeaderboardResult>(Routes.GetFriendLeaderboard, ops.GetFriendLeaderboard);
     }
 
@@ -47,7 +47,7 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
         };
     }
 
-    public async Task<GetLeaderboardResult> GetLeaderboard(CallContext call, GetLeaderboardRequest request)
+    public async ValueTask<GetLeaderboardResult> GetLeaderboard(CallContext call, GetLeaderboardRequest request)
     {
         var (name, max) = ListLimits(request.StatisticName, request.MaxResultsCount, request.StartPosition);
         if (await index.FindCurrentAsync(name, request.Version, call.Http.RequestAborted) is not var (version, board))
@@ -57,7 +57,7 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
         return new GetLeaderboardResult { Version = version, Leaderboard = entries };
     }
 
-    public async Task<GetLeaderboardResult> GetLeaderboardAroundPlayer(CallContext call, GetLeaderboardAroundPlayerRequest request)
+    public async ValueTask<GetLeaderboardResult> GetLeaderboardAroundPlayer(CallContext call, GetLeaderboardAroundPlayerRequest request)
     {
         var (name, max) = ListLimits(request.StatisticName, request.MaxResultsCount);
         // The caller is known from the session, and a player on the board by the board; the store is
