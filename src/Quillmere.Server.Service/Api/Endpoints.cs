@@ -12,14 +12,9 @@ public static class Endpoints
     /// <summary>A client call that needs a session ticket.</summary>
     public static RouteHandlerBuilder MapClient<TRequest, TResult>(this IEndpointRouteBuilder app, string name,
         Func<CallContext, TRequest, Task<TResult>> handler) where TRequest : notnull, new() =>
-        app.MapPost("/" + Routes.Client(name), async (HttpContext http) =>
-        {
-            var call = await AuthenticateAsync(http);
-            var request = await ReadBodyAsync<TRequest>(http);
-            return Answer(await handler(call, request));
-        }).Describe<TRequest, TResult>(name, "client");
+        app.MapClientValueTask<TRequest, TResult>(name, (call, request) => new ValueTask<TResult>(handler(call, request)));
 
-    /// <summary>A client call whose answer is usually ready at once (the leaderboards, from memory): no Task is made for it.</summary>
+    /// <summary>A client call that needs a session ticket, for answers usually ready at once (the leaderboards, from memory): no Task is made for them.</summary>
     public static RouteHandlerBuilder MapClientValueTask<TRequest, TResult>(this IEndpointRouteBuilder app, string name,
         Func<CallContext, TRequest, ValueTask<TResult>> handler) where TRequest : notnull, new() =>
         app.MapPost("/" + Routes.Client(name), async (HttpContext http) =>

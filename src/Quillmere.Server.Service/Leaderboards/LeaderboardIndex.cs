@@ -340,16 +340,27 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
         /// <summary>Maps the ids of the rows the board was built from; no lock is held while it does.</summary>
         internal void MapIds(IReadOnlyList<BoardKeyRow> rows)
         {
-            var map = new Dictionary<ulong, long>(rows.Count);
-            foreach (var row in rows)
-                if (IdKey(row.PlayerId) is ulong id)
-                    map[id] = row.PlayerSeq;
-            lock (Sync)
+            Dictionary<ulong, long>? map = null;
+            try
             {
-                foreach (var (id, seq) in _idsPending ?? [])
-                    map[id] = seq;
-                _idsPending = null;
-                _seqOfId = map;
+                map = new Dictionary<ulong, long>(rows.Count);
+                foreach (var row in rows)
+                    if (IdKey(row.PlayerId) is ulong id)
+                        map[id] = row.PlayerSeq;
+            }
+            finally
+            {
+                // The waiting list ends either way: without a map, pages ask the store.
+                lock (Sync)
+                {
+                    if (map is not null)
+                    {
+                        foreach (var (id, seq) in _idsPending ?? [])
+                            map[id] = seq;
+                        _seqOfId = map;
+                    }
+                    _idsPending = null;
+                }
             }
         }
 
