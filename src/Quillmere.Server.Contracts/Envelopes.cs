@@ -49,6 +49,8 @@ public static class ErrorNames
     public const string LinkedAccountAlreadyClaimed = "LinkedAccountAlreadyClaimed";
     public const string StatisticVersionMismatch = "StatisticVersionMismatch";
     public const string StatisticNotFound = "StatisticNotFound";
+    /// <summary>A client wrote a statistic the title does not declare.</summary>
+    public const string StatisticNotDeclared = "StatisticNotDeclared";
     public const string FriendNotFound = "FriendNotFound";
     public const string CloudScriptNotFound = "CloudScriptNotFound";
     public const string CatalogNotFound = "CatalogNotFound";

@@ -65,6 +65,9 @@ public static class Simulation
         var data = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (key, value) in file)
         {
+            // A key without a '+' is the service's own (the declared "Statistics"), not a record of the game.
+            if (!key.Contains('+', StringComparison.Ordinal))
+                continue;
             if (!key.EndsWith("+TitleData", StringComparison.Ordinal))
                 throw new InvalidDataException($"The title data {path} has the key '{key}'; keys are like \"GameManager+TitleData\".");
             data[key] = value switch

@@ -87,6 +87,8 @@ public static class ServiceHost
         services.AddSingleton<ContentOperations>();
         services.AddSingleton<CloudOperations>();
         services.AddSingleton<EconomyOperations>();
+        services.AddSingleton<StatisticDeclarations>();
+        services.AddSingleton<StudioConsole.TitleDataWriter>();
         services.AddSingleton<AdminOperations>();
         services.AddSingleton<AnalyticsOperations>();
         services.AddOpenApi();

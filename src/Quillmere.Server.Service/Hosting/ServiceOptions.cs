@@ -81,7 +81,7 @@ public sealed class LoginsOptions
 public sealed class StatisticsOptions
 {
     public const string Section = "Statistics";
-    /// <summary>Statistic name to max, last or sum; "Highest Score" is max, others last.</summary>
+    /// <summary>Statistic name to max, last or sum: declares it (besides those the title data's "Statistics" declares).</summary>
     public Dictionary<string, string> Aggregation { get; set; } = new(StringComparer.Ordinal);
 }
 

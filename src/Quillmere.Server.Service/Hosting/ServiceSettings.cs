@@ -34,17 +34,14 @@ public sealed class ServiceSettings
     public TimeSpan RateWindow => TimeSpan.FromSeconds(RateLimits.WindowSeconds);
     public int RatePerAddress => RateLimits.PerAddress;
     public int RatePerPlayer => RateLimits.PerPlayer;
-    public IReadOnlyDictionary<string, StatAggregation> Aggregations { get; private init; } =
-        new Dictionary<string, StatAggregation> { ["Highest Score"] = StatAggregation.Max };
+    /// <summary>The statistics the settings declare, with their aggregation (the title data may declare more).</summary>
+    public IReadOnlyDictionary<string, StatAggregation> Aggregations { get; private init; } = new Dictionary<string, StatAggregation>();
     public string? TitleId => string.IsNullOrEmpty(Title.Id) ? null : Title.Id;
     /// <summary>Seed file of the title data; null looks for content/title-data.json, empty seeds nothing.</summary>
     public string? TitleDataSeedPath => Title.DataSeedPath;
     public string? ContentBaseUrl => string.IsNullOrEmpty(Content.BaseUrl) ? null : Content.BaseUrl;
     public long RankIndexMemoryBytes => (long)Leaderboards.IndexMemoryMB << 20;
     public TimeSpan SharedLeaderboardChanges => TimeSpan.FromMilliseconds(Leaderboards.SharedChangesMs);
-
-    public StatAggregation AggregationOf(string statistic) =>
-        Aggregations.TryGetValue(statistic, out var a) ? a : StatAggregation.Last;
 
     /// <summary>$XDG_DATA_HOME/QuillmereServer/quillmere.db, or ~/.local/share/QuillmereServer/quillmere.db.</summary>
     public static string DefaultSqlitePath()

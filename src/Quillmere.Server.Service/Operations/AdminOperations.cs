@@ -4,16 +4,18 @@ using Quillmere.Server.Contracts;
 using Quillmere.Server.Service.Api;
 using Quillmere.Server.Service.Security;
 using Quillmere.Server.Service.Storage;
+using Quillmere.Server.Service.StudioConsole;
 
 namespace Quillmere.Server.Service.Operations;
 
 /// <summary>The studio's routes: title and publisher data, news, catalogue, grants, read-only data, versions, players (analytics: AnalyticsOperations).</summary>
-public sealed class AdminOperations(IGameStore store, EconomyOperations economy, TimeProvider clock, ILogger<AdminOperations> logger)
+public sealed class AdminOperations(IGameStore store, EconomyOperations economy, TitleDataWriter titleData, TimeProvider clock,
+    ILogger<AdminOperations> logger)
 {
     public static void Map(WebApplication app)
     {
         var ops = app.Services.GetRequiredService<AdminOperations>();
-        app.MapAdmin<SetTitleDataRequest, SetTitleDataResult>(Routes.SetTitleData, r => ops.SetDataAsync(DataOperations.TitleScope, r));
+        app.MapAdmin<SetTitleDataRequest, SetTitleDataResult>(Routes.SetTitleData, ops.SetTitleDataAsync);
         app.MapAdmin<SetTitleDataRequest, SetTitleDataResult>(Routes.SetPublisherData, r => ops.SetDataAsync(DataOperations.PublisherScope, r));
         app.MapAdmin<AddNewsRequest, AddNewsResult>(Routes.AddNews, ops.AddNews);
         app.MapAdmin<SetCatalogItemsRequest, SetCatalogItemsResult>(Routes.SetCatalogItems, ops.SetCatalogItems);
@@ -34,6 +36,21 @@ public sealed class AdminOperations(IGameStore store, EconomyOperations economy,
             throw Errors.InvalidParams("Value", $"The value is larger than {ServiceLimits.MaxValueBytes} bytes");
         await store.SetTitleDataAsync(scope, key, request.Value);
         logger.LogInformation("Admin set {Scope} data key {Key}", scope, key);
+        return new SetTitleDataResult();
+    }
+
+    /// <summary>Title data goes through the same checks and audit log as the console's changes.</summary>
+    public async Task<SetTitleDataResult> SetTitleDataAsync(SetTitleDataRequest request)
+    {
+        var key = Check.Required(request.Key, "Key", ServiceLimits.MaxKeyLength);
+        var problems = titleData.Check(key, request.Value);
+        if (problems.Count > 0)
+            throw new ServiceException(400, ErrorNames.InvalidParams, $"{key} was not stored: {string.Join("; ", problems)}",
+                problems.GroupBy(p => p.Path.Length == 0 ? "Value" : p.Path).ToDictionary(g => g.Key, g => g.Select(p => p.Message).ToArray()));
+        await titleData.WriteAsync(new AuditEntry
+        {
+            At = Now, Kind = "title", Target = key, AfterValue = request.Value, Operator = TitleDataWriter.AdminKeyOperator,
+        }, onlyIfUnchanged: false);
         return new SetTitleDataResult();
     }
 

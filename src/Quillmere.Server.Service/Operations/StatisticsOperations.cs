@@ -1,13 +1,12 @@
 using Quillmere.Server.Contracts;
 using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Hosting;
 using Quillmere.Server.Service.Leaderboards;
 using Quillmere.Server.Service.Storage;
 
 namespace Quillmere.Server.Service.Operations;
 
 /// <summary>Statistics with versions and their leaderboards (top, around a player, among friends).</summary>
-public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex index, ServiceSettings settings)
+public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex index, StatisticDeclarations declarations)
 {
     private const int DefaultResults = 10;
     private const int MaxStatisticNameLength = 128;
@@ -28,11 +27,16 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
             throw Errors.InvalidParams("Statistics", "At least one statistic update is required");
         if (updates.Count > 25)
             throw Errors.InvalidParams("Statistics", "At most 25 statistics can be updated at once");
-        var writes = updates.Select(u =>
+        var writes = new List<StatWrite>(updates.Count);
+        foreach (var update in updates)
         {
-            var name = Check.Required(u?.StatisticName, "StatisticName", MaxStatisticNameLength);
-            return new StatWrite(name, u!.Value, u.Version, settings.AggregationOf(name));
-        }).ToList();
+            var name = Check.Required(update?.StatisticName, "StatisticName", MaxStatisticNameLength);
+            // Only what the title declares: a client cannot make up statistics (and flood the boards).
+            if (await declarations.AggregationOfAsync(name) is not StatAggregation aggregation)
+                throw new ServiceException(400, ErrorNames.StatisticNotDeclared, $"The title declares no statistic '{name}'",
+                    new() { ["StatisticName"] = [$"'{name}' is not one of the title's statistics"] });
+            writes.Add(new StatWrite(name, update!.Value, update.Version, aggregation));
+        }
         var changes = await store.UpdateStatisticsAsync(call.PlayerSeq, writes, call.NowMs);
         index.Apply(changes);
         return new UpdatePlayerStatisticsResult();

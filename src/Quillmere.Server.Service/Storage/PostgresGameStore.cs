@@ -80,6 +80,11 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
             "SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = @table",
             new { table }, transaction) > 0;
 
+    protected override async Task<bool> HasColumnAsync(DbConnection connection, DbTransaction transaction, string table, string column) =>
+        await connection.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @table AND column_name = @column",
+            new { table, column }, transaction) > 0;
+
     // Several processes may start together on a new database: one creates the schema, the others wait.
     protected override async Task BeforeSchemaAsync(DbConnection connection, DbTransaction transaction)
     {

@@ -96,7 +96,7 @@ public sealed partial class ConsoleApp
     private async Task<(long? Since, string Version, List<string> Ids)> ExperimentAsync()
     {
         var stored = await StoredTitleAsync(AbKey);
-        var shape = _shapes.Value.Find(AbKey);
+        var shape = _titleData.Shapes.Find(AbKey);
         var record = shape?.Effective(stored, out _) ?? new JsonObject();
         var version = record["version"]?.GetValueKind() == JsonValueKind.String ? record["version"]!.GetValue<string>() : "";
         var ids = (record["tests"] as JsonArray ?? []).OfType<JsonObject>()

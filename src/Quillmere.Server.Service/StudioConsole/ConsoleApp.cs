@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http.Features;
 using Quillmere.Server.Service.Api;
 using Quillmere.Server.Service.Hosting;
@@ -30,8 +31,8 @@ public sealed partial class ConsoleApp
     private readonly RequestMeter _meter;
     private readonly TimeProvider _clock;
     private readonly ILogger _logger;
-    private readonly Lazy<TitleShapes> _shapes;
-    private readonly Lazy<Task> _schema;
+    private readonly TitleDataWriter _titleData;
+    private readonly StatisticDeclarations _declarations;
 
     private ConsoleApp(IServiceProvider services, ConsoleSettings settings, RequestMeter meter)
     {
@@ -47,9 +48,8 @@ public sealed partial class ConsoleApp
         _logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Quillmere.Server.Service.Console");
         _sessions = new ConsoleSessions(settings, _clock);
         _meter = meter;
-        _shapes = new Lazy<TitleShapes>(() => TitleShapes.Load(settings.TitleShapesPath ?? TitleShapes.FindFile()
-            ?? throw new InvalidOperationException($"No {TitleShapes.FileName} found: set Console:TitleShapesPath")));
-        _schema = new Lazy<Task>(() => _console.EnsureConsoleSchemaAsync());
+        _titleData = services.GetRequiredService<TitleDataWriter>();
+        _declarations = services.GetRequiredService<StatisticDeclarations>();
     }
 
     private long NowMs => _clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -105,7 +105,7 @@ public sealed partial class ConsoleApp
     private async Task<IResult> Guard(HttpContext http, Func<ConsoleSessions.Session, IFormCollection?, Task<IResult>> handler, bool upload = false)
     {
         SecurityHeaders(http);
-        await _schema.Value;
+        await _titleData.EnsureSchemaAsync();
         var session = _sessions.Find(http);
         var isChange = HttpMethods.IsPost(http.Request.Method);
         if (session is null)
@@ -182,7 +182,7 @@ public sealed partial class ConsoleApp
     private async Task<IResult> SignIn(HttpContext http)
     {
         SecurityHeaders(http);
-        await _schema.Value;
+        await _titleData.EnsureSchemaAsync();
         if (!SameOrigin(http))
             return Refused(http, 403, "The sign-in came from another site and was refused.");
         if (!_sessions.TryCountAttempt(http, out var retryAfter))
@@ -293,6 +293,8 @@ public sealed partial class ConsoleApp
             """);
     }
 
+    // A record's text is shown with its texts as they read ("Don't", not "Don\u0027t"); the value itself is not touched.
     private static Markup Value(string? value) =>
-        value is null ? Html.Of($"<span class=\"muted\">(none)</span>") : Html.Of($"<pre>{value}</pre>");
+        value is null ? Html.Of($"<span class=\"muted\">(none)</span>")
+        : Html.Of($"<pre>{(TitleValue.Parse(value).Record is JsonObject record ? RecordShape.Write(record) : value)}</pre>");
 }

@@ -16,6 +16,8 @@ public sealed class AuditEntry
     public string? BeforeValue { get; set; }
     public string? AfterValue { get; set; }
     public string SessionId { get; set; } = "";
+    /// <summary>Who made the change ("admin key" for the admin routes).</summary>
+    public string Operator { get; set; } = "";
     public string Note { get; set; } = "";
     public string? ReportId { get; set; }
 }

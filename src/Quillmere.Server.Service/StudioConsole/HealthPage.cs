@@ -13,9 +13,13 @@ public sealed partial class ConsoleApp
     {
         var (perSecond, p99, count) = _meter.LastMinute();
         var storageUp = await _store.PingAsync(http.RequestAborted);
+        // Only declared statistics are listed: anything else was written before declarations were required.
+        var declared = await _declarations.AllAsync();
+        var statistics = await _store.ListStatisticsAsync();
         var boards = new List<(string Name, uint Version, int Count)>();
-        foreach (var (name, version) in await _store.ListStatisticsAsync())
+        foreach (var (name, version) in statistics.Where(s => declared.ContainsKey(s.Name)))
             boards.Add((name, version, (await _index.GetCurrentAsync(name, version, http.RequestAborted)).Count));
+        var undeclared = statistics.Count - boards.Count;
         var players = await PlayerCountAsync();
         var content = Html.Of($"""
             <h1>Health</h1>
@@ -34,6 +38,7 @@ public sealed partial class ConsoleApp
               <div class="table-wrap"><table><thead><tr><th>Statistic</th><th class="num">Version</th><th class="num">Entries</th></tr></thead>
               <tbody>{Html.Each(boards, b => Html.Of($"<tr><td><a href=\"{Root}/leaderboards?stat={Html.Url(b.Name)}\">{b.Name}</a></td><td class=\"num\">{b.Version}</td><td class=\"num\">{Html.Number(b.Count)}</td></tr>"))}</tbody></table></div>
               """))}
+            {Html.When(undeclared > 0, Html.Of($"<p class=\"muted\" id=\"undeclared\">{Html.Number(undeclared)} stored statistics are not declared and not listed.</p>"))}
             <p class="muted">Console sessions signed in: {_sessions.Count}. Started {Html.Time(_started)}.</p>
             """);
         return Layout(http, session, "Health", "", content);

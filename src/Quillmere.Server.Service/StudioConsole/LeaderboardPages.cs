@@ -17,7 +17,9 @@ public sealed partial class ConsoleApp
 
     private async Task<IResult> LeaderboardPage(HttpContext http, ConsoleSessions.Session session)
     {
-        var statistics = await _store.ListStatisticsAsync();
+        // The declared statistics (a list of everything ever written could run to thousands).
+        var declared = await _declarations.AllAsync();
+        var statistics = (await _store.ListStatisticsAsync()).Where(s => declared.ContainsKey(s.Name)).ToList();
         var query = http.Request.Query;
         var name = query["stat"].ToString();
         if (name.Length == 0)
@@ -43,7 +45,7 @@ public sealed partial class ConsoleApp
                 aroundPart = Html.Of($"<h2>Around {player.DisplayName ?? player.PlayerId}</h2>{BoardTable("around", rows.Leaderboard, player.PlayerId)}");
             }
         }
-        var statisticOptions = Html.Each(statistics.Select(s => s.Name).Append(name).Distinct().Order(StringComparer.Ordinal),
+        var statisticOptions = Html.Each(statistics.Select(s => s.Name).Concat(declared.Keys).Append(name).Distinct().Order(StringComparer.Ordinal),
             s => Html.Of($"<option{Html.Raw(s == name ? " selected" : "")}>{s}</option>"));
         var versionOptions = Html.Each(Enumerable.Range(0, (int)Math.Min(currentVersion, 200) + 1).Select(i => currentVersion - (uint)i),
             i => Html.Of($"<option value=\"{i}\"{Html.Raw(i == version ? " selected" : "")}>{i}{(i == currentVersion ? " (current)" : "")}</option>"));
@@ -131,7 +133,7 @@ public sealed partial class ConsoleApp
             AfterValue = result.Version.ToString(CultureInfo.InvariantCulture), SessionId = session.Id, Note = "",
         });
         // The game posts its scores to the version its title data names; one left behind would be refused.
-        if (name == GameStatistic && form["follow"] == "true" && _shapes.Value.Find(LeaderboardKey) is RecordShape shape)
+        if (name == GameStatistic && form["follow"] == "true" && _titleData.Shapes.Find(LeaderboardKey) is RecordShape shape)
         {
             var stored = await StoredTitleAsync(LeaderboardKey);
             var record = shape.Effective(stored, out _);

@@ -42,7 +42,7 @@ public sealed partial class ConsoleApp
 
     private async Task<IResult> TitleDataList(HttpContext http, ConsoleSessions.Session session)
     {
-        var shapes = _shapes.Value;
+        var shapes = _titleData.Shapes;
         var stored = (await _store.GetTitleDataAsync(DataOperations.TitleScope, null)).ToDictionary(r => r.DataKey, r => r.DataValue);
         var recent = await _console.ListAuditAsync("title", null, 10);
         var rows = Html.Each(shapes.Records, r => Html.Of($"""
@@ -64,13 +64,23 @@ public sealed partial class ConsoleApp
     }
 
     private async Task<IResult> TitleRecordPage(HttpContext http, ConsoleSessions.Session session, string key, IFormCollection? submitted = null,
-        List<string>? errors = null)
+        List<FieldProblem>? problems = null, IReadOnlyDictionary<string, string>? inputs = null)
     {
-        if (_shapes.Value.Find(key) is not RecordShape shape)
+        if (_titleData.Shapes.Find(key) is not RecordShape shape)
             return NotFound(http, $"There is no title record '{key}'.");
         var stored = await StoredTitleAsync(key);
         var current = shape.Effective(stored, out var problem);
         var values = submitted is not null ? FormValues(submitted) : FieldValues(shape, current);
+        // Each problem is shown at the input it came from; only those no input holds go at the top.
+        var atField = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        var general = new List<string>();
+        foreach (var p in problems ?? [])
+        {
+            if (InputOf(p.Path, inputs) is string input)
+                (atField.TryGetValue(input, out var list) ? list : atField[input] = []).Add(Describe(p));
+            else
+                general.Add(p.ToString());
+        }
         var history = await _console.ListAuditAsync("title", key, 20);
         var version = shape.VersionField;
         var bump = version is null ? Markup.Empty : Html.Of($"""
@@ -84,13 +94,17 @@ public sealed partial class ConsoleApp
             """);
         var content = Html.Of($"""
             <h1>{shape.Title} <span class="muted mono">{key}</span></h1>
-            {Errors(errors ?? [])}
+            {Html.When(problems is { Count: > 0 }, Html.Of($"""
+              <div class="errors" role="alert" id="form-errors"><strong>Nothing was saved:</strong>
+                {(problems?.Count == 1 ? "one value needs a change" : $"{problems?.Count} values need a change")}, shown at {(problems?.Count == 1 ? "its field" : "their fields")}.
+                {Html.When(general.Count > 0, Html.Of($"<ul>{Html.Each(general, e => Html.Of($"<li>{e}</li>"))}</ul>"))}</div>
+              """))}
             {Html.When(problem is not null, Html.Of($"<p class=\"warn\">{problem}</p>"))}
             {Html.When(stored is null, Html.Of($"<p class=\"warn\">Not set on the service: the game uses the defaults shown below.</p>"))}
             {bump}
             <form method="post" action="{Root}/title-data/{Html.Url(key)}/preview" class="panel" novalidate>
               {Csrf(session)}
-              <div class="fields">{Html.Each(shape.Fields, f => FieldInput(f, "f." + f.Name, values))}</div>
+              <div class="fields">{Html.Each(shape.Fields, f => FieldInput(f, "f." + f.Name, values, atField))}</div>
               <div class="actions"><button type="submit" id="preview">Check and show the changes</button>
                 <a class="button quiet" href="{Root}/title-data/{Html.Url(key)}">Reset the form</a></div>
             </form>
@@ -99,8 +113,34 @@ public sealed partial class ConsoleApp
             <h2>Changes of this record</h2>
             {AuditTable(session, history)}
             """);
-        return Layout(http, session, shape.Title, "/title-data", content, errors is { Count: > 0 } ? 400 : 200);
+        return Layout(http, session, shape.Title, "/title-data", content, problems is { Count: > 0 } ? 400 : 200);
     }
+
+    /// <summary>The form input a member's problem belongs to: the member's own, else its nearest enclosing one's.</summary>
+    private static string? InputOf(string path, IReadOnlyDictionary<string, string>? inputs)
+    {
+        for (var p = path; p.Length > 0; p = Parent(p))
+        {
+            if (inputs?.TryGetValue(p, out var input) == true)
+                return input;
+            if (inputs is null)
+                return "f." + p.Replace("[", ".", StringComparison.Ordinal).Replace("]", "", StringComparison.Ordinal);
+        }
+        return null;
+
+        static string Parent(string p)
+        {
+            var cut = Math.Max(p.LastIndexOf('.'), p.LastIndexOf('['));
+            return cut > 0 ? p[..cut] : "";
+        }
+    }
+
+    // At a list's input the entry is named; at a field's own input the message is enough.
+    private static string Describe(FieldProblem p) => p.Path.EndsWith(']') ? $"{p.Path[(p.Path.LastIndexOf('[') + 1)..^1] switch
+    {
+        var i when int.TryParse(i, NumberStyles.None, CultureInfo.InvariantCulture, out var n) => $"entry {n + 1}",
+        var other => other,
+    }}: {p.Message}" : p.Message;
 
     private static Dictionary<string, string> FormValues(IFormCollection form) =>
         form.Keys.Where(k => k.StartsWith("f.", StringComparison.Ordinal)).ToDictionary(k => k, k => form[k].ToString());
@@ -150,36 +190,75 @@ public sealed partial class ConsoleApp
         _ => field.Default?.ToJsonString(TitleShapes.WriteOptions) ?? "",
     };
 
-    private static Markup FieldInput(FieldShape field, string name, IReadOnlyDictionary<string, string> values)
+    private static string InputId(string name) => "in-" + name.Replace('.', '-').Replace('+', '-');
+
+    /// <summary>The problems of one input, under it; the input names them for screen readers.</summary>
+    private static (Markup Attributes, Markup Messages) FieldErrors(string name, IReadOnlyDictionary<string, List<string>> errors, string? hint = null)
     {
-        var id = "in-" + name.Replace('.', '-').Replace('+', '-');
+        var id = InputId(name);
+        if (!errors.TryGetValue(name, out var list))
+            return (hint is null ? Markup.Empty : Html.Of($" aria-describedby=\"{hint}\""), Markup.Empty);
+        return (Html.Of($" aria-invalid=\"true\" aria-describedby=\"{id}-error{(hint is null ? "" : " " + hint)}\""),
+            Html.Of($"<span class=\"field-error\" id=\"{id}-error\">{Html.Each(list, e => Html.Of($"<span>{e}</span>"))}</span>"));
+    }
+
+    private static Markup FieldInput(FieldShape field, string name, IReadOnlyDictionary<string, string> values, IReadOnlyDictionary<string, List<string>> errors)
+    {
+        var id = InputId(name);
         var label = Html.Of($"""
-            <label for="{id}">{field.Label}<span class="help">{field.Help}</span><span class="default">default: {DefaultText(field)}</span></label>
+            <label for="{id}">{field.Label}<span class="help">{field.Help}</span><span class="default">default: {DefaultText(field)}{Limits(field)}</span></label>
             """);
         var value = values.GetValueOrDefault(name, "");
+        var (invalid, messages) = FieldErrors(name, errors, field.Type is "ints" or "floats" ? id + "-hint" : null);
         return field.Type switch
         {
-            "bool" => Html.Of($"""{label}<div><input type="checkbox" id="{id}" name="{name}" value="true"{Html.Raw(value == "true" ? " checked" : "")}></div>"""),
-            "text" => Html.Of($"""{label}<div><input type="text" id="{id}" name="{name}" value="{value}"></div>"""),
-            "ints" or "floats" => Html.Of($"""{label}<div><input type="text" id="{id}" name="{name}" value="{value}" inputmode="decimal" aria-describedby="{id}-hint"><span class="help" id="{id}-hint">numbers separated by commas</span></div>"""),
-            "records" => Html.Of($"{label}<div>{RowsInput(field, name, id, values)}</div>"),
-            _ => Html.Of($"""{label}<div><input type="text" id="{id}" name="{name}" value="{value}" inputmode="decimal"></div>"""),
+            "bool" => Html.Of($"""{label}<div><input type="checkbox" id="{id}" name="{name}" value="true"{Html.Raw(value == "true" ? " checked" : "")}{invalid}>{messages}</div>"""),
+            "text" => Html.Of($"""{label}<div><input type="text" id="{id}" name="{name}" value="{value}"{invalid}>{messages}</div>"""),
+            "ints" or "floats" => Html.Of($"""{label}<div><input type="text" id="{id}" name="{name}" value="{value}" inputmode="decimal"{invalid}><span class="help" id="{id}-hint">numbers separated by commas</span>{messages}</div>"""),
+            "records" => Html.Of($"{label}<div>{RowsInput(field, name, id, values, errors)}{messages}</div>"),
+            _ => Html.Of($"""{label}<div><input type="text" id="{id}" name="{name}" value="{value}" inputmode="decimal"{invalid}>{messages}</div>"""),
         };
     }
 
-    private static Markup RowsInput(FieldShape field, string name, string id, IReadOnlyDictionary<string, string> values)
+    /// <summary>The limits a field's values must keep, beside its default.</summary>
+    private static string Limits(FieldShape field)
+    {
+        var parts = new List<string>();
+        if (field.Min is double min && field.Max is double max)
+            parts.Add($"{(field.ExclusiveMin ? "more than " : "")}{Html.Number(min)} to {Html.Number(max)}");
+        else if (field.Min is double least)
+            parts.Add($"{(field.ExclusiveMin ? "more than" : "at least")} {Html.Number(least)}");
+        else if (field.Max is double most)
+            parts.Add($"at most {Html.Number(most)}");
+        if (field.MinCount is int a && field.MaxCount is int b)
+            parts.Add(a == b ? $"exactly {a} entries" : $"{a} to {b} entries");
+        else if (field.MaxCount is int c)
+            parts.Add($"at most {c} entries");
+        else if (field.MinCount is int d)
+            parts.Add($"at least {d} entries");
+        return parts.Count == 0 ? "" : "; " + string.Join(", ", parts);
+    }
+
+    private static Markup RowsInput(FieldShape field, string name, string id, IReadOnlyDictionary<string, string> values,
+        IReadOnlyDictionary<string, List<string>> errors)
     {
         var count = int.TryParse(values.GetValueOrDefault(name + ".rows"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? Math.Min(n, 1000) : 0;
         // One spare row to add an entry without the script; a fully blank row adds nothing.
         var rows = Enumerable.Range(0, count + 1).Select(i => Row(i.ToString(CultureInfo.InvariantCulture), i == count)).ToList();
         Markup Row(string index, bool spare) => Html.Of($"""
-            <tr>{Html.Each(field.Fields!, f => Html.Of($"""
-                <td><input type="{(f.Type == "bool" ? "checkbox" : "text")}" name="{name}.{index}.{f.Name}" aria-label="{f.Name} of row {index}"
-                     value="{(f.Type == "bool" ? "true" : values.GetValueOrDefault($"{name}.{index}.{f.Name}", ""))}"{Html.Raw(
-                         f.Type == "bool" && values.GetValueOrDefault($"{name}.{index}.{f.Name}") == "true" ? " checked" : "")}></td>
-                """))}
-              <td>{Html.When(!spare, Html.Of($"""<label><input type="checkbox" name="{name}.{index}.remove" value="true"> remove</label>"""))}</td></tr>
+            <tr>{Html.Each(field.Fields!, f => Cell(f, $"{name}.{index}.{f.Name}", index))}
+              <td>{Html.When(!spare, Html.Of($"""<label><input type="checkbox" name="{name}.{index}.remove" value="true"> remove</label>"""))}
+                {FieldErrors($"{name}.{index}", errors).Messages}</td></tr>
             """);
+        Markup Cell(FieldShape f, string cell, string index)
+        {
+            var (invalid, messages) = FieldErrors(cell, errors);
+            return Html.Of($"""
+                <td><input type="{(f.Type == "bool" ? "checkbox" : "text")}" name="{cell}" id="{InputId(cell)}" aria-label="{f.Name} of row {index}"
+                     value="{(f.Type == "bool" ? "true" : values.GetValueOrDefault(cell, ""))}"{Html.Raw(
+                         f.Type == "bool" && values.GetValueOrDefault(cell) == "true" ? " checked" : "")}{invalid}>{messages}</td>
+                """);
+        }
         var template = Html.Of($"""
             <tr data-template hidden>{Html.Each(field.Fields!, f => Html.Of($"""<td><input type="text" name="{name}.__.{f.Name}" aria-label="{f.Name}" disabled></td>"""))}<td></td></tr>
             """);
@@ -195,16 +274,17 @@ public sealed partial class ConsoleApp
 
     private async Task<IResult> PreviewTitle(HttpContext http, ConsoleSessions.Session session, string key, IFormCollection form)
     {
-        if (_shapes.Value.Find(key) is not RecordShape shape)
+        if (_titleData.Shapes.Find(key) is not RecordShape shape)
             return NotFound(http, $"There is no title record '{key}'.");
         var stored = await StoredTitleAsync(key);
         var current = shape.Effective(stored, out _);
-        var errors = new List<string>();
-        var proposed = shape.FromForm(form, current, errors);
-        if (errors.Count == 0)
-            errors.AddRange(shape.Validate(proposed));
-        if (errors.Count > 0)
-            return await TitleRecordPage(http, session, key, form, errors);
+        var problems = new List<FieldProblem>();
+        var inputs = new Dictionary<string, string>(StringComparer.Ordinal);
+        var proposed = shape.FromForm(form, current, problems, inputs);
+        // Inputs that could not be read are reported once; everything else is still checked.
+        problems.AddRange(TitleDataWriter.Check(shape, proposed, problems.Select(p => p.Path).ToHashSet()));
+        if (problems.Count > 0)
+            return await TitleRecordPage(http, session, key, form, problems, inputs);
         var text = RecordShape.Write(proposed);
         var changes = Diff(shape, current, proposed);
         var content = Html.Of($"""
@@ -253,19 +333,13 @@ public sealed partial class ConsoleApp
 
     private async Task<IResult> SaveTitle(HttpContext http, ConsoleSessions.Session session, string key, IFormCollection form)
     {
-        if (_shapes.Value.Find(key) is not RecordShape shape)
+        if (_titleData.Shapes.Find(key) is not RecordShape shape)
             return NotFound(http, $"There is no title record '{key}'.");
         var text = form["value"].ToString();
-        JsonObject? proposed = null;
-        try
-        {
-            proposed = JsonNode.Parse(text) as JsonObject;
-        }
-        catch (JsonException)
-        {
-        }
         // The value came back from the browser: it is checked again, never trusted.
-        var errors = proposed is null ? ["The value is not a JSON object."] : shape.Validate(proposed);
+        var read = TitleValue.Parse(text);
+        var proposed = read.Record;
+        var errors = (read.Problem is FieldProblem unreadable ? [unreadable] : TitleDataWriter.Check(shape, proposed!)).Select(p => p.ToString()).ToList();
         var stored = await StoredTitleAsync(key);
         if (errors.Count == 0 && form["base"].ToString() != Fingerprint(stored))
             errors.Add(ChangedMeanwhile);
@@ -305,14 +379,11 @@ public sealed partial class ConsoleApp
     private async Task<long?> SetTitleAsync(ConsoleSessions.Session session, string key, string? before, string? after, string note,
         bool onlyIfUnchanged = true)
     {
-        var seq = await _console.SetTitleDataAuditedAsync(new AuditEntry
+        return await _titleData.WriteAsync(new AuditEntry
         {
             At = NowMs, Kind = "title", Target = key, BeforeValue = before, AfterValue = after, SessionId = session.Id,
             Note = note.Length > 500 ? note[..500] : note,
         }, onlyIfUnchanged);
-        if (seq is not null)
-            _logger.LogInformation("Console session {Session} changed title data {Key} (change {Seq})", session.Id, key, seq);
-        return seq;
     }
 
     private const string ChangedMeanwhile =
@@ -351,7 +422,7 @@ public sealed partial class ConsoleApp
 
     private async Task<IResult> BumpVersion(HttpContext http, ConsoleSessions.Session session, string key)
     {
-        if (_shapes.Value.Find(key) is not { VersionField: FieldShape field } shape)
+        if (_titleData.Shapes.Find(key) is not { VersionField: FieldShape field } shape)
             return NotFound(http, $"The title record '{key}' has no version.");
         var stored = await StoredTitleAsync(key);
         var current = shape.Effective(stored, out _);

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quillmere.Engine;
+using Quillmere.Server.Service.Operations;
+using Quillmere.Server.Service.Storage;
 using Xunit;
 
 namespace CloverSkillet.Tests.Data;
@@ -28,10 +30,12 @@ public sealed class TitleDataSeedTests
     }
 
     [Fact]
-    public void The_seed_holds_exactly_the_games_title_records()
+    public void The_seed_holds_exactly_the_games_title_records_and_the_statistic_it_posts()
     {
         Assert.Equal(4, Records.Length);
-        Assert.Equal(Records.Select(RecordKey.Of).Order(), Seed.Keys.Order());
+        Assert.Equal(Records.Select(RecordKey.Of).Order(), Seed.Keys.Where(k => k != StatisticDeclarations.Key).Order());
+        // A service given this seed takes the game's scores, kept at their best.
+        Assert.Contains((LeaderboardManager.HighestScore, StatAggregation.Max), StatisticDeclarations.Parse(Seed[StatisticDeclarations.Key]));
     }
 
     public static TheoryData<string> TitleKeys => new()

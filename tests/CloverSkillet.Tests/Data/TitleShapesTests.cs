@@ -35,7 +35,7 @@ public sealed class TitleShapesTests
     public void The_shapes_list_no_record_the_game_does_not_have()
     {
         string[] keys = ["GameManager+TitleData", "DailyRewardManager+TitleData", "LeaderboardManager+TitleData", "TestABManager+TitleData"];
-        Assert.Equal(keys.Order(), Shapes.Records.Select(r => r.Key).Order());
+        Assert.Equal(keys.Order(), Shapes.Records.Where(r => !r.ServiceRecord).Select(r => r.Key).Order());
     }
 
     private sealed class DriftedRecord
@@ -65,7 +65,7 @@ public sealed class TitleShapesTests
             """);
         try
         {
-            var shape = TitleShapes.Load(file).Records.Single();
+            var shape = TitleShapes.Load(file).Records.Single(r => !r.ServiceRecord);
 
             var problems = Mismatches("Drifted", typeof(DriftedRecord), shape.Fields);
 
