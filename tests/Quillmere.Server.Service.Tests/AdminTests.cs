@@ -20,7 +20,7 @@ public sealed class AdminTests
         var one = await service.CallAsync<GetTitleDataResult>(Routes.GetTitleData, new GetTitleDataRequest { Keys = ["LeaderboardManager+TitleData"] }, ticket);
 
         Assert.Equal(
-            ["DailyRewardManager+TitleData", "GameManager+TitleData", "LeaderboardManager+TitleData", "TestABManager+TitleData"],
+            ["DailyRewardManager+TitleData", "GameManager+TitleData", "LeaderboardManager+TitleData", "Statistics", "TestABManager+TitleData"],
             title.Data.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(seed, title.Data);
         Assert.Equal("{\"refreshTime\":60,\"version\":0}", one.Data.Single().Value);
@@ -55,7 +55,7 @@ public sealed class AdminTests
         var title = await second.CallAsync<GetTitleDataResult>(Routes.GetTitleData, new GetTitleDataRequest(), ticket);
 
         Assert.DoesNotContain("GameManager+TitleData", title.Data.Keys);
-        Assert.Equal(3, title.Data.Count);
+        Assert.Equal(4, title.Data.Count);
     }
 
     [Theory]

@@ -59,11 +59,17 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
         page.PageError += (_, e) => errors.Add(e);
         var root = fixture.Service!.Service.BaseAddress;
         await page.GotoAsync(new Uri(root, "console/title-data").ToString());
+        await SignInAsync(page);
+        await page.WaitForURLAsync("**/console/title-data");
+        return (page, errors, context);
+    }
+
+    /// <summary>The console's sign-in, from its page to the page asked for: the one place that knows how an operator signs in.</summary>
+    private static async Task SignInAsync(IPage page)
+    {
         Assert.Contains("/console/sign-in", page.Url);
         await page.FillAsync("#key", TestService.AdminKey);
         await page.ClickAsync("button[type=submit]");
-        await page.WaitForURLAsync("**/console/title-data");
-        return (page, errors, context);
     }
 
     private Task Shot(IPage page, string name) =>
@@ -86,7 +92,7 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
         await page.ClickAsync("text=Round tuning");
         await page.FillAsync("#in-f-initialPeriod", "0");
         await page.ClickAsync("#preview");
-        var refusal = await page.TextContentAsync(".errors");
+        var refusal = await page.TextContentAsync("#in-f-initialPeriod-error");
         await page.FillAsync("#in-f-initialPeriod", "1.25");
         await page.ClickAsync("#preview");
         var diff = await page.InnerTextAsync("#diff");
@@ -102,12 +108,68 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
         await page.WaitForSelectorAsync(".flash");
         var reverted = await StoredAsync();
 
-        Assert.Contains("initialPeriod: must be more than 0 (is 0)", refusal);
+        Assert.Contains("must be more than 0 (is 0)", refusal);
         Assert.Contains("initialPeriod\t1.5\t1.25", diff);
         Assert.Contains("Saved GameManager+TitleData", flash);
         Assert.Contains("\"initialPeriod\":1.25", saved);
         Assert.Equal(before, reverted);
         // The refused form answers 400, which the browser reports; nothing else may go wrong.
+        Assert.Equal(["Failed to load resource: the server responded with a status of 400 (Bad Request)"], errors);
+    }
+
+    [SkippableFact]
+    public async Task A_designers_bad_values_are_refused_each_at_its_own_field_and_kept_to_be_put_right()
+    {
+        var (page, errors, context) = await SignedInAsync();
+        await using var _ = context;
+        var before = await StoredAsync();
+
+        await page.ClickAsync("text=Round tuning");
+        await page.FillAsync("#in-f-minimumPeriod", "9");
+        await page.FillAsync("#in-f-spawnsUntilPowerUp", "lots");
+        await page.FillAsync("#in-f-goldRewards-1-multiplier", "1e30");
+        await page.ClickAsync("#preview");
+        await Shot(page, "title-data-refused-at-fields");
+        var summary = await page.TextContentAsync("#form-errors");
+        var period = page.Locator("#in-f-minimumPeriod-error");
+        var periodText = await period.TextContentAsync();
+        var periodShown = await period.IsVisibleAsync();
+        var spawns = await page.TextContentAsync("#in-f-spawnsUntilPowerUp-error");
+        var multiplier = await page.TextContentAsync("#in-f-goldRewards-1-multiplier-error");
+        // Each message sits beside its own input, and the input says so to a screen reader.
+        var periodBox = await page.Locator("#in-f-minimumPeriod").BoundingBoxAsync();
+        var messageBox = await period.BoundingBoxAsync();
+        var described = await page.GetAttributeAsync("#in-f-minimumPeriod", "aria-describedby");
+        var invalid = await page.GetAttributeAsync("#in-f-goldRewards-1-multiplier", "aria-invalid");
+        var typed = await page.InputValueAsync("#in-f-spawnsUntilPowerUp");
+        // Putting the three right saves.
+        await page.FillAsync("#in-f-minimumPeriod", "0.5");
+        await page.FillAsync("#in-f-spawnsUntilPowerUp", "30");
+        await page.FillAsync("#in-f-goldRewards-1-multiplier", "1.3");
+        await page.ClickAsync("#preview");
+        await page.ClickAsync("#save");
+        var flash = await page.TextContentAsync(".flash");
+        var saved = await StoredAsync();
+        await page.GotoAsync(new Uri(fixture.Service!.Service.BaseAddress, "console/audit").ToString());
+        page.Dialog += (_, dialog) => dialog.AcceptAsync();
+        await page.ClickAsync("tr[id^=audit-] >> nth=0 >> button:has-text('Revert')");
+        await page.WaitForSelectorAsync(".flash");
+
+        Assert.Contains("3 values need a change, shown at their fields", summary);
+        Assert.Contains("must not be more than initialPeriod (9 > 1.5)", periodText);
+        Assert.Contains("'lots' is not a whole number", spawns);
+        Assert.Contains("must be at most 10", multiplier);
+        Assert.True(periodShown);
+        Assert.NotNull(periodBox);
+        Assert.NotNull(messageBox);
+        Assert.InRange(messageBox.Y - (periodBox.Y + periodBox.Height), -1, 40);
+        Assert.Equal("in-f-minimumPeriod-error", described);
+        Assert.Equal("true", invalid);
+        Assert.Equal("lots", typed);
+        Assert.Contains("Saved GameManager+TitleData", flash);
+        Assert.Contains("\"minimumPeriod\":0.5", saved);
+        Assert.Contains("\"spawnsUntilPowerUp\":30", saved);
+        Assert.Equal(before, await StoredAsync());
         Assert.Equal(["Failed to load resource: the server responded with a status of 400 (Bad Request)"], errors);
     }
 

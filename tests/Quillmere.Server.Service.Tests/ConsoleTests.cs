@@ -174,19 +174,35 @@ public sealed class ConsoleTests
 
     public static TheoryData<string, string, string?, string> BadValues => new()
     {
-        { Game, "f.initialPeriod", "0", "initialPeriod: must be more than 0 (is 0)" },
-        { Game, "f.minimumPeriod_CASUAL", "-0.5", "minimumPeriod_CASUAL: must be more than 0 (is -0.5)" },
-        { Game, "f.spawnsUntilPowerUp", "many", "spawnsUntilPowerUp: &#x27;many&#x27; is not a whole number" },
-        { Game, "f.goldRewards.1.multiplier", "-1", "goldRewards row 2: multiplier: cannot be negative (is -1)" },
-        { Daily, "f.videoReward", "-50", "videoReward: cannot be negative (is -50)" },
-        { Daily, "f.goldRewards", "50, 50, 100, 100, 100, 200", "goldRewards: needs at least 7 entries, has 6" },
-        { Daily, "f.goldRewards", "50, 50, 100, -100, 100, 200, 300", "goldRewards entry 4: cannot be negative (is -100)" },
-        { Board, "f.version", "-1", "version: &#x27;-1&#x27; is not a whole number of at least 0" },
-        { Ab, "f.tests.0.spanish", "", "tests row 1: spanish: cannot be empty" },
+        { Game, "f.initialPeriod", "0", "must be more than 0 (is 0)" },
+        { Game, "f.initialPeriod", "31", "must be at most 30 (is 31)" },
+        { Game, "f.initialPeriod", "1e400", "&#x27;1e400&#x27; is not a finite number" },
+        { Game, "f.minimumPeriod", "9", "must not be more than initialPeriod (9 &gt; 1.5)" },
+        { Game, "f.minimumPeriod_CASUAL", "-0.5", "must be more than 0 (is -0.5)" },
+        { Game, "f.spawnsUntilPowerUp", "many", "&#x27;many&#x27; is not a whole number" },
+        { Game, "f.goldRewards.1.multiplier", "-1", "cannot be negative (is -1)" },
+        { Game, "f.goldRewards.1.multiplier", "1e30", "must be at most 10 (is " },
+        { Game, "f.goldRewards.2.maxScore", "150", "must be more than the row before (200)" },
+        { Daily, "f.videoReward", "-50", "cannot be negative (is -50)" },
+        { Daily, "f.goldRewards", "50, 50, 100, 100, 100, 200", "needs at least 7 entries, has 6" },
+        { Daily, "f.goldRewards", "50, 50, 100, 100, 100, 200, 300, 400", "can have at most 7 entries, has 8" },
+        { Daily, "f.goldRewards", "50, 50, 100, -100, 100, 200, 300", "entry 4: cannot be negative (is -100)" },
+        { Board, "f.version", "-1", "&#x27;-1&#x27; is not a whole number of at least 0" },
+        { Ab, "f.tests.0.spanish", "", "cannot be empty" },
+        { Ab, "f.tests.0.id", new string('x', 65), "must be at most 64 characters (has 65)" },
     };
 
+    /// <summary>The messages shown under one input of the form.</summary>
+    private static string ErrorAt(string body, string field)
+    {
+        var id = "in-" + field.Replace('.', '-').Replace('+', '-') + "-error";
+        var match = System.Text.RegularExpressions.Regex.Match(body, $"<span class=\"field-error\" id=\"{id}\">((?:<span>.*?</span>)+)</span>");
+        Assert.True(match.Success, $"no message at {field}");
+        return match.Groups[1].Value;
+    }
+
     [Theory, MemberData(nameof(BadValues))]
-    public async Task A_bad_value_is_refused_with_its_message_and_nothing_is_stored(string key, string field, string? value, string message)
+    public async Task A_bad_value_is_refused_at_its_field_and_nothing_is_stored(string key, string field, string? value, string message)
     {
         var (service, console) = await SignedInAsync();
         await using var _ = service;
@@ -204,11 +220,34 @@ public sealed class ConsoleTests
 
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Contains("Nothing was saved.", body);
-        Assert.Contains(message, body);
+        Assert.Contains(message, ErrorAt(body, field));
+        // The form keeps what was typed, so it can be put right.
+        Assert.Contains(new KeyValuePair<string, string>(field, value ?? ""), ConsoleClient.FormOf(body, Path(key) + "/preview"));
         Assert.Equal(HttpStatusCode.BadRequest, tampered.Status);
         Assert.Contains("Nothing was saved.", tampered.Body);
         Assert.Equal(before, await TitleValueAsync(service, key));
         Assert.Equal(CountAudit(auditBefore), CountAudit((await console.GetAsync("/console/audit")).Body));
+    }
+
+    [Fact]
+    public async Task A_value_that_cannot_be_read_does_not_hide_the_others_problems()
+    {
+        var (service, console) = await SignedInAsync();
+        await using var _ = service;
+        using var __ = console;
+
+        var (status, body) = await PreviewAsync(console, Game, ("f.spawnsUntilPowerUp", "many"), ("f.initialPeriod", "31"),
+            ("f.minimumPeriod_CASUAL", "6"), ("f.initialPeriod_CASUAL", "5"), ("f.goldRewards.0.multiplier", "x"), ("f.goldRewards.1.multiplier", "11"));
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("5 values need a change, shown at their fields", body);
+        Assert.Contains("is not a whole number", ErrorAt(body, "f.spawnsUntilPowerUp"));
+        Assert.Contains("must be at most 30 (is 31)", ErrorAt(body, "f.initialPeriod"));
+        Assert.Contains("must not be more than initialPeriod_CASUAL (6 &gt; 5)", ErrorAt(body, "f.minimumPeriod_CASUAL"));
+        Assert.Contains("is not a finite number", ErrorAt(body, "f.goldRewards.0.multiplier"));
+        Assert.Contains("must be at most 10 (is 11)", ErrorAt(body, "f.goldRewards.1.multiplier"));
+        // A rule between two fields waits until both are fine on their own.
+        Assert.DoesNotContain("must not be more than initialPeriod (", body);
     }
 
     private static int CountAudit(string html) => html.Split("<tr id=\"audit-").Length - 1;
@@ -227,7 +266,7 @@ public sealed class ConsoleTests
         var saved = await SaveFromPreviewAsync(console, Board, preview);
         var stored = await TitleValueAsync(service, Board);
         var audit = (await console.GetAsync("/console/audit")).Body;
-        var revert = await console.PostAsync("/console/audit/1/revert", []);
+        var revert = await console.PostAsync("/console/audit/2/revert", []);
         var reverted = await TitleValueAsync(service, Board);
         var afterRevert = (await console.GetAsync("/console/audit")).Body;
 
@@ -237,12 +276,13 @@ public sealed class ConsoleTests
         Assert.Equal(HttpStatusCode.Redirect, saved.Status);
         // Fields in declaration order; the member the console does not know is kept.
         Assert.Equal("{\"refreshTime\":120,\"version\":0,\"extra\":[1,2]}", stored);
-        Assert.Equal(1, CountAudit(audit));
+        // The admin key's write is in the log too, before the console's.
+        Assert.Equal(2, CountAudit(audit));
         Assert.Contains(WebUtility.HtmlEncode(original), audit);
         Assert.Equal(HttpStatusCode.Redirect, revert.Status);
         Assert.Equal(original, reverted);
-        Assert.Equal(2, CountAudit(afterRevert));
-        Assert.Contains("revert of change 1", afterRevert);
+        Assert.Equal(3, CountAudit(afterRevert));
+        Assert.Contains("revert of change 2", afterRevert);
     }
 
     [Fact]

@@ -53,7 +53,8 @@ public sealed class ProcessTests : IDisposable
     {
         // Workstation GC keeps the allocation budget between collections small, so the managed heap
         // figure follows what is really held rather than the collector's appetite.
-        await using var service = await ServiceProcess.StartAsync(DatabasePath, NoLimits,
+        await using var service = await ServiceProcess.StartAsync(DatabasePath,
+            new Dictionary<string, string>(NoLimits) { ["Statistics:Aggregation:Highest Score"] = "max" },
             new Dictionary<string, string> { ["DOTNET_gcServer"] = "0" });
         var ticket = await LoginAsync(service.Http, "memory-device");
         await CallAsync<UpdatePlayerStatisticsResult>(service.Http, Routes.UpdatePlayerStatistics,

@@ -24,7 +24,11 @@ public sealed class StatisticsTests
     [Theory, SqliteData, PostgresData]
     public async Task Highest_score_keeps_the_highest_value_posted_at_version_0(string provider)
     {
-        await using var service = await TestService.StartAsync(provider, o => o.Settings["Statistics:Aggregation:Coins"] = "sum");
+        await using var service = await TestService.StartAsync(provider, o =>
+        {
+            o.Settings["Statistics:Aggregation:Coins"] = "sum";
+            o.Settings["Statistics:Aggregation:Last Round"] = "last";
+        });
         var ticket = await service.NewPlayerAsync();
 
         foreach (var score in new[] { 120, 300, 80 })

@@ -1,5 +1,6 @@
+using System.Globalization;
 using System.Reflection;
-using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Http.Features;
 using Quillmere.Server.Service.Api;
 using Quillmere.Server.Service.Hosting;
@@ -293,8 +294,18 @@ public sealed partial class ConsoleApp
             """);
     }
 
-    // A record's text is shown with its texts as they read ("Don't", not "Don\u0027t"); the value itself is not touched.
+    // A stored text is shown as it is stored, except that its escaped letters read as letters
+    // ("Don't", not "Don\u0027t"); the page escapes them again for HTML.
     private static Markup Value(string? value) =>
-        value is null ? Html.Of($"<span class=\"muted\">(none)</span>")
-        : Html.Of($"<pre>{(TitleValue.Parse(value).Record is JsonObject record ? RecordShape.Write(record) : value)}</pre>");
+        value is null ? Html.Of($"<span class=\"muted\">(none)</span>") : Html.Of($"<pre>{Readable(value)}</pre>");
+
+    internal static string Readable(string json) => EscapedLetter().Replace(json, m =>
+    {
+        var c = (char)int.Parse(m.Groups[2].ValueSpan, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        return char.IsControl(c) || char.IsSurrogate(c) || c is '"' or '\\' ? m.Value : m.Groups[1].Value + c;
+    });
+
+    // \uXXXX after an even number of backslashes (an escaped backslash before "u" is not an escape).
+    [GeneratedRegex(@"(?<!\\)((?:\\\\)*)\\u([0-9A-Fa-f]{4})")]
+    private static partial Regex EscapedLetter();
 }

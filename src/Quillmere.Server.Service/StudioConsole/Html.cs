@@ -71,7 +71,10 @@ public static class Html
 
     public static Markup When(bool condition, Markup markup) => condition ? markup : Markup.Empty;
 
-    public static string Number(double value) => value.ToString("#,0.##", CultureInfo.InvariantCulture);
+    // Very large or very small values in short scientific form (a limit of 1e30 is not 31 digits).
+    public static string Number(double value) => Math.Abs(value) >= 1e12 || (value != 0 && Math.Abs(value) < 0.01)
+        ? value.ToString("G4", CultureInfo.InvariantCulture)
+        : value.ToString("#,0.##", CultureInfo.InvariantCulture);
 
     public static string Time(long unixMs) => DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture);
 }

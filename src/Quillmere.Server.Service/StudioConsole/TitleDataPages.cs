@@ -95,8 +95,8 @@ public sealed partial class ConsoleApp
         var content = Html.Of($"""
             <h1>{shape.Title} <span class="muted mono">{key}</span></h1>
             {Html.When(problems is { Count: > 0 }, Html.Of($"""
-              <div class="errors" role="alert" id="form-errors"><strong>Nothing was saved:</strong>
-                {(problems?.Count == 1 ? "one value needs a change" : $"{problems?.Count} values need a change")}, shown at {(problems?.Count == 1 ? "its field" : "their fields")}.
+              <div class="errors" role="alert" id="form-errors"><strong>Nothing was saved.</strong>
+                {(problems?.Count == 1 ? "One value needs a change" : $"{problems?.Count} values need a change")}, shown at {(problems?.Count == 1 ? "its field" : "their fields")}.
                 {Html.When(general.Count > 0, Html.Of($"<ul>{Html.Each(general, e => Html.Of($"<li>{e}</li>"))}</ul>"))}</div>
               """))}
             {Html.When(problem is not null, Html.Of($"<p class=\"warn\">{problem}</p>"))}
