@@ -77,6 +77,7 @@ public static class LeaderboardBench
         Console.WriteLine($"== {players:N0} players");
         var cleanup = new List<Func<Task>>();
         var host = new ServiceHostOptions { Provider = provider, QuietLogs = true, TitleDataSeedPath = "", RatePerAddress = 0, RatePerPlayer = 0 };
+        host.Settings["Statistics:Aggregation:" + Statistic] = "max";
         string? sqlitePath = null;
         string? postgres = null;
         if (provider == "sqlite")

@@ -55,6 +55,8 @@ public sealed class ServiceUnderTest : IAsyncDisposable
             ["RateLimits:PerAddress"] = "0",
             ["RateLimits:PerPlayer"] = "0",
             ["RateLimits:AccountsPerAddress"] = "0",
+            // The statistic the load writes, declared whatever title data the database holds.
+            ["Statistics:Aggregation:" + MixedLoad.Statistic] = "max",
         };
         if (logLevel is not null)
             settings["Logging:LogLevel:Default"] = logLevel;

@@ -6,7 +6,13 @@ namespace Quillmere.Server.Client.Tests;
 
 public abstract class LeaderboardTests(Backend backend) : ServiceTest(backend)
 {
-    private static string Unique(string name) => name + " " + Guid.NewGuid().ToString("N")[..8];
+    /// <summary>A statistic of this test's own, declared so that clients may write it.</summary>
+    private string Unique(string name)
+    {
+        var statistic = name + " " + Guid.NewGuid().ToString("N")[..8];
+        Backend.DeclareStatisticAsync(statistic).GetAwaiter().GetResult();
+        return statistic;
+    }
 
     private void Post(string statistic, uint version, int value)
     {

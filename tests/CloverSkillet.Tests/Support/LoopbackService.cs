@@ -26,6 +26,8 @@ public class LoopbackService : IAsyncLifetime
             SqlitePath = Path.Combine(_folder.FullName, "game.db"),
             QuietLogs = true,
         };
+        // As the embedded service does: the game's statistic is declared whatever the title data holds.
+        options.Settings["Statistics:Aggregation:" + LeaderboardManager.HighestScore] = "max";
         Configure(options);
         _running = await ServiceHost.StartAsync(options);
     }

@@ -36,6 +36,8 @@ public abstract class Backend : IAsyncLifetime
         var (options, cleanup) = await NewDatabaseAsync();
         options.AdminKey = AdminKey;
         options.TitleDataSeedPath = "";
+        // The game's statistic; tests that need a board of their own declare one (DeclareStatisticAsync).
+        options.Settings["Statistics:Aggregation:Highest Score"] = "max";
         options.QuietLogs = true;
         options.Clock = Clock;
         var running = await ServiceHost.StartAsync(options);
@@ -55,6 +57,23 @@ public abstract class Backend : IAsyncLifetime
         using var answer = await Http.SendAsync(message);
         var text = await answer.Content.ReadAsStringAsync();
         Assert.True(answer.IsSuccessStatusCode, $"admin {request} refused: {(int)answer.StatusCode} {text}");
+    }
+
+    private readonly List<string> _declared = [];
+
+    /// <summary>
+    /// Declares one more statistic on the shared service (clients write only declared ones). The
+    /// declarations are this fixture's own list, written whole each time; its tests run one at a time.
+    /// </summary>
+    public async Task DeclareStatisticAsync(string name, string aggregation = "max")
+    {
+        string value;
+        lock (_declared)
+        {
+            _declared.Add(JsonSerializer.Serialize(new { name, aggregation }));
+            value = "{\"statistics\":[" + string.Join(",", _declared) + "]}";
+        }
+        await AdminAsync(Shared, Routes.SetTitleData, new SetTitleDataRequest { Key = "Statistics", Value = value });
     }
 
     /// <summary>A raw client call outside the library, for requests the library never makes.</summary>
