@@ -243,6 +243,20 @@ public sealed class TitleDataChecksTests
         Assert.DoesNotContain("stat-1", boards.Body);
     }
 
+    [Theory, SqliteData, PostgresData]
+    public async Task A_database_made_before_statistics_were_declared_gets_the_seeds_declarations_at_start(string provider)
+    {
+        await using var first = await TestService.StartAsync(provider, o => o.TitleDataSeedPath = "");
+        var before = await PostAsync(first, await first.NewPlayerAsync(), "Highest Score", 10);
+        // The next start finds the seed file, as an upgraded service does.
+        await using var second = await TestService.StartSharingAsync(first);
+        var after = await PostAsync(second, await second.NewPlayerAsync(), "Highest Score", 10);
+
+        Assert.Equal(HttpStatusCode.BadRequest, before.Status);
+        Assert.Equal(HttpStatusCode.OK, after.Status);
+        Assert.Equal(Seed["Statistics"], await StoredAsync(second, "Statistics"));
+    }
+
     [Fact]
     public async Task A_service_without_the_seed_takes_no_statistic_until_one_is_declared_in_the_settings()
     {

@@ -161,15 +161,16 @@ public static class ServiceHost
         var created = await store.InitializeAsync(ct);
         await app.Services.GetRequiredService<IAnalyticsStore>().InitializeAnalyticsAsync(ct);
         logger.LogInformation("Storage {Provider} ready{Created}", settings.Provider, created ? " (new database)" : "");
+        var seedPath = settings.TitleDataSeedPath ?? FindSeedFile();
         if (!created)
         {
+            await DeclareSeedStatisticsAsync(store, seedPath, logger);
             // Rank indexes are built before the first request rather than by it.
             var index = app.Services.GetRequiredService<LeaderboardIndex>();
             foreach (var (name, version) in await store.ListStatisticsAsync())
                 await index.GetCurrentAsync(name, version, ct);
             return;
         }
-        var seedPath = settings.TitleDataSeedPath ?? FindSeedFile();
         if (string.IsNullOrEmpty(seedPath))
         {
             logger.LogInformation("No title data seed: the title starts without title data");
@@ -178,6 +179,22 @@ public static class ServiceHost
         var seed = ReadSeed(seedPath);
         await store.SeedTitleDataAsync(DataOperations.TitleScope, seed);
         logger.LogInformation("Title data seeded with {Count} keys from {SeedPath}", seed.Count, seedPath);
+    }
+
+    /// <summary>
+    /// Clients write only declared statistics. A database made before the title data declared them
+    /// gets the seed's declarations (if it has none of its own), so the game's scores keep counting.
+    /// </summary>
+    private static async Task DeclareSeedStatisticsAsync(IGameStore store, string? seedPath, ILogger logger)
+    {
+        if (string.IsNullOrEmpty(seedPath) || !File.Exists(seedPath))
+            return;
+        if (!ReadSeed(seedPath).TryGetValue(StatisticDeclarations.Key, out var declarations))
+            return;
+        if ((await store.GetTitleDataAsync(DataOperations.TitleScope, [StatisticDeclarations.Key])).Count > 0)
+            return;
+        await store.SeedTitleDataAsync(DataOperations.TitleScope, new Dictionary<string, string> { [StatisticDeclarations.Key] = declarations });
+        logger.LogInformation("The title data had no {Key}: the seed's declarations from {SeedPath} were added", StatisticDeclarations.Key, seedPath);
     }
 
     private static Dictionary<string, string> ReadSeed(string path)
