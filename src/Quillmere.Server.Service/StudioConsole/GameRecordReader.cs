@@ -1,7 +1,7 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quillmere.Engine;
@@ -21,16 +21,17 @@ public static class GameRecordReader
         .DefineDynamicAssembly(new AssemblyName("Quillmere.TitleRecordTypes"), AssemblyBuilderAccess.RunAndCollect)
         .DefineDynamicModule("Quillmere.TitleRecordTypes");
 
-    private static readonly ConcurrentDictionary<RecordShape, Type> Types = new();
+    // One set of types per loaded shapes file (a service loads it once).
+    private static readonly ConditionalWeakTable<RecordShape, Type> Types = new();
     private static readonly Lock Gate = new();
     private static int _made;
 
     /// <summary>The record type the game's reader sees for this shape.</summary>
-    public static Type TypeOf(RecordShape shape) => Types.GetOrAdd(shape, s =>
+    public static Type TypeOf(RecordShape shape)
     {
         lock (Gate)
-            return Make($"TitleRecord{++_made}", s.Fields);
-    });
+            return Types.GetValue(shape, s => Make($"TitleRecord{++_made}", s.Fields));
+    }
 
     private static Type Make(string name, IReadOnlyList<FieldShape> fields)
     {
