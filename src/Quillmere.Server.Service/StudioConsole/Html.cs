@@ -71,10 +71,12 @@ public static class Html
 
     public static Markup When(bool condition, Markup markup) => condition ? markup : Markup.Empty;
 
-    // Very large or very small values in short scientific form (a limit of 1e30 is not 31 digits).
-    public static string Number(double value) => Math.Abs(value) >= 1e12 || (value != 0 && Math.Abs(value) < 0.01)
+    public static string Number(double value) => value.ToString("#,0.##", CultureInfo.InvariantCulture);
+
+    /// <summary>A value a designer typed or a limit: very large or very small ones in short scientific form (1e30 is not 31 digits).</summary>
+    public static string Figure(double value) => Math.Abs(value) >= 1e12 || (value != 0 && Math.Abs(value) < 0.01)
         ? value.ToString("G4", CultureInfo.InvariantCulture)
-        : value.ToString("#,0.##", CultureInfo.InvariantCulture);
+        : Number(value);
 
     public static string Time(long unixMs) => DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture);
 }

@@ -225,11 +225,11 @@ public sealed partial class ConsoleApp
     {
         var parts = new List<string>();
         if (field.Min is double min && field.Max is double max)
-            parts.Add($"{(field.ExclusiveMin ? "more than " : "")}{Html.Number(min)} to {Html.Number(max)}");
+            parts.Add($"{(field.ExclusiveMin ? "more than " : "")}{Html.Figure(min)} to {Html.Figure(max)}");
         else if (field.Min is double least)
-            parts.Add($"{(field.ExclusiveMin ? "more than" : "at least")} {Html.Number(least)}");
+            parts.Add($"{(field.ExclusiveMin ? "more than" : "at least")} {Html.Figure(least)}");
         else if (field.Max is double most)
-            parts.Add($"at most {Html.Number(most)}");
+            parts.Add($"at most {Html.Figure(most)}");
         if (field.MinCount is int a && field.MaxCount is int b)
             parts.Add(a == b ? $"exactly {a} entries" : $"{a} to {b} entries");
         else if (field.MaxCount is int c)

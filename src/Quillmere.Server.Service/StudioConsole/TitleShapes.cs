@@ -176,7 +176,7 @@ public sealed class RuleShape
         if (FieldShape.NumberOf(record[Field]) is not double value || FieldShape.NumberOf(record[AtMost]) is not double limit)
             return;
         if (value > limit)
-            problems.Add(new FieldProblem(Field, $"must not be more than {AtMost} ({Html.Number(value)} > {Html.Number(limit)})"));
+            problems.Add(new FieldProblem(Field, $"must not be more than {AtMost} ({Html.Figure(value)} > {Html.Figure(limit)})"));
     }
 }
 
@@ -402,7 +402,7 @@ public sealed class FieldShape
                 if (NumberOf((rows[i] as JsonObject)?[field.Name]) is not double value)
                     continue;
                 if (previous is double before && value <= before)
-                    problems.Add(new FieldProblem($"{path}[{i}].{field.Name}", $"must be more than the row before ({Html.Number(before)})"));
+                    problems.Add(new FieldProblem($"{path}[{i}].{field.Name}", $"must be more than the row before ({Html.Figure(before)})"));
                 previous = value;
             }
         }
@@ -436,9 +436,9 @@ public sealed class FieldShape
         }
         if (Min is double min && (ExclusiveMin ? number <= min : number < min))
             problems.Add(new FieldProblem(path, ExclusiveMin
-                ? $"must be more than {Html.Number(min)} (is {Html.Number(number)})"
-                : min == 0 ? $"cannot be negative (is {Html.Number(number)})" : $"must be at least {Html.Number(min)} (is {Html.Number(number)})"));
+                ? $"must be more than {Html.Figure(min)} (is {Html.Figure(number)})"
+                : min == 0 ? $"cannot be negative (is {Html.Figure(number)})" : $"must be at least {Html.Figure(min)} (is {Html.Figure(number)})"));
         else if (Max is double max && number > max)
-            problems.Add(new FieldProblem(path, $"must be at most {Html.Number(max)} (is {Html.Number(number)})"));
+            problems.Add(new FieldProblem(path, $"must be at most {Html.Figure(max)} (is {Html.Figure(number)})"));
     }
 }
