@@ -146,6 +146,9 @@ public sealed class TitleDataChecksTests
             var (status, preview, _) = await console.PostAsync($"/console/title-data/{Uri.EscapeDataString(Game)}/preview", form);
             var saved = await console.PostAsync($"/console/title-data/{Uri.EscapeDataString(Game)}/save",
                 ConsoleClient.FormOf(preview, $"/console/title-data/{Uri.EscapeDataString(Game)}/save"));
+            // A save posted with the member twice (not what the diff page offers) is refused, not a 500.
+            var tampered = await console.PostAsync($"/console/title-data/{Uri.EscapeDataString(Game)}/save",
+                ConsoleClient.With(ConsoleClient.FormOf(preview, $"/console/title-data/{Uri.EscapeDataString(Game)}/save"), "value", twice));
 
             Assert.Equal(HttpStatusCode.OK, page.Status);
             Assert.Contains("goldScore: this member appears twice", page.Body);
@@ -153,6 +156,8 @@ public sealed class TitleDataChecksTests
             Assert.Equal(HttpStatusCode.OK, status);
             Assert.Equal(HttpStatusCode.Redirect, saved.Status);
             Assert.Equal(Seed[Game], await StoredAsync(service, Game));
+            Assert.Equal(HttpStatusCode.BadRequest, tampered.Status);
+            Assert.Contains("goldScore: this member appears twice", tampered.Body);
         }
         finally
         {
