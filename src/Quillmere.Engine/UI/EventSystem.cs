@@ -135,29 +135,52 @@ public sealed class EventSystem : Component, ICanvasDrawable
         _focused = control;
         _focusShown = control != null;
         if (control is InputField field && !field.isFocused) field.ActivateFromKeys();
+        if (control != null) ScrollIntoView(control);
+    }
+
+    // A control the keys reach inside a scroll list is shown whole: the nearest list first, then any around it.
+    private static void ScrollIntoView(Selectable control)
+    {
+        if (control.gameObject.GetComponent<RectTransform>() is not { } target) return;
+        for (var t = control.transform.parent; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<ScrollRect>() is { } list && list.isActiveAndEnabled)
+                list.ScrollIntoView(target);
     }
 
     /// <summary>
     /// The buttons, toggles, sliders, drop-downs and text fields the keys can reach, in reading order: interactable,
     /// on screen, and the one the pointer would hit at their centre (a panel on top hides those below,
-    /// even while it fades in, as it does for the pointer).
+    /// even while it fades in, as it does for the pointer). A control scrolled out of a scroll list that
+    /// the pointer can reach counts too: focusing it scrolls it into view.
     /// </summary>
     public List<Selectable> FocusableControls()
     {
         UIRegistry.For(scene).EnsureLayout();
         var found = new List<(Selectable control, Rect bounds)>();
+        List<(Selectable control, Rect bounds, ScrollRect list)>? scrolledOut = null;
+        HashSet<ScrollRect>? reachedLists = null;
         foreach (var g in scene.AllObjects())
         {
             var list = g.components;
             for (var i = 0; i < list.Count; i++)
             {
                 if (list[i] is not (Button or Toggle or Slider or Dropdown or InputField) || list[i] is not Selectable s) continue;
-                if (!s.IsInteractable() || !Bounds(s, visual: false, out var bounds)) continue;
-                var hit = Raycast(bounds.center);
-                if (hit == null || !IsUnder(hit.transform, g.transform)) continue;
-                found.Add((s, bounds));
+                if (!s.IsInteractable()) continue;
+                if (Bounds(s, visual: false, out var bounds))
+                {
+                    var hit = Raycast(bounds.center);
+                    if (hit == null || !IsUnder(hit.transform, g.transform)) continue;
+                    if (ListOf(s) is { } shownIn) (reachedLists ??= new()).Add(shownIn);
+                    found.Add((s, bounds));
+                }
+                else if (ScrolledOut(s, out bounds) && ListOf(s) is { } hiddenIn)
+                    (scrolledOut ??= new()).Add((s, bounds, hiddenIn));
             }
         }
+        // A list the pointer reaches at one of its controls is on top: the rest of its controls count too.
+        if (scrolledOut != null && reachedLists != null)
+            foreach (var (control, bounds, list) in scrolledOut)
+                if (reachedLists.Contains(list)) found.Add((control, bounds));
         found.Sort((a, b) => a.bounds.center.Y.CompareTo(b.bounds.center.Y));
         // Rows: controls whose centres lie within half a control's height read left to right.
         var ordered = new List<Selectable>(found.Count);
@@ -171,6 +194,30 @@ public sealed class EventSystem : Component, ICanvasDrawable
             start = end;
         }
         return ordered;
+    }
+
+    // Laid out and sized, but clipped away by a mask.
+    private static bool ScrolledOut(Selectable s, out Rect bounds)
+    {
+        bounds = default;
+        if (!UITree.Resolve(s.gameObject, false, out var node) || !node.clipped) return false;
+        bounds = RectTransform.Bounds(node.toScreen, node.rect);
+        return bounds.width > 0f && bounds.height > 0f;
+    }
+
+    private static bool LaidOut(Selectable s, out Rect bounds)
+    {
+        bounds = default;
+        if (!UITree.Resolve(s.gameObject, false, out var node)) return false;
+        bounds = RectTransform.Bounds(node.toScreen, node.rect);
+        return bounds.width > 0f && bounds.height > 0f;
+    }
+
+    private static ScrollRect? ListOf(Selectable s)
+    {
+        for (var t = s.transform.parent; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<ScrollRect>() is { } list && list.isActiveAndEnabled) return list;
+        return null;
     }
 
     private static bool IsUnder(Transform? t, Transform ancestor)
@@ -297,13 +344,14 @@ public sealed class EventSystem : Component, ICanvasDrawable
 
     private static Selectable? Nearest(List<Selectable> controls, Selectable from, Vector2 direction)
     {
-        if (!Bounds(from, visual: false, out var origin)) return null;
+        // The controls are already the reachable ones; one scrolled out of its list still has its place.
+        if (!LaidOut(from, out var origin)) return null;
         Selectable? best = null;
         var bestScore = float.MaxValue;
         var bestInCone = false;
         foreach (var c in controls)
         {
-            if (c == from || !Bounds(c, visual: false, out var b)) continue;
+            if (c == from || !LaidOut(c, out var b)) continue;
             var d = b.center - origin.center;
             var along = Vector2.Dot(d, direction);
             if (along <= 0.5f) continue;
