@@ -120,6 +120,13 @@ public sealed class EventSystem : Component, ICanvasDrawable
     public float focusRingWidth { get; set; } = 8f;
     public float focusRingGap { get; set; } = 8f;
 
+    /// <summary>
+    /// An edge drawn on both sides of the ring, so it still shows on a background of its own colour;
+    /// clear (the default) for none.
+    /// </summary>
+    public Color focusRingOutlineColor { get; set; } = new(0f, 0f, 0f, 0f);
+    public float focusRingOutlineWidth { get; set; } = 3f;
+
     /// <summary>The control the keys act on, while its ring shows (after a key, until the pointer is used).</summary>
     public Selectable? focusedControl =>
         _focusShown && scene.input.usingKeys && _focused != null && _focused && _focused.IsInteractable() ? _focused : null;
@@ -394,19 +401,58 @@ public sealed class EventSystem : Component, ICanvasDrawable
         }
     }
 
+    /// <summary>The outer edge of the focus ring on screen, or null while no ring shows.</summary>
+    public Rect? FocusRingBounds()
+    {
+        var target = focusedControl;
+        if (target == null || !RingTarget(target, out var b)) return null;
+        var (w, gap, edge) = RingSizes(target);
+        var grow = gap + w + edge;
+        return new Rect(b.x - grow, b.y - grow, b.width + 2f * grow, b.height + 2f * grow);
+    }
+
     public void DrawCanvas(IRenderer renderer, ScreenInfo screen)
     {
         var target = focusedControl;
-        if (target == null || !Bounds(target, visual: true, out var b)) return;
+        if (target == null || !RingTarget(target, out var b)) return;
+        var (w, gap, edge) = RingSizes(target);
+        if (edge > 0f) Frame(renderer, b, gap - edge, w + 2f * edge, focusRingOutlineColor);
+        Frame(renderer, b, gap, w, focusRingColor);
+    }
+
+    private (float width, float gap, float edge) RingSizes(Selectable target)
+    {
         var scale = target.GetComponentInParent<Canvas>()?.rootCanvas.scaleFactor ?? 1f;
-        var w = Math.Max(1f, focusRingWidth * scale);
-        var gap = focusRingGap * scale;
+        var edge = focusRingOutlineColor.a > 0f ? Math.Max(1f, focusRingOutlineWidth * scale) : 0f;
+        return (Math.Max(1f, focusRingWidth * scale), focusRingGap * scale, edge);
+    }
+
+    private static void Frame(IRenderer renderer, Rect b, float gap, float w, Color color)
+    {
         var outer = new Rect(b.x - gap - w, b.y - gap - w, b.width + 2f * (gap + w), b.height + 2f * (gap + w));
         var r = w / 2f;
-        renderer.FillRect(new Rect(outer.x, outer.y, outer.width, w), focusRingColor, r);
-        renderer.FillRect(new Rect(outer.x, outer.y + outer.height - w, outer.width, w), focusRingColor, r);
-        renderer.FillRect(new Rect(outer.x, outer.y, w, outer.height), focusRingColor, r);
-        renderer.FillRect(new Rect(outer.x + outer.width - w, outer.y, w, outer.height), focusRingColor, r);
+        renderer.FillRect(new Rect(outer.x, outer.y, outer.width, w), color, r);
+        renderer.FillRect(new Rect(outer.x, outer.y + outer.height - w, outer.width, w), color, r);
+        renderer.FillRect(new Rect(outer.x, outer.y, w, outer.height), color, r);
+        renderer.FillRect(new Rect(outer.x + outer.width - w, outer.y, w, outer.height), color, r);
+    }
+
+    // The ring goes round the whole control as drawn: a button with a label tag hanging below it
+    // is ringed with its tag, so the ring never runs through the label.
+    private static bool RingTarget(Selectable target, out Rect bounds)
+    {
+        if (!Bounds(target, visual: true, out bounds)) return false;
+        foreach (var image in target.GetComponentsInChildren<Image>())
+        {
+            if (image.gameObject == target.gameObject || !image.isActiveAndEnabled || image.color.a <= 0f) continue;
+            if (!UITree.Resolve(image.gameObject, true, out var node)) continue;
+            var part = RectTransform.Bounds(node.toScreen, node.rect);
+            if (part.width <= 0f || part.height <= 0f) continue;
+            var xMin = MathF.Min(bounds.xMin, part.xMin);
+            var yMin = MathF.Min(bounds.yMin, part.yMin);
+            bounds = new Rect(xMin, yMin, MathF.Max(bounds.xMax, part.xMax) - xMin, MathF.Max(bounds.yMax, part.yMax) - yMin);
+        }
+        return true;
     }
 
     // ---------- raycasting ----------
