@@ -30,7 +30,26 @@ mv "$staging" "$app"
 
 ln -sf "$app/CloverSkillet.Desktop" "$bindir/$name"
 cp "$here/$name.svg" "$icon"
-sed -e "s|@EXEC@|$app/CloverSkillet.Desktop|" "$here/$name.desktop" > "$entry"
+# Exec= takes its program as one quoted argument: a home folder with a space, a quote or a dollar
+# sign stays one path. Inside the quotes " ` $ \ are escaped with a backslash, and the entry's own
+# string rule doubles every backslash again; % is the field-code sign, written %%.
+desktop_quote() {
+    local text=$1 out="" char i
+    for ((i = 0; i < ${#text}; i++)); do
+        char=${text:i:1}
+        case $char in
+            '"' | '`' | '$') out+='\\'"$char" ;;
+            '\') out+='\\\\' ;;
+            '%') out+='%%' ;;
+            *) out+=$char ;;
+        esac
+    done
+    printf '"%s"' "$out"
+}
+exec_line="Exec=$(desktop_quote "$app/CloverSkillet.Desktop")"
+while IFS= read -r line || [ -n "$line" ]; do
+    if [ "$line" = "Exec=@EXEC@" ]; then printf '%s\n' "$exec_line"; else printf '%s\n' "$line"; fi
+done < "$here/$name.desktop" > "$entry"
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database "$data/applications" >/dev/null 2>&1 || true
 
 echo "Installed Clover Skillet Diner: run '$name' or find it in your applications menu."

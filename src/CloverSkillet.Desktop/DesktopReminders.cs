@@ -70,6 +70,24 @@ internal static class DesktopReminders
             Debug.Log($"Notifications: reminder {id} has no player folder to read");
             return 0;
         }
-        return LinuxNotifications.ShowScheduled(folder, id, environment("DBUS_SESSION_BUS_ADDRESS"));
+        var code = LinuxNotifications.ShowScheduled(folder, id, environment("DBUS_SESSION_BUS_ADDRESS"));
+        RetireTimer(environment);
+        return code;
+    }
+
+    // A fired timer has done its work: its unit files go, so nothing is left behind in the user's systemd.
+    private static void RetireTimer(Func<string, string?> environment)
+    {
+        var unit = environment(LinuxNotifications.UnitVariable);
+        var units = environment(LinuxNotifications.UnitFolderVariable);
+        if (string.IsNullOrEmpty(unit) || string.IsNullOrEmpty(units) || !Path.IsPathRooted(units)) return;
+        try
+        {
+            new SystemdUserTimers(new ProcessCommandRunner(), units).Retire(unit);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Notifications: the timer {unit} could not be removed: {e.Message}");
+        }
     }
 }

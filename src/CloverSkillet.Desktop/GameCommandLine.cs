@@ -36,6 +36,11 @@ internal static class GameCommandLine
 
         // Headless: the clock jumps a day every N frames, so one run collects a week of rewards.
         var dayFrames = new Option<int?>("--day-frames") { Hidden = true };
+        // A series of screenshots for the documentation's animated capture.
+        var screenshotCount = new Option<int?>("--screenshot-count") { Hidden = true };
+        var screenshotEvery = new Option<int?>("--screenshot-every") { Hidden = true };
+        screenshotCount.CustomParser = r => WholeNumber(r, "--screenshot-count", min: 1);
+        screenshotEvery.CustomParser = r => WholeNumber(r, "--screenshot-every", min: 1);
         dayFrames.CustomParser = r => WholeNumber(r, "--day-frames", min: 1);
         frames.CustomParser = r => WholeNumber(r, "--frames", min: 1);
         screenshotFrame.CustomParser = r => WholeNumber(r, "--screenshot-frame", min: 1);
@@ -74,7 +79,7 @@ internal static class GameCommandLine
         var root = new RootCommand("Clover Skillet Diner: serve each falling dish to the animal that wants it.")
         {
             server, offline, profile, language, headless, frames, autoplay, seed, screenshot, screenshotFrame, demo, frameStats, uncapped, noMsaa,
-            showNotification, openScreen, dayFrames,
+            showNotification, openScreen, dayFrames, screenshotCount, screenshotEvery,
         };
         root.Validators.Add(r =>
         {
@@ -82,6 +87,8 @@ internal static class GameCommandLine
             if (r.GetResult(screenshot) != null && r.GetValue(headless)) r.AddError("--screenshot needs a window; leave out --headless.");
             if (r.GetResult(screenshotFrame) != null && r.GetResult(screenshot) == null) r.AddError("--screenshot-frame needs --screenshot FILE.");
             if (r.GetResult(dayFrames) != null && !r.GetValue(headless)) r.AddError("--day-frames needs --headless.");
+            if ((r.GetResult(screenshotCount) != null || r.GetResult(screenshotEvery) != null) && r.GetResult(screenshot) == null)
+                r.AddError("--screenshot-count and --screenshot-every need --screenshot FILE.");
         });
 
         root.SetAction(result =>
@@ -106,6 +113,8 @@ internal static class GameCommandLine
                 Demo = result.GetValue(demo),
                 ScreenshotPath = result.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,
                 ScreenshotFrame = result.GetValue(screenshotFrame) ?? 1,
+                ScreenshotCount = result.GetValue(screenshotCount) ?? 1,
+                ScreenshotEvery = result.GetValue(screenshotEvery) ?? 1,
                 FrameStats = result.GetValue(frameStats),
                 Uncapped = result.GetValue(uncapped),
                 Multisampling = !result.GetValue(noMsaa),

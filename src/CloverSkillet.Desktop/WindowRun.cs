@@ -29,6 +29,8 @@ internal static class WindowRun
                 Title = GameLauncher.GameName,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.ScreenshotFrame,
+                ScreenshotCount = options.ScreenshotCount,
+                ScreenshotEvery = options.ScreenshotEvery,
                 // A screenshot shows the same moment of the game on any machine.
                 FixedStep = options.ScreenshotPath != null ? 1f / 60f : null,
                 ScreenshotFolder = Path.Combine(options.ProfileDirectory, "screenshots"),

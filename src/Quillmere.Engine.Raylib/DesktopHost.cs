@@ -237,8 +237,9 @@ public sealed class DesktopHost : IDisposable
             Options.AfterStep?.Invoke();
             Audio.Update();
 
-            var screenshotNow = Options.ScreenshotPath != null && frame == Math.Max(1, Options.ScreenshotFrame);
-            DrawFrame(screenshotNow ? Options.ScreenshotPath : _screenshotRequested ? DefaultScreenshotPath() : null, out var written);
+            var shot = ScreenshotAt(frame);
+            var screenshotNow = shot != null;
+            DrawFrame(shot ?? (_screenshotRequested ? DefaultScreenshotPath() : null), out var written);
             _screenshotRequested = false;
 
             Statistics?.Add(watch.Elapsed.TotalMilliseconds);
@@ -251,8 +252,11 @@ public sealed class DesktopHost : IDisposable
             if (screenshotNow)
             {
                 if (!written) exitCode = 1;
-                Scene.RaiseQuit();
-                break;
+                if (!written || frame >= LastScreenshotFrame)
+                {
+                    Scene.RaiseQuit();
+                    break;
+                }
             }
             if (Options.MaxFrames > 0 && frame >= Options.MaxFrames)
             {
@@ -261,6 +265,21 @@ public sealed class DesktopHost : IDisposable
             }
         }
         return exitCode;
+    }
+
+    private int LastScreenshotFrame =>
+        Math.Max(1, Options.ScreenshotFrame) + (Math.Max(1, Options.ScreenshotCount) - 1) * Math.Max(1, Options.ScreenshotEvery);
+
+    // The file a screenshot run writes after this frame, or null.
+    private string? ScreenshotAt(int frame)
+    {
+        if (Options.ScreenshotPath is not { } path) return null;
+        var first = Math.Max(1, Options.ScreenshotFrame);
+        var every = Math.Max(1, Options.ScreenshotEvery);
+        if (frame < first || frame > LastScreenshotFrame || (frame - first) % every != 0) return null;
+        if (Options.ScreenshotCount <= 1) return path;
+        var index = ((frame - first) / every).ToString("000", System.Globalization.CultureInfo.InvariantCulture);
+        return Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-" + index + Path.GetExtension(path));
     }
 
     private void RaiseWindowHooks()

@@ -12,6 +12,12 @@ public sealed class DesktopHostOptions
     /// <summary>Write one screenshot after frame <see cref="ScreenshotFrame"/> and close.</summary>
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrame { get; init; } = 1;
+    /// <summary>
+    /// With more than one, a series: that many screenshots, one every <see cref="ScreenshotEvery"/>
+    /// frames from <see cref="ScreenshotFrame"/> on, numbered into the file name ("shot-000.png" ...).
+    /// </summary>
+    public int ScreenshotCount { get; init; } = 1;
+    public int ScreenshotEvery { get; init; } = 1;
     /// <summary>Close after this many frames (0 = run until closed).</summary>
     public int MaxFrames { get; init; }
     /// <summary>

@@ -41,7 +41,7 @@ public sealed class ReleaseTests
             Assert.True(File.Exists(command), install.ToString());
             Assert.True(File.Exists(Path.Combine(share, "icons", "hicolor", "scalable", "apps", "clover-skillet-diner.svg")));
             var entry = File.ReadAllLines(Path.Combine(share, "applications", "clover-skillet-diner.desktop"));
-            var exec = entry.Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..];
+            var exec = DesktopExec(entry);
             Assert.True(File.Exists(exec), $"the menu entry starts {exec}, which is not installed");
             Assert.Contains("Icon=clover-skillet-diner", entry);
 
@@ -64,6 +64,71 @@ public sealed class ReleaseTests
             try { Directory.Delete(work, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void The_menu_entry_starts_the_installed_program_from_a_home_whose_path_has_spaces_quotes_and_dollars()
+    {
+        var root = RepositoryRoot();
+        var work = Directory.CreateTempSubdirectory("install-test-").FullName;
+        try
+        {
+            // A release folder with a stand-in program that leaves a mark when the menu starts it.
+            var release = Path.Combine(work, "release");
+            Directory.CreateDirectory(Path.Combine(release, "bin"));
+            foreach (var file in new[] { "install.sh", "clover-skillet-diner.desktop" })
+                File.Copy(Path.Combine(root, "release", file), Path.Combine(release, file));
+            File.WriteAllText(Path.Combine(release, "clover-skillet-diner.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\"/>");
+            var program = Path.Combine(release, "bin", "CloverSkillet.Desktop");
+            File.WriteAllText(program, "#!/bin/sh\necho started > \"$MARK\"\n");
+            File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+            var home = Path.Combine(work, "Jo's \"home\" $HOME `x` back\\slash");
+            Directory.CreateDirectory(home);
+            var env = new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = "" };
+            var install = Run("bash", [Path.Combine(release, "install.sh")], work, env);
+            Assert.True(install.ExitCode == 0, install.ToString());
+
+            var entryPath = Path.Combine(home, ".local", "share", "applications", "clover-skillet-diner.desktop");
+            var exec = DesktopExec(File.ReadAllLines(entryPath));
+            Assert.Equal(Path.Combine(home, ".local", "share", "clover-skillet-diner", "CloverSkillet.Desktop"), exec);
+
+            // GLib's launcher reads the entry as a desktop does.
+            if (FindOnPath("gio") is not { } gio) return;
+            var mark = Path.Combine(work, "mark");
+            var launch = Run(gio, ["launch", entryPath], work, new Dictionary<string, string>(env) { ["MARK"] = mark });
+            Assert.True(launch.ExitCode == 0, launch.ToString());
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!File.Exists(mark) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+            Assert.True(File.Exists(mark), "the menu entry did not start the installed program");
+        }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// The program of an entry's Exec= line, read as the desktop entry format says: the string rule
+    /// (\\ is one backslash) first, then the quoting rule (\" \` \$ \\ inside double quotes).
+    /// </summary>
+    private static string DesktopExec(IEnumerable<string> entry)
+    {
+        var value = entry.Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..].Replace("\\\\", "\\", StringComparison.Ordinal);
+        if (!value.StartsWith('"')) return value.Split(' ')[0];
+        var text = new System.Text.StringBuilder();
+        for (var i = 1; i < value.Length; i++)
+        {
+            if (value[i] == '"') break;
+            if (value[i] == '\\' && i + 1 < value.Length && value[i + 1] is '"' or '`' or '$' or '\\') i++;
+            text.Append(value[i]);
+        }
+        return text.ToString().Replace("%%", "%", StringComparison.Ordinal);
+    }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 
     private static string RepositoryRoot()
     {

@@ -26,9 +26,18 @@ public sealed class RemindersProgramTests : IDisposable
         var notifications = new NotificationFolder(_folder);
         notifications.WritePending(1, new DesktopNotification(DesktopReminders.AppName, "Clover Skillet Diner", "Your daily reward is ready!",
             Path.Combine(_folder, "icon.png"), "x-QuillmereStudiosChannel"));
+        // The timer that starts the run is a pair of unit files; the run removes them once it has shown its reminder.
+        var units = Path.Combine(_folder, "systemd-user");
+        Directory.CreateDirectory(units);
+        const string unit = "clover-skillet-diner-reminder-1";
+        File.WriteAllText(Path.Combine(units, unit + ".timer"), "[Timer]\n");
+        File.WriteAllText(Path.Combine(units, unit + ".service"), "[Service]\n");
+        File.WriteAllText(Path.Combine(units, "clover-skillet-diner-reminder-2.timer"), "[Timer]\n");
         var environment = new Dictionary<string, string>
         {
             [LinuxNotifications.FolderVariable] = _folder,
+            [LinuxNotifications.UnitVariable] = unit,
+            [LinuxNotifications.UnitFolderVariable] = units,
             ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address,
             ["DISPLAY"] = "",
         };
@@ -40,6 +49,7 @@ public sealed class RemindersProgramTests : IDisposable
         var call = Assert.Single(server.Notified);
         Assert.Equal(("Clover Skillet Diner", "Your daily reward is ready!", "x-QuillmereStudiosChannel"), (call.AppName, call.Body, call.Hints["category"]));
         Assert.Equal(new Dictionary<int, uint> { [1] = call.AssignedId }, notifications.ReadShown());
+        Assert.Equal(["clover-skillet-diner-reminder-2.timer"], Directory.GetFiles(units).Select(Path.GetFileName));
         Assert.True(again.ExitCode == 0, again.ToString());
         Assert.Contains("Notifications: nothing is scheduled under 1", again.StandardError);
         Assert.False(File.Exists(Path.Combine(_folder, Platform.PreferencesFileName)));

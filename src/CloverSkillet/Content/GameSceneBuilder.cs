@@ -31,6 +31,8 @@ public sealed class GameSceneBuilder
         canvasScaler.matchWidthOrHeight = 0.5f;
         eventSystem = new GameObject("EventSystem", null, scene).AddComponent<EventSystem>();
         eventSystem.focusRingColor = Palette.mint;
+        // The menu's floor is mint too: a dark edge keeps the ring visible there.
+        eventSystem.focusRingOutlineColor = Palette.outline;
     }
 
     public Scene scene { get; }

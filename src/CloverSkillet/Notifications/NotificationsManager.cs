@@ -5,7 +5,8 @@ namespace CloverSkillet;
 /// <summary>
 /// Reminders for a player who left: every move to the background (and the quit) schedules a
 /// "come back" reminder two days ahead, one for the moment the calendar can be claimed again and
-/// one for the moment the timed reward is ready; coming back withdraws them all. Nothing is stored:
+/// one for the moment the timed reward is ready; starting the game or coming back to its window
+/// withdraws them all. Nothing is stored:
 /// the schedule is rebuilt each time, so at most one reminder per id is ever pending.
 /// </summary>
 public partial class NotificationsManager : SingletonScriptableObject<NotificationsManager>
@@ -25,12 +26,22 @@ public partial class NotificationsManager : SingletonScriptableObject<Notificati
     public const long BackDelay = 172800;
     private const long DaySeconds = 86400;
 
-    public override void Start() => RegisterChannel();
+    // The player is here: reminders set at the last quit, and any still on screen, are withdrawn.
+    public override void Start()
+    {
+        RegisterChannel();
+        CancelAllNotifications();
+    }
 
     public override void OnApplicationPause(bool pauseStatus)
     {
         if (pauseStatus) SendAllNotifications();
         else CancelAllNotifications();
+    }
+
+    public override void OnApplicationFocus(bool focusStatus)
+    {
+        if (focusStatus) CancelAllNotifications();
     }
 
     public override void OnApplicationQuit() => SendAllNotifications();

@@ -110,6 +110,42 @@ public sealed class Scene : IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts, now, the components under <paramref name="root"/> that are active and have not started,
+    /// including those their starts add: a panel shown in the middle of a frame is built and filled in
+    /// before that frame is drawn, instead of showing one frame of its bare template.
+    /// </summary>
+    public void StartNow(GameObject root)
+    {
+        ThrowIfDisposed();
+        if (!root || !root.activeInHierarchy) return;
+        for (var round = 0; round < 16; round++)
+        {
+            if (_pending.Count > 0)
+            {
+                _components.AddRange(_pending);
+                _pending.Clear();
+            }
+            var ran = false;
+            var count = _components.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = _components[i];
+                if (c.started || !c.awoken || !c.isActiveAndEnabled || IsPendingDestroy(c) || !IsUnder(c.transform, root.transform)) continue;
+                c.started = true;
+                ran = true;
+                Call(c, static x => x.Start(), "Start");
+            }
+            if (!ran && _pending.Count == 0) return;
+        }
+    }
+
+    private static bool IsUnder(Transform? t, Transform ancestor)
+    {
+        for (; t != null; t = t.parent) if (t == ancestor) return true;
+        return false;
+    }
+
     private bool IsPendingDestroy(Component c) =>
         _pendingDestroy.Count > 0 && (_pendingDestroy.Contains(c) || _pendingDestroy.Contains(c.gameObject));
 

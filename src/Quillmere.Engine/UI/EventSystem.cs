@@ -120,6 +120,13 @@ public sealed class EventSystem : Component, ICanvasDrawable
     public float focusRingWidth { get; set; } = 8f;
     public float focusRingGap { get; set; } = 8f;
 
+    /// <summary>
+    /// An edge drawn on both sides of the ring, so it still shows on a background of its own colour;
+    /// clear (the default) for none.
+    /// </summary>
+    public Color focusRingOutlineColor { get; set; } = new(0f, 0f, 0f, 0f);
+    public float focusRingOutlineWidth { get; set; } = 3f;
+
     /// <summary>The control the keys act on, while its ring shows (after a key, until the pointer is used).</summary>
     public Selectable? focusedControl =>
         _focusShown && scene.input.usingKeys && _focused != null && _focused && _focused.IsInteractable() ? _focused : null;
@@ -135,29 +142,52 @@ public sealed class EventSystem : Component, ICanvasDrawable
         _focused = control;
         _focusShown = control != null;
         if (control is InputField field && !field.isFocused) field.ActivateFromKeys();
+        if (control != null) ScrollIntoView(control);
+    }
+
+    // A control the keys reach inside a scroll list is shown whole: the nearest list first, then any around it.
+    private static void ScrollIntoView(Selectable control)
+    {
+        if (control.gameObject.GetComponent<RectTransform>() is not { } target) return;
+        for (var t = control.transform.parent; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<ScrollRect>() is { } list && list.isActiveAndEnabled)
+                list.ScrollIntoView(target);
     }
 
     /// <summary>
     /// The buttons, toggles, sliders, drop-downs and text fields the keys can reach, in reading order: interactable,
     /// on screen, and the one the pointer would hit at their centre (a panel on top hides those below,
-    /// even while it fades in, as it does for the pointer).
+    /// even while it fades in, as it does for the pointer). A control scrolled out of a scroll list that
+    /// the pointer can reach counts too: focusing it scrolls it into view.
     /// </summary>
     public List<Selectable> FocusableControls()
     {
         UIRegistry.For(scene).EnsureLayout();
         var found = new List<(Selectable control, Rect bounds)>();
+        List<(Selectable control, Rect bounds, ScrollRect list)>? scrolledOut = null;
+        HashSet<ScrollRect>? reachedLists = null;
         foreach (var g in scene.AllObjects())
         {
             var list = g.components;
             for (var i = 0; i < list.Count; i++)
             {
                 if (list[i] is not (Button or Toggle or Slider or Dropdown or InputField) || list[i] is not Selectable s) continue;
-                if (!s.IsInteractable() || !Bounds(s, visual: false, out var bounds)) continue;
-                var hit = Raycast(bounds.center);
-                if (hit == null || !IsUnder(hit.transform, g.transform)) continue;
-                found.Add((s, bounds));
+                if (!s.IsInteractable()) continue;
+                if (Bounds(s, visual: false, out var bounds))
+                {
+                    var hit = Raycast(bounds.center);
+                    if (hit == null || !IsUnder(hit.transform, g.transform)) continue;
+                    if (ListOf(s) is { } shownIn) (reachedLists ??= new()).Add(shownIn);
+                    found.Add((s, bounds));
+                }
+                else if (ScrolledOut(s, out bounds) && ListOf(s) is { } hiddenIn)
+                    (scrolledOut ??= new()).Add((s, bounds, hiddenIn));
             }
         }
+        // A list the pointer reaches at one of its controls is on top: the rest of its controls count too.
+        if (scrolledOut != null && reachedLists != null)
+            foreach (var (control, bounds, list) in scrolledOut)
+                if (reachedLists.Contains(list)) found.Add((control, bounds));
         found.Sort((a, b) => a.bounds.center.Y.CompareTo(b.bounds.center.Y));
         // Rows: controls whose centres lie within half a control's height read left to right.
         var ordered = new List<Selectable>(found.Count);
@@ -171,6 +201,30 @@ public sealed class EventSystem : Component, ICanvasDrawable
             start = end;
         }
         return ordered;
+    }
+
+    // Laid out and sized, but clipped away by a mask.
+    private static bool ScrolledOut(Selectable s, out Rect bounds)
+    {
+        bounds = default;
+        if (!UITree.Resolve(s.gameObject, false, out var node) || !node.clipped) return false;
+        bounds = RectTransform.Bounds(node.toScreen, node.rect);
+        return bounds.width > 0f && bounds.height > 0f;
+    }
+
+    private static bool LaidOut(Selectable s, out Rect bounds)
+    {
+        bounds = default;
+        if (!UITree.Resolve(s.gameObject, false, out var node)) return false;
+        bounds = RectTransform.Bounds(node.toScreen, node.rect);
+        return bounds.width > 0f && bounds.height > 0f;
+    }
+
+    private static ScrollRect? ListOf(Selectable s)
+    {
+        for (var t = s.transform.parent; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<ScrollRect>() is { } list && list.isActiveAndEnabled) return list;
+        return null;
     }
 
     private static bool IsUnder(Transform? t, Transform ancestor)
@@ -297,13 +351,14 @@ public sealed class EventSystem : Component, ICanvasDrawable
 
     private static Selectable? Nearest(List<Selectable> controls, Selectable from, Vector2 direction)
     {
-        if (!Bounds(from, visual: false, out var origin)) return null;
+        // The controls are already the reachable ones; one scrolled out of its list still has its place.
+        if (!LaidOut(from, out var origin)) return null;
         Selectable? best = null;
         var bestScore = float.MaxValue;
         var bestInCone = false;
         foreach (var c in controls)
         {
-            if (c == from || !Bounds(c, visual: false, out var b)) continue;
+            if (c == from || !LaidOut(c, out var b)) continue;
             var d = b.center - origin.center;
             var along = Vector2.Dot(d, direction);
             if (along <= 0.5f) continue;
@@ -346,19 +401,58 @@ public sealed class EventSystem : Component, ICanvasDrawable
         }
     }
 
+    /// <summary>The outer edge of the focus ring on screen, or null while no ring shows.</summary>
+    public Rect? FocusRingBounds()
+    {
+        var target = focusedControl;
+        if (target == null || !RingTarget(target, out var b)) return null;
+        var (w, gap, edge) = RingSizes(target);
+        var grow = gap + w + edge;
+        return new Rect(b.x - grow, b.y - grow, b.width + 2f * grow, b.height + 2f * grow);
+    }
+
     public void DrawCanvas(IRenderer renderer, ScreenInfo screen)
     {
         var target = focusedControl;
-        if (target == null || !Bounds(target, visual: true, out var b)) return;
+        if (target == null || !RingTarget(target, out var b)) return;
+        var (w, gap, edge) = RingSizes(target);
+        if (edge > 0f) Frame(renderer, b, gap - edge, w + 2f * edge, focusRingOutlineColor);
+        Frame(renderer, b, gap, w, focusRingColor);
+    }
+
+    private (float width, float gap, float edge) RingSizes(Selectable target)
+    {
         var scale = target.GetComponentInParent<Canvas>()?.rootCanvas.scaleFactor ?? 1f;
-        var w = Math.Max(1f, focusRingWidth * scale);
-        var gap = focusRingGap * scale;
+        var edge = focusRingOutlineColor.a > 0f ? Math.Max(1f, focusRingOutlineWidth * scale) : 0f;
+        return (Math.Max(1f, focusRingWidth * scale), focusRingGap * scale, edge);
+    }
+
+    private static void Frame(IRenderer renderer, Rect b, float gap, float w, Color color)
+    {
         var outer = new Rect(b.x - gap - w, b.y - gap - w, b.width + 2f * (gap + w), b.height + 2f * (gap + w));
         var r = w / 2f;
-        renderer.FillRect(new Rect(outer.x, outer.y, outer.width, w), focusRingColor, r);
-        renderer.FillRect(new Rect(outer.x, outer.y + outer.height - w, outer.width, w), focusRingColor, r);
-        renderer.FillRect(new Rect(outer.x, outer.y, w, outer.height), focusRingColor, r);
-        renderer.FillRect(new Rect(outer.x + outer.width - w, outer.y, w, outer.height), focusRingColor, r);
+        renderer.FillRect(new Rect(outer.x, outer.y, outer.width, w), color, r);
+        renderer.FillRect(new Rect(outer.x, outer.y + outer.height - w, outer.width, w), color, r);
+        renderer.FillRect(new Rect(outer.x, outer.y, w, outer.height), color, r);
+        renderer.FillRect(new Rect(outer.x + outer.width - w, outer.y, w, outer.height), color, r);
+    }
+
+    // The ring goes round the whole control as drawn: a button with a label tag hanging below it
+    // is ringed with its tag, so the ring never runs through the label.
+    private static bool RingTarget(Selectable target, out Rect bounds)
+    {
+        if (!Bounds(target, visual: true, out bounds)) return false;
+        foreach (var image in target.GetComponentsInChildren<Image>())
+        {
+            if (image.gameObject == target.gameObject || !image.isActiveAndEnabled || image.color.a <= 0f) continue;
+            if (!UITree.Resolve(image.gameObject, true, out var node)) continue;
+            var part = RectTransform.Bounds(node.toScreen, node.rect);
+            if (part.width <= 0f || part.height <= 0f) continue;
+            var xMin = MathF.Min(bounds.xMin, part.xMin);
+            var yMin = MathF.Min(bounds.yMin, part.yMin);
+            bounds = new Rect(xMin, yMin, MathF.Max(bounds.xMax, part.xMax) - xMin, MathF.Max(bounds.yMax, part.yMax) - yMin);
+        }
+        return true;
     }
 
     // ---------- raycasting ----------

@@ -97,6 +97,38 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         Notify();
     }
 
+    /// <summary>
+    /// Moves the content the least distance that shows <paramref name="target"/> (a rectangle inside the
+    /// content) whole in the viewport, within the content's limits; one taller or wider than the
+    /// viewport shows its start. True when the content moved.
+    /// </summary>
+    public bool ScrollIntoView(RectTransform target)
+    {
+        UIRegistry.For(scene).EnsureLayout();
+        if (!Bounds(out _, out var view) || !UITree.Resolve(viewport.gameObject, false, out var vNode)
+            || !UITree.Resolve(target.gameObject, false, out var tNode) || !Matrix3x2.Invert(vNode.toScreen, out var toViewport)) return false;
+        var t = RectTransform.Bounds(tNode.toScreen * toViewport, tNode.rect);
+        var d = Vector2.Zero;
+        if (horizontal) d.X = IntoView(t.xMin, t.xMax, view.xMin, view.xMax, alignEnd: false);
+        if (vertical) d.Y = IntoView(t.yMin, t.yMax, view.yMin, view.yMax, alignEnd: true);
+        if (d == Vector2.Zero) return false;
+        StopMovement();
+        MoveContent(d);
+        UIRegistry.For(scene).EnsureLayout();
+        var fix = ClampOffset();
+        if (fix != Vector2.Zero) MoveContent(fix);
+        Notify();
+        return true;
+    }
+
+    private static float IntoView(float tMin, float tMax, float vMin, float vMax, bool alignEnd)
+    {
+        if (tMax - tMin > vMax - vMin) return alignEnd ? vMax - tMax : vMin - tMin;
+        if (tMin < vMin) return vMin - tMin;
+        if (tMax > vMax) return vMax - tMax;
+        return 0f;
+    }
+
     /// <summary>Content and viewport rectangles in the viewport's own space.</summary>
     private bool Bounds(out Rect contentBounds, out Rect viewBounds)
     {

@@ -205,6 +205,41 @@ public sealed class CollectionScreenTests : IDisposable
         Assert.False(Menu.shopTutorial!.activeSelf);
     }
 
+    [Theory]
+    [InlineData(Key.Tab)]
+    [InlineData(Key.Down, Key.Up)] // down the first column (the last step crosses to the other), then up that one
+    public void Keys_reach_every_wall_card_and_the_list_scrolls_each_focused_card_into_view_whole(params Key[] keys)
+    {
+        Open();
+        _world.Tap(_world.Live<Button>("BackgroundsTab"));
+        _world.Settle();
+        var events = EventSystem.current!;
+        var buttons = BackgroundRows.Select(r => r.backgroundSelectButton!.GetComponent<Button>()!).Where(b => b.IsInteractable()).ToHashSet();
+        Assert.Equal(16, buttons.Count); // the selected wall's button is off
+        ScrollRect? scrollRect = null;
+        for (var t = Menu.shopBackgroundsContainer!.transform; t != null && scrollRect == null; t = t.parent!)
+            scrollRect = t.gameObject.GetComponent<ScrollRect>();
+        Assert.NotNull(scrollRect);
+
+        var reached = new HashSet<Button>();
+        var keyAt = 0;
+        Selectable? last = null;
+        for (var press = 0; press < 80 && reached.Count < buttons.Count; press++)
+        {
+            _world.host.scene.input.KeyPress(keys[keyAt]);
+            _world.host.Step();
+            // An arrow that moves no further hands over to the next key.
+            if (events.focusedControl == last && keyAt < keys.Length - 1) keyAt++;
+            last = events.focusedControl;
+            if (events.focusedControl is not Button focused || !buttons.Contains(focused)) continue;
+            reached.Add(focused);
+            var view = ScreenRect(scrollRect!.viewport);
+            var card = ScreenRect(focused.rectTransform);
+            Assert.True(card.yMin >= view.yMin - 0.5f && card.yMax <= view.yMax + 0.5f, $"focused {focused.transform.parent!.name} at {card} outside the list's view {view}");
+        }
+        Assert.Equal(buttons.Count, reached.Count);
+    }
+
     private static Rect ScreenRect(RectTransform rect)
     {
         Canvas.ForceUpdateCanvases();

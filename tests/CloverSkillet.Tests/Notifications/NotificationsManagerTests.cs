@@ -54,6 +54,40 @@ public sealed class NotificationsManagerTests : IDisposable
     private IEnumerable<(int Id, TimeSpan In, string Text)> Pending() =>
         _platform.Notifications.Select(n => (n.Id, n.FireTime - Now, n.Text));
 
+    [Theory]
+    [InlineData("start")]
+    [InlineData("focus")]
+    [InlineData("restore")]
+    public void Starting_the_game_or_coming_back_to_its_window_withdraws_every_reminder_left_by_the_last_quit(string how)
+    {
+        Rewards(TimeSpan.FromHours(2), TimeSpan.FromHours(1));
+        _reminders.OnApplicationQuit();
+        Assert.Equal(3, Pending().Count());
+
+        switch (how)
+        {
+            case "start":
+                // The next run of the game: the platform's schedule outlives the process, the manager is new.
+                var next = ScriptableObject.CreateInstance<NotificationsManager>();
+                next.Awake();
+                next.Start();
+                break;
+            case "focus": _reminders.OnApplicationFocus(true); break;
+            default: _reminders.OnApplicationPause(false); break;
+        }
+
+        Assert.Empty(Pending());
+    }
+
+    [Fact]
+    public void Losing_the_window_focus_schedules_and_withdraws_nothing()
+    {
+        Rewards(TimeSpan.FromHours(2), TimeSpan.FromHours(1));
+        _reminders.OnApplicationPause(true);
+        _reminders.OnApplicationFocus(false);
+        Assert.Equal(3, Pending().Count());
+    }
+
     [Fact]
     public void The_channel_is_registered_at_start()
     {

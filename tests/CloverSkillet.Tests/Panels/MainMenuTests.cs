@@ -125,7 +125,7 @@ public sealed class MainMenuTests : OfflineSceneTests
         Assert.Equal("Español", list.captionText.text);
         var shown = menu.GetComponentsInChildren<Text>(true).Select(t => t.text).ToList();
         Assert.Contains("Opciones", shown);
-        Assert.Contains("Clasificación", shown);
+        Assert.Contains("Ranking", shown);
         Assert.DoesNotContain(CloverSkillet.Language.MissingText, shown);
         // Every bound text is the Spanish table's.
         var spanish = CloverSkillet.Language.Parse(File.ReadAllText(Path.Combine(LanguageScenePart.Folder(), "Spanish.xml")));
@@ -140,7 +140,7 @@ public sealed class MainMenuTests : OfflineSceneTests
         UiInput.Settle(_host);
         Open(menu, menu.powerUpsButton!);
         AllSpanish();
-        Assert.Contains("Potenciadores", menu.powerUpsPanel!.GetComponentsInChildren<Text>().Select(t => t.text));
+        Assert.Contains("Poderes", menu.powerUpsPanel!.GetComponentsInChildren<Text>().Select(t => t.text));
     }
 
     [Fact]

@@ -112,43 +112,102 @@ public sealed class DailyRewardManagerTests
         Assert.Equal(new DailyRewardManager.TitleData().goldRewards[loaded], w.gold.gold);
     }
 
-    [Theory]
-    [InlineData("en-US")]
-    [InlineData("de-DE")]
-    [InlineData("ru-RU")]
-    public void Times_are_stored_as_general_date_and_time_of_the_current_culture_and_read_back(string culture)
+    private static readonly string[] Cultures = { "en-US", "en-GB", "de-DE", "ru-RU" };
+
+    public static TheoryData<string, string> CulturePairs()
+    {
+        var pairs = new TheoryData<string, string>();
+        foreach (var written in Cultures)
+            foreach (var read in Cultures)
+                pairs.Add(written, read);
+        return pairs;
+    }
+
+    private static void InCulture(string culture, Action action)
     {
         var saved = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
-        try
-        {
-            var preferences = new MemoryPreferences();
-            DateTime claimed;
-            using (var first = new RetentionWorld(preferences))
-            {
-                first.daily.LoadData();
-                first.daily.ClaimReward();
-                first.daily.WatchVideo();
-                claimed = first.daily.lastTime;
-                first.daily.SaveData();
-                var record = first.Saved<DailyRewardManager.UserData>()!;
-                Assert.Equal(claimed.ToString("G", CultureInfo.GetCultureInfo(culture)), record.lastTime);
-                Assert.Equal(claimed.AddSeconds(10800).ToString("G", CultureInfo.GetCultureInfo(culture)), record.nextVideo);
-                Assert.Equal(1, record.day);
-            }
+        try { action(); }
+        finally { CultureInfo.CurrentCulture = saved; }
+    }
 
+    // 2 January: the day that reads as 1 February under the other order of day and month.
+    private static readonly DateTime ClaimUtc = new(2027, 1, 2, 8, 0, 0, DateTimeKind.Utc);
+
+    [Theory]
+    [MemberData(nameof(CulturePairs))]
+    public void A_claim_under_one_locale_is_followed_the_next_day_under_another_by_a_claim_that_pays(string written, string read)
+    {
+        var preferences = new MemoryPreferences();
+        DateTime claimed = default;
+        InCulture(written, () =>
+        {
+            using var first = new RetentionWorld(preferences);
+            first.clock.UtcNow = ClaimUtc;
+            first.daily.LoadData();
+            first.daily.ClaimReward();
+            first.daily.WatchVideo();
+            claimed = first.daily.lastTime;
+            first.daily.SaveData();
+            var record = first.Saved<DailyRewardManager.UserData>()!;
+            Assert.Equal(claimed, DateTime.Parse(record.lastTime, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind));
+        });
+
+        InCulture(read, () =>
+        {
             using var second = new RetentionWorld(preferences);
+            second.clock.UtcNow = ClaimUtc.AddHours(25);
             using var log = Debug.Capture();
             second.daily.LoadData();
             Assert.Equal(claimed, second.daily.lastTime);
             Assert.Equal(claimed.AddSeconds(10800), second.daily.nextVideoTime);
-            Assert.Equal(1, second.daily.day);
+            Assert.True(second.daily.CheckDailyReward());
+            var before = second.gold.gold;
+            second.daily.ClaimReward();
+            Assert.Equal(new DailyRewardManager.TitleData().goldRewards[1], second.gold.gold - before);
             Assert.Empty(log.Texts(LogLevel.Warning));
-        }
-        finally
+        });
+    }
+
+    [Theory]
+    [MemberData(nameof(CulturePairs))]
+    public void An_older_save_in_the_general_form_of_another_locale_reads_as_the_day_it_was_written(string written, string read)
+    {
+        // Older builds wrote the current culture's general form and no culture name.
+        using var w = new RetentionWorld();
+        w.clock.UtcNow = ClaimUtc.AddHours(25);
+        var claim = DateTime.SpecifyKind(ClaimUtc + w.clock.LocalOffset, DateTimeKind.Local);
+        var writtenIn = CultureInfo.GetCultureInfo(written);
+        w.preferences.SetString(RecordKey.Of<DailyRewardManager.UserData>(), JsonRecords.ToJson(new DailyRewardManager.UserData
         {
-            CultureInfo.CurrentCulture = saved;
-        }
+            day = 1,
+            lastTime = claim.ToString("G", writtenIn),
+            nextVideo = claim.AddSeconds(10800).ToString("G", writtenIn),
+        }));
+
+        InCulture(read, () => w.daily.LoadData());
+
+        Assert.Equal(claim, w.daily.lastTime);
+        Assert.Equal(claim.AddSeconds(10800), w.daily.nextVideoTime);
+        Assert.True(w.daily.CheckDailyReward());
+    }
+
+    [Fact]
+    public void An_older_save_is_read_in_the_culture_it_names_when_both_readings_are_in_the_past()
+    {
+        // 2 January and 1 February are both past in March: only the stored culture tells them apart.
+        using var w = new RetentionWorld();
+        w.clock.UtcNow = new DateTime(2027, 3, 5, 12, 0, 0, DateTimeKind.Utc);
+        var claim = DateTime.SpecifyKind(ClaimUtc + w.clock.LocalOffset, DateTimeKind.Local);
+        w.preferences.SetString(RecordKey.Of<DailyRewardManager.UserData>(), JsonRecords.ToJson(new DailyRewardManager.UserData
+        {
+            lastTime = claim.ToString("G", CultureInfo.GetCultureInfo("en-GB")),
+            timeCulture = "en-GB",
+        }));
+
+        InCulture("en-US", () => w.daily.LoadData());
+
+        Assert.Equal(claim, w.daily.lastTime);
     }
 
     [Fact]

@@ -31,6 +31,23 @@ public sealed class KeyboardMenuTests
     }
 
     [Fact]
+    public void The_ring_of_a_bottom_menu_button_goes_round_its_icon_and_its_label_tag()
+    {
+        var (world, menu, events) = OnTheMainMenu();
+        using var _ = world;
+        foreach (var button in new[] { menu.shopButton, menu.editorButton, menu.rankingButton, menu.powerUpsButton, menu.otherGamesButton })
+        {
+            TabTo(world, button);
+            var ring = events.FocusRingBounds() ?? throw new InvalidOperationException("no ring shows");
+            var tag = button!.transform.Find("Tag")!.gameObject.GetComponent<RectTransform>()!.screenRect;
+            var face = button.rectTransform.screenRect;
+            foreach (var part in new[] { tag, face })
+                Assert.True(ring.xMin < part.xMin && ring.yMin < part.yMin && ring.xMax > part.xMax && ring.yMax > part.yMax,
+                    $"{button.name}: ring {ring} does not enclose {part}");
+        }
+    }
+
+    [Fact]
     public void Tab_reaches_play_on_the_main_menu_enter_starts_a_round_and_in_the_round_the_keys_move_no_focus()
     {
         var (world, menu, events) = OnTheMainMenu();

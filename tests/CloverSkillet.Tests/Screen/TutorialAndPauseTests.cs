@@ -68,6 +68,35 @@ public sealed class TutorialAndPauseTests : IDisposable
         Assert.Equal(1f, Time.timeScale);
     }
 
+    [Theory]
+    [InlineData(Direction.Left)]
+    [InlineData(Direction.Up)]
+    [InlineData(Direction.Down)]
+    public void A_wrong_swipe_on_the_first_step_leaves_the_dish_and_the_asked_one_then_serves_it_without_a_hit(Direction wrong)
+    {
+        var ui = _world.StartRound();
+        Assert.True(_world.RunUntil(() => ui.tutorialPanel!.activeSelf, 300));
+        var step = _world.game.currentTutorial!;
+        var dish = FoodManager.Instance!.currentFood!;
+        _world.host.Step();
+
+        SwipeController.RaiseSwipe(wrong);
+        _world.host.Step();
+        Assert.False(dish.going);
+        Assert.Equal(Animal.Position.None, dish.currentPosition);
+        Assert.False(step.tutoCompleted);
+        // The hint starts over to show the asked gesture again.
+        Assert.Equal(step.triggerText, ui.tutorialAnim!.GetCurrentStateName());
+
+        SwipeController.RaiseSwipe(Direction.Right);
+        Assert.True(step.tutoCompleted);
+        Assert.Equal(Animal.Position.Right, dish.currentPosition);
+        Assert.True(_world.RunUntil(() => FoodManager.Instance!.currentFood != dish, 300));
+        _world.host.Step();
+        Assert.True(_world.game.isRoundRunning, "the first dish served as asked must not end the round");
+        Assert.False(ui.gameoverPanel!.activeSelf);
+    }
+
     [Fact]
     public void A_step_that_asks_for_no_swipe_is_completed_by_the_panels_button()
     {

@@ -32,7 +32,7 @@ public partial class TestABManager
             {
                 id = "Hungry",
                 english = "The animals are hungry. Serve them!",
-                spanish = "¡Los animales tienen hambre. Sírveles!",
+                spanish = "¡Los animales tienen hambre! ¡Sírveles!",
                 russian = "Звери проголодались. Накорми их!",
             },
             new TestInfo

@@ -69,6 +69,9 @@ public class FoodController : Component
 
     public void Action(SwipeController.DraggedDirection direction)
     {
+        // While a tutorial step waits for its gesture, any other gesture leaves the dish where it is:
+        // otherwise the asked swipe would start time with the dish already on its way to the wrong side.
+        if (GameManager.Instance?.currentTutorial is { tutoCompleted: false } step && !step.Accepts(direction)) return;
         switch (direction)
         {
             case SwipeController.DraggedDirection.Right: GoRight(); break;

@@ -107,11 +107,12 @@ public partial class DailyRewardManager : SingletonScriptableObject<DailyRewardM
     /// <summary>Takes a stored record; times that are missing or unreadable make both rewards available at once.</summary>
     public void Apply(UserData record)
     {
-        lastTime = ParseStoredTime(record.lastTime, nameof(UserData.lastTime));
+        // A claim is never after now; the timed reward is at most one waiting time ahead.
+        lastTime = ParseStoredTime(record.lastTime, nameof(UserData.lastTime), record.timeCulture, Now);
         isLoaded = true;
         // A day outside the calendar (an old or edited record) starts it again rather than reading past its end.
         day = record.day < 0 || record.day >= CalendarDays ? 0 : record.day;
-        nextVideoTime = ParseStoredTime(record.nextVideo, nameof(UserData.nextVideo));
+        nextVideoTime = ParseStoredTime(record.nextVideo, nameof(UserData.nextVideo), record.timeCulture, Now.AddSeconds(Math.Max(videoWaitTime, DefaultVideoWaitTime)));
     }
 
     public void SaveData()
@@ -127,6 +128,7 @@ public partial class DailyRewardManager : SingletonScriptableObject<DailyRewardM
         day = day,
         lastTime = FormatStoredTime(lastTime),
         nextVideo = FormatStoredTime(nextVideoTime),
+        timeCulture = CultureInfo.CurrentCulture.Name,
     };
 
     public void LoadTitleData() => DataManager.LoadTitleData<TitleData>(ApplyTitle);
@@ -145,23 +147,60 @@ public partial class DailyRewardManager : SingletonScriptableObject<DailyRewardM
         videoWaitTime = Math.Max(0, title.videoWaitTime);
     }
 
-    /// <summary>The stored form of a time: general date and time, local, in the current culture.</summary>
-    public static string FormatStoredTime(DateTime time) => time.ToString("G", CultureInfo.CurrentCulture);
+    /// <summary>
+    /// The stored form of a time: local wall-clock time in the culture-free round-trip form, so a
+    /// change of the system's locale can never read it back as another day.
+    /// </summary>
+    public static string FormatStoredTime(DateTime time) =>
+        DateTime.SpecifyKind(time, DateTimeKind.Unspecified).ToString("o", CultureInfo.InvariantCulture);
+
+    // Older builds wrote the culture's general form; these are the cultures players have run the game under.
+    private static readonly string[] CommonCultures = { "en-US", "en-GB", "de-DE", "ru-RU", "es-ES", "fr-FR", "" };
 
     /// <summary>
-    /// Reads a stored time leniently in the current culture (then the invariant one, for a file written
-    /// under another culture). Empty or unreadable gives now minus one day, so the reward is due.
+    /// Reads a stored time. The round-trip form reads as it is. The older general form is ambiguous
+    /// (2 January in one culture is 1 February in another), so it is tried in the culture it was
+    /// written in, then the current one, then the common ones, and the first reading no later than
+    /// <paramref name="latest"/> wins: a stored moment cannot lie beyond what the game could have written.
+    /// Empty or unreadable gives now minus one day, so the reward is due.
     /// </summary>
-    public static DateTime ParseStoredTime(string? text, string field)
+    public static DateTime ParseStoredTime(string? text, string field, string? writtenCulture = null, DateTime? latest = null)
     {
         if (!string.IsNullOrWhiteSpace(text))
         {
-            if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces, out var parsed)
-                || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out parsed))
-                return DateTime.SpecifyKind(parsed, DateTimeKind.Local);
+            var trimmed = text.Trim();
+            if (DateTime.TryParseExact(trimmed, "o", CultureInfo.InvariantCulture, DateTimeStyles.None, out var exact))
+                return DateTime.SpecifyKind(exact, DateTimeKind.Local);
+            var bound = latest ?? Now;
+            DateTime? fallback = null;
+            foreach (var culture in CandidateCultures(writtenCulture))
+            {
+                if (!DateTime.TryParse(trimmed, culture, DateTimeStyles.AllowWhiteSpaces, out var parsed)) continue;
+                parsed = DateTime.SpecifyKind(parsed, DateTimeKind.Local);
+                if (parsed <= bound) return parsed;
+                fallback ??= parsed;
+            }
+            if (fallback is { } onlyReading) return onlyReading;
             Debug.LogWarning($"DailyRewardManager: stored {field} \"{text}\" is not a date; taken as a day ago");
         }
         return Now.AddDays(-1);
+    }
+
+    private static IEnumerable<CultureInfo> CandidateCultures(string? writtenCulture)
+    {
+        var seen = new HashSet<string>();
+        var names = new List<string>();
+        if (writtenCulture is { } written) names.Add(written);
+        names.Add(CultureInfo.CurrentCulture.Name);
+        names.AddRange(CommonCultures);
+        foreach (var name in names)
+        {
+            if (!seen.Add(name)) continue;
+            CultureInfo culture;
+            try { culture = CultureInfo.GetCultureInfo(name); }
+            catch (CultureNotFoundException) { continue; }
+            yield return culture;
+        }
     }
 
     // ---------- calendar ----------

@@ -16,5 +16,8 @@ public partial class GameUI
         public SwipeController.DraggedDirection requiredAction;
         /// <summary>Done; never shown again.</summary>
         public bool tutoCompleted;
+
+        /// <summary>Whether a swipe is the one this step waits for.</summary>
+        public bool Accepts(SwipeController.DraggedDirection swiped) => Completes(requiredAction, swiped);
     }
 }

@@ -221,7 +221,15 @@ public partial class GameUI : Component
     {
         var step = _game?.currentTutorial;
         if (step == null || step.tutoCompleted) return;
-        if (Completes(step.requiredAction, direction)) CompleteTutorial(step);
+        if (step.Accepts(direction)) CompleteTutorial(step);
+        else ReplayHint(step);
+    }
+
+    // Another gesture does nothing but show the asked one again from its start.
+    private void ReplayHint(TutorialStepInfo step)
+    {
+        if (tutorialAnim == null || !tutorialAnim.HasState(step.triggerText)) return;
+        tutorialAnim.Play(step.triggerText, 0f);
     }
 
     /// <summary>The tutorial panel's button: completes only steps that ask for no swipe.</summary>

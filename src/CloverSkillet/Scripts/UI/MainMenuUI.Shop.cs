@@ -98,6 +98,9 @@ public partial class MainMenuUI
         shopAnimalsContent?.SetActive(tab == ShopTab.Animals);
         shopBackgroundsContent?.SetActive(tab == ShopTab.Backgrounds);
         shopItemsContent?.SetActive(tab == ShopTab.Items);
+        // A tab shown for the first time is filled in before the frame is drawn.
+        if ((tab switch { ShopTab.Animals => shopAnimalsContent, ShopTab.Backgrounds => shopBackgroundsContent, _ => shopItemsContent }) is { } shown)
+            scene.StartNow(shown);
         if (shopAnimalsButtonIm != null) shopAnimalsButtonIm.color = tab == ShopTab.Animals ? selectedColor : unselectedColor;
         if (shopBackGButtonIm != null) shopBackGButtonIm.color = tab == ShopTab.Backgrounds ? selectedColor : unselectedColor;
         if (shopItemsButtonIm != null) shopItemsButtonIm.color = tab == ShopTab.Items ? selectedColor : unselectedColor;

@@ -76,6 +76,8 @@ public class PanelOpenUI : Component
         var opening = panel.GetComponent<PanelOpenUI>();
         if (panel.activeSelf && opening != null && opening.isClosing && panel.activeInHierarchy) opening.Open();
         else panel.SetActive(true);
+        // Built and translated before the frame is drawn: never a frame of raw text ids or empty rows.
+        panel.scene.StartNow(panel);
     }
 
     /// <summary>Hides a panel after its closing motion (at once when it has none).</summary>

@@ -25,6 +25,9 @@ public sealed record LinuxNotificationsOptions
     /// </summary>
     public IReadOnlyList<string>? ShowCommand { get; init; }
 
+    /// <summary>Where the timers' unit files go: the user's own unit folder, which the user's systemd reads.</summary>
+    public string UnitFolder { get; init; } = SystemdUserTimers.DefaultUnitFolder();
+
     /// <summary>The session bus; null when the session has none.</summary>
     public string? BusAddress { get; init; } = FreedesktopNotifications.SessionBusAddress;
 
@@ -33,9 +36,9 @@ public sealed record LinuxNotificationsOptions
 
 /// <summary>
 /// Local notifications on a Linux desktop. A notification due now is shown through the desktop's
-/// notification service on the session D-Bus; one due later becomes a transient timer of the user's
-/// systemd, named after the game and the id, which runs the game's program to show it then, even
-/// when the game is closed. The schedule is also kept in memory, as on every platform. Where the
+/// notification service on the session D-Bus; one due later becomes a timer of the user's systemd
+/// (unit files named after the game and the id, at a calendar time), which runs the game's program to
+/// show it then, even when the game is closed or the machine was restarted meanwhile. The schedule is also kept in memory, as on every platform. Where the
 /// session has no D-Bus or no user systemd, that is logged once and the game goes on without them.
 /// The commands and bus calls run one after another on a worker thread, so the game never waits for
 /// them except when it asks for a status or closes.
@@ -44,6 +47,9 @@ public sealed class LinuxNotifications : INotifications, IDisposable
 {
     public const string ShowOption = "--show-notification";
     public const string FolderVariable = "CLOVER_SKILLET_NOTIFICATIONS";
+    /// <summary>The timer that started a reminder's run, and the folder of its files: the run removes them.</summary>
+    public const string UnitVariable = "CLOVER_SKILLET_REMINDER_UNIT";
+    public const string UnitFolderVariable = "CLOVER_SKILLET_REMINDER_UNITS";
     private const string BusVariable = "DBUS_SESSION_BUS_ADDRESS";
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(10);
 
@@ -68,7 +74,7 @@ public sealed class LinuxNotifications : INotifications, IDisposable
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
         _schedule = new NotificationStore(clock);
         _folder = new NotificationFolder(options.DataFolder);
-        _timers = new SystemdUserTimers(options.Runner);
+        _timers = new SystemdUserTimers(options.Runner, options.UnitFolder);
         _worker = new Thread(Work) { IsBackground = true, Name = "Notifications" };
         _worker.Start();
     }
@@ -85,10 +91,12 @@ public sealed class LinuxNotifications : INotifications, IDisposable
         var channel = _schedule.Channels.FirstOrDefault(c => c.Id == notification.ChannelId);
         var shown = ToDesktop(notification, channel);
         var delay = notification.FireTime - _clock.Now;
+        // Whole seconds, at least one, cut toward zero as the delay always was.
+        var dueUtc = TruncateToSecond(_clock.UtcNow) + TimeSpan.FromSeconds(Math.Max(1L, (long)delay.TotalSeconds));
         Enqueue(() =>
         {
             if (delay <= TimeSpan.Zero) ShowNow(notification.Id, shown);
-            else ScheduleTimer(notification.Id, delay, shown);
+            else ScheduleTimer(notification.Id, dueUtc, shown);
         });
     }
 
@@ -255,7 +263,10 @@ public sealed class LinuxNotifications : INotifications, IDisposable
         }
     }
 
-    private void ScheduleTimer(int id, TimeSpan delay, DesktopNotification notification)
+    private static DateTime TruncateToSecond(DateTime utc) =>
+        new(utc.Ticks - utc.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
+
+    private void ScheduleTimer(int id, DateTime dueUtc, DesktopNotification notification)
     {
         if (!TimersWork()) return;
         if (_options.ShowCommand is not { Count: > 0 } command)
@@ -263,17 +274,28 @@ public sealed class LinuxNotifications : INotifications, IDisposable
             LogRefusedOnce("no program is known to show them");
             return;
         }
-        // systemd expands "$NAME" and "%x" in a command line: such a path would not reach the program intact.
-        if (command.Any(a => a.Contains('$') || a.Contains('%')))
+        _folder.WritePending(id, notification);
+        var unit = Unit(id);
+        var environment = new Dictionary<string, string>
         {
-            LogRefusedOnce($"the program's path holds '$' or '%' ({string.Join(" ", command)})");
+            [FolderVariable] = Path.GetFullPath(_options.DataFolder),
+            [UnitVariable] = unit,
+            [UnitFolderVariable] = Path.GetFullPath(_timers.UnitFolder),
+        };
+        if (!string.IsNullOrEmpty(_options.BusAddress)) environment[BusVariable] = _options.BusAddress;
+        CommandResult result;
+        try
+        {
+            result = _timers.Schedule(unit, dueUtc, $"{_options.AppName} reminder {id}",
+                [.. command, ShowOption, id.ToString(CultureInfo.InvariantCulture)], environment);
+        }
+        catch (ArgumentException e)
+        {
+            // A path with a line break cannot be written into a unit file.
+            _folder.DeletePending(id);
+            LogRefusedOnce(e.Message);
             return;
         }
-        _folder.WritePending(id, notification);
-        var environment = new Dictionary<string, string> { [FolderVariable] = Path.GetFullPath(_options.DataFolder) };
-        if (!string.IsNullOrEmpty(_options.BusAddress)) environment[BusVariable] = _options.BusAddress;
-        var result = _timers.Schedule(Unit(id), delay, $"{_options.AppName} reminder {id}",
-            [.. command, ShowOption, id.ToString(CultureInfo.InvariantCulture)], environment);
         if (!result.Succeeded)
             Debug.LogWarning($"Notifications: reminder {id} could not be scheduled: {(result.Error.Trim().Length > 0 ? result.Error.Trim() : "exit code " + result.ExitCode)}");
     }

@@ -13,12 +13,17 @@ public sealed class LinuxNotificationsTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
+    private string Units => _folder.File("systemd-user");
+
+    private string UnitFile(int id, string kind) => Path.Combine(Units, $"{Prefix}{id}.{kind}");
+
     private LinuxNotifications Make(RecordingCommandRunner runner, string? bus) => new(new LinuxNotificationsOptions
     {
         AppName = "Clover Skillet Diner",
         DataFolder = _folder.Path,
         IconPath = _folder.File("icon.png"),
         ShowCommand = ShowCommand,
+        UnitFolder = Units,
         BusAddress = bus,
         Runner = runner,
     }, _clock);
@@ -63,40 +68,96 @@ public sealed class LinuxNotificationsTests : IDisposable
         Assert.Equal([("first", 0u), ("second", 1u), ("Come back!", 0u)], server.Notified.Select(n => (n.Body, n.ReplacesId)));
         Assert.Equal(NotificationStatus.Delivered, status);
         Assert.Equal([1u, 2u], server.Closed.Order());
-        Assert.Empty(runner.Of("systemd-run"));
+        Assert.Empty(Directory.Exists(Units) ? Directory.GetFiles(Units) : []);
         Assert.Equal(NotificationStatus.Unknown, notifications.GetStatus(0));
     }
 
     [Fact]
-    public void A_notification_for_later_becomes_a_user_timer_named_after_its_id_that_runs_the_game_to_show_it()
+    public void A_notification_for_later_becomes_timer_unit_files_at_its_calendar_time_that_run_the_game_to_show_it()
     {
         var runner = new RecordingCommandRunner();
         using var notifications = Make(runner, "unix:path=/run/user/1000/bus");
         notifications.RegisterChannel(Channel);
 
         notifications.Schedule(Reminder(2, TimeSpan.FromSeconds(3600.9)));
+        Assert.True(notifications.Flush(TimeSpan.FromSeconds(10)));
+        var first = File.ReadAllText(UnitFile(2, "timer"));
         notifications.Schedule(Reminder(2, TimeSpan.FromHours(2), "Later"));
         notifications.Schedule(Reminder(0, TimeSpan.FromHours(48)));
         var scheduled = (notifications.GetStatus(2), notifications.GetStatus(1));
+        var timer = File.ReadAllText(UnitFile(2, "timer"));
+        var service = File.ReadAllText(UnitFile(2, "service"));
+
+        // 09:30 UTC now: due at 10:30:00, then replaced by 11:30:00, as a UTC calendar time that is kept across reboots.
+        Assert.Contains("OnCalendar=2030-05-01 10:30:00 UTC\n", first);
+        Assert.Contains("OnCalendar=2030-05-01 11:30:00 UTC\n", timer);
+        foreach (var line in new[] { "Persistent=true", "AccuracySec=1s", $"Unit={Prefix}2.service", "WantedBy=timers.target" })
+            Assert.Contains(line + "\n", timer);
+        Assert.Contains("OnCalendar=2030-05-03 09:30:00 UTC\n", File.ReadAllText(UnitFile(0, "timer")));
+        Assert.Contains("Type=oneshot\n", service);
+        Assert.Contains($"Environment=\"{LinuxNotifications.FolderVariable}={_folder.Path}\"\n", service);
+        Assert.Contains("Environment=\"DBUS_SESSION_BUS_ADDRESS=unix:path=/run/user/1000/bus\"\n", service);
+        Assert.Contains($"Environment=\"{LinuxNotifications.UnitVariable}={Prefix}2\"\n", service);
+        Assert.Contains("ExecStart=\"/opt/clover/CloverSkillet.Desktop\" \"--show-notification\" \"2\"\n", service);
+        // A new timer is enabled (so it survives a reboot) and started; a replaced one is reloaded first.
+        Assert.Equal([$"enable {Prefix}2.timer", $"restart {Prefix}2.timer", "daemon-reload", $"enable {Prefix}2.timer", $"restart {Prefix}2.timer",
+            $"enable {Prefix}0.timer", $"restart {Prefix}0.timer"], runner.Systemctl());
+        Assert.Equal((NotificationStatus.Scheduled, NotificationStatus.Unknown), scheduled);
+
         notifications.Cancel(2);
         var cancelled = notifications.GetStatus(2);
+        Assert.False(File.Exists(UnitFile(2, "timer")) || File.Exists(UnitFile(2, "service")));
         notifications.CancelAll();
         var afterAll = notifications.GetStatus(0);
 
-        var runs = runner.Of("systemd-run").ToArray();
-        Assert.Equal(
-            ["--user", $"--unit={Prefix}2", "--description=Clover Skillet Diner reminder 2", "--on-active=3600s",
-             "--timer-property=AccuracySec=1s", "--collect", "--quiet",
-             $"--setenv={LinuxNotifications.FolderVariable}={_folder.Path}", "--setenv=DBUS_SESSION_BUS_ADDRESS=unix:path=/run/user/1000/bus",
-             "--", "/opt/clover/CloverSkillet.Desktop", "--show-notification", "2"],
-            runs[0]);
-        Assert.Equal(["--on-active=7200s", "--on-active=172800s"], runs.Skip(1).Select(r => r[3]));
-        // Every schedule stops the timer of its name first, so a second one replaces the first.
-        Assert.Equal(["stop", $"{Prefix}2.timer", $"{Prefix}2.service"], runner.Of("systemctl").Where(a => a[1] == "stop").First()[1..]);
-        Assert.Equal((NotificationStatus.Scheduled, NotificationStatus.Unknown), scheduled);
         Assert.Equal((NotificationStatus.Unknown, NotificationStatus.Unknown), (cancelled, afterAll));
-        Assert.Equal(["--user", "stop", $"{Prefix}*.timer", $"{Prefix}*.service"], runner.Of("systemctl").Last(a => a[1] == "stop"));
+        Assert.Equal([$"disable --now {Prefix}2.timer", "daemon-reload", $"stop {Prefix}*.timer", $"disable --now {Prefix}0.timer", "daemon-reload"],
+            runner.Systemctl().Skip(7));
+        Assert.Empty(Directory.GetFiles(Units));
         Assert.Empty(Directory.GetFiles(Path.Combine(_folder.Path, NotificationFolder.FolderName), "pending-*"));
+    }
+
+    [Fact]
+    public void A_start_with_nothing_scheduled_runs_no_timer_commands_beyond_one_sweep_of_older_timers()
+    {
+        var runner = new RecordingCommandRunner();
+        using var notifications = Make(runner, bus: null);
+        notifications.CancelAll();
+        notifications.CancelAll();
+        Assert.True(notifications.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal([$"stop {Prefix}*.timer"], runner.Systemctl());
+    }
+
+    [Fact]
+    public void A_program_path_with_spaces_quotes_dollars_percents_and_backslashes_is_written_so_systemd_reads_it_back_whole()
+    {
+        var path = "/home/Jo \"Cook\"/$HOME/100%/back\\slash/CloverSkillet.Desktop";
+        var text = SystemdUserTimers.ServiceText("Diner 100% reminder", [path, "--show-notification", "1"],
+            new Dictionary<string, string> { ["CLOVER_SKILLET_NOTIFICATIONS"] = "/home/Jo \"Cook\"/50%" });
+
+        Assert.Contains("Description=Diner 100%% reminder\n", text);
+        Assert.Contains("Environment=\"CLOVER_SKILLET_NOTIFICATIONS=/home/Jo \\\"Cook\\\"/50%%\"\n", text);
+        Assert.Contains("ExecStart=\"/home/Jo \\\"Cook\\\"/$$HOME/100%%/back\\\\slash/CloverSkillet.Desktop\" \"--show-notification\" \"1\"\n", text);
+        Assert.Throws<ArgumentException>(() => SystemdUserTimers.ServiceText("x", ["/a\nb"], null));
+        Assert.Throws<ArgumentException>(() => SystemdUserTimers.ServiceText("x", ["/a"], new Dictionary<string, string> { ["A=B"] = "c" }));
+    }
+
+    [SkippableFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void The_written_units_pass_systemds_own_check()
+    {
+        var analyze = new[] { "/usr/bin/systemd-analyze", "/bin/systemd-analyze" }.FirstOrDefault(File.Exists);
+        Skip.If(analyze is null, "systemd-analyze is not installed");
+        var runner = new RecordingCommandRunner();
+        var program = _folder.File("program with space");
+        File.WriteAllText(program, "#!/bin/sh\n");
+        File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var timers = new SystemdUserTimers(runner, Units);
+        Assert.True(timers.Schedule(Prefix + "7", new DateTime(2030, 5, 1, 10, 0, 0, DateTimeKind.Utc), "Clover Skillet Diner reminder 7", [program, "--show-notification", "7"],
+            new Dictionary<string, string> { [LinuxNotifications.FolderVariable] = _folder.Path }).Succeeded);
+
+        var check = new ProcessCommandRunner().Run(analyze, ["verify", UnitFile(7, "timer"), UnitFile(7, "service")]);
+        Assert.True(check.Succeeded, check.Output + check.Error);
     }
 
     [Fact]
@@ -118,7 +179,7 @@ public sealed class LinuxNotificationsTests : IDisposable
 
         Assert.Single(log.Entries, e => e.Text.StartsWith("Notifications: no user systemd (Failed to connect to bus: No medium found)", StringComparison.Ordinal));
         Assert.Single(log.Entries, e => e.Text == "Notifications: no session D-Bus; notifications will not be shown");
-        Assert.Empty(runner.Of("systemd-run"));
+        Assert.False(Directory.Exists(Units));
         Assert.Equal([2], notifications.Notifications.Select(n => n.Id));
         Assert.Equal(NotificationStatus.Scheduled, notifications.GetStatus(2));
     }
@@ -145,17 +206,21 @@ public sealed class LinuxNotificationsTests : IDisposable
     [SkippableFact]
     public void A_real_user_timer_is_scheduled_and_cancelled()
     {
-        var timers = new SystemdUserTimers(new ProcessCommandRunner());
-        var why = File.Exists("/usr/bin/systemd-run") ? timers.Unavailable() : "systemd-run is not installed";
+        // The user's systemd reads only its own unit folder, so this runs against the real one.
+        var timers = new SystemdUserTimers(new ProcessCommandRunner(), SystemdUserTimers.DefaultUnitFolder());
+        var why = File.Exists("/usr/bin/systemctl") ? timers.Unavailable() : "systemctl is not installed";
+        // A container without a systemd as its first process has no user manager either ("systemd --user" exits at once).
         Skip.If(why is not null, $"no user systemd: {why}");
         var unit = "clover-skillet-diner-test-" + Guid.NewGuid().ToString("N")[..12];
         try
         {
-            var result = timers.Schedule(unit, TimeSpan.FromHours(1), "Clover Skillet Diner test timer", ["/bin/true"]);
+            var result = timers.Schedule(unit, DateTime.UtcNow.AddHours(1), "Clover Skillet Diner test timer", ["/bin/true"]);
             Assert.True(result.Succeeded, result.Error);
             Assert.True(timers.IsScheduled(unit));
+            Assert.Contains(unit, timers.Written("clover-skillet-diner-test-"));
             timers.Cancel(unit);
             Assert.False(timers.IsScheduled(unit));
+            Assert.DoesNotContain(unit, timers.Written("clover-skillet-diner-test-"));
         }
         finally
         {

@@ -1,8 +1,8 @@
 namespace Quillmere.Engine.Tests.Services;
 
 /// <summary>
-/// Records every command and answers as a user systemd would for the few commands used: timers made
-/// by systemd-run are active until stopped (by name or by a trailing-* pattern).
+/// Records every command and answers as a user systemd would for the few commands used: a timer is
+/// active from its restart until it is disabled with --now or stopped (by name or by a trailing-* pattern).
 /// </summary>
 public sealed class RecordingCommandRunner(bool systemdRuns = true) : ICommandRunner
 {
@@ -12,6 +12,9 @@ public sealed class RecordingCommandRunner(bool systemdRuns = true) : ICommandRu
     public IReadOnlyList<(string Program, string[] Arguments)> Commands { get { lock (_commands) return _commands.ToArray(); } }
 
     public IEnumerable<string[]> Of(string program) => Commands.Where(c => c.Program == program).Select(c => c.Arguments);
+
+    /// <summary>The systemctl verbs in order, with their units: "enable x.timer", "daemon-reload" ...</summary>
+    public IEnumerable<string> Systemctl() => Of("systemctl").Where(a => a[1] != "is-system-running" && a[1] != "is-active").Select(a => string.Join(' ', a.Skip(1)));
 
     public CommandResult Run(string program, IReadOnlyList<string> arguments)
     {
@@ -23,8 +26,14 @@ public sealed class RecordingCommandRunner(bool systemdRuns = true) : ICommandRu
             {
                 case ("systemctl", "is-system-running"):
                     return new CommandResult(0, "running\n", "");
-                case ("systemd-run", _):
-                    _active.Add(arguments.First(a => a.StartsWith("--unit=", StringComparison.Ordinal))["--unit=".Length..] + ".timer");
+                case ("systemctl", "restart"):
+                    _active.Add(arguments[2]);
+                    return new CommandResult(0, "", "");
+                case ("systemctl", "enable" or "daemon-reload"):
+                    return new CommandResult(0, "", "");
+                case ("systemctl", "disable"):
+                    if (arguments.Contains("--now"))
+                        foreach (var unit in arguments.Skip(2)) _active.Remove(unit);
                     return new CommandResult(0, "", "");
                 case ("systemctl", "stop"):
                     foreach (var unit in arguments.Skip(2))
