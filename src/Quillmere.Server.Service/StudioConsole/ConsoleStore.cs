@@ -18,7 +18,14 @@ public sealed class AuditEntry
     public string SessionId { get; set; } = "";
     public string Note { get; set; } = "";
     public string? ReportId { get; set; }
+    public string Operator { get; set; } = "";
+    /// <summary>The field-level difference (<see cref="AuditDiff"/>'s stored form), made when the entry is written.</summary>
+    public string? Diff { get; set; }
 }
+
+/// <summary>Which audit entries a page of the log shows: every filter optional, newest first, before a change number to page on.</summary>
+public sealed record AuditFilter(string? Kind = null, string? Target = null, string? Operator = null, long? FromMs = null, long? ToMs = null,
+    long? BeforeSeq = null, int Count = 50);
 
 public sealed class ReportRow
 {
@@ -47,6 +54,13 @@ public interface IConsoleStore
     /// </summary>
     Task<long?> SetTitleDataAuditedAsync(AuditEntry entry, bool onlyIfUnchanged);
     Task<IReadOnlyList<AuditEntry>> ListAuditAsync(string? kind, string? target, int count);
+    /// <summary>
+    /// One page of the log without the full values (only the difference; an entry stored before
+    /// differences were kept comes with its values instead). One more entry than asked tells that more follow.
+    /// </summary>
+    Task<IReadOnlyList<AuditEntry>> FindAuditPageAsync(AuditFilter filter);
+    /// <summary>The operators named in the log.</summary>
+    Task<IReadOnlyList<string>> ListAuditOperatorsAsync();
     Task<AuditEntry?> FindAuditAsync(long seq);
     /// <summary>When the given title data key was last changed through the console, if ever.</summary>
     Task<long?> LastTitleChangeAsync(string key);

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Dapper;
 using Quillmere.Server.Service.StudioConsole;
 
@@ -21,7 +22,9 @@ public abstract partial class SqlGameStore : IConsoleStore
                 after_value TEXT NULL,
                 session_id TEXT NOT NULL,
                 note TEXT NOT NULL,
-                report_id TEXT NULL)
+                report_id TEXT NULL,
+                operator_name TEXT NOT NULL DEFAULT '',
+                diff TEXT NULL)
             """,
             "CREATE INDEX IF NOT EXISTS ix_console_audit_target ON console_audit (kind, target, seq)",
             """
@@ -38,15 +41,51 @@ public abstract partial class SqlGameStore : IConsoleStore
             foreach (var statement in statements)
                 await c.ExecuteAsync(statement, transaction: t);
         });
+        // A log made before entries named their operator and kept their difference gets the columns.
+        foreach (var (column, definition) in new[] { ("operator_name", "TEXT NOT NULL DEFAULT ''"), ("diff", "TEXT NULL") })
+            if (!await ColumnExistsAsync("console_audit", column))
+                await WriteAsync((c, t) => c.ExecuteAsync($"ALTER TABLE console_audit ADD COLUMN {column} {definition}", transaction: t));
+        string[] indexes =
+        [
+            "CREATE INDEX IF NOT EXISTS ix_console_audit_operator ON console_audit (operator_name, seq)",
+            "CREATE INDEX IF NOT EXISTS ix_console_audit_at ON console_audit (at)",
+        ];
+        await WriteAsync(async (c, t) =>
+        {
+            foreach (var statement in indexes)
+                await c.ExecuteAsync(statement, transaction: t);
+        });
     }
 
-    private const string AuditColumns = "seq, at, kind, target, data_key, before_value, after_value, session_id, note, report_id";
+    // Asked on a connection of its own: a failed statement would end a PostgreSQL transaction.
+    private async Task<bool> ColumnExistsAsync(string table, string column)
+    {
+        try
+        {
+            await ReadAsync(c => c.ExecuteAsync($"SELECT {column} FROM {table} WHERE 1 = 0"));
+            return true;
+        }
+        catch (DbException)
+        {
+            return false;
+        }
+    }
 
-    public Task<long> AddAuditAsync(AuditEntry entry) => WriteAsync((c, t) => c.ExecuteScalarAsync<long>(
+    private const string AuditColumns = "seq, at, kind, target, data_key, before_value, after_value, session_id, note, report_id, operator_name AS operator, diff";
+
+    private const string InsertAudit =
         """
-        INSERT INTO console_audit (at, kind, target, data_key, before_value, after_value, session_id, note, report_id)
-        VALUES (@At, @Kind, @Target, @DataKey, @BeforeValue, @AfterValue, @SessionId, @Note, @ReportId) RETURNING seq
-        """, entry, t));
+        INSERT INTO console_audit (at, kind, target, data_key, before_value, after_value, session_id, note, report_id, operator_name, diff)
+        VALUES (@At, @Kind, @Target, @DataKey, @BeforeValue, @AfterValue, @SessionId, @Note, @ReportId, @Operator, @Diff) RETURNING seq
+        """;
+
+    private static AuditEntry WithDiff(AuditEntry entry)
+    {
+        entry.Diff = AuditDiff.Write(AuditDiff.Of(entry.BeforeValue, entry.AfterValue));
+        return entry;
+    }
+
+    public Task<long> AddAuditAsync(AuditEntry entry) => WriteAsync((c, t) => c.ExecuteScalarAsync<long>(InsertAudit, WithDiff(entry), t));
 
     public Task<long?> SetTitleDataAuditedAsync(AuditEntry entry, bool onlyIfUnchanged) => WriteAsync(async (c, t) =>
     {
@@ -56,11 +95,7 @@ public abstract partial class SqlGameStore : IConsoleStore
             return (long?)null;
         entry.BeforeValue = current;
         await WriteTitleValueAsync(c, t, "title", entry.Target, entry.AfterValue);
-        return await c.ExecuteScalarAsync<long>(
-            """
-            INSERT INTO console_audit (at, kind, target, data_key, before_value, after_value, session_id, note, report_id)
-            VALUES (@At, @Kind, @Target, @DataKey, @BeforeValue, @AfterValue, @SessionId, @Note, @ReportId) RETURNING seq
-            """, entry, t);
+        return await c.ExecuteScalarAsync<long>(InsertAudit, WithDiff(entry), t);
     });
 
     public async Task<IReadOnlyList<AuditEntry>> ListAuditAsync(string? kind, string? target, int count) => (await ReadAsync(c =>
@@ -73,6 +108,29 @@ public abstract partial class SqlGameStore : IConsoleStore
         return c.QueryAsync<AuditEntry>($"SELECT {AuditColumns} FROM console_audit {filter} ORDER BY seq DESC LIMIT @count",
             new { kind, target, count });
     })).AsList();
+
+    public async Task<IReadOnlyList<AuditEntry>> FindAuditPageAsync(AuditFilter filter) => (await ReadAsync(c =>
+    {
+        // Fixed fragments only; the filter values stay parameters.
+        var where = new List<string>();
+        if (filter.Kind is not null) where.Add("kind = @Kind");
+        if (filter.Target is not null) where.Add("target = @Target");
+        if (filter.Operator is not null) where.Add("operator_name = @Operator");
+        if (filter.FromMs is not null) where.Add("at >= @FromMs");
+        if (filter.ToMs is not null) where.Add("at < @ToMs");
+        if (filter.BeforeSeq is not null) where.Add("seq < @BeforeSeq");
+        var clause = where.Count == 0 ? "" : "WHERE " + string.Join(" AND ", where);
+        // The full values only for an entry without its difference, which is then made from them.
+        return c.QueryAsync<AuditEntry>(
+            $"""
+            SELECT seq, at, kind, target, data_key, session_id, note, report_id, operator_name AS operator, diff,
+                CASE WHEN diff IS NULL THEN before_value END AS before_value, CASE WHEN diff IS NULL THEN after_value END AS after_value
+            FROM console_audit {clause} ORDER BY seq DESC LIMIT @Limit
+            """, new { filter.Kind, filter.Target, filter.Operator, filter.FromMs, filter.ToMs, filter.BeforeSeq, Limit = filter.Count + 1 });
+    })).AsList();
+
+    public async Task<IReadOnlyList<string>> ListAuditOperatorsAsync() => (await ReadAsync(c =>
+        c.QueryAsync<string>("SELECT DISTINCT operator_name FROM console_audit ORDER BY operator_name"))).AsList();
 
     public Task<AuditEntry?> FindAuditAsync(long seq) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<AuditEntry>($"SELECT {AuditColumns} FROM console_audit WHERE seq = @seq", new { seq }));
