@@ -35,6 +35,13 @@ public sealed class ReportRow
     public string Html { get; set; } = "";
 }
 
+public sealed class ExperimentCount
+{
+    public string Value { get; set; } = "";
+    public long Players { get; set; }
+    public long Selected { get; set; }
+}
+
 public sealed class ValueCount
 {
     public string? Value { get; set; }
@@ -68,8 +75,9 @@ public interface IConsoleStore
     Task<ReportRow?> FindReportAsync(string reportId);
     Task<IReadOnlyList<PlayerRow>> SearchPlayersAsync(string text, string? displayNameNorm, int count);
     /// <summary>
-    /// For one event name: per value of one parameter, the distinct players and the events that
-    /// happened from <paramref name="sinceMs"/> on (device time).
+    /// The A/B experiment between two times (device time, end excluded): per candidate id, the players
+    /// whose first assignment in that time was that candidate, and how many of them sent a selection of
+    /// that same candidate in that time. A selection of a candidate the player was not given counts nowhere.
     /// </summary>
-    Task<IReadOnlyList<ValueCount>> CountPlayersByParameterAsync(string eventName, string parameter, long sinceMs);
+    Task<IReadOnlyList<ExperimentCount>> CountExperimentAsync(long fromMs, long toMs);
 }

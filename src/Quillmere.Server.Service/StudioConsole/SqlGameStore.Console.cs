@@ -172,13 +172,26 @@ public abstract partial class SqlGameStore : IConsoleStore
         return found.DistinctBy(p => p.Seq).Take(count).ToList();
     })).AsList();
 
-    public async Task<IReadOnlyList<ValueCount>> CountPlayersByParameterAsync(string eventName, string parameter, long sinceMs) => (await ReadAsync(c =>
-        // The day range is the analytics index's; the exact time then trims the first day.
-        c.QueryAsync<ValueCount>(
+    public async Task<IReadOnlyList<ExperimentCount>> CountExperimentAsync(long fromMs, long toMs) => (await ReadAsync(c =>
+        // The day range is the name index's; the exact times then trim the first and last day. A player's
+        // assignment is their first stored one, so a client sending several cannot count in each.
+        c.QueryAsync<ExperimentCount>(
             """
-            SELECT p.param_value AS value, COUNT(DISTINCT e.player_seq) AS players, COUNT(*) AS events
-            FROM analytics_params p JOIN analytics_events e ON e.seq = p.event_seq
-            WHERE p.event_name = @eventName AND p.param_name = @parameter AND p.event_day >= @sinceDay AND e.event_time >= @sinceMs
-            GROUP BY p.param_value
-            """, new { eventName, parameter, sinceDay = (int)(sinceMs / 86_400_000), sinceMs }))).AsList();
+            SELECT ap.param_value AS value, COUNT(*) AS players, COUNT(sel.player_seq) AS selected
+            FROM (SELECT player_seq, MIN(seq) AS first_seq FROM analytics_events
+                  WHERE event_name = 'TestAB' AND event_day BETWEEN @fromDay AND @toDay AND event_time >= @fromMs AND event_time < @toMs
+                  GROUP BY player_seq) f
+            JOIN analytics_params ap ON ap.event_seq = f.first_seq AND ap.param_name = 'id'
+            LEFT JOIN (SELECT DISTINCT e.player_seq, p.param_value FROM analytics_events e
+                       JOIN analytics_params p ON p.event_seq = e.seq AND p.param_name = 'id'
+                       WHERE e.event_name = 'TestABSelected' AND e.event_day BETWEEN @fromDay AND @toDay
+                           AND e.event_time >= @fromMs AND e.event_time < @toMs) sel
+                ON sel.player_seq = f.player_seq AND sel.param_value = ap.param_value
+            GROUP BY ap.param_value
+            """, new
+            {
+                fromMs, toMs,
+                fromDay = (int)Math.Clamp(fromMs / 86_400_000 - 1, 0, int.MaxValue),
+                toDay = (int)Math.Clamp(toMs / 86_400_000 + 1, 0, int.MaxValue),
+            }))).AsList();
 }

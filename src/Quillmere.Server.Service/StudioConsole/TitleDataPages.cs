@@ -427,7 +427,7 @@ public sealed partial class ConsoleApp
             {AuditTable(session, entries)}
             <p class="pager">
               {Html.When(before is not null, Html.Of($"<a class=\"button quiet small\" href=\"{Link(null)}\">Newest</a>"))}
-              {Html.When(found.Count > AuditPageSize, Html.Of($"<a class=\"button quiet small\" id=\"audit-older\" href=\"{Link(entries[^1].Seq)}\">Older entries</a>"))}
+              {(found.Count > AuditPageSize ? Html.Of($"<a class=\"button quiet small\" id=\"audit-older\" href=\"{Link(entries[^1].Seq)}\">Older entries</a>") : Markup.Empty)}
             </p>
             """);
         return Layout(http, session, "Audit log", "/audit", content, errors.Count > 0 ? 400 : 200);
