@@ -185,6 +185,23 @@ public sealed class ConsoleAnalyticsTests
         Assert.Contains("10 events from 2030-05-06 to 2030-05-13.", page);
         Assert.Equal(HttpStatusCode.BadRequest, reversed.Status);
         Assert.Contains("The range starts after it ends", reversed.Body);
+
+        // A database whose events were kept before these counts existed gets the same counts at start.
+        await using (var connection = service.Options.Provider == TestService.Sqlite
+            ? (System.Data.Common.DbConnection)new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={service.Options.SqlitePath}")
+            : new Npgsql.NpgsqlConnection(service.Options.ConnectionString))
+        {
+            await connection.OpenAsync();
+            await using var drop = connection.CreateCommand();
+            drop.CommandText = "DROP TABLE analytics_player_counts; DROP TABLE analytics_player_days; DROP TABLE analytics_player_months; DROP TABLE analytics_first_session";
+            await drop.ExecuteNonQueryAsync();
+        }
+        await using var again = await TestService.StartSharingAsync(service, o => o.Clock = clock);
+        using var againConsole = new ConsoleClient(again);
+        Assert.Equal(HttpStatusCode.Redirect, await againConsole.SignInAsync());
+        foreach (var (what, expected) in new[] { ("active", active), ("retention", retention), ("funnel", funnel) })
+            Assert.Equal(expected, (await againConsole.GetAsync($"/console/analytics/export.csv?{range}&what={what}")).Body);
+        Assert.Equal(monthly.Body, (await againConsole.GetAsync($"/console/analytics/export.csv?from=2030-04-01&to={day7}&what=monthly")).Body);
     }
 
     public static TheoryData<string, string> CsvFields => new()

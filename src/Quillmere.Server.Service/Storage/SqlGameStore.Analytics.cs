@@ -96,13 +96,48 @@ public abstract partial class SqlGameStore : IAnalyticsStore
 
     private sealed record Kept(string Name, int Day, long Time, long Received);
 
-    /// <summary>Counts the players of the events stored before the per-player counts existed, player by player.</summary>
-    private async Task CountStoredActivityAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction t)
+    /// <summary>Counts the players of the events stored before the per-player counts existed, in a few statements over them all.</summary>
+    private static async Task CountStoredActivityAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction t)
     {
-        var rows = (await c.QueryAsync<(long PlayerSeq, string EventName, int EventDay, long EventTime, long Received)>(
-            "SELECT player_seq, event_name, event_day, event_time, received FROM analytics_events ORDER BY player_seq, seq", transaction: t)).AsList();
-        foreach (var player in rows.GroupBy(r => r.PlayerSeq))
-            await CountActivityAsync(c, t, player.Key, player.Select(r => new Kept(r.EventName, r.EventDay, r.EventTime, r.Received)).ToList());
+        await c.ExecuteAsync(
+            "INSERT INTO analytics_player_days (player_seq, event_day) SELECT DISTINCT player_seq, event_day FROM analytics_events", transaction: t);
+        // The month of each day comes from here rather than from each database's own date functions.
+        var days = (await c.QueryAsync<int>("SELECT DISTINCT event_day FROM analytics_player_days", transaction: t)).AsList();
+        await c.ExecuteAsync("CREATE TEMPORARY TABLE analytics_day_months (event_day INTEGER PRIMARY KEY, event_month INTEGER NOT NULL)", transaction: t);
+        await c.ExecuteAsync("INSERT INTO analytics_day_months (event_day, event_month) VALUES (@Day, @Month)",
+            days.Select(d => new { Day = d, Month = PlayerCounts.MonthOf(d) }), t);
+        await c.ExecuteAsync(
+            """
+            INSERT INTO analytics_player_months (player_seq, event_month)
+            SELECT DISTINCT d.player_seq, m.event_month FROM analytics_player_days d JOIN analytics_day_months m ON m.event_day = d.event_day
+            """, transaction: t);
+        await c.ExecuteAsync("DROP TABLE analytics_day_months", transaction: t);
+        var window = (long)PlayerCounts.FirstSession.TotalMilliseconds;
+        await c.ExecuteAsync(
+            """
+            INSERT INTO analytics_first_session (player_seq, rounds)
+            SELECT e.player_seq, COUNT(*) FROM analytics_events e JOIN players p ON p.seq = e.player_seq
+            WHERE e.event_name = @round AND (e.event_time < p.created + @window OR e.received < p.created + @window)
+            GROUP BY e.player_seq
+            """, new { round = PlayerCounts.RoundEvent, window }, t);
+        await c.ExecuteAsync(
+            """
+            INSERT INTO analytics_player_counts (kind, period, players)
+            SELECT @activeDay, event_day, COUNT(*) FROM analytics_player_days GROUP BY event_day
+            UNION ALL SELECT @activeMonth, event_month, COUNT(*) FROM analytics_player_months GROUP BY event_month
+            UNION ALL SELECT @returned1, d.event_day - 1, COUNT(*) FROM analytics_player_days d JOIN players p ON p.seq = d.player_seq
+                WHERE d.event_day = p.created / 86400000 + 1 GROUP BY d.event_day
+            UNION ALL SELECT @returned7, d.event_day - 7, COUNT(*) FROM analytics_player_days d JOIN players p ON p.seq = d.player_seq
+                WHERE d.event_day = p.created / 86400000 + 7 GROUP BY d.event_day
+            UNION ALL SELECT @firstRound, p.created / 86400000, COUNT(*) FROM analytics_first_session f JOIN players p ON p.seq = f.player_seq
+                GROUP BY p.created / 86400000
+            UNION ALL SELECT @fifthRound, p.created / 86400000, COUNT(*) FROM analytics_first_session f JOIN players p ON p.seq = f.player_seq
+                WHERE f.rounds >= 5 GROUP BY p.created / 86400000
+            """, new
+            {
+                activeDay = PlayerCounts.ActiveDay, activeMonth = PlayerCounts.ActiveMonth, returned1 = PlayerCounts.ReturnedDay1,
+                returned7 = PlayerCounts.ReturnedDay7, firstRound = PlayerCounts.FirstRound, fifthRound = PlayerCounts.FifthRound,
+            }, t);
     }
 
     /// <summary>

@@ -38,7 +38,11 @@ public static class SvgCharts
             // About eight labels whatever the range, the last day always; none so close that they overlap.
             var every = Math.Max(1, (int)Math.Ceiling(days.Count / 8.0));
             if (d % every == 0 && days.Count - 1 - d >= every / 2 || d == days.Count - 1)
-                parts.Add(Html.Of($"""<text class="tick" x="{F(Left + d * slot + slot / 2)}" y="{F(Height - Bottom + 22)}" text-anchor="middle">{days[d][5..]}</text>"""));
+            {
+                // The last label ends at the plot's edge rather than past it.
+                var last = d == days.Count - 1 && days.Count > 1;
+                parts.Add(Html.Of($"""<text class="tick" x="{F(last ? Width - Right : Left + d * slot + slot / 2)}" y="{F(Height - Bottom + 22)}" text-anchor="{(last ? "end" : "middle")}">{days[d][5..]}</text>"""));
+            }
         }
         return Chart(id, title, parts, series.Select(s => s.Name).ToList());
     }
@@ -91,17 +95,21 @@ public static class SvgCharts
         </figure>
         """);
 
-    /// <summary>A round top for the axis: 1, 2 or 5 times a power of ten.</summary>
+    /// <summary>
+    /// A round top for the axis, split in four: the grid steps are 1, 2, 2.5 or 5 times a power of ten and,
+    /// for counts, whole numbers (a count of 3 gets the grid 0 to 4, not 0 to 5 in steps of 1.25).
+    /// </summary>
     public static double NiceMax(double value, bool percent = false)
     {
         if (percent)
             return value <= 0 ? 1 : Math.Min(1, Math.Ceiling(value * 10 + 0.0001) / 10);
-        if (value <= 0)
-            return 1;
-        var power = Math.Pow(10, Math.Floor(Math.Log10(value)));
-        foreach (var step in new[] { 1.0, 2, 5, 10 })
-            if (value <= step * power)
-                return step * power;
-        return 10 * power;
+        if (value <= 4)
+            return 4;
+        var step = value / 4;
+        var power = Math.Pow(10, Math.Floor(Math.Log10(step)));
+        foreach (var nice in new[] { 1.0, 2, 2.5, 5, 10 })
+            if (step <= nice * power && (nice * power) % 1 == 0)
+                return 4 * nice * power;
+        return 40 * power;
     }
 }
