@@ -303,19 +303,23 @@ public sealed partial class ConsoleApp
                 .Select(t => t["id"]?.GetValueKind() == JsonValueKind.String ? t["id"]!.GetValue<string>() : "").Where(id => id.Length > 0).Distinct().ToList();
             return (version, ids);
         }
-        var changes = (await _console.ListAuditAsync("title", AbKey, 1000)).OrderBy(e => e.Seq).ToList();
+        // The log's differences tell which changes may have moved the version; only those are read in full
+        // (the record can be large and is changed often).
+        var changes = (await _console.FindAuditPageAsync(new AuditFilter(Kind: "title", Target: AbKey, Count: 1000))).OrderBy(e => e.Seq).ToList();
         var versions = new List<ExperimentVersion>();
         var from = 0L;
-        var (running, _) = Read(changes.Count > 0 ? changes[0].BeforeValue : await StoredTitleAsync(AbKey));
         foreach (var change in changes)
         {
-            var (before, ids) = Read(change.BeforeValue);
-            var (after, _) = Read(change.AfterValue);
-            if (before == after)
+            var diff = DiffOf(change);
+            if (diff.Total == diff.Changes.Count && !diff.Changes.Any(c => c.Path is "version" or "(whole value)"))
+                continue;
+            if (await _console.FindAuditAsync(change.Seq) is not AuditEntry full)
+                continue;
+            var (before, ids) = Read(full.BeforeValue);
+            if (before == Read(full.AfterValue).Version)
                 continue;
             versions.Add(new ExperimentVersion(before, from, change.At, ids));
             from = change.At;
-            running = after;
         }
         var (now, nowIds) = Read(await StoredTitleAsync(AbKey));
         versions.Add(new ExperimentVersion(now, from, null, nowIds));
