@@ -187,15 +187,7 @@ public sealed class ConsoleAnalyticsTests
         Assert.Contains("The range starts after it ends", reversed.Body);
 
         // A database whose events were kept before these counts existed gets the same counts at start.
-        await using (var connection = service.Options.Provider == TestService.Sqlite
-            ? (System.Data.Common.DbConnection)new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={service.Options.SqlitePath}")
-            : new Npgsql.NpgsqlConnection(service.Options.ConnectionString))
-        {
-            await connection.OpenAsync();
-            await using var drop = connection.CreateCommand();
-            drop.CommandText = "DROP TABLE analytics_player_counts; DROP TABLE analytics_player_days; DROP TABLE analytics_player_months; DROP TABLE analytics_first_session";
-            await drop.ExecuteNonQueryAsync();
-        }
+        await service.ExecuteSqlAsync("DROP TABLE analytics_player_counts; DROP TABLE analytics_player_days; DROP TABLE analytics_player_months; DROP TABLE analytics_first_session");
         await using var again = await TestService.StartSharingAsync(service, o => o.Clock = clock);
         using var againConsole = new ConsoleClient(again);
         Assert.Equal(HttpStatusCode.Redirect, await againConsole.SignInAsync());

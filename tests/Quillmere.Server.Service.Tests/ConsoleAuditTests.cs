@@ -130,15 +130,7 @@ public sealed partial class ConsoleAuditTests
         // An entry as an older service wrote it: values, no difference.
         await using (var store = StoreOf(service))
             await store.AddAuditAsync(new AuditEntry { At = 1, Kind = "title", Target = "Old", BeforeValue = "{\"a\":1}", AfterValue = "{\"a\":2}", SessionId = "", Note = "" });
-        await using (var connection = service.Options.Provider == TestService.Sqlite
-            ? (System.Data.Common.DbConnection)new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={service.Options.SqlitePath}")
-            : new Npgsql.NpgsqlConnection(service.Options.ConnectionString))
-        {
-            await connection.OpenAsync();
-            await using var clear = connection.CreateCommand();
-            clear.CommandText = "UPDATE console_audit SET diff = NULL WHERE target = 'Old'";
-            await clear.ExecuteNonQueryAsync();
-        }
+        await service.ExecuteSqlAsync("UPDATE console_audit SET diff = NULL WHERE target = 'Old'");
 
         var log = (await console.GetAsync("/console/audit")).Body;
 
