@@ -29,8 +29,11 @@ public interface IAnalyticsStore
     /// </summary>
     Task<IReadOnlyList<PeriodCountRow>> CountPlayersAsync(string kind, int fromPeriod, int toPeriod);
 
-    /// <summary>New accounts per UTC day of their making.</summary>
-    Task<IReadOnlyList<PeriodCountRow>> CountNewPlayersAsync(int fromDay, int toDay);
+    /// <summary>
+    /// New accounts per UTC day of their making. A day before <paramref name="today"/> is counted once and
+    /// kept (no account is made on a past day); today is counted each time.
+    /// </summary>
+    Task<IReadOnlyList<PeriodCountRow>> CountNewPlayersAsync(int fromDay, int toDay, int today);
 }
 
 /// <summary>
@@ -47,6 +50,7 @@ public static class PlayerCounts
     public const string ReturnedDay7 = "returned_7";
     public const string FirstRound = "first_round";
     public const string FifthRound = "fifth_round";
+    public const string NewPlayers = "new_players";
     public const string RoundEvent = "GamesPlayed";
     public static readonly TimeSpan FirstSession = TimeSpan.FromHours(1);
 

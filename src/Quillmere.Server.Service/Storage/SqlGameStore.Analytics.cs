@@ -327,10 +327,48 @@ public abstract partial class SqlGameStore : IAnalyticsStore
             "SELECT period, players FROM analytics_player_counts WHERE kind = @kind AND period BETWEEN @fromPeriod AND @toPeriod ORDER BY period",
             new { kind, fromPeriod, toPeriod }))).AsList();
 
-    public async Task<IReadOnlyList<PeriodCountRow>> CountNewPlayersAsync(int fromDay, int toDay) => (await ReadAsync(c =>
+    public async Task<IReadOnlyList<PeriodCountRow>> CountNewPlayersAsync(int fromDay, int toDay, int today)
+    {
+        var counts = new Dictionary<int, long>();
+        var lastPast = Math.Min(toDay, today - 1);
+        if (fromDay <= lastPast)
+            foreach (var row in await CountPlayersAsync(PlayerCounts.NewPlayers, fromDay, lastPast))
+                counts[row.Period] = row.Players;
+        // Past days not kept yet, in runs, from the index; kept (zeros too) so the next look is a few rows.
+        var missing = Enumerable.Range(fromDay, Math.Max(0, lastPast - fromDay + 1)).Where(d => !counts.ContainsKey(d)).ToList();
+        foreach (var run in Runs(missing))
+        {
+            var found = (await CountCreatedAsync(run.From, run.To)).ToDictionary(r => r.Period, r => r.Players);
+            var rows = Enumerable.Range(run.From, run.To - run.From + 1)
+                .Select(d => new { kind = PlayerCounts.NewPlayers, period = d, players = found.GetValueOrDefault(d) }).ToList();
+            await WriteAsync((c, t) => c.ExecuteAsync(
+                "INSERT INTO analytics_player_counts (kind, period, players) VALUES (@kind, @period, @players) ON CONFLICT (kind, period) DO NOTHING",
+                rows, t));
+            foreach (var row in rows)
+                counts[row.period] = row.players;
+        }
+        if (toDay >= today && fromDay <= today)
+            foreach (var row in await CountCreatedAsync(Math.Max(fromDay, today), toDay))
+                counts[row.Period] = row.Players;
+        return counts.Where(c => c.Value > 0).OrderBy(c => c.Key).Select(c => new PeriodCountRow { Period = c.Key, Players = c.Value }).ToList();
+
+        static IEnumerable<(int From, int To)> Runs(List<int> days)
+        {
+            for (var i = 0; i < days.Count;)
+            {
+                var j = i;
+                while (j + 1 < days.Count && days[j + 1] == days[j] + 1)
+                    j++;
+                yield return (days[i], days[j]);
+                i = j + 1;
+            }
+        }
+    }
+
+    private async Task<IReadOnlyList<PeriodCountRow>> CountCreatedAsync(int fromDay, int toDay) => (await ReadAsync(c =>
         c.QueryAsync<PeriodCountRow>(
             """
             SELECT created / 86400000 AS period, COUNT(*) AS players FROM players
-            WHERE created >= @fromMs AND created < @toMs GROUP BY created / 86400000 ORDER BY 1
+            WHERE created >= @fromMs AND created < @toMs GROUP BY created / 86400000
             """, new { fromMs = fromDay * 86_400_000L, toMs = (toDay + 1L) * 86_400_000L }))).AsList();
 }

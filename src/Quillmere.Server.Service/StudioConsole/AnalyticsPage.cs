@@ -89,7 +89,7 @@ public sealed partial class ConsoleApp
         var (m0, m1) = (PlayerCounts.MonthOf(range.From), PlayerCounts.MonthOf(range.To));
         var monthly = (await _analytics.CountPlayersAsync(PlayerCounts.ActiveMonth, m0, m1)).ToDictionary(r => r.Period, r => r.Players);
         var newPlayers = new long[range.Days];
-        foreach (var row in await _analytics.CountNewPlayersAsync(range.From, range.To))
+        foreach (var row in await _analytics.CountNewPlayersAsync(range.From, range.To, Today))
             newPlayers[row.Period - range.From] = row.Players;
         var (r1, r7, f1, f5) = (await PerDay(PlayerCounts.ReturnedDay1), await PerDay(PlayerCounts.ReturnedDay7),
             await PerDay(PlayerCounts.FirstRound), await PerDay(PlayerCounts.FifthRound));
