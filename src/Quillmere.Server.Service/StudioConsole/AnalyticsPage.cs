@@ -234,11 +234,16 @@ public sealed partial class ConsoleApp
     private readonly Dictionary<(long, long), Task<Experiment>> _counting = [];
     private readonly object _analyticsLock = new();
 
+    /// <summary>How long a first look waits for the count before the page answers that it is counting.</summary>
+    private static readonly TimeSpan FirstCountWait = TimeSpan.FromMilliseconds(150);
+
     /// <summary>
     /// Counting an experiment reads every assignment of its version, which takes longer than a page may:
     /// a count is kept a minute and then made again in the background while the page shows the last one.
+    /// A first look waits a moment for it and otherwise answers without it (null); asking for a fresh
+    /// count waits for it.
     /// </summary>
-    private async Task<Experiment> ExperimentAsync(ExperimentVersion version, bool fresh)
+    private async Task<Experiment?> ExperimentAsync(ExperimentVersion version, bool fresh)
     {
         var key = (version.From, version.To ?? long.MaxValue);
         Task<Experiment>? counting;
@@ -266,8 +271,17 @@ public sealed partial class ConsoleApp
             counting = _counting.GetValueOrDefault(key);
         }
         if (current is not null && !fresh || counting is null)
-            return current!;
-        return await counting;
+            return current;
+        if (fresh)
+            return await counting;
+        try
+        {
+            return await counting.WaitAsync(FirstCountWait);
+        }
+        catch (TimeoutException)
+        {
+            return null;
+        }
     }
 
     private async Task<Experiment> CountExperimentAsync(ExperimentVersion version)
@@ -331,7 +345,16 @@ public sealed partial class ConsoleApp
         var versions = await ExperimentVersionsAsync();
         var index = int.TryParse(http.Request.Query["v"], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v < versions.Count ? v : versions.Count - 1;
         var version = versions[index];
-        var a = await ExperimentAsync(version, http.Request.Query["fresh"] == "1");
+        if (await ExperimentAsync(version, http.Request.Query["fresh"] == "1") is not Experiment a)
+        {
+            // The count goes on in the background; the page asks again in a moment (no script needed).
+            http.Response.Headers["Refresh"] = "2";
+            return Layout(http, session, "A/B experiment", "/analytics", Html.Of($"""
+                <h1>A/B text experiment</h1>
+                <p class="panel" id="ab-counting">Counting version {version.Version}: every assignment of the version is read once, then kept a minute.
+                  This page shows the count in a moment. <a href="{Root}/analytics/ab?v={index}">Show it now</a></p>
+                """));
+        }
         var candidates = a.Candidates;
         string Span(ExperimentVersion x) => x.To is long to
             ? $"{(x.From == 0 ? "from the start" : "from " + Html.Time(x.From))} to {Html.Time(to)}"
