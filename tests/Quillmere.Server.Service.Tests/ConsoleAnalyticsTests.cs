@@ -171,6 +171,7 @@ public sealed class ConsoleAnalyticsTests
         var funnel = (await console.GetAsync($"/console/analytics/export.csv?{range}&what=funnel")).Body;
         var events = (await console.GetAsync($"/console/analytics/export.csv?{range}&what=event")).Body;
         var reversed = await console.GetAsync($"/console/analytics?from={day7}&to={day0}");
+        var lastDay = await console.GetAsync("/console/analytics?to=9999-12-31");
 
         Assert.Equal("day,active_players\r\n2030-05-06,3\r\n2030-05-07,2\r\n2030-05-08,0\r\n2030-05-09,0\r\n2030-05-10,0\r\n2030-05-11,0\r\n2030-05-12,0\r\n2030-05-13,1\r\n", active);
         Assert.Equal("month,active_players\r\n2030-04,1\r\n2030-05,3\r\n", monthly.Body);
@@ -185,6 +186,8 @@ public sealed class ConsoleAnalyticsTests
         Assert.Contains("10 events from 2030-05-06 to 2030-05-13.", page);
         Assert.Equal(HttpStatusCode.BadRequest, reversed.Status);
         Assert.Contains("The range starts after it ends", reversed.Body);
+        Assert.Equal(HttpStatusCode.BadRequest, lastDay.Status);
+        Assert.Contains("to: &#x27;9999-12-31&#x27; is not a date", lastDay.Body);
 
         // A database whose events were kept before these counts existed gets the same counts at start.
         await service.ExecuteSqlAsync("DROP TABLE analytics_player_counts; DROP TABLE analytics_player_days; DROP TABLE analytics_player_months; DROP TABLE analytics_first_session");

@@ -94,6 +94,7 @@ public sealed partial class ConsoleAuditTests
         // 2030-01-03 holds the changes 7 to 10 (one every six hours from noon on the first).
         var day = (await console.GetAsync("/console/audit?from=2030-01-03&to=2030-01-03")).Body;
         var badDay = await console.GetAsync("/console/audit?from=3rd");
+        var lastDay = await console.GetAsync("/console/audit?to=9999-12-31");
         var entry = (await console.GetAsync("/console/audit/1")).Body;
 
         Assert.Equal(HttpStatusCode.OK, first.Status);
@@ -113,6 +114,7 @@ public sealed partial class ConsoleAuditTests
         Assert.Equal([10L, 9, 8, 7], Seqs(day));
         Assert.Equal(HttpStatusCode.BadRequest, badDay.Status);
         Assert.Contains("from: &#x27;3rd&#x27; is not a date", badDay.Body);
+        Assert.Equal(HttpStatusCode.BadRequest, lastDay.Status);
         Assert.Contains(WebUtility.HtmlEncode(big.Replace("c5\",\"english\":\"e", "c5\",\"english\":\"1")), entry);
     }
 

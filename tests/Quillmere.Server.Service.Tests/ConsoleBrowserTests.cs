@@ -216,6 +216,9 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
         await phone.GotoAsync(new Uri(service.Service.BaseAddress, "console/analytics").ToString());
         var phoneSmallest = await SmallestChartTextAsync(phone);
         var overflow = await phone.EvaluateAsync<bool>("document.documentElement.scrollWidth > window.innerWidth + 1");
+        // A chart wider than the phone starts at its latest days.
+        var atLatest = await phone.EvaluateAsync<bool>(
+            "() => Array.from(document.querySelectorAll('.chart-wrap')).every(w => w.scrollWidth <= w.clientWidth || w.scrollLeft + w.clientWidth >= w.scrollWidth - 1)");
         await Shot(phone, "analytics-phone");
 
         Assert.True(shares >= 3, $"{shares} shares drawn");
@@ -224,6 +227,7 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
         Assert.True(smallest >= 12, $"the smallest chart text is {smallest} px tall");
         Assert.True(phoneSmallest >= 12, $"on a phone the smallest chart text is {phoneSmallest} px tall");
         Assert.False(overflow, "the page is wider than the phone's screen (a chart scrolls inside its own box)");
+        Assert.True(atLatest, "a chart on the phone does not start at its latest days");
         Assert.Matches("^event-Share-\\d{4}-\\d\\d-\\d\\d-" + today + "\\.csv$", download.SuggestedFilename);
         Assert.StartsWith("day,event,count\r\n", csv);
         Assert.Contains($"{today},Share,", csv);

@@ -46,9 +46,9 @@ public sealed partial class ConsoleApp
             var text = request.Query[name].ToString().Trim();
             if (text.Length == 0)
                 return null;
-            if (DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date) && date.Year >= 2000)
+            if (DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date) && date.Year is >= 2000 and <= 9000)
                 return date.DayNumber - DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber;
-            errors.Add($"{name}: '{text}' is not a date (yyyy-mm-dd) from 2000 on.");
+            errors.Add($"{name}: '{text}' is not a date (yyyy-mm-dd) from 2000 to 9000.");
             return null;
         }
         var to = Day("to") ?? Today;
@@ -317,6 +317,28 @@ public sealed partial class ConsoleApp
                 .Select(t => t["id"]?.GetValueKind() == JsonValueKind.String ? t["id"]!.GetValue<string>() : "").Where(id => id.Length > 0).Distinct().ToList();
             return (version, ids);
         }
+        // The ended versions change only with a new entry in the log: kept until one comes.
+        var last = await _console.LastAuditSeqAsync("title", AbKey);
+        List<ExperimentVersion> versions = [];
+        var from = -1L;
+        lock (_analyticsLock)
+            if (_endedVersions is { } kept && kept.LastSeq == last)
+                (versions, from) = (new List<ExperimentVersion>(kept.Versions), kept.From);
+        if (from < 0)
+        {
+            (versions, from) = await EndedVersionsAsync(Read);
+            lock (_analyticsLock)
+                _endedVersions = (last, [.. versions], from);
+        }
+        var (now, nowIds) = Read(await StoredTitleAsync(AbKey));
+        versions.Add(new ExperimentVersion(now, from, null, nowIds));
+        return versions;
+    }
+
+    private (long? LastSeq, List<ExperimentVersion> Versions, long From)? _endedVersions;
+
+    private async Task<(List<ExperimentVersion> Versions, long From)> EndedVersionsAsync(Func<string?, (string Version, List<string> Ids)> read)
+    {
         // The log's differences tell which changes may have moved the version; only those are read in full
         // (the record can be large and is changed often).
         var changes = (await _console.FindAuditPageAsync(new AuditFilter(Kind: "title", Target: AbKey, Count: 1000))).OrderBy(e => e.Seq).ToList();
@@ -329,15 +351,13 @@ public sealed partial class ConsoleApp
                 continue;
             if (await _console.FindAuditAsync(change.Seq) is not AuditEntry full)
                 continue;
-            var (before, ids) = Read(full.BeforeValue);
-            if (before == Read(full.AfterValue).Version)
+            var (before, ids) = read(full.BeforeValue);
+            if (before == read(full.AfterValue).Version)
                 continue;
             versions.Add(new ExperimentVersion(before, from, change.At, ids));
             from = change.At;
         }
-        var (now, nowIds) = Read(await StoredTitleAsync(AbKey));
-        versions.Add(new ExperimentVersion(now, from, null, nowIds));
-        return versions;
+        return (versions, from);
     }
 
     private async Task<IResult> ExperimentPageAsync(HttpContext http, ConsoleSessions.Session session)

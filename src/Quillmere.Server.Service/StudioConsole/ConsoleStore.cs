@@ -69,6 +69,8 @@ public interface IConsoleStore
     /// <summary>The operators named in the log.</summary>
     Task<IReadOnlyList<string>> ListAuditOperatorsAsync();
     Task<AuditEntry?> FindAuditAsync(long seq);
+    /// <summary>The newest entry's number for one kind and key, if any.</summary>
+    Task<long?> LastAuditSeqAsync(string kind, string target);
     /// <summary>When the given title data key was last changed through the console, if ever.</summary>
     Task<long?> LastTitleChangeAsync(string key);
     Task AddReportAsync(ReportRow report, long auditSeq);

@@ -135,6 +135,9 @@ public abstract partial class SqlGameStore : IConsoleStore
     public Task<AuditEntry?> FindAuditAsync(long seq) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<AuditEntry>($"SELECT {AuditColumns} FROM console_audit WHERE seq = @seq", new { seq }));
 
+    public Task<long?> LastAuditSeqAsync(string kind, string target) => ReadAsync(c =>
+        c.ExecuteScalarAsync<long?>("SELECT MAX(seq) FROM console_audit WHERE kind = @kind AND target = @target", new { kind, target }));
+
     public Task<long?> LastTitleChangeAsync(string key) => ReadAsync(c =>
         c.ExecuteScalarAsync<long?>("SELECT MAX(at) FROM console_audit WHERE kind = 'title' AND target = @key", new { key }));
 

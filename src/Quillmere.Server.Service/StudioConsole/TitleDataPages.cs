@@ -380,9 +380,10 @@ public sealed partial class ConsoleApp
         {
             if (Text(name) is not string text)
                 return null;
-            if (DateTime.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var day))
+            if (DateTime.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var day)
+                && day.Year is >= 1970 and <= 9000)
                 return new DateTimeOffset(day.AddDays(add), TimeSpan.Zero).ToUnixTimeMilliseconds();
-            errors.Add($"{name}: '{text}' is not a date (yyyy-mm-dd).");
+            errors.Add($"{name}: '{text}' is not a date (yyyy-mm-dd, from 1970 to 9000).");
             return null;
         }
         var operatorName = query.ContainsKey("operator") && query["operator"].ToString() != "*" ? query["operator"].ToString() : null;
