@@ -149,20 +149,27 @@ public abstract partial class SqlGameStore : IAnalyticsStore
     {
         var counts = new Dictionary<(string Kind, int Period), long>();
         void Bump(string kind, int period) => counts[(kind, period)] = counts.GetValueOrDefault((kind, period)) + 1;
-        var created = await c.ExecuteScalarAsync<long?>("SELECT created FROM players WHERE seq = @playerSeq", new { playerSeq }, t);
-        var cohort = created is long made ? (int)(made / 86_400_000) : (int?)null;
+        // Most batches come from a player already active that day: one statement, nothing more to count.
+        var newDays = new List<int>();
         foreach (var day in events.Select(e => e.Day).Distinct().Order())
-        {
             if (await c.ExecuteAsync("INSERT INTO analytics_player_days (player_seq, event_day) VALUES (@playerSeq, @day) ON CONFLICT DO NOTHING",
-                    new { playerSeq, day }, t) == 0)
-                continue;
+                    new { playerSeq, day }, t) > 0)
+                newDays.Add(day);
+        var hasRounds = events.Any(e => e.Name == PlayerCounts.RoundEvent);
+        var created = newDays.Count > 0 || hasRounds
+            ? await c.ExecuteScalarAsync<long?>("SELECT created FROM players WHERE seq = @playerSeq", new { playerSeq }, t)
+            : null;
+        var cohort = created is long made ? (int)(made / 86_400_000) : (int?)null;
+        foreach (var day in newDays)
+        {
             Bump(PlayerCounts.ActiveDay, day);
             if (cohort is int first && day - first == 1)
                 Bump(PlayerCounts.ReturnedDay1, first);
             if (cohort is int week && day - week == 7)
                 Bump(PlayerCounts.ReturnedDay7, week);
         }
-        foreach (var month in events.Select(e => PlayerCounts.MonthOf(e.Day)).Distinct().Order())
+        // A player already active on a day is active in its month too.
+        foreach (var month in newDays.Select(PlayerCounts.MonthOf).Distinct().Order())
             if (await c.ExecuteAsync("INSERT INTO analytics_player_months (player_seq, event_month) VALUES (@playerSeq, @month) ON CONFLICT DO NOTHING",
                     new { playerSeq, month }, t) > 0)
                 Bump(PlayerCounts.ActiveMonth, month);
