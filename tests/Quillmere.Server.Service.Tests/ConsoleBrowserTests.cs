@@ -234,8 +234,12 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 
+    /// <summary>The smallest chart text on the page, in CSS pixels as drawn.</summary>
+    private static Task<double> SmallestChartTextAsync(IPage page) => page.EvaluateAsync<double>(
+        "() => Math.min(...Array.from(document.querySelectorAll('svg.chart text')).map(t => t.getBoundingClientRect().height))");
+
     [SkippableFact]
-    public async Task The_analytics_charts_draw_with_seeded_events()
+    public async Task The_analytics_draw_readable_charts_over_a_chosen_range_and_export_csv()
     {
         var service = fixture.Service!;
         for (var i = 0; i < 3; i++)
@@ -247,26 +251,74 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
                 [
                     new EventContents { EventName = "GamesPlayed", Payload = new() { ["games"] = JsonSerializer.SerializeToElement(i + 1) } },
                     new EventContents { EventName = "Share", Payload = new() { ["tag"] = JsonSerializer.SerializeToElement("Points") } },
-                    new EventContents { EventName = "SocialMediaClicked", Payload = new() { ["type"] = JsonSerializer.SerializeToElement(i == 0 ? "instagram" : "twitter") } },
-                    new EventContents { EventName = "TestAB", Payload = new() { ["id"] = JsonSerializer.SerializeToElement(i % 2 == 0 ? "a" : "b") } },
                 ],
             }, ticket);
         }
+        var today = DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
         var (page, errors, context) = await SignedInAsync();
         await using var _ = context;
 
-        await page.GotoAsync(new Uri(service.Service.BaseAddress, "console/analytics?fresh=1").ToString());
-        var rounds = await page.EvalOnSelectorAllAsync<int>("#chart-rounds rect[data-value]", "bars => bars.reduce((n, b) => n + Number(b.dataset.value), 0)");
-        var shares = await page.Locator("#chart-shares rect[data-value]").CountAsync();
-        var links = await page.EvalOnSelectorAllAsync<string[]>("#chart-social rect[data-label]", "bars => bars.map(b => b.dataset.label)");
-        var drawn = await page.EvalOnSelectorAsync<double>("#chart-rounds", "svg => svg.getBoundingClientRect().width");
+        await page.ClickAsync("nav >> text=Analytics");
+        await page.FillAsync("#from", DateTime.UtcNow.AddDays(-89).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+        await page.SelectOptionAsync("#event", "Share");
+        await page.ClickAsync("#show");
+        await page.WaitForURLAsync("**event=Share**");
+        var shares = await page.EvalOnSelectorAllAsync<int>("#chart-event rect[data-value]", "bars => bars.reduce((n, b) => n + Number(b.dataset.value), 0)");
+        var days = await page.Locator("#chart-daily-active text.tick[text-anchor=middle]").CountAsync();
+        var smallest = await SmallestChartTextAsync(page);
         await Shot(page, "analytics");
+        var download = await page.RunAndWaitForDownloadAsync(() => page.ClickAsync("text=“Share” per day (CSV)"));
+        string csv;
+        await using (var stream = await download.CreateReadStreamAsync())
+        using (var reader = new StreamReader(stream))
+            csv = await reader.ReadToEndAsync();
 
-        Assert.True(rounds >= 3, $"{rounds} rounds drawn");
-        Assert.True(shares >= 1);
-        Assert.Contains("instagram", links);
-        Assert.Contains("twitter", links);
-        Assert.True(drawn > 200, $"the chart is {drawn} px wide");
+        var (phone, phoneErrors, phoneContext) = await SignedInAsync(390, 844);
+        await using var __ = phoneContext;
+        await phone.GotoAsync(new Uri(service.Service.BaseAddress, "console/analytics").ToString());
+        var phoneSmallest = await SmallestChartTextAsync(phone);
+        var overflow = await phone.EvaluateAsync<bool>("document.documentElement.scrollWidth > window.innerWidth + 1");
+        // A chart wider than the phone starts at its latest days.
+        var atLatest = await phone.EvaluateAsync<bool>(
+            "() => Array.from(document.querySelectorAll('.chart-wrap')).every(w => w.scrollWidth <= w.clientWidth || w.scrollLeft + w.clientWidth >= w.scrollWidth - 1)");
+        await Shot(phone, "analytics-phone");
+
+        Assert.True(shares >= 3, $"{shares} shares drawn");
+        // Ninety days, labelled about eight times, never every day.
+        Assert.InRange(days, 6, 10);
+        Assert.True(smallest >= 12, $"the smallest chart text is {smallest} px tall");
+        Assert.True(phoneSmallest >= 12, $"on a phone the smallest chart text is {phoneSmallest} px tall");
+        Assert.False(overflow, "the page is wider than the phone's screen (a chart scrolls inside its own box)");
+        Assert.True(atLatest, "a chart on the phone does not start at its latest days");
+        Assert.Matches("^event-Share-\\d{4}-\\d\\d-\\d\\d-" + today + "\\.csv$", download.SuggestedFilename);
+        Assert.StartsWith("day,event,count\r\n", csv);
+        Assert.Contains($"{today},Share,", csv);
+        Assert.True(errors.Count + phoneErrors.Count == 0, string.Join("\n", errors.Concat(phoneErrors)));
+    }
+
+    [SkippableFact]
+    public async Task The_audit_log_is_filtered_by_key_and_an_entry_opens_with_its_full_values()
+    {
+        var (page, errors, context) = await SignedInAsync();
+        await using var _ = context;
+
+        await page.ClickAsync("a[href$='LeaderboardManager%2BTitleData']");
+        await page.FillAsync("#in-f-refreshTime", "75");
+        await page.ClickAsync("#preview");
+        await page.ClickAsync("#save");
+        await page.ClickAsync("nav >> text=Audit log");
+        await page.FillAsync("#f-key", "LeaderboardManager+TitleData");
+        await page.ClickAsync("#audit-apply");
+        await page.WaitForURLAsync("**key=LeaderboardManager**");
+        var changes = await page.InnerTextAsync("table.audit tbody tr >> nth=0");
+        var targets = await page.Locator("table.audit tbody tr").AllInnerTextsAsync();
+        await page.ClickAsync("table.audit tbody tr >> nth=0 >> text=full values");
+        var after = await page.InnerTextAsync("#audit-after");
+        await Shot(page, "audit-entry");
+
+        Assert.Contains("refreshTime: 60 → 75", changes);
+        Assert.All(targets, t => Assert.Contains("LeaderboardManager+TitleData", t));
+        Assert.Contains("\"refreshTime\":75", after);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 }

@@ -66,6 +66,9 @@ public sealed class ConsoleTests
     [InlineData("GET", "/console/leaderboards")]
     [InlineData("GET", "/console/analytics")]
     [InlineData("GET", "/console/audit")]
+    [InlineData("GET", "/console/audit/1")]
+    [InlineData("GET", "/console/analytics/ab")]
+    [InlineData("GET", "/console/analytics/export.csv?what=active")]
     [InlineData("GET", "/console/reports/abc")]
     [InlineData("GET", "/console/no-such-page")]
     [InlineData("POST", "/console/title-data/GameManager%2BTitleData/save")]
@@ -278,7 +281,8 @@ public sealed class ConsoleTests
         Assert.Equal("{\"refreshTime\":120,\"version\":0,\"extra\":[1,2]}", stored);
         // The admin key's write is in the log too, before the console's.
         Assert.Equal(2, CountAudit(audit));
-        Assert.Contains(WebUtility.HtmlEncode(original), audit);
+        Assert.Contains("<span class=\"mono\">refreshTime</span>: <del>60</del> → <ins>120</ins>", audit);
+        Assert.Contains(WebUtility.HtmlEncode(original), (await console.GetAsync("/console/audit/2")).Body);
         Assert.Equal(HttpStatusCode.Redirect, revert.Status);
         Assert.Equal(original, reverted);
         Assert.Equal(3, CountAudit(afterRevert));
@@ -437,13 +441,14 @@ public sealed class ConsoleTests
             await service.CallAsync<WriteEventsResult>(Routes.WriteEvents, new WriteEventsRequest { Events = events }, ticket);
         }
 
-        var page = (await console.GetAsync("/console/analytics?fresh=1")).Body;
+        var page = (await console.GetAsync("/console/analytics")).Body;
+        var ab = (await console.GetAsync("/console/analytics/ab?fresh=1")).Body;
 
         var today = DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Contains($"data-day=\"{today}\" data-series=\"rounds\" data-value=\"12\"", page);
-        Assert.Contains("data-label=\"instagram\" data-value=\"1\"", page);
-        Assert.Contains("<tr><td>a</td><td class=\"num\">3</td><td class=\"num\">3</td><td class=\"num\">100.0 %</td>", page);
-        Assert.Contains("<tr><td>b</td><td class=\"num\">3</td><td class=\"num\">1</td><td class=\"num\">33.3 %</td>", page);
-        Assert.Contains("Not significant yet", page);
+        Assert.Contains($"data-day=\"{today}\" data-series=\"GamesPlayed\" data-value=\"12\"", page);
+        Assert.Contains($"data-day=\"{today}\" data-series=\"active players\" data-value=\"6\"", page);
+        Assert.Contains("<tr><td>a</td><td class=\"num\">3</td><td class=\"num\">3</td><td class=\"num\">100.0 %</td>", ab);
+        Assert.Contains("<tr><td>b</td><td class=\"num\">3</td><td class=\"num\">1</td><td class=\"num\">33.3 %</td>", ab);
+        Assert.Contains("No verdict yet", ab);
     }
 }

@@ -89,6 +89,18 @@ public sealed class TestService : IAsyncDisposable
         return new TestService(service, http, options, () => Task.CompletedTask);
     }
 
+    /// <summary>Runs SQL on this service's own database (to make the state an older service would have left).</summary>
+    public async Task ExecuteSqlAsync(string sql)
+    {
+        await using System.Data.Common.DbConnection connection = Options.Provider == Sqlite
+            ? new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Options.SqlitePath};Pooling=False")
+            : new NpgsqlConnection(Options.ConnectionString);
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
+
     private static async Task ExecuteAsync(string connectionString, string sql)
     {
         await using var connection = new NpgsqlConnection(connectionString);

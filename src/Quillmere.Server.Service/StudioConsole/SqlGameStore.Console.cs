@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Dapper;
 using Quillmere.Server.Service.StudioConsole;
 
@@ -22,7 +23,8 @@ public abstract partial class SqlGameStore : IConsoleStore
                 session_id TEXT NOT NULL,
                 note TEXT NOT NULL,
                 report_id TEXT NULL,
-                operator_name TEXT NOT NULL DEFAULT '')
+                operator_name TEXT NOT NULL DEFAULT '',
+                diff TEXT NULL)
             """,
             "CREATE INDEX IF NOT EXISTS ix_console_audit_target ON console_audit (kind, target, seq)",
             """
@@ -38,19 +40,52 @@ public abstract partial class SqlGameStore : IConsoleStore
             await BeforeSchemaAsync(c, t);
             foreach (var statement in statements)
                 await c.ExecuteAsync(statement, transaction: t);
-            // A log made before entries named their operator gains the column.
-            if (!await HasColumnAsync(c, t, "console_audit", "operator_name"))
-                await c.ExecuteAsync("ALTER TABLE console_audit ADD COLUMN operator_name TEXT NOT NULL DEFAULT ''", transaction: t);
+        });
+        // A log made before entries named their operator and kept their difference gets the columns.
+        foreach (var (column, definition) in new[] { ("operator_name", "TEXT NOT NULL DEFAULT ''"), ("diff", "TEXT NULL") })
+            if (!await ColumnExistsAsync("console_audit", column))
+                await WriteAsync((c, t) => c.ExecuteAsync($"ALTER TABLE console_audit ADD COLUMN {column} {definition}", transaction: t));
+        string[] indexes =
+        [
+            "CREATE INDEX IF NOT EXISTS ix_console_audit_operator ON console_audit (operator_name, seq)",
+            "CREATE INDEX IF NOT EXISTS ix_console_audit_at ON console_audit (at)",
+        ];
+        await WriteAsync(async (c, t) =>
+        {
+            foreach (var statement in indexes)
+                await c.ExecuteAsync(statement, transaction: t);
         });
     }
 
-    private const string AuditColumns = "seq, at, kind, target, data_key, before_value, after_value, session_id, note, report_id, operator_name AS operator";
+    // Asked on a connection of its own: a failed statement would end a PostgreSQL transaction.
+    private async Task<bool> ColumnExistsAsync(string table, string column)
+    {
+        try
+        {
+            await ReadAsync(c => c.ExecuteAsync($"SELECT {column} FROM {table} WHERE 1 = 0"));
+            return true;
+        }
+        catch (DbException)
+        {
+            return false;
+        }
+    }
 
-    public Task<long> AddAuditAsync(AuditEntry entry) => WriteAsync((c, t) => c.ExecuteScalarAsync<long>(
+    private const string AuditColumns = "seq, at, kind, target, data_key, before_value, after_value, session_id, note, report_id, operator_name AS operator, diff";
+
+    private const string InsertAudit =
         """
-        INSERT INTO console_audit (at, kind, target, data_key, before_value, after_value, session_id, note, report_id, operator_name)
-        VALUES (@At, @Kind, @Target, @DataKey, @BeforeValue, @AfterValue, @SessionId, @Note, @ReportId, @Operator) RETURNING seq
-        """, entry, t));
+        INSERT INTO console_audit (at, kind, target, data_key, before_value, after_value, session_id, note, report_id, operator_name, diff)
+        VALUES (@At, @Kind, @Target, @DataKey, @BeforeValue, @AfterValue, @SessionId, @Note, @ReportId, @Operator, @Diff) RETURNING seq
+        """;
+
+    private static AuditEntry WithDiff(AuditEntry entry)
+    {
+        entry.Diff = AuditDiff.Write(AuditDiff.Of(entry.BeforeValue, entry.AfterValue));
+        return entry;
+    }
+
+    public Task<long> AddAuditAsync(AuditEntry entry) => WriteAsync((c, t) => c.ExecuteScalarAsync<long>(InsertAudit, WithDiff(entry), t));
 
     public Task<long?> SetTitleDataAuditedAsync(AuditEntry entry, bool onlyIfUnchanged) => WriteAsync(async (c, t) =>
     {
@@ -60,11 +95,7 @@ public abstract partial class SqlGameStore : IConsoleStore
             return (long?)null;
         entry.BeforeValue = current;
         await WriteTitleValueAsync(c, t, "title", entry.Target, entry.AfterValue);
-        return await c.ExecuteScalarAsync<long>(
-            """
-            INSERT INTO console_audit (at, kind, target, data_key, before_value, after_value, session_id, note, report_id, operator_name)
-            VALUES (@At, @Kind, @Target, @DataKey, @BeforeValue, @AfterValue, @SessionId, @Note, @ReportId, @Operator) RETURNING seq
-            """, entry, t);
+        return await c.ExecuteScalarAsync<long>(InsertAudit, WithDiff(entry), t);
     });
 
     public async Task<IReadOnlyList<AuditEntry>> ListAuditAsync(string? kind, string? target, int count) => (await ReadAsync(c =>
@@ -78,8 +109,34 @@ public abstract partial class SqlGameStore : IConsoleStore
             new { kind, target, count });
     })).AsList();
 
+    public async Task<IReadOnlyList<AuditEntry>> FindAuditPageAsync(AuditFilter filter) => (await ReadAsync(c =>
+    {
+        // Fixed fragments only; the filter values stay parameters.
+        var where = new List<string>();
+        if (filter.Kind is not null) where.Add("kind = @Kind");
+        if (filter.Target is not null) where.Add("target = @Target");
+        if (filter.Operator is not null) where.Add("operator_name = @Operator");
+        if (filter.FromMs is not null) where.Add("at >= @FromMs");
+        if (filter.ToMs is not null) where.Add("at < @ToMs");
+        if (filter.BeforeSeq is not null) where.Add("seq < @BeforeSeq");
+        var clause = where.Count == 0 ? "" : "WHERE " + string.Join(" AND ", where);
+        // The full values only for an entry without its difference, which is then made from them.
+        return c.QueryAsync<AuditEntry>(
+            $"""
+            SELECT seq, at, kind, target, data_key, session_id, note, report_id, operator_name AS operator, diff,
+                CASE WHEN diff IS NULL THEN before_value END AS before_value, CASE WHEN diff IS NULL THEN after_value END AS after_value
+            FROM console_audit {clause} ORDER BY seq DESC LIMIT @Limit
+            """, new { filter.Kind, filter.Target, filter.Operator, filter.FromMs, filter.ToMs, filter.BeforeSeq, Limit = filter.Count + 1 });
+    })).AsList();
+
+    public async Task<IReadOnlyList<string>> ListAuditOperatorsAsync() => (await ReadAsync(c =>
+        c.QueryAsync<string>("SELECT DISTINCT operator_name FROM console_audit ORDER BY operator_name"))).AsList();
+
     public Task<AuditEntry?> FindAuditAsync(long seq) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<AuditEntry>($"SELECT {AuditColumns} FROM console_audit WHERE seq = @seq", new { seq }));
+
+    public Task<long?> LastAuditSeqAsync(string kind, string target) => ReadAsync(c =>
+        c.ExecuteScalarAsync<long?>("SELECT MAX(seq) FROM console_audit WHERE kind = @kind AND target = @target", new { kind, target }));
 
     public Task<long?> LastTitleChangeAsync(string key) => ReadAsync(c =>
         c.ExecuteScalarAsync<long?>("SELECT MAX(at) FROM console_audit WHERE kind = 'title' AND target = @key", new { key }));
@@ -118,13 +175,26 @@ public abstract partial class SqlGameStore : IConsoleStore
         return found.DistinctBy(p => p.Seq).Take(count).ToList();
     })).AsList();
 
-    public async Task<IReadOnlyList<ValueCount>> CountPlayersByParameterAsync(string eventName, string parameter, long sinceMs) => (await ReadAsync(c =>
-        // The day range is the analytics index's; the exact time then trims the first day.
-        c.QueryAsync<ValueCount>(
+    public async Task<IReadOnlyList<ExperimentCount>> CountExperimentAsync(long fromMs, long toMs) => (await ReadAsync(c =>
+        // The day range is the name index's; the exact times then trim the first and last day. A player's
+        // assignment is their first stored one, so a client sending several cannot count in each.
+        c.QueryAsync<ExperimentCount>(
             """
-            SELECT p.param_value AS value, COUNT(DISTINCT e.player_seq) AS players, COUNT(*) AS events
-            FROM analytics_params p JOIN analytics_events e ON e.seq = p.event_seq
-            WHERE p.event_name = @eventName AND p.param_name = @parameter AND p.event_day >= @sinceDay AND e.event_time >= @sinceMs
-            GROUP BY p.param_value
-            """, new { eventName, parameter, sinceDay = (int)(sinceMs / 86_400_000), sinceMs }))).AsList();
+            SELECT ap.param_value AS value, COUNT(*) AS players, COUNT(sel.player_seq) AS selected
+            FROM (SELECT player_seq, MIN(seq) AS first_seq FROM analytics_events
+                  WHERE event_name = 'TestAB' AND event_day BETWEEN @fromDay AND @toDay AND event_time >= @fromMs AND event_time < @toMs
+                  GROUP BY player_seq) f
+            JOIN analytics_params ap ON ap.event_seq = f.first_seq AND ap.param_name = 'id'
+            LEFT JOIN (SELECT DISTINCT e.player_seq, p.param_value FROM analytics_events e
+                       JOIN analytics_params p ON p.event_seq = e.seq AND p.param_name = 'id'
+                       WHERE e.event_name = 'TestABSelected' AND e.event_day BETWEEN @fromDay AND @toDay
+                           AND e.event_time >= @fromMs AND e.event_time < @toMs) sel
+                ON sel.player_seq = f.player_seq AND sel.param_value = ap.param_value
+            GROUP BY ap.param_value
+            """, new
+            {
+                fromMs, toMs,
+                fromDay = (int)Math.Clamp(fromMs / 86_400_000 - 1, 0, int.MaxValue),
+                toDay = (int)Math.Clamp(toMs / 86_400_000 + 1, 0, int.MaxValue),
+            }))).AsList();
 }

@@ -24,6 +24,7 @@ public sealed partial class ConsoleApp
         Change(app, "/title-data/{key}/save", (http, s, form) => SaveTitle(http, s, Key(http), form), upload: true);
         Change(app, "/title-data/{key}/bump", (http, s, form) => BumpVersion(http, s, Key(http)));
         Page(app, "/audit", AuditPage);
+        app.MapGet(Root + "/audit/{seq}", (HttpContext http, string seq) => Guard(http, (s, _) => AuditEntryPage(http, s, AuditSeq(http)))).ExcludeFromDescription();
         Change(app, "/audit/{seq}/revert", (http, s, form) => Revert(http, s, AuditSeq(http)));
         Change(app, "/audit/{seq}/report", (http, s, form) => AttachReport(http, s, AuditSeq(http), form), upload: true);
         app.MapGet(Root + "/reports/{id}", (HttpContext http, string id) => Guard(http, (s, _) => ReportPage(http, id))).ExcludeFromDescription();
@@ -44,7 +45,7 @@ public sealed partial class ConsoleApp
     {
         var shapes = _titleData.Shapes;
         var stored = (await _store.GetTitleDataAsync(DataOperations.TitleScope, null)).ToDictionary(r => r.DataKey, r => r.DataValue);
-        var recent = await _console.ListAuditAsync("title", null, 10);
+        var recent = await RecentAuditAsync("title", null, 10);
         var rows = Html.Each(shapes.Records, r => Html.Of($"""
             <tr><td><a href="{Root}/title-data/{Html.Url(r.Key)}">{r.Title}</a></td><td class="mono">{r.Key}</td>
             <td>{(stored.ContainsKey(r.Key) ? "stored" : "not set: the game uses its defaults")}</td></tr>
@@ -81,7 +82,7 @@ public sealed partial class ConsoleApp
             else
                 general.Add(p.ToString());
         }
-        var history = await _console.ListAuditAsync("title", key, 20);
+        var history = await RecentAuditAsync("title", key, 20);
         var version = shape.VersionField;
         var bump = version is null ? Markup.Empty : Html.Of($"""
             <form method="post" action="{Root}/title-data/{Html.Url(key)}/bump" class="panel"
@@ -435,43 +436,146 @@ public sealed partial class ConsoleApp
 
     // ---- Audit log
 
+    private const int AuditPageSize = 50;
+
+    /// <summary>
+    /// The log, newest first, a page at a time, filtered by operator, key and dates (UTC days, both
+    /// included). Each entry shows what changed field by field; its full values are on its own page.
+    /// </summary>
     private async Task<IResult> AuditPage(HttpContext http, ConsoleSessions.Session session)
     {
-        var entries = await _console.ListAuditAsync(null, null, 200);
-        var content = Html.Of($"<h1>Audit log</h1><p class=\"muted\">Every change made in the console, newest first (the last 200).</p>{AuditTable(session, entries)}");
-        return Layout(http, session, "Audit log", "/audit", content);
+        var query = http.Request.Query;
+        var errors = new List<string>();
+        string? Text(string name) => query[name].ToString().Trim() is { Length: > 0 } v ? v : null;
+        long? Day(string name, int add)
+        {
+            if (Text(name) is not string text)
+                return null;
+            if (DateTime.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var day)
+                && day.Year is >= 1970 and <= 9000)
+                return new DateTimeOffset(day.AddDays(add), TimeSpan.Zero).ToUnixTimeMilliseconds();
+            errors.Add($"{name}: '{text}' is not a date (yyyy-mm-dd, from 1970 to 9000).");
+            return null;
+        }
+        var operatorName = query.ContainsKey("operator") && query["operator"].ToString() != "*" ? query["operator"].ToString() : null;
+        var target = Text("key");
+        var from = Day("from", 0);
+        var to = Day("to", 1);
+        long? before = long.TryParse(Text("before"), NumberStyles.None, CultureInfo.InvariantCulture, out var b) ? b : null;
+        var filter = new AuditFilter(Target: target, Operator: operatorName, FromMs: from, ToMs: to, BeforeSeq: before, Count: AuditPageSize);
+        var found = await _console.FindAuditPageAsync(filter);
+        var entries = found.Take(AuditPageSize).ToList();
+        var operators = await _console.ListAuditOperatorsAsync();
+        string Link(long? older)
+        {
+            var parts = new List<string>();
+            void Add(string name, string? value)
+            {
+                if (value is not null)
+                    parts.Add(name + "=" + Html.Url(value));
+            }
+            Add("operator", operatorName);
+            Add("key", target);
+            Add("from", Text("from"));
+            Add("to", Text("to"));
+            Add("before", older?.ToString(CultureInfo.InvariantCulture));
+            return Root + "/audit" + (parts.Count == 0 ? "" : "?" + string.Join("&", parts));
+        }
+        var options = Html.Each(operators.Prepend("*"), o => Html.Of($"""
+            <option value="{o}"{Html.Raw(o == (operatorName ?? "*") ? " selected" : "")}>{(o == "*" ? "everyone" : OperatorText(o))}</option>
+            """));
+        var content = Html.Of($"""
+            <h1>Audit log</h1>
+            {Html.When(errors.Count > 0, Html.Of($"<div class=\"errors\" role=\"alert\"><ul>{Html.Each(errors, e => Html.Of($"<li>{e}</li>"))}</ul></div>"))}
+            <form method="get" action="{Root}/audit" class="panel filters" id="audit-filter">
+              <label for="f-operator">Operator</label> <select id="f-operator" name="operator">{options}</select>
+              <label for="f-key">Key</label> <input type="text" id="f-key" name="key" value="{target ?? ""}" placeholder="title data key or player id">
+              <label for="f-from">From</label> <input type="date" id="f-from" name="from" value="{Text("from") ?? ""}">
+              <label for="f-to">To</label> <input type="date" id="f-to" name="to" value="{Text("to") ?? ""}">
+              <button type="submit" class="small" id="audit-apply">Show</button>
+              <a class="button quiet small" href="{Root}/audit">All</a>
+            </form>
+            <p class="muted">Newest first, {AuditPageSize} to a page{(before is null ? "" : $", older than change {before}")}.</p>
+            {AuditTable(session, entries)}
+            <p class="pager">
+              {Html.When(before is not null, Html.Of($"<a class=\"button quiet small\" href=\"{Link(null)}\">Newest</a>"))}
+              {(found.Count > AuditPageSize ? Html.Of($"<a class=\"button quiet small\" id=\"audit-older\" href=\"{Link(entries[^1].Seq)}\">Older entries</a>") : Markup.Empty)}
+            </p>
+            """);
+        return Layout(http, session, "Audit log", "/audit", content, errors.Count > 0 ? 400 : 200);
+    }
+
+    private static string OperatorText(string name) => name.Length == 0 ? "(not named)" : name;
+
+    /// <summary>A few entries of one kind and key (a record's or a player's own history).</summary>
+    private async Task<IReadOnlyList<AuditEntry>> RecentAuditAsync(string kind, string? target, int count) =>
+        (await _console.FindAuditPageAsync(new AuditFilter(Kind: kind, Target: target, Count: count))).Take(count).ToList();
+
+    private static AuditDiff.Summary DiffOf(AuditEntry e) => AuditDiff.Read(e.Diff) ?? AuditDiff.Of(e.BeforeValue, e.AfterValue);
+
+    private static Markup Changes(AuditDiff.Summary diff, int? shown = null)
+    {
+        if (diff.Total == 0)
+            return Html.Of($"<span class=\"muted\">no change in value</span>");
+        var list = diff.Changes.Take(shown ?? diff.Changes.Count).ToList();
+        return Html.Of($"""
+            <ul class="changes">{Html.Each(list, c => Html.Of($"""
+              <li><span class="mono">{c.Path}</span>: {(c.Before is null ? Html.Of($"<em>added</em>") : Html.Of($"<del>{c.Before}</del>"))} → {(c.After is null ? Html.Of($"<em>removed</em>") : Html.Of($"<ins>{c.After}</ins>"))}</li>
+              """))}</ul>
+            {Html.When(diff.Total > list.Count, Html.Of($"<span class=\"muted\">and {diff.Total - list.Count} more</span>"))}
+            """);
     }
 
     private Markup AuditTable(ConsoleSessions.Session session, IReadOnlyList<AuditEntry> entries)
     {
         if (entries.Count == 0)
-            return Html.Of($"<p class=\"muted\">No changes yet.</p>");
+            return Html.Of($"<p class=\"muted\" id=\"no-audit\">No changes yet.</p>");
         var rows = Html.Each(entries, e => Html.Of($"""
             <tr id="audit-{e.Seq}">
-              <td class="num">{e.Seq}</td><td>{Html.Time(e.At)}</td>
+              <td class="num"><a href="{Root}/audit/{e.Seq}">{e.Seq}</a></td><td>{Html.Time(e.At)}</td><td class="operator">{OperatorText(e.Operator)}</td>
               <td>{AuditTarget(e)}{Html.When(e.Note.Length > 0, Html.Of($"<br><span class=\"muted\">{e.Note}</span>"))}</td>
-              <td>{Value(e.BeforeValue)}</td><td>{Value(e.AfterValue)}</td>
-              <td>
-                {Html.When(e.Kind != "statistic", Html.Of($"""
-                <form method="post" action="{Root}/audit/{e.Seq}/revert" data-confirm="Put back the value from before change {e.Seq}?">
-                  {Csrf(session)}<button type="submit" class="quiet small">Revert</button></form>
-                """))}
-                {(e.ReportId is not null
-                    ? Html.Of($"<a href=\"{Root}/reports/{Html.Url(e.ReportId)}\">balancing report</a>")
-                    : e.Kind == "title" ? Html.Of($"""
-                      <form method="post" action="{Root}/audit/{e.Seq}/report" enctype="multipart/form-data">{Csrf(session)}
-                        <input type="file" name="report" accept=".html,text/html" aria-label="Report for change {e.Seq}">
-                        <button type="submit" class="quiet small">Attach report</button></form>
-                      """) : Markup.Empty)}
-              </td>
+              <td>{Changes(DiffOf(e), 8)}<a class="small" href="{Root}/audit/{e.Seq}">full values</a></td>
+              <td>{AuditActions(session, e)}</td>
             </tr>
             """));
         return Html.Of($"""
             <div class="table-wrap"><table class="audit">
-              <thead><tr><th class="num">#</th><th>When</th><th>What</th><th>Before</th><th>After</th><th></th></tr></thead>
+              <thead><tr><th class="num">#</th><th>When</th><th>Who</th><th>What</th><th>Changes</th><th></th></tr></thead>
               <tbody>{rows}</tbody>
             </table></div>
             """);
+    }
+
+    private Markup AuditActions(ConsoleSessions.Session session, AuditEntry e) => Html.Of($"""
+        {Html.When(e.Kind != "statistic", Html.Of($"""
+        <form method="post" action="{Root}/audit/{e.Seq}/revert" data-confirm="Put back the value from before change {e.Seq}?">
+          {Csrf(session)}<button type="submit" class="quiet small">Revert</button></form>
+        """))}
+        {(e.ReportId is not null
+            ? Html.Of($"<a href=\"{Root}/reports/{Html.Url(e.ReportId)}\">balancing report</a>")
+            : e.Kind == "title" ? Html.Of($"""
+              <form method="post" action="{Root}/audit/{e.Seq}/report" enctype="multipart/form-data">{Csrf(session)}
+                <input type="file" name="report" accept=".html,text/html" aria-label="Report for change {e.Seq}">
+                <button type="submit" class="quiet small">Attach report</button></form>
+              """) : Markup.Empty)}
+        """);
+
+    /// <summary>One entry with its whole values, as they were stored.</summary>
+    private async Task<IResult> AuditEntryPage(HttpContext http, ConsoleSessions.Session session, long seq)
+    {
+        if (await _console.FindAuditAsync(seq) is not AuditEntry e)
+            return NotFound(http, $"There is no change {seq}.");
+        var content = Html.Of($"""
+            <h1>Change {e.Seq}</h1>
+            <p>{Html.Time(e.At)} · {OperatorText(e.Operator)} · {AuditTarget(e)}</p>
+            {Html.When(e.Note.Length > 0, Html.Of($"<p class=\"muted\">{e.Note}</p>"))}
+            <div class="panel" id="audit-changes">{Changes(DiffOf(e))}</div>
+            <div class="actions">{AuditActions(session, e)}</div>
+            <h2>Before</h2><div class="panel" id="audit-before">{Value(e.BeforeValue)}</div>
+            <h2>After</h2><div class="panel" id="audit-after">{Value(e.AfterValue)}</div>
+            <p><a class="button quiet" href="{Root}/audit">Back to the log</a></p>
+            """);
+        return Layout(http, session, $"Change {e.Seq}", "/audit", content);
     }
 
     private static Markup AuditTarget(AuditEntry e) => e.Kind switch

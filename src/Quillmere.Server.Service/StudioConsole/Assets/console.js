@@ -1,4 +1,4 @@
-// The console's little script: confirmations and spare rows. Pages work without it.
+// The console's little script: confirmations, spare rows and charts scrolled to their latest days. Pages work without it.
 "use strict";
 document.addEventListener("submit", function (event) {
   var form = event.target;
@@ -25,4 +25,10 @@ document.addEventListener("click", function (event) {
   });
   template.parentNode.insertBefore(row, template);
   counter.value = String(index + 1);
+});
+// A chart wider than a phone scrolls in its own box: start at its right end, where the latest days are.
+document.addEventListener("DOMContentLoaded", function () {
+  document.querySelectorAll(".chart-wrap").forEach(function (wrap) {
+    wrap.scrollLeft = wrap.scrollWidth;
+  });
 });
