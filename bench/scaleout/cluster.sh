@@ -156,7 +156,12 @@ nginx_instances() { # ports... (a port written "PORT down" leaves it out, as rol
   : >"$WORK/nginx/quillmere/instances.conf"
   for port in "$@"; do echo "server 127.0.0.1:$port max_fails=3 fail_timeout=10s;" >>"$WORK/nginx/quillmere/instances.conf"; done
 }
-nginx_reload() { kill -HUP "$NGINX_PID"; }
+# Returns once every worker that read the old configuration has finished its requests and exited.
+nginx_reload() {
+  local old; old=$(pgrep -P "$NGINX_PID" | tr '\n' ' ')
+  kill -HUP "$NGINX_PID"
+  wait_for 60 "nginx's old workers to finish" bash -c "for p in $old; do kill -0 \$p 2>/dev/null && exit 1; done; exit 0"
+}
 
 # CPU seconds (user + system) of a process and its children, live and reaped.
 cpu_of() { python3 - "$@" <<'EOF'

@@ -1,0 +1,54 @@
+#!/usr/bin/env bash
+# Scale-out of the game-backend service behind the shipped nginx site: 1, 2 and 4 instances on one
+# private PostgreSQL, all on loopback, in one run (bench/scaleout/cluster.sh starts them). For
+# each configuration wrk sends mixed traffic (bench/scaleout/mixed.lua) over TLS at rising numbers
+# of connections until throughput stops growing; every row has requests/s, p50/p99, failed
+# requests, the cores each process group used (CPU seconds / wall seconds) and the load average.
+#   bash bench/scaleout/run.sh      DURATION=20 CONNS="32 64 128 256" CONFIGS="1 2 4" WRK_THREADS=4
+#                                   INSTANCE_CORES=2 PG_CORES=8-10 NGINX_CORES=11-12 LOAD_CORES=13-14
+# Rate limits are off on the instances' command lines (the whole load comes from one address).
+set -euo pipefail
+. "$(dirname "${BASH_SOURCE[0]}")/cluster.sh"
+DURATION=${DURATION:-20}
+CONNS=${CONNS:-32 64 128 256}
+CONFIGS=${CONFIGS:-1 2 4}
+WRK_THREADS=${WRK_THREADS:-4}
+PLAYERS=${PLAYERS:-2000}
+PER_THREAD=${PER_THREAD:-128}
+LIMITS=(--RateLimits:PerAddress=0 --RateLimits:PerPlayer=0 --RateLimits:AccountsPerAddress=0)
+
+cluster_init
+INSTANCES_MAX=4 pg_start 120
+ports=()
+for i in 0 1 2 3; do
+  ports+=("$(free_port)")
+  instance_start "${ports[$i]}" "$i" "${LIMITS[@]}" "$@"
+done
+for port in "${ports[@]}"; do instance_wait "$port"; done
+python3 "$ROOT/bench/wrk/seed.py" "http://127.0.0.1:${ports[0]}" "$WORK/tickets.txt" "$PLAYERS" $((WRK_THREADS * PER_THREAD)) >/dev/null
+nginx_start "${ports[0]}"
+
+echo "instances on ${INSTANCE_CORES} cores each from core 0, PostgreSQL on $PG_CORES, nginx ($NGINX_WORKERS workers) on $NGINX_CORES," \
+     "wrk ($WRK_THREADS threads) on $LOAD_CORES; ${DURATION}s per step; $PLAYERS players; pool $POOL per instance;" \
+     "$(nproc) cores, load average at start $(cut -d' ' -f1-3 /proc/loadavg)"
+echo
+echo "| instances, connections | requests/s | p50 / p99 ms | failed | service cores | PostgreSQL cores | nginx cores | wrk cores | load |"
+echo "|---|---:|---:|---:|---:|---:|---:|---:|---:|"
+for n in $CONFIGS; do
+  nginx_instances "${ports[@]:0:$n}"
+  nginx_reload
+  pids=$(IFS=+; echo "${INSTANCE_PID[*]}")
+  wrk_run() { # threads connections seconds
+    taskset -c "$LOAD_CORES" wrk -t"$1" -c"$2" -d"$3s" --timeout 10s -s "$ROOT/bench/scaleout/mixed.lua" \
+      "https://127.0.0.1:$HTTPS_PORT" -- "$WORK/tickets.txt" "$PER_THREAD"
+  }
+  # Warm-up: the new upstream list is in every worker and each instance has compiled its paths.
+  wrk_run "$WRK_THREADS" 64 5 >/dev/null
+  for c in $CONNS; do
+    python3 "$ROOT/bench/scaleout/step.py" "$n, $c" "service=$pids,postgres=$PG_PID,nginx=$NGINX_PID" -- \
+      taskset -c "$LOAD_CORES" wrk -t"$WRK_THREADS" -c"$c" -d"${DURATION}s" --timeout 10s -s "$ROOT/bench/scaleout/mixed.lua" \
+      "https://127.0.0.1:$HTTPS_PORT" -- "$WORK/tickets.txt" "$PER_THREAD"
+  done
+done
+echo
+echo "load average at end: $(cut -d' ' -f1-3 /proc/loadavg)"
