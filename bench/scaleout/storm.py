@@ -3,8 +3,8 @@
 device through the proxy, each writing player data as fast as answers come, one request at a
 time, until the file STOP exists (STOP.running appears at the first acknowledged write). Every write sets "Seq" and a key of its own ("W<n>"), so after
 the run every acknowledged write can be looked for. Prints a JSON summary: answers by status, the
-slowest answer, the requests that failed (time, status, latency, error) and the acknowledged
-writes that were not found.
+slowest answer, the failed requests (count, statuses, slowest, first and last with their time,
+status, latency, error) and the acknowledged writes that were not found.
 usage: storm.py URL PLAYERS STOP_FILE [--check] [--tag T]"""
 import http.client, json, os, ssl, sys, threading, time, urllib.parse
 
@@ -38,11 +38,13 @@ class Client:
                 if answer.getheader("Connection", "").lower() == "close":
                     self.conn.close(); self.conn = None
                 return answer.status, text
-            except (ConnectionError, http.client.RemoteDisconnected, http.client.BadStatusLine) as e:
+            except (ConnectionError, http.client.RemoteDisconnected, http.client.BadStatusLine, ssl.SSLEOFError, ssl.SSLZeroReturnError) as e:
                 self.conn.close(); self.conn = None
-                # The proxy closed a kept-alive connection as this request went out: nothing was
-                # received, as every HTTP client does, send it once more on a new connection.
-                if reused and attempt == 0 and isinstance(e, (http.client.RemoteDisconnected, BrokenPipeError, ConnectionResetError)):
+                # The proxy closed a kept-alive connection as this request went out (nginx's old
+                # workers do at a reload) and nothing came back: send it once more on a new
+                # connection, as .NET's HttpClient (the game's) does; counted on its own.
+                if reused and attempt == 0 and isinstance(e, (http.client.RemoteDisconnected, BrokenPipeError, ConnectionResetError,
+                                                              ssl.SSLEOFError, ssl.SSLZeroReturnError)):
                     with lock:
                         statuses["resent on a new connection"] = statuses.get("resent on a new connection", 0) + 1
                     continue
@@ -56,7 +58,7 @@ def player(index):
     status, text = client.post("LoginWithAndroidDeviceID", {"TitleId": "CloverSkillet", "AndroidDeviceId": device, "CreateAccount": True})
     if status != 200:
         with lock:
-            failures.append({"t": round(time.monotonic() - started, 3), "what": "login", "status": status, "body": text[:200].decode(errors="replace")})
+            failures.append({"t": round(time.monotonic() - started, 3), "at": time.time(), "what": "login", "status": status, "body": text[:200].decode(errors="replace")})
         return
     ticket = json.loads(text)["data"]["SessionTicket"]
     acked, n = [], 0
@@ -96,5 +98,9 @@ for t in threads:
     t.start()
 for t in threads:
     t.join()
+failures.sort(key=lambda f: f["at"])
 print(json.dumps({"seconds": round(time.monotonic() - started, 1), "answers": statuses, "slowest_ms": round(slowest[0] * 1000),
-                  "failed": failures[:50], "failed_count": len(failures), "lost": missing[:50], "lost_count": len(missing)}))
+                  "failed_count": len(failures), "failed_statuses": {s: sum(1 for f in failures if str(f["status"]) == s) for s in {str(f["status"]) for f in failures}},
+                  "failed_slowest_ms": max((f["ms"] for f in failures if "ms" in f), default=0),
+                  "failed_first_at": failures[0]["at"] if failures else None, "failed_last_at": failures[-1]["at"] if failures else None,
+                  "failed": failures[:5] + failures[5:][-5:], "lost_count": len(missing), "lost": missing[:20]}))
