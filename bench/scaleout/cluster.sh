@@ -75,6 +75,8 @@ unix_socket_directories = '$WORK/pgsock'
 max_connections = ${1:-120}
 shared_buffers = 256MB
 log_min_messages = warning
+shared_preload_libraries = 'pg_stat_statements'
+pg_stat_statements.track = all
 EOF
   runuser -u postgres -- taskset -c "$PG_CORES" "$(pg_bin pg_ctl)" -D "$WORK/pg" -l "$WORK/pg.log" -w start >/dev/null
   PG_PID=$(head -n1 "$WORK/pg/postmaster.pid")

@@ -10,7 +10,8 @@
 #   reload nginx reloaded 4 times under the same load, no instance touched: the share of the
 #          roll's failures that any reload of nginx causes (old workers close kept-alive client
 #          connections; a client that does not resend such a request sees it fail)
-#   bash bench/scaleout/faults.sh [kill] [pgstop] [reload] [roll]     (kill pgstop roll by default)
+#   backup pg_dump while a storm writes, then deploy/README.md's restore: the player's data as dumped
+#   bash bench/scaleout/faults.sh [kill] [pgstop] [reload] [roll] [backup]   (kill pgstop roll by default)
 #   STORM_PLAYERS=16 WRK_CONNS=32 PG_DOWN=10 and cluster.sh's core settings
 # Prints one JSON summary per scenario (storm.py) and a verdict line; exits 1 when a check fails.
 set -euo pipefail
@@ -155,5 +156,30 @@ if [[ " $SCENARIOS " == *" roll "* ]]; then
   verdict "$([ "$fails" = 0 ] && [ "$lost" = 0 ] && [ "${wrk_non2xx:-1}" = 0 ] && echo 1)" \
     "rolling restart: storm $fails failed, $lost lost; wrk ${wrk_non2xx:-?} answers other than 200, ${wrk_errors:-?} connections closed at reloads"
 fi
+if [[ " $SCENARIOS " == *" backup "* ]]; then
+  echo "== pg_dump while the instances write, pg_restore as deploy/README.md says, the player's data back"
+  call() { # name body [ticket]
+    curl -sk -X POST "$URL/client/$1" -H 'Content-Type: application/json' ${3:+-H "Authorization: Bearer $3"} -d "$2"
+  }
+  login() { call LoginWithAndroidDeviceID '{"TitleId":"CloverSkillet","AndroidDeviceId":"backup-probe","CreateAccount":true}' |
+    python3 -c 'import json,sys; print(json.load(sys.stdin)["data"]["SessionTicket"])'; }
+  ticket=$(login)
+  call UpdateUserData '{"Data":{"Probe":"before the dump"}}' "$ticket" >/dev/null
+  storm_start backup
+  runuser -u postgres -- "$(pg_bin pg_dump)" -h "$WORK/pgsock" -p "$PG_PORT" -Fc -d quillmere -f "$WORK/quillmere.dump"
+  storm_stop backup >/dev/null
+  call UpdateUserData '{"Data":{"Probe":"after the dump"}}' "$ticket" >/dev/null
+  for port in "${ports[@]}"; do instance_kill "$port" TERM; done
+  runuser -u postgres -- "$(pg_bin pg_restore)" -h "$WORK/pgsock" -p "$PG_PORT" -d quillmere --clean --if-exists --exit-on-error "$WORK/quillmere.dump"
+  for i in "${!ports[@]}"; do instance_start "${ports[$i]}" "$i" "${LIMITS[@]}"; done
+  for port in "${ports[@]}"; do instance_wait "$port"; done
+  ticket=$(login)
+  probe=$(call GetUserData '{"Keys":["Probe"]}' "$ticket" | python3 -c 'import json,sys; print(json.load(sys.stdin)["data"]["Data"]["Probe"]["Value"])')
+  owners=$(pg_psql -d quillmere -c "SELECT string_agg(DISTINCT tableowner, ',') FROM pg_tables WHERE schemaname = 'quillmere'")
+  written=$(call UpdateUserData '{"Data":{"Probe":"after the restore"}}' "$ticket" | grep -c '"data"' || true)
+  verdict "$([ "$probe" = "before the dump" ] && [ "$owners" = quillmere ] && [ "$written" = 1 ] && echo 1)" \
+    "backup: restored value '$probe', tables owned by '$owners', the service writes again: $written"
+fi
+
 echo "load average at end: $(cut -d' ' -f1-3 /proc/loadavg)"
 exit $failed

@@ -51,4 +51,13 @@ for n in $CONFIGS; do
   done
 done
 echo
+# Where PostgreSQL's time went over the whole run: the statements that took most of it.
+pg_psql -d quillmere -c "CREATE EXTENSION IF NOT EXISTS pg_stat_statements" >/dev/null
+echo "PostgreSQL's busiest statements over the run (share of all statement time, calls, mean ms, rows per call):"
+pg_psql -d quillmere -F ' | ' -c "
+  SELECT round((100 * total_exec_time / sum(total_exec_time) OVER ())::numeric, 1) || '%', calls, round(mean_exec_time::numeric, 3),
+         round(rows::numeric / greatest(calls, 1), 1), left(regexp_replace(query, '\s+', ' ', 'g'), 110)
+  FROM pg_stat_statements WHERE dbid = (SELECT oid FROM pg_database WHERE datname = 'quillmere')
+  ORDER BY total_exec_time DESC LIMIT 12"
+echo
 echo "load average at end: $(cut -d' ' -f1-3 /proc/loadavg)"
