@@ -97,6 +97,8 @@ instance_start() { # port index [extra settings...]
     while IFS= read -r line; do
       [[ $line =~ ^([A-Za-z_][A-Za-z0-9_]*)=(.*)$ ]] && export "${BASH_REMATCH[1]}=${BASH_REMATCH[2]}"
     done <"$WORK/server.env"
+    # INSTANCE_POOL: another per-process pool than the one create-database.sh wrote.
+    [ -z "${INSTANCE_POOL:-}" ] || Storage__ConnectionString=${Storage__ConnectionString/Maximum Pool Size=$POOL/Maximum Pool Size=$INSTANCE_POOL}
     export Storage__Provider=postgres Proxy__KnownProxies=127.0.0.1 DOTNET_CLI_TELEMETRY_OPTOUT=1 \
       Logging__LogLevel__Default=Warning Title__DataSeedPath=
     exec taskset -c "$cores" dotnet "$SERVICE_DLL" --urls "http://127.0.0.1:$port" \

@@ -5,18 +5,19 @@
 #          instance's requests under way may fail, the proxy sends the rest on
 #   pgstop PostgreSQL stopped for PG_DOWN (10) s under the storm: how fast the instances answer and
 #          with what while it is away, how soon after its return they answer again
+#   pgfreeze the same with PostgreSQL frozen (SIGSTOP): connections stay open but nothing answers
 #   roll   deploy/rolling-restart.sh over all instances under the storm and wrk's mixed traffic:
 #          no request may fail
 #   reload nginx reloaded 4 times under the same load, no instance touched: the share of the
 #          roll's failures that any reload of nginx causes (old workers close kept-alive client
 #          connections; a client that does not resend such a request sees it fail)
 #   backup pg_dump while a storm writes, then deploy/README.md's restore: the player's data as dumped
-#   bash bench/scaleout/faults.sh [kill] [pgstop] [reload] [roll] [backup]   (kill pgstop roll by default)
+#   bash bench/scaleout/faults.sh [kill] [pgstop] [pgfreeze] [reload] [roll] [backup]   (kill pgstop pgfreeze roll by default)
 #   STORM_PLAYERS=16 WRK_CONNS=32 PG_DOWN=10 and cluster.sh's core settings
 # Prints one JSON summary per scenario (storm.py) and a verdict line; exits 1 when a check fails.
 set -euo pipefail
 . "$(dirname "${BASH_SOURCE[0]}")/cluster.sh"
-SCENARIOS=${*:-kill pgstop roll}
+SCENARIOS=${*:-kill pgstop pgfreeze roll}
 STORM_PLAYERS=${STORM_PLAYERS:-16}
 WRK_CONNS=${WRK_CONNS:-32}
 PG_DOWN=${PG_DOWN:-10}
@@ -80,23 +81,35 @@ if [[ " $SCENARIOS " == *" kill "* ]]; then
     "kill -9: $fails failed requests, all under way at the kill: $([ "$late" = 0 ] && echo yes || echo no) (at most one per writer can have been on the killed instance)"
 fi
 
-if [[ " $SCENARIOS " == *" pgstop "* ]]; then
-  echo "== PostgreSQL stopped for ${PG_DOWN}s under a write storm"
-  storm_start pgstop
+for outage in pgstop pgfreeze; do
+  [[ " $SCENARIOS " == *" $outage "* ]] || continue
+  if [ "$outage" = pgstop ]; then how="stopped (pg_ctl stop -m fast)"; else how="frozen (SIGSTOP to every PostgreSQL process)"; fi
+  echo "== PostgreSQL $how for ${PG_DOWN}s under a write storm"
+  storm_start $outage
   run_for 3
-  runuser -u postgres -- "$(pg_bin pg_ctl)" -D "$WORK/pg" -m fast stop >/dev/null
+  if [ "$outage" = pgstop ]; then
+    runuser -u postgres -- "$(pg_bin pg_ctl)" -D "$WORK/pg" -m fast stop >/dev/null
+  else
+    frozen="$PG_PID $(pgrep -P "$PG_PID" | tr '\n' ' ')"
+    kill -STOP $frozen
+  fi
   stopped=$(date +%s.%N)
   # What an instance's /health says meanwhile, and how long it takes to say it.
-  for port in "${ports[0]}"; do
-    curl -s -o /dev/null -m 15 -w "health of $port while PostgreSQL is down: %{http_code} in %{time_total} s\n" "http://127.0.0.1:$port/health" || true
-  done
+  curl -s -o /dev/null -m 15 -w "health of ${ports[0]} while PostgreSQL is away: %{http_code} in %{time_total} s\n" \
+    "http://127.0.0.1:${ports[0]}/health" &
+  health=$!
   wait_for $((PG_DOWN + 5)) "the outage to last ${PG_DOWN}s" python3 -c "import time,sys; sys.exit(time.time() < $stopped + $PG_DOWN)"
-  runuser -u postgres -- taskset -c "$PG_CORES" "$(pg_bin pg_ctl)" -D "$WORK/pg" -l "$WORK/pg.log" -w start >/dev/null
+  if [ "$outage" = pgstop ]; then
+    runuser -u postgres -- taskset -c "$PG_CORES" "$(pg_bin pg_ctl)" -D "$WORK/pg" -l "$WORK/pg.log" -w start >/dev/null
+    PG_PID=$(head -n1 "$WORK/pg/postmaster.pid")
+  else
+    kill -CONT $frozen
+  fi
   back=$(date +%s.%N)
-  PG_PID=$(head -n1 "$WORK/pg/postmaster.pid")
+  wait "$health" || true
   run_for 8
-  storm_stop pgstop
-  python3 - "$WORK/storm-pgstop.json" "$stopped" "$back" <<'EOF'
+  storm_stop $outage
+  python3 - "$WORK/storm-$outage.json" "$stopped" "$back" <<'EOF'
 import json, sys
 d = json.load(open(sys.argv[1])); stopped, back = float(sys.argv[2]), float(sys.argv[3])
 if d["failed_count"]:
@@ -104,13 +117,13 @@ if d["failed_count"]:
           f" (PostgreSQL back at {back - stopped:+.1f} s): last refusal {d['failed_last_at'] - back:+.1f} s after its return;"
           f" first: {d['failed'][0]['error'][:110]}")
 EOF
-  slowest_fail=$(json "$WORK/storm-pgstop.json" 'd["failed_slowest_ms"]')
-  verdict "$([ "$slowest_fail" -le 2000 ] && echo 1)" "PostgreSQL down: every refused request answered within 2 s (slowest $slowest_fail ms)"
-  envelopes=$(json "$WORK/storm-pgstop.json" 'list(d["failed_statuses"]) == ["503"]')
-  verdict "$([ "$envelopes" = True ] && echo 1)" "PostgreSQL down: every refusal is a 503 envelope ($(json "$WORK/storm-pgstop.json" 'd["failed_statuses"]'))"
-  recovered=$(json "$WORK/storm-pgstop.json" "int(d['failed_last_at'] is None or d['failed_last_at'] <= $back + 5)")
-  verdict "$recovered" "PostgreSQL back: the instances answer again within 5 s"
-fi
+  slowest=$(json "$WORK/storm-$outage.json" 'd["slowest_ms"]')
+  verdict "$([ "$slowest" -le 2000 ] && echo 1)" "PostgreSQL $outage: every request answered within 2 s (slowest $slowest ms)"
+  envelopes=$(json "$WORK/storm-$outage.json" 'list(d["failed_statuses"]) == ["503"]')
+  verdict "$([ "$envelopes" = True ] && echo 1)" "PostgreSQL $outage: every refusal is a 503 envelope ($(json "$WORK/storm-$outage.json" 'd["failed_statuses"]'))"
+  recovered=$(json "$WORK/storm-$outage.json" "int(d['failed_last_at'] is None or d['failed_last_at'] <= $back + 5)")
+  verdict "$recovered" "PostgreSQL $outage: the instances answer again within 5 s of its return"
+done
 
 if [[ " $SCENARIOS " == *" reload "* ]]; then
   echo "== nginx reloaded 4 times under load, no instance touched (what a reload alone costs the clients)"

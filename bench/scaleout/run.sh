@@ -5,6 +5,8 @@
 # of connections until throughput stops growing; every row has requests/s, p50/p99, failed
 # requests, the cores each process group used (CPU seconds / wall seconds) and the load average.
 #   bash bench/scaleout/run.sh      DURATION=20 CONNS="32 64 128 256" CONFIGS="1 2 4" WRK_THREADS=4
+#                                   POOLS="20" (per-process pool sizes to compare: the instances
+#                                   restart with each, and every configuration runs under each)
 #                                   INSTANCE_CORES=2 PG_CORES=8-10 NGINX_CORES=11-12 LOAD_CORES=13-14
 # Rate limits are off on the instances' command lines (the whole load comes from one address).
 set -euo pipefail
@@ -15,6 +17,7 @@ CONFIGS=${CONFIGS:-1 2 4}
 WRK_THREADS=${WRK_THREADS:-4}
 PLAYERS=${PLAYERS:-2000}
 PER_THREAD=${PER_THREAD:-128}
+POOLS=${POOLS:-$POOL}
 LIMITS=(--RateLimits:PerAddress=0 --RateLimits:PerPlayer=0 --RateLimits:AccountsPerAddress=0)
 
 cluster_init
@@ -32,22 +35,26 @@ echo "instances on ${INSTANCE_CORES} cores each from core 0, PostgreSQL on $PG_C
      "wrk ($WRK_THREADS threads) on $LOAD_CORES; ${DURATION}s per step; $PLAYERS players; pool $POOL per instance;" \
      "$(nproc) cores, load average at start $(cut -d' ' -f1-3 /proc/loadavg)"
 echo
-echo "| instances, connections | requests/s | p50 / p99 ms | failed | service cores | PostgreSQL cores | nginx cores | wrk cores | load |"
-echo "|---|---:|---:|---:|---:|---:|---:|---:|---:|"
-for n in $CONFIGS; do
-  nginx_instances "${ports[@]:0:$n}"
-  nginx_reload
-  pids=$(IFS=+; echo "${INSTANCE_PID[*]}")
-  wrk_run() { # threads connections seconds
-    taskset -c "$LOAD_CORES" wrk -t"$1" -c"$2" -d"$3s" --timeout 10s -s "$ROOT/bench/scaleout/mixed.lua" \
-      "https://127.0.0.1:$HTTPS_PORT" -- "$WORK/tickets.txt" "$PER_THREAD"
-  }
-  # Warm-up: the new upstream list is in every worker and each instance has compiled its paths.
-  wrk_run "$WRK_THREADS" 64 5 >/dev/null
-  for c in $CONNS; do
-    python3 "$ROOT/bench/scaleout/step.py" "$n, $c" "service=$pids,postgres=$PG_PID,nginx=$NGINX_PID" -- \
-      taskset -c "$LOAD_CORES" wrk -t"$WRK_THREADS" -c"$c" -d"${DURATION}s" --timeout 10s -s "$ROOT/bench/scaleout/mixed.lua" \
-      "https://127.0.0.1:$HTTPS_PORT" -- "$WORK/tickets.txt" "$PER_THREAD"
+echo "| instances, connections, pool | requests/s | p50 / p99 ms | failed | service cores | PostgreSQL cores | nginx cores | wrk cores | µs per request (service / PostgreSQL / nginx / wrk) | load |"
+echo "|---|---:|---:|---:|---:|---:|---:|---:|---|---:|"
+for pool in $POOLS; do
+  if [ "$pool" != "$POOL" ] || [ "${INSTANCE_POOL:-$POOL}" != "$pool" ]; then
+    export INSTANCE_POOL=$pool
+    for i in 0 1 2 3; do instance_kill "${ports[$i]}" TERM; instance_start "${ports[$i]}" "$i" "${LIMITS[@]}" "$@"; done
+    for port in "${ports[@]}"; do instance_wait "$port"; done
+  fi
+  for n in $CONFIGS; do
+    nginx_instances "${ports[@]:0:$n}"
+    nginx_reload
+    pids=$(IFS=+; echo "${INSTANCE_PID[*]}")
+    # Warm-up: the new upstream list is in every worker and each instance has compiled its paths.
+    taskset -c "$LOAD_CORES" wrk -t"$WRK_THREADS" -c64 -d5s --timeout 10s -s "$ROOT/bench/scaleout/mixed.lua" \
+      "https://127.0.0.1:$HTTPS_PORT" -- "$WORK/tickets.txt" "$PER_THREAD" >/dev/null
+    for c in $CONNS; do
+      python3 "$ROOT/bench/scaleout/step.py" "$n, $c, $pool" "service=$pids,postgres=$PG_PID,nginx=$NGINX_PID" -- \
+        taskset -c "$LOAD_CORES" wrk -t"$WRK_THREADS" -c"$c" -d"${DURATION}s" --timeout 10s -s "$ROOT/bench/scaleout/mixed.lua" \
+        "https://127.0.0.1:$HTTPS_PORT" -- "$WORK/tickets.txt" "$PER_THREAD"
+    done
   done
 done
 echo

@@ -3,7 +3,7 @@
 process group used meanwhile (cores = CPU seconds / wall seconds, children included).
 usage: step.py LABEL GROUPS -- wrk arguments...
 GROUPS: name=pid+pid,name=pid (e.g. service=11+12,postgres=9,nginx=10); the load generator
-itself is measured as "load"."""
+itself is measured as "load". After the cores, the same as CPU microseconds per request."""
 import os, re, resource, subprocess, sys, time
 
 HZ = os.sysconf("SC_CLK_TCK")
@@ -51,4 +51,5 @@ cores["load"] = ((children_after.ru_utime + children_after.ru_stime) - (children
 load = open("/proc/loadavg").read().split()[0]
 print(f"| {label} | {int(figures['requests/s']):,} | {figures['p50_ms']} / {figures['p99_ms']} | "
       f"{int(figures['errors']) + int(figures['non2xx'])} | "
-      + " | ".join(f"{cores[name]:.1f}" for name in [*groups, "load"]) + f" | {load} |", flush=True)
+      + " | ".join(f"{cores[name]:.1f}" for name in [*groups, "load"]) + " | "
+      + " / ".join(f"{cores[name] * 1e6 / max(1, int(figures['requests/s'])):.0f}" for name in [*groups, "load"]) + f" | {load} |", flush=True)
