@@ -32,7 +32,7 @@ connections_to() { ss -Htn state established "( dport = :$1 )" | wc -l; }
 wait_until() { # seconds, description, command...
   local until=$((SECONDS + $1)) what=$2; shift 2
   until "$@" >/dev/null 2>&1; do
-    [ $SECONDS -lt $until ] || { echo "rolling restart: gave up waiting for $what" >&2; return 1; }
+    [ $SECONDS -lt $until ] || { echo "gave up waiting for $what" >&2; return 1; }
     sleep 0.2
   done
 }

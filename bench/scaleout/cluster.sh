@@ -17,6 +17,9 @@ LOAD_CORES=${LOAD_CORES:-13-14}
 POOL=${POOL:-20}
 SERVICE_DLL=$ROOT/src/Quillmere.Server.Service/bin/Release/net10.0/Quillmere.Server.Service.dll
 
+# wait_until and the rolling restart's steps (its systemd defaults are replaced where it is used).
+. "$ROOT/deploy/rolling-restart.sh"
+
 declare -A INSTANCE_PID=()
 PG_PID="" NGINX_PID="" PG_PORT="" HTTPS_PORT="" WORK=""
 
@@ -37,14 +40,6 @@ for _ in range(200):
 '; }
 load() { cut -d' ' -f1 /proc/loadavg; }
 
-wait_for() { # seconds, what, command...: polls the command every 0.1 s until it succeeds
-  local until=$((SECONDS + $1)) what=$2; shift 2
-  until "$@" >/dev/null 2>&1; do
-    [ $SECONDS -lt $until ] || { echo "timed out waiting for $what" >&2; return 1; }
-    sleep 0.1
-  done
-}
-
 cluster_init() {
   WORK=$(mktemp -d /tmp/quillmere-scaleout-XXXXXX)
   trap cluster_cleanup EXIT
@@ -55,7 +50,7 @@ cluster_init() {
 cluster_cleanup() {
   local port
   for port in "${!INSTANCE_PID[@]}"; do instance_kill "$port"; done
-  if [ -n "$NGINX_PID" ]; then kill "$NGINX_PID" 2>/dev/null || true; wait_for 10 "nginx to stop" bash -c "! kill -0 $NGINX_PID" || true; fi
+  if [ -n "$NGINX_PID" ]; then kill "$NGINX_PID" 2>/dev/null || true; wait_until 10 "nginx to stop" bash -c "! kill -0 $NGINX_PID" || true; fi
   if [ -n "$PG_PID" ]; then runuser -u postgres -- /usr/lib/postgresql/*/bin/pg_ctl -D "$WORK/pg" -m immediate stop >/dev/null 2>&1 || true; fi
   [ -n "$WORK" ] && rm -rf "$WORK"
 }
@@ -112,7 +107,7 @@ instance_ready() {
   local pid=${INSTANCE_PID[$1]}
   kill -0 "$pid" && ss -Hltnp "sport = :$1" | grep -q "pid=$pid," && curl -sf "http://127.0.0.1:$1/health" >/dev/null
 }
-instance_wait() { wait_for 120 "instance $1" instance_ready "$1"; }
+instance_wait() { wait_until 120 "instance $1" instance_ready "$1"; }
 
 instance_kill() { # port [signal]
   local pid=${INSTANCE_PID[$1]:-}
@@ -152,7 +147,7 @@ EOF
   [ -n "${ACCESS_LOG:-}" ] || sed -i "s#access_log $n/quillmere.access.log quillmere;#access_log off;#" "$n/site.conf"
   taskset -c "$NGINX_CORES" nginx -p "$n" -c "$n/nginx.conf" -e "$n/error.log" -g 'daemon off;' &
   NGINX_PID=$!
-  wait_for 10 nginx curl -sk -o /dev/null "https://127.0.0.1:$HTTPS_PORT/"
+  wait_until 10 nginx curl -sk -o /dev/null "https://127.0.0.1:$HTTPS_PORT/"
 }
 
 nginx_instances() { # ports... (a port written "PORT down" leaves it out, as rolling-restart does)
@@ -164,7 +159,7 @@ nginx_instances() { # ports... (a port written "PORT down" leaves it out, as rol
 nginx_reload() {
   local old; old=$(pgrep -P "$NGINX_PID" | tr '\n' ' ')
   kill -HUP "$NGINX_PID"
-  wait_for 60 "nginx's old workers to finish" bash -c "for p in $old; do kill -0 \$p 2>/dev/null && exit 1; done; exit 0"
+  wait_until 60 "nginx's old workers to finish" bash -c "for p in $old; do kill -0 \$p 2>/dev/null && exit 1; done; exit 0"
 }
 
 # CPU seconds (user + system) of a process and its children, live and reaped.

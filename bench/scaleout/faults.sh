@@ -42,7 +42,7 @@ storm_start() { # tag [--check]
   rm -f "$WORK/stop" "$WORK/stop.running"
   python3 "$ROOT/bench/scaleout/storm.py" "$URL" "$STORM_PLAYERS" "$WORK/stop" --tag "$1" "${@:2}" >"$WORK/storm-$1.json" &
   STORM_PID=$!
-  wait_for 60 "the storm's first acknowledged write" test -e "$WORK/stop.running"
+  wait_until 60 "the storm's first acknowledged write" test -e "$WORK/stop.running"
 }
 storm_stop() {
   touch "$WORK/stop"; wait "$STORM_PID"
@@ -52,7 +52,7 @@ storm_stop() {
 json() { python3 -c "import json,sys; d=json.load(open(sys.argv[1])); print(eval(sys.argv[2]))" "$@"; }
 
 wrk_start() { # seconds
-  taskset -c "$LOAD_CORES" wrk -t2 -c"$WRK_CONNS" -d"$1s" --timeout 10s -s "$ROOT/bench/scaleout/mixed.lua" "$URL" -- "$WORK/tickets.txt" 64 \
+  taskset -c "$LOAD_CORES" wrk -t2 -c"$WRK_CONNS" -d"$1s" --timeout 10s -s "$ROOT/bench/wrk/service.lua" "$URL" -- mixed "$WORK/tickets.txt" 64 \
     >"$WORK/wrk.out" 2>&1 &
   WRK_PID=$!
 }
@@ -98,7 +98,7 @@ for outage in pgstop pgfreeze; do
   curl -s -o /dev/null -m 15 -w "health of ${ports[0]} while PostgreSQL is away: %{http_code} in %{time_total} s\n" \
     "http://127.0.0.1:${ports[0]}/health" &
   health=$!
-  wait_for $((PG_DOWN + 5)) "the outage to last ${PG_DOWN}s" python3 -c "import time,sys; sys.exit(time.time() < $stopped + $PG_DOWN)"
+  wait_until $((PG_DOWN + 5)) "the outage to last ${PG_DOWN}s" python3 -c "import time,sys; sys.exit(time.time() < $stopped + $PG_DOWN)"
   if [ "$outage" = pgstop ]; then
     runuser -u postgres -- taskset -c "$PG_CORES" "$(pg_bin pg_ctl)" -D "$WORK/pg" -l "$WORK/pg.log" -w start >/dev/null
     PG_PID=$(head -n1 "$WORK/pg/postmaster.pid")

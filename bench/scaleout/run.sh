@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Scale-out of the game-backend service behind the shipped nginx site: 1, 2 and 4 instances on one
 # private PostgreSQL, all on loopback, in one run (bench/scaleout/cluster.sh starts them). For
-# each configuration wrk sends mixed traffic (bench/scaleout/mixed.lua) over TLS at rising numbers
+# each configuration wrk sends mixed traffic (bench/wrk/service.lua, many players per thread) over TLS at rising numbers
 # of connections until throughput stops growing; every row has requests/s, p50/p99, failed
 # requests, the cores each process group used (CPU seconds / wall seconds) and the load average.
 #   bash bench/scaleout/run.sh      DURATION=20 CONNS="32 64 128 256" CONFIGS="1 2 4" WRK_THREADS=4
@@ -48,12 +48,12 @@ for pool in $POOLS; do
     nginx_reload
     pids=$(IFS=+; echo "${INSTANCE_PID[*]}")
     # Warm-up: the new upstream list is in every worker and each instance has compiled its paths.
-    taskset -c "$LOAD_CORES" wrk -t"$WRK_THREADS" -c64 -d5s --timeout 10s -s "$ROOT/bench/scaleout/mixed.lua" \
-      "https://127.0.0.1:$HTTPS_PORT" -- "$WORK/tickets.txt" "$PER_THREAD" >/dev/null
+    taskset -c "$LOAD_CORES" wrk -t"$WRK_THREADS" -c64 -d5s --timeout 10s -s "$ROOT/bench/wrk/service.lua" \
+      "https://127.0.0.1:$HTTPS_PORT" -- mixed "$WORK/tickets.txt" "$PER_THREAD" >/dev/null
     for c in $CONNS; do
       python3 "$ROOT/bench/scaleout/step.py" "$n, $c, $pool" "service=$pids,postgres=$PG_PID,nginx=$NGINX_PID" -- \
-        taskset -c "$LOAD_CORES" wrk -t"$WRK_THREADS" -c"$c" -d"${DURATION}s" --timeout 10s -s "$ROOT/bench/scaleout/mixed.lua" \
-        "https://127.0.0.1:$HTTPS_PORT" -- "$WORK/tickets.txt" "$PER_THREAD"
+        taskset -c "$LOAD_CORES" wrk -t"$WRK_THREADS" -c"$c" -d"${DURATION}s" --timeout 10s -s "$ROOT/bench/wrk/service.lua" \
+        "https://127.0.0.1:$HTTPS_PORT" -- mixed "$WORK/tickets.txt" "$PER_THREAD"
     done
   done
 done
