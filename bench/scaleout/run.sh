@@ -30,6 +30,9 @@ done
 for port in "${ports[@]}"; do instance_wait "$port"; done
 python3 "$ROOT/bench/wrk/seed.py" "http://127.0.0.1:${ports[0]}" "$WORK/tickets.txt" "$PLAYERS" $((WRK_THREADS * PER_THREAD)) >/dev/null
 nginx_start "${ports[0]}"
+# PostgreSQL's statement figures count the measured traffic only, not the seeding.
+pg_psql -d quillmere -c "CREATE EXTENSION IF NOT EXISTS pg_stat_statements" >/dev/null
+pg_psql -d quillmere -c "SELECT pg_stat_statements_reset()" >/dev/null
 
 echo "instances on ${INSTANCE_CORES} cores each from core 0, PostgreSQL on $PG_CORES, nginx ($NGINX_WORKERS workers) on $NGINX_CORES," \
      "wrk ($WRK_THREADS threads) on $LOAD_CORES; ${DURATION}s per step; $PLAYERS players; pool $POOL per instance;" \
@@ -59,7 +62,6 @@ for pool in $POOLS; do
 done
 echo
 # Where PostgreSQL's time went over the whole run: the statements that took most of it.
-pg_psql -d quillmere -c "CREATE EXTENSION IF NOT EXISTS pg_stat_statements" >/dev/null
 echo "PostgreSQL's busiest statements over the run (share of all statement time, calls, mean ms, rows per call):"
 pg_psql -d quillmere -F ' | ' -c "
   SELECT round((100 * total_exec_time / sum(total_exec_time) OVER ())::numeric, 1) || '%', calls, round(mean_exec_time::numeric, 3),
