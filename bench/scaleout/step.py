@@ -33,9 +33,9 @@ def cpu_groups(groups):
     return {name: sum(cpu(table, pid) for pid in pids) / HZ for name, pids in groups.items()}
 
 
-label, spec = sys.argv[1], sys.argv[2]
+label, group_list = sys.argv[1], sys.argv[2]
 wrk = sys.argv[sys.argv.index("--") + 1:]
-groups = {name: pids.split("+") for name, pids in (g.split("=") for g in spec.split(","))}
+groups = {name: pids.split("+") for name, pids in (g.split("=") for g in group_list.split(","))}
 before, started = cpu_groups(groups), time.monotonic()
 children_before = resource.getrusage(resource.RUSAGE_CHILDREN)
 out = subprocess.run(wrk, capture_output=True, text=True)
