@@ -38,7 +38,6 @@ for _ in range(200):
     print(port)
     break
 '; }
-load() { cut -d' ' -f1 /proc/loadavg; }
 
 cluster_init() {
   WORK=$(mktemp -d /tmp/quillmere-scaleout-XXXXXX)
@@ -160,27 +159,4 @@ nginx_reload() {
   local old; old=$(pgrep -P "$NGINX_PID" | tr '\n' ' ')
   kill -HUP "$NGINX_PID"
   wait_until 60 "nginx's old workers to finish" bash -c "for p in $old; do kill -0 \$p 2>/dev/null && exit 1; done; exit 0"
-}
-
-# CPU seconds (user + system) of a process and its children, live and reaped.
-cpu_of() { python3 - "$@" <<'EOF'
-import os, sys
-hz = os.sysconf("SC_CLK_TCK")
-def stat(pid):
-    try:
-        with open(f"/proc/{pid}/stat") as f:
-            return f.read().rsplit(")", 1)[1].split()
-    except OSError:
-        return None
-children = {}
-for p in os.listdir("/proc"):
-    if p.isdigit() and (s := stat(p)):
-        children.setdefault(s[1], []).append(p)
-def total(pid):
-    s = stat(pid)
-    if not s:
-        return 0
-    return sum(int(x) for x in s[11:15]) + sum(total(c) for c in children.get(pid, []))
-print(" ".join(f"{total(p) / hz:.2f}" for p in sys.argv[1:]))
-EOF
 }
