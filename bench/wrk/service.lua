@@ -1,11 +1,13 @@
 -- wrk load script for the game-backend service (and the minimal API reference).
---   wrk -t64 -c64 -d30s --latency -s bench/wrk/service.lua URL -- MODE TICKETS
+--   wrk -t64 -c64 -d30s --latency -s bench/wrk/service.lua URL -- MODE TICKETS [PLAYERS_PER_THREAD]
 -- MODE: "mixed" (a game session: log-in, read player data, read title data, write 10 keys, post a
 -- score, top 10, 10 around the player, in turn), "around" (the 50 around the player, only) or
 -- "writes" (ten-key player data writes, only).
 -- TICKETS: a file of "device ticket" lines (bench/wrk/seed.py writes it). Each wrk thread plays the
 -- player of its own line, so with one connection per thread (-t N -c N) a player's requests never
--- overlap; with more connections than threads they do.
+-- overlap; with more connections than threads they do. With PLAYERS_PER_THREAD (1) above 1 a
+-- thread plays that many players of the file in turn, one request each before the next player's,
+-- so many connections per thread (bench/scaleout) still rarely overlap one player's requests.
 
 local thread_count = 0
 
@@ -20,18 +22,23 @@ function init(args)
   for line in io.lines(args[2] or "tickets.txt") do
     table.insert(lines, line)
   end
-  local mine = lines[(index % #lines) + 1]
-  device, ticket = mine:match("(%S+)%s+(%S+)")
+  local per = tonumber(args[3] or "1")
+  players = {}
+  for k = 0, per - 1 do
+    local device, ticket = lines[((index * per + k) % #lines) + 1]:match("(%S+)%s+(%S+)")
+    table.insert(players, {
+      auth = { ["Content-Type"] = "application/json", ["Authorization"] = "Bearer " .. ticket },
+      login = '{"TitleId":"CloverSkillet","AndroidDeviceId":"' .. device .. '","CreateAccount":true}',
+    })
+  end
   step = 0
   errors = 0
-  auth = { ["Content-Type"] = "application/json", ["Authorization"] = "Bearer " .. ticket }
   plain = { ["Content-Type"] = "application/json" }
   local data = {}
   for k = 0, 9 do
     table.insert(data, string.format('"Record%d":"{\\"level\\":%d,\\"gold\\":1234,\\"items\\":[1,2,3]}"', k, k))
   end
   write_body = '{"Data":{' .. table.concat(data, ",") .. '}}'
-  login_body = '{"TitleId":"CloverSkillet","AndroidDeviceId":"' .. device .. '","CreateAccount":true}'
 end
 
 local function post(name, headers, body)
@@ -40,14 +47,16 @@ end
 
 function request()
   step = step + 1
+  local p = players[(step % #players) + 1]
+  local auth = p.auth
   if mode == "around" then
     return post("GetLeaderboardAroundPlayer", auth, '{"StatisticName":"Highest Score","MaxResultsCount":50}')
   elseif mode == "writes" then
     return post("UpdateUserData", auth, write_body)
   end
-  local kind = step % 7
+  local kind = math.floor(step / #players) % 7
   if kind == 1 then
-    return post("LoginWithAndroidDeviceID", plain, login_body)
+    return post("LoginWithAndroidDeviceID", plain, p.login)
   elseif kind == 2 then
     return post("GetUserData", auth, "{}")
   elseif kind == 3 then

@@ -1,0 +1,72 @@
+#!/usr/bin/env bash
+# Scale-out of the game-backend service behind the shipped nginx site: 1, 2 and 4 instances on one
+# private PostgreSQL, all on loopback, in one run (bench/scaleout/cluster.sh starts them). For
+# each configuration wrk sends mixed traffic (bench/wrk/service.lua, many players per thread) over TLS at rising numbers
+# of connections until throughput stops growing; every row has requests/s, p50/p99, failed
+# requests, the cores each process group used (CPU seconds / wall seconds) and the load average.
+#   bash bench/scaleout/run.sh      DURATION=20 CONNS="32 64 128 256" CONFIGS="1 2 4" WRK_THREADS=4
+#                                   POOLS="20" (per-process pool sizes to compare: the instances
+#                                   restart with each, and every configuration runs under each)
+#                                   INSTANCE_CORES=2 PG_CORES=8-10 NGINX_CORES=11-12 LOAD_CORES=13-14
+# Rate limits are off on the instances' command lines (the whole load comes from one address).
+set -euo pipefail
+. "$(dirname "${BASH_SOURCE[0]}")/cluster.sh"
+DURATION=${DURATION:-20}
+CONNS=${CONNS:-32 64 128 256}
+CONFIGS=${CONFIGS:-1 2 4}
+WRK_THREADS=${WRK_THREADS:-4}
+PLAYERS=${PLAYERS:-2000}
+PER_THREAD=${PER_THREAD:-128}
+POOLS=${POOLS:-$POOL}
+LIMITS=(--RateLimits:PerAddress=0 --RateLimits:PerPlayer=0 --RateLimits:AccountsPerAddress=0)
+
+cluster_init
+INSTANCES_MAX=4 pg_start 120
+ports=()
+for i in 0 1 2 3; do
+  ports+=("$(free_port)")
+  instance_start "${ports[$i]}" "$i" "${LIMITS[@]}" "$@"
+done
+for port in "${ports[@]}"; do instance_wait "$port"; done
+python3 "$ROOT/bench/wrk/seed.py" "http://127.0.0.1:${ports[0]}" "$WORK/tickets.txt" "$PLAYERS" $((WRK_THREADS * PER_THREAD)) >/dev/null
+nginx_start "${ports[0]}"
+# PostgreSQL's statement figures count the measured traffic only, not the seeding.
+pg_psql -d quillmere -c "CREATE EXTENSION IF NOT EXISTS pg_stat_statements" >/dev/null
+pg_psql -d quillmere -c "SELECT pg_stat_statements_reset()" >/dev/null
+
+echo "instances on ${INSTANCE_CORES} cores each from core 0, PostgreSQL on $PG_CORES, nginx ($NGINX_WORKERS workers) on $NGINX_CORES," \
+     "wrk ($WRK_THREADS threads) on $LOAD_CORES; ${DURATION}s per step; $PLAYERS players; pool $POOL per instance;" \
+     "$(nproc) cores, load average at start $(cut -d' ' -f1-3 /proc/loadavg)"
+echo
+echo "| instances, connections, pool | requests/s | p50 / p99 ms | failed | service cores | PostgreSQL cores | nginx cores | wrk cores | µs per request (service / PostgreSQL / nginx / wrk) | load |"
+echo "|---|---:|---:|---:|---:|---:|---:|---:|---|---:|"
+for pool in $POOLS; do
+  if [ "$pool" != "$POOL" ] || [ "${INSTANCE_POOL:-$POOL}" != "$pool" ]; then
+    export INSTANCE_POOL=$pool
+    for i in 0 1 2 3; do instance_kill "${ports[$i]}" TERM; instance_start "${ports[$i]}" "$i" "${LIMITS[@]}" "$@"; done
+    for port in "${ports[@]}"; do instance_wait "$port"; done
+  fi
+  for n in $CONFIGS; do
+    nginx_instances "${ports[@]:0:$n}"
+    nginx_reload
+    pids=$(IFS=+; echo "${INSTANCE_PID[*]}")
+    # Warm-up: the new upstream list is in every worker and each instance has compiled its paths.
+    taskset -c "$LOAD_CORES" wrk -t"$WRK_THREADS" -c64 -d5s --timeout 10s -s "$ROOT/bench/wrk/service.lua" \
+      "https://127.0.0.1:$HTTPS_PORT" -- mixed "$WORK/tickets.txt" "$PER_THREAD" >/dev/null
+    for c in $CONNS; do
+      python3 "$ROOT/bench/scaleout/step.py" "$n, $c, $pool" "service=$pids,postgres=$PG_PID,nginx=$NGINX_PID" -- \
+        taskset -c "$LOAD_CORES" wrk -t"$WRK_THREADS" -c"$c" -d"${DURATION}s" --timeout 10s -s "$ROOT/bench/wrk/service.lua" \
+        "https://127.0.0.1:$HTTPS_PORT" -- mixed "$WORK/tickets.txt" "$PER_THREAD"
+    done
+  done
+done
+echo
+# Where PostgreSQL's time went over the whole run: the statements that took most of it.
+echo "PostgreSQL's busiest statements over the run (share of all statement time, calls, mean ms, rows per call):"
+pg_psql -d quillmere -F ' | ' -c "
+  SELECT round((100 * total_exec_time / sum(total_exec_time) OVER ())::numeric, 1) || '%', calls, round(mean_exec_time::numeric, 3),
+         round(rows::numeric / greatest(calls, 1), 1), left(regexp_replace(query, '\s+', ' ', 'g'), 110)
+  FROM pg_stat_statements WHERE dbid = (SELECT oid FROM pg_database WHERE datname = 'quillmere')
+  ORDER BY total_exec_time DESC LIMIT 12"
+echo
+echo "load average at end: $(cut -d' ' -f1-3 /proc/loadavg)"
