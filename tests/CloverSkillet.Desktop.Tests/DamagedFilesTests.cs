@@ -34,6 +34,67 @@ public class DamagedFilesTests
     }
 
     [Fact]
+    public void A_preferences_value_of_the_wrong_type_is_kept_aside_and_the_gold_is_kept()
+    {
+        var folder = WindowTest.TempFolder("wrong-type");
+        try
+        {
+            var path = Path.Combine(folder, "preferences.json");
+            // A number where the language record's text belongs, beside a wallet of 555 gold.
+            File.WriteAllText(path, """{"int":{"AYQMCBQAP283":1},"float":{},"string":{"GoldManager+UserData":"{\"goldAmount\":555}","LanguageManager+UserData":7}}""");
+
+            var result = GameProgram.Run(new[] { "--headless", "--offline", "--autoplay", "--seed", "3", "--frames", "300", "--profile", folder }, NoDisplay);
+
+            Assert.True(result.ExitCode == 0, result.ToString());
+            Assert.Contains("Terminamos carga", result.StandardError);
+            Assert.Contains("value of \"LanguageManager+UserData\" is not a valid string", result.StandardError);
+            using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            var strings = saved.RootElement.GetProperty("string");
+            using var gold = System.Text.Json.JsonDocument.Parse(strings.GetProperty("GoldManager+UserData").GetString()!);
+            // The wallet read: what the rounds of this run earned came on top of it.
+            Assert.True(gold.RootElement.GetProperty("goldAmount").GetInt32() >= 555, gold.RootElement.GetRawText());
+            Assert.Equal("7", strings.GetProperty("LanguageManager+UserData.damaged").GetString());
+            // The language record is written afresh by the quit's save.
+            Assert.True(strings.TryGetProperty("LanguageManager+UserData", out var language) && language.ValueKind == System.Text.Json.JsonValueKind.String);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void An_empty_analytics_queue_is_begun_again_and_the_rounds_are_still_recorded()
+    {
+        var folder = WindowTest.TempFolder("empty-analytics");
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "preferences.json"), """{"int":{"AYQMCBQAP283":1},"float":{},"string":{}}""");
+            var journal = Path.Combine(folder, Quillmere.Engine.AnalyticsQueue.FileName);
+            // What a full disk leaves: the journal made, nothing in it.
+            File.WriteAllBytes(journal, []);
+            var game = GameProgram.Start(new[] { "--headless", "--offline", "--autoplay", "--seed", "3", "--profile", folder }, NoDisplay);
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+            while (DateTime.UtcNow < until && !Journal(journal).Contains("\"name\":\"GamesPlayed\"", StringComparison.Ordinal)) Thread.Sleep(20);
+            game.Signal(15);
+            var result = game.Finish(TimeSpan.FromSeconds(30));
+
+            Assert.True(result.ExitCode == 0, result.ToString());
+            Assert.Contains("\"name\":\"GamesPlayed\"", File.ReadAllText(journal));
+            Assert.Contains("was empty; a new one is begun", result.StandardError);
+            Assert.DoesNotContain("Analytics queue stopped", result.StandardError);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    private static string Journal(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(stream).ReadToEnd();
+        }
+        catch (FileNotFoundException) { return ""; }
+    }
+
+    [Fact]
     public void The_sounds_are_kept_in_the_cache_and_a_damaged_cache_file_is_synthesised_again()
     {
         var folder = WindowTest.TempFolder("sound-cache");
