@@ -36,6 +36,8 @@ internal static class GameCommandLine
 
         // Headless: the clock jumps a day every N frames, so one run collects a week of rewards.
         var dayFrames = new Option<int?>("--day-frames") { Hidden = true };
+        // The built-in player stops at the first game-over card and leaves it showing (tests that end the game there).
+        var stayOnCard = new Option<bool>("--autoplay-stay-on-card") { Hidden = true };
         dayFrames.CustomParser = r => WholeNumber(r, "--day-frames", min: 1);
         frames.CustomParser = r => WholeNumber(r, "--frames", min: 1);
         screenshotFrame.CustomParser = r => WholeNumber(r, "--screenshot-frame", min: 1);
@@ -74,7 +76,7 @@ internal static class GameCommandLine
         var root = new RootCommand("Clover Skillet Diner: serve each falling dish to the animal that wants it.")
         {
             server, offline, profile, language, headless, frames, autoplay, seed, screenshot, screenshotFrame, demo, frameStats, uncapped, noMsaa,
-            showNotification, openScreen, dayFrames,
+            showNotification, openScreen, dayFrames, stayOnCard,
         };
         root.Validators.Add(r =>
         {
@@ -82,6 +84,7 @@ internal static class GameCommandLine
             if (r.GetResult(screenshot) != null && r.GetValue(headless)) r.AddError("--screenshot needs a window; leave out --headless.");
             if (r.GetResult(screenshotFrame) != null && r.GetResult(screenshot) == null) r.AddError("--screenshot-frame needs --screenshot FILE.");
             if (r.GetResult(dayFrames) != null && !r.GetValue(headless)) r.AddError("--day-frames needs --headless.");
+            if (r.GetValue(stayOnCard) && !r.GetValue(autoplay)) r.AddError("--autoplay-stay-on-card needs --autoplay.");
         });
 
         root.SetAction(result =>
@@ -102,6 +105,7 @@ internal static class GameCommandLine
                     seed = result.GetValue(seed),
                     openScreen = result.GetValue(openScreen),
                     dayFrames = result.GetValue(dayFrames),
+                    autoplayStaysOnCard = result.GetValue(stayOnCard),
                 },
                 Demo = result.GetValue(demo),
                 ScreenshotPath = result.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,

@@ -98,6 +98,11 @@ public sealed class RunningProgram
             throw new InvalidOperationException($"Signal {signal} could not be sent: errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}.");
     }
 
+    /// <summary>The first line of the log so far that holds the text.</summary>
+    public string LogLine(string text) =>
+        ErrorsSoFar.Split('\n').FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal))
+        ?? throw new InvalidOperationException($"The program never logged \"{text}\".\n{ErrorsSoFar}");
+
     /// <summary>Waits until the program has written the text to standard error (its log).</summary>
     public void WaitForLog(string text, TimeSpan timeout)
     {
