@@ -129,13 +129,15 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     }
 
     private Task? _serviceStart;
+    private bool _writable;
 
     private async Task<RunningService?> StartServiceAsync(bool writable, CancellationToken ct)
     {
         var watch = Stopwatch.StartNew();
         try
         {
-            var started = await EmbeddedService.StartAsync(profileDir, writable, ct);
+            _writable = writable;
+            var started = await EmbeddedService.StartAsync(profileDir, writable, ct, Platform.Device.DeviceId);
             Quillmere.Engine.Debug.Log($"Embedded service ready in {watch.ElapsedMilliseconds} ms");
             StartupTrace.Mark("service ready");
             return started;
@@ -277,6 +279,8 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         QuillmereServer.ResetSession();
         if (service is not null)
         {
+            // An account made or renamed in this session is noted before the service stops.
+            if (_writable) await EmbeddedService.RememberAccountAsync(service, profileDir, Platform.Device.DeviceId);
             await service.DisposeAsync();
             service = null;
         }

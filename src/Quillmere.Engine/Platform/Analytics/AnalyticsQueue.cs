@@ -140,7 +140,7 @@ public sealed class AnalyticsQueue : IDisposable
             {
                 Debug.LogError($"Analytics queue {Path} could not be written: {e.Message}");
             }
-            _journal?.Dispose();
+            CloseJournal();
             _idle.Set();
         }
     }
@@ -250,8 +250,7 @@ public sealed class AnalyticsQueue : IDisposable
         {
             // They stay in memory and reach the journal with the next rewrite, or are sent before that.
             Debug.LogError($"Analytics queue {Path} could not be written: {e.Message}");
-            _journal?.Dispose();
-            _journal = null;
+            CloseJournal();
             _stale++;
         }
         var over = _pending.Count - Capacity;
@@ -271,10 +270,18 @@ public sealed class AnalyticsQueue : IDisposable
         return new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
     }
 
+    // Closing a journal whose last write failed (a full disk) tries that write again and fails the same way.
+    private void CloseJournal()
+    {
+        var journal = _journal;
+        _journal = null;
+        try { journal?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     private void Rewrite()
     {
-        _journal?.Dispose();
-        _journal = null;
+        CloseJournal();
         try
         {
             if (_pending.Count == 0)
