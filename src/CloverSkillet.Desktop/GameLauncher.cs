@@ -76,6 +76,9 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
             Notifications = DesktopReminders.For(options, profileDir),
         });
 
+        // The window says so too, and every save tries again until the folder takes it.
+        if (!writable && Platform.Preferences is FilePreferences preferences)
+            preferences.ReportNotWritable($"the player data folder {profileDir} cannot be written");
         StartupTrace.Mark("platform started");
         QuillmereServer.ResetSession();
         QuillmereServer.Settings.TitleId = TitleId;

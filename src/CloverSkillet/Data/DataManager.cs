@@ -69,6 +69,7 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
         _lastFullSave = double.NegativeInfinity;
         _saveGeneration = 0;
         _uploadAfterStart = false;
+        _lastRetry = double.NegativeInfinity;
     }
 
     private static bool isLogged => QuillmereServer.Login.isLogged;
@@ -79,8 +80,21 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
 
     // A requested save runs at the end of the frame that asked for it, or once a second has passed
     // since the last full save: a slider dragged for ten seconds makes ten saves, not three hundred.
+    /// <summary>How often saving is tried again while the player's folder refuses it (full, read-only).</summary>
+    public static readonly TimeSpan SaveRetryInterval = TimeSpan.FromSeconds(5);
+
+    private static double _lastRetry = double.NegativeInfinity;
+
     public override void Update()
     {
+        // A folder that refuses saves is tried again now and then: space freed or the folder made
+        // writable, the player's progress reaches the disk without waiting for the next change.
+        if (Platform.Preferences is PreferenceStore { SaveProblem: not null } failing
+            && Time.realtimeSinceStartup - _lastRetry >= SaveRetryInterval.TotalSeconds)
+        {
+            _lastRetry = Time.realtimeSinceStartup;
+            failing.Save();
+        }
         if (_uploadAfterStart && canSave && isLogged)
         {
             _uploadAfterStart = false;

@@ -27,11 +27,28 @@ public sealed class FilePreferences : PreferenceStore
 
     public string Path { get; }
 
+    public override string? SaveProblem
+    {
+        get { lock (Gate) return _lastSaveError; }
+    }
+
+    /// <summary>
+    /// The folder was found not writable before any save tried it: reported as a save problem, and
+    /// every later save writes the whole file again until one goes through.
+    /// </summary>
+    public void ReportNotWritable(string reason)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(reason);
+        lock (Gate) _lastSaveError ??= reason;
+    }
+
     public override void Save()
     {
         lock (Gate)
         {
-            if (!IsDirty && File.Exists(Path)) return;
+            // While saves fail, each one tries again, changed or not, so a folder that can be written
+            // again is found by the next try.
+            if (!IsDirty && File.Exists(Path) && _lastSaveError is null) return;
             try
             {
                 if (_keepDamagedCopy && File.Exists(Path))
