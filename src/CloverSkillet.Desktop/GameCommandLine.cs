@@ -36,7 +36,7 @@ internal static class GameCommandLine
 
         // Headless: the clock jumps a day every N frames, so one run collects a week of rewards.
         var dayFrames = new Option<int?>("--day-frames") { Hidden = true };
-        // The built-in player stops at the first game-over card and leaves it showing (tests that end the game there).
+        // The built-in player stops at the first game-over card with gold earned and leaves it showing (tests that end the game there).
         var stayOnCard = new Option<bool>("--autoplay-stay-on-card") { Hidden = true };
         dayFrames.CustomParser = r => WholeNumber(r, "--day-frames", min: 1);
         frames.CustomParser = r => WholeNumber(r, "--frames", min: 1);

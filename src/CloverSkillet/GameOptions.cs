@@ -18,7 +18,7 @@ public sealed class GameOptions
     /// <summary>A built-in player answers every screen.</summary>
     public bool autoplay;
 
-    /// <summary>The built-in player stops once the first game-over card shows and leaves it there.</summary>
+    /// <summary>The built-in player stops once a game-over card shows gold earned and leaves it there.</summary>
     public bool autoplayStaysOnCard;
 
     /// <summary>Seeds every random draw; null draws a fresh seed.</summary>

@@ -10,22 +10,27 @@ public class GameOverCardTests
     private const int SigHup = 1, SigInt = 2, SigKill = 9, SigTerm = 15;
 
     [SkippableTheory]
-    [InlineData(SigKill)]
-    [InlineData(SigInt)]
-    [InlineData(SigTerm)]
-    [InlineData(SigHup)]
-    public void The_rounds_gold_is_kept_when_the_game_ends_on_the_card(int signal)
+    [InlineData(SigKill, false)]
+    [InlineData(SigInt, false)]
+    [InlineData(SigTerm, false)]
+    [InlineData(SigHup, false)]
+    [InlineData(SigTerm, true)]
+    public void The_rounds_gold_is_kept_when_the_game_ends_on_the_card(int signal, bool window)
     {
         Skip.If(signal == SigInt && QuitSignal.SignalIgnoredHere(SigInt), "SIGINT is ignored in this test process, so the program inherits that.");
+        using var display = window ? WindowTest.StartDisplay() : null;
         var folder = WindowTest.TempFolder("card-" + signal);
         try
         {
             var path = Path.Combine(folder, "preferences.json");
             File.WriteAllText(path, """{"int":{"AYQMCBQAP283":1},"float":{},"string":{}}""");
-            var game = GameProgram.Start(new[] { "--headless", "--offline", "--autoplay", "--autoplay-stay-on-card", "--seed", "3", "--profile", folder },
-                new Dictionary<string, string> { ["DISPLAY"] = "" });
+            // A window plays in real time: seed 9 ends a round with gold within about half a minute.
+            var arguments = new List<string> { "--offline", "--autoplay", "--autoplay-stay-on-card", "--seed", window ? "9" : "3", "--profile", folder };
+            if (!window) arguments.Add("--headless");
+            var game = GameProgram.Start(arguments, new Dictionary<string, string> { ["DISPLAY"] = display?.Display ?? "" });
             game.WaitForLog("Autoplay stops on the game-over card", TimeSpan.FromSeconds(90));
-            var over = game.LogLine("Game over: ");
+            // The card it stays on is the last one shown.
+            var over = game.LastLogLine("Game over: ");
             var match = Regex.Match(over, @"gold \+(\d+) on top of (\d+)");
             Assert.True(match.Success, over);
             var earned = int.Parse(match.Groups[1].Value);

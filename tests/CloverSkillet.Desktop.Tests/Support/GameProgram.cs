@@ -98,9 +98,9 @@ public sealed class RunningProgram
             throw new InvalidOperationException($"Signal {signal} could not be sent: errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}.");
     }
 
-    /// <summary>The first line of the log so far that holds the text.</summary>
-    public string LogLine(string text) =>
-        ErrorsSoFar.Split('\n').FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal))
+    /// <summary>The last line of the log so far that holds the text.</summary>
+    public string LastLogLine(string text) =>
+        ErrorsSoFar.Split('\n').LastOrDefault(l => l.Contains(text, StringComparison.Ordinal))
         ?? throw new InvalidOperationException($"The program never logged \"{text}\".\n{ErrorsSoFar}");
 
     /// <summary>Waits until the program has written the text to standard error (its log).</summary>

@@ -32,7 +32,7 @@ public sealed class Autoplayer : Component
 
     private int _cooldown;
 
-    /// <summary>Stops acting for good once a game-over card shows, so the card stays up.</summary>
+    /// <summary>Stops acting for good once a game-over card shows gold earned, so the card stays up.</summary>
     public bool staysOnCard;
 
     private bool _stopped;
@@ -78,7 +78,7 @@ public sealed class Autoplayer : Component
         }
         if (_cooldown > 0) { _cooldown--; return; }
         if (_stopped) return;
-        if (staysOnCard && scene.FindObjectOfType<GameUI>()?.gameoverPanel is { activeInHierarchy: true })
+        if (staysOnCard && scene.FindObjectOfType<GameUI>() is { gameoverPanel.activeInHierarchy: true, currentGold: > 0 })
         {
             _stopped = true;
             Debug.Log("Autoplay stops on the game-over card");
