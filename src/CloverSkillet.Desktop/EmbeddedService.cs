@@ -210,6 +210,9 @@ internal static class EmbeddedService
         }
     }
 
+    /// <summary>True when this run's service works on the stand-in copy rather than the player's database.</summary>
+    public static bool UsesStandIn(string profileDir) => Directory.Exists(StandInFolder(profileDir));
+
     public static void RemoveStandIn(string profileDir)
     {
         var standIn = StandInFolder(profileDir);

@@ -282,8 +282,10 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         QuillmereServer.ResetSession();
         if (service is not null)
         {
-            // An account made or renamed in this session is noted before the service stops.
-            if (_writable) await EmbeddedService.RememberAccountAsync(service, profileDir, Platform.Device.DeviceId);
+            // An account made or renamed in this session is noted before the service stops (not one
+            // that lives only in this session's stand-in copy).
+            if (_writable && !EmbeddedService.UsesStandIn(profileDir))
+                await EmbeddedService.RememberAccountAsync(service, profileDir, Platform.Device.DeviceId);
             await service.DisposeAsync();
             service = null;
         }
