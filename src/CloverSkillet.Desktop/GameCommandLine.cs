@@ -41,6 +41,8 @@ internal static class GameCommandLine
         var screenshotEvery = new Option<int?>("--screenshot-every") { Hidden = true };
         screenshotCount.CustomParser = r => WholeNumber(r, "--screenshot-count", min: 1);
         screenshotEvery.CustomParser = r => WholeNumber(r, "--screenshot-every", min: 1);
+        // The built-in player stops at the first game-over card with gold earned and leaves it showing (tests that end the game there).
+        var stayOnCard = new Option<bool>("--autoplay-stay-on-card") { Hidden = true };
         dayFrames.CustomParser = r => WholeNumber(r, "--day-frames", min: 1);
         frames.CustomParser = r => WholeNumber(r, "--frames", min: 1);
         screenshotFrame.CustomParser = r => WholeNumber(r, "--screenshot-frame", min: 1);
@@ -79,7 +81,7 @@ internal static class GameCommandLine
         var root = new RootCommand("Clover Skillet Diner: serve each falling dish to the animal that wants it.")
         {
             server, offline, profile, language, headless, frames, autoplay, seed, screenshot, screenshotFrame, demo, frameStats, uncapped, noMsaa,
-            showNotification, openScreen, dayFrames, screenshotCount, screenshotEvery,
+            showNotification, openScreen, dayFrames, screenshotCount, screenshotEvery, stayOnCard,
         };
         root.Validators.Add(r =>
         {
@@ -89,6 +91,7 @@ internal static class GameCommandLine
             if (r.GetResult(dayFrames) != null && !r.GetValue(headless)) r.AddError("--day-frames needs --headless.");
             if ((r.GetResult(screenshotCount) != null || r.GetResult(screenshotEvery) != null) && r.GetResult(screenshot) == null)
                 r.AddError("--screenshot-count and --screenshot-every need --screenshot FILE.");
+            if (r.GetValue(stayOnCard) && !r.GetValue(autoplay)) r.AddError("--autoplay-stay-on-card needs --autoplay.");
         });
 
         root.SetAction(result =>
@@ -109,6 +112,7 @@ internal static class GameCommandLine
                     seed = result.GetValue(seed),
                     openScreen = result.GetValue(openScreen),
                     dayFrames = result.GetValue(dayFrames),
+                    autoplayStaysOnCard = result.GetValue(stayOnCard),
                 },
                 Demo = result.GetValue(demo),
                 ScreenshotPath = result.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,

@@ -76,6 +76,9 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
             Notifications = DesktopReminders.For(options, profileDir),
         });
 
+        // The window says so too, and every save tries again until the folder takes it.
+        if (!writable && Platform.Preferences is FilePreferences preferences)
+            preferences.ReportNotWritable($"the player data folder {profileDir} cannot be written");
         StartupTrace.Mark("platform started");
         QuillmereServer.ResetSession();
         QuillmereServer.Settings.TitleId = TitleId;
@@ -129,13 +132,15 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     }
 
     private Task? _serviceStart;
+    private bool _writable;
 
     private async Task<RunningService?> StartServiceAsync(bool writable, CancellationToken ct)
     {
         var watch = Stopwatch.StartNew();
         try
         {
-            var started = await EmbeddedService.StartAsync(profileDir, writable, ct);
+            _writable = writable;
+            var started = await EmbeddedService.StartAsync(profileDir, writable, ct, Platform.Device.DeviceId);
             Quillmere.Engine.Debug.Log($"Embedded service ready in {watch.ElapsedMilliseconds} ms");
             StartupTrace.Mark("service ready");
             return started;
@@ -277,6 +282,10 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         QuillmereServer.ResetSession();
         if (service is not null)
         {
+            // An account made or renamed in this session is noted before the service stops (not one
+            // that lives only in this session's stand-in copy).
+            if (_writable && !EmbeddedService.UsesStandIn(profileDir))
+                await EmbeddedService.RememberAccountAsync(service, profileDir, Platform.Device.DeviceId);
             await service.DisposeAsync();
             service = null;
         }

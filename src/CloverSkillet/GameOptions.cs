@@ -18,6 +18,9 @@ public sealed class GameOptions
     /// <summary>A built-in player answers every screen.</summary>
     public bool autoplay;
 
+    /// <summary>The built-in player stops once a game-over card shows gold earned and leaves it there.</summary>
+    public bool autoplayStaysOnCard;
+
     /// <summary>Seeds every random draw; null draws a fresh seed.</summary>
     public int? seed;
 

@@ -17,6 +17,21 @@ public static partial class QuillmereServer
                 WriteUserData(new Dictionary<string, string?>(data!));
             }
 
+            /// <summary>Writes the keys (at most ten); the result callback gets the player's data version after the write.</summary>
+            public static void SetUserData(IReadOnlyDictionary<string, string> data, Action<long> resultCallback, Action? errorCallback = null)
+            {
+                ArgumentNullException.ThrowIfNull(data);
+                Require(resultCallback, nameof(resultCallback));
+                WriteUserData(new Dictionary<string, string?>(data!), resultCallback, errorCallback);
+            }
+
+            /// <summary>All keys of the player, with the player's data version they were read at.</summary>
+            public static void GetUserData(Action<Dictionary<string, UserDataRecord>, long> resultCallback, Action? errorCallback = null)
+            {
+                Require(resultCallback, nameof(resultCallback));
+                ReadPlayerData(Routes.GetUserData, new GetUserDataRequest(), resultCallback, errorCallback);
+            }
+
             /// <summary>Writes one record under its type key as its JSON text.</summary>
             public static void SetUserData(object record)
             {
@@ -117,21 +132,33 @@ public static partial class QuillmereServer
                     });
             }
 
-            private static void WriteUserData(Dictionary<string, string?> data) =>
+            private static void WriteUserData(Dictionary<string, string?> data, Action<long>? resultCallback = null, Action? errorCallback = null) =>
                 ServiceCall.Send<UpdateUserDataRequest, UpdateUserDataResult>(Routes.UpdateUserData,
                     new UpdateUserDataRequest { Data = data },
-                    _ => Debug.Log("Successfully updated user data"),
-                    error => LogError("Error: ", error));
+                    result =>
+                    {
+                        Debug.Log("Successfully updated user data");
+                        resultCallback?.Invoke(result.DataVersion);
+                    },
+                    error =>
+                    {
+                        LogError("Error: ", error);
+                        errorCallback?.Invoke();
+                    });
 
             private static void ReadPlayerData(string request, GetUserDataRequest body,
                 Action<Dictionary<string, UserDataRecord>> resultCallback, Action? errorCallback) =>
+                ReadPlayerData(request, body, (map, _) => resultCallback(map), errorCallback);
+
+            private static void ReadPlayerData(string request, GetUserDataRequest body,
+                Action<Dictionary<string, UserDataRecord>, long> resultCallback, Action? errorCallback) =>
                 ServiceCall.Send<GetUserDataRequest, GetUserDataResult>(request, body,
                     result =>
                     {
                         Debug.Log("Completed!");
                         if (result.Data != null)
                         {
-                            resultCallback(result.Data);
+                            resultCallback(result.Data, result.DataVersion);
                             return;
                         }
                         // Callers wait for one of the callbacks; an answer without its map must not leave them hanging.

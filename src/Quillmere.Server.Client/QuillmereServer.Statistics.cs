@@ -24,7 +24,11 @@ public static partial class QuillmereServer
             }
 
             /// <summary>Posts one value; the version always goes out, 0 included.</summary>
-            public static void UpdateStatistic(string statistic, uint version, int value, Action? correctCallback = null)
+            public static void UpdateStatistic(string statistic, uint version, int value, Action? correctCallback = null) =>
+                UpdateStatistic(statistic, version, value, correctCallback, null);
+
+            /// <summary>As above; the error callback runs when the service could not be reached or refused the value.</summary>
+            public static void UpdateStatistic(string statistic, uint version, int value, Action? correctCallback, Action? errorCallback)
             {
                 ArgumentNullException.ThrowIfNull(statistic);
                 ServiceCall.Send<UpdatePlayerStatisticsRequest, UpdatePlayerStatisticsResult>(Routes.UpdatePlayerStatistics,
@@ -37,7 +41,11 @@ public static partial class QuillmereServer
                         correctCallback?.Invoke();
                         Debug.Log("Player statistic(" + statistic + ") updated");
                     },
-                    error => Debug.Log(error.Report));
+                    error =>
+                    {
+                        Debug.Log(error.Report);
+                        errorCallback?.Invoke();
+                    });
             }
         }
     }

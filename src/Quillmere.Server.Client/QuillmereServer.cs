@@ -19,6 +19,14 @@ public static partial class QuillmereServer
         Cloud.ForgetDate();
     }
 
+    /// <summary>
+    /// The service answered a request (on the main thread, after that request's own callback):
+    /// what was kept back while it could not be reached can go out now.
+    /// </summary>
+    public static event Action? onAnswered;
+
+    internal static void RaiseAnswered() => onAnswered?.Invoke();
+
     /// <summary>Drops the answers of every request still in flight (the host calls it when its scene ends).</summary>
     public static void ForgetAnswers() => ServiceCall.Forget();
 

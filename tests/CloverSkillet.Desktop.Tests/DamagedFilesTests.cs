@@ -34,6 +34,176 @@ public class DamagedFilesTests
     }
 
     [Fact]
+    public void A_preferences_value_of_the_wrong_type_is_kept_aside_and_the_gold_is_kept()
+    {
+        var folder = WindowTest.TempFolder("wrong-type");
+        try
+        {
+            var path = Path.Combine(folder, "preferences.json");
+            // A number where the language record's text belongs, beside a wallet of 555 gold.
+            File.WriteAllText(path, """{"int":{"AYQMCBQAP283":1},"float":{},"string":{"GoldManager+UserData":"{\"goldAmount\":555}","LanguageManager+UserData":7}}""");
+
+            var result = GameProgram.Run(new[] { "--headless", "--offline", "--autoplay", "--seed", "3", "--frames", "300", "--profile", folder }, NoDisplay);
+
+            Assert.True(result.ExitCode == 0, result.ToString());
+            Assert.Contains("Terminamos carga", result.StandardError);
+            Assert.Contains("value of \"LanguageManager+UserData\" is not a valid string", result.StandardError);
+            using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            var strings = saved.RootElement.GetProperty("string");
+            using var gold = System.Text.Json.JsonDocument.Parse(strings.GetProperty("GoldManager+UserData").GetString()!);
+            // The wallet read: what the rounds of this run earned came on top of it.
+            Assert.True(gold.RootElement.GetProperty("goldAmount").GetInt32() >= 555, gold.RootElement.GetRawText());
+            Assert.Equal("7", strings.GetProperty("LanguageManager+UserData.damaged").GetString());
+            // The language record is written afresh by the quit's save.
+            Assert.True(strings.TryGetProperty("LanguageManager+UserData", out var language) && language.ValueKind == System.Text.Json.JsonValueKind.String);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void An_empty_analytics_queue_is_begun_again_and_the_rounds_are_still_recorded()
+    {
+        var folder = WindowTest.TempFolder("empty-analytics");
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "preferences.json"), """{"int":{"AYQMCBQAP283":1},"float":{},"string":{}}""");
+            var journal = Path.Combine(folder, Quillmere.Engine.AnalyticsQueue.FileName);
+            // What a full disk leaves: the journal made, nothing in it.
+            File.WriteAllBytes(journal, []);
+            var game = GameProgram.Start(new[] { "--headless", "--offline", "--autoplay", "--seed", "3", "--profile", folder }, NoDisplay);
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+            while (DateTime.UtcNow < until && !Journal(journal).Contains("\"name\":\"GamesPlayed\"", StringComparison.Ordinal)) Thread.Sleep(20);
+            game.Signal(15);
+            var result = game.Finish(TimeSpan.FromSeconds(30));
+
+            Assert.True(result.ExitCode == 0, result.ToString());
+            Assert.Contains("\"name\":\"GamesPlayed\"", File.ReadAllText(journal));
+            Assert.Contains("was empty; a new one is begun", result.StandardError);
+            Assert.DoesNotContain("Analytics queue stopped", result.StandardError);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    private static string Journal(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(stream).ReadToEnd();
+        }
+        catch (FileNotFoundException) { return ""; }
+    }
+
+    [Fact]
+    public void A_damaged_database_is_replaced_and_the_player_keeps_their_player_id_and_name()
+    {
+        var folder = WindowTest.TempFolder("damaged-account");
+        try
+        {
+            string[] arguments = ["--headless", "--autoplay", "--seed", "3", "--frames", "600", "--profile", folder];
+            var first = GameProgram.Run(arguments, NoDisplay);
+            Assert.True(first.ExitCode == 0, first.ToString());
+            var account = File.ReadAllText(Path.Combine(folder, EmbeddedService.AccountFileName));
+            var playerId = PlayerId(first);
+            Assert.Contains(playerId, account);
+            Assert.Contains("\"displayName\":\"", account);
+
+            var garbage = new byte[8192];
+            new Random(7).NextBytes(garbage);
+            File.WriteAllBytes(Path.Combine(folder, "service.db"), garbage);
+            var second = GameProgram.Run(arguments, NoDisplay);
+
+            Assert.True(second.ExitCode == 0, second.ToString());
+            Assert.Equal(garbage, File.ReadAllBytes(Path.Combine(folder, "service.db.damaged")));
+            Assert.Equal(playerId, PlayerId(second));
+            Assert.Contains("NewlyCreated = False", second.StandardError);
+            // The fresh database holds the name as well: noted again from it at the end of the run.
+            Assert.Equal(account, File.ReadAllText(Path.Combine(folder, EmbeddedService.AccountFileName)));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [SkippableFact]
+    public void A_full_disk_leaves_the_database_where_it_is_and_the_player_keeps_their_account()
+    {
+        var folder = WindowTest.TempFolder("full-disk");
+        var mounted = false;
+        try
+        {
+            // A small file system of its own that can be filled without touching anyone else's disk.
+            var mount = Command("mount", "-t", "tmpfs", "-o", "size=2m", "tmpfs", folder);
+            Skip.If(mount.ExitCode != 0, $"A tmpfs cannot be mounted here (mount said: {mount.StandardError.Trim()}); the full disk needs one.");
+            mounted = true;
+            string[] arguments = ["--headless", "--autoplay", "--seed", "3", "--frames", "600", "--profile", folder];
+            var first = GameProgram.Run(arguments, NoDisplay);
+            Assert.True(first.ExitCode == 0, first.ToString());
+            var playerId = PlayerId(first);
+            var database = Path.Combine(folder, "service.db");
+            var before = File.ReadAllBytes(database);
+
+            var filler = Path.Combine(folder, "filler");
+            Fill(filler);
+            var full = GameProgram.Run(arguments, NoDisplay);
+
+            Assert.True(full.ExitCode == 0, full.ToString());
+            Assert.Equal(playerId, PlayerId(full));
+            Assert.Contains("it was left as it is", full.StandardError);
+            Assert.DoesNotContain("kept as", full.StandardError);
+            Assert.DoesNotContain("Analytics queue stopped", full.StandardError);
+            Assert.Empty(Directory.GetFiles(folder, "*.damaged*"));
+            Assert.Equal(before, File.ReadAllBytes(database));
+
+            // Space again: the same account, still nothing set aside.
+            File.Delete(filler);
+            var again = GameProgram.Run(arguments, NoDisplay);
+            Assert.True(again.ExitCode == 0, again.ToString());
+            Assert.Equal(playerId, PlayerId(again));
+            Assert.Empty(Directory.GetFiles(folder, "*.damaged*"));
+        }
+        finally
+        {
+            if (mounted) Command("umount", folder);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static string PlayerId(ProcessResult run)
+    {
+        var match = System.Text.RegularExpressions.Regex.Match(run.StandardError, @"Login: LoginResult \{ PlayerId = (\w+)");
+        Assert.True(match.Success, "no log-in in the run\n" + run);
+        return match.Groups[1].Value;
+    }
+
+    private static void Fill(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+        var block = new byte[4096];
+        try
+        {
+            while (true) stream.Write(block);
+        }
+        catch (IOException) { }
+    }
+
+    private static ProcessResult Command(string program, params string[] arguments)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        try
+        {
+            using var process = System.Diagnostics.Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEnd();
+            process.WaitForExit();
+            return new ProcessResult(process.ExitCode, output.Result, errors);
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return new ProcessResult(127, "", e.Message);
+        }
+    }
+
+    [Fact]
     public void The_sounds_are_kept_in_the_cache_and_a_damaged_cache_file_is_synthesised_again()
     {
         var folder = WindowTest.TempFolder("sound-cache");

@@ -78,7 +78,7 @@ internal static class QuitSignal
         finally { Directory.Delete(folder, recursive: true); }
     }
 
-    private static bool SignalIgnoredHere(int signal)
+    internal static bool SignalIgnoredHere(int signal)
     {
         foreach (var line in File.ReadLines("/proc/self/status"))
             if (line.StartsWith("SigIgn:", StringComparison.Ordinal))

@@ -44,6 +44,61 @@ public class WindowScreenshotTests
     }
 
     [SkippableFact]
+    public void A_read_only_player_folder_is_told_in_the_window_by_the_banner()
+    {
+        using var display = WindowTest.StartDisplay();
+        var folder = WindowTest.TempFolder("read-only-window");
+        var profile = Path.Combine(folder, "profile");
+        Directory.CreateDirectory(profile);
+        var mounted = false;
+        try
+        {
+            // A read-only file system of its own: root writes through permission bits, not through this.
+            var mount = Mount("-t", "tmpfs", "-o", "ro,size=64k", "tmpfs", profile);
+            Skip.If(mount != 0, "A read-only tmpfs cannot be mounted here; the banner needs a folder that refuses writes.");
+            mounted = true;
+            var png = Path.Combine(folder, "shot.png");
+            var result = GameProgram.Run(["--screenshot", png, "--screenshot-frame", "30", "--offline", "--profile", profile],
+                new Dictionary<string, string> { ["DISPLAY"] = display.Display });
+
+            Assert.True(result.ExitCode == 0, result.ToString());
+            // The tomato strip along the foot of the screen, which a folder that can be written does not show.
+            static double Strip(string file)
+            {
+                var image = PngPixels.Load(file);
+                return image.Share("#E9573F", 10, (_, y) => y > image.Height * 0.915 && y < image.Height * 0.985);
+            }
+            var strip = Strip(png);
+            Assert.True(strip > 0.4, $"the banner's colour covers {strip:P0} of the foot of the screen\n{result}");
+            var writable = Path.Combine(folder, "writable.png");
+            var plain = GameProgram.Run(["--screenshot", writable, "--screenshot-frame", "30", "--offline", "--profile", Path.Combine(folder, "writable")],
+                new Dictionary<string, string> { ["DISPLAY"] = display.Display });
+            Assert.True(plain.ExitCode == 0, plain.ToString());
+            Assert.True(Strip(writable) < 0.05, $"a writable folder shows the banner's colour on {Strip(writable):P0} of the foot");
+        }
+        finally
+        {
+            if (mounted) Mount("-u", profile);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static int Mount(params string[] arguments)
+    {
+        var unmount = arguments is ["-u", _];
+        var start = new System.Diagnostics.ProcessStartInfo(unmount ? "umount" : "mount") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in unmount ? arguments[1..] : arguments) start.ArgumentList.Add(a);
+        try
+        {
+            using var process = System.Diagnostics.Process.Start(start)!;
+            process.StandardError.ReadToEnd();
+            process.WaitForExit();
+            return process.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception) { return 127; }
+    }
+
+    [SkippableFact]
     public void The_game_opens_its_window_and_draws_its_first_screen()
     {
         using var display = WindowTest.StartDisplay();

@@ -89,6 +89,7 @@ public static class GameScene
             {
                 var player = new GameObject("Autoplayer", null, scene).AddComponent<Autoplayer>();
                 player.seed = options.seed ?? 0;
+                player.staysOnCard = options.autoplayStaysOnCard;
             }
 
             var supervisor = new GameObject("Manager", null, scene).AddComponent<Manager>();

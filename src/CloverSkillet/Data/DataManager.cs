@@ -45,6 +45,12 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
     private static bool _saveRequested;
     private static double _lastFullSave = double.NegativeInfinity;
 
+    // Counts full saves, so an answer to an older save's upload cannot mark a newer one acknowledged.
+    private static int _saveGeneration;
+
+    // Local changes the backend never acknowledged won at start: they go up once saving is allowed.
+    private static bool _uploadAfterStart;
+
     static DataManager() => Scene.onSceneEnded += ResetStatics;
 
     private static void ResetStatics()
@@ -61,6 +67,9 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
         _inFullSave = false;
         _saveRequested = false;
         _lastFullSave = double.NegativeInfinity;
+        _saveGeneration = 0;
+        _uploadAfterStart = false;
+        _lastRetry = double.NegativeInfinity;
     }
 
     private static bool isLogged => QuillmereServer.Login.isLogged;
@@ -71,8 +80,27 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
 
     // A requested save runs at the end of the frame that asked for it, or once a second has passed
     // since the last full save: a slider dragged for ten seconds makes ten saves, not three hundred.
+    /// <summary>How often saving is tried again while the player's folder refuses it (full, read-only).</summary>
+    public static readonly TimeSpan SaveRetryInterval = TimeSpan.FromSeconds(5);
+
+    private static double _lastRetry = double.NegativeInfinity;
+
     public override void Update()
     {
+        // A folder that refuses saves is tried again now and then: space freed or the folder made
+        // writable, the player's progress reaches the disk without waiting for the next change.
+        if (Platform.Preferences is PreferenceStore { SaveProblem: not null } failing
+            && Time.realtimeSinceStartup - _lastRetry >= SaveRetryInterval.TotalSeconds)
+        {
+            _lastRetry = Time.realtimeSinceStartup;
+            failing.Save();
+        }
+        if (_uploadAfterStart && canSave && isLogged)
+        {
+            _uploadAfterStart = false;
+            SaveAllUserData();
+            return;
+        }
         if (!_saveRequested || !canSave) return;
         if (Time.realtimeSinceStartup - _lastFullSave < RequestedSaveGap.TotalSeconds) return;
         SaveAllUserData();
@@ -140,6 +168,10 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
                 Debug.LogError(e.StackTrace);
             }
             SavePlayerPrefsData(new UserData { ticks = Platform.Clock.UtcNow.Ticks });
+            // Until the backend has acknowledged every batch of this save, this device's copy is
+            // ahead of it; noted in the same write as the records.
+            if (userDatasToSave.Count > 0 && LoadSync() is not { pending: true })
+                StoreSync(new SyncData { pending = true, version = LoadSync()?.version ?? 0 });
         }
         finally
         {
@@ -148,13 +180,43 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
         // One write of the preferences file: a process killed before it leaves the previous file whole.
         Platform.Preferences.Save();
 
-        if (!isLogged) return;
+        var generation = ++_saveGeneration;
+        if (userDatasToSave.Count == 0 || !isLogged) return;
+        var batches = new List<Dictionary<string, string>>();
         for (var start = 0; start < userDatasToSave.Count; start += MaxKeysPerRequest)
         {
             var batch = new Dictionary<string, string>();
             foreach (var (key, text) in userDatasToSave.Skip(start).Take(MaxKeysPerRequest)) batch[key] = text;
-            if (batch.Count > 0) QuillmereServer.Data.Client.SetUserData(batch);
+            if (batch.Count > 0) batches.Add(batch);
         }
+        var waiting = batches.Count;
+        var version = 0L;
+        var failed = false;
+        foreach (var batch in batches)
+        {
+            QuillmereServer.Data.Client.SetUserData(batch,
+                written =>
+                {
+                    version = Math.Max(version, written);
+                    if (--waiting > 0 || failed || generation != _saveGeneration) return;
+                    StoreSync(new SyncData { pending = false, version = version });
+                },
+                () => failed = true);
+        }
+    }
+
+    private static SyncData? LoadSync()
+    {
+        var key = RecordKey.Of<SyncData>();
+        if (!Platform.Preferences.HasKey(key)) return null;
+        return TryParse<SyncData>(key, Platform.Preferences.GetString(key), out var sync) ? sync : null;
+    }
+
+    // Written without the "Guardado" line: it is the store's own book-keeping, not a manager's record.
+    private static void StoreSync(SyncData sync)
+    {
+        Platform.Preferences.SetString(RecordKey.Of<SyncData>(), JsonRecords.ToJson(sync));
+        if (!_inFullSave) Platform.Preferences.Save();
     }
 
     // ---------- loading phases ----------
@@ -222,7 +284,7 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
         }
         var finished = false;
         QuillmereServer.Data.Client.GetUserData(
-            map =>
+            (map, version) =>
             {
                 try
                 {
@@ -234,7 +296,7 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
                         userDatasLoaded[key] = record.Value;
                         latest = Math.Max(latest, UtcTicks(record.LastUpdated));
                     }
-                    hasServerPriority = DecideServerPriority(latest);
+                    hasServerPriority = DecideServerPriority(latest, version);
                     try { onLoadUserData.Invoke(); }
                     finally { userDatasLoaded.Clear(); }
                 }
@@ -251,6 +313,37 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
                 finally { finished = true; }
             });
         while (!finished) yield return null;
+    }
+
+    /// <summary>
+    /// Which copy wins, by what each side has seen: local saves the backend never acknowledged
+    /// always win (and go up once saving is allowed); the backend's copy wins only when it is newer
+    /// than what this device last uploaded (another device played). A device that has kept no such
+    /// account yet falls back to the stamps (<see cref="DecideServerPriority(long)"/>).
+    /// </summary>
+    public static bool DecideServerPriority(long latestServerTicks, long serverVersion)
+    {
+        var sync = LoadSync();
+        if (sync is null)
+        {
+            var byStamps = DecideServerPriority(latestServerTicks);
+            if (Platform.Preferences.HasKey(RecordKey.Of<UserData>()))
+                StoreSync(new SyncData { pending = !byStamps, version = serverVersion });
+            _uploadAfterStart = !byStamps;
+            return byStamps;
+        }
+        if (sync.pending || serverVersion < sync.version)
+        {
+            // Unacknowledged here, or the backend has lost what it acknowledged (a fresh database).
+            _uploadAfterStart = true;
+            return false;
+        }
+        if (serverVersion > sync.version)
+        {
+            StoreSync(new SyncData { pending = false, version = serverVersion });
+            return true;
+        }
+        return false;
     }
 
     /// <summary>The backend wins unless the local save stamp is later than its newest record plus the margin.</summary>

@@ -44,7 +44,12 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
         nextLeadeboardCheck = now;
         nextLeadeboardAroundCheck = now;
         _bestChecked = false;
+        _unposted = 0;
+        _reposting = false;
+        _nextRepost = 0;
+        _lastRepost = double.NegativeInfinity;
         SubscribeLoadTitleData(LoadTitleData);
+        Subscribe<Action>(OnServiceAnswered, h => QuillmereServer.onAnswered += h, h => QuillmereServer.onAnswered -= h);
         Subscribe<Manager.OnLoadValueEvent>(OnLoadValueChanged, h => Manager.onLoadValueChanged += h, h => Manager.onLoadValueChanged -= h);
     }
 
@@ -122,8 +127,65 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
     public void UpdateRanking(string leaderboardName, int value)
     {
         if (!QuillmereServer.Login.isLogged) return;
+        Post(leaderboardName, value);
+    }
+
+    /// <summary>Seconds between tries of a score the service did not take, while nothing else reaches it.</summary>
+    public const float RepostInterval = 15f;
+
+    // The best score of this leaderboard that the service did not take (unreachable, refused); 0 for none.
+    private int _unposted;
+    private bool _reposting;
+    private double _nextRepost;
+
+    /// <summary>A score kept back because the service did not take it, posted again once it answers; 0 for none.</summary>
+    public int unpostedScore => _unposted;
+
+    private void Post(string leaderboardName, int value)
+    {
         serviceCalls++;
-        QuillmereServer.Statistics.Client.UpdateStatistic(leaderboardName, titleData.version, value);
+        QuillmereServer.Statistics.Client.UpdateStatistic(leaderboardName, titleData.version, value, null, () =>
+        {
+            if (leaderboardName != HighestScore || value <= _unposted) return;
+            _unposted = value;
+            _nextRepost = Time.realtimeSinceStartup + RepostInterval;
+        });
+    }
+
+    /// <summary>Least seconds between two tries started by other answers (a service refusing only this one is not flooded).</summary>
+    public const float RepostGap = 2f;
+
+    private double _lastRepost = double.NegativeInfinity;
+
+    // Any answer means the service is back: the score it missed goes out now, not at the next start.
+    private void OnServiceAnswered()
+    {
+        if (Time.realtimeSinceStartup - _lastRepost >= RepostGap) Repost();
+    }
+
+    public override void Update()
+    {
+        if (_unposted > 0 && Time.realtimeSinceStartup >= _nextRepost) Repost();
+    }
+
+    private void Repost()
+    {
+        if (_unposted <= 0 || _reposting || !QuillmereServer.Login.isLogged) return;
+        var value = _unposted;
+        _unposted = 0;
+        _reposting = true;
+        _lastRepost = Time.realtimeSinceStartup;
+        _nextRepost = _lastRepost + RepostInterval;
+        serviceCalls++;
+        Debug.Log($"Posting the score {value} the leaderboard missed");
+        QuillmereServer.Statistics.Client.UpdateStatistic(HighestScore, titleData.version, value,
+            () => _reposting = false,
+            () =>
+            {
+                _reposting = false;
+                if (value > _unposted) _unposted = value;
+                _nextRepost = Time.realtimeSinceStartup + RepostInterval;
+            });
     }
 
     // The gate is asked first, so it re-arms even when the cache answers; a fetched list replaces the whole cache.

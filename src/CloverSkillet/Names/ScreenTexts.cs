@@ -23,6 +23,7 @@ public static class ScreenTexts
     public const string TutoPoints = "Tuto Points";
     public const string TutoInstaExplode = "Tuto InstaExplode";
     public const string TutoLifeUp = "Tuto LifeUp";
+    public const string SaveProblem = "Save Problem";
 
     /// <summary>The ids this screen adds to the language tables, with their English text.</summary>
     public static readonly IReadOnlyList<(string id, string english)> All = new[]
@@ -44,6 +45,7 @@ public static class ScreenTexts
         (TutoPoints, "Bonus points! Serve them to either animal."),
         (TutoInstaExplode, "Instant burst! Serve it to fill an animal at once."),
         (TutoLifeUp, "An extra life! Serve it to either animal to keep it."),
+        (SaveProblem, "Your progress is not being saved: the game's folder is full or read-only. Free some space; the game keeps trying."),
     };
 
     /// <summary>The English text of an id of this screen, or the id itself.</summary>

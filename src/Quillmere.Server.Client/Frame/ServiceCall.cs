@@ -120,7 +120,11 @@ internal static class ServiceCall
         }
 
         if (error != null) Deliver(generation, () => onFailure(error));
-        else Deliver(generation, () => onSuccess(answer!));
+        else Deliver(generation, () =>
+        {
+            onSuccess(answer!);
+            QuillmereServer.RaiseAnswered();
+        });
     }
 
     private static Uri RequestUri(Uri address, string request) =>

@@ -10,7 +10,7 @@ namespace Quillmere.Server.Service.Operations;
 public sealed class LoginOperations(IGameStore store, ServiceSettings settings, TimeProvider clock, RateLimits limits, LoginGuard guard,
     ILogger<LoginOperations> logger)
 {
-    private const string AndroidKind = "android";
+    internal const string AndroidKind = "android";
     private const string CustomKind = "custom";
 
     public static void Map(WebApplication app)

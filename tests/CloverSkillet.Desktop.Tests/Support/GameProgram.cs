@@ -98,6 +98,15 @@ public sealed class RunningProgram
             throw new InvalidOperationException($"Signal {signal} could not be sent: errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}.");
     }
 
+    /// <summary>Every line of the log so far that holds the text, in order.</summary>
+    public string[] LogLines(string text) =>
+        ErrorsSoFar.Split('\n').Where(l => l.Contains(text, StringComparison.Ordinal)).ToArray();
+
+    /// <summary>The last line of the log so far that holds the text.</summary>
+    public string LastLogLine(string text) =>
+        ErrorsSoFar.Split('\n').LastOrDefault(l => l.Contains(text, StringComparison.Ordinal))
+        ?? throw new InvalidOperationException($"The program never logged \"{text}\".\n{ErrorsSoFar}");
+
     /// <summary>Waits until the program has written the text to standard error (its log).</summary>
     public void WaitForLog(string text, TimeSpan timeout)
     {

@@ -129,6 +129,75 @@ public sealed class DataStoreTests(FrameService service) : IClassFixture<FrameSe
         Assert.Empty(DataManager.userDatasLoaded);
     }
 
+    private const string SyncKey = "DataManager+SyncData";
+
+    private static long BackendVersion(FrameWorld world)
+    {
+        long? version = null;
+        QuillmereServer.Data.Client.GetUserData((_, v) => version = v, () => version = -1);
+        Assert.True(world.Pump(() => version != null));
+        return version!.Value;
+    }
+
+    private static int BackendGold(FrameWorld world)
+    {
+        string? text = null;
+        QuillmereServer.Data.Client.GetUserData(map => text = map.TryGetValue(GoldKey, out var r) ? r.Value : "", () => text = "");
+        Assert.True(world.Pump(() => text != null));
+        return text is { Length: > 0 } ? System.Text.Json.JsonDocument.Parse(text).RootElement.GetProperty("goldAmount").GetInt32() : -1;
+    }
+
+    [Theory]
+    [InlineData(true, 0, 120)]    // saved here, never acknowledged: the local copy wins though the backend moved on
+    [InlineData(true, -1, 120)]   //  ... even when another device wrote since
+    [InlineData(false, -1, 50)]   // acknowledged, and the backend is newer than that: another device played
+    [InlineData(false, 0, 120)]   // acknowledged and nothing newer: the two are the same, the local copy stays
+    [InlineData(false, 1, 120)]   // the backend is behind what it acknowledged (a fresh database): local wins
+    public void The_copy_that_wins_is_decided_by_what_each_side_has_seen_not_by_clocks(bool pending, int versionOffset, int expectedGold)
+    {
+        using var world = new FrameWorld(service.address);
+        var (store, gold) = Managers(world);
+        LogIn(world);
+        StoreBackendGold(world, 50);
+        var backend = BackendVersion(world);
+        Platform.Preferences.SetString(GoldKey, "{\"goldAmount\":120}");
+        // A local stamp an hour behind the backend: by the clocks the backend would always win.
+        Platform.Preferences.SetString(StampKey, $"{{\"ticks\":{DateTime.UtcNow.AddHours(-1).Ticks}}}");
+        Platform.Preferences.SetString(SyncKey, $"{{\"pending\":{(pending ? "true" : "false")},\"version\":{backend + versionOffset}}}");
+
+        Run(world, DataManager.LoadAllUserData());
+
+        Assert.Equal(expectedGold, gold.gold);
+        Assert.Equal(expectedGold == 50, DataManager.hasServerPriority);
+        store.canSave = true;
+        world.host.Step();
+        // Local changes the backend never took go up as soon as saving is allowed.
+        if (pending || versionOffset > 0)
+            Assert.True(world.Pump(() => BackendGold(world) == 120, 300), "the local copy was not uploaded");
+    }
+
+    [Fact]
+    public void A_save_the_backend_refuses_stays_unacknowledged_until_one_it_takes()
+    {
+        using var world = new FrameWorld(service.address);
+        var (store, gold) = Managers(world);
+        LogIn(world);
+        store.canSave = true;
+        gold.AddGold(10);
+        using var log = Debug.Capture();
+
+        // An outage: every write is refused.
+        QuillmereServer.Settings.ServiceAddress = new Uri("http://127.0.0.1:1/");
+        DataManager.SaveAllUserData();
+        Assert.True(world.Pump(() => log.ContainsPrefix(LogLevel.Error, "Error: "), 300));
+        Assert.Contains("\"pending\":true", Platform.Preferences.GetString(SyncKey));
+
+        QuillmereServer.Settings.ServiceAddress = service.address;
+        DataManager.SaveAllUserData();
+        Assert.True(world.Pump(() => Platform.Preferences.GetString(SyncKey).Contains("\"pending\":false"), 300));
+        Assert.Equal($"{{\"pending\":false,\"version\":{BackendVersion(world)}}}", Platform.Preferences.GetString(SyncKey));
+    }
+
     [Fact]
     public void With_the_backend_winning_a_key_it_lacks_gives_defaults_despite_a_local_copy()
     {

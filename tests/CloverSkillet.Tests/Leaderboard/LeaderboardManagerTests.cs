@@ -60,6 +60,30 @@ public sealed class LeaderboardManagerTests : IClassFixture<LeaderboardService>,
         Assert.Equal(posted ? 2 : 1, _board.serviceCalls);
     }
 
+    [Fact]
+    public void A_score_the_service_missed_is_posted_as_soon_as_it_answers_again()
+    {
+        Backend.LogIn($"lb-{_tag}-outage");
+        Backend.Post(706);
+        var address = QuillmereServer.Settings.ServiceAddress;
+        using var log = Debug.Capture();
+
+        // The service is down when the round ends.
+        QuillmereServer.Settings.ServiceAddress = new Uri("http://127.0.0.1:1/");
+        _board.UpdateRanking(Board, 749);
+        TestClient.Pump(() => _board.unpostedScore == 749, "the refused post");
+        _board.UpdateRanking(Board, 712);
+        TestClient.Pump(() => log.Texts(LogLevel.Info).Count(t => t.Contains("Could not reach the game service")) >= 2, "the second refused post");
+        Assert.Equal(749, _board.unpostedScore);
+
+        // Back: the first answer it gives, to anything, sends the missed best.
+        QuillmereServer.Settings.ServiceAddress = address;
+        Assert.Equal(706, Backend.OwnScore());
+        TestClient.Pump(() => log.Contains(LogLevel.Info, "Player statistic(" + Board + ") updated"), "the missed post");
+        Assert.Equal(749, Backend.OwnScore());
+        Assert.Equal(0, _board.unpostedScore);
+    }
+
     private string Players(int own, params int[] others) => Backend.Players(_tag, own, others);
 
     private LeaderboardManager.UserInfo[] Top(int amount = 3)

@@ -50,6 +50,42 @@ public sealed class GameOverTests : IDisposable
         Assert.Equal(gold, wallet.gold);
     }
 
+    [Fact]
+    public void The_rounds_gold_is_in_the_wallet_and_saved_while_the_card_shows_and_the_coins_fly_on_leaving_it()
+    {
+        var wallet = GoldManager.Instance!;
+        DataManager.Instance!.canSave = true;
+        var added = 0;
+        wallet.onGoldAdded += () => added++;
+        var ui = EndRoundWithScore(25);
+
+        // A game killed now keeps the round: the wallet has it and asked for a save.
+        Assert.Equal(5, wallet.gold);
+        Assert.Equal(0, added);
+        Assert.Equal("<sprite=0> 0", ui.goldText!.text);
+        _world.host.Step();
+        Assert.Equal("{\"goldAmount\":5}", Platform.Preferences.GetString("GoldManager+UserData"));
+
+        // Continued and ended again: only what the longer round earned on top is added.
+        ui.LifeUp();
+        Assert.True(_world.RunUntil(() => _world.game.isRoundRunning, 90));
+        _world.game.AddScore(25);
+        _world.EndRound();
+        Assert.Equal(10, ui.currentGold);
+        Assert.Equal(10, wallet.gold);
+        Assert.Equal("<sprite=0> 0", ui.goldText.text);
+
+        // The doubler adds the extra only.
+        ui.DoubleGold();
+        Assert.Equal(20, wallet.gold);
+        Assert.Equal(0, added);
+
+        ui.GoHome();
+        Assert.Equal(20, wallet.gold);
+        Assert.Equal(1, added);
+        Assert.Equal(0, ui.currentGold);
+    }
+
     [Theory]
     [InlineData(0, 5, null, 0)]
     [InlineData(99, 5, null, 20)]      // 19.8: below every entry, no multiplier

@@ -186,6 +186,52 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_journal_is_begun_again_and_events_still_go_out()
+    {
+        // A full disk leaves the journal created and empty.
+        File.WriteAllBytes(QueuePath, []);
+        var transport = new FakeTransport();
+        using var log = Debug.Capture();
+        using (var queue = new AnalyticsQueue(QueuePath, transport))
+        {
+            queue.Add(Event(1));
+            Idle(queue);
+            Assert.Equal(["id1"], JournalIds());
+            queue.SendingAllowed = true;
+            Idle(queue);
+            Assert.Equal(0, queue.Count);
+        }
+
+        Assert.Equal(["id1"], transport.Delivered.Select(e => e.Id));
+        Assert.False(log.ContainsPrefix(LogLevel.Error, "Analytics queue stopped"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(QueuePath)!, "*.damaged*"));
+    }
+
+    [Fact]
+    public void A_journal_with_lines_that_do_not_read_is_kept_aside_and_its_good_events_go_on()
+    {
+        using (var queue = new AnalyticsQueue(QueuePath, transport: null))
+        {
+            queue.Add(Event(1));
+            Idle(queue);
+        }
+        var damaged = File.ReadAllText(QueuePath) + "\u0000\u0000 not an event\n" + File.ReadAllText(QueuePath).Replace("id1", "id2");
+        File.WriteAllText(QueuePath, damaged);
+        using var log = Debug.Capture();
+
+        using (var queue = new AnalyticsQueue(QueuePath, transport: null))
+        {
+            queue.Add(Event(3));
+            Idle(queue);
+            Assert.Equal(3, queue.Count);
+        }
+
+        Assert.Equal(["id1", "id2", "id3"], JournalIds());
+        Assert.Equal(damaged, File.ReadAllText(QueuePath + AnalyticsQueue.DamagedSuffix));
+        Assert.True(log.ContainsPrefix(LogLevel.Warning, $"Analytics queue {QueuePath}: 1 damaged lines were skipped; the file was kept as "));
+    }
+
+    [Fact]
     public void Events_keep_a_copy_of_their_parameters_and_refuse_odd_values()
     {
         var analytics = new RecordingAnalytics();

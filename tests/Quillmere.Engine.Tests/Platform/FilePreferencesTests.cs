@@ -73,10 +73,6 @@ public class FilePreferencesTests : IDisposable
     [InlineData("{\"int\":{\"a\":1}")]
     [InlineData("not json at all")]
     [InlineData("[1,2]")]
-    [InlineData("{\"int\":{\"a\":\"one\"}}")]
-    [InlineData("{\"int\":{\"a\":1.5}}")]
-    [InlineData("{\"string\":{\"a\":3}}")]
-    [InlineData("{\"float\":[]}")]
     public void A_damaged_file_is_logged_read_as_empty_and_replaced_by_a_sound_one_on_save(string damaged)
     {
         File.WriteAllText(PrefsPath, damaged);
@@ -91,6 +87,51 @@ public class FilePreferencesTests : IDisposable
         store.Save();
         Assert.Equal(2, new FilePreferences(PrefsPath).GetInt("b"));
         Assert.Equal(damaged, File.ReadAllText(PrefsPath + ".damaged"));
+    }
+
+    [Theory]
+    [InlineData("int", "\"one\"")]
+    [InlineData("int", "1.5")]
+    [InlineData("int", "99999999999")]
+    [InlineData("float", "{\"x\":1}")]
+    [InlineData("string", "3")]
+    [InlineData("string", "null")]
+    public void One_value_of_the_wrong_type_is_kept_aside_as_text_and_the_rest_is_read(string section, string value)
+    {
+        var file = "{\"int\":{\"AYQMCBQAP283\":1},\"float\":{\"volume\":0.5},\"string\":{\"GoldManager+UserData\":\"{\\\"goldAmount\\\":555}\"}}";
+        file = file.Replace("\"" + section + "\":{", "\"" + section + "\":{\"a\":" + value + ",");
+        File.WriteAllText(PrefsPath, file);
+        using var log = Debug.Capture();
+
+        var store = new FilePreferences(PrefsPath);
+
+        Assert.False(store.HasKey("a"));
+        Assert.Equal(value, store.GetString("a.damaged"));
+        Assert.Equal("{\"goldAmount\":555}", store.GetString("GoldManager+UserData"));
+        Assert.Equal(1, store.GetInt("AYQMCBQAP283"));
+        Assert.Equal(0.5f, store.GetFloat("volume"));
+        Assert.True(log.ContainsPrefix(LogLevel.Error, $"Preferences file {PrefsPath}: value of \"a\" is not a valid {section}; its text is kept under \"a.damaged\""));
+
+        // The next save writes the set-aside text where it reads, and nothing else is lost.
+        store.Save();
+        var reread = new FilePreferences(PrefsPath);
+        Assert.Equal(value, reread.GetString("a.damaged"));
+        Assert.Equal("{\"goldAmount\":555}", reread.GetString("GoldManager+UserData"));
+        Assert.False(reread.IsDirty);
+        Assert.False(File.Exists(PrefsPath + ".damaged"));
+    }
+
+    [Fact]
+    public void A_section_that_is_not_an_object_is_kept_aside_and_the_other_sections_read()
+    {
+        File.WriteAllText(PrefsPath, "{\"int\":{\"a\":1},\"float\":[2],\"string\":{\"b\":\"c\"}}");
+        using var log = Debug.Capture();
+
+        var store = new FilePreferences(PrefsPath);
+
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.Equal("c", store.GetString("b"));
+        Assert.Equal("[2]", store.GetString("float.damaged"));
     }
 
     [Fact]

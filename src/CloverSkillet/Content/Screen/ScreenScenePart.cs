@@ -20,6 +20,8 @@ public sealed class ScreenScenePart : IScenePart
         var coins = CoinEffects.Build(builder.uiRoot.transform);
         // Coins fly over every panel: keep the layer last once the others are in place.
         coins.gameObject.AddComponent<KeepOnTopUI>();
+        // Inside the top layer, after the coins: drawn over everything.
+        SaveProblemBanner.Build(coins.transform);
 
         var game = builder.scene.FindObjectOfType<GameManager>(true);
         if (game == null) return;

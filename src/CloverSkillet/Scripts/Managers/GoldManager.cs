@@ -9,6 +9,9 @@ public partial class GoldManager : SingletonScriptableObject<GoldManager>
 
     private int _gold;
 
+    // Gold in the wallet (and in its next save) that the counters and the coins have not shown yet.
+    private int _unshown;
+
     /// <summary>The amount changed (up or down).</summary>
     public event OnGoldEvent? onGoldChanged;
 
@@ -40,12 +43,40 @@ public partial class GoldManager : SingletonScriptableObject<GoldManager>
         DataManager.RequestSave();
     }
 
-    public void ResetData() => gold = 0;
+    /// <summary>
+    /// Puts gold into the wallet at once, so the next save keeps it, without showing it yet: a
+    /// round's gold belongs to the player the moment the round ends, while the coins fly only when
+    /// the player leaves the game-over card (<see cref="ShowKept"/>).
+    /// </summary>
+    public void Keep(int amount)
+    {
+        if (amount <= 0) return;
+        var before = gold;
+        gold = (int)Math.Min((long)gold + amount, int.MaxValue);
+        _unshown += gold - before;
+        DataManager.RequestSave();
+    }
+
+    /// <summary>Shows the gold kept since the last time (counters and coins), as <see cref="AddGold"/> does.</summary>
+    public void ShowKept()
+    {
+        if (_unshown <= 0) return;
+        _unshown = 0;
+        onGoldChanged?.Invoke();
+        onGoldAdded?.Invoke();
+    }
+
+    public void ResetData()
+    {
+        gold = 0;
+        _unshown = 0;
+    }
 
     public void LoadData() => DataManager.LoadUserData<UserData>(record =>
     {
         var before = gold;
         gold = record.goldAmount;
+        _unshown = 0;
         // Screens built before loading show the stored amount at once.
         if (gold != before) onGoldChanged?.Invoke();
     });

@@ -60,8 +60,12 @@ public partial class GameUI : Component
     /// <summary>The tutorial panel's button, shown only for steps that ask for no swipe.</summary>
     public GameObject? tutorialButton;
 
-    /// <summary>Gold earned by the round just ended, not yet paid out.</summary>
+    /// <summary>Gold earned by the round just ended, until the player leaves the card.</summary>
     public int currentGold;
+
+    // The part of currentGold already in the wallet: the round's gold is kept when the round ends
+    // (a game killed on the card keeps it), the doubler and a continued round add only the rest.
+    private int _paid;
 
     private GameManager? _game;
     private bool _tutorialListening;
@@ -328,7 +332,10 @@ public partial class GameUI : Component
 
         currentGold = GoldFor(score, _game.goldScore, _game.rewards);
         ShowEarnedGold();
-        if (goldText != null) goldText.text = GoldTag + (GoldManager.Instance?.gold ?? 0).ToString(CultureInfo.InvariantCulture);
+        var walletBefore = (GoldManager.Instance?.gold ?? 0) - _paid;
+        if (goldText != null) goldText.text = GoldTag + walletBefore.ToString(CultureInfo.InvariantCulture);
+        KeepRoundGold();
+        Debug.Log($"Game over: {score} points, gold +{currentGold} on top of {walletBefore}");
 
         if (!ServerManager.isRated && RateDue(_game.deaths, _game.deathsUntilRate))
         {
@@ -378,15 +385,27 @@ public partial class GameUI : Component
     {
         SetActive(doubleGoldButton, false);
         currentGold = currentGold > int.MaxValue / 2 ? int.MaxValue : currentGold * 2;
+        KeepRoundGold();
         ShowEarnedGold();
         if (goldEarnedText != null) UITween.ScaleTo(goldEarnedText.gameObject, System.Numerics.Vector2.One, 0.35f, k => Mathf.EaseOutBack(k), new System.Numerics.Vector2(1.3f, 1.3f));
     }
 
-    /// <summary>Pays the unpaid gold of the round into the wallet, once.</summary>
+    /// <summary>Pays what is left of the round's gold and shows the round's gold in the wallet, once.</summary>
     public void AddGold()
     {
-        GoldManager.Instance?.AddGold(currentGold);
+        KeepRoundGold();
+        GoldManager.Instance?.ShowKept();
         currentGold = 0;
+        _paid = 0;
+    }
+
+    // Into the wallet (saved within the second) the moment it is earned; shown when the card is left.
+    private void KeepRoundGold()
+    {
+        var owed = currentGold - _paid;
+        if (owed <= 0) return;
+        GoldManager.Instance?.Keep(owed);
+        _paid = currentGold;
     }
 
     public void RestartGame()

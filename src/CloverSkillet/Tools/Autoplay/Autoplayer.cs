@@ -32,6 +32,11 @@ public sealed class Autoplayer : Component
 
     private int _cooldown;
 
+    /// <summary>Stops acting for good once a game-over card shows gold earned, so the card stays up.</summary>
+    public bool staysOnCard;
+
+    private bool _stopped;
+
     public IReadOnlyList<IAutoplayStep> steps => _steps;
 
     /// <summary>Every autoplay step, in asking order: the first that acts in a frame wins it.</summary>
@@ -72,6 +77,13 @@ public sealed class Autoplayer : Component
             return;
         }
         if (_cooldown > 0) { _cooldown--; return; }
+        if (_stopped) return;
+        if (staysOnCard && scene.FindObjectOfType<GameUI>() is { gameoverPanel.activeInHierarchy: true, currentGold: > 0 })
+        {
+            _stopped = true;
+            Debug.Log("Autoplay stops on the game-over card");
+            return;
+        }
         foreach (var step in _steps)
         {
             bool acted;

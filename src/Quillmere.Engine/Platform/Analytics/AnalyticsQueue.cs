@@ -101,7 +101,7 @@ public sealed class AnalyticsQueue : IDisposable
         var ct = _stop.Token;
         try
         {
-            Load();
+            LoadOrBeginAgain();
             while (true)
             {
                 WriteIncoming();
@@ -140,7 +140,7 @@ public sealed class AnalyticsQueue : IDisposable
             {
                 Debug.LogError($"Analytics queue {Path} could not be written: {e.Message}");
             }
-            _journal?.Dispose();
+            CloseJournal();
             _idle.Set();
         }
     }
@@ -250,8 +250,7 @@ public sealed class AnalyticsQueue : IDisposable
         {
             // They stay in memory and reach the journal with the next rewrite, or are sent before that.
             Debug.LogError($"Analytics queue {Path} could not be written: {e.Message}");
-            _journal?.Dispose();
-            _journal = null;
+            CloseJournal();
             _stale++;
         }
         var over = _pending.Count - Capacity;
@@ -271,10 +270,18 @@ public sealed class AnalyticsQueue : IDisposable
         return new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
     }
 
+    // Closing a journal whose last write failed (a full disk) tries that write again and fails the same way.
+    private void CloseJournal()
+    {
+        var journal = _journal;
+        _journal = null;
+        try { journal?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     private void Rewrite()
     {
-        _journal?.Dispose();
-        _journal = null;
+        CloseJournal();
         try
         {
             if (_pending.Count == 0)
@@ -295,6 +302,22 @@ public sealed class AnalyticsQueue : IDisposable
         }
     }
 
+    // Whatever is wrong with the journal, events of this session are still queued and sent.
+    private void LoadOrBeginAgain()
+    {
+        try
+        {
+            Load();
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Debug.LogError($"Analytics queue {Path} could not be read ({e.Message}); a new one is begun");
+            _pending.Clear();
+            Volatile.Write(ref _count, 0);
+            if (File.Exists(Path)) SetAside("it could not be read");
+        }
+    }
+
     private void Load()
     {
         if (!File.Exists(Path)) return;
@@ -309,21 +332,23 @@ public sealed class AnalyticsQueue : IDisposable
             return;
         }
         var bad = 0;
+        var tornTail = false;
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var line in Encoding.UTF8.GetString(bytes).Split('\n'))
+        var lines = Encoding.UTF8.GetString(bytes).Split('\n');
+        for (var i = 0; i < lines.Length; i++)
         {
+            var line = lines[i];
             if (line.Length == 0) continue;
             if (ReadLine(line) is { } e)
             {
                 if (seen.Add(e.Id)) _pending.Add(e);
             }
-            else
-            {
-                bad++;
-            }
+            // The last line without its end is what a crash in the middle of an append leaves.
+            else if (i == lines.Length - 1) tornTail = true;
+            else bad++;
         }
-        if (bad > 0)
-            Debug.LogWarning($"Analytics queue {Path}: {bad} damaged lines were skipped");
+        if (tornTail && bad == 0)
+            Debug.LogWarning($"Analytics queue {Path}: 1 damaged lines were skipped");
         var over = _pending.Count - Capacity;
         if (over > 0)
         {
@@ -331,8 +356,35 @@ public sealed class AnalyticsQueue : IDisposable
             Debug.LogWarning($"Analytics queue is full ({Capacity} events): the {over} oldest were dropped");
         }
         Volatile.Write(ref _count, _pending.Count);
+        // A journal with lines that do not read is set aside whole and a new one begun with the
+        // events that did read; an empty one (a full disk leaves one) holds nothing to keep.
+        if (bytes.Length == 0 || bad > 0)
+        {
+            if (bad > 0) SetAside($"{bad + (tornTail ? 1 : 0)} damaged lines were skipped");
+            else Debug.LogWarning($"Analytics queue {Path} was empty; a new one is begun");
+            Rewrite();
+            return;
+        }
         // A line cut short by a crash must not be glued to the next one appended.
-        if (bad > 0 || over > 0 || bytes[^1] != (byte)'\n') Rewrite();
+        if (tornTail || over > 0 || bytes[^1] != (byte)'\n') Rewrite();
+    }
+
+    /// <summary>Where a journal that did not read whole is kept (then ".damaged.2", ...).</summary>
+    public const string DamagedSuffix = ".damaged";
+
+    private void SetAside(string why)
+    {
+        try
+        {
+            var target = Path + DamagedSuffix;
+            for (var n = 2; File.Exists(target); n++) target = Path + DamagedSuffix + "." + n;
+            File.Move(Path, target);
+            Debug.LogWarning($"Analytics queue {Path}: {why}; the file was kept as {target} and a new one begun");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Analytics queue {Path} is damaged and could not be kept aside ({e.Message}); a new one is begun");
+        }
     }
 
     private static void WriteLine(Stream stream, QueuedAnalyticsEvent e)

@@ -9,6 +9,9 @@ public class PreferenceStore : IPreferences
     /// <summary>True when something changed since the last save.</summary>
     public bool IsDirty { get; private protected set; }
 
+    /// <summary>Why saves do not reach the disk now (a full or read-only folder); null while they do.</summary>
+    public virtual string? SaveProblem => null;
+
     public int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, PreferenceKind.Int, out var value) ? value.Int : defaultValue;
 
