@@ -189,6 +189,32 @@ public sealed class GameOverTests : IDisposable
     }
 
     [Fact]
+    public void Accepting_the_rating_over_the_card_shows_the_reward_in_the_cards_wallet_and_takes_the_badge_away()
+    {
+        var ui = _world.StartRound();
+        _world.SkipTutorial();
+        _world.game.deathsUntilRate = 1;
+        _world.game.AddScore(30);
+        _world.EndRound();
+        var panels = ResourceManager.Instance!;
+        Assert.Equal(RatePanelUI.PanelName, panels.GetCurrentPanel());
+        Assert.True(ui.rateBonus!.activeSelf);
+        var round = ui.currentGold;
+        var before = GoldManager.Instance!.gold - round;
+        Assert.Equal(GameUI.GoldTag + before, ui.goldText!.text);
+
+        panels.panel!.GetComponent<RatePanelUI>()!.Rate();
+        _world.host.Step();
+
+        Assert.Equal(GameUI.GoldTag + (before + ServerManager.RateReward), ui.goldText.text);
+        Assert.False(ui.rateBonus.activeSelf);
+        Assert.True(ui.gameoverPanel!.activeInHierarchy);
+        // Leaving the card pays the round on top, once.
+        ui.GoHome();
+        Assert.Equal(before + ServerManager.RateReward + round, GoldManager.Instance.gold);
+    }
+
+    [Fact]
     public void A_training_round_goes_straight_home_and_going_home_pays_the_gold()
     {
         var ui = _world.StartRound(training: true);

@@ -68,6 +68,7 @@ public partial class GameUI : Component
     private int _paid;
 
     private GameManager? _game;
+    private ServerManager? _servers;
     private bool _tutorialListening;
     private Coroutine? _countdown;
 
@@ -100,10 +101,14 @@ public partial class GameUI : Component
         _game.onGameStarted += ResetCanLifeUp;
         _game.onGameStarted += ClearHealth;
         _game.onHealthGained += SetHealthUI;
+        _servers = ServerManager.Instance;
+        if (_servers != null) _servers.onAppRated += ShowRated;
     }
 
     protected override void OnDestroy()
     {
+        if (_servers != null) _servers.onAppRated -= ShowRated;
+        _servers = null;
         if (_tutorialListening)
         {
             FoodController.onFoodSet -= CheckTutorial;
@@ -428,6 +433,15 @@ public partial class GameUI : Component
     {
         var score = (_game?.currentScore ?? 0).ToString(CultureInfo.InvariantCulture);
         ServerManager.Instance?.ShareOnTwitter(GetText("Twitter").Replace(PointsPlaceholder, score), ShareTag);
+    }
+
+    // The rating's reward went into the wallet while the card shows: the card's wallet says so and the
+    // badge that promised it goes.
+    private void ShowRated()
+    {
+        SetActive(rateBonus, false);
+        if (goldText != null && IsShown(gameoverPanel))
+            goldText.text = GoldTag + ((GoldManager.Instance?.gold ?? 0) - _paid).ToString(CultureInfo.InvariantCulture);
     }
 
     // ---------- helpers ----------
