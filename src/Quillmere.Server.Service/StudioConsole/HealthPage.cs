@@ -17,6 +17,7 @@ public sealed partial class ConsoleApp
         foreach (var (name, version) in await _store.ListStatisticsAsync())
             boards.Add((name, version, (await _index.GetCurrentAsync(name, version, http.RequestAborted)).Count));
         var players = await PlayerCountAsync();
+        var sessions = (await _shared.ListConsoleSessionsAsync(null)).Count;
         var content = Html.Of($"""
             <h1>Health</h1>
             <div class="grid" id="health">
@@ -34,7 +35,7 @@ public sealed partial class ConsoleApp
               <div class="table-wrap"><table><thead><tr><th>Statistic</th><th class="num">Version</th><th class="num">Entries</th></tr></thead>
               <tbody>{Html.Each(boards, b => Html.Of($"<tr><td><a href=\"{Root}/leaderboards?stat={Html.Url(b.Name)}\">{b.Name}</a></td><td class=\"num\">{b.Version}</td><td class=\"num\">{Html.Number(b.Count)}</td></tr>"))}</tbody></table></div>
               """))}
-            <p class="muted">Console sessions signed in: {_sessions.Count}. Started {Html.Time(_started)}.</p>
+            <p class="muted">Console sessions signed in: {sessions}. Started {Html.Time(_started)}.</p>
             """);
         return Layout(http, session, "Health", "", content);
     }

@@ -181,7 +181,7 @@ public sealed partial class ConsoleApp
         var seq = await _console.AddAuditAsync(new AuditEntry
         {
             At = NowMs, Kind = "readonly", Target = playerId, DataKey = key, BeforeValue = before?.DataValue, AfterValue = value,
-            SessionId = session.Id, Note = note,
+            SessionId = session.Id, Operator = session.Operator, Note = note,
         });
         _logger.LogInformation("Console session {Session} changed read-only data {Key} of player {PlayerId} (change {Seq})",
             session.Id, key, playerId, seq);

@@ -21,7 +21,8 @@ public abstract partial class SqlGameStore : IConsoleStore
                 after_value TEXT NULL,
                 session_id TEXT NOT NULL,
                 note TEXT NOT NULL,
-                report_id TEXT NULL)
+                report_id TEXT NULL,
+                operator_name TEXT NOT NULL DEFAULT '')
             """,
             "CREATE INDEX IF NOT EXISTS ix_console_audit_target ON console_audit (kind, target, seq)",
             """
@@ -40,12 +41,12 @@ public abstract partial class SqlGameStore : IConsoleStore
         });
     }
 
-    private const string AuditColumns = "seq, at, kind, target, data_key, before_value, after_value, session_id, note, report_id";
+    private const string AuditColumns = "seq, at, kind, target, data_key, before_value, after_value, session_id, note, report_id, operator_name AS operator";
 
     public Task<long> AddAuditAsync(AuditEntry entry) => WriteAsync((c, t) => c.ExecuteScalarAsync<long>(
         """
-        INSERT INTO console_audit (at, kind, target, data_key, before_value, after_value, session_id, note, report_id)
-        VALUES (@At, @Kind, @Target, @DataKey, @BeforeValue, @AfterValue, @SessionId, @Note, @ReportId) RETURNING seq
+        INSERT INTO console_audit (at, kind, target, data_key, before_value, after_value, session_id, note, report_id, operator_name)
+        VALUES (@At, @Kind, @Target, @DataKey, @BeforeValue, @AfterValue, @SessionId, @Note, @ReportId, @Operator) RETURNING seq
         """, entry, t));
 
     public Task<long?> SetTitleDataAuditedAsync(AuditEntry entry, bool onlyIfUnchanged) => WriteAsync(async (c, t) =>
@@ -58,8 +59,8 @@ public abstract partial class SqlGameStore : IConsoleStore
         await WriteTitleValueAsync(c, t, "title", entry.Target, entry.AfterValue);
         return await c.ExecuteScalarAsync<long>(
             """
-            INSERT INTO console_audit (at, kind, target, data_key, before_value, after_value, session_id, note, report_id)
-            VALUES (@At, @Kind, @Target, @DataKey, @BeforeValue, @AfterValue, @SessionId, @Note, @ReportId) RETURNING seq
+            INSERT INTO console_audit (at, kind, target, data_key, before_value, after_value, session_id, note, report_id, operator_name)
+            VALUES (@At, @Kind, @Target, @DataKey, @BeforeValue, @AfterValue, @SessionId, @Note, @ReportId, @Operator) RETURNING seq
             """, entry, t);
     });
 

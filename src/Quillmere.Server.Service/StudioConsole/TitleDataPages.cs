@@ -307,7 +307,7 @@ public sealed partial class ConsoleApp
     {
         var seq = await _console.SetTitleDataAuditedAsync(new AuditEntry
         {
-            At = NowMs, Kind = "title", Target = key, BeforeValue = before, AfterValue = after, SessionId = session.Id,
+            At = NowMs, Kind = "title", Target = key, BeforeValue = before, AfterValue = after, SessionId = session.Id, Operator = session.Operator,
             Note = note.Length > 500 ? note[..500] : note,
         }, onlyIfUnchanged);
         if (seq is not null)
@@ -377,11 +377,11 @@ public sealed partial class ConsoleApp
             return Html.Of($"<p class=\"muted\">No changes yet.</p>");
         var rows = Html.Each(entries, e => Html.Of($"""
             <tr id="audit-{e.Seq}">
-              <td class="num">{e.Seq}</td><td>{Html.Time(e.At)}</td>
+              <td class="num">{e.Seq}</td><td>{Html.Time(e.At)}{Html.When(e.Operator.Length > 0, Html.Of($"<br><span class=\"muted\">by {e.Operator}</span>"))}</td>
               <td>{AuditTarget(e)}{Html.When(e.Note.Length > 0, Html.Of($"<br><span class=\"muted\">{e.Note}</span>"))}</td>
               <td>{Value(e.BeforeValue)}</td><td>{Value(e.AfterValue)}</td>
               <td>
-                {Html.When(e.Kind != "statistic", Html.Of($"""
+                {Html.When(e.Kind is "title" or "readonly", Html.Of($"""
                 <form method="post" action="{Root}/audit/{e.Seq}/revert" data-confirm="Put back the value from before change {e.Seq}?">
                   {Csrf(session)}<button type="submit" class="quiet small">Revert</button></form>
                 """))}
@@ -407,12 +407,13 @@ public sealed partial class ConsoleApp
     {
         "title" => Html.Of($"title data <a class=\"mono\" href=\"{Root}/title-data/{Html.Url(e.Target)}\">{e.Target}</a>"),
         "readonly" => Html.Of($"read-only data <span class=\"mono\">{e.DataKey}</span> of player <a class=\"mono\" href=\"{Root}/players/{Html.Url(e.Target)}\">{e.Target}</a>"),
-        _ => Html.Of($"new version of statistic <span class=\"mono\">{e.Target}</span>"),
+        "statistic" => Html.Of($"new version of statistic <span class=\"mono\">{e.Target}</span>"),
+        _ => Html.Of($"{e.Kind} <span class=\"mono\">{e.Target}</span>"),
     };
 
     private async Task<IResult> Revert(HttpContext http, ConsoleSessions.Session session, long seq)
     {
-        if (await _console.FindAuditAsync(seq) is not AuditEntry entry || entry.Kind == "statistic")
+        if (await _console.FindAuditAsync(seq) is not AuditEntry entry || entry.Kind is not ("title" or "readonly"))
             return NotFound(http, $"There is no change {seq} that can be reverted.");
         long done;
         if (entry.Kind == "title")

@@ -1,0 +1,261 @@
+using System.Data.Common;
+using Dapper;
+
+namespace Quillmere.Server.Service.Storage;
+
+public sealed class OperatorRow
+{
+    /// <summary>The name in upper case: unique, what sign-in looks up.</summary>
+    public string NameNorm { get; set; } = "";
+    public string Name { get; set; } = "";
+    public string Role { get; set; } = "";
+    public string PasswordHash { get; set; } = "";
+    public long Created { get; set; }
+    public long PasswordChanged { get; set; }
+}
+
+public sealed class ConsoleSessionRow
+{
+    public string TokenHash { get; set; } = "";
+    public string SessionId { get; set; } = "";
+    public string OperatorNorm { get; set; } = "";
+    public string Csrf { get; set; } = "";
+    public long Started { get; set; }
+    public long LastSeen { get; set; }
+    public string Address { get; set; } = "";
+    public string UserAgent { get; set; } = "";
+    public string? Flash { get; set; }
+    /// <summary>Of the operator, read with the session so a changed role counts at once.</summary>
+    public string OperatorName { get; set; } = "";
+    public string Role { get; set; } = "";
+}
+
+/// <summary>Hits of one limit key in one fixed window, added to what every process counted.</summary>
+public readonly record struct LimitHits(string Key, long WindowStart, long Expires, long Hits);
+
+public sealed class FailureRow
+{
+    public string FailureKey { get; set; } = "";
+    public long Failures { get; set; }
+    public long LastFailure { get; set; }
+}
+
+/// <summary>
+/// What several service processes on one database must agree on: the console's operators and
+/// sessions, the request counts of the rate limits and the wrong-password counts.
+/// </summary>
+public interface ISharedStateStore
+{
+    Task EnsureSharedSchemaAsync();
+
+    /// <summary>Creates the operator, or sets the role and password of the one of that name (ending its sessions); true when created.</summary>
+    Task<bool> PutOperatorAsync(OperatorRow row);
+    /// <summary>False when an operator of that name exists.</summary>
+    Task<bool> AddOperatorAsync(OperatorRow row);
+    Task<OperatorRow?> FindOperatorAsync(string nameNorm);
+    Task<IReadOnlyList<OperatorRow>> ListOperatorsAsync();
+    Task<bool> SetOperatorRoleAsync(string nameNorm, string role);
+    /// <summary>Sets the password and ends every session of the operator.</summary>
+    Task<bool> SetOperatorPasswordAsync(string nameNorm, string passwordHash, long now);
+    Task<bool> DeleteOperatorAsync(string nameNorm);
+
+    Task AddConsoleSessionAsync(ConsoleSessionRow row);
+    Task<ConsoleSessionRow?> FindConsoleSessionAsync(string tokenHash);
+    Task TouchConsoleSessionAsync(string tokenHash, long lastSeen);
+    Task SetConsoleSessionFlashAsync(string tokenHash, string? flash);
+    Task DeleteConsoleSessionAsync(string tokenHash);
+    /// <summary>Ends one session by its id; with <paramref name="operatorNorm"/>, only if it is that operator's.</summary>
+    Task<bool> RevokeConsoleSessionAsync(string sessionId, string? operatorNorm);
+    Task<IReadOnlyList<ConsoleSessionRow>> ListConsoleSessionsAsync(string? operatorNorm);
+    Task DeleteEndedConsoleSessionsAsync(long idleBefore, long startedBefore);
+
+    /// <summary>Adds the hits and returns each key's total over all processes, in the same order.</summary>
+    Task<IReadOnlyList<long>> AddLimitHitsAsync(IReadOnlyList<LimitHits> hits);
+    Task DeleteEndedLimitsAsync(long now);
+
+    /// <summary>Counts one failure; a count whose last failure is older than <paramref name="forgetBefore"/> starts again.</summary>
+    Task RecordFailureAsync(string key, long now, long forgetBefore);
+    Task<IReadOnlyList<FailureRow>> FindFailuresAsync(IReadOnlyList<string> keys);
+    Task ClearFailuresAsync(string key);
+    Task DeleteOldFailuresAsync(long lastBefore);
+}
+
+// Operators, console sessions and the shared limit counts. Kept in one block of their own so the
+// statements can move into a schema migration as they are.
+public abstract partial class SqlGameStore : ISharedStateStore
+{
+    public async Task EnsureSharedSchemaAsync()
+    {
+        string[] statements =
+        [
+            """
+            CREATE TABLE IF NOT EXISTS console_operators (
+                name_norm TEXT PRIMARY KEY,
+                name TEXT NOT NULL,
+                role TEXT NOT NULL,
+                password_hash TEXT NOT NULL,
+                created BIGINT NOT NULL,
+                password_changed BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE IF NOT EXISTS console_sessions (
+                token_hash TEXT PRIMARY KEY,
+                session_id TEXT NOT NULL UNIQUE,
+                operator_norm TEXT NOT NULL,
+                csrf TEXT NOT NULL,
+                started BIGINT NOT NULL,
+                last_seen BIGINT NOT NULL,
+                address TEXT NOT NULL,
+                user_agent TEXT NOT NULL,
+                flash TEXT NULL)
+            """,
+            "CREATE INDEX IF NOT EXISTS ix_console_sessions_operator ON console_sessions (operator_norm)",
+            """
+            CREATE TABLE IF NOT EXISTS limit_counts (
+                limit_key TEXT NOT NULL,
+                window_start BIGINT NOT NULL,
+                expires BIGINT NOT NULL,
+                hits BIGINT NOT NULL,
+                PRIMARY KEY (limit_key, window_start))
+            """,
+            "CREATE INDEX IF NOT EXISTS ix_limit_counts_expires ON limit_counts (expires)",
+            """
+            CREATE TABLE IF NOT EXISTS failure_counts (
+                failure_key TEXT PRIMARY KEY,
+                failures BIGINT NOT NULL,
+                last_failure BIGINT NOT NULL)
+            """,
+            "CREATE INDEX IF NOT EXISTS ix_failure_counts_last ON failure_counts (last_failure)",
+        ];
+        await WriteAsync(async (c, t) =>
+        {
+            await BeforeSchemaAsync(c, t);
+            foreach (var statement in statements)
+                await c.ExecuteAsync(statement, transaction: t);
+            // The audit log names its operator; a log made before operators existed gets the column.
+            if (await TableExistsAsync(c, t, "console_audit") && !await ColumnExistsAsync(c, t, "console_audit", "operator_name"))
+                await c.ExecuteAsync("ALTER TABLE console_audit ADD COLUMN operator_name TEXT NOT NULL DEFAULT ''", transaction: t);
+        });
+    }
+
+    protected abstract Task<bool> ColumnExistsAsync(DbConnection connection, DbTransaction transaction, string table, string column);
+
+    private const string OperatorColumns = "name_norm, name, role, password_hash, created, password_changed";
+
+    public Task<bool> PutOperatorAsync(OperatorRow row) => WriteAsync(async (c, t) =>
+    {
+        var existed = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM console_operators WHERE name_norm = @NameNorm", row, t) > 0;
+        await c.ExecuteAsync(
+            $"""
+            INSERT INTO console_operators ({OperatorColumns}) VALUES (@NameNorm, @Name, @Role, @PasswordHash, @Created, @PasswordChanged)
+            ON CONFLICT (name_norm) DO UPDATE SET role = excluded.role, password_hash = excluded.password_hash,
+                password_changed = excluded.password_changed
+            """, row, t);
+        await c.ExecuteAsync("DELETE FROM console_sessions WHERE operator_norm = @NameNorm", row, t);
+        return !existed;
+    });
+
+    public Task<bool> AddOperatorAsync(OperatorRow row) => WriteAsync(async (c, t) =>
+        await c.ExecuteAsync(
+            $"""
+            INSERT INTO console_operators ({OperatorColumns}) VALUES (@NameNorm, @Name, @Role, @PasswordHash, @Created, @PasswordChanged)
+            ON CONFLICT (name_norm) DO NOTHING
+            """, row, t) == 1);
+
+    public Task<OperatorRow?> FindOperatorAsync(string nameNorm) => ReadAsync(c =>
+        c.QuerySingleOrDefaultAsync<OperatorRow>($"SELECT {OperatorColumns} FROM console_operators WHERE name_norm = @nameNorm", new { nameNorm }));
+
+    public async Task<IReadOnlyList<OperatorRow>> ListOperatorsAsync() => (await ReadAsync(c =>
+        c.QueryAsync<OperatorRow>($"SELECT {OperatorColumns} FROM console_operators ORDER BY name_norm"))).AsList();
+
+    public Task<bool> SetOperatorRoleAsync(string nameNorm, string role) => WriteAsync(async (c, t) =>
+        await c.ExecuteAsync("UPDATE console_operators SET role = @role WHERE name_norm = @nameNorm", new { nameNorm, role }, t) == 1);
+
+    public Task<bool> SetOperatorPasswordAsync(string nameNorm, string passwordHash, long now) => WriteAsync(async (c, t) =>
+    {
+        var changed = await c.ExecuteAsync("UPDATE console_operators SET password_hash = @passwordHash, password_changed = @now WHERE name_norm = @nameNorm",
+            new { nameNorm, passwordHash, now }, t) == 1;
+        await c.ExecuteAsync("DELETE FROM console_sessions WHERE operator_norm = @nameNorm", new { nameNorm }, t);
+        return changed;
+    });
+
+    public Task<bool> DeleteOperatorAsync(string nameNorm) => WriteAsync(async (c, t) =>
+    {
+        await c.ExecuteAsync("DELETE FROM console_sessions WHERE operator_norm = @nameNorm", new { nameNorm }, t);
+        return await c.ExecuteAsync("DELETE FROM console_operators WHERE name_norm = @nameNorm", new { nameNorm }, t) == 1;
+    });
+
+    private const string SessionColumns =
+        "s.token_hash, s.session_id, s.operator_norm, s.csrf, s.started, s.last_seen, s.address, s.user_agent, s.flash, o.name AS operator_name, o.role";
+
+    public Task AddConsoleSessionAsync(ConsoleSessionRow row) => WriteAsync((c, t) => c.ExecuteAsync(
+        """
+        INSERT INTO console_sessions (token_hash, session_id, operator_norm, csrf, started, last_seen, address, user_agent, flash)
+        VALUES (@TokenHash, @SessionId, @OperatorNorm, @Csrf, @Started, @LastSeen, @Address, @UserAgent, NULL)
+        """, row, t));
+
+    public Task<ConsoleSessionRow?> FindConsoleSessionAsync(string tokenHash) => ReadAsync(c =>
+        c.QuerySingleOrDefaultAsync<ConsoleSessionRow>(
+            $"SELECT {SessionColumns} FROM console_sessions s JOIN console_operators o ON o.name_norm = s.operator_norm WHERE s.token_hash = @tokenHash",
+            new { tokenHash }));
+
+    public Task TouchConsoleSessionAsync(string tokenHash, long lastSeen) => WriteAsync((c, t) =>
+        c.ExecuteAsync("UPDATE console_sessions SET last_seen = @lastSeen WHERE token_hash = @tokenHash AND last_seen < @lastSeen",
+            new { tokenHash, lastSeen }, t));
+
+    public Task SetConsoleSessionFlashAsync(string tokenHash, string? flash) => WriteAsync((c, t) =>
+        c.ExecuteAsync("UPDATE console_sessions SET flash = @flash WHERE token_hash = @tokenHash", new { tokenHash, flash }, t));
+
+    public Task DeleteConsoleSessionAsync(string tokenHash) => WriteAsync((c, t) =>
+        c.ExecuteAsync("DELETE FROM console_sessions WHERE token_hash = @tokenHash", new { tokenHash }, t));
+
+    public Task<bool> RevokeConsoleSessionAsync(string sessionId, string? operatorNorm) => WriteAsync(async (c, t) =>
+        await c.ExecuteAsync(
+            "DELETE FROM console_sessions WHERE session_id = @sessionId" + (operatorNorm is null ? "" : " AND operator_norm = @operatorNorm"),
+            new { sessionId, operatorNorm }, t) == 1);
+
+    public async Task<IReadOnlyList<ConsoleSessionRow>> ListConsoleSessionsAsync(string? operatorNorm) => (await ReadAsync(c =>
+        c.QueryAsync<ConsoleSessionRow>(
+            $"""
+            SELECT {SessionColumns} FROM console_sessions s JOIN console_operators o ON o.name_norm = s.operator_norm
+            {(operatorNorm is null ? "" : "WHERE s.operator_norm = @operatorNorm")}
+            ORDER BY s.operator_norm, s.started DESC LIMIT 1000
+            """, new { operatorNorm }))).AsList();
+
+    public Task DeleteEndedConsoleSessionsAsync(long idleBefore, long startedBefore) => WriteAsync((c, t) =>
+        c.ExecuteAsync("DELETE FROM console_sessions WHERE last_seen < @idleBefore OR started < @startedBefore", new { idleBefore, startedBefore }, t));
+
+    public virtual Task<IReadOnlyList<long>> AddLimitHitsAsync(IReadOnlyList<LimitHits> hits) => WriteAsync<IReadOnlyList<long>>(async (c, t) =>
+    {
+        var totals = new long[hits.Count];
+        for (var i = 0; i < hits.Count; i++)
+            totals[i] = await c.ExecuteScalarAsync<long>(
+                """
+                INSERT INTO limit_counts (limit_key, window_start, expires, hits) VALUES (@Key, @WindowStart, @Expires, @Hits)
+                ON CONFLICT (limit_key, window_start) DO UPDATE SET hits = limit_counts.hits + excluded.hits
+                RETURNING hits
+                """, hits[i], t);
+        return totals;
+    });
+
+    public Task DeleteEndedLimitsAsync(long now) => WriteAsync((c, t) =>
+        c.ExecuteAsync("DELETE FROM limit_counts WHERE expires < @now", new { now }, t));
+
+    public Task RecordFailureAsync(string key, long now, long forgetBefore) => WriteAsync((c, t) => c.ExecuteAsync(
+        """
+        INSERT INTO failure_counts (failure_key, failures, last_failure) VALUES (@key, 1, @now)
+        ON CONFLICT (failure_key) DO UPDATE SET
+            failures = CASE WHEN failure_counts.last_failure < @forgetBefore THEN 1 ELSE failure_counts.failures + 1 END,
+            last_failure = @now
+        """, new { key, now, forgetBefore }, t));
+
+    public async Task<IReadOnlyList<FailureRow>> FindFailuresAsync(IReadOnlyList<string> keys) => (await ReadAsync(c =>
+        c.QueryAsync<FailureRow>($"SELECT failure_key, failures, last_failure FROM failure_counts WHERE {InList("failure_key", "keys")}",
+            new { keys = keys.ToArray() }))).AsList();
+
+    public Task ClearFailuresAsync(string key) => WriteAsync((c, t) =>
+        c.ExecuteAsync("DELETE FROM failure_counts WHERE failure_key = @key", new { key }, t));
+
+    public Task DeleteOldFailuresAsync(long lastBefore) => WriteAsync((c, t) =>
+        c.ExecuteAsync("DELETE FROM failure_counts WHERE last_failure < @lastBefore", new { lastBefore }, t));
+}
