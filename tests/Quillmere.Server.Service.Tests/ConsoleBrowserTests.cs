@@ -60,7 +60,8 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
         var root = fixture.Service!.Service.BaseAddress;
         await page.GotoAsync(new Uri(root, "console/title-data").ToString());
         Assert.Contains("/console/sign-in", page.Url);
-        await page.FillAsync("#key", TestService.AdminKey);
+        await page.FillAsync("#operator", TestService.OwnerName);
+        await page.FillAsync("#password", TestService.OwnerPassword);
         await page.ClickAsync("button[type=submit]");
         await page.WaitForURLAsync("**/console/title-data");
         return (page, errors, context);

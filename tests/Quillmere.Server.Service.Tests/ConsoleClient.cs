@@ -20,9 +20,9 @@ public sealed partial class ConsoleClient : IDisposable
 
     public void Dispose() => _http.Dispose();
 
-    public async Task<HttpStatusCode> SignInAsync(string key = TestService.AdminKey)
+    public async Task<HttpStatusCode> SignInAsync(string password = TestService.OwnerPassword, string name = TestService.OwnerName)
     {
-        using var response = await _http.PostAsync("console/sign-in", new FormUrlEncodedContent(new Dictionary<string, string> { ["key"] = key }));
+        using var response = await _http.PostAsync("console/sign-in", SignInForm(name, password));
         if (response.StatusCode == HttpStatusCode.Redirect)
             Csrf = CsrfOf((await GetAsync("console")).Body);
         return response.StatusCode;
@@ -54,6 +54,9 @@ public sealed partial class ConsoleClient : IDisposable
         using var response = await _http.PostAsync(path, content);
         return (response.StatusCode, await response.Content.ReadAsStringAsync(), response.Headers.Location?.ToString());
     }
+
+    public static FormUrlEncodedContent SignInForm(string name, string password) =>
+        new(new Dictionary<string, string> { ["operator"] = name, ["password"] = password });
 
     public static string CsrfOf(string html) => WebUtility.HtmlDecode(CsrfPattern().Match(html).Groups[1].Value);
 

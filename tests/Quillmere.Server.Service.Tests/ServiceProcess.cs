@@ -40,6 +40,9 @@ public sealed partial class ServiceProcess : IAsyncDisposable
             info.ArgumentList.Add($"--{key}={value}");
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
             info.Environment[key] = value;
+        // The metrics and admin routes need the key; it goes in the environment, as a deployment would keep it.
+        if (!info.Environment.ContainsKey("Admin__Key"))
+            info.Environment["Admin__Key"] = TestService.AdminKey;
         info.Environment["Logging__LogLevel__Default"] = "Warning";
         info.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
         var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
@@ -88,7 +91,11 @@ public sealed partial class ServiceProcess : IAsyncDisposable
     /// <summary>A figure of GET /metrics (the first sample with that name).</summary>
     public async Task<double> MetricAsync(string name)
     {
-        var text = await Http.GetStringAsync("metrics");
+        using var request = new HttpRequestMessage(HttpMethod.Get, "metrics");
+        request.Headers.Add(Quillmere.Server.Contracts.Routes.AdminKeyHeader, TestService.AdminKey);
+        using var response = await Http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        var text = await response.Content.ReadAsStringAsync();
         foreach (var line in text.Split('\n'))
         {
             if (line.StartsWith(name + " ", StringComparison.Ordinal) || line.StartsWith(name + "{", StringComparison.Ordinal))
