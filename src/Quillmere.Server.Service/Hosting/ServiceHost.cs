@@ -103,6 +103,7 @@ public static class ServiceHost
         services.AddSingleton<EconomyOperations>();
         services.AddSingleton<AdminOperations>();
         services.AddSingleton<AnalyticsOperations>();
+        services.AddSingleton<ModerationOperations>();
         services.AddOpenApi();
         // The document describes the wire as it is: names exactly as declared.
         services.ConfigureHttpJsonOptions(o =>
@@ -172,6 +173,7 @@ public static class ServiceHost
         EconomyOperations.Map(app);
         AdminOperations.Map(app);
         AnalyticsOperations.Map(app);
+        ModerationOperations.Map(app);
         StudioConsole.ConsoleApp.Map(app);
         // Names that match no operation (including writes a client may not make) get the error envelope too.
         app.MapPost("/client/{request}", (string request) => Unknown(request)).ExcludeFromDescription();

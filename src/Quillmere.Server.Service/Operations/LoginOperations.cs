@@ -8,7 +8,7 @@ namespace Quillmere.Server.Service.Operations;
 
 /// <summary>Log-ins (device, custom id, e-mail, user name) and linking a device.</summary>
 public sealed class LoginOperations(IGameStore store, ServiceSettings settings, TimeProvider clock, RateLimits limits, LoginGuard guard,
-    ILogger<LoginOperations> logger)
+    ModerationOperations moderation, ILogger<LoginOperations> logger)
 {
     private const string AndroidKind = "android";
     private const string CustomKind = "custom";
@@ -107,6 +107,9 @@ public sealed class LoginOperations(IGameStore store, ServiceSettings settings, 
 
     private async Task<LoginResult> OpenSessionAsync(PlayerRow player, bool created, string method)
     {
+        // After the password (a wrong one says nothing about a ban), before any session is made.
+        if (!created)
+            await moderation.CheckNotBannedAsync(player.Seq);
         var now = clock.GetUtcNow();
         var expires = now + settings.SessionLifetime;
         var ticket = Tokens.NewTicket();

@@ -78,6 +78,35 @@ public interface ISharedStateStore
     Task<IReadOnlyList<FailureRow>> FindFailuresAsync(IReadOnlyList<string> keys);
     Task ClearFailuresAsync(string key);
     Task DeleteOldFailuresAsync(long lastBefore);
+
+    /// <summary>Stores the ban and ends the player's sessions in one transaction; the number of sessions ended.</summary>
+    Task<int> AddBanAsync(BanRow ban);
+    /// <summary>Ends the player's bans in force; how many.</summary>
+    Task<int> RevokeBansAsync(long playerSeq, long now);
+    Task<IReadOnlyList<BanRow>> ListBansAsync(long playerSeq);
+    /// <summary>The ban in force that ends last (one until revoked first), or null.</summary>
+    Task<BanRow?> FindActiveBanAsync(long playerSeq, long now);
+    Task<int> DeletePlayerSessionsAsync(long playerSeq);
+    Task<IReadOnlyList<IdentityRow>> ListIdentitiesAsync(long playerSeq);
+}
+
+public sealed class BanRow
+{
+    public string BanId { get; set; } = "";
+    public long PlayerSeq { get; set; }
+    public string Reason { get; set; } = "";
+    public long Created { get; set; }
+    public long? Expires { get; set; }
+    public long? Revoked { get; set; }
+
+    public bool ActiveAt(long now) => Revoked is null && (Expires is null || Expires > now);
+}
+
+public sealed class IdentityRow
+{
+    public string Kind { get; set; } = "";
+    public string ExternalId { get; set; } = "";
+    public long Created { get; set; }
 }
 
 // Operators, console sessions and the shared limit counts. Kept in one block of their own so the
@@ -126,6 +155,16 @@ public abstract partial class SqlGameStore : ISharedStateStore
                 last_failure BIGINT NOT NULL)
             """,
             "CREATE INDEX IF NOT EXISTS ix_failure_counts_last ON failure_counts (last_failure)",
+            """
+            CREATE TABLE IF NOT EXISTS player_bans (
+                ban_id TEXT PRIMARY KEY,
+                player_seq BIGINT NOT NULL,
+                reason TEXT NOT NULL,
+                created BIGINT NOT NULL,
+                expires BIGINT NULL,
+                revoked BIGINT NULL)
+            """,
+            "CREATE INDEX IF NOT EXISTS ix_player_bans_player ON player_bans (player_seq)",
         ];
         await WriteAsync(async (c, t) =>
         {
@@ -258,4 +297,33 @@ public abstract partial class SqlGameStore : ISharedStateStore
 
     public Task DeleteOldFailuresAsync(long lastBefore) => WriteAsync((c, t) =>
         c.ExecuteAsync("DELETE FROM failure_counts WHERE last_failure < @lastBefore", new { lastBefore }, t));
+
+    private const string BanColumns = "ban_id, player_seq, reason, created, expires, revoked";
+
+    public Task<int> AddBanAsync(BanRow ban) => WriteAsync(async (c, t) =>
+    {
+        await c.ExecuteAsync($"INSERT INTO player_bans ({BanColumns}) VALUES (@BanId, @PlayerSeq, @Reason, @Created, @Expires, NULL)", ban, t);
+        return await c.ExecuteAsync("DELETE FROM sessions WHERE player_seq = @PlayerSeq", ban, t);
+    });
+
+    public Task<int> RevokeBansAsync(long playerSeq, long now) => WriteAsync((c, t) => c.ExecuteAsync(
+        "UPDATE player_bans SET revoked = @now WHERE player_seq = @playerSeq AND revoked IS NULL AND (expires IS NULL OR expires > @now)",
+        new { playerSeq, now }, t));
+
+    public async Task<IReadOnlyList<BanRow>> ListBansAsync(long playerSeq) => (await ReadAsync(c =>
+        c.QueryAsync<BanRow>($"SELECT {BanColumns} FROM player_bans WHERE player_seq = @playerSeq ORDER BY created DESC", new { playerSeq }))).AsList();
+
+    public Task<BanRow?> FindActiveBanAsync(long playerSeq, long now) => ReadAsync(c => c.QueryFirstOrDefaultAsync<BanRow>(
+        $"""
+        SELECT {BanColumns} FROM player_bans
+        WHERE player_seq = @playerSeq AND revoked IS NULL AND (expires IS NULL OR expires > @now)
+        ORDER BY CASE WHEN expires IS NULL THEN 1 ELSE 0 END DESC, expires DESC LIMIT 1
+        """, new { playerSeq, now }));
+
+    public Task<int> DeletePlayerSessionsAsync(long playerSeq) => WriteAsync((c, t) =>
+        c.ExecuteAsync("DELETE FROM sessions WHERE player_seq = @playerSeq", new { playerSeq }, t));
+
+    public async Task<IReadOnlyList<IdentityRow>> ListIdentitiesAsync(long playerSeq) => (await ReadAsync(c =>
+        c.QueryAsync<IdentityRow>("SELECT kind, external_id, created FROM identities WHERE player_seq = @playerSeq ORDER BY created",
+            new { playerSeq }))).AsList();
 }
