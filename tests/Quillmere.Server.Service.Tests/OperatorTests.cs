@@ -35,6 +35,13 @@ public sealed class OperatorTests
         { OperatorRole.ReadOnly, "/console/players/NOPLAYER/readonly", false },
         { OperatorRole.Designer, "/console/players/NOPLAYER/readonly", false },
         { OperatorRole.Support, "/console/players/NOPLAYER/readonly", true },
+        // Moderation: support bans and renames; only owners remove what a player stored.
+        { OperatorRole.Support, "/console/players/NOPLAYER/ban", true },
+        { OperatorRole.Support, "/console/players/NOPLAYER/rename", true },
+        { OperatorRole.Designer, "/console/players/NOPLAYER/ban", false },
+        { OperatorRole.ReadOnly, "/console/players/NOPLAYER/rename", false },
+        { OperatorRole.Support, "/console/players/NOPLAYER/reset", false },
+        { OperatorRole.Owner, "/console/players/NOPLAYER/reset", true },
         // Operators: owners only.
         { OperatorRole.Designer, "/console/operators/add", false },
         { OperatorRole.Support, "/console/operators/add", false },
@@ -55,6 +62,23 @@ public sealed class OperatorTests
             Assert.NotEqual(HttpStatusCode.Forbidden, status);
         else
             Assert.Equal(HttpStatusCode.Forbidden, status);
+    }
+
+    [Theory]
+    [InlineData(OperatorRole.ReadOnly, false)]
+    [InlineData(OperatorRole.Designer, false)]
+    [InlineData(OperatorRole.Support, true)]
+    public async Task Only_support_and_owners_export_a_player(OperatorRole role, bool allowed)
+    {
+        await using var service = await TestService.StartAsync(TestService.Sqlite);
+        var login = await service.LoginAsync("exported-player");
+        using var console = await SignedInAsAsync(service, "Someone", role);
+
+        var export = await console.GetAsync($"/console/players/{login.PlayerId}/export");
+
+        Assert.Equal(allowed ? HttpStatusCode.OK : HttpStatusCode.Forbidden, export.Status);
+        if (allowed)
+            Assert.Contains(login.PlayerId, export.Body);
     }
 
     [Theory, SqliteData, PostgresData]

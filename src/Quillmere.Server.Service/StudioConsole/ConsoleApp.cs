@@ -35,6 +35,7 @@ public sealed partial class ConsoleApp
     private readonly LoginGuard _guard;
     private readonly ThrottlePolicy _operatorFailures;
     private readonly ThrottlePolicy _addressFailures;
+    private readonly Lazy<ModerationOperations> _moderation;
     private readonly Lazy<TitleShapes> _shapes;
     private readonly Lazy<Task> _schema;
 
@@ -51,6 +52,7 @@ public sealed partial class ConsoleApp
         _clock = services.GetRequiredService<TimeProvider>();
         _logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Quillmere.Server.Service.Console");
         _shared = services.GetRequiredService<ISharedStateStore>();
+        _moderation = new Lazy<ModerationOperations>(services.GetRequiredService<ModerationOperations>);
         _throttle = services.GetRequiredService<FailureThrottle>();
         _guard = services.GetRequiredService<LoginGuard>();
         _sessions = new ConsoleSessions(settings, _clock, _shared, services.GetRequiredService<SharedCounts>());

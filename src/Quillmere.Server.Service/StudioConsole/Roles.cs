@@ -15,8 +15,10 @@ public enum ConsolePermission
     View,
     /// <summary>Title data, leaderboard versions, experiments, balancing reports: designers and owners.</summary>
     EditTitleData,
-    /// <summary>Players' data and moderation: support and owners.</summary>
+    /// <summary>Players' data and moderation (bans, names, sessions, exports): support and owners.</summary>
     ModeratePlayers,
+    /// <summary>Removing what a player has stored: owners.</summary>
+    RemovePlayerData,
     /// <summary>Operators and everyone's sessions: owners.</summary>
     ManageOperators,
 }
@@ -47,6 +49,7 @@ public static class Roles
         ConsolePermission.View => true,
         ConsolePermission.EditTitleData => role is OperatorRole.Owner or OperatorRole.Designer,
         ConsolePermission.ModeratePlayers => role is OperatorRole.Owner or OperatorRole.Support,
+        ConsolePermission.RemovePlayerData => role is OperatorRole.Owner,
         _ => role is OperatorRole.Owner,
     };
 
@@ -60,8 +63,13 @@ public static class Roles
             path.StartsWith(prefix, StringComparison.Ordinal) && (path.Length == prefix.Length || path[prefix.Length] == '/');
         if (Under(path, "/operators"))
             return ConsolePermission.ManageOperators;
+        var onPlayer = Under(path, "/players") && path.Count(c => c == '/') == 3;
+        if (onPlayer && path.EndsWith("/export", StringComparison.Ordinal))
+            return ConsolePermission.ModeratePlayers;
         if (!isChange)
             return ConsolePermission.View;
+        if (onPlayer && (path.EndsWith("/reset", StringComparison.Ordinal) || path.EndsWith("/delete", StringComparison.Ordinal)))
+            return ConsolePermission.RemovePlayerData;
         if (path == "/sign-out" || Under(path, "/sessions"))
             return ConsolePermission.View;
         if (Under(path, "/title-data") || Under(path, "/leaderboards") || Under(path, "/analytics") || Under(path, "/audit"))

@@ -408,6 +408,7 @@ public sealed partial class ConsoleApp
         "title" => Html.Of($"title data <a class=\"mono\" href=\"{Root}/title-data/{Html.Url(e.Target)}\">{e.Target}</a>"),
         "readonly" => Html.Of($"read-only data <span class=\"mono\">{e.DataKey}</span> of player <a class=\"mono\" href=\"{Root}/players/{Html.Url(e.Target)}\">{e.Target}</a>"),
         "statistic" => Html.Of($"new version of statistic <span class=\"mono\">{e.Target}</span>"),
+        "moderation" => Html.Of($"{e.DataKey} of player <a class=\"mono\" href=\"{Root}/players/{Html.Url(e.Target)}\">{e.Target}</a>"),
         _ => Html.Of($"{e.Kind} <span class=\"mono\">{e.Target}</span>"),
     };
 
