@@ -119,3 +119,29 @@ public sealed record ExportedEvent
     public DateTime Timestamp { get; init; }
     public string Payload { get; init; } = "{}";
 }
+
+/// <summary>Takes one player's entry off one leaderboard (the statistic's current version unless one is named).</summary>
+public sealed record RemoveLeaderboardEntryRequest
+{
+    public string? PlayerId { get; init; }
+    public string? StatisticName { get; init; }
+    public uint? Version { get; init; }
+}
+
+public sealed record RemoveLeaderboardEntryResult
+{
+    public bool Removed { get; init; }
+    public uint Version { get; init; }
+}
+
+/// <summary>ResetPlayerStatistics: every statistic value of the player, of every version, taken away.</summary>
+public sealed record ResetPlayerStatisticsResult
+{
+    public int Removed { get; init; }
+}
+
+/// <summary>DeletePlayer: the account and everything stored about it, for good.</summary>
+public sealed record DeletePlayerResult
+{
+    public string PlayerId { get; init; } = "";
+}

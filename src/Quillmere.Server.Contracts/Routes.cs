@@ -87,6 +87,9 @@ public static class Routes
     public const string SetPlayerDisplayName = nameof(SetPlayerDisplayName);
     public const string ResetPlayerData = nameof(ResetPlayerData);
     public const string ExportPlayerData = nameof(ExportPlayerData);
+    public const string RemoveLeaderboardEntry = nameof(RemoveLeaderboardEntry);
+    public const string ResetPlayerStatistics = nameof(ResetPlayerStatistics);
+    public const string DeletePlayer = nameof(DeletePlayer);
     public const string GetEvents = nameof(GetEvents);
     public const string CountEvents = nameof(CountEvents);
     public const string CountEventsByParameter = nameof(CountEventsByParameter);

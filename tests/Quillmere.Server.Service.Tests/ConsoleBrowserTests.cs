@@ -143,7 +143,7 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
     }
 
     [SkippableFact]
-    public async Task Support_bans_and_renames_a_cheater_whose_log_in_is_then_refused_and_an_owner_exports_the_player()
+    public async Task Support_bans_and_renames_a_cheater_whose_log_in_is_then_refused_and_an_owner_exports_and_deletes_the_player()
     {
         var service = fixture.Service!;
         var cheater = await service.LoginAsync("browser-cheater");
@@ -173,6 +173,11 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
         await ownerPage.GotoAsync(new Uri(service.Service.BaseAddress, "console/players/" + cheater.PlayerId).ToString());
         var download = await ownerPage.RunAndWaitForDownloadAsync(() => ownerPage.ClickAsync("#export"));
         using var exported = JsonDocument.Parse(await File.ReadAllTextAsync(await download.PathAsync()));
+        await ownerPage.FillAsync("#delete-confirm", cheater.PlayerId);
+        await ownerPage.ClickAsync("#delete-player");
+        await ownerPage.WaitForURLAsync("**/console/players");
+        var deletedFlash = await ownerPage.TextContentAsync(".flash");
+        var afresh = await service.LoginAsync("browser-cheater");
         var audit = await ownerPage.GotoAsync(new Uri(service.Service.BaseAddress, "console/audit").ToString());
         var auditText = await ownerPage.InnerTextAsync("main");
 
@@ -181,7 +186,10 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
         Assert.Equal(ErrorNames.AccountBanned, refused.Error);
         Assert.Equal(cheater.PlayerId, exported.RootElement.GetProperty("Account").GetProperty("PlayerId").GetString());
         Assert.Equal("Player 7", exported.RootElement.GetProperty("Account").GetProperty("DisplayName").GetString());
+        Assert.Contains("deleted", deletedFlash);
+        Assert.NotEqual(cheater.PlayerId, afresh.PlayerId);
         Assert.True(audit?.Ok);
+        Assert.Contains("delete account of player", auditText);
         Assert.Contains("by Sam Support", auditText);
         Assert.Contains("ban of player", auditText);
         Assert.True(errors.Count == 0, string.Join("\n", errors));

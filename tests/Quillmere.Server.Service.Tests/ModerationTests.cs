@@ -134,4 +134,91 @@ public sealed class ModerationTests
         Assert.Equal([Routes.ResetPlayerData, Routes.SetPlayerDisplayName], audit.Select(e => e.Target).Distinct().ToArray());
         Assert.All(audit, e => Assert.Equal("admin key", e.Operator));
     }
+
+    private const string Score = "Highest Score";
+
+    private static Task<UpdatePlayerStatisticsResult> PostScoreAsync(TestService service, string ticket, int value) =>
+        service.CallAsync<UpdatePlayerStatisticsResult>(Routes.UpdatePlayerStatistics,
+            new UpdatePlayerStatisticsRequest { Statistics = [new StatisticUpdate { StatisticName = Score, Value = value }] }, ticket);
+
+    private static async Task<List<string>> BoardAsync(TestService service, string ticket) =>
+        (await service.CallAsync<GetLeaderboardResult>(Routes.GetLeaderboard,
+            new GetLeaderboardRequest { StatisticName = Score, MaxResultsCount = 100 }, ticket)).Leaderboard.Select(e => e.PlayerId).ToList();
+
+    private static async Task Until(Func<Task<bool>> condition, string what)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while (!await condition())
+        {
+            if (timeout.IsCancellationRequested)
+                throw new TimeoutException("Waited in vain for " + what);
+            await Task.Delay(25);
+        }
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task A_removed_entry_leaves_every_process_s_leaderboard_until_the_player_scores_again(string provider)
+    {
+        await using var first = await TestService.StartAsync(provider);
+        await using var second = await TestService.StartSharingAsync(first);
+        var (cheater, cheaterTicket) = await PlayerAsync(first, "board-cheater");
+        var (honest, honestTicket) = await PlayerAsync(first, "board-honest");
+        var (reset, resetTicket) = await PlayerAsync(first, "board-reset");
+        await PostScoreAsync(first, cheaterTicket, 999_999);
+        await PostScoreAsync(first, honestTicket, 300);
+        await PostScoreAsync(first, resetTicket, 100);
+        await Until(async () => (await BoardAsync(second, honestTicket)).Count == 3, "the second process to see three entries");
+
+        var removed = await first.AdminAsync<RemoveLeaderboardEntryResult>(Routes.RemoveLeaderboardEntry,
+            new RemoveLeaderboardEntryRequest { PlayerId = cheater, StatisticName = Score });
+        var onFirst = await BoardAsync(first, honestTicket);
+        await Until(async () => !(await BoardAsync(second, honestTicket)).Contains(cheater), "the second process to drop the entry");
+        var again = await first.AdminAsync<RemoveLeaderboardEntryResult>(Routes.RemoveLeaderboardEntry,
+            new RemoveLeaderboardEntryRequest { PlayerId = cheater, StatisticName = Score });
+        var statisticsReset = await first.AdminAsync<ResetPlayerStatisticsResult>(Routes.ResetPlayerStatistics, new PlayerIdRequest { PlayerId = reset });
+        await PostScoreAsync(second, cheaterTicket, 50);
+        var afterNewScore = await BoardAsync(second, honestTicket);
+        await Until(async () => (await BoardAsync(first, honestTicket)).SequenceEqual([honest, cheater]), "the first process to show the new score");
+        var resetStatistics = await first.CallAsync<GetPlayerStatisticsResult>(Routes.GetPlayerStatistics, new GetPlayerStatisticsRequest(), resetTicket);
+
+        Assert.True(removed.Removed);
+        Assert.Equal([honest, reset], onFirst);
+        Assert.False(again.Removed);
+        Assert.Equal(1, statisticsReset.Removed);
+        Assert.Equal([honest, cheater], afterNewScore);
+        Assert.Empty(resetStatistics.Statistics);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task A_deleted_account_leaves_nothing_behind_and_its_device_starts_afresh(string provider)
+    {
+        await using var service = await TestService.StartAsync(provider);
+        var (gone, goneTicket) = await PlayerAsync(service, "to-delete");
+        var (friend, friendTicket) = await PlayerAsync(service, "friend-of-deleted");
+        await PostScoreAsync(service, goneTicket, 700);
+        await PostScoreAsync(service, friendTicket, 10);
+        await service.CallAsync<UpdateUserDataResult>(Routes.UpdateUserData, new UpdateUserDataRequest { Data = new() { ["k"] = "v" } }, goneTicket);
+        await service.CallAsync<AddFriendResult>(Routes.AddFriend, new AddFriendRequest { FriendPlayerId = gone }, friendTicket);
+        await service.CallAsync<WriteEventsResult>(Routes.WriteEvents,
+            new WriteEventsRequest { Events = [new EventContents { EventId = "gone-1", EventName = "GamesPlayed" }] }, goneTicket);
+        Assert.Equal([gone, friend], await BoardAsync(service, friendTicket));
+
+        var deleted = await service.AdminAsync<DeletePlayerResult>(Routes.DeletePlayer, new PlayerIdRequest { PlayerId = gone });
+        var oldTicket = await service.SendAsync(Routes.Client(Routes.GetUserData), new GetUserDataRequest(), goneTicket);
+        var board = await BoardAsync(service, friendTicket);
+        var friends = await service.CallAsync<GetFriendsListResult>(Routes.GetFriendsList, new GetFriendsListRequest(), friendTicket);
+        var export = await service.SendAsync(Routes.Admin(Routes.ExportPlayerData), new PlayerIdRequest { PlayerId = gone }, adminKey: TestService.AdminKey);
+        var events = await service.AdminAsync<GetEventsResult>(Routes.GetEvents, new GetEventsRequest { EventName = "GamesPlayed" });
+        var (fresh, freshTicket) = await PlayerAsync(service, "to-delete");
+        var freshData = await service.CallAsync<GetUserDataResult>(Routes.GetUserData, new GetUserDataRequest(), freshTicket);
+
+        Assert.Equal(gone, deleted.PlayerId);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, oldTicket.Status);
+        Assert.Equal([friend], board);
+        Assert.Empty(friends.Friends);
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, export.Status);
+        Assert.DoesNotContain(events.Events, e => e.PlayerId == gone);
+        Assert.NotEqual(gone, fresh);
+        Assert.Empty(freshData.Data);
+    }
 }

@@ -42,6 +42,11 @@ public sealed class OperatorTests
         { OperatorRole.ReadOnly, "/console/players/NOPLAYER/rename", false },
         { OperatorRole.Support, "/console/players/NOPLAYER/reset", false },
         { OperatorRole.Owner, "/console/players/NOPLAYER/reset", true },
+        { OperatorRole.Support, "/console/players/NOPLAYER/remove-entry", true },
+        { OperatorRole.Support, "/console/players/NOPLAYER/reset-statistics", false },
+        { OperatorRole.Support, "/console/players/NOPLAYER/delete", false },
+        { OperatorRole.Designer, "/console/players/NOPLAYER/delete", false },
+        { OperatorRole.Owner, "/console/players/NOPLAYER/delete", true },
         // Operators: owners only.
         { OperatorRole.Designer, "/console/operators/add", false },
         { OperatorRole.Support, "/console/operators/add", false },

@@ -30,6 +30,9 @@ public sealed class ModerationOperations(IGameStore store, ISharedStateStore sha
         app.MapAdmin<SetPlayerDisplayNameRequest, SetPlayerDisplayNameResult>(Routes.SetPlayerDisplayName, ops.SetPlayerDisplayName);
         app.MapAdmin<ResetPlayerDataRequest, ResetPlayerDataResult>(Routes.ResetPlayerData, ops.ResetPlayerData);
         app.MapAdmin<PlayerIdRequest, ExportPlayerDataResult>(Routes.ExportPlayerData, ops.ExportPlayerData, changes: false);
+        app.MapAdmin<RemoveLeaderboardEntryRequest, RemoveLeaderboardEntryResult>(Routes.RemoveLeaderboardEntry, ops.RemoveLeaderboardEntry);
+        app.MapAdmin<PlayerIdRequest, ResetPlayerStatisticsResult>(Routes.ResetPlayerStatistics, ops.ResetPlayerStatistics);
+        app.MapAdmin<PlayerIdRequest, DeletePlayerResult>(Routes.DeletePlayer, ops.DeletePlayer);
     }
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -118,6 +121,31 @@ public sealed class ModerationOperations(IGameStore store, ISharedStateStore sha
         if (rows.Count > 0)
             await store.UpdateUserDataAsync(player.Seq, scope, rows.Select(r => new DataWrite(r.DataKey, null, (int)r.Permission)).ToList(), Now);
         return new ResetPlayerDataResult { Removed = rows.Count };
+    }
+
+    public async Task<RemoveLeaderboardEntryResult> RemoveLeaderboardEntry(RemoveLeaderboardEntryRequest request)
+    {
+        var player = await PlayerAsync(request.PlayerId);
+        var name = Check.Required(request.StatisticName, "StatisticName", 128);
+        var version = request.Version ?? await store.FindStatisticVersionAsync(name)
+            ?? throw Errors.NotFound(ErrorNames.StatisticNotFound, "There is no statistic of that name");
+        var removed = await shared.RemoveStatValuesAsync(player.Seq, name, version);
+        return new RemoveLeaderboardEntryResult { Removed = removed.Count > 0, Version = version };
+    }
+
+    public async Task<ResetPlayerStatisticsResult> ResetPlayerStatistics(PlayerIdRequest request)
+    {
+        var player = await PlayerAsync(request.PlayerId);
+        return new ResetPlayerStatisticsResult { Removed = (await shared.RemoveStatValuesAsync(player.Seq, null, 0)).Count };
+    }
+
+    public async Task<DeletePlayerResult> DeletePlayer(PlayerIdRequest request)
+    {
+        var player = await PlayerAsync(request.PlayerId);
+        await shared.DeletePlayerAsync(player.Seq);
+        sessions.DropPlayer(player.Seq);
+        logger.LogInformation("Player {PlayerId} deleted with all their data", player.PlayerId);
+        return new DeletePlayerResult { PlayerId = player.PlayerId };
     }
 
     public async Task<ExportPlayerDataResult> ExportPlayerData(PlayerIdRequest request)

@@ -88,6 +88,13 @@ public interface ISharedStateStore
     Task<BanRow?> FindActiveBanAsync(long playerSeq, long now);
     Task<int> DeletePlayerSessionsAsync(long playerSeq);
     Task<IReadOnlyList<IdentityRow>> ListIdentitiesAsync(long playerSeq);
+
+    /// <summary>Takes the player's values off the leaderboards: one statistic's version, or with a null name every value. The entries removed.</summary>
+    Task<IReadOnlyList<(string Name, uint Version)>> RemoveStatValuesAsync(long playerSeq, string? name, uint version);
+    /// <summary>Removals of one board after a change number, oldest first.</summary>
+    Task<IReadOnlyList<(long ChangeSeq, long PlayerSeq)>> ReadStatRemovalsAsync(string name, uint version, long afterChangeSeq, int limit);
+    /// <summary>Removes the player and everything stored about them (counts of analytics days stay, they name no one).</summary>
+    Task DeletePlayerAsync(long playerSeq);
 }
 
 public sealed class BanRow
@@ -165,6 +172,15 @@ public abstract partial class SqlGameStore : ISharedStateStore
                 revoked BIGINT NULL)
             """,
             "CREATE INDEX IF NOT EXISTS ix_player_bans_player ON player_bans (player_seq)",
+            // Leaderboard entries taken away, numbered like score changes, so every process's rank index drops them.
+            """
+            CREATE TABLE IF NOT EXISTS stat_removals (
+                change_seq BIGINT PRIMARY KEY,
+                stat_name TEXT NOT NULL,
+                version BIGINT NOT NULL,
+                player_seq BIGINT NOT NULL)
+            """,
+            "CREATE INDEX IF NOT EXISTS ix_stat_removals_board ON stat_removals (stat_name, version, change_seq)",
         ];
         await WriteAsync(async (c, t) =>
         {
@@ -322,6 +338,64 @@ public abstract partial class SqlGameStore : ISharedStateStore
 
     public Task<int> DeletePlayerSessionsAsync(long playerSeq) => WriteAsync((c, t) =>
         c.ExecuteAsync("DELETE FROM sessions WHERE player_seq = @playerSeq", new { playerSeq }, t));
+
+    public async Task<IReadOnlyList<(string Name, uint Version)>> RemoveStatValuesAsync(long playerSeq, string? name, uint version)
+    {
+        var removed = await WriteAsync((c, t) => RemoveStatValuesAsync(c, t, playerSeq, name, version));
+        // Counted once committed, so this process's boards read the removal on their next answer.
+        if (removed.Count > 0)
+            Interlocked.Increment(ref _boardWrites);
+        return removed;
+    }
+
+    private async Task<IReadOnlyList<(string Name, uint Version)>> RemoveStatValuesAsync(DbConnection c, DbTransaction t, long playerSeq, string? name, uint version)
+    {
+        var rows = (await c.QueryAsync<(string Name, long Version)>(
+            "SELECT stat_name, version FROM stat_values WHERE player_seq = @playerSeq" + (name is null ? "" : " AND stat_name = @name AND version = @version"),
+            new { playerSeq, name, version = (long)version }, t)).AsList();
+        foreach (var (stat, statVersion) in rows)
+        {
+            // Numbered under the score counter's lock, so a later score of the player comes after the removal everywhere.
+            var changeSeq = await c.ExecuteScalarAsync<long>(
+                "UPDATE counters SET counter_value = counter_value + 1 WHERE name = 'stat_change' RETURNING counter_value", transaction: t);
+            await c.ExecuteAsync("DELETE FROM stat_values WHERE stat_name = @stat AND version = @statVersion AND player_seq = @playerSeq",
+                new { stat, statVersion, playerSeq }, t);
+            await c.ExecuteAsync("INSERT INTO stat_removals (change_seq, stat_name, version, player_seq) VALUES (@changeSeq, @stat, @statVersion, @playerSeq)",
+                new { changeSeq, stat, statVersion, playerSeq }, t);
+        }
+        return rows.ConvertAll(r => (r.Name, (uint)r.Version));
+    }
+
+    public async Task<IReadOnlyList<(long ChangeSeq, long PlayerSeq)>> ReadStatRemovalsAsync(string name, uint version, long afterChangeSeq, int limit) =>
+        (await ReadAsync(c => c.QueryAsync<(long, long)>(
+            """
+            SELECT change_seq, player_seq FROM stat_removals
+            WHERE stat_name = @name AND version = @version AND change_seq > @afterChangeSeq ORDER BY change_seq LIMIT @limit
+            """, new { name, version = (long)version, afterChangeSeq, limit }))).AsList();
+
+    public async Task DeletePlayerAsync(long playerSeq)
+    {
+        await WriteAsync(DeletePlayerWork(playerSeq));
+        Interlocked.Increment(ref _boardWrites);
+        foreach (var (id, seq) in _playerSeqs)
+            if (seq == playerSeq)
+                _playerSeqs.TryRemove(id, out _);
+    }
+
+    private Func<DbConnection, DbTransaction, Task> DeletePlayerWork(long playerSeq) => async (c, t) =>
+    {
+        await RemoveStatValuesAsync(c, t, playerSeq, null, 0);
+        await c.ExecuteAsync("DELETE FROM analytics_params WHERE event_seq IN (SELECT seq FROM analytics_events WHERE player_seq = @playerSeq)",
+            new { playerSeq }, t);
+        foreach (var table in new[]
+            {
+                "analytics_events", "identities", "sessions", "user_data", "display_name_changes", "inventory", "currencies",
+                "push_registrations", "player_bans",
+            })
+            await c.ExecuteAsync($"DELETE FROM {table} WHERE player_seq = @playerSeq", new { playerSeq }, t);
+        await c.ExecuteAsync("DELETE FROM friends WHERE player_seq = @playerSeq OR friend_seq = @playerSeq", new { playerSeq }, t);
+        await c.ExecuteAsync("DELETE FROM players WHERE seq = @playerSeq", new { playerSeq }, t);
+    };
 
     public async Task<IReadOnlyList<IdentityRow>> ListIdentitiesAsync(long playerSeq) => (await ReadAsync(c =>
         c.QueryAsync<IdentityRow>("SELECT kind, external_id, created FROM identities WHERE player_seq = @playerSeq ORDER BY created",

@@ -20,6 +20,9 @@ public sealed partial class ConsoleApp
         Change(app, "/players/{id}/rename", (http, s, form) => Moderate(http, s, form, RenameAsync));
         Change(app, "/players/{id}/revoke-sessions", (http, s, form) => Moderate(http, s, form, RevokeSessionsAsync));
         Change(app, "/players/{id}/reset", (http, s, form) => Moderate(http, s, form, ResetAsync));
+        Change(app, "/players/{id}/remove-entry", (http, s, form) => Moderate(http, s, form, RemoveEntryAsync));
+        Change(app, "/players/{id}/reset-statistics", (http, s, form) => Moderate(http, s, form, ResetStatisticsAsync));
+        Change(app, "/players/{id}/delete", DeletePlayerAsync);
         app.MapGet(Root + "/players/{id}/export", (HttpContext http, string id) => Guard(http, (s, _) => ExportAsync(http, s, id))).ExcludeFromDescription();
     }
 
@@ -27,6 +30,7 @@ public sealed partial class ConsoleApp
 
     private async Task<Markup> ModerationPanelAsync(ConsoleSessions.Session session, PlayerRow player)
     {
+        var statistics = await _store.GetPlayerStatisticsAsync(player.Seq, null);
         var bans = (await Moderation.GetPlayerBans(new PlayerIdRequest { PlayerId = player.PlayerId })).Bans;
         var active = bans.FirstOrDefault(b => b.Active);
         var id = Html.Url(player.PlayerId);
@@ -60,10 +64,26 @@ public sealed partial class ConsoleApp
               <button type="submit" id="revoke-sessions">End every session</button>
             </form>
             <div class="panel"><a class="button" id="export" href="{Root}/players/{id}/export">Export everything as JSON</a></div>
+            {Html.When(statistics.Count > 0, Html.Of($"""
+              <form method="post" action="{Root}/players/{id}/remove-entry" class="panel">{Csrf(session)}
+                <label for="entry-statistic">Take off the leaderboard</label>
+                <select id="entry-statistic" name="entry">{Html.Each(statistics, st => Html.Of(
+                    $"<option value=\"{st.Version}:{st.StatName}\">{st.StatName} (version {st.Version}, {st.StatValue})</option>"))}</select>
+                <button type="submit" id="remove-entry">Remove the entry</button>
+              </form>
+              """))}
             {Html.When(Roles.Allows(session.Role, ConsolePermission.RemovePlayerData), Html.Of($"""
               <form method="post" action="{Root}/players/{id}/reset" class="panel" data-confirm="Remove every key of this scope?">{Csrf(session)}
                 <label for="reset-scope">Remove all of</label><select id="reset-scope" name="scope">{scopes}</select>
                 <button type="submit" id="reset">Reset</button>
+              </form>
+              <form method="post" action="{Root}/players/{id}/reset-statistics" class="panel" data-confirm="Take away every statistic of this player?">{Csrf(session)}
+                <button type="submit" id="reset-statistics">Reset every statistic</button>
+              </form>
+              <form method="post" action="{Root}/players/{id}/delete" class="panel">{Csrf(session)}
+                <label for="delete-confirm">Delete the account and all its data: type the player id</label>
+                <input id="delete-confirm" name="confirm" autocomplete="off" required>
+                <button type="submit" id="delete-player" class="danger">Delete for good</button>
               </form>
               """))}
             </div>
@@ -143,6 +163,45 @@ public sealed partial class ConsoleApp
         var scope = form["scope"].ToString();
         var reset = await Moderation.ResetPlayerData(new ResetPlayerDataRequest { PlayerId = player.PlayerId, Scope = scope });
         return ("reset " + scope, $"{reset.Removed} key(s)", null, $"{reset.Removed} key(s) of {scope} removed");
+    }
+
+    private async Task<(string, string?, string?, string)> RemoveEntryAsync(PlayerRow player, IFormCollection form)
+    {
+        var entry = form["entry"].ToString();
+        var colon = entry.IndexOf(':');
+        if (colon <= 0 || !uint.TryParse(entry.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out var version))
+            throw Api.Errors.InvalidParams("StatisticName", "Choose one of the player's statistics");
+        var name = entry[(colon + 1)..];
+        var removed = await Moderation.RemoveLeaderboardEntry(new RemoveLeaderboardEntryRequest { PlayerId = player.PlayerId, StatisticName = name, Version = version });
+        return ($"remove {name} v{version}", null, null, removed.Removed ? $"Removed from {name} (version {version})" : $"Had no entry in {name} (version {version})");
+    }
+
+    private async Task<(string, string?, string?, string)> ResetStatisticsAsync(PlayerRow player, IFormCollection form)
+    {
+        var reset = await Moderation.ResetPlayerStatistics(new PlayerIdRequest { PlayerId = player.PlayerId });
+        return ("reset statistics", $"{reset.Removed} value(s)", null, $"{reset.Removed} statistic value(s) taken away");
+    }
+
+    // Two steps: the id typed again, so a slip of the mouse deletes no one.
+    private async Task<IResult> DeletePlayerAsync(HttpContext http, ConsoleSessions.Session session, IFormCollection form)
+    {
+        var id = http.Request.RouteValues["id"]?.ToString() ?? "";
+        if (id.Length > 64 || await _store.FindPlayerByIdAsync(id) is not PlayerRow player)
+            return NotFound(http, "There is no player with that id.");
+        if (!string.Equals(form["confirm"].ToString().Trim(), player.PlayerId, StringComparison.OrdinalIgnoreCase))
+            return Layout(http, session, "Not deleted", "/players", Html.Of($"""
+                <h1>Not deleted</h1>{Errors(["Type the player's id to confirm the deletion."])}
+                <p><a class="button" href="{Root}/players/{Html.Url(player.PlayerId)}">Back to the player</a></p>
+                """), 400);
+        await Moderation.DeletePlayer(new PlayerIdRequest { PlayerId = player.PlayerId });
+        var seq = await _console.AddAuditAsync(new AuditEntry
+        {
+            At = NowMs, Kind = "moderation", Target = player.PlayerId, DataKey = "delete account", BeforeValue = player.DisplayName,
+            SessionId = session.Id, Operator = session.Operator,
+        });
+        _logger.LogInformation("Console operator {Operator} deleted player {PlayerId} (change {Seq})", session.Operator, player.PlayerId, seq);
+        session.Flash = $"Player {player.PlayerId} and all their data deleted (change {seq}).";
+        return Results.Redirect(Root + "/players");
     }
 
     private async Task<IResult> ExportAsync(HttpContext http, ConsoleSessions.Session session, string id)

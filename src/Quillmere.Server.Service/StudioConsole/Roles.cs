@@ -68,7 +68,8 @@ public static class Roles
             return ConsolePermission.ModeratePlayers;
         if (!isChange)
             return ConsolePermission.View;
-        if (onPlayer && (path.EndsWith("/reset", StringComparison.Ordinal) || path.EndsWith("/delete", StringComparison.Ordinal)))
+        if (onPlayer && (path.EndsWith("/reset", StringComparison.Ordinal) || path.EndsWith("/reset-statistics", StringComparison.Ordinal)
+            || path.EndsWith("/delete", StringComparison.Ordinal)))
             return ConsolePermission.RemovePlayerData;
         if (path == "/sign-out" || Under(path, "/sessions"))
             return ConsolePermission.View;
