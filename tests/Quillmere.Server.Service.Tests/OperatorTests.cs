@@ -179,8 +179,10 @@ public sealed class OperatorTests
     [Theory, SqliteData, PostgresData]
     public async Task Wrong_sign_ins_from_many_addresses_slow_the_guessers_but_lock_no_one_else_out(string provider)
     {
+        // The clock stands still: the waits the guessers earned cannot run out while the test goes on, however slow the machine.
         await using var service = await TestService.StartAsync(provider, o =>
         {
+            o.Clock = new ManualClock(new DateTimeOffset(2027, 1, 4, 10, 30, 30, TimeSpan.Zero));
             o.Settings["Proxy:KnownProxies"] = "127.0.0.1";
             o.Settings["Console:SignInAttemptsPerMinute"] = "1000";
             o.Settings["Console:OperatorFailuresBeforeDelay"] = "3";

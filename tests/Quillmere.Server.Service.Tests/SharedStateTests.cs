@@ -126,7 +126,11 @@ public sealed partial class SharedStateTests
         db.Settings["RateLimits:PerPlayer"] = "20";
         // One window for the whole test (windows are aligned to the clock; a day's is crossed only at midnight).
         db.Settings["RateLimits:WindowSeconds"] = "86400";
-        db.Settings["Console:OperatorFailuresBeforeDelay"] = "3";
+        db.Settings["RateLimits:AccountWindowSeconds"] = "86400";
+        // Three wrong sign-ins lock the address out for 15 minutes: no wait that could run out on a slow machine.
+        db.Settings["Console:OperatorFailuresBeforeDelay"] = "100";
+        db.Settings["Console:AddressFailuresBeforeDelay"] = "3";
+        db.Settings["Console:AddressFailuresBeforeLockout"] = "3";
         db.Settings["Console:SignInAttemptsPerMinute"] = "1000";
         var (created, createdOutput) = await ServiceProcess.RunToEndAsync(db.Arguments().Prepend(OwnerName).Prepend("--create-owner"), OwnerPassword);
         Assert.True(created == 0, createdOutput);
@@ -155,7 +159,7 @@ public sealed partial class SharedStateTests
         Assert.Equal(9, signUps.Count(s => s == HttpStatusCode.OK));
         Assert.Equal(2, signUps.Count(s => s == (HttpStatusCode)429));
 
-        // Wrong passwords on either process slow the operator's next try on both.
+        // Wrong passwords on either process count together: the address is locked out on both.
         Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync(a, "wrong-password-one"));
         Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync(b, "wrong-password-two"));
         Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync(a, "wrong-password-three"));

@@ -107,6 +107,8 @@ public sealed class SharedCounts : IAsyncDisposable
             }
             if (batch.Count > 0)
             {
+                // One order for every process, so two flushes of the same keys cannot lock each other's rows.
+                batch.Sort((x, y) => x.Hits.Key == y.Hits.Key ? x.Hits.WindowStart.CompareTo(y.Hits.WindowStart) : string.CompareOrdinal(x.Hits.Key, y.Hits.Key));
                 IReadOnlyList<long> totals;
                 try
                 {

@@ -350,8 +350,11 @@ public abstract partial class SqlGameStore : ISharedStateStore
 
     private async Task<IReadOnlyList<(string Name, uint Version)>> RemoveStatValuesAsync(DbConnection c, DbTransaction t, long playerSeq, string? name, uint version)
     {
+        // Locks in the order a score write takes them (player, value, counter), so the two never wait on each other.
+        await c.ExecuteAsync("SELECT seq FROM players WHERE seq = @playerSeq" + ForUpdate, new { playerSeq }, t);
         var rows = (await c.QueryAsync<(string Name, long Version)>(
-            "SELECT stat_name, version FROM stat_values WHERE player_seq = @playerSeq" + (name is null ? "" : " AND stat_name = @name AND version = @version"),
+            "SELECT stat_name, version FROM stat_values WHERE player_seq = @playerSeq" + (name is null ? "" : " AND stat_name = @name AND version = @version")
+            + " ORDER BY stat_name, version" + ForUpdate,
             new { playerSeq, name, version = (long)version }, t)).AsList();
         foreach (var (stat, statVersion) in rows)
         {
