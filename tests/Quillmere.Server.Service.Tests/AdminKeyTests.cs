@@ -73,7 +73,7 @@ public sealed class AdminKeyTests
     }
 
     [Fact]
-    public async Task Past_the_cap_over_all_addresses_each_guesser_gets_no_second_try_and_a_caller_that_never_guessed_is_heard()
+    public async Task Past_the_cap_over_all_addresses_no_further_guess_is_checked_but_the_studio_s_own_machine_is_heard()
     {
         await using var service = await TestService.StartAsync(TestService.Sqlite, o =>
         {
@@ -81,16 +81,18 @@ public sealed class AdminKeyTests
             o.Settings["Admin:KeyFailuresPerMinute"] = "20";
             o.Clock = MidMinute();
         });
+        Assert.Equal(HttpStatusCode.OK, await AdminCallAsync(service, TestService.AdminKey, "198.51.100.200"));
 
         var first = new List<HttpStatusCode>();
         for (var i = 0; i < 30; i++)
             first.Add(await AdminCallAsync(service, "wrong-key-abcdefghij", $"192.0.2.{i + 1}"));
-        var second = await AdminCallAsync(service, TestService.AdminKey, "192.0.2.1");
-        var fresh = await AdminCallAsync(service, TestService.AdminKey, "198.51.100.200");
+        var again = await AdminCallAsync(service, TestService.AdminKey, "192.0.2.1");
+        var studio = await AdminCallAsync(service, TestService.AdminKey, "198.51.100.200");
 
-        Assert.All(first, a => Assert.Equal(HttpStatusCode.Forbidden, a));
-        Assert.Equal((HttpStatusCode)429, second);
-        Assert.Equal(HttpStatusCode.OK, fresh);
+        // Twenty wrong keys are checked; from then on every new address waits for the minute to end.
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.Forbidden, 20).Concat(Enumerable.Repeat((HttpStatusCode)429, 10)), first);
+        Assert.Equal((HttpStatusCode)429, again);
+        Assert.Equal(HttpStatusCode.OK, studio);
     }
 
     [Fact]

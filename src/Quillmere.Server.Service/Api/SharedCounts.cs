@@ -74,11 +74,18 @@ public sealed class SharedCounts : IAsyncDisposable
     {
         if (limit <= 0)
             return TimeSpan.Zero;
+        var (total, left) = await CountExactAsync(key, window);
+        return total <= limit ? TimeSpan.Zero : left;
+    }
+
+    /// <summary>Counts one event of the key in the database; everyone's count in this window and the time the window has left.</summary>
+    public async Task<(long Total, TimeSpan WindowLeft)> CountExactAsync(string key, TimeSpan window)
+    {
         var now = NowMs;
         var windowMs = Math.Max(1, (long)window.TotalMilliseconds);
         var start = now - now % windowMs;
         var totals = await _store.AddLimitHitsAsync([new LimitHits(key, start, start + windowMs, 1)]);
-        return totals[0] <= limit ? TimeSpan.Zero : TimeSpan.FromMilliseconds(start + windowMs - now);
+        return (totals[0], TimeSpan.FromMilliseconds(start + windowMs - now));
     }
 
     /// <summary>Adds this process's new counts to the database and reads everyone's totals of the keys it uses.</summary>

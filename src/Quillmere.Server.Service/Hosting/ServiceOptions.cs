@@ -36,7 +36,7 @@ public sealed class AdminOptions
     public int KeyFailuresBeforeLockout { get; set; } = 100;
     [Range(0.1, 10_080)]
     public double KeyLockoutMinutes { get; set; } = 15;
-    /// <summary>Wrong keys a minute from all addresses together; past it an address with any wrong key is not heard until the minute ends.</summary>
+    /// <summary>Wrong keys a minute from all addresses together; once reached, only addresses that used the right key lately are heard until the minute ends.</summary>
     [Range(1, 10_000_000)]
     public int KeyFailuresPerMinute { get; set; } = 300;
 }
