@@ -25,12 +25,15 @@ public sealed class SharedCounts : IAsyncDisposable
     private long _lastSweep;
     private int _failedFlushes;
 
-    public SharedCounts(ISharedStateStore store, TimeProvider clock, Hosting.ServiceSettings settings, ILogger<SharedCounts> logger)
+    public SharedCounts(ISharedStateStore store, TimeProvider clock, Hosting.ServiceSettings settings, ILogger<SharedCounts> logger,
+        IHostApplicationLifetime lifetime)
     {
         _store = store;
         _clock = clock;
         _logger = logger;
         _loop = LoopAsync(TimeSpan.FromMilliseconds(settings.RateLimits.ShareIntervalMs));
+        // Sharing ends when the service begins to stop, before anything it writes to is closed.
+        lifetime.ApplicationStopping.Register(() => _stop.Cancel());
     }
 
     private sealed class Window(long expires)
@@ -164,11 +167,16 @@ public sealed class SharedCounts : IAsyncDisposable
                     await FlushAsync();
                     _failedFlushes = 0;
                 }
+                catch (ObjectDisposedException)
+                {
+                    // The store closed under us: the service is going away.
+                    return;
+                }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
                     // Logged once per run of failures, not every interval while the database is away.
                     if (_failedFlushes++ == 0)
-                        _logger.LogWarning("Could not share the request counts with the database: {Reason}", e.Message);
+                        _logger.LogWarning("Could not share the request counts with the database: {Reason}", e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" "));
                 }
             }
         }
@@ -179,8 +187,8 @@ public sealed class SharedCounts : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _stop.CancelAsync();
+        if (!_stop.IsCancellationRequested)
+            await _stop.CancelAsync();
         await _loop;
-        _stop.Dispose();
     }
 }
