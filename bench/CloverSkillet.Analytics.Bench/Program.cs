@@ -65,7 +65,7 @@ static async Task<RunningService> StartServiceAsync(string folder, string provid
     {
         Provider = provider,
         SqlitePath = Path.Combine(folder, name + ".db"),
-        AdminKey = "bench-admin-key",
+        AdminKey = "bench-admin-key-0042",
         QuietLogs = true,
         TitleDataSeedPath = "",
     };
@@ -122,7 +122,7 @@ static async Task FlushAsync(string folder)
     if (!queue.WaitUntilIdle(TimeSpan.FromMinutes(2))) throw new TimeoutException("the queue never emptied");
     var elapsed = clock.Elapsed.TotalMilliseconds;
     using var http = new HttpClient { BaseAddress = service.BaseAddress };
-    http.DefaultRequestHeaders.Add(Routes.AdminKeyHeader, "bench-admin-key");
+    http.DefaultRequestHeaders.Add(Routes.AdminKeyHeader, "bench-admin-key-0042");
     using var answer = await http.PostAsJsonAsync("/" + Routes.Admin(Routes.CountEvents), new CountEventsRequest { EventName = "GamesPlayed" }, WireJson.Options);
     var stored = (await answer.Content.ReadFromJsonAsync<ServiceResult<CountEventsResult>>(WireJson.Options))!.Data!.Counts.Sum(c => c.Count);
     Console.WriteLine($"flush: {count} queued events (read from the journal, {(count + ServiceLimits.MaxEventsPerWrite - 1) / ServiceLimits.MaxEventsPerWrite} batches) sent in {elapsed:0} ms, "
@@ -167,7 +167,7 @@ static async Task CountAsync(string folder, string provider, int events)
     }
     Console.WriteLine($"count: {events} events stored in {seed.Elapsed.TotalSeconds:0} s ({provider})");
     using var http = new HttpClient { BaseAddress = service.BaseAddress };
-    http.DefaultRequestHeaders.Add(Routes.AdminKeyHeader, "bench-admin-key");
+    http.DefaultRequestHeaders.Add(Routes.AdminKeyHeader, "bench-admin-key-0042");
     var day1 = DateOnly.FromDayNumber(new DateOnly(1970, 1, 1).DayNumber + today - 3);
     async Task<long> OneAsync(string route, object body)
     {

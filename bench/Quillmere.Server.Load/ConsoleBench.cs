@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Quillmere.Server.Service.Hosting;
 
 namespace Quillmere.Server.Load;
@@ -61,7 +62,11 @@ public static class ConsoleBench
             {
                 BaseAddress = service.BaseAddress,
             };
-            using (var signIn = await http.PostAsync("console/sign-in", new FormUrlEncodedContent(new Dictionary<string, string> { ["key"] = AdminKey })))
+            const string password = "console-bench-password";
+            await service.Services.GetRequiredService<Quillmere.Server.Service.StudioConsole.OperatorAccounts>()
+                .CreateOrResetAsync("bench", Quillmere.Server.Service.StudioConsole.OperatorRole.Owner, password);
+            using (var signIn = await http.PostAsync("console/sign-in",
+                new FormUrlEncodedContent(new Dictionary<string, string> { ["operator"] = "bench", ["password"] = password })))
                 if (signIn.StatusCode != HttpStatusCode.Redirect)
                     throw new InvalidOperationException($"sign-in answered {(int)signIn.StatusCode}");
             var someone = BoardSeeder.PlayerIdOf(players / 2);

@@ -12,6 +12,8 @@ const string usage = """
                    --provider sqlite|postgres (sqlite) --sizes N,N (10000,players) --requests N (5000) --connection CS
       writes       --clients N (64) sessions of one player writing 10 of 20 keys --rounds N (200) times each, with readers;
                    checks every write is all or nothing and the stored values are the last acknowledged writes
+      guessing     wrong admin keys, console and player passwords from one address and from many (forwarded), in an
+                   in-process service: answers/s and how many guesses were really checked; --guesses N (2000) --concurrency N (16)
       console      every studio console page over HTTP, --requests N (200) each, on SQLite seeded with --players N (1000000)
                    and --events N (1000000) analytics events of the last 30 days
 
@@ -39,7 +41,8 @@ try
         "leaderboard" => await LeaderboardBench.RunAsync(options),
         "writes" => await ConcurrentWrites.RunAsync(options),
         "console" => await ConsoleBench.RunAsync(options),
-        _ => throw new ArgumentException($"Unknown mode '{args[0]}': mixed, leaderboard, writes or console"),
+        "guessing" => await GuessingBench.RunAsync(options),
+        _ => throw new ArgumentException($"Unknown mode '{args[0]}': mixed, leaderboard, writes, console or guessing"),
     };
 }
 catch (ArgumentException e)

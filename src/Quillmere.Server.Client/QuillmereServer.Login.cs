@@ -8,6 +8,13 @@ public static partial class QuillmereServer
     public static class Login
     {
         private static volatile string? _playerID;
+        private static volatile LoginBan? _ban;
+
+        /// <summary>
+        /// The ban the last log-in was refused for (the reason as the studio wrote it, and its end; null
+        /// end: until lifted), so the game can say so plainly; null after any other answer.
+        /// </summary>
+        public static LoginBan? ban => _ban;
 
         /// <summary>The service's identifier of the player, set by every successful log-in.</summary>
         public static string? playerID => _playerID;
@@ -87,6 +94,7 @@ public static partial class QuillmereServer
             Debug.Log("Login: " + result);
             Session.Ticket = result.SessionTicket;
             _playerID = result.PlayerId;
+            _ban = null;
         }
 
         /// <summary>Shared failure step of every log-in and of the link.</summary>
@@ -96,7 +104,11 @@ public static partial class QuillmereServer
             LogError("Login Error: ", error);
         }
 
-        internal static void ForgetPlayer() => _playerID = null;
+        internal static void ForgetPlayer()
+        {
+            _playerID = null;
+            _ban = null;
+        }
 
         private static void Send<TRequest>(string request, TRequest body, Action resultCallback, Action? errorCallback)
             where TRequest : class =>
@@ -116,6 +128,7 @@ public static partial class QuillmereServer
                 },
                 error =>
                 {
+                    _ban = LoginBan.From(error);
                     OnFailure(error);
                     errorCallback?.Invoke();
                 });
@@ -145,5 +158,21 @@ public static partial class QuillmereServer
             });
             return null;
         }
+    }
+}
+
+/// <summary>A log-in refused because the account is banned: the studio's reason and the ban's end (UTC; null: until lifted).</summary>
+public sealed record LoginBan(string Reason, DateTime? Expires)
+{
+    /// <summary>The ban an error report tells of, or null when it is another refusal.</summary>
+    public static LoginBan? From(ServiceErrorReport error)
+    {
+        if (error.Error != ErrorNames.AccountBanned)
+            return null;
+        var reason = error.ErrorDetails.TryGetValue("Reason", out var reasons) && reasons.Count > 0 ? reasons[0] : "";
+        var until = error.ErrorDetails.TryGetValue("Expires", out var ends) && ends.Count > 0 ? ends[0] : "never";
+        DateTime? expires = DateTime.TryParse(until, System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var end) ? end : null;
+        return new LoginBan(reason, expires);
     }
 }

@@ -39,6 +39,8 @@ public static class ErrorNames
     public const string NotAuthorized = "NotAuthorized";
     public const string AdminDisabled = "AdminDisabled";
     public const string AccountNotFound = "AccountNotFound";
+    /// <summary>The player is banned; ErrorDetails has "Reason" and "Expires" (UTC, or "never").</summary>
+    public const string AccountBanned = "AccountBanned";
     public const string InvalidTitleId = "InvalidTitleId";
     public const string InvalidUsernameOrPassword = "InvalidUsernameOrPassword";
     public const string InvalidEmailOrPassword = "InvalidEmailOrPassword";

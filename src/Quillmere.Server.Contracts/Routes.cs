@@ -80,6 +80,16 @@ public static class Routes
     public const string UpdateUserPublisherData = nameof(UpdateUserPublisherData);
     public const string IncrementStatisticVersion = nameof(IncrementStatisticVersion);
     public const string ListPlayers = nameof(ListPlayers);
+    public const string BanPlayer = nameof(BanPlayer);
+    public const string RevokeBans = nameof(RevokeBans);
+    public const string GetPlayerBans = nameof(GetPlayerBans);
+    public const string RevokePlayerSessions = nameof(RevokePlayerSessions);
+    public const string SetPlayerDisplayName = nameof(SetPlayerDisplayName);
+    public const string ResetPlayerData = nameof(ResetPlayerData);
+    public const string ExportPlayerData = nameof(ExportPlayerData);
+    public const string RemoveLeaderboardEntry = nameof(RemoveLeaderboardEntry);
+    public const string ResetPlayerStatistics = nameof(ResetPlayerStatistics);
+    public const string DeletePlayer = nameof(DeletePlayer);
     public const string GetEvents = nameof(GetEvents);
     public const string CountEvents = nameof(CountEvents);
     public const string CountEventsByParameter = nameof(CountEventsByParameter);

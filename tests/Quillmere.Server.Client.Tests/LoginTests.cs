@@ -1,5 +1,6 @@
 using Quillmere.Engine;
 using Quillmere.Server.Client.Tests.Support;
+using Quillmere.Server.Contracts;
 
 namespace Quillmere.Server.Client.Tests;
 
@@ -35,6 +36,31 @@ public abstract class LoginTests(Backend backend) : ServiceTest(backend)
         Assert.StartsWith("Login Error: ", Assert.Single(Errors));
         Assert.False(QuillmereServer.Login.isLogged);
         Assert.Null(QuillmereServer.Login.playerID);
+    }
+
+    [BackendFact]
+    public void ABannedPlayersLogInIsRefusedWithTheReasonAndTheEndUntilTheBanIsLifted()
+    {
+        var device = NewDevice();
+        var player = LogIn(device);
+        Backend.AdminAsync(Service, Routes.BanPlayer, new BanPlayerRequest { PlayerId = player, Reason = "Impossible scores", DurationHours = 48 })
+            .GetAwaiter().GetResult();
+        QuillmereServer.ResetSession();
+        QuillmereServer.Settings.DeviceId = () => device;
+        var probe = new Probe();
+
+        QuillmereServer.Login.Android(false, probe.Result, probe.Error);
+        probe.Wait("the refused log-in");
+        var ban = QuillmereServer.Login.ban;
+        Backend.AdminAsync(Service, Routes.RevokeBans, new PlayerIdRequest { PlayerId = player }).GetAwaiter().GetResult();
+        var again = LogIn(device);
+
+        probe.AssertFailed();
+        Assert.Equal("Impossible scores", ban?.Reason);
+        Assert.NotNull(ban?.Expires);
+        Assert.Equal(Backend.Clock.UtcNow.AddHours(48), ban!.Expires!.Value, TimeSpan.FromSeconds(1));
+        Assert.Equal(player, again);
+        Assert.Null(QuillmereServer.Login.ban);
     }
 
     [BackendFact]

@@ -47,7 +47,8 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
     private const string Key = "GameManager+TitleData";
 
     /// <summary>A fresh signed-in page that records every browser error.</summary>
-    private async Task<(IPage Page, List<string> Errors, IBrowserContext Context)> SignedInAsync(int width = 1280, int height = 900)
+    private async Task<(IPage Page, List<string> Errors, IBrowserContext Context)> SignedInAsync(int width = 1280, int height = 900,
+        string name = TestService.OwnerName, string password = TestService.OwnerPassword)
     {
         Skip.If(!ConsoleBrowser.Available, $"Chromium is not installed at {ConsoleBrowser.Chromium} (apt-get install chromium)");
         var context = await fixture.Browser!.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = width, Height = height } });
@@ -59,16 +60,17 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
         page.PageError += (_, e) => errors.Add(e);
         var root = fixture.Service!.Service.BaseAddress;
         await page.GotoAsync(new Uri(root, "console/title-data").ToString());
-        await SignInAsync(page);
+        await SignInAsync(page, name, password);
         await page.WaitForURLAsync("**/console/title-data");
         return (page, errors, context);
     }
 
     /// <summary>The console's sign-in, from its page to the page asked for: the one place that knows how an operator signs in.</summary>
-    private static async Task SignInAsync(IPage page)
+    private static async Task SignInAsync(IPage page, string name, string password)
     {
         Assert.Contains("/console/sign-in", page.Url);
-        await page.FillAsync("#key", TestService.AdminKey);
+        await page.FillAsync("#operator", name);
+        await page.FillAsync("#password", password);
         await page.ClickAsync("button[type=submit]");
     }
 
@@ -200,6 +202,60 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
         Assert.Contains("\"id\":\"cheer\",\"english\":\"Time to cook!\",\"spanish\":\"¡A cocinar!\",\"russian\":\"Готовим!\"", diff);
         Assert.NotEqual(before, after);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    [SkippableFact]
+    public async Task Support_bans_and_renames_a_cheater_whose_log_in_is_then_refused_and_an_owner_exports_and_deletes_the_player()
+    {
+        var service = fixture.Service!;
+        var cheater = await service.LoginAsync("browser-cheater");
+        await service.CallAsync<UpdateUserTitleDisplayNameResult>(Routes.UpdateUserTitleDisplayName,
+            new UpdateUserTitleDisplayNameRequest { DisplayName = "Rude Name" }, cheater.SessionTicket);
+        await service.CreateOperatorAsync("Sam Support", Quillmere.Server.Service.StudioConsole.OperatorRole.Support, "support-password-1");
+        var (page, errors, context) = await SignedInAsync(name: "Sam Support", password: "support-password-1");
+        await using var _ = context;
+
+        await page.GotoAsync(new Uri(service.Service.BaseAddress, "console/players/" + cheater.PlayerId).ToString());
+        var resetShown = await page.Locator("#reset").CountAsync();
+        await page.FillAsync("#ban-reason", "Impossible scores");
+        await page.FillAsync("#ban-hours", "48");
+        await page.ClickAsync("#ban");
+        await page.WaitForSelectorAsync("#ban-state.warn");
+        var state = await page.TextContentAsync("#ban-state");
+        await page.FillAsync("#new-display-name", "Player 7");
+        await page.ClickAsync("#rename");
+        await page.WaitForSelectorAsync("#display-name:has-text('Player 7')");
+        await Shot(page, "player-banned");
+        var refused = await service.RefusedAsync(Routes.LoginWithAndroidDeviceID,
+            new LoginWithAndroidDeviceIDRequest { TitleId = "CloverSkillet", AndroidDeviceId = "browser-cheater", CreateAccount = true }, null,
+            System.Net.HttpStatusCode.Forbidden);
+
+        var (ownerPage, ownerErrors, ownerContext) = await SignedInAsync();
+        await using var __ = ownerContext;
+        await ownerPage.GotoAsync(new Uri(service.Service.BaseAddress, "console/players/" + cheater.PlayerId).ToString());
+        var download = await ownerPage.RunAndWaitForDownloadAsync(() => ownerPage.ClickAsync("#export"));
+        using var exported = JsonDocument.Parse(await File.ReadAllTextAsync(await download.PathAsync()));
+        await ownerPage.FillAsync("#delete-confirm", cheater.PlayerId);
+        await ownerPage.ClickAsync("#delete-player");
+        await ownerPage.WaitForURLAsync("**/console/players");
+        var deletedFlash = await ownerPage.TextContentAsync(".flash");
+        var afresh = await service.LoginAsync("browser-cheater");
+        var audit = await ownerPage.GotoAsync(new Uri(service.Service.BaseAddress, "console/audit").ToString());
+        var auditText = await ownerPage.InnerTextAsync("main");
+
+        Assert.Equal(0, resetShown);
+        Assert.Contains("Impossible scores", state);
+        Assert.Equal(ErrorNames.AccountBanned, refused.Error);
+        Assert.Equal(cheater.PlayerId, exported.RootElement.GetProperty("Account").GetProperty("PlayerId").GetString());
+        Assert.Equal("Player 7", exported.RootElement.GetProperty("Account").GetProperty("DisplayName").GetString());
+        Assert.Contains("deleted", deletedFlash);
+        Assert.NotEqual(cheater.PlayerId, afresh.PlayerId);
+        Assert.True(audit?.Ok);
+        Assert.Contains("delete account of player", auditText);
+        Assert.Contains("by Sam Support", auditText);
+        Assert.Contains("ban of player", auditText);
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+        Assert.True(ownerErrors.Count == 0, string.Join("\n", ownerErrors));
     }
 
     [SkippableFact]

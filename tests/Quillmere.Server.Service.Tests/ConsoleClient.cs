@@ -8,21 +8,33 @@ public sealed partial class ConsoleClient : IDisposable
 {
     private readonly HttpClient _http;
 
-    public ConsoleClient(TestService service)
+    /// <param name="forwardedFor">Sent as X-Forwarded-For, as a proxy in front of the service would (believed only from a known proxy).</param>
+    public ConsoleClient(TestService service, string? forwardedFor = null, string? forwardedProto = null)
     {
-        _http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false, UseCookies = true })
+        Cookies = new CookieContainer();
+        _http = new HttpClient(new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false, UseCookies = true })
         {
             BaseAddress = service.Service.BaseAddress,
         };
+        if (forwardedFor is not null)
+            _http.DefaultRequestHeaders.Add("X-Forwarded-For", forwardedFor);
+        if (forwardedProto is not null)
+            _http.DefaultRequestHeaders.Add("X-Forwarded-Proto", forwardedProto);
     }
+
+    public CookieContainer Cookies { get; }
+
+    /// <summary>The response to a sign-in, for its cookie.</summary>
+    public async Task<HttpResponseMessage> SignInResponseAsync(string password = TestService.OwnerPassword, string name = TestService.OwnerName) =>
+        await _http.PostAsync("console/sign-in", SignInForm(name, password));
 
     public string? Csrf { get; private set; }
 
     public void Dispose() => _http.Dispose();
 
-    public async Task<HttpStatusCode> SignInAsync(string key = TestService.AdminKey)
+    public async Task<HttpStatusCode> SignInAsync(string password = TestService.OwnerPassword, string name = TestService.OwnerName)
     {
-        using var response = await _http.PostAsync("console/sign-in", new FormUrlEncodedContent(new Dictionary<string, string> { ["key"] = key }));
+        using var response = await _http.PostAsync("console/sign-in", SignInForm(name, password));
         if (response.StatusCode == HttpStatusCode.Redirect)
             Csrf = CsrfOf((await GetAsync("console")).Body);
         return response.StatusCode;
@@ -54,6 +66,9 @@ public sealed partial class ConsoleClient : IDisposable
         using var response = await _http.PostAsync(path, content);
         return (response.StatusCode, await response.Content.ReadAsStringAsync(), response.Headers.Location?.ToString());
     }
+
+    public static FormUrlEncodedContent SignInForm(string name, string password) =>
+        new(new Dictionary<string, string> { ["operator"] = name, ["password"] = password });
 
     public static string CsrfOf(string html) => WebUtility.HtmlDecode(CsrfPattern().Match(html).Groups[1].Value);
 

@@ -99,24 +99,24 @@ public sealed class ConsoleTests
     }
 
     [Fact]
-    public async Task Sign_in_needs_the_key_sets_a_strict_cookie_and_is_rate_limited()
+    public async Task Sign_in_needs_the_password_sets_a_strict_cookie_and_is_rate_limited()
     {
         await using var service = await TestService.StartAsync(TestService.Sqlite, o => o.Settings["Console:SignInAttemptsPerMinute"] = "3");
         using var console = new ConsoleClient(service);
         using var raw = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = service.Service.BaseAddress };
 
         Assert.Equal(HttpStatusCode.Unauthorized, await console.SignInAsync("wrong"));
-        using var good = await raw.PostAsync("console/sign-in", new FormUrlEncodedContent(new Dictionary<string, string> { ["key"] = TestService.AdminKey }));
+        using var good = await raw.PostAsync("console/sign-in", ConsoleClient.SignInForm(TestService.OwnerName, TestService.OwnerPassword));
         var cookie = Assert.Single(good.Headers.GetValues("Set-Cookie"));
         Assert.Equal(HttpStatusCode.Unauthorized, await console.SignInAsync("wrong again"));
-        // The fourth attempt of the minute is refused even with the right key.
+        // The fourth attempt of the minute from this address is refused even with the right password.
         Assert.Equal((HttpStatusCode)429, await console.SignInAsync());
 
         Assert.Equal(HttpStatusCode.Redirect, good.StatusCode);
         Assert.Contains("httponly", cookie, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("samesite=strict", cookie, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("path=/console", cookie, StringComparison.OrdinalIgnoreCase);
-        Assert.DoesNotContain(TestService.AdminKey, cookie);
+        Assert.DoesNotContain(TestService.OwnerPassword, cookie);
     }
 
     [Fact]
@@ -269,6 +269,7 @@ public sealed class ConsoleTests
         var saved = await SaveFromPreviewAsync(console, Board, preview);
         var stored = await TitleValueAsync(service, Board);
         var audit = (await console.GetAsync("/console/audit")).Body;
+        // Change 1 is the admin key's write above; the console's save is change 2.
         var revert = await console.PostAsync("/console/audit/2/revert", []);
         var reverted = await TitleValueAsync(service, Board);
         var afterRevert = (await console.GetAsync("/console/audit")).Body;
@@ -283,6 +284,8 @@ public sealed class ConsoleTests
         Assert.Equal(2, CountAudit(audit));
         Assert.Contains("<span class=\"mono\">refreshTime</span>: <del>60</del> → <ins>120</ins>", audit);
         Assert.Contains(WebUtility.HtmlEncode(original), (await console.GetAsync("/console/audit/2")).Body);
+        Assert.Contains("<td class=\"operator\">admin key</td>", audit);
+        Assert.Contains($"<td class=\"operator\">{TestService.OwnerName}</td>", audit);
         Assert.Equal(HttpStatusCode.Redirect, revert.Status);
         Assert.Equal(original, reverted);
         Assert.Equal(3, CountAudit(afterRevert));

@@ -27,11 +27,17 @@ public sealed class RateLimitTests
     private static Task<(HttpStatusCode Status, ServiceError? Error, int? RetryAfter)> LoginAsync(TestService service, string username, string password) =>
         SendAsync(service, Routes.LoginWithUsername, new LoginWithUsernameRequest { Username = username, Password = password });
 
+    // Windows are the clock's (every process counts the same ones): a clock standing inside one keeps a
+    // test's requests in it however slow the machine, and moving it on opens the next.
+    private static ManualClock MidWindow() => new(new DateTimeOffset(2027, 1, 4, 10, 30, 30, 500, TimeSpan.Zero));
+
     [Fact]
     public async Task A_player_over_the_allowance_is_refused_with_retry_after_while_others_go_on()
     {
+        var clock = MidWindow();
         await using var service = await TestService.StartAsync(TestService.Sqlite, o =>
         {
+            o.Clock = clock;
             o.RatePerPlayer = 3;
             o.RateWindow = TimeSpan.FromSeconds(2);
         });
@@ -43,7 +49,7 @@ public sealed class RateLimitTests
             answers.Add((await SendAsync(service, Routes.GetTime, new { }, ticket)).Status);
         var refused = await SendAsync(service, Routes.GetTime, new { }, ticket);
         var others = await SendAsync(service, Routes.GetTime, new { }, other);
-        await Task.Delay(TimeSpan.FromSeconds(refused.RetryAfter ?? 2) + TimeSpan.FromMilliseconds(200));
+        clock.Advance(TimeSpan.FromSeconds(refused.RetryAfter ?? 2));
         var later = await SendAsync(service, Routes.GetTime, new { }, ticket);
 
         Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a));
@@ -57,7 +63,11 @@ public sealed class RateLimitTests
     [Fact]
     public async Task An_address_over_the_allowance_gets_the_envelope_and_health_still_answers()
     {
-        await using var service = await TestService.StartAsync(TestService.Sqlite, o => o.RatePerAddress = 4);
+        await using var service = await TestService.StartAsync(TestService.Sqlite, o =>
+        {
+            o.Clock = MidWindow();
+            o.RatePerAddress = 4;
+        });
 
         var statuses = new List<HttpStatusCode>();
         for (var i = 0; i < 4; i++)
@@ -75,7 +85,11 @@ public sealed class RateLimitTests
     [Fact]
     public async Task New_accounts_from_one_address_are_limited_but_existing_ones_still_log_in()
     {
-        await using var service = await TestService.StartAsync(TestService.Sqlite, o => o.Settings["RateLimits:AccountsPerAddress"] = "3");
+        await using var service = await TestService.StartAsync(TestService.Sqlite, o =>
+        {
+            o.Clock = MidWindow();
+            o.Settings["RateLimits:AccountsPerAddress"] = "3";
+        });
 
         for (var i = 0; i < 3; i++)
             await service.LoginAsync("device-" + i);

@@ -40,6 +40,9 @@ public sealed partial class ServiceProcess : IAsyncDisposable
             info.ArgumentList.Add($"--{key}={value}");
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
             info.Environment[key] = value;
+        // The metrics and admin routes need the key; it goes in the environment, as a deployment would keep it.
+        if (!info.Environment.ContainsKey("Admin__Key"))
+            info.Environment["Admin__Key"] = TestService.AdminKey;
         info.Environment["Logging__LogLevel__Default"] = "Warning";
         info.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
         var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
@@ -77,6 +80,42 @@ public sealed partial class ServiceProcess : IAsyncDisposable
         }
     }
 
+    /// <summary>Runs the service program with these arguments to its end (a command, or a start that fails); its exit code and output.</summary>
+    public static async Task<(int ExitCode, string Output)> RunToEndAsync(IEnumerable<string> args, string? input = null,
+        IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(typeof(ServiceHost).Assembly.Location);
+        foreach (var arg in args)
+            info.ArgumentList.Add(arg);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[key] = value;
+        info.Environment["Logging__LogLevel__Default"] = "Warning";
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (input is not null)
+            await process.StandardInput.WriteLineAsync(input);
+        process.StandardInput.Close();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw;
+        }
+        return (process.ExitCode, await output + await error);
+    }
+
     /// <summary>SIGKILL: no shutdown, no flush, nothing the service can run.</summary>
     public async Task KillAsync()
     {
@@ -88,7 +127,11 @@ public sealed partial class ServiceProcess : IAsyncDisposable
     /// <summary>A figure of GET /metrics (the first sample with that name).</summary>
     public async Task<double> MetricAsync(string name)
     {
-        var text = await Http.GetStringAsync("metrics");
+        using var request = new HttpRequestMessage(HttpMethod.Get, "metrics");
+        request.Headers.Add(Quillmere.Server.Contracts.Routes.AdminKeyHeader, TestService.AdminKey);
+        using var response = await Http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        var text = await response.Content.ReadAsStringAsync();
         foreach (var line in text.Split('\n'))
         {
             if (line.StartsWith(name + " ", StringComparison.Ordinal) || line.StartsWith(name + "{", StringComparison.Ordinal))

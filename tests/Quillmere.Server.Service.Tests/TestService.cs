@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 using Quillmere.Server.Contracts;
 using Quillmere.Server.Service.Hosting;
@@ -15,6 +16,9 @@ public sealed class TestService : IAsyncDisposable
     public const string Postgres = "postgres";
     public const string PostgresVariable = "QUILLMERE_TEST_POSTGRES";
     public const string AdminKey = "test-admin-key-1234";
+    /// <summary>The console owner every service with an admin key starts with.</summary>
+    public const string OwnerName = "Owner";
+    public const string OwnerPassword = "owner-password-1234";
 
     public static string? PostgresConnectionString => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
@@ -68,7 +72,20 @@ public sealed class TestService : IAsyncDisposable
             throw;
         }
         var http = new HttpClient { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
-        return new TestService(service, http, options, cleanup);
+        var started = new TestService(service, http, options, cleanup);
+        if (options.AdminKey is not null)
+        {
+            try
+            {
+                await started.CreateOperatorAsync(OwnerName, StudioConsole.OperatorRole.Owner, OwnerPassword);
+            }
+            catch
+            {
+                await started.DisposeAsync();
+                throw;
+            }
+        }
+        return started;
     }
 
     /// <summary>A second service process on the same database as <paramref name="first"/> (left to the first to clean up).</summary>
@@ -100,6 +117,10 @@ public sealed class TestService : IAsyncDisposable
         command.CommandText = sql;
         await command.ExecuteNonQueryAsync();
     }
+
+    /// <summary>Makes (or resets) a console operator, as the owners' page or the command line would.</summary>
+    public Task<bool> CreateOperatorAsync(string name, StudioConsole.OperatorRole role, string password) =>
+        Service.Services.GetRequiredService<StudioConsole.OperatorAccounts>().CreateOrResetAsync(name, role, password);
 
     private static async Task ExecuteAsync(string connectionString, string sql)
     {

@@ -33,15 +33,38 @@ public static class Endpoints
             return Answer(await handler(http, request));
         }).Describe<TRequest, TResult>(name, "client");
 
-    /// <summary>An admin call guarded by the admin key.</summary>
+    /// <summary>
+    /// An admin call guarded by the admin key. A call that changes something (<paramref name="changes"/>)
+    /// is written to the audit log as made by the admin key, with its request.
+    /// </summary>
     public static RouteHandlerBuilder MapAdmin<TRequest, TResult>(this IEndpointRouteBuilder app, string name,
-        Func<TRequest, Task<TResult>> handler) where TRequest : notnull, new() =>
+        Func<TRequest, Task<TResult>> handler, bool changes = true) where TRequest : notnull, new() =>
         app.MapPost("/" + Routes.Admin(name), async (HttpContext http) =>
         {
-            CheckAdmin(http);
-            var request = await ReadBodyAsync<TRequest>(http);
-            return Answer(await handler(request));
+            await http.RequestServices.GetRequiredService<AdminKeyGuard>().CheckAsync(http, http.Request.Headers[Routes.AdminKeyHeader].ToString());
+            var (request, text) = await ReadBodyTextAsync<TRequest>(http);
+            var answer = Answer(await handler(request));
+            if (changes)
+                await AuditAdminAsync(http, name, text);
+            return answer;
         }).Describe<TRequest, TResult>(name, "admin");
+
+    private const int MaxAuditedRequestChars = 64 * 1024;
+
+    private static async Task AuditAdminAsync(HttpContext http, string name, string request)
+    {
+        if (http.RequestServices.GetRequiredService<IGameStore>() is not StudioConsole.IConsoleStore console)
+            return;
+        await console.AddAuditAsync(new StudioConsole.AuditEntry
+        {
+            At = http.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeMilliseconds(),
+            Kind = "admin",
+            Target = name,
+            AfterValue = request.Length > MaxAuditedRequestChars ? request[..MaxAuditedRequestChars] : request,
+            Operator = AdminKeyGuard.AuditName,
+            Note = (request.Length > MaxAuditedRequestChars ? "request cut short; " : "") + "from " + RateLimits.AddressOf(http),
+        });
+    }
 
     private static RouteHandlerBuilder Describe<TRequest, TResult>(this RouteHandlerBuilder route, string name, string group) where TRequest : notnull =>
         route.WithName(group + "." + name)
@@ -84,29 +107,21 @@ public static class Endpoints
         return new CallContext(http, session.PlayerSeq, session.PlayerId, now);
     }
 
-    private static void CheckAdmin(HttpContext http)
-    {
-        var key = http.RequestServices.GetRequiredService<ServiceSettings>().AdminKey;
-        if (key is null)
-            throw new ServiceException(403, ErrorNames.AdminDisabled, "Admin requests are disabled: no admin key is configured");
-        var given = http.Request.Headers[Routes.AdminKeyHeader].ToString();
-        if (given.Length == 0)
-            throw new ServiceException(401, ErrorNames.NotAuthenticated, $"The {Routes.AdminKeyHeader} header is required");
-        if (!Tokens.SecretEquals(given, key))
-            throw new ServiceException(403, ErrorNames.NotAuthorized, "The admin key is not valid");
-    }
+    private static async Task<T> ReadBodyAsync<T>(HttpContext http) where T : new() => (await ReadBodyTextAsync<T>(http, keepText: false)).Request;
 
-    private static async Task<T> ReadBodyAsync<T>(HttpContext http) where T : new()
+    private static async Task<(T Request, string Text)> ReadBodyTextAsync<T>(HttpContext http, bool keepText = true) where T : new()
     {
         if (http.Request.ContentLength > ServiceLimits.MaxBodyBytes)
             throw new ServiceException(413, ErrorNames.RequestTooLarge, $"The request body is larger than {ServiceLimits.MaxBodyBytes} bytes");
         using var buffer = new MemoryStream();
         await http.Request.Body.CopyToAsync(buffer, http.RequestAborted);
         if (buffer.Length == 0)
-            return new T();
+            return (new T(), "");
         try
         {
-            return JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), ServiceJson.Options) ?? new T();
+            var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+            var request = JsonSerializer.Deserialize<T>(bytes, ServiceJson.Options) ?? new T();
+            return (request, keepText ? System.Text.Encoding.UTF8.GetString(bytes) : "");
         }
         catch (JsonException e)
         {

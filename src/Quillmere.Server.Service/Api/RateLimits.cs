@@ -7,87 +7,89 @@ using Quillmere.Server.Service.Hosting;
 namespace Quillmere.Server.Service.Api;
 
 /// <summary>
-/// The request allowances. Per address: ASP.NET Core's rate-limiting middleware on every client and
-/// admin call. Per player (known only once the session is checked) and new accounts per address: the
-/// same library's partitioned limiters, asked from the handlers. Idle partitions are dropped by the
-/// library, so hostile keys do not pile up.
+/// The request allowances, counted in fixed windows over every process that shares the database
+/// (<see cref="SharedCounts"/>). Per address: ASP.NET Core's rate-limiting middleware on every client
+/// and admin call, its limiter counting through the shared counts. Per player (known only once the
+/// session is checked) and new accounts per address: asked from the handlers. The address is the
+/// client's own also behind a known proxy (the forwarded headers are applied before).
 /// </summary>
-public sealed class RateLimits : IDisposable
+public sealed class RateLimits(ServiceSettings settings, ServiceMetrics metrics, SharedCounts counts)
 {
-    private readonly ServiceMetrics _metrics;
-    private readonly PartitionedRateLimiter<long> _perPlayer;
-    private readonly PartitionedRateLimiter<string> _accounts;
-
-    public RateLimits(ServiceSettings settings, ServiceMetrics metrics)
-    {
-        _metrics = metrics;
-        var limits = settings.RateLimits;
-        _perPlayer = PartitionedRateLimiter.Create<long, long>(player => Window(player, limits.PerPlayer, settings.RateWindow));
-        _accounts = PartitionedRateLimiter.Create<string, string>(address =>
-            Window(address, limits.AccountsPerAddress, TimeSpan.FromSeconds(limits.AccountWindowSeconds)));
-    }
-
     /// <summary>Registers the per-address limit of the middleware.</summary>
-    public static void AddTo(IServiceCollection services, ServiceSettings settings) => services.AddRateLimiter(o =>
+    public static void AddTo(IServiceCollection services, ServiceSettings settings)
     {
-        o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http =>
-            http.Request.Path.StartsWithSegments("/client") || http.Request.Path.StartsWithSegments("/admin")
-                ? Window(AddressOf(http), settings.RatePerAddress, settings.RateWindow)
-                : RateLimitPartition.GetNoLimiter(""));
-        o.OnRejected = async (context, ct) =>
+        services.AddRateLimiter(o =>
         {
-            var http = context.HttpContext;
-            http.RequestServices.GetRequiredService<ServiceMetrics>().RateLimitRefusals.WithLabels("address").Inc();
-            var retry = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : settings.RateWindow;
-            SetRetryAfter(http, retry);
-            http.Response.StatusCode = 429;
-            var refusal = new ServiceException(429, ErrorNames.TooManyRequests, "Too many requests from this address");
-            await http.Response.WriteAsJsonAsync(refusal.ToEnvelope(), WireJson.Options, contentType: "application/json", ct);
-        };
-    });
+            o.OnRejected = async (context, ct) =>
+            {
+                var http = context.HttpContext;
+                http.RequestServices.GetRequiredService<ServiceMetrics>().RateLimitRefusals.WithLabels("address").Inc();
+                var retry = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : settings.RateWindow;
+                SetRetryAfter(http, retry);
+                http.Response.StatusCode = 429;
+                var refusal = new ServiceException(429, ErrorNames.TooManyRequests, "Too many requests from this address");
+                await http.Response.WriteAsJsonAsync(refusal.ToEnvelope(), WireJson.Options, contentType: "application/json", ct);
+            };
+        });
+        services.AddOptions<RateLimiterOptions>().Configure<SharedCounts>((o, counts) => o.GlobalLimiter = new AddressLimiter(counts, settings));
+    }
 
     public static string AddressOf(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     public void CheckPlayer(HttpContext http, long playerSeq)
     {
-        using var lease = _perPlayer.AttemptAcquire(playerSeq);
-        if (!lease.IsAcquired)
-            throw TooMany(http, lease, "player", "Too many requests from this player");
+        if (!counts.TryTake("player:" + playerSeq.ToString(CultureInfo.InvariantCulture), settings.RatePerPlayer, settings.RateWindow, out var retry))
+            throw TooMany(http, retry, "player", "Too many requests from this player");
     }
 
-    /// <summary>Called before a log-in creates an account.</summary>
-    public void CheckNewAccount(HttpContext http)
+    /// <summary>Called before a log-in creates an account; counted in the database at once, so no process lets more through.</summary>
+    public async Task CheckNewAccountAsync(HttpContext http)
     {
-        using var lease = _accounts.AttemptAcquire(AddressOf(http));
-        if (!lease.IsAcquired)
-            throw TooMany(http, lease, "accounts", "Too many new accounts from this address: try again later");
+        var limits = settings.RateLimits;
+        var retry = await counts.TakeExactAsync("accounts:" + AddressOf(http), limits.AccountsPerAddress, TimeSpan.FromSeconds(limits.AccountWindowSeconds));
+        if (retry > TimeSpan.Zero)
+            throw TooMany(http, retry, "accounts", "Too many new accounts from this address: try again later");
     }
 
-    private ServiceException TooMany(HttpContext http, RateLimitLease lease, string limit, string message)
+    private ServiceException TooMany(HttpContext http, TimeSpan retry, string limit, string message)
     {
-        _metrics.RateLimitRefusals.WithLabels(limit).Inc();
-        SetRetryAfter(http, lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? retry : TimeSpan.FromSeconds(1));
+        metrics.RateLimitRefusals.WithLabels(limit).Inc();
+        SetRetryAfter(http, retry);
         return new ServiceException(429, ErrorNames.TooManyRequests, message);
     }
 
     public static void SetRetryAfter(HttpContext http, TimeSpan retry) =>
         http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
 
-    // A fixed window per key; 0 means no limit.
-    private static RateLimitPartition<TKey> Window<TKey>(TKey key, int permits, TimeSpan window) =>
-        permits <= 0
-            ? RateLimitPartition.GetNoLimiter(key)
-            : RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
-            {
-                PermitLimit = permits,
-                Window = window,
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            });
-
-    public void Dispose()
+    /// <summary>The middleware's limiter: client and admin calls per address, through the shared counts.</summary>
+    private sealed class AddressLimiter(SharedCounts counts, ServiceSettings settings) : PartitionedRateLimiter<HttpContext>
     {
-        _perPlayer.Dispose();
-        _accounts.Dispose();
+        public override RateLimiterStatistics? GetStatistics(HttpContext resource) => null;
+
+        protected override RateLimitLease AttemptAcquireCore(HttpContext http, int permitCount)
+        {
+            if (!http.Request.Path.StartsWithSegments("/client") && !http.Request.Path.StartsWithSegments("/admin"))
+                return Lease.Granted;
+            return counts.TryTake("address:" + AddressOf(http), settings.RatePerAddress, settings.RateWindow, out var retry)
+                ? Lease.Granted : new Lease(false, retry);
+        }
+
+        protected override ValueTask<RateLimitLease> AcquireAsyncCore(HttpContext http, int permitCount, CancellationToken cancellationToken) =>
+            ValueTask.FromResult(AttemptAcquireCore(http, permitCount));
+    }
+
+    private sealed class Lease(bool acquired, TimeSpan retryAfter) : RateLimitLease
+    {
+        public static readonly Lease Granted = new(true, TimeSpan.Zero);
+
+        public override bool IsAcquired => acquired;
+
+        public override IEnumerable<string> MetadataNames => acquired ? [] : [MetadataName.RetryAfter.Name];
+
+        public override bool TryGetMetadata(string metadataName, out object? metadata)
+        {
+            metadata = !acquired && metadataName == MetadataName.RetryAfter.Name ? retryAfter : null;
+            return metadata is not null;
+        }
     }
 }

@@ -4,15 +4,19 @@ using Quillmere.Server.Service.Storage;
 namespace Quillmere.Server.Service.Api;
 
 /// <summary>
-/// Sessions found in the store, kept until they expire, so a request does not read its session again.
-/// A session is never ended early (only expired ones are removed), so a kept one answers as the store
-/// would; an expired one is always looked up again. Only tickets the store knows are kept, so made-up
+/// Sessions found in the store, kept so a request does not read its session every time. A kept session
+/// is read again once it is <see cref="RecheckAfter"/> old, so one ended by another process (a ban, a
+/// revoke) stops working there within that time; this process drops the player's sessions at once.
+/// An expired one is always looked up again. Only tickets the store knows are kept, so made-up
 /// tickets cost no memory, and the whole cache is dropped when it reaches its bound.
 /// </summary>
-public sealed class SessionCache(IGameStore store)
+public sealed class SessionCache(IGameStore store, TimeProvider clock)
 {
+    public static readonly TimeSpan RecheckAfter = TimeSpan.FromSeconds(5);
     private const int MaxSessions = 200_000;
-    private readonly ConcurrentDictionary<string, SessionRow> _sessions = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Kept> _sessions = new(StringComparer.Ordinal);
+
+    private sealed record Kept(SessionRow Session, long CheckedTimestamp);
 
     public int Count => _sessions.Count;
 
@@ -21,8 +25,8 @@ public sealed class SessionCache(IGameStore store)
     {
         if (_sessions.TryGetValue(tokenHash, out var kept))
         {
-            if (kept.Expires > nowMs)
-                return kept;
+            if (kept.Session.Expires > nowMs && clock.GetElapsedTime(kept.CheckedTimestamp) < RecheckAfter)
+                return kept.Session;
             _sessions.TryRemove(tokenHash, out _);
         }
         var session = await store.FindSessionAsync(tokenHash);
@@ -30,8 +34,16 @@ public sealed class SessionCache(IGameStore store)
         {
             if (_sessions.Count >= MaxSessions)
                 _sessions.Clear();
-            _sessions[tokenHash] = session;
+            _sessions[tokenHash] = new Kept(session, clock.GetTimestamp());
         }
         return session;
+    }
+
+    /// <summary>Forgets the player's sessions (after they were ended in the store).</summary>
+    public void DropPlayer(long playerSeq)
+    {
+        foreach (var (hash, kept) in _sessions)
+            if (kept.Session.PlayerSeq == playerSeq)
+                _sessions.TryRemove(hash, out _);
     }
 }

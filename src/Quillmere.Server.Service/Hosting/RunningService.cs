@@ -16,7 +16,9 @@ public sealed class RunningService : IAsyncDisposable
     internal RunningService(WebApplication app)
     {
         _app = app;
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+        var metricsPort = app.Services.GetRequiredService<ServiceSettings>().Metrics.Port;
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+            .FirstOrDefault(a => metricsPort == 0 || new Uri(a).Port != metricsPort)
             ?? throw new InvalidOperationException("The service started without a listening address");
         BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
     }

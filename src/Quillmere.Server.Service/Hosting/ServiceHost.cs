@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.HttpOverrides;
 using Prometheus;
 using System.Text.Json;
 using Quillmere.Server.Contracts;
@@ -35,6 +36,8 @@ public static class ServiceHost
     /// <summary>Runs the service from the command line until it is told to stop (Ctrl+C, SIGTERM).</summary>
     public static async Task<int> RunAsync(string[] args)
     {
+        if (OwnerCommand.Find(args) is { } owner)
+            return await OwnerCommand.RunAsync(owner, args);
         WebApplication app;
         try
         {
@@ -69,11 +72,22 @@ public static class ServiceHost
         options?.ConfigureLogging?.Invoke(builder.Logging);
 
         var settings = ServiceSettings.FromConfiguration(builder.Configuration);
+        if (settings.Metrics.Enabled && settings.Metrics.Port > 0)
+        {
+            // /metrics answers without the key only on a port of its own, by default on loopback.
+            var urls = options?.Urls ?? builder.Configuration[WebHostDefaults.ServerUrlsKey] ?? "http://localhost:5000";
+            builder.WebHost.UseUrls($"{urls};http://{settings.Metrics.Host}:{settings.Metrics.Port}");
+        }
         var services = builder.Services;
         services.AddSingleton(settings);
         services.AddSingleton(options?.Clock ?? TimeProvider.System);
         services.AddSingleton<IGameStore>(sp => CreateStore(settings, sp.GetRequiredService<ServiceMetrics>()));
         services.AddSingleton(sp => (IAnalyticsStore)sp.GetRequiredService<IGameStore>());
+        services.AddSingleton(sp => (ISharedStateStore)sp.GetRequiredService<IGameStore>());
+        services.AddSingleton<SharedCounts>();
+        services.AddSingleton<FailureThrottle>();
+        services.AddSingleton<AdminKeyGuard>();
+        services.AddSingleton<StudioConsole.OperatorAccounts>();
         services.AddSingleton<LeaderboardIndex>();
         services.AddSingleton<SessionCache>();
         services.AddSingleton<ServiceMetrics>();
@@ -91,6 +105,7 @@ public static class ServiceHost
         services.AddSingleton<StudioConsole.TitleDataWriter>();
         services.AddSingleton<AdminOperations>();
         services.AddSingleton<AnalyticsOperations>();
+        services.AddSingleton<ModerationOperations>();
         services.AddOpenApi();
         // The document describes the wire as it is: names exactly as declared.
         services.ConfigureHttpJsonOptions(o =>
@@ -109,8 +124,35 @@ public static class ServiceHost
             k.ConfigureEndpointDefaults(listen => listen.Use(RejectionEnvelope.Wrap));
         });
 
+        var proxies = ServiceSettings.KnownProxies(settings.Proxy.KnownProxies);
+        if (proxies.Count > 0)
+            services.Configure<ForwardedHeadersOptions>(o =>
+            {
+                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                // Only the listed proxies are believed: the defaults (loopback) would let any local program speak for anyone.
+                o.KnownProxies.Clear();
+                o.KnownIPNetworks.Clear();
+                foreach (var proxy in proxies)
+                    o.KnownProxies.Add(proxy);
+                // Walks back through the listed proxies and stops at the first address that is not one.
+                o.ForwardLimit = null;
+            });
+
         var app = builder.Build();
+        if (proxies.Count > 0)
+            app.UseForwardedHeaders();
         app.UseMiddleware<EdgeMiddleware>();
+        if (settings.Metrics.Enabled)
+            app.UseWhen(http => settings.Metrics.Port > 0 && http.Connection.LocalPort == settings.Metrics.Port || http.Request.Path == "/metrics",
+                branch => branch.Use(async (http, next) =>
+                {
+                    var onMetricsPort = settings.Metrics.Port > 0 && http.Connection.LocalPort == settings.Metrics.Port;
+                    if (onMetricsPort && http.Request.Path != "/metrics")
+                        throw new ServiceException(404, ErrorNames.UnknownRequest, "Only /metrics is served on this port");
+                    if (!onMetricsPort)
+                        await http.RequestServices.GetRequiredService<AdminKeyGuard>().CheckAsync(http, AdminKeyOf(http));
+                    await next(http);
+                }));
         var metrics = app.Services.GetRequiredService<ServiceMetrics>();
         metrics.Watch(app.Services.GetRequiredService<LeaderboardIndex>());
         if (settings.Metrics.Enabled)
@@ -133,11 +175,21 @@ public static class ServiceHost
         EconomyOperations.Map(app);
         AdminOperations.Map(app);
         AnalyticsOperations.Map(app);
+        ModerationOperations.Map(app);
         StudioConsole.ConsoleApp.Map(app);
         // Names that match no operation (including writes a client may not make) get the error envelope too.
         app.MapPost("/client/{request}", (string request) => Unknown(request)).ExcludeFromDescription();
         app.MapPost("/admin/{request}", (string request) => Unknown(request)).ExcludeFromDescription();
         return app;
+    }
+
+    // Prometheus sends a bearer token; a person with curl may as well use the admin routes' header.
+    private static string AdminKeyOf(HttpContext http)
+    {
+        var header = http.Request.Headers[Routes.AdminKeyHeader].ToString();
+        var authorization = http.Request.Headers.Authorization.ToString();
+        return header.Length > 0 ? header
+            : authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? authorization["Bearer ".Length..].Trim() : "";
     }
 
     private static IResult Unknown(string request) => throw new ServiceException(404, ErrorNames.UnknownRequest,
@@ -147,19 +199,25 @@ public static class ServiceHost
     {
         "sqlite" => new SqliteGameStore(settings.SqlitePath, settings.Storage.GroupCommitMaxWrites) { OnCommit = n => metrics.GroupCommits.Observe(n) },
         "postgres" or "postgresql" => new PostgresGameStore(
-            settings.ConnectionString ?? throw new InvalidOperationException("Storage:ConnectionString is required with Storage:Provider=postgres")),
+            settings.ConnectionString ?? throw new InvalidOperationException("Storage:ConnectionString is required with Storage:Provider=postgres"),
+            settings.Storage.PoolSize),
         _ => throw new InvalidOperationException($"Storage:Provider must be sqlite or postgres, not '{settings.Provider}'"),
     };
 
-    private static async Task InitializeAsync(WebApplication app, CancellationToken ct)
+    internal static async Task InitializeAsync(WebApplication app, CancellationToken ct)
     {
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quillmere.Server.Service");
         var settings = app.Services.GetRequiredService<ServiceSettings>();
         var store = app.Services.GetRequiredService<IGameStore>();
         if (store is SqliteGameStore sqlite)
             await sqlite.EnableWalAsync();
+        if (store is PostgresGameStore postgres)
+            await postgres.CheckConnectionLimitAsync(settings.Storage.Processes);
         var created = await store.InitializeAsync(ct);
         await app.Services.GetRequiredService<IAnalyticsStore>().InitializeAnalyticsAsync(ct);
+        if (store is StudioConsole.IConsoleStore console)
+            await console.EnsureConsoleSchemaAsync();
+        await app.Services.GetRequiredService<ISharedStateStore>().EnsureSharedSchemaAsync();
         logger.LogInformation("Storage {Provider} ready{Created}", settings.Provider, created ? " (new database)" : "");
         var seedPath = settings.TitleDataSeedPath ?? FindSeedFile();
         if (!created)

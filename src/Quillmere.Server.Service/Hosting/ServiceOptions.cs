@@ -16,12 +16,36 @@ public sealed class StorageOptions
     /// <summary>Most writes that share one SQLite transaction and one flush.</summary>
     [Range(1, 10_000)]
     public int GroupCommitMaxWrites { get; set; } = 256;
+    /// <summary>Most PostgreSQL connections this process opens (unless the connection string sets a pool size).</summary>
+    [Range(1, 10_000)]
+    public int PoolSize { get; set; } = 20;
+    /// <summary>Service processes that share the PostgreSQL database; PoolSize times this must fit its max_connections.</summary>
+    [Range(1, 1_000)]
+    public int Processes { get; set; } = 1;
 }
 
 public sealed class AdminOptions
 {
     public const string Section = "Admin";
     public string? Key { get; set; }
+    /// <summary>Wrong keys from one address before each further try must wait (2, 4, 8 ... s).</summary>
+    [Range(1, 100_000)]
+    public int KeyFailuresBeforeDelay { get; set; } = 10;
+    /// <summary>Wrong keys from one address before it is locked out for KeyLockoutMinutes.</summary>
+    [Range(1, 1_000_000)]
+    public int KeyFailuresBeforeLockout { get; set; } = 100;
+    [Range(0.1, 10_080)]
+    public double KeyLockoutMinutes { get; set; } = 15;
+    /// <summary>Wrong keys a minute from all addresses together; once reached, only addresses that used the right key lately are heard until the minute ends.</summary>
+    [Range(1, 10_000_000)]
+    public int KeyFailuresPerMinute { get; set; } = 300;
+}
+
+public sealed class ProxyOptions
+{
+    public const string Section = "Proxy";
+    /// <summary>Addresses of the proxies whose X-Forwarded-For and X-Forwarded-Proto are believed (comma list); empty: none.</summary>
+    public string? KnownProxies { get; set; }
 }
 
 public sealed class SessionsOptions
@@ -47,6 +71,9 @@ public sealed class RateLimitsOptions
     public int AccountsPerAddress { get; set; } = 30;
     [Range(1, 7 * 86_400)]
     public double AccountWindowSeconds { get; set; } = 3_600;
+    /// <summary>How often this process adds its request counts to the database and reads the other processes' (ms).</summary>
+    [Range(10, 60_000)]
+    public int ShareIntervalMs { get; set; } = 250;
 }
 
 public sealed class LoginsOptions
@@ -73,9 +100,6 @@ public sealed class LoginsOptions
     /// <summary>Log-ins that may wait for a hashing thread; more are refused at once.</summary>
     [Range(0, 100_000)]
     public int HashingQueue { get; set; } = 64;
-    /// <summary>Accounts and addresses whose failures are remembered (memory bound).</summary>
-    [Range(100, 10_000_000)]
-    public int TrackedKeys { get; set; } = 100_000;
 }
 
 public sealed class StatisticsOptions
@@ -118,4 +142,9 @@ public sealed class MetricsOptions
     public const string Section = "Metrics";
     /// <summary>Serve GET /metrics (Prometheus text format).</summary>
     public bool Enabled { get; set; } = true;
+    /// <summary>A port of its own where /metrics answers without the admin key (0: none; on the service's port it needs the key).</summary>
+    [Range(0, 65_535)]
+    public int Port { get; set; }
+    /// <summary>Address of that port.</summary>
+    public string Host { get; set; } = "127.0.0.1";
 }

@@ -25,6 +25,7 @@ public sealed class ServiceSettings
     public LeaderboardsOptions Leaderboards { get; init; } = new();
     public MetricsOptions Metrics { get; init; } = new();
     public StudioConsole.ConsoleOptions Console { get; init; } = new();
+    public ProxyOptions Proxy { get; init; } = new();
 
     public string Provider => Storage.Provider.Trim().ToLowerInvariant();
     public string SqlitePath => string.IsNullOrWhiteSpace(Storage.SqlitePath) ? DefaultSqlitePath() : Path.GetFullPath(Storage.SqlitePath);
@@ -67,7 +68,10 @@ public sealed class ServiceSettings
             Leaderboards = Bind<LeaderboardsOptions>(configuration, LeaderboardsOptions.Section),
             Metrics = Bind<MetricsOptions>(configuration, MetricsOptions.Section),
             Console = Bind<StudioConsole.ConsoleOptions>(configuration, StudioConsole.ConsoleOptions.Section),
+            Proxy = Bind<ProxyOptions>(configuration, ProxyOptions.Section),
         };
+        CheckAdminKey(settings.Admin.Key);
+        KnownProxies(settings.Proxy.KnownProxies);
         var aggregations = new Dictionary<string, StatAggregation>(settings.Aggregations, StringComparer.Ordinal);
         foreach (var (name, value) in settings.Statistics.Aggregation)
         {
@@ -82,8 +86,37 @@ public sealed class ServiceSettings
         {
             Storage = settings.Storage, Admin = settings.Admin, Sessions = settings.Sessions, RateLimits = settings.RateLimits,
             Logins = settings.Logins, Statistics = settings.Statistics, Title = settings.Title, Content = settings.Content,
-            Leaderboards = settings.Leaderboards, Metrics = settings.Metrics, Console = settings.Console, Aggregations = aggregations,
+            Leaderboards = settings.Leaderboards, Metrics = settings.Metrics, Console = settings.Console, Proxy = settings.Proxy,
+            Aggregations = aggregations,
         };
+    }
+
+    public const int MinimumAdminKeyLength = 16;
+    private const int MinimumAdminKeyDistinct = 8;
+
+    // The key guards every player's data: one that can be guessed or was typed as a placeholder stops the start.
+    private static void CheckAdminKey(string? key)
+    {
+        if (string.IsNullOrEmpty(key))
+            return;
+        if (key.Length < MinimumAdminKeyLength || key.Any(c => char.IsWhiteSpace(c) || char.IsControl(c))
+            || key.Distinct().Count() < MinimumAdminKeyDistinct)
+            throw new InvalidOperationException(
+                $"Admin:Key is too weak: it must be at least {MinimumAdminKeyLength} characters with at least {MinimumAdminKeyDistinct} different ones " +
+                "and no spaces (make one with: openssl rand -base64 32), or left empty to turn the admin routes off");
+    }
+
+    /// <summary>The addresses of Proxy:KnownProxies; a value that is no address stops the start.</summary>
+    public static IReadOnlyList<System.Net.IPAddress> KnownProxies(string? list)
+    {
+        var addresses = new List<System.Net.IPAddress>();
+        foreach (var item in (list ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!System.Net.IPAddress.TryParse(item, out var address))
+                throw new InvalidOperationException($"Proxy:KnownProxies: '{item}' is not an IP address (the setting is a comma list of addresses)");
+            addresses.Add(address);
+        }
+        return addresses;
     }
 
     // A misspelt setting would otherwise be ignored and its default used without a word.

@@ -148,10 +148,17 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
         while (true)
         {
             var read = await store.ReadBoardChangesAsync(name, version, board.Applied, board.NamesApplied, BatchSize);
+            // Removals read after the values: one older than a value read now leaves that value alone.
+            var removals = store is ISharedStateStore shared
+                ? await shared.ReadStatRemovalsAsync(name, version, board.RemovalsApplied, BatchSize) : [];
             lock (board.Sync)
+            {
                 board.Apply(read);
-            rows |= read.Rows.Count > 0 || read.Names.Count > 0;
-            if (read.Rows.Count < BatchSize && read.Names.Count < BatchSize)
+                foreach (var (changeSeq, playerSeq) in removals)
+                    board.Remove(playerSeq, changeSeq);
+            }
+            rows |= read.Rows.Count > 0 || read.Names.Count > 0 || removals.Count > 0;
+            if (read.Rows.Count < BatchSize && read.Names.Count < BatchSize && removals.Count < BatchSize)
                 return rows;
         }
     }
@@ -220,6 +227,7 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
         internal object Sync { get; } = new();
         internal long Applied { get; private set; }
         internal long NamesApplied { get; private set; }
+        internal long RemovalsApplied { get; private set; }
         internal long RefreshesStarted;
         internal long LastRefreshCompleted;
         internal bool Loaded { get; set; }
@@ -267,6 +275,8 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
             _nameBytes = nameBytes;
             Applied = applied;
             NamesApplied = Math.Max(NamesApplied, read.NameChangeSeq);
+            // A removal committed before the read is in it already; one after has a higher number than any value read.
+            RemovalsApplied = Math.Max(RemovalsApplied, applied);
             StatisticVersion = read.StatisticVersion;
         }
 
@@ -288,6 +298,17 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
                 entry.DisplayName = name.DisplayName;
             }
             StatisticVersion = read.StatisticVersion;
+        }
+
+        // An entry taken off the board, unless the player has a value newer than the removal.
+        internal void Remove(long playerSeq, long changeSeq)
+        {
+            RemovalsApplied = Math.Max(RemovalsApplied, changeSeq);
+            if (!_players.TryGetValue(playerSeq, out var entry) || entry.ChangeSeq >= changeSeq)
+                return;
+            _tree.Remove(entry.Key);
+            _nameBytes -= NameBytes(entry.DisplayName);
+            _players.Remove(playerSeq);
         }
 
         // A value of this process's own. A player new to the board waits for the next refresh, which

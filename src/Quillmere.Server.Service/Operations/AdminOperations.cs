@@ -24,7 +24,7 @@ public sealed class AdminOperations(IGameStore store, EconomyOperations economy,
         app.MapAdmin<AdminUpdateUserDataRequest, UpdateUserDataResult>(Routes.UpdateUserReadOnlyData, r => ops.UpdatePlayerDataAsync(DataOperations.ReadOnlyScope, r));
         app.MapAdmin<AdminUpdateUserDataRequest, UpdateUserDataResult>(Routes.UpdateUserPublisherData, r => ops.UpdatePlayerDataAsync(DataOperations.PublisherScope, r));
         app.MapAdmin<IncrementStatisticVersionRequest, IncrementStatisticVersionResult>(Routes.IncrementStatisticVersion, ops.IncrementStatisticVersion);
-        app.MapAdmin<ListPlayersRequest, ListPlayersResult>(Routes.ListPlayers, ops.ListPlayers);
+        app.MapAdmin<ListPlayersRequest, ListPlayersResult>(Routes.ListPlayers, ops.ListPlayers, changes: false);
     }
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();

@@ -21,9 +21,9 @@ public sealed class AnalyticsOperations(IAnalyticsStore analytics, IGameStore st
     {
         var ops = app.Services.GetRequiredService<AnalyticsOperations>();
         app.MapClient<WriteEventsRequest, WriteEventsResult>(Routes.WriteEvents, ops.WriteEvents);
-        app.MapAdmin<GetEventsRequest, GetEventsResult>(Routes.GetEvents, ops.GetEvents);
-        app.MapAdmin<CountEventsRequest, CountEventsResult>(Routes.CountEvents, ops.CountEvents);
-        app.MapAdmin<CountEventsByParameterRequest, CountEventsByParameterResult>(Routes.CountEventsByParameter, ops.CountEventsByParameter);
+        app.MapAdmin<GetEventsRequest, GetEventsResult>(Routes.GetEvents, ops.GetEvents, changes: false);
+        app.MapAdmin<CountEventsRequest, CountEventsResult>(Routes.CountEvents, ops.CountEvents, changes: false);
+        app.MapAdmin<CountEventsByParameterRequest, CountEventsByParameterResult>(Routes.CountEventsByParameter, ops.CountEventsByParameter, changes: false);
     }
 
     public async Task<WriteEventsResult> WriteEvents(CallContext call, WriteEventsRequest request)

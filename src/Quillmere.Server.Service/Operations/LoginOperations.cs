@@ -8,7 +8,7 @@ namespace Quillmere.Server.Service.Operations;
 
 /// <summary>Log-ins (device, custom id, e-mail, user name) and linking a device.</summary>
 public sealed class LoginOperations(IGameStore store, ServiceSettings settings, TimeProvider clock, RateLimits limits, LoginGuard guard,
-    ILogger<LoginOperations> logger)
+    ModerationOperations moderation, ILogger<LoginOperations> logger)
 {
     internal const string AndroidKind = "android";
     private const string CustomKind = "custom";
@@ -74,7 +74,7 @@ public sealed class LoginOperations(IGameStore store, ServiceSettings settings, 
         var player = await store.FindPlayerByIdentityAsync(kind, externalId);
         if (player is null && createAccount)
         {
-            limits.CheckNewAccount(http);
+            await limits.CheckNewAccountAsync(http);
             (player, created) = await store.FindOrCreatePlayerAsync(kind, externalId, Tokens.NewPlayerId(), now);
         }
         else if (player is null)
@@ -94,19 +94,22 @@ public sealed class LoginOperations(IGameStore store, ServiceSettings settings, 
         var checkedPassword = Check.Required(password, "Password", ServiceLimits.MaxPasswordLength);
         var player = await findPlayer();
         var account = player is null ? name : "p:" + player.Seq.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        guard.CheckAllowed(http, account);
+        await guard.CheckAllowedAsync(http, account);
         var right = await guard.HashAsync(http, () => Passwords.Verify(checkedPassword, player?.PasswordHash));
         if (!right || player is null)
         {
-            guard.Failed(http, account);
+            await guard.FailedAsync(http, account);
             throw new ServiceException(401, errorName, message);
         }
-        guard.Succeeded(account);
+        await guard.SucceededAsync(account);
         return await OpenSessionAsync(player, false, method);
     }
 
     private async Task<LoginResult> OpenSessionAsync(PlayerRow player, bool created, string method)
     {
+        // After the password (a wrong one says nothing about a ban), before any session is made.
+        if (!created)
+            await moderation.CheckNotBannedAsync(player.Seq);
         var now = clock.GetUtcNow();
         var expires = now + settings.SessionLifetime;
         var ticket = Tokens.NewTicket();

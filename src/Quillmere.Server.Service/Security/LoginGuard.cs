@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
-using Microsoft.Extensions.Caching.Memory;
 using Quillmere.Server.Contracts;
 using Quillmere.Server.Service.Api;
 using Quillmere.Server.Service.Hosting;
@@ -13,47 +12,37 @@ namespace Quillmere.Server.Service.Security;
 /// try must wait twice as long as the one before; past more, the key is locked out for a while. A
 /// refused try answers 429 with Retry-After and costs no hashing. The hashing itself runs on a small
 /// bounded pool, so a flood of log-ins queues there (or is refused) instead of taking every thread.
-/// The counts live in this process only, in a cache of bounded size.
+/// The counts are kept in the database (<see cref="FailureThrottle"/>), so they hold over every process.
 /// </summary>
 public sealed class LoginGuard : IDisposable
 {
-    private readonly LoginsOptions _options;
-    private readonly TimeProvider _clock;
     private readonly ServiceMetrics _metrics;
-    private readonly MemoryCache _failures;
+    private readonly FailureThrottle _throttle;
+    private readonly ThrottlePolicy _account;
+    private readonly ThrottlePolicy _address;
     private readonly ConcurrencyLimiter _hashing;
 
-    public LoginGuard(ServiceSettings settings, TimeProvider clock, ServiceMetrics metrics)
+    public LoginGuard(ServiceSettings settings, FailureThrottle throttle, ServiceMetrics metrics)
     {
-        _options = settings.Logins;
-        _clock = clock;
+        var options = settings.Logins;
         _metrics = metrics;
-        _failures = new MemoryCache(new MemoryCacheOptions { SizeLimit = _options.TrackedKeys, Clock = new CacheClock(clock) });
+        _throttle = throttle;
+        var lockout = TimeSpan.FromMinutes(options.LockoutMinutes);
+        var forget = TimeSpan.FromMinutes(Math.Max(options.FailureWindowMinutes, options.LockoutMinutes));
+        _account = new ThrottlePolicy(options.AccountFailuresBeforeDelay, options.AccountFailuresBeforeLockout, lockout, forget);
+        _address = new ThrottlePolicy(options.AddressFailuresBeforeDelay, options.AddressFailuresBeforeLockout, lockout, forget);
         _hashing = new ConcurrencyLimiter(new ConcurrencyLimiterOptions
         {
-            PermitLimit = _options.HashingThreads > 0 ? _options.HashingThreads : Math.Max(1, Environment.ProcessorCount / 4),
-            QueueLimit = _options.HashingQueue,
+            PermitLimit = options.HashingThreads > 0 ? options.HashingThreads : Math.Max(1, Environment.ProcessorCount / 4),
+            QueueLimit = options.HashingQueue,
             QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
         });
     }
 
-    private sealed class Failures
-    {
-        public int Count;
-        public DateTimeOffset Last;
-    }
-
-    private sealed class CacheClock(TimeProvider clock) : Microsoft.Extensions.Internal.ISystemClock
-    {
-        public DateTimeOffset UtcNow => clock.GetUtcNow();
-    }
-
     /// <summary>Refuses the try (429, Retry-After) when the account or the address must wait.</summary>
-    public void CheckAllowed(HttpContext http, string account)
+    public async Task CheckAllowedAsync(HttpContext http, string account)
     {
-        var now = _clock.GetUtcNow();
-        var wait = Max(WaitFor(AccountKey(account), now, _options.AccountFailuresBeforeDelay, _options.AccountFailuresBeforeLockout),
-            WaitFor(AddressKey(http), now, _options.AddressFailuresBeforeDelay, _options.AddressFailuresBeforeLockout));
+        var (wait, _) = await _throttle.WaitAsync((AccountKey(account), _account), (AddressKey(http), _address));
         if (wait <= TimeSpan.Zero)
             return;
         _metrics.RateLimitRefusals.WithLabels("password").Inc();
@@ -62,14 +51,14 @@ public sealed class LoginGuard : IDisposable
             $"Too many wrong passwords: try again in {Math.Ceiling(wait.TotalSeconds)} s"));
     }
 
-    public void Failed(HttpContext http, string account)
+    public async Task FailedAsync(HttpContext http, string account)
     {
-        Count(AccountKey(account));
-        Count(AddressKey(http));
+        await _throttle.FailedAsync(AccountKey(account), _account);
+        await _throttle.FailedAsync(AddressKey(http), _address);
     }
 
     /// <summary>A right password clears the account's count (not the address's).</summary>
-    public void Succeeded(string account) => _failures.Remove(AccountKey(account));
+    public Task SucceededAsync(string account) => _throttle.ClearAsync(AccountKey(account));
 
     /// <summary>Runs a password hash on the bounded pool; refuses (503) when its queue is full.</summary>
     public async Task<T> HashAsync<T>(HttpContext http, Func<T> hash)
@@ -84,49 +73,9 @@ public sealed class LoginGuard : IDisposable
         return hash();
     }
 
-    private TimeSpan WaitFor(string key, DateTimeOffset now, int delayAfter, int lockAfter)
-    {
-        if (!_failures.TryGetValue(key, out Failures? failures) || failures is null)
-            return TimeSpan.Zero;
-        int count;
-        DateTimeOffset last;
-        lock (failures)
-            (count, last) = (failures.Count, failures.Last);
-        if (count >= lockAfter)
-            return last + TimeSpan.FromMinutes(_options.LockoutMinutes) - now;
-        if (count >= delayAfter)
-        {
-            var delay = TimeSpan.FromSeconds(Math.Min(Math.Pow(2, count - delayAfter + 1), _options.LockoutMinutes * 60));
-            return last + delay - now;
-        }
-        return TimeSpan.Zero;
-    }
+    private static string AccountKey(string account) => "login-account:" + account;
 
-    private void Count(string key)
-    {
-        var now = _clock.GetUtcNow();
-        var failures = _failures.GetOrCreate(key, entry =>
-        {
-            entry.Size = 1;
-            entry.SlidingExpiration = TimeSpan.FromMinutes(Math.Max(_options.FailureWindowMinutes, _options.LockoutMinutes));
-            return new Failures();
-        })!;
-        lock (failures)
-        {
-            failures.Count++;
-            failures.Last = now;
-        }
-    }
+    private static string AddressKey(HttpContext http) => "login-address:" + RateLimits.AddressOf(http);
 
-    private static string AccountKey(string account) => "a:" + account;
-
-    private static string AddressKey(HttpContext http) => "i:" + RateLimits.AddressOf(http);
-
-    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
-
-    public void Dispose()
-    {
-        _failures.Dispose();
-        _hashing.Dispose();
-    }
+    public void Dispose() => _hashing.Dispose();
 }

@@ -5,22 +5,26 @@ using Npgsql;
 namespace Quillmere.Server.Service.Storage;
 
 /// <summary>The shared store: PostgreSQL, possibly used by several service processes at once.</summary>
-public sealed class PostgresGameStore(string connectionString) : SqlGameStore
+public sealed class PostgresGameStore(string connectionString, int poolSize = PostgresGameStore.DefaultMaxPoolSize) : SqlGameStore
 {
-    private const int DefaultMaxPoolSize = 40;
+    public const int DefaultMaxPoolSize = 20;
     private const int DefaultAutoPrepared = 64;
 
-    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithPoolLimit(connectionString));
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithPoolLimit(connectionString, poolSize));
+
+    /// <summary>Most connections this process opens at once.</summary>
+    public int MaxPoolSize => new NpgsqlConnectionStringBuilder(_dataSource.ConnectionString).MaxPoolSize;
 
     // The driver's default pool (100) equals the server's default connection limit, so one busy process
-    // could take every slot; stay well below unless the connection string says otherwise.
+    // could take every slot; the pool is sized per process from Storage:PoolSize unless the connection
+    // string says otherwise.
     // Every call borrows a pooled connection, so the defaults also skip the reset on return (the store
     // sets no session state) and keep the repeated statements prepared on each connection.
-    private static string WithPoolLimit(string connectionString)
+    private static string WithPoolLimit(string connectionString, int poolSize)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (!connectionString.Contains("pool size", StringComparison.OrdinalIgnoreCase))
-            builder.MaxPoolSize = DefaultMaxPoolSize;
+            builder.MaxPoolSize = poolSize;
         if (!connectionString.Contains("reset on close", StringComparison.OrdinalIgnoreCase))
             builder.NoResetOnClose = true;
         if (!connectionString.Contains("auto prepare", StringComparison.OrdinalIgnoreCase))
@@ -80,10 +84,48 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
             "SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = @table",
             new { table }, transaction) > 0;
 
-    protected override async Task<bool> HasColumnAsync(DbConnection connection, DbTransaction transaction, string table, string column) =>
+    protected override async Task<bool> ColumnExistsAsync(DbConnection connection, DbTransaction transaction, string table, string column) =>
         await connection.ExecuteScalarAsync<long>(
             "SELECT COUNT(*) FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @table AND column_name = @column",
             new { table, column }, transaction) > 0;
+
+    // Every key of a flush in one statement: one round trip however many addresses were counted.
+    public override async Task<IReadOnlyList<long>> AddLimitHitsAsync(IReadOnlyList<LimitHits> hits)
+    {
+        if (hits.Count == 0)
+            return [];
+        var rows = await WriteCommandAsync(async (c, t) => (await c.QueryAsync<(string Key, long Start, long Hits)>(
+            """
+            INSERT INTO limit_counts (limit_key, window_start, expires, hits)
+            SELECT * FROM unnest(@keys, @starts, @expires, @hits)
+            ON CONFLICT (limit_key, window_start) DO UPDATE SET hits = limit_counts.hits + excluded.hits
+            RETURNING limit_key, window_start, hits
+            """,
+            new
+            {
+                keys = hits.Select(h => h.Key).ToArray(), starts = hits.Select(h => h.WindowStart).ToArray(),
+                expires = hits.Select(h => h.Expires).ToArray(), hits = hits.Select(h => h.Hits).ToArray(),
+            }, t)).AsList());
+        var totals = rows.ToDictionary(r => (r.Key, r.Start), r => r.Hits);
+        return hits.Select(h => totals.TryGetValue((h.Key, h.WindowStart), out var total) ? total : h.Hits).ToArray();
+    }
+
+    /// <summary>
+    /// Refuses to start when this process's pool, times the processes the deployment says share the
+    /// database, could take more connections than the server allows.
+    /// </summary>
+    public async Task CheckConnectionLimitAsync(int processes)
+    {
+        await using var connection = await OpenAsync();
+        var max = int.Parse(await connection.ExecuteScalarAsync<string>("SHOW max_connections") ?? "100", System.Globalization.CultureInfo.InvariantCulture);
+        var reserved = int.Parse(await connection.ExecuteScalarAsync<string>("SHOW superuser_reserved_connections") ?? "3", System.Globalization.CultureInfo.InvariantCulture);
+        var available = max - reserved;
+        if ((long)MaxPoolSize * processes > available)
+            throw new InvalidOperationException(
+                $"The database allows {available} connections (max_connections {max} less {reserved} reserved), but {processes} process(es) " +
+                $"with a pool of {MaxPoolSize} could open {(long)MaxPoolSize * processes}: lower Storage:PoolSize to at most " +
+                $"{Math.Max(1, available / Math.Max(1, processes))} or raise max_connections");
+    }
 
     // Several processes may start together on a new database: one creates the schema, the others wait.
     protected override async Task BeforeSchemaAsync(DbConnection connection, DbTransaction transaction)

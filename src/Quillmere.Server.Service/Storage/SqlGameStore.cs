@@ -29,7 +29,6 @@ public abstract partial class SqlGameStore : IGameStore
 
     protected abstract Task<bool> TableExistsAsync(DbConnection connection, DbTransaction transaction, string table);
 
-    protected abstract Task<bool> HasColumnAsync(DbConnection connection, DbTransaction transaction, string table, string column);
 
     /// <summary>Runs before the schema statements inside the creating transaction (e.g. a lock).</summary>
     protected virtual Task BeforeSchemaAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;

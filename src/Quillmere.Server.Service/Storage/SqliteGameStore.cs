@@ -245,7 +245,7 @@ public sealed class SqliteGameStore : SqlGameStore
         await connection.ExecuteScalarAsync<long>(
             "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = @table", new { table }, transaction) > 0;
 
-    protected override async Task<bool> HasColumnAsync(DbConnection connection, DbTransaction transaction, string table, string column) =>
+    protected override async Task<bool> ColumnExistsAsync(DbConnection connection, DbTransaction transaction, string table, string column) =>
         await connection.ExecuteScalarAsync<long>(
             "SELECT COUNT(*) FROM pragma_table_info(@table) WHERE name = @column", new { table, column }, transaction) > 0;
 

@@ -34,6 +34,12 @@ public sealed partial class ConsoleApp
     private readonly ILogger _logger;
     private readonly TitleDataWriter _titleData;
     private readonly StatisticDeclarations _declarations;
+    private readonly ISharedStateStore _shared;
+    private readonly FailureThrottle _throttle;
+    private readonly LoginGuard _guard;
+    private readonly ThrottlePolicy _operatorFailures;
+    private readonly ThrottlePolicy _addressFailures;
+    private readonly Lazy<ModerationOperations> _moderation;
 
     private ConsoleApp(IServiceProvider services, ConsoleSettings settings, RequestMeter meter)
     {
@@ -47,7 +53,15 @@ public sealed partial class ConsoleApp
         _index = services.GetRequiredService<LeaderboardIndex>();
         _clock = services.GetRequiredService<TimeProvider>();
         _logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Quillmere.Server.Service.Console");
-        _sessions = new ConsoleSessions(settings, _clock);
+        _shared = services.GetRequiredService<ISharedStateStore>();
+        _moderation = new Lazy<ModerationOperations>(services.GetRequiredService<ModerationOperations>);
+        _throttle = services.GetRequiredService<FailureThrottle>();
+        _guard = services.GetRequiredService<LoginGuard>();
+        _sessions = new ConsoleSessions(settings, _clock, _shared, services.GetRequiredService<SharedCounts>());
+        var forget = settings.SignInLockout > TimeSpan.FromMinutes(15) ? settings.SignInLockout : TimeSpan.FromMinutes(15);
+        // An operator's own count only ever delays (never locks): whoever guesses at a name cannot shut its owner out for long.
+        _operatorFailures = new ThrottlePolicy(settings.OperatorFailuresBeforeDelay, int.MaxValue, settings.SignInLockout, forget);
+        _addressFailures = new ThrottlePolicy(settings.AddressFailuresBeforeDelay, settings.AddressFailuresBeforeLockout, settings.SignInLockout, forget);
         _meter = meter;
         _titleData = services.GetRequiredService<TitleDataWriter>();
         _declarations = services.GetRequiredService<StatisticDeclarations>();
@@ -74,16 +88,17 @@ public sealed partial class ConsoleApp
         app.MapGet(Root + "/assets/{name}", Asset).ExcludeFromDescription();
         app.MapGet(Root + "/sign-in", (HttpContext http) => SignInPage(http, null, 200)).ExcludeFromDescription();
         app.MapPost(Root + "/sign-in", D(SignIn)).ExcludeFromDescription();
-        app.MapPost(Root + "/sign-out", D(http => Guard(http, (_, _) =>
+        app.MapPost(Root + "/sign-out", D(http => Guard(http, async (_, _) =>
         {
-            _sessions.SignOut(http);
-            return Task.FromResult(Results.Redirect(Root + "/sign-in"));
+            await _sessions.SignOutAsync(http);
+            return Results.Redirect(Root + "/sign-in");
         }))).ExcludeFromDescription();
         Page(app, "", HealthPage);
         MapTitleData(app);
         MapPlayers(app);
         MapLeaderboards(app);
         MapAnalytics(app);
+        MapOperators(app);
         // Anything else under /console is refused the same way, signed in or not.
         app.MapMethods(Root + "/{**rest}", ["GET", "POST"], D(http => Guard(http, (_, _) =>
             Task.FromResult(NotFound(http, "There is no such page in the console."))))).WithOrder(1000).ExcludeFromDescription();
@@ -107,7 +122,7 @@ public sealed partial class ConsoleApp
     {
         SecurityHeaders(http);
         await _titleData.EnsureSchemaAsync();
-        var session = _sessions.Find(http);
+        var session = await _sessions.FindAsync(http);
         var isChange = HttpMethods.IsPost(http.Request.Method);
         if (session is null)
         {
@@ -115,6 +130,10 @@ public sealed partial class ConsoleApp
                 return Results.Redirect(Root + "/sign-in?next=" + Html.Url(http.Request.Path + http.Request.QueryString));
             return Refused(http, 401, "You are not signed in (or the session has expired): sign in again.");
         }
+        var path = http.Request.Path.Value is { } full && full.Length > Root.Length ? full[Root.Length..] : "";
+        var needed = Roles.For(path, isChange);
+        if (!Roles.Allows(session.Role, needed))
+            return Refused(http, 403, $"Your role ({Roles.Name(session.Role)}) may not {(isChange ? "make this change" : "see this page")}.");
         IFormCollection? form = null;
         if (isChange)
         {
@@ -136,7 +155,9 @@ public sealed partial class ConsoleApp
             if (!ConsoleSessions.CsrfMatches(session, given))
                 return Refused(http, 403, "This form has expired (its security token is stale): reload the page and try again.");
         }
-        return await handler(session, form);
+        var result = await handler(session, form);
+        await _sessions.SaveFlashAsync(session);
+        return result;
     }
 
     private static bool SameOrigin(HttpContext http)
@@ -171,8 +192,10 @@ public sealed partial class ConsoleApp
               {Html.When(error is not null, Html.Of($"<div class=\"errors\" role=\"alert\">{error}</div>"))}
               <form method="post" action="{Root}/sign-in">
                 <input type="hidden" name="next" value="{next}">
-                <label for="key">Admin key</label>
-                <input id="key" name="key" type="password" autocomplete="current-password" required autofocus>
+                <label for="operator">Operator</label>
+                <input id="operator" name="operator" type="text" autocomplete="username" maxlength="{OperatorAccounts.MaxNameLength}" required autofocus>
+                <label for="password">Password</label>
+                <input id="password" name="password" type="password" autocomplete="current-password" maxlength="{OperatorPasswords.MaximumLength}" required>
                 <button type="submit">Sign in</button>
               </form>
             </div></main>
@@ -186,22 +209,45 @@ public sealed partial class ConsoleApp
         await _titleData.EnsureSchemaAsync();
         if (!SameOrigin(http))
             return Refused(http, 403, "The sign-in came from another site and was refused.");
+        var address = RateLimits.AddressOf(http);
         if (!_sessions.TryCountAttempt(http, out var retryAfter))
         {
-            http.Response.Headers.RetryAfter = ((int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            _logger.LogWarning("Console sign-in refused: too many attempts from {Address}", http.Connection.RemoteIpAddress);
-            return SignInPage(http, $"Too many sign-in attempts: wait {(int)Math.Ceiling(retryAfter.TotalSeconds)} s and try again.", 429);
+            _logger.LogWarning("Console sign-in refused: too many attempts from {Address}", address);
+            return TooManySignIns(http, retryAfter);
         }
         var form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync(http.RequestAborted) : FormCollection.Empty;
-        var key = form["key"].ToString();
-        if (key.Length == 0 || _service.AdminKey is not string adminKey || !Tokens.SecretEquals(key, adminKey))
+        var name = form["operator"].ToString();
+        var password = form["password"].ToString();
+        var nameNorm = OperatorAccounts.Normalize(name) ?? "";
+        var operatorKey = "console-operator:" + nameNorm;
+        var addressKey = "console-address:" + address;
+        var (wait, _) = await _throttle.WaitAsync((operatorKey, _operatorFailures), (addressKey, _addressFailures));
+        if (wait > TimeSpan.Zero)
         {
-            _logger.LogWarning("Console sign-in with a wrong key from {Address}", http.Connection.RemoteIpAddress);
-            return SignInPage(http, "That is not the admin key.", 401);
+            _logger.LogWarning("Console sign-in refused: too many wrong passwords for this operator or from {Address}", address);
+            return TooManySignIns(http, wait);
         }
-        var session = _sessions.SignIn(http);
-        _logger.LogInformation("Console session {Session} signed in from {Address}", session.Id, http.Connection.RemoteIpAddress);
+        var op = nameNorm.Length == 0 ? null : await _shared.FindOperatorAsync(nameNorm);
+        var checkedPassword = password.Length is > 0 and <= OperatorPasswords.MaximumLength ? password : "\0";
+        var right = await _guard.HashAsync(http, () => OperatorPasswords.Verify(checkedPassword, op?.PasswordHash));
+        if (!right || op is null || Roles.Parse(op.Role) is null)
+        {
+            await _throttle.FailedAsync(operatorKey, _operatorFailures);
+            await _throttle.FailedAsync(addressKey, _addressFailures);
+            _logger.LogWarning("Console sign-in with a wrong name or password from {Address}", address);
+            return SignInPage(http, "That operator name and password do not match.", 401);
+        }
+        await _throttle.ClearAsync(operatorKey);
+        var session = await _sessions.SignInAsync(http, op);
+        _logger.LogInformation("Console session {Session} of {Operator} signed in from {Address}", session.Id, op.Name, address);
         return Results.Redirect(SafeNext(form["next"].ToString()));
+    }
+
+    private IResult TooManySignIns(HttpContext http, TimeSpan wait)
+    {
+        var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
+        http.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return SignInPage(http, $"Too many sign-in attempts: wait {seconds} s and try again.", 429);
     }
 
     // Only a path inside the console, so the sign-in cannot be used to send the studio elsewhere.
@@ -231,19 +277,20 @@ public sealed partial class ConsoleApp
     private static readonly (string Path, string Label)[] Navigation =
     [
         ("", "Health"), ("/title-data", "Title data"), ("/players", "Players"), ("/leaderboards", "Leaderboards"),
-        ("/analytics", "Analytics"), ("/audit", "Audit log"),
+        ("/analytics", "Analytics"), ("/audit", "Audit log"), ("/sessions", "Sessions"), ("/operators", "Operators"),
     ];
 
     private IResult Layout(HttpContext http, ConsoleSessions.Session session, string title, string section, Markup content, int status = 200)
     {
         var flash = session.Flash;
         session.Flash = null;
-        var nav = Html.Each(Navigation, n => Html.Of(
+        var nav = Html.Each(Navigation.Where(n => Roles.Allows(session.Role, Roles.For(n.Path, false))), n => Html.Of(
             $"<a href=\"{Root}{n.Path}\"{Html.Raw(n.Path == section ? " class=\"current\" aria-current=\"page\"" : "")}>{n.Label}</a>"));
         var body = Html.Of($"""
             <header class="bar"><div class="inner">
               <a class="brand" href="{Root}"><span class="coin" aria-hidden="true"></span>Clover Skillet · console</a>
               <nav aria-label="Console">{nav}</nav>
+              <span class="muted small" id="signed-in-as">{session.Operator} · {Roles.Name(session.Role)}</span>
               <form method="post" action="{Root}/sign-out">{Csrf(session)}<button class="quiet small" type="submit">Sign out</button></form>
             </div></header>
             <main>

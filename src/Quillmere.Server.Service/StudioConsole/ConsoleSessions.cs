@@ -1,33 +1,23 @@
-using System.Collections.Concurrent;
 using Quillmere.Server.Service.Api;
 using Quillmere.Server.Service.Security;
+using Quillmere.Server.Service.Storage;
 
 namespace Quillmere.Server.Service.StudioConsole;
 
 /// <summary>
-/// Signed-in console sessions, kept in this process only (a restart signs everyone out). The cookie
-/// carries a random token; only its hash is kept. Each session has its own CSRF token.
+/// Signed-in console sessions, kept in the database so every process sharing it knows them (and a
+/// restart signs no one out). The cookie carries a random token; only its hash is stored. Each
+/// session has its own CSRF token and belongs to one operator, whose current role it reads.
 /// </summary>
-public sealed class ConsoleSessions
+public sealed class ConsoleSessions(ConsoleSettings settings, TimeProvider clock, ISharedStateStore store, SharedCounts counts)
 {
     public const string CookieName = "quillmere_console";
     public const string CsrfField = "csrf";
     public const string CsrfHeader = "X-CSRF-Token";
 
-    private readonly ConcurrentDictionary<string, Session> _sessions = new();
-    private readonly ConsoleSettings _settings;
-    private readonly TimeProvider _clock;
-    private readonly FixedWindowLimiter _perAddress;
-    // However many addresses try, the key is not guessed at more than a slow walk.
-    private readonly FixedWindowLimiter _overall;
-
-    public ConsoleSessions(ConsoleSettings settings, TimeProvider clock)
-    {
-        _settings = settings;
-        _clock = clock;
-        _perAddress = new FixedWindowLimiter(clock, settings.SignInAttemptsPerMinute, TimeSpan.FromMinutes(1));
-        _overall = new FixedWindowLimiter(clock, settings.SignInAttemptsPerMinute * 10, TimeSpan.FromMinutes(1));
-    }
+    // Seen-time is written at most this often: a page view costs one read, not a write as well.
+    private static readonly TimeSpan TouchEvery = TimeSpan.FromSeconds(30);
+    private long _lastSweep;
 
     public sealed class Session
     {
@@ -36,59 +26,81 @@ public sealed class ConsoleSessions
         public required DateTimeOffset Started { get; init; }
         public DateTimeOffset LastSeen { get; set; }
         public string? Flash { get; set; }
+        /// <summary>The operator's name as they spell it; what the audit log records.</summary>
+        public string Operator { get; init; } = "";
+        public string OperatorNorm { get; init; } = "";
+        public OperatorRole Role { get; init; }
+        internal string TokenHash { get; init; } = "";
+        internal string? StoredFlash { get; init; }
     }
 
-    public int Count => _sessions.Count;
+    /// <summary>False when this address has tried to sign in too often this minute (its own allowance; no one else's).</summary>
+    public bool TryCountAttempt(HttpContext http, out TimeSpan retryAfter) =>
+        counts.TryTake("console-sign-in:" + RateLimits.AddressOf(http), settings.SignInAttemptsPerMinute, TimeSpan.FromMinutes(1), out retryAfter);
 
-    /// <summary>False when this address (or everyone together) has tried too often this minute.</summary>
-    public bool TryCountAttempt(HttpContext http, out TimeSpan retryAfter)
+    /// <summary>Starts a session of the operator and sets its cookie.</summary>
+    public async Task<Session> SignInAsync(HttpContext http, OperatorRow op)
     {
-        var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (!_perAddress.TryAcquire(address, out retryAfter))
-            return false;
-        return _overall.TryAcquire("*", out retryAfter);
-    }
-
-    /// <summary>Starts a session and sets its cookie.</summary>
-    public Session SignIn(HttpContext http)
-    {
-        Sweep();
+        await SweepAsync();
         var token = Tokens.NewTicket();
-        var now = _clock.GetUtcNow();
-        var session = new Session { Id = Tokens.NewId(), Csrf = Tokens.NewTicket(), Started = now, LastSeen = now };
-        _sessions[Tokens.Hash(token)] = session;
+        var now = clock.GetUtcNow();
+        var agent = http.Request.Headers.UserAgent.ToString();
+        var row = new ConsoleSessionRow
+        {
+            TokenHash = Tokens.Hash(token), SessionId = Tokens.NewId(), OperatorNorm = op.NameNorm, Csrf = Tokens.NewTicket(),
+            Started = now.ToUnixTimeMilliseconds(), LastSeen = now.ToUnixTimeMilliseconds(),
+            Address = RateLimits.AddressOf(http), UserAgent = agent.Length > 200 ? agent[..200] : agent,
+        };
+        await store.AddConsoleSessionAsync(row);
         http.Response.Cookies.Append(CookieName, token, Cookie(http));
-        return session;
+        return new Session
+        {
+            Id = row.SessionId, Csrf = row.Csrf, Started = now, LastSeen = now, Operator = op.Name, OperatorNorm = op.NameNorm,
+            Role = Roles.Parse(op.Role) ?? OperatorRole.ReadOnly, TokenHash = row.TokenHash,
+        };
     }
 
-    public void SignOut(HttpContext http)
+    public async Task SignOutAsync(HttpContext http)
     {
-        if (http.Request.Cookies.TryGetValue(CookieName, out var token) && token is not null)
-            _sessions.TryRemove(Tokens.Hash(token), out _);
+        if (http.Request.Cookies.TryGetValue(CookieName, out var token) && !string.IsNullOrEmpty(token) && token.Length <= 128)
+            await store.DeleteConsoleSessionAsync(Tokens.Hash(token));
         http.Response.Cookies.Delete(CookieName, Cookie(http));
     }
 
-    /// <summary>The caller's live session, or null (unknown, idle too long, or too old).</summary>
-    public Session? Find(HttpContext http)
+    /// <summary>The caller's live session, or null (unknown, revoked, idle too long, or too old).</summary>
+    public async Task<Session?> FindAsync(HttpContext http)
     {
         if (!http.Request.Cookies.TryGetValue(CookieName, out var token) || string.IsNullOrEmpty(token) || token.Length > 128)
             return null;
         var hash = Tokens.Hash(token);
-        if (!_sessions.TryGetValue(hash, out var session))
+        if (await store.FindConsoleSessionAsync(hash) is not { } row || Roles.Parse(row.Role) is not OperatorRole role)
             return null;
-        var now = _clock.GetUtcNow();
-        if (now - session.LastSeen > _settings.IdleTimeout || now - session.Started > _settings.MaxLifetime)
+        var now = clock.GetUtcNow();
+        var started = DateTimeOffset.FromUnixTimeMilliseconds(row.Started);
+        var seen = DateTimeOffset.FromUnixTimeMilliseconds(row.LastSeen);
+        if (now - seen > settings.IdleTimeout || now - started > settings.MaxLifetime)
         {
-            _sessions.TryRemove(hash, out _);
+            await store.DeleteConsoleSessionAsync(hash);
             return null;
         }
-        session.LastSeen = now;
-        return session;
+        if (now - seen >= TouchEvery)
+            await store.TouchConsoleSessionAsync(hash, now.ToUnixTimeMilliseconds());
+        return new Session
+        {
+            Id = row.SessionId, Csrf = row.Csrf, Started = started, LastSeen = now, Flash = row.Flash, StoredFlash = row.Flash,
+            Operator = row.OperatorName, OperatorNorm = row.OperatorNorm, Role = role, TokenHash = hash,
+        };
     }
+
+    /// <summary>Keeps a message set (or shown and cleared) during the request for the next page.</summary>
+    public Task SaveFlashAsync(Session session) =>
+        session.Flash == session.StoredFlash ? Task.CompletedTask : store.SetConsoleSessionFlashAsync(session.TokenHash, session.Flash);
 
     public static bool CsrfMatches(Session session, string? given) =>
         !string.IsNullOrEmpty(given) && Tokens.SecretEquals(given, session.Csrf);
 
+    // Secure whenever the browser's request was HTTPS, also when a known proxy ended the TLS (the
+    // forwarded scheme is applied before this runs).
     private static CookieOptions Cookie(HttpContext http) => new()
     {
         HttpOnly = true,
@@ -98,11 +110,12 @@ public sealed class ConsoleSessions
         IsEssential = true,
     };
 
-    private void Sweep()
+    private async Task SweepAsync()
     {
-        var now = _clock.GetUtcNow();
-        foreach (var (hash, session) in _sessions)
-            if (now - session.LastSeen > _settings.IdleTimeout || now - session.Started > _settings.MaxLifetime)
-                _sessions.TryRemove(hash, out _);
+        var now = clock.GetUtcNow();
+        var last = Interlocked.Read(ref _lastSweep);
+        if (now.ToUnixTimeMilliseconds() - last < 60_000 || Interlocked.CompareExchange(ref _lastSweep, now.ToUnixTimeMilliseconds(), last) != last)
+            return;
+        await store.DeleteEndedConsoleSessionsAsync((now - settings.IdleTimeout).ToUnixTimeMilliseconds(), (now - settings.MaxLifetime).ToUnixTimeMilliseconds());
     }
 }

@@ -7,7 +7,7 @@ public sealed class AuditEntry
 {
     public long Seq { get; set; }
     public long At { get; set; }
-    /// <summary>"title", "readonly" or "statistic".</summary>
+    /// <summary>"title", "readonly", "statistic", "operator", "session" or "admin" (a call of the admin routes).</summary>
     public string Kind { get; set; } = "";
     /// <summary>The title data key, the player id or the statistic name.</summary>
     public string Target { get; set; } = "";
@@ -16,7 +16,7 @@ public sealed class AuditEntry
     public string? BeforeValue { get; set; }
     public string? AfterValue { get; set; }
     public string SessionId { get; set; } = "";
-    /// <summary>Who made the change ("admin key" for the admin routes).</summary>
+    /// <summary>Who made the change: the operator's name, or "admin key" for a call of the admin routes.</summary>
     public string Operator { get; set; } = "";
     public string Note { get; set; } = "";
     public string? ReportId { get; set; }

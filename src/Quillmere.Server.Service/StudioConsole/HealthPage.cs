@@ -21,6 +21,7 @@ public sealed partial class ConsoleApp
             boards.Add((name, version, (await _index.GetCurrentAsync(name, version, http.RequestAborted)).Count));
         var undeclared = statistics.Count - boards.Count;
         var players = await PlayerCountAsync();
+        var sessions = (await _shared.ListConsoleSessionsAsync(null)).Count;
         var content = Html.Of($"""
             <h1>Health</h1>
             <div class="grid" id="health">
@@ -39,7 +40,7 @@ public sealed partial class ConsoleApp
               <tbody>{Html.Each(boards, b => Html.Of($"<tr><td><a href=\"{Root}/leaderboards?stat={Html.Url(b.Name)}\">{b.Name}</a></td><td class=\"num\">{b.Version}</td><td class=\"num\">{Html.Number(b.Count)}</td></tr>"))}</tbody></table></div>
               """))}
             {Html.When(undeclared > 0, Html.Of($"<p class=\"muted\" id=\"undeclared\">{Html.Number(undeclared)} stored statistics are not declared and not listed.</p>"))}
-            <p class="muted">Console sessions signed in: {_sessions.Count}. Started {Html.Time(_started)}.</p>
+            <p class="muted">Console sessions signed in: {sessions}. Started {Html.Time(_started)}.</p>
             """);
         return Layout(http, session, "Health", "", content);
     }

@@ -130,7 +130,7 @@ public sealed partial class ConsoleApp
         var seq = await _console.AddAuditAsync(new AuditEntry
         {
             At = NowMs, Kind = "statistic", Target = name, BeforeValue = current.ToString(CultureInfo.InvariantCulture),
-            AfterValue = result.Version.ToString(CultureInfo.InvariantCulture), SessionId = session.Id, Note = "",
+            AfterValue = result.Version.ToString(CultureInfo.InvariantCulture), SessionId = session.Id, Operator = session.Operator, Note = "",
         });
         // The game posts its scores to the version its title data names; one left behind would be refused.
         if (name == GameStatistic && form["follow"] == "true" && _titleData.Shapes.Find(LeaderboardKey) is RecordShape shape)

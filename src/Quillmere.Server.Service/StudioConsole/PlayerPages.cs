@@ -14,6 +14,7 @@ public sealed partial class ConsoleApp
         Page(app, "/players", PlayersPage);
         app.MapGet(Root + "/players/{id}", (HttpContext http, string id) => Guard(http, (s, _) => PlayerPage(http, s, id))).ExcludeFromDescription();
         Change(app, "/players/{id}/readonly", (http, s, form) => ChangeReadOnly(http, s, http.Request.RouteValues["id"]?.ToString() ?? "", form));
+        MapModeration(app);
     }
 
     private async Task<IResult> PlayersPage(HttpContext http, ConsoleSessions.Session session)
@@ -71,7 +72,8 @@ public sealed partial class ConsoleApp
         var user = await _store.GetUserDataAsync(player.Seq, DataOperations.UserScope, null);
         var readOnly = await _store.GetUserDataAsync(player.Seq, DataOperations.ReadOnlyScope, null);
         var statistics = await _store.GetPlayerStatisticsAsync(player.Seq, null);
-        var history = await _console.ListAuditAsync("readonly", player.PlayerId, 20);
+        var history = await _console.ListAuditAsync(null, player.PlayerId, 20);
+        var moderation = await ModerationPanelAsync(session, player);
         var content = Html.Of($"""
             <h1>Player <span class="mono">{player.PlayerId}</span></h1>
             <div class="grid">
@@ -88,6 +90,7 @@ public sealed partial class ConsoleApp
               <tr><th>Password</th><td>{(player.PasswordHash is null ? "not set" : "set")}</td></tr>
               <tr><th>Player data version</th><td>{player.DataVersion}</td></tr>
             </tbody></table></div>
+            {moderation}
             <h2>Statistics</h2>
             {(statistics.Count == 0 ? Html.Of($"<p class=\"muted\">No statistics.</p>") : Html.Of($"""
               <div class="table-wrap"><table id="statistics"><thead><tr><th>Statistic</th><th class="num">Version</th><th class="num">Value</th></tr></thead>
@@ -181,7 +184,7 @@ public sealed partial class ConsoleApp
         var seq = await _console.AddAuditAsync(new AuditEntry
         {
             At = NowMs, Kind = "readonly", Target = playerId, DataKey = key, BeforeValue = before?.DataValue, AfterValue = value,
-            SessionId = session.Id, Note = note,
+            SessionId = session.Id, Operator = session.Operator, Note = note,
         });
         _logger.LogInformation("Console session {Session} changed read-only data {Key} of player {PlayerId} (change {Seq})",
             session.Id, key, playerId, seq);

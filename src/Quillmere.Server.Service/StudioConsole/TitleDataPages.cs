@@ -382,7 +382,7 @@ public sealed partial class ConsoleApp
     {
         return await _titleData.WriteAsync(new AuditEntry
         {
-            At = NowMs, Kind = "title", Target = key, BeforeValue = before, AfterValue = after, SessionId = session.Id,
+            At = NowMs, Kind = "title", Target = key, BeforeValue = before, AfterValue = after, SessionId = session.Id, Operator = session.Operator,
             Note = note.Length > 500 ? note[..500] : note,
         }, onlyIfUnchanged);
     }
@@ -547,7 +547,7 @@ public sealed partial class ConsoleApp
     }
 
     private Markup AuditActions(ConsoleSessions.Session session, AuditEntry e) => Html.Of($"""
-        {Html.When(e.Kind != "statistic", Html.Of($"""
+        {Html.When(e.Kind is "title" or "readonly", Html.Of($"""
         <form method="post" action="{Root}/audit/{e.Seq}/revert" data-confirm="Put back the value from before change {e.Seq}?">
           {Csrf(session)}<button type="submit" class="quiet small">Revert</button></form>
         """))}
@@ -582,12 +582,14 @@ public sealed partial class ConsoleApp
     {
         "title" => Html.Of($"title data <a class=\"mono\" href=\"{Root}/title-data/{Html.Url(e.Target)}\">{e.Target}</a>"),
         "readonly" => Html.Of($"read-only data <span class=\"mono\">{e.DataKey}</span> of player <a class=\"mono\" href=\"{Root}/players/{Html.Url(e.Target)}\">{e.Target}</a>"),
-        _ => Html.Of($"new version of statistic <span class=\"mono\">{e.Target}</span>"),
+        "statistic" => Html.Of($"new version of statistic <span class=\"mono\">{e.Target}</span>"),
+        "moderation" => Html.Of($"{e.DataKey} of player <a class=\"mono\" href=\"{Root}/players/{Html.Url(e.Target)}\">{e.Target}</a>"),
+        _ => Html.Of($"{e.Kind} <span class=\"mono\">{e.Target}</span>"),
     };
 
     private async Task<IResult> Revert(HttpContext http, ConsoleSessions.Session session, long seq)
     {
-        if (await _console.FindAuditAsync(seq) is not AuditEntry entry || entry.Kind == "statistic")
+        if (await _console.FindAuditAsync(seq) is not AuditEntry entry || entry.Kind is not ("title" or "readonly"))
             return NotFound(http, $"There is no change {seq} that can be reverted.");
         long done;
         if (entry.Kind == "title")
