@@ -22,9 +22,8 @@ public sealed record BalanceOutcome(BalancePlan Plan, IReadOnlyList<RunResult> R
 /// </summary>
 public static class Runner
 {
-    public static BalanceOutcome Run(BalancePlan plan, TextWriter progress)
+    public static BalanceOutcome Run(BalancePlan plan, List<Dictionary<string, string>> titleData, TextWriter progress)
     {
-        var titleData = plan.TitleDataFiles.Select(Simulation.ReadTitleData).ToList();
         var planned = plan.PlannedRuns();
         var workers = Math.Min(plan.Jobs, planned.Count);
         var results = new List<RunResult>();

@@ -50,36 +50,6 @@ public static class Simulation
         File.WriteAllText(Path.Combine(dir, "device-id"), "balance-device");
     }
 
-    /// <summary>A title data file: an object of key to the record's JSON text (as content/title-data.json) or to the record itself.</summary>
-    public static Dictionary<string, string> ReadTitleData(string path)
-    {
-        JsonObject file;
-        try
-        {
-            file = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new InvalidDataException("it is not a JSON object");
-        }
-        catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
-        {
-            throw new InvalidDataException($"The title data {path} could not be read: {e.Message}", e);
-        }
-        var data = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (key, value) in file)
-        {
-            // A key without a '+' is the service's own (the declared "Statistics"), not a record of the game.
-            if (!key.Contains('+', StringComparison.Ordinal))
-                continue;
-            if (!key.EndsWith("+TitleData", StringComparison.Ordinal))
-                throw new InvalidDataException($"The title data {path} has the key '{key}'; keys are like \"GameManager+TitleData\".");
-            data[key] = value switch
-            {
-                JsonValue text when text.GetValueKind() == JsonValueKind.String => text.GetValue<string>(),
-                JsonObject record => record.ToJsonString(),
-                _ => throw new InvalidDataException($"The title data {path}: '{key}' must be a record or its JSON text."),
-            };
-        }
-        return data;
-    }
-
     public static RunResult Play(PlannedRun run, IReadOnlyDictionary<string, string> titleData, double minutes, string scratch)
     {
         var profile = Path.Combine(scratch, $"run-{run.Index}");
