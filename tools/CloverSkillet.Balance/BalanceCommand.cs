@@ -79,7 +79,7 @@ public static class BalanceCommand
                 var plan = new BalancePlan(files.Select(f => Path.GetFullPath(f.Path)).ToList(), parsed.GetValue(runs), parsed.GetValue(minutes),
                     parsed.GetValue(levels)!, parsed.GetValue(seed), parsed.GetValue(jobs));
                 var outcome = Runner.Run(plan, sets, error);
-                var path = Report.Write(outcome, dir);
+                var path = Report.Write(outcome, sets, dir);
                 output.WriteLine($"report: {path}");
                 return 0;
             }

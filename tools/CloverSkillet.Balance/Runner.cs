@@ -14,7 +14,11 @@ public sealed record BalancePlan(IReadOnlyList<string> TitleDataFiles, int Runs,
             .ToList();
 }
 
-public sealed record BalanceOutcome(BalancePlan Plan, IReadOnlyList<RunResult> Results, TimeSpan Elapsed, int Workers);
+/// <param name="CpuSeconds">Processor time the workers used, all their threads together.</param>
+public sealed record BalanceOutcome(BalancePlan Plan, IReadOnlyList<RunResult> Results, TimeSpan Elapsed, int Workers, double CpuSeconds)
+{
+    public double GameSeconds => Results.Sum(r => r.Frames / (double)Simulation.FramesPerSecond);
+}
 
 /// <summary>
 /// Plays the plan in worker processes of this program (the game keeps its state in statics, so one
@@ -28,6 +32,7 @@ public static class Runner
         var workers = Math.Min(plan.Jobs, planned.Count);
         var results = new List<RunResult>();
         var errors = new List<string>();
+        var cpuSeconds = 0.0;
         var clock = Stopwatch.StartNew();
         var bar = new ProgressBar(progress, planned.Count);
         var processes = new List<Process>();
@@ -48,6 +53,8 @@ public static class Runner
                         bar.Show(results.Count, clock.Elapsed);
                     }
                 }
+                else if (line.StartsWith(Worker.CpuPrefix, StringComparison.Ordinal))
+                    lock (results) cpuSeconds += double.Parse(line[Worker.CpuPrefix.Length..], CultureInfo.InvariantCulture);
                 else if (line.StartsWith(Worker.ErrorPrefix, StringComparison.Ordinal))
                     lock (errors) errors.Add(line[Worker.ErrorPrefix.Length..]);
             };
@@ -63,7 +70,7 @@ public static class Runner
         bar.Done(clock.Elapsed);
         if (errors.Count > 0 || results.Count != planned.Count)
             throw new InvalidDataException($"{planned.Count - results.Count} of {planned.Count} runs failed: {string.Join("; ", errors.Distinct().Take(3))}");
-        return new BalanceOutcome(plan, results.OrderBy(r => r.Index).ToList(), clock.Elapsed, workers);
+        return new BalanceOutcome(plan, results.OrderBy(r => r.Index).ToList(), clock.Elapsed, workers, cpuSeconds);
     }
 
     private static Process StartWorker()
@@ -122,6 +129,7 @@ public static class Worker
     public const string Flag = "--worker";
     public const string ResultPrefix = "result ";
     public const string ErrorPrefix = "error ";
+    public const string CpuPrefix = "cpu ";
     public static readonly JsonSerializerOptions Json = new() { IncludeFields = false };
 
     public static int Run(TextReader input, TextWriter output)
@@ -144,6 +152,9 @@ public static class Worker
                 }
                 output.Flush();
             }
+            // The worker's own processor time (every thread of it), for the speed per core.
+            output.WriteLine(CpuPrefix + Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds.ToString("R", CultureInfo.InvariantCulture));
+            output.Flush();
         }
         finally
         {

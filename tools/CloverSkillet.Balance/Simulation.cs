@@ -11,9 +11,15 @@ public sealed record PlannedRun(int Index, int Set, int Seed, float Mistake);
 /// <summary>One round as the balancing report sees it.</summary>
 public sealed record RoundResult(int Score, double Seconds, int PowerUps, int[] Hits);
 
+/// <summary>Gold a run earned by where it came from; the parts add up to the run's gold.</summary>
+public sealed record GoldSources(int Rounds, int Calendar, int TimedReward, int Rating, int Other)
+{
+    public int Total => Rounds + Calendar + TimedReward + Rating + Other;
+}
+
 /// <summary>Everything one run measured, and the summary line the game printed for it.</summary>
 public sealed record RunResult(
-    int Index, int Set, int Seed, float Mistake, string Summary, long Frames, double PlaySeconds, int Gold,
+    int Index, int Set, int Seed, float Mistake, string Summary, long Frames, double PlaySeconds, int Gold, GoldSources GoldBySource,
     int RoundsStarted, int GameOvers, List<RoundResult> Rounds, double[] PeriodSums, int[] PeriodCounts);
 
 /// <summary>
@@ -78,7 +84,7 @@ public static class Simulation
             summary = HeadlessSummary.Line(host.scene.clock.frameCount);
         }
         try { Directory.Delete(profile, recursive: true); } catch (IOException) { }
-        return new RunResult(run.Index, run.Set, run.Seed, run.Mistake, summary, played, probe.PlaySeconds, gold,
+        return new RunResult(run.Index, run.Set, run.Seed, run.Mistake, summary, played, probe.PlaySeconds, gold, probe.Gold(),
             probe.Started, probe.GameOvers, probe.Rounds, probe.PeriodSums, probe.PeriodCounts);
     }
 
@@ -101,8 +107,63 @@ public static class Simulation
         private bool _ended;
         private bool _tuned;
 
+        // Gold by source. The wallet says only that gold came; the payer tells which: a round's card still
+        // holds the amount it pays, and the calendar, the timed reward and the rating raise their own
+        // event straight after paying. Anything else is counted apart, so the parts still add up.
+        private GoldManager? _wallet;
+        private DailyRewardManager? _rewards;
+        private ServerManager? _server;
+        private int _lastGold, _pending;
+        private int _fromRounds, _fromCalendar, _fromTimed, _fromRating, _fromOther;
+
+        public GoldSources Gold() => new(_fromRounds, _fromCalendar, _fromTimed, _fromRating, _fromOther);
+
+        private void Listen()
+        {
+            if (GoldManager.Instance is { } wallet && !ReferenceEquals(wallet, _wallet))
+            {
+                _wallet = wallet;
+                _lastGold = wallet.gold;
+                wallet.onGoldAdded += GoldAdded;
+            }
+            if (DailyRewardManager.Instance is { } rewards && !ReferenceEquals(rewards, _rewards))
+            {
+                _rewards = rewards;
+                rewards.onDailyRewardClaimed += CalendarPaid;
+                rewards.onVideoRewardDone += TimedPaid;
+            }
+            if (ServerManager.Instance is { } server && !ReferenceEquals(server, _server))
+            {
+                _server = server;
+                server.onAppRated += RatingPaid;
+            }
+        }
+
+        private void GoldAdded()
+        {
+            FlushGold();
+            var gold = _wallet?.gold ?? 0;
+            var added = gold - _lastGold;
+            _lastGold = gold;
+            if (added > 0 && Scene.current?.FindObjectOfType<GameUI>() is { } card && card.currentGold == added)
+                _fromRounds += added;
+            else
+                _pending = added;
+        }
+
+        private void CalendarPaid() { _fromCalendar += _pending; _pending = 0; }
+        private void TimedPaid() { _fromTimed += _pending; _pending = 0; }
+        private void RatingPaid() { _fromRating += _pending; _pending = 0; }
+
+        private void FlushGold()
+        {
+            _fromOther += _pending;
+            _pending = 0;
+        }
+
         public void BeforeFrame(float mistake)
         {
+            Listen();
             if (!_tuned && Scene.current?.FindObjectOfType<Autoplayer>() is { } player && player.steps.Count > 0)
             {
                 foreach (var step in player.steps.OfType<RoundAutoplayStep>())
@@ -123,6 +184,7 @@ public static class Simulation
 
         public void AfterFrame()
         {
+            FlushGold();
             if (_round is { isRoundRunning: true })
             {
                 _roundSeconds += Time.deltaTime;
@@ -174,7 +236,15 @@ public static class Simulation
         public void Finish()
         {
             Close();
+            FlushGold();
             FoodController.onFoodSet -= Landed;
+            if (_wallet is { } wallet) wallet.onGoldAdded -= GoldAdded;
+            if (_rewards is { } rewards)
+            {
+                rewards.onDailyRewardClaimed -= CalendarPaid;
+                rewards.onVideoRewardDone -= TimedPaid;
+            }
+            if (_server is { } server) server.onAppRated -= RatingPaid;
         }
     }
 }
