@@ -34,6 +34,7 @@ public static class Runner
         var errors = new List<string>();
         var cpuSeconds = 0.0;
         var clock = Stopwatch.StartNew();
+        var parentCpu = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
         var bar = new ProgressBar(progress, planned.Count);
         var processes = new List<Process>();
         for (var w = 0; w < workers; w++)
@@ -68,6 +69,8 @@ public static class Runner
             process.Dispose();
         }
         bar.Done(clock.Elapsed);
+        // This process's share too (it only waits and reads lines), so the speed per core is not flattered.
+        cpuSeconds += Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - parentCpu;
         if (errors.Count > 0 || results.Count != planned.Count)
             throw new InvalidDataException($"{planned.Count - results.Count} of {planned.Count} runs failed: {string.Join("; ", errors.Distinct().Take(3))}");
         return new BalanceOutcome(plan, results.OrderBy(r => r.Index).ToList(), clock.Elapsed, workers, cpuSeconds);
@@ -84,6 +87,9 @@ public static class Runner
             RedirectStandardError = false,
             UseShellExecute = false,
         };
+        // A worker plays the same frame loop for minutes: compiled once, fully, it spends less processor
+        // time than the tiered start that compiles everything hot a second time.
+        info.Environment["DOTNET_TieredCompilation"] = "0";
         // Run as "dotnet Balance.dll" or as the apphost itself.
         if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             info.ArgumentList.Add(self);
