@@ -20,7 +20,10 @@ public static class Charts
     {
         var svg = plot.GetSvgXml(width, height);
         var start = svg.IndexOf("<svg", StringComparison.Ordinal);
-        return $"<figure id=\"figure-{id}\">{(start > 0 ? svg[start..] : svg)}"
+        svg = start > 0 ? svg[start..] : svg;
+        // With a view box the picture scales to its column instead of being cut off by it.
+        svg = "<svg viewBox=\"0 0 " + width.ToString(CultureInfo.InvariantCulture) + " " + height.ToString(CultureInfo.InvariantCulture) + "\"" + svg[4..];
+        return $"<figure id=\"figure-{id}\">{svg}"
             + (caption.Length > 0 ? $"<figcaption>{WebUtility.HtmlEncode(caption)}</figcaption>" : "") + "</figure>";
     }
 
@@ -105,7 +108,10 @@ public static class Charts
         }
         plot.Axes.SetLimits(0, Math.Max(xMax, 1) * 1.03, 0, Math.Max(yMax, 1) * 1.05);
         var beyond = all.Count(r => r.Seconds > xMax || r.Score > yMax);
-        var caption = beyond == 0 ? "" : $"{beyond} round{(beyond == 1 ? " lies" : "s lie")} beyond {N(xMax, "0")} s or {N(yMax, "0")} points and {(beyond == 1 ? "is" : "are")} drawn on the edge (the longest: {N(seconds[^1], "0")} s, the highest score: {N(scores[^1], "0")}).";
+        var cuts = new List<string>();
+        if (seconds[^1] > xMax) cuts.Add($"{N(xMax, "0")} s (the longest: {N(seconds[^1], "0")} s)");
+        if (scores[^1] > yMax) cuts.Add($"{N(yMax, "0")} points (the highest: {N(scores[^1], "0")})");
+        var caption = beyond == 0 ? "" : $"{beyond} round{(beyond == 1 ? " lies" : "s lie")} beyond {string.Join(" or ", cuts)}, drawn on the edge.";
         return Figure(id, plot, caption, 440, 300);
     }
 

@@ -26,12 +26,25 @@ public static class Report
 
     private static string E(string text) => WebUtility.HtmlEncode(text);
 
-    public static string N(double value, string format = "0.##") =>
-        double.IsNaN(value) ? "–" : value.ToString(format, CultureInfo.InvariantCulture).Replace("-", "−");
+    public static string N(double value, string format = "0.##")
+    {
+        if (double.IsNaN(value)) return "–";
+        var text = value.ToString(format, CultureInfo.InvariantCulture);
+        // A tiny negative value rounds to "-0.00": it is no sign of a change.
+        if (text.StartsWith('-') && text.Trim('-', '0', '.').Length == 0) text = text[1..];
+        return text.Replace("-", "−");
+    }
 
-    private static string Signed(double value, string format) => double.IsNaN(value) ? "–" : (value > 0 ? "+" : "") + N(value, format);
+    private static string Signed(double value, string format)
+    {
+        var text = N(value, format);
+        return text.StartsWith('−') || text == "–" || text.Trim('0', '.').Length == 0 ? text : "+" + text;
+    }
 
     public static string Level(float mistakes) => N(mistakes * 100, "0.#") + " %";
+
+    /// <summary>What a difference says when no seed has the figure in both sets (no round ended in one of them).</summary>
+    public const string NoPairs = "– (no seed has it in both sets)";
 
     /// <summary>"−7.6 (−8.1 … −7.0)": the difference and its interval.</summary>
     public static string Interval(double mean, double low, double high, string format, bool signed) =>
@@ -162,7 +175,7 @@ public static class Report
                 {
                     var d = doc.Differences.Single(x => x.Figure == figure.Id && x.Mistakes == level);
                     var kind = d.Pairs == 0 ? "unclear" : d.Low > 0 ? "clear-up" : d.High < 0 ? "clear-down" : "unclear";
-                    html.Append($"<span class=\"diff {kind}\" data-figure=\"{figure.Id}\" data-level=\"{level.ToString(CultureInfo.InvariantCulture)}\">B − A {Interval(d.Mean, d.Low, d.High, figure.Format, signed: true)}</span>");
+                    html.Append($"<span class=\"diff {kind}\" data-figure=\"{figure.Id}\" data-level=\"{level.ToString(CultureInfo.InvariantCulture)}\">B − A {(d.Pairs == 0 ? NoPairs : Interval(d.Mean, d.Low, d.High, figure.Format, signed: true))}</span>");
                 }
                 html.Append("</td>");
             }
@@ -175,7 +188,7 @@ public static class Report
     public static string Sentence(Figure figure, float[] levels, ResultsDocument doc)
     {
         var diffs = levels.Select(l => (Level: l, D: doc.Differences.Single(x => x.Figure == figure.Id && x.Mistakes == l))).ToList();
-        string Part(LevelDifference d) => $"{Interval(d.Mean, d.Low, d.High, figure.Format, signed: true)} {figure.Unit}";
+        string Part(LevelDifference d) => d.Pairs == 0 ? NoPairs : $"{Interval(d.Mean, d.Low, d.High, figure.Format, signed: true)} {figure.Unit}";
         string At((float Level, LevelDifference D) x) => $"at {Level(x.Level)}: {Part(x.D)}";
         var signs = diffs.Select(x => x.D.Pairs == 0 ? 0 : x.D.Low > 0 ? 1 : x.D.High < 0 ? -1 : 0).ToList();
         if (signs.All(s => s == signs[0]) && signs[0] != 0)
