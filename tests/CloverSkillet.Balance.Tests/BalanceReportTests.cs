@@ -97,6 +97,29 @@ public sealed partial class BalanceReportTests : IDisposable
         Assert.Equal(first.Summary, game.Output.Trim().Split('\n')[^1].Trim());
     }
 
+    [Fact]
+    public void One_set_alone_shows_each_figure_per_skill_level_with_its_interval_and_says_which_records_played_as_defaults()
+    {
+        var outDir = Path.Combine(_scratch.FullName, "alone");
+        var onlyRound = Path.Combine(_scratch.FullName, "only-round.json");
+        var file = JsonNode.Parse(File.ReadAllText(TitleData))!.AsObject();
+        File.WriteAllText(onlyRound, new JsonObject { ["GameManager+TitleData"] = file["GameManager+TitleData"]!.DeepClone() }.ToJsonString());
+
+        var (exit, output, errors) = Run(Tool, "--runs", "2", "--minutes", "1", "--title-data", onlyRound, "--out", outDir, "--mistakes", "0.3", "--jobs", "2");
+
+        Assert.True(exit == 0, $"exit {exit}: {output} {errors}");
+        var html = File.ReadAllText(Path.Combine(outDir, "report.html"));
+        var doc = JsonSerializer.Deserialize<ResultsDocument>(File.ReadAllText(Path.Combine(outDir, "results.json")), ResultsDocument.Json)!;
+        Assert.Empty(doc.Differences);
+        Assert.DoesNotContain("class=\"diff", html);
+        Assert.Equal(Figure.All.Length, doc.Estimates.Count);
+        var headline = Regex.Match(html, "<table id=\"headline\">.*?</table>", RegexOptions.Singleline).Value;
+        Assert.Equal(Figure.Headline.Length, Regex.Matches(headline, @"<td class=""num"">[\d.,]+ \([\d.,]+ … [\d.,]+\)</td>").Count);
+        Assert.Equal("file", doc.Sets[0].Records["GameManager+TitleData"]);
+        Assert.Equal("defaults", doc.Sets[0].Records["DailyRewardManager+TitleData"]);
+        Assert.Contains("<td><code>DailyRewardManager+TitleData</code></td><td><strong>the game's defaults</strong>", html.Replace("&#39;", "'"));
+    }
+
     [GeneratedRegex("<script type=\"application/json\" id=\"balance-data\">(.*?)</script>", RegexOptions.Singleline)]
     private static partial Regex DataBlock();
 }
