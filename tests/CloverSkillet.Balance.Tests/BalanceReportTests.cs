@@ -1,6 +1,7 @@
-using System.Diagnostics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using static CloverSkillet.Balance.Tests.BalanceProcess;
 
 namespace CloverSkillet.Balance.Tests;
 
@@ -14,105 +15,109 @@ public sealed partial class BalanceReportTests : IDisposable
         try { _scratch.Delete(recursive: true); } catch (IOException) { }
     }
 
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "CloverSkillet.slnx")))
-                return dir.FullName;
-        throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
-    }
-
-    // The program builds beside this test in the same configuration (bin/<configuration>/net10.0).
-    private static string Program(string project, string folder) =>
-        Path.Combine(RepositoryRoot(), folder, project, "bin", new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name, "net10.0", project + ".dll");
-
-    private static (int Exit, string Output, string Errors) Run(string dll, params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(4)), "the program did not finish");
-        return (process.ExitCode, output.Result, errors.Result);
-    }
-
     private static Dictionary<string, string> Fields(string summary) =>
         summary.Split(' ').Skip(1).Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);
 
-    [Fact]
-    public void A_short_run_writes_a_report_whose_figures_match_the_summary_lines_of_the_same_seeded_runs()
+    /// <summary>The shipped title data with quicker spawns: a B that plays differently.</summary>
+    private string Faster()
     {
-        var titleData = Path.Combine(RepositoryRoot(), "content", "title-data.json");
+        var file = JsonNode.Parse(File.ReadAllText(TitleData))!.AsObject();
+        var round = JsonNode.Parse(file["GameManager+TitleData"]!.GetValue<string>())!.AsObject();
+        round["initialPeriod"] = 1.1;
+        round["minimumPeriod"] = 0.45;
+        file["GameManager+TitleData"] = round;
+        var path = Path.Combine(_scratch.FullName, "faster.json");
+        File.WriteAllText(path, file.ToJsonString());
+        return path;
+    }
+
+    [Fact]
+    public void A_versus_B_report_is_self_contained_pairs_every_figure_with_an_interval_and_its_runs_match_the_games_own_summary_lines()
+    {
         var outDir = Path.Combine(_scratch.FullName, "out");
 
-        var (exit, output, errors) = Run(Program("CloverSkillet.Balance", "tools"),
-            "--runs", "2", "--minutes", "1", "--title-data", titleData, "--out", outDir, "--mistakes", "0.05", "--seed", "5", "--jobs", "2");
+        var (exit, output, errors) = Run(Tool,
+            "--runs", "4", "--minutes", "2", "--title-data", TitleData, "--versus", Faster(), "--out", outDir, "--mistakes", "0.05", "0.3", "--seed", "5", "--jobs", "2");
 
         Assert.True(exit == 0, $"exit {exit}: {output} {errors}");
-        Assert.Contains("2 runs in", errors);
+        Assert.Contains("8 runs in", errors);
         var html = File.ReadAllText(Path.Combine(outDir, "report.html"));
-        var data = JsonSerializer.Deserialize<List<RunResult>>(DataBlock().Match(html).Groups[1].Value.Replace("<\\/", "</"))!;
-        Assert.Equal(2, data.Count);
-        Assert.Equal(6, Regex.Matches(html, "<figure id=\"figure-").Count);
-        Assert.DoesNotContain("http://", html.Replace("http://www.w3.org", ""));
-        foreach (var run in data)
+        var results = File.ReadAllText(Path.Combine(outDir, "results.json"));
+        Assert.Equal(results, DataBlock().Match(html).Groups[1].Value.Replace("<\\/", "</"));
+        var doc = JsonSerializer.Deserialize<ResultsDocument>(results, ResultsDocument.Json)!;
+        Assert.Equal(8, doc.Runs.Count);
+
+        // One file: no stylesheet, script, picture or font fetched from anywhere; the pictures are inline SVG.
+        Assert.DoesNotMatch("<(link|script|img|iframe)[^>]+(href|src)=\"(?!data:)", html);
+        Assert.DoesNotMatch(@"url\((?!#)", html);
+        Assert.DoesNotContain("@import", html);
+        Assert.True(Regex.Matches(html, "<figure id=\"figure-[^\"]+\"><svg").Count >= 12);
+
+        // Every compared figure at every skill level carries its paired difference and a 95 % interval.
+        foreach (var figure in Figure.All)
+            foreach (var level in new[] { "0.05", "0.3" })
+            {
+                var cell = Regex.Match(html, $"<span class=\"diff[^\"]*\" data-figure=\"{figure.Id}\" data-level=\"{Regex.Escape(level)}\">([^<]*)</span>");
+                Assert.True(cell.Success, $"no difference for {figure.Id} at {level}");
+                Assert.Matches(@"^B − A [+−]?[\d.]+ \([+−]?[\d.]+ … [+−]?[\d.]+\)$", cell.Groups[1].Value);
+            }
+        Assert.Equal(Figure.All.Length * 2, doc.Differences.Count);
+        Assert.All(doc.Differences, d => Assert.True(d.Pairs == 2 && d.Low <= d.Mean && d.Mean <= d.High, $"{d.Figure} at {d.Mistakes}: {d.Low} {d.Mean} {d.High} over {d.Pairs}"));
+        Assert.Equal(Figure.All.Length, Regex.Matches(Regex.Match(html, "<ul class=\"sentences\".*?</ul>", RegexOptions.Singleline).Value, "<li>").Count);
+        // The headline is per skill level: no pooled column.
+        Assert.Matches("<table id=\"headline\"><thead><tr><th>Figure</th><th>5 % mistakes</th><th>30 % mistakes</th></tr>", html);
+
+        foreach (var run in doc.Runs)
         {
             var summary = Fields(run.Summary);
-            Assert.Equal("1800", summary["frames"]);
+            Assert.Equal("3600", summary["frames"]);
             Assert.Equal(run.RoundsStarted.ToString(), summary["rounds"]);
             Assert.Equal(run.GameOvers.ToString(), summary["deaths"]);
             Assert.Equal(run.Gold.ToString(), summary["gold"]);
+            // The gold of every source adds up to the wallet; a round's gold is what its rounds paid.
+            Assert.Equal(run.Gold, run.GoldBySource.Total);
+            Assert.Equal(0, run.GoldBySource.Other);
+            Assert.True(run.GoldBySource.Calendar > 0 && run.GoldBySource.TimedReward > 0, run.Summary);
             Assert.Equal((run.Rounds.Count == 0 ? 0 : run.Rounds.Max(r => r.Score)).ToString(), summary["best"]);
             // Every round that ended was ended by a hit.
             Assert.All(run.Rounds, r => Assert.True(r.Hits.Sum() >= 1));
             Assert.Contains($"<code>{run.Summary}</code>", html);
         }
+        // The pairs play the same seeds, and B's title data changes how they play.
+        Assert.Equal(doc.Runs.Where(r => r.Set == 0).Select(r => (r.Seed, r.Mistake)), doc.Runs.Where(r => r.Set == 1).Select(r => (r.Seed, r.Mistake)));
+        Assert.NotEqual(doc.Runs.Where(r => r.Set == 0).Select(r => r.Summary), doc.Runs.Where(r => r.Set == 1).Select(r => r.Summary));
+        Assert.Equal(["file", "file", "file", "file"], doc.Sets[1].Records.Values);
 
-        // The game itself, run by hand on the same profile and seed, prints the very same line.
-        var first = data.Single(r => r.Seed == 5);
+        // The game itself, run by hand on the same profile and seed, prints the very same line (its built-in
+        // player makes 5 % mistakes, the first level here).
+        var first = doc.Runs.Single(r => r.Seed == 5 && r.Set == 0);
         var profile = Path.Combine(_scratch.FullName, "profile");
-        Simulation.WriteProfile(profile, Simulation.ReadTitleData(titleData));
-        var game = Run(Program("CloverSkillet.Desktop", "src"), "--headless", "--offline", "--autoplay", "--seed", "5", "--frames", "1800", "--profile", profile);
+        Simulation.WriteProfile(profile, TitleDataCheck.Read("--title-data", TitleData, TitleDataCheck.LoadShapes()));
+        var game = Run(Program("CloverSkillet.Desktop", "src"), "--headless", "--offline", "--autoplay", "--seed", "5", "--frames", "3600", "--profile", profile);
         Assert.Equal(first.Summary, game.Output.Trim().Split('\n')[^1].Trim());
     }
 
-    private (int Exit, string Errors) RunInProcess(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        return (BalanceCommand.Run(args, output, error), error.ToString());
-    }
-
-    [Theory]
-    [InlineData("--runs 0", "--runs needs at least 1 run.")]
-    [InlineData("--minutes -1", "--minutes needs a number above 0")]
-    [InlineData("--mistakes 2", "--mistakes needs rates from 0 to 1.")]
-    [InlineData("--versus nowhere.json", "--versus: there is no file")]
-    public void Bad_options_are_refused_with_their_message(string option, string message)
-    {
-        var titleData = Path.Combine(RepositoryRoot(), "content", "title-data.json");
-        var args = new List<string> { "--title-data", titleData, "--out", _scratch.FullName };
-        args.AddRange(option.Split(' '));
-
-        var (exit, errors) = RunInProcess(args.ToArray());
-
-        Assert.NotEqual(0, exit);
-        Assert.Contains(message, errors);
-        Assert.False(File.Exists(Path.Combine(_scratch.FullName, "report.html")));
-    }
-
     [Fact]
-    public void A_title_data_file_that_is_not_a_set_of_records_is_refused_before_any_run()
+    public void One_set_alone_shows_each_figure_per_skill_level_with_its_interval_and_says_which_records_played_as_defaults()
     {
-        var bad = Path.Combine(_scratch.FullName, "bad.json");
-        File.WriteAllText(bad, "{\"GameManager+TitleData\": 5}");
+        var outDir = Path.Combine(_scratch.FullName, "alone");
+        var onlyRound = Path.Combine(_scratch.FullName, "only-round.json");
+        var file = JsonNode.Parse(File.ReadAllText(TitleData))!.AsObject();
+        File.WriteAllText(onlyRound, new JsonObject { ["GameManager+TitleData"] = file["GameManager+TitleData"]!.DeepClone() }.ToJsonString());
 
-        var (exit, errors) = RunInProcess("--title-data", bad, "--out", _scratch.FullName);
+        var (exit, output, errors) = Run(Tool, "--runs", "2", "--minutes", "1", "--title-data", onlyRound, "--out", outDir, "--mistakes", "0.3", "--jobs", "2");
 
-        Assert.Equal(2, exit);
-        Assert.Contains("'GameManager+TitleData' must be a record or its JSON text", errors);
+        Assert.True(exit == 0, $"exit {exit}: {output} {errors}");
+        var html = File.ReadAllText(Path.Combine(outDir, "report.html"));
+        var doc = JsonSerializer.Deserialize<ResultsDocument>(File.ReadAllText(Path.Combine(outDir, "results.json")), ResultsDocument.Json)!;
+        Assert.Empty(doc.Differences);
+        Assert.DoesNotContain("class=\"diff", html);
+        Assert.Equal(Figure.All.Length, doc.Estimates.Count);
+        var headline = Regex.Match(html, "<table id=\"headline\">.*?</table>", RegexOptions.Singleline).Value;
+        Assert.Equal(Figure.Headline.Length, Regex.Matches(headline, @"<td class=""num"">[\d.,]+ \([\d.,]+ … [\d.,]+\)</td>").Count);
+        Assert.Equal("file", doc.Sets[0].Records["GameManager+TitleData"]);
+        Assert.Equal("defaults", doc.Sets[0].Records["DailyRewardManager+TitleData"]);
+        Assert.Contains("<td><code>DailyRewardManager+TitleData</code></td><td><strong>the game's defaults</strong>", html.Replace("&#39;", "'"));
     }
 
     [GeneratedRegex("<script type=\"application/json\" id=\"balance-data\">(.*?)</script>", RegexOptions.Singleline)]

@@ -14,7 +14,11 @@ public sealed record BalancePlan(IReadOnlyList<string> TitleDataFiles, int Runs,
             .ToList();
 }
 
-public sealed record BalanceOutcome(BalancePlan Plan, IReadOnlyList<RunResult> Results, TimeSpan Elapsed, int Workers);
+/// <param name="CpuSeconds">Processor time the workers used, all their threads together.</param>
+public sealed record BalanceOutcome(BalancePlan Plan, IReadOnlyList<RunResult> Results, TimeSpan Elapsed, int Workers, double CpuSeconds)
+{
+    public double GameSeconds => Results.Sum(r => r.Frames / (double)Simulation.FramesPerSecond);
+}
 
 /// <summary>
 /// Plays the plan in worker processes of this program (the game keeps its state in statics, so one
@@ -22,14 +26,15 @@ public sealed record BalanceOutcome(BalancePlan Plan, IReadOnlyList<RunResult> R
 /// </summary>
 public static class Runner
 {
-    public static BalanceOutcome Run(BalancePlan plan, TextWriter progress)
+    public static BalanceOutcome Run(BalancePlan plan, List<Dictionary<string, string>> titleData, TextWriter progress)
     {
-        var titleData = plan.TitleDataFiles.Select(Simulation.ReadTitleData).ToList();
         var planned = plan.PlannedRuns();
         var workers = Math.Min(plan.Jobs, planned.Count);
         var results = new List<RunResult>();
         var errors = new List<string>();
+        var cpuSeconds = 0.0;
         var clock = Stopwatch.StartNew();
+        var parentCpu = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
         var bar = new ProgressBar(progress, planned.Count);
         var processes = new List<Process>();
         for (var w = 0; w < workers; w++)
@@ -49,6 +54,8 @@ public static class Runner
                         bar.Show(results.Count, clock.Elapsed);
                     }
                 }
+                else if (line.StartsWith(Worker.CpuPrefix, StringComparison.Ordinal))
+                    lock (results) cpuSeconds += double.Parse(line[Worker.CpuPrefix.Length..], CultureInfo.InvariantCulture);
                 else if (line.StartsWith(Worker.ErrorPrefix, StringComparison.Ordinal))
                     lock (errors) errors.Add(line[Worker.ErrorPrefix.Length..]);
             };
@@ -62,9 +69,11 @@ public static class Runner
             process.Dispose();
         }
         bar.Done(clock.Elapsed);
+        // This process's share too (it only waits and reads lines), so the speed per core is not flattered.
+        cpuSeconds += Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - parentCpu;
         if (errors.Count > 0 || results.Count != planned.Count)
             throw new InvalidDataException($"{planned.Count - results.Count} of {planned.Count} runs failed: {string.Join("; ", errors.Distinct().Take(3))}");
-        return new BalanceOutcome(plan, results.OrderBy(r => r.Index).ToList(), clock.Elapsed, workers);
+        return new BalanceOutcome(plan, results.OrderBy(r => r.Index).ToList(), clock.Elapsed, workers, cpuSeconds);
     }
 
     private static Process StartWorker()
@@ -78,6 +87,9 @@ public static class Runner
             RedirectStandardError = false,
             UseShellExecute = false,
         };
+        // A worker plays the same frame loop for minutes: compiled once, fully, it spends less processor
+        // time than the tiered start that compiles everything hot a second time.
+        info.Environment["DOTNET_TieredCompilation"] = "0";
         // Run as "dotnet Balance.dll" or as the apphost itself.
         if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             info.ArgumentList.Add(self);
@@ -123,6 +135,7 @@ public static class Worker
     public const string Flag = "--worker";
     public const string ResultPrefix = "result ";
     public const string ErrorPrefix = "error ";
+    public const string CpuPrefix = "cpu ";
     public static readonly JsonSerializerOptions Json = new() { IncludeFields = false };
 
     public static int Run(TextReader input, TextWriter output)
@@ -145,6 +158,9 @@ public static class Worker
                 }
                 output.Flush();
             }
+            // The worker's own processor time (every thread of it), for the speed per core.
+            output.WriteLine(CpuPrefix + Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds.ToString("R", CultureInfo.InvariantCulture));
+            output.Flush();
         }
         finally
         {

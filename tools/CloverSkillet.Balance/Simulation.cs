@@ -11,9 +11,15 @@ public sealed record PlannedRun(int Index, int Set, int Seed, float Mistake);
 /// <summary>One round as the balancing report sees it.</summary>
 public sealed record RoundResult(int Score, double Seconds, int PowerUps, int[] Hits);
 
+/// <summary>Gold a run earned by where it came from; the parts add up to the run's gold.</summary>
+public sealed record GoldSources(int Rounds, int Calendar, int TimedReward, int Rating, int Other)
+{
+    public int Total => Rounds + Calendar + TimedReward + Rating + Other;
+}
+
 /// <summary>Everything one run measured, and the summary line the game printed for it.</summary>
 public sealed record RunResult(
-    int Index, int Set, int Seed, float Mistake, string Summary, long Frames, double PlaySeconds, int Gold,
+    int Index, int Set, int Seed, float Mistake, string Summary, long Frames, double PlaySeconds, int Gold, GoldSources GoldBySource,
     int RoundsStarted, int GameOvers, List<RoundResult> Rounds, double[] PeriodSums, int[] PeriodCounts);
 
 /// <summary>
@@ -50,36 +56,6 @@ public static class Simulation
         File.WriteAllText(Path.Combine(dir, "device-id"), "balance-device");
     }
 
-    /// <summary>A title data file: an object of key to the record's JSON text (as content/title-data.json) or to the record itself.</summary>
-    public static Dictionary<string, string> ReadTitleData(string path)
-    {
-        JsonObject file;
-        try
-        {
-            file = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new InvalidDataException("it is not a JSON object");
-        }
-        catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
-        {
-            throw new InvalidDataException($"The title data {path} could not be read: {e.Message}", e);
-        }
-        var data = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (key, value) in file)
-        {
-            // A key without a '+' is the service's own (the declared "Statistics"), not a record of the game.
-            if (!key.Contains('+', StringComparison.Ordinal))
-                continue;
-            if (!key.EndsWith("+TitleData", StringComparison.Ordinal))
-                throw new InvalidDataException($"The title data {path} has the key '{key}'; keys are like \"GameManager+TitleData\".");
-            data[key] = value switch
-            {
-                JsonValue text when text.GetValueKind() == JsonValueKind.String => text.GetValue<string>(),
-                JsonObject record => record.ToJsonString(),
-                _ => throw new InvalidDataException($"The title data {path}: '{key}' must be a record or its JSON text."),
-            };
-        }
-        return data;
-    }
-
     public static RunResult Play(PlannedRun run, IReadOnlyDictionary<string, string> titleData, double minutes, string scratch)
     {
         var profile = Path.Combine(scratch, $"run-{run.Index}");
@@ -108,7 +84,7 @@ public static class Simulation
             summary = HeadlessSummary.Line(host.scene.clock.frameCount);
         }
         try { Directory.Delete(profile, recursive: true); } catch (IOException) { }
-        return new RunResult(run.Index, run.Set, run.Seed, run.Mistake, summary, played, probe.PlaySeconds, gold,
+        return new RunResult(run.Index, run.Set, run.Seed, run.Mistake, summary, played, probe.PlaySeconds, gold, probe.Gold(),
             probe.Started, probe.GameOvers, probe.Rounds, probe.PeriodSums, probe.PeriodCounts);
     }
 
@@ -131,8 +107,63 @@ public static class Simulation
         private bool _ended;
         private bool _tuned;
 
+        // Gold by source. The wallet says only that gold came; the payer tells which: a round's card still
+        // holds the amount it pays, and the calendar, the timed reward and the rating raise their own
+        // event straight after paying. Anything else is counted apart, so the parts still add up.
+        private GoldManager? _wallet;
+        private DailyRewardManager? _rewards;
+        private ServerManager? _server;
+        private int _lastGold, _pending;
+        private int _fromRounds, _fromCalendar, _fromTimed, _fromRating, _fromOther;
+
+        public GoldSources Gold() => new(_fromRounds, _fromCalendar, _fromTimed, _fromRating, _fromOther);
+
+        private void Listen()
+        {
+            if (GoldManager.Instance is { } wallet && !ReferenceEquals(wallet, _wallet))
+            {
+                _wallet = wallet;
+                _lastGold = wallet.gold;
+                wallet.onGoldAdded += GoldAdded;
+            }
+            if (DailyRewardManager.Instance is { } rewards && !ReferenceEquals(rewards, _rewards))
+            {
+                _rewards = rewards;
+                rewards.onDailyRewardClaimed += CalendarPaid;
+                rewards.onVideoRewardDone += TimedPaid;
+            }
+            if (ServerManager.Instance is { } server && !ReferenceEquals(server, _server))
+            {
+                _server = server;
+                server.onAppRated += RatingPaid;
+            }
+        }
+
+        private void GoldAdded()
+        {
+            FlushGold();
+            var gold = _wallet?.gold ?? 0;
+            var added = gold - _lastGold;
+            _lastGold = gold;
+            if (added > 0 && Scene.current?.FindObjectOfType<GameUI>() is { } card && card.currentGold == added)
+                _fromRounds += added;
+            else
+                _pending = added;
+        }
+
+        private void CalendarPaid() { _fromCalendar += _pending; _pending = 0; }
+        private void TimedPaid() { _fromTimed += _pending; _pending = 0; }
+        private void RatingPaid() { _fromRating += _pending; _pending = 0; }
+
+        private void FlushGold()
+        {
+            _fromOther += _pending;
+            _pending = 0;
+        }
+
         public void BeforeFrame(float mistake)
         {
+            Listen();
             if (!_tuned && Scene.current?.FindObjectOfType<Autoplayer>() is { } player && player.steps.Count > 0)
             {
                 foreach (var step in player.steps.OfType<RoundAutoplayStep>())
@@ -153,6 +184,7 @@ public static class Simulation
 
         public void AfterFrame()
         {
+            FlushGold();
             if (_round is { isRoundRunning: true })
             {
                 _roundSeconds += Time.deltaTime;
@@ -204,7 +236,15 @@ public static class Simulation
         public void Finish()
         {
             Close();
+            FlushGold();
             FoodController.onFoodSet -= Landed;
+            if (_wallet is { } wallet) wallet.onGoldAdded -= GoldAdded;
+            if (_rewards is { } rewards)
+            {
+                rewards.onDailyRewardClaimed -= CalendarPaid;
+                rewards.onVideoRewardDone -= TimedPaid;
+            }
+            if (_server is { } server) server.onAppRated -= RatingPaid;
         }
     }
 }
