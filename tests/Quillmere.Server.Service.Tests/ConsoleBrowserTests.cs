@@ -242,6 +242,7 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
         var afresh = await service.LoginAsync("browser-cheater");
         var audit = await ownerPage.GotoAsync(new Uri(service.Service.BaseAddress, "console/audit").ToString());
         var auditText = await ownerPage.InnerTextAsync("main");
+        var operators = await ownerPage.Locator("td.operator").AllInnerTextsAsync();
 
         Assert.Equal(0, resetShown);
         Assert.Contains("Impossible scores", state);
@@ -252,7 +253,7 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
         Assert.NotEqual(cheater.PlayerId, afresh.PlayerId);
         Assert.True(audit?.Ok);
         Assert.Contains("delete account of player", auditText);
-        Assert.Contains("by Sam Support", auditText);
+        Assert.Contains("Sam Support", operators);
         Assert.Contains("ban of player", auditText);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
         Assert.True(ownerErrors.Count == 0, string.Join("\n", ownerErrors));

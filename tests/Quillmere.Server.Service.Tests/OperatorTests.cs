@@ -109,7 +109,7 @@ public sealed class OperatorTests
         Assert.Equal(HttpStatusCode.Redirect, saved.Status);
         Assert.Collection(audit,
             e => Assert.Equal(("title", "Dana Designer"), (e.Kind, e.Operator)),
-            e => Assert.Equal(("admin", "admin key", Routes.SetTitleData), (e.Kind, e.Operator, e.Target)));
+            e => Assert.Equal(("title", "admin key", Board), (e.Kind, e.Operator, e.Target)));
         Assert.Contains("from 127.0.0.1", audit[1].Note);
     }
 

@@ -103,6 +103,7 @@ public static class ServiceHost
         services.AddSingleton<EconomyOperations>();
         services.AddSingleton<StatisticDeclarations>();
         services.AddSingleton<StudioConsole.TitleDataWriter>();
+        services.AddHttpContextAccessor();
         services.AddSingleton<AdminOperations>();
         services.AddSingleton<AnalyticsOperations>();
         services.AddSingleton<ModerationOperations>();

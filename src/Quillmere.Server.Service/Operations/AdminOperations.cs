@@ -10,12 +10,13 @@ namespace Quillmere.Server.Service.Operations;
 
 /// <summary>The studio's routes: title and publisher data, news, catalogue, grants, read-only data, versions, players (analytics: AnalyticsOperations).</summary>
 public sealed class AdminOperations(IGameStore store, EconomyOperations economy, TitleDataWriter titleData, TimeProvider clock,
-    ILogger<AdminOperations> logger)
+    ILogger<AdminOperations> logger, IHttpContextAccessor caller)
 {
     public static void Map(WebApplication app)
     {
         var ops = app.Services.GetRequiredService<AdminOperations>();
-        app.MapAdmin<SetTitleDataRequest, SetTitleDataResult>(Routes.SetTitleData, ops.SetTitleDataAsync);
+        // The title data writer keeps its own audit entry (operator "admin key", with the value before and after).
+        app.MapAdmin<SetTitleDataRequest, SetTitleDataResult>(Routes.SetTitleData, ops.SetTitleDataAsync, changes: false);
         app.MapAdmin<SetTitleDataRequest, SetTitleDataResult>(Routes.SetPublisherData, r => ops.SetDataAsync(DataOperations.PublisherScope, r));
         app.MapAdmin<AddNewsRequest, AddNewsResult>(Routes.AddNews, ops.AddNews);
         app.MapAdmin<SetCatalogItemsRequest, SetCatalogItemsResult>(Routes.SetCatalogItems, ops.SetCatalogItems);
@@ -50,6 +51,7 @@ public sealed class AdminOperations(IGameStore store, EconomyOperations economy,
         await titleData.WriteAsync(new AuditEntry
         {
             At = Now, Kind = "title", Target = key, AfterValue = request.Value, Operator = TitleDataWriter.AdminKeyOperator,
+            Note = caller.HttpContext is { } http ? "from " + RateLimits.AddressOf(http) : "",
         }, onlyIfUnchanged: false);
         return new SetTitleDataResult();
     }
