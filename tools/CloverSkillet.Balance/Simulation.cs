@@ -116,7 +116,13 @@ public static class Simulation
         private int _lastGold, _pending;
         private int _fromRounds, _fromCalendar, _fromTimed, _fromRating, _fromOther;
 
-        public GoldSources Gold() => new(_fromRounds, _fromCalendar, _fromTimed, _fromRating, _fromOther);
+        // A round's gold is in the wallet from the moment the round ends, but is shown (and raises the
+        // wallet's event) only when its card is left: a run that stops on a card still counts it.
+        public GoldSources Gold()
+        {
+            var keptByCard = Math.Max(0, (_wallet?.gold ?? 0) - _lastGold);
+            return new(_fromRounds + keptByCard, _fromCalendar, _fromTimed, _fromRating, _fromOther + _pending);
+        }
 
         private void Listen()
         {
