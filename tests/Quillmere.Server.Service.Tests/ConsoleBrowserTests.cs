@@ -12,8 +12,8 @@ public sealed class ConsoleBrowser : IAsyncLifetime
     public IPlaywright? Playwright { get; private set; }
     public IBrowser? Browser { get; private set; }
     public TestService? Service { get; private set; }
-    /// <summary>Screenshots go here, outside the repository.</summary>
-    public string Screens { get; } = Path.Combine(Path.GetTempPath(), "clover-console-screens");
+    /// <summary>Screenshots go beside the test output (a later run overwrites them), not into the temporary folder.</summary>
+    public string Screens { get; } = Path.Combine(AppContext.BaseDirectory, "console-screens");
 
     public static bool Available => File.Exists(Chromium);
 
@@ -46,24 +46,41 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
 {
     private const string Key = "GameManager+TitleData";
 
-    /// <summary>A fresh signed-in page that records every browser error.</summary>
-    private async Task<(IPage Page, List<string> Errors, IBrowserContext Context)> SignedInAsync(int width = 1280, int height = 900)
+    /// <summary>
+    /// Signs in on a fresh page that records every browser error, then runs the test's steps. When a step
+    /// fails, the page's screenshot and HTML are kept beside the test output and the failure names the
+    /// page's address and what the page did.
+    /// </summary>
+    private async Task BrowseAsync(string test, Func<IPage, List<string>, Task> steps, int width = 1280, int height = 900)
     {
         Skip.If(!ConsoleBrowser.Available, $"Chromium is not installed at {ConsoleBrowser.Chromium} (apt-get install chromium)");
-        var context = await fixture.Browser!.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = width, Height = height } });
+        await using var context = await fixture.Browser!.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = width, Height = height } });
         // A loaded machine can take its time; a real fault still fails, only later.
         context.SetDefaultTimeout(120_000);
         var page = await context.NewPageAsync();
         var errors = new List<string>();
         page.Console += (_, m) => { if (m.Type == "error") errors.Add(m.Text); };
         page.PageError += (_, e) => errors.Add(e);
+        var journal = BrowserJournal.Follow(page);
+        try
+        {
+            await SignInAsync(page);
+            await steps(page, errors);
+        }
+        catch (Exception e) when (e is not Xunit.SkipException)
+        {
+            throw await BrowserFailure.SaveAsync(page, test, journal, e);
+        }
+    }
+
+    private async Task SignInAsync(IPage page)
+    {
         var root = fixture.Service!.Service.BaseAddress;
         await page.GotoAsync(new Uri(root, "console/title-data").ToString());
         Assert.Contains("/console/sign-in", page.Url);
         await page.FillAsync("#key", TestService.AdminKey);
         await page.ClickAsync("button[type=submit]");
         await page.WaitForURLAsync("**/console/title-data");
-        return (page, errors, context);
     }
 
     private Task Shot(IPage page, string name) =>
@@ -79,65 +96,67 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
     [SkippableFact]
     public async Task Sign_in_change_a_spawn_period_see_the_diff_save_and_revert()
     {
-        var (page, errors, context) = await SignedInAsync();
-        await using var _ = context;
-        var before = await StoredAsync();
+        await BrowseAsync(nameof(Sign_in_change_a_spawn_period_see_the_diff_save_and_revert), async (page, errors) =>
+        {
+            var before = await StoredAsync();
 
-        await page.ClickAsync("text=Round tuning");
-        await page.FillAsync("#in-f-initialPeriod", "0");
-        await page.ClickAsync("#preview");
-        var refusal = await page.TextContentAsync(".errors");
-        await page.FillAsync("#in-f-initialPeriod", "1.25");
-        await page.ClickAsync("#preview");
-        var diff = await page.InnerTextAsync("#diff");
-        await Shot(page, "title-data-diff");
-        await page.ClickAsync("#save");
-        var flash = await page.TextContentAsync(".flash");
-        var saved = await StoredAsync();
-        await Shot(page, "title-data-saved");
+            await page.ClickAsync("text=Round tuning");
+            await page.FillAsync("#in-f-initialPeriod", "0");
+            await page.ClickAsync("#preview");
+            var refusal = await page.TextContentAsync(".errors");
+            await page.FillAsync("#in-f-initialPeriod", "1.25");
+            await page.ClickAsync("#preview");
+            var diff = await page.InnerTextAsync("#diff");
+            await Shot(page, "title-data-diff");
+            await page.ClickAsync("#save");
+            var flash = await page.TextContentAsync(".flash");
+            var saved = await StoredAsync();
+            await Shot(page, "title-data-saved");
 
-        page.Dialog += (_, dialog) => dialog.AcceptAsync();
-        await page.ClickAsync("nav >> text=Audit log");
-        await page.ClickAsync("tr[id^=audit-] >> nth=0 >> button:has-text('Revert')");
-        await page.WaitForSelectorAsync(".flash");
-        var reverted = await StoredAsync();
+            page.Dialog += (_, dialog) => dialog.AcceptAsync();
+            await page.ClickAsync("nav >> text=Audit log");
+            await page.ClickAsync("tr[id^=audit-] >> nth=0 >> button:has-text('Revert')");
+            await page.WaitForSelectorAsync(".flash");
+            var reverted = await StoredAsync();
 
-        Assert.Contains("initialPeriod: must be more than 0 (is 0)", refusal);
-        Assert.Contains("initialPeriod\t1.5\t1.25", diff);
-        Assert.Contains("Saved GameManager+TitleData", flash);
-        Assert.Contains("\"initialPeriod\":1.25", saved);
-        Assert.Equal(before, reverted);
-        // The refused form answers 400, which the browser reports; nothing else may go wrong.
-        Assert.Equal(["Failed to load resource: the server responded with a status of 400 (Bad Request)"], errors);
+            Assert.Contains("initialPeriod: must be more than 0 (is 0)", refusal);
+            Assert.Contains("initialPeriod\t1.5\t1.25", diff);
+            Assert.Contains("Saved GameManager+TitleData", flash);
+            Assert.Contains("\"initialPeriod\":1.25", saved);
+            Assert.Equal(before, reverted);
+            // The refused form answers 400, which the browser reports; nothing else may go wrong.
+            Assert.Equal(["Failed to load resource: the server responded with a status of 400 (Bad Request)"], errors);
+        });
     }
 
     [SkippableFact]
     public async Task A_candidate_is_added_in_three_languages_with_the_script_and_the_version_bumped()
     {
-        var (page, errors, context) = await SignedInAsync();
-        await using var _ = context;
-        page.Dialog += (_, dialog) => dialog.AcceptAsync();
+        await BrowseAsync(nameof(A_candidate_is_added_in_three_languages_with_the_script_and_the_version_bumped), async (page, errors) =>
+        {
+            page.Dialog += (_, dialog) => dialog.AcceptAsync();
 
-        await page.ClickAsync("text=A/B text test");
-        var rows = await page.Locator("#rows-f\\.tests tbody tr:not([data-template])").CountAsync();
-        await page.ClickAsync("button[data-add-row='f.tests']");
-        var added = page.Locator("#rows-f\\.tests tbody tr:not([data-template])").Nth(rows);
-        await added.Locator("input[name$='.id']").FillAsync("cheer");
-        await added.Locator("input[name$='.english']").FillAsync("Time to cook!");
-        await added.Locator("input[name$='.spanish']").FillAsync("¡A cocinar!");
-        await added.Locator("input[name$='.russian']").FillAsync("Готовим!");
-        await page.ClickAsync("#preview");
-        var diff = await page.InnerTextAsync("#diff");
-        await page.ClickAsync("#save");
-        var before = await page.TextContentAsync("#version-now");
-        await page.ClickAsync("#bump-version");
-        await page.WaitForSelectorAsync(".flash");
-        var after = await page.TextContentAsync("#version-now");
-        await Shot(page, "ab-record");
+            await page.ClickAsync("text=A/B text test");
+            var rows = await page.Locator("#rows-f\\.tests tbody tr:not([data-template])").CountAsync();
+            await page.ClickAsync("button[data-add-row='f.tests']");
+            var added = page.Locator("#rows-f\\.tests tbody tr:not([data-template])").Nth(rows);
+            await added.Locator("input[name$='.id']").FillAsync("cheer");
+            await added.Locator("input[name$='.english']").FillAsync("Time to cook!");
+            await added.Locator("input[name$='.spanish']").FillAsync("¡A cocinar!");
+            await added.Locator("input[name$='.russian']").FillAsync("Готовим!");
+            await page.ClickAsync("#preview");
+            var diff = await page.InnerTextAsync("#diff");
+            await page.ClickAsync("#save");
+            var before = await page.TextContentAsync("#version-now");
+            await page.ClickAsync("#bump-version");
+            await page.WaitForSelectorAsync(".flash");
+            var after = await page.TextContentAsync("#version-now");
+            await Shot(page, "ab-record");
 
-        Assert.Contains("\"id\":\"cheer\",\"english\":\"Time to cook!\",\"spanish\":\"¡A cocinar!\",\"russian\":\"Готовим!\"", diff);
-        Assert.NotEqual(before, after);
-        Assert.True(errors.Count == 0, string.Join("\n", errors));
+            Assert.Contains("\"id\":\"cheer\",\"english\":\"Time to cook!\",\"spanish\":\"¡A cocinar!\",\"russian\":\"Готовим!\"", diff);
+            Assert.NotEqual(before, after);
+            Assert.True(errors.Count == 0, string.Join("\n", errors));
+        });
     }
 
     [SkippableFact]
@@ -151,25 +170,25 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
         {
             Statistics = [new StatisticUpdate { StatisticName = "Highest Score", Value = 512, Version = 0 }],
         }, login.SessionTicket);
-        var (page, errors, context) = await SignedInAsync(390, 844);
-        await using var _ = context;
+        await BrowseAsync(nameof(Find_a_player_and_open_the_leaderboard_on_a_phone), async (page, errors) =>
+        {
+            await page.ClickAsync("nav >> text=Players");
+            await page.FillAsync("#q", "pancake");
+            await page.ClickAsync("#find");
+            await page.ClickAsync($"#players >> text={login.PlayerId}");
+            var name = await page.TextContentAsync("#display-name");
+            await Shot(page, "player-phone");
+            await page.ClickAsync("nav >> text=Leaderboards");
+            var top = await page.InnerTextAsync("#top");
+            await Shot(page, "leaderboard-phone");
+            var overflow = await page.EvaluateAsync<bool>("document.documentElement.scrollWidth > window.innerWidth + 1");
 
-        await page.ClickAsync("nav >> text=Players");
-        await page.FillAsync("#q", "pancake");
-        await page.ClickAsync("#find");
-        await page.ClickAsync($"#players >> text={login.PlayerId}");
-        var name = await page.TextContentAsync("#display-name");
-        await Shot(page, "player-phone");
-        await page.ClickAsync("nav >> text=Leaderboards");
-        var top = await page.InnerTextAsync("#top");
-        await Shot(page, "leaderboard-phone");
-        var overflow = await page.EvaluateAsync<bool>("document.documentElement.scrollWidth > window.innerWidth + 1");
-
-        Assert.Equal("Pancake Pat", name);
-        Assert.Contains("Pancake Pat", top);
-        Assert.Contains("512", top);
-        Assert.False(overflow, "the page is wider than the phone's screen");
-        Assert.True(errors.Count == 0, string.Join("\n", errors));
+            Assert.Equal("Pancake Pat", name);
+            Assert.Contains("Pancake Pat", top);
+            Assert.Contains("512", top);
+            Assert.False(overflow, "the page is wider than the phone's screen");
+            Assert.True(errors.Count == 0, string.Join("\n", errors));
+        }, 390, 844);
     }
 
     [SkippableFact]
@@ -190,21 +209,21 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
                 ],
             }, ticket);
         }
-        var (page, errors, context) = await SignedInAsync();
-        await using var _ = context;
+        await BrowseAsync(nameof(The_analytics_charts_draw_with_seeded_events), async (page, errors) =>
+        {
+            await page.GotoAsync(new Uri(service.Service.BaseAddress, "console/analytics?fresh=1").ToString());
+            var rounds = await page.EvalOnSelectorAllAsync<int>("#chart-rounds rect[data-value]", "bars => bars.reduce((n, b) => n + Number(b.dataset.value), 0)");
+            var shares = await page.Locator("#chart-shares rect[data-value]").CountAsync();
+            var links = await page.EvalOnSelectorAllAsync<string[]>("#chart-social rect[data-label]", "bars => bars.map(b => b.dataset.label)");
+            var drawn = await page.EvalOnSelectorAsync<double>("#chart-rounds", "svg => svg.getBoundingClientRect().width");
+            await Shot(page, "analytics");
 
-        await page.GotoAsync(new Uri(service.Service.BaseAddress, "console/analytics?fresh=1").ToString());
-        var rounds = await page.EvalOnSelectorAllAsync<int>("#chart-rounds rect[data-value]", "bars => bars.reduce((n, b) => n + Number(b.dataset.value), 0)");
-        var shares = await page.Locator("#chart-shares rect[data-value]").CountAsync();
-        var links = await page.EvalOnSelectorAllAsync<string[]>("#chart-social rect[data-label]", "bars => bars.map(b => b.dataset.label)");
-        var drawn = await page.EvalOnSelectorAsync<double>("#chart-rounds", "svg => svg.getBoundingClientRect().width");
-        await Shot(page, "analytics");
-
-        Assert.True(rounds >= 3, $"{rounds} rounds drawn");
-        Assert.True(shares >= 1);
-        Assert.Contains("instagram", links);
-        Assert.Contains("twitter", links);
-        Assert.True(drawn > 200, $"the chart is {drawn} px wide");
-        Assert.True(errors.Count == 0, string.Join("\n", errors));
+            Assert.True(rounds >= 3, $"{rounds} rounds drawn");
+            Assert.True(shares >= 1);
+            Assert.Contains("instagram", links);
+            Assert.Contains("twitter", links);
+            Assert.True(drawn > 200, $"the chart is {drawn} px wide");
+            Assert.True(errors.Count == 0, string.Join("\n", errors));
+        });
     }
 }
