@@ -18,51 +18,45 @@ public sealed class ReleaseTests
     {
         Skip.IfNot(Wanted, "publishing the release takes a minute; set CLOVER_RELEASE_TEST=1 (CI sets CI=true) to run it.");
         var root = RepositoryRoot();
-        var work = Directory.CreateTempSubdirectory("release-test-").FullName;
-        try
-        {
-            var output = Path.Combine(work, "out");
-            var build = Run("bash", [Path.Combine(root, "release", "build.sh"), output], root, null, TimeSpan.FromMinutes(15));
-            Assert.True(build.ExitCode == 0, build.ToString());
-            var archive = Path.Combine(output, "clover-skillet-diner-linux-x64.tar.gz");
-            Assert.True(File.Exists(archive), build.ToString());
+        using var temp = new TempFolder("release-test");
+        var work = temp.Path;
+        var output = Path.Combine(work, "out");
+        var build = Run("bash", [Path.Combine(root, "release", "build.sh"), output], root, null, TimeSpan.FromMinutes(15));
+        Assert.True(build.ExitCode == 0, build.ToString());
+        var archive = Path.Combine(output, "clover-skillet-diner-linux-x64.tar.gz");
+        Assert.True(File.Exists(archive), build.ToString());
 
-            var home = Path.Combine(work, "home");
-            var unpacked = Path.Combine(work, "unpacked");
-            Directory.CreateDirectory(home);
-            Directory.CreateDirectory(unpacked);
-            var env = new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = "" };
-            Assert.Equal(0, Run("tar", ["-C", unpacked, "-xzf", archive], work, env).ExitCode);
-            var install = Run("bash", [Path.Combine(unpacked, "clover-skillet-diner", "install.sh")], work, env);
-            Assert.True(install.ExitCode == 0, install.ToString());
+        var home = Path.Combine(work, "home");
+        var unpacked = Path.Combine(work, "unpacked");
+        Directory.CreateDirectory(home);
+        Directory.CreateDirectory(unpacked);
+        var env = new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = "", ["TMPDIR"] = Directory.CreateDirectory(Path.Combine(work, "tmp")).FullName };
+        Assert.Equal(0, Run("tar", ["-C", unpacked, "-xzf", archive], work, env).ExitCode);
+        var install = Run("bash", [Path.Combine(unpacked, "clover-skillet-diner", "install.sh")], work, env);
+        Assert.True(install.ExitCode == 0, install.ToString());
 
-            var share = Path.Combine(home, ".local", "share");
-            var command = Path.Combine(home, ".local", "bin", "clover-skillet-diner");
-            Assert.True(File.Exists(command), install.ToString());
-            Assert.True(File.Exists(Path.Combine(share, "icons", "hicolor", "scalable", "apps", "clover-skillet-diner.svg")));
-            var entry = File.ReadAllLines(Path.Combine(share, "applications", "clover-skillet-diner.desktop"));
-            var exec = entry.Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..];
-            Assert.True(File.Exists(exec), $"the menu entry starts {exec}, which is not installed");
-            Assert.Contains("Icon=clover-skillet-diner", entry);
+        var share = Path.Combine(home, ".local", "share");
+        var command = Path.Combine(home, ".local", "bin", "clover-skillet-diner");
+        Assert.True(File.Exists(command), install.ToString());
+        Assert.True(File.Exists(Path.Combine(share, "icons", "hicolor", "scalable", "apps", "clover-skillet-diner.svg")));
+        var entry = File.ReadAllLines(Path.Combine(share, "applications", "clover-skillet-diner.desktop"));
+        var exec = entry.Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..];
+        Assert.True(File.Exists(exec), $"the menu entry starts {exec}, which is not installed");
+        Assert.Contains("Icon=clover-skillet-diner", entry);
 
-            // Self-contained: the runtime travels with the program, so a machine without .NET runs it.
-            Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(exec) ?? "", "libcoreclr.so")), "the release carries no runtime");
-            var version = Run(command, ["--version"], work, env);
-            Assert.True(version.ExitCode == 0 && version.StandardOutput.Trim().Length > 0, version.ToString());
+        // Self-contained: the runtime travels with the program, so a machine without .NET runs it.
+        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(exec) ?? "", "libcoreclr.so")), "the release carries no runtime");
+        var version = Run(command, ["--version"], work, env);
+        Assert.True(version.ExitCode == 0 && version.StandardOutput.Trim().Length > 0, version.ToString());
 
-            var profile = Path.Combine(work, "profile");
-            var online = Run(command, ["--headless", "--autoplay", "--seed", "3", "--frames", "900", "--profile", profile], work, env, TimeSpan.FromMinutes(3));
-            Assert.True(online.ExitCode == 0, online.ToString());
-            Assert.NotEmpty(Directory.EnumerateFileSystemEntries(profile));
+        var profile = Path.Combine(work, "profile");
+        var online = Run(command, ["--headless", "--autoplay", "--seed", "3", "--frames", "900", "--profile", profile], work, env, TimeSpan.FromMinutes(3));
+        Assert.True(online.ExitCode == 0, online.ToString());
+        Assert.NotEmpty(Directory.EnumerateFileSystemEntries(profile));
 
-            var offline = Run(command, ["--headless", "--offline", "--frames", "300", "--profile", profile], work, env, TimeSpan.FromMinutes(3));
-            Assert.True(offline.ExitCode == 0, offline.ToString());
-            Assert.Contains(offline.StandardOutput.Split('\n'), l => l.StartsWith("summary frames=300", StringComparison.Ordinal));
-        }
-        finally
-        {
-            try { Directory.Delete(work, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        var offline = Run(command, ["--headless", "--offline", "--frames", "300", "--profile", profile], work, env, TimeSpan.FromMinutes(3));
+        Assert.True(offline.ExitCode == 0, offline.ToString());
+        Assert.Contains(offline.StandardOutput.Split('\n'), l => l.StartsWith("summary frames=300", StringComparison.Ordinal));
     }
 
     private static string RepositoryRoot()

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -30,18 +31,31 @@ public sealed class RateLimitTests
     [Fact]
     public async Task A_player_over_the_allowance_is_refused_with_retry_after_while_others_go_on()
     {
+        var window = TimeSpan.FromSeconds(2);
         await using var service = await TestService.StartAsync(TestService.Sqlite, o =>
         {
             o.RatePerPlayer = 3;
-            o.RateWindow = TimeSpan.FromSeconds(2);
+            o.RateWindow = window;
         });
-        var ticket = await service.NewPlayerAsync();
         var other = await service.NewPlayerAsync();
 
+        // The allowance runs on the real clock from the player's first call: a burst that took longer than
+        // the window (a busy machine) says nothing about the limit, so it is tried again with a new player.
+        string ticket;
         var answers = new List<HttpStatusCode>();
-        for (var i = 0; i < 3; i++)
-            answers.Add((await SendAsync(service, Routes.GetTime, new { }, ticket)).Status);
-        var refused = await SendAsync(service, Routes.GetTime, new { }, ticket);
+        (HttpStatusCode Status, ServiceError? Error, int? RetryAfter) refused;
+        for (var attempt = 1; ; attempt++)
+        {
+            ticket = await service.NewPlayerAsync();
+            answers.Clear();
+            var burst = Stopwatch.StartNew();
+            for (var i = 0; i < 3; i++)
+                answers.Add((await SendAsync(service, Routes.GetTime, new { }, ticket)).Status);
+            refused = await SendAsync(service, Routes.GetTime, new { }, ticket);
+            if (burst.Elapsed < window)
+                break;
+            Assert.True(attempt < 20, $"no burst of four calls fitted in {window.TotalSeconds} s");
+        }
         var others = await SendAsync(service, Routes.GetTime, new { }, other);
         await Task.Delay(TimeSpan.FromSeconds(refused.RetryAfter ?? 2) + TimeSpan.FromMilliseconds(200));
         var later = await SendAsync(service, Routes.GetTime, new { }, ticket);

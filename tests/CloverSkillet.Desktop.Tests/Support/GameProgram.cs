@@ -18,8 +18,12 @@ public static class GameProgram
         }
     }
 
-    /// <summary>The XDG cache folder every test run of the program uses unless a test gives its own.</summary>
-    public static readonly string SharedCache = Path.Combine(Path.GetTempPath(), "clover-skillet-test-cache");
+    /// <summary>
+    /// The XDG cache folder the program's runs in this test process use unless a test gives its own: the
+    /// sounds are synthesised once per test run (other test runs beside this one have their own), and the
+    /// folder goes when the tests end.
+    /// </summary>
+    public static string SharedCache => TempFolder.ForThisRun("clover-skillet-test-cache");
 
     public static ProcessResult Run(IEnumerable<string> arguments, IDictionary<string, string>? environment = null, TimeSpan? timeout = null) =>
         Start(arguments, environment).Finish(timeout);
@@ -28,16 +32,22 @@ public static class GameProgram
     public static ProcessResult RunThrough(IReadOnlyList<string> through, IEnumerable<string> arguments, IDictionary<string, string>? environment = null, TimeSpan? timeout = null) =>
         Start(arguments, environment, through).Finish(timeout);
 
-    /// <summary>Starts the program and returns at once; <see cref="RunningProgram.Finish"/> waits for it.</summary>
+    /// <summary>
+    /// Starts the program and returns at once; <see cref="RunningProgram.Finish"/> waits for it, disposing
+    /// stops it if it still runs. The program gets a temporary folder of its own, removed after it, so what a
+    /// killed run leaves there (the runtime's debugger pipes, a stand-in profile) goes too.
+    /// </summary>
     public static RunningProgram Start(IEnumerable<string> arguments, IDictionary<string, string>? environment = null, IReadOnlyList<string>? through = null)
     {
+        var temp = new TempFolder("game-run");
         var start = new ProcessStartInfo(through is { Count: > 0 } ? through[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetTempPath(),
+            WorkingDirectory = temp.Path,
         };
+        start.Environment["TMPDIR"] = temp.Path;
         if (through is { Count: > 0 })
         {
             foreach (var a in through.Skip(1)) start.ArgumentList.Add(a);
@@ -52,27 +62,42 @@ public static class GameProgram
         if (environment != null)
             foreach (var (key, value) in environment) start.Environment[key] = value;
 
-        var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started.");
-        return new RunningProgram(process);
+        try
+        {
+            var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started.");
+            return new RunningProgram(process, temp);
+        }
+        catch
+        {
+            temp.Dispose();
+            throw;
+        }
     }
 }
 
 /// <summary>A started program whose output is collected while it runs.</summary>
-public sealed class RunningProgram
+public sealed class RunningProgram : IDisposable
 {
     private readonly Process _process;
+    private readonly TempFolder _temp;
+    private int _disposed;
     private readonly Task<string> _stdout;
     private readonly System.Text.StringBuilder _stderr = new();
     private readonly TaskCompletionSource _stderrClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    internal RunningProgram(Process process)
+    internal RunningProgram(Process process, TempFolder temp)
     {
         _process = process;
+        _temp = temp;
         _stdout = process.StandardOutput.ReadToEndAsync();
         process.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data == null) { _stderrClosed.TrySetResult(); return; }
-            lock (_stderr) _stderr.Append(e.Data).Append('\n');
+            lock (_stderr)
+            {
+                if (e.Data != null) _stderr.Append(e.Data).Append('\n');
+                Monitor.PulseAll(_stderr);
+            }
+            if (e.Data == null) _stderrClosed.TrySetResult();
         };
         process.BeginErrorReadLine();
     }
@@ -102,17 +127,22 @@ public sealed class RunningProgram
     public void WaitForLog(string text, TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
-        while (!ErrorsSoFar.Contains(text, StringComparison.Ordinal))
+        lock (_stderr)
         {
-            if (_process.HasExited || DateTime.UtcNow > until)
-                throw new TimeoutException($"The program never logged \"{text}\".\n{ErrorsSoFar}");
-            Thread.Sleep(20);
+            // Woken by every line the program writes, and by the end of its output when it exits.
+            while (!_stderr.ToString().Contains(text, StringComparison.Ordinal))
+            {
+                var left = until - DateTime.UtcNow;
+                if (_stderrClosed.Task.IsCompleted || left <= TimeSpan.Zero)
+                    throw new TimeoutException($"The program never logged \"{text}\".\n{_stderr}");
+                Monitor.Wait(_stderr, left);
+            }
         }
     }
 
     public ProcessResult Finish(TimeSpan? timeout = null)
     {
-        using (_process)
+        try
         {
             if (!_process.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
             {
@@ -124,5 +154,20 @@ public sealed class RunningProgram
             _stderrClosed.Task.Wait(TimeSpan.FromSeconds(10));
             return new ProcessResult(_process.ExitCode, _stdout.Result, ErrorsSoFar);
         }
+        finally { Dispose(); }
+    }
+
+    /// <summary>Kills the program (and what it started) if it still runs, waits for it, and removes its temporary folder.</summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        try
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+        _temp.Dispose();
     }
 }
