@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Microsoft.Playwright;
 using Quillmere.Server.Contracts;
 
@@ -51,12 +52,13 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
     /// fails, the page's screenshot and HTML are kept beside the test output and the failure names the
     /// page's address and what the page did.
     /// </summary>
-    private async Task BrowseAsync(string test, Func<IPage, List<string>, Task> steps, int width = 1280, int height = 900)
+    private async Task BrowseAsync(string test, Func<IPage, List<string>, Task> steps, int width = 1280, int height = 900,
+        string start = "title-data", string heading = "Title data")
     {
         Skip.If(!ConsoleBrowser.Available, $"Chromium is not installed at {ConsoleBrowser.Chromium} (apt-get install chromium)");
         await using var context = await fixture.Browser!.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = width, Height = height } });
         // A loaded machine can take its time; a real fault still fails, only later.
-        context.SetDefaultTimeout(120_000);
+        context.SetDefaultTimeout((float)Patience.TotalMilliseconds);
         var page = await context.NewPageAsync();
         var errors = new List<string>();
         page.Console += (_, m) => { if (m.Type == "error") errors.Add(m.Text); };
@@ -64,7 +66,7 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
         var journal = BrowserJournal.Follow(page);
         try
         {
-            await SignInAsync(page);
+            await SignInAsync(page, start, heading);
             await steps(page, errors);
         }
         catch (Exception e) when (e is not Xunit.SkipException)
@@ -73,14 +75,22 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
         }
     }
 
-    private async Task SignInAsync(IPage page)
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
+
+    /// <summary>Opens a console page signed out, signs in on the page it sends to, and waits until the asked page is shown.</summary>
+    private async Task SignInAsync(IPage page, string start, string heading)
     {
         var root = fixture.Service!.Service.BaseAddress;
-        await page.GotoAsync(new Uri(root, "console/title-data").ToString());
+        await page.GotoAsync(new Uri(root, "console/" + start).ToString());
         Assert.Contains("/console/sign-in", page.Url);
         await page.FillAsync("#key", TestService.AdminKey);
         await page.ClickAsync("button[type=submit]");
-        await page.WaitForURLAsync("**/console/title-data");
+        // The browser is asked whether the page is there. Waiting for the navigation's load event instead
+        // (WaitForURL) relies on the client library having seen that event: on a busy test process it once
+        // missed a load that had happened, and the signed-in page sat there while the test waited two minutes.
+        var timeout = new PageAssertionsToHaveURLOptions { Timeout = (float)Patience.TotalMilliseconds };
+        await Assertions.Expect(page).ToHaveURLAsync(new Regex("/console/" + Regex.Escape(start) + "$"), timeout);
+        await Assertions.Expect(page.Locator("main h1")).ToHaveTextAsync(heading, new() { Timeout = (float)Patience.TotalMilliseconds });
     }
 
     private Task Shot(IPage page, string name) =>
@@ -91,6 +101,29 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
         var ticket = await fixture.Service!.NewPlayerAsync();
         var data = await fixture.Service.CallAsync<GetTitleDataResult>(Routes.GetTitleData, new GetTitleDataRequest { Keys = [Key] }, ticket);
         return data.Data.GetValueOrDefault(Key);
+    }
+
+    /// <summary>
+    /// Twelve browsers sign in at the same moment on a busy test process, each from a different page: each
+    /// arrives signed in at the page it asked for, with a session (and form token) of its own.
+    /// </summary>
+    [SkippableFact]
+    public async Task Pages_signing_in_at_once_each_arrive_at_the_page_they_asked_for_with_a_session_of_their_own()
+    {
+        (string Start, string Heading)[] pages =
+            [("title-data", "Title data"), ("players", "Players"), ("leaderboards", "Leaderboards"), ("analytics", "Analytics"), ("audit", "Audit log"), ("", "Health")];
+        var tokens = new List<string>();
+        await Task.WhenAll(pages.Concat(pages).Select((p, i) => BrowseAsync($"{nameof(Pages_signing_in_at_once_each_arrive_at_the_page_they_asked_for_with_a_session_of_their_own)}-{i}",
+            async (page, errors) =>
+            {
+                var token = await page.Locator("form[action='/console/sign-out'] input[name=csrf]").InputValueAsync();
+                var current = await page.Locator("nav a[aria-current=page]").GetAttributeAsync("href");
+                lock (tokens) tokens.Add(token);
+                Assert.Equal("/console" + (p.Start.Length == 0 ? "" : "/" + p.Start), current);
+                Assert.True(errors.Count == 0, string.Join("\n", errors));
+            }, start: p.Start, heading: p.Heading)));
+
+        Assert.Equal(12, tokens.Distinct().Count());
     }
 
     [SkippableFact]
