@@ -61,12 +61,7 @@ public class KeysWindowTests(ITestOutputHelper output)
         {
             var before = game.CountLog("Screenshot written to");
             Press("F12");
-            var until = DateTime.UtcNow + Patience;
-            while (game.CountLog("Screenshot written to") <= before)
-            {
-                if (DateTime.UtcNow > until) throw new TimeoutException("F12 wrote no screenshot.");
-                Thread.Sleep(50);
-            }
+            game.WaitForLog("Screenshot written to", before + 1, Patience);
             var image = PngPixels.Load(Directory.GetFiles(shots, "*.png").Order(StringComparer.Ordinal).Last());
             Assert.Equal((540, 960), (image.Width, image.Height));
             return image;

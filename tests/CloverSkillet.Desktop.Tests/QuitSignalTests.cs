@@ -48,8 +48,8 @@ internal static class QuitSignal
             File.WriteAllText(Path.Combine(folder, "preferences.json"), """{"int":{"AYQMCBQAP283":1},"float":{},"string":{}}""");
         }
         using var game = GameProgram.Start(arguments, new Dictionary<string, string> { ["DISPLAY"] = display?.Display ?? "" });
+        // The signal handlers are in place before the game loads; with its records loaded there is everything to save.
         game.WaitForLog("Terminamos carga", TimeSpan.FromSeconds(60));
-        Thread.Sleep(300);
 
         var watch = Stopwatch.StartNew();
         game.Signal(signal);

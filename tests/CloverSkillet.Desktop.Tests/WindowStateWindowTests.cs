@@ -24,11 +24,11 @@ public class WindowStateWindowTests
         using var first = GameProgram.Start(arguments, environment);
         first.WaitForLog("First frame drawn", TimeSpan.FromSeconds(90));
         var window = XDoTool.Run(xdotool!, display, "search", "--sync", "--name", "Clover Skillet Diner").Split('\n')[0];
+        // --sync returns once the X server has the new size, so its configure event is queued before the key's:
+        // the game sees the size before it sees F11.
         XDoTool.Run(xdotool!, display, "windowsize", "--sync", window, "400", "700");
-        Thread.Sleep(500);
         Press(xdotool!, display, window, "F11");
         first.WaitForLog("Window fullscreen: on", TimeSpan.FromSeconds(60));
-        Thread.Sleep(500);
         first.Signal(Sigterm); // a clean quit, as closing the window is
         var firstResult = first.Finish(TimeSpan.FromSeconds(120));
         Assert.True(firstResult.ExitCode == 0, firstResult.ToString());
@@ -49,8 +49,11 @@ public class WindowStateWindowTests
         Assert.Contains("1280x1024", XDoTool.Run(xdotool!, display, "getwindowgeometry", window), StringComparison.Ordinal);
         Press(xdotool!, display, window, "F11");
         second.WaitForLog("Window fullscreen: off", TimeSpan.FromSeconds(60));
-        Thread.Sleep(1000);
-        Assert.Contains("400x700", XDoTool.Run(xdotool!, display, "getwindowgeometry", window), StringComparison.Ordinal);
+        // The X server applies the size the game asked for in its own time.
+        var geometry = "";
+        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(30); DateTime.UtcNow < until && !geometry.Contains("400x700", StringComparison.Ordinal);)
+            geometry = XDoTool.Run(xdotool!, display, "getwindowgeometry", window);
+        Assert.Contains("400x700", geometry, StringComparison.Ordinal);
         second.Signal(Sigterm);
         var secondResult = second.Finish(TimeSpan.FromSeconds(120));
         Assert.True(secondResult.ExitCode == 0, secondResult.ToString());

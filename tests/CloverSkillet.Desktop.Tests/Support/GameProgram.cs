@@ -95,9 +95,9 @@ public sealed class RunningProgram : IDisposable
             lock (_stderr)
             {
                 if (e.Data != null) _stderr.Append(e.Data).Append('\n');
+                else _stderrClosed.TrySetResult();
                 Monitor.PulseAll(_stderr);
             }
-            if (e.Data == null) _stderrClosed.TrySetResult();
         };
         process.BeginErrorReadLine();
     }
@@ -108,9 +108,10 @@ public sealed class RunningProgram : IDisposable
     private static extern int kill(int pid, int signal);
 
     /// <summary>How often the program has written the text to standard error so far.</summary>
-    public int CountLog(string text)
+    public int CountLog(string text) => Count(ErrorsSoFar, text);
+
+    private static int Count(string all, string text)
     {
-        var all = ErrorsSoFar;
         var count = 0;
         for (var at = all.IndexOf(text, StringComparison.Ordinal); at >= 0; at = all.IndexOf(text, at + text.Length, StringComparison.Ordinal)) count++;
         return count;
@@ -124,17 +125,20 @@ public sealed class RunningProgram : IDisposable
     }
 
     /// <summary>Waits until the program has written the text to standard error (its log).</summary>
-    public void WaitForLog(string text, TimeSpan timeout)
+    public void WaitForLog(string text, TimeSpan timeout) => WaitForLog(text, 1, timeout);
+
+    /// <summary>Waits until the program has written the text to standard error at least <paramref name="times"/> times.</summary>
+    public void WaitForLog(string text, int times, TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
         lock (_stderr)
         {
             // Woken by every line the program writes, and by the end of its output when it exits.
-            while (!_stderr.ToString().Contains(text, StringComparison.Ordinal))
+            while (Count(_stderr.ToString(), text) < times)
             {
                 var left = until - DateTime.UtcNow;
                 if (_stderrClosed.Task.IsCompleted || left <= TimeSpan.Zero)
-                    throw new TimeoutException($"The program never logged \"{text}\".\n{_stderr}");
+                    throw new TimeoutException($"The program did not log \"{text}\" {times} time(s).\n{_stderr}");
                 Monitor.Wait(_stderr, left);
             }
         }
