@@ -14,7 +14,7 @@ public partial class AtomicSaveTraceTests
     [SkippableFact]
     public void A_save_flushes_the_new_file_renames_it_over_the_old_one_then_flushes_the_folder()
     {
-        Skip.IfNot(File.Exists("/usr/bin/strace") || File.Exists("/bin/strace"),
+        Skip.If(InstalledProgram.Find("strace") is null,
             "strace is not installed (apt-get install strace); this test reads the program's system calls through it.");
         using var temp = new TempFolder("atomic-trace");
         var folder = temp.Path;

@@ -8,7 +8,8 @@ namespace Quillmere.Server.Service.Tests;
 /// <summary>One headless Chromium (Debian's, never a downloaded one) and one service for the console's page tests.</summary>
 public sealed class ConsoleBrowser : IAsyncLifetime
 {
-    public const string Chromium = "/usr/bin/chromium";
+    /// <summary>Debian's chromium on PATH, or null.</summary>
+    public static string? Chromium { get; } = InstalledProgram.Find("chromium");
 
     public IPlaywright? Playwright { get; private set; }
     public IBrowser? Browser { get; private set; }
@@ -16,7 +17,7 @@ public sealed class ConsoleBrowser : IAsyncLifetime
     /// <summary>Screenshots go beside the test output (a later run overwrites them), not into the temporary folder.</summary>
     public string Screens { get; } = Path.Combine(AppContext.BaseDirectory, "console-screens");
 
-    public static bool Available => File.Exists(Chromium);
+    public static bool Available => Chromium is not null;
 
     public async Task InitializeAsync()
     {
@@ -55,7 +56,9 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
     private async Task BrowseAsync(string test, Func<IPage, List<string>, Task> steps, int width = 1280, int height = 900,
         string start = "title-data", string heading = "Title data")
     {
-        Skip.If(!ConsoleBrowser.Available, $"Chromium is not installed at {ConsoleBrowser.Chromium} (apt-get install chromium)");
+        if (!ConsoleBrowser.Available && TestService.IsCi)
+            Assert.Fail("chromium is not on PATH, and CI must run the console's page tests: install chromium (see .ci/run).");
+        Skip.If(!ConsoleBrowser.Available, "chromium is not on PATH (apt-get install chromium); the console's page tests drive it.");
         await using var context = await fixture.Browser!.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = width, Height = height } });
         // A loaded machine can take its time; a real fault still fails, only later.
         context.SetDefaultTimeout((float)Patience.TotalMilliseconds);

@@ -13,7 +13,7 @@ public sealed class PrivateSessionBus : IDisposable
 
     public PrivateSessionBus()
     {
-        var program = new[] { "/usr/bin/dbus-daemon", "/bin/dbus-daemon" }.FirstOrDefault(File.Exists);
+        var program = InstalledProgram.Find("dbus-daemon");
         Skip.If(program is null, "dbus-daemon is not installed (Debian package dbus)");
         var config = _folder.File("bus.conf");
         File.WriteAllText(config, $"""
