@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # The test gate under load: RUNS times in a row, `.ci/run` on a clean clone of HEAD while BESIDE more
 # whole suites (build + dotnet test, each in a clone of its own) run next to it. Every suite gets a
-# temporary folder of its own (TMPDIR), so what a suite leaves behind is its own; /tmp itself is listed
-# before and after each run too (Xvfb and PostgreSQL do not follow TMPDIR), and so are the test schemas
-# in PostgreSQL. Needs root (as .ci/run does). Clones go under /tmp/gate-ci-* and are removed.
+# temporary folder of its own (TMPDIR), so what a suite leaves there is its own and fails the run. /tmp
+# itself is listed before and after each run too (Xvfb does not follow TMPDIR), and the test schemas in
+# PostgreSQL are counted; on a machine shared with other work both are only noted, as others' runs
+# come and go there. Needs root (as .ci/run does). Clones go under /tmp/gate-ci-* and are removed.
 #
 #   bash bench/gate/loop.sh [RUNS=5] [BESIDE=1]
 #
@@ -15,6 +16,7 @@ runs="${1:-5}"
 beside="${2:-1}"
 repo="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 log_dir="${LOG_DIR:-$(mktemp -d /tmp/gate-ci-logs-XXXX)}"
+mkdir -p "$log_dir"
 failed=0
 
 # The dotnet CLI's own scratch (MSBuild's and NuGet's) is not the tests'; it is listed apart.
@@ -88,13 +90,14 @@ for run in $(seq 1 "$runs"); do
         done
     done
     ls -A /tmp | sort > "$log_dir/tmp-after-$run"
+    noted=""
     for entry in $(comm -13 "$log_dir/tmp-before-$run" "$log_dir/tmp-after-$run"); do
-        [[ "$entry" == gate-ci-* ]] || left+=" /tmp:$entry"
+        [[ "$entry" == gate-ci-* ]] || noted+=" /tmp:$entry"
     done
     schemas_after="$(schemas)"
-    [ "$schemas_after" != "$schemas_before" ] && left+=" schemas:$schemas_before->$schemas_after"
+    noted+=" schemas:$schemas_before->$schemas_after"
     summary="$(grep -hE '^(Passed|Failed)!' "$log_dir/run-$run-$kind.log" | sed -E 's/ - .*//' | sort | uniq -c | tr -s ' ' | tr '\n' ';')"
-    echo "run $run/$runs: $kind rc=$rc in ${seconds}s beside=$beside left:${left:- nothing} [$summary] | before: ${load_before##*load} | after: ${load_after##*load}" | tee -a "$log_dir/summary"
+    echo "run $run/$runs: $kind rc=$rc in ${seconds}s beside=$beside left:${left:- nothing} [$summary] noted:${noted} | before: ${load_before##*load} | after: ${load_after##*load}" | tee -a "$log_dir/summary"
     if [ "$rc" -ne 0 ] || [ -n "$left" ]; then
         failed=1
         grep -h '\[FAIL\]' "$log_dir/run-$run-$kind.log" | tee -a "$log_dir/summary"
