@@ -56,9 +56,7 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
     private async Task BrowseAsync(string test, Func<IPage, List<string>, Task> steps, int width = 1280, int height = 900,
         string start = "title-data", string heading = "Title data")
     {
-        if (!ConsoleBrowser.Available && TestService.IsCi)
-            Assert.Fail("chromium is not on PATH, and CI must run the console's page tests: install chromium (see .ci/run).");
-        Skip.If(!ConsoleBrowser.Available, "chromium is not on PATH (apt-get install chromium); the console's page tests drive it.");
+        RequireBrowser();
         await using var context = await fixture.Browser!.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = width, Height = height } });
         // A loaded machine can take its time; a real fault still fails, only later.
         context.SetDefaultTimeout((float)Patience.TotalMilliseconds);
@@ -79,6 +77,17 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
     }
 
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
+
+    /// <summary>
+    /// Skips (with the reason) where chromium is missing, before a test touches the fixture: without a
+    /// browser the fixture starts no service either. CI must run these tests, so there it fails instead.
+    /// </summary>
+    private static void RequireBrowser()
+    {
+        if (!ConsoleBrowser.Available && TestService.IsCi)
+            Assert.Fail("chromium is not on PATH, and CI must run the console's page tests: install chromium (see .ci/run).");
+        Skip.If(!ConsoleBrowser.Available, "chromium is not on PATH (apt-get install chromium); the console's page tests drive it.");
+    }
 
     /// <summary>Opens a console page signed out, signs in on the page it sends to, and waits until the asked page is shown.</summary>
     private async Task SignInAsync(IPage page, string start, string heading)
@@ -198,6 +207,7 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
     [SkippableFact]
     public async Task Find_a_player_and_open_the_leaderboard_on_a_phone()
     {
+        RequireBrowser();
         var service = fixture.Service!;
         var login = await service.LoginAsync("browser-player");
         await service.CallAsync<UpdateUserTitleDisplayNameResult>(Routes.UpdateUserTitleDisplayName,
@@ -230,6 +240,7 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
     [SkippableFact]
     public async Task The_analytics_charts_draw_with_seeded_events()
     {
+        RequireBrowser();
         var service = fixture.Service!;
         for (var i = 0; i < 3; i++)
         {
