@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The test gate under load: RUNS times in a row, `.ci/run` on a clean clone of HEAD while BESIDE more
-# whole suites (build + dotnet test, each in a clone of its own) run next to it. Every suite gets a
+# whole suites run next to it (`dotnet test --no-build` in this checkout, which must be built: a clean
+# clone with its build and the release test's publish takes about 6 GB, so only the gate gets one). Every suite gets a
 # temporary folder of its own (TMPDIR), so what a suite leaves there is its own and fails the run. /tmp
 # itself is listed before and after each run too (Xvfb does not follow TMPDIR), and the test schemas in
 # PostgreSQL are counted; on a machine shared with other work both are only noted, as others' runs
@@ -57,7 +58,7 @@ suite() { # clone-dir tmp-dir log-file gate|plain|beside
             beside)
                 eval "$(bash .ci/postgres.sh)"
                 export CI=true
-                dotnet build CloverSkillet.slnx && dotnet test ;;
+                dotnet test --no-build ;;
         esac
     ) > "$log" 2>&1
 }
@@ -65,11 +66,11 @@ suite() { # clone-dir tmp-dir log-file gate|plain|beside
 for run in $(seq 1 "$runs"); do
     ls -A /tmp | sort > "$log_dir/tmp-before-$run"
     schemas_before="$(schemas)"
-    clones=(); tmps=(); pids=()
-    for i in $(seq 0 "$beside"); do
-        clone="$(mktemp -d /tmp/gate-ci-XXXX)"
-        git clone -q "$repo" "$clone" && git -C "$clone" checkout -q "$(git -C "$repo" rev-parse HEAD)"
-        clones+=("$clone"); tmps+=("$(mktemp -d /tmp/gate-ci-tmp-XXXX)")
+    clone="$(mktemp -d /tmp/gate-ci-XXXX)"
+    git clone -q "$repo" "$clone" && git -C "$clone" checkout -q "$(git -C "$repo" rev-parse HEAD)"
+    clones=("$clone"); tmps=("$(mktemp -d /tmp/gate-ci-tmp-XXXX)"); pids=()
+    for i in $(seq 1 "$beside"); do
+        clones+=("$repo"); tmps+=("$(mktemp -d /tmp/gate-ci-tmp-XXXX)")
     done
     start=$(date +%s)
     load_before="$(uptime)"
@@ -91,8 +92,10 @@ for run in $(seq 1 "$runs"); do
     done
     ls -A /tmp | sort > "$log_dir/tmp-after-$run"
     noted=""
+    # Others' running programs come and go here (their runtime pipes, MSBuild's nodes): only the rest is named.
     for entry in $(comm -13 "$log_dir/tmp-before-$run" "$log_dir/tmp-after-$run"); do
-        [[ "$entry" == gate-ci-* ]] || noted+=" /tmp:$entry"
+        [[ "$entry" == gate-ci-* || "$entry" == clr-debug-pipe-* || "$entry" == dotnet-diagnostic-* || "$entry" == MSBuild* ]] && continue
+        is_sdk_scratch "$entry" || noted+=" /tmp:$entry"
     done
     schemas_after="$(schemas)"
     noted+=" schemas:$schemas_before->$schemas_after"
@@ -102,7 +105,7 @@ for run in $(seq 1 "$runs"); do
         failed=1
         grep -h '\[FAIL\]' "$log_dir/run-$run-$kind.log" | tee -a "$log_dir/summary"
     fi
-    for i in "${!clones[@]}"; do rm -rf "${clones[$i]}" "${tmps[$i]}"; done
+    rm -rf "${clones[0]}" "${tmps[@]}"
     rm -rf /tmp/gate-ci-path-*
 done
 echo "logs: $log_dir"
