@@ -42,7 +42,8 @@ public sealed class TempFolder : IDisposable
 
     /// <summary>
     /// One folder for the whole test process (a cache the tests of one run may share), made on first
-    /// use and removed when the test process ends.
+    /// use and removed when the test process ends normally. A test host the runner kills (it does so on a
+    /// slow exit) leaves it behind: for a cache, a folder beside the test output is the safer home.
     /// </summary>
     public static string ForThisRun(string prefix)
     {

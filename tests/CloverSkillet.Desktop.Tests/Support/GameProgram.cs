@@ -19,11 +19,12 @@ public static class GameProgram
     }
 
     /// <summary>
-    /// The XDG cache folder the program's runs in this test process use unless a test gives its own: the
-    /// sounds are synthesised once per test run (other test runs beside this one have their own), and the
-    /// folder goes when the tests end.
+    /// The XDG cache folder the program's runs use unless a test gives its own: beside the test output, so
+    /// the sounds are synthesised once per checkout and nothing of it is in the temporary folder (a cleanup
+    /// when the test process ends is not run when the test runner kills its host). Runs beside each other
+    /// may share it: the game writes its cache files whole (a temporary file renamed into place).
     /// </summary>
-    public static string SharedCache => TempFolder.ForThisRun("clover-skillet-test-cache");
+    public static string SharedCache { get; } = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "game-cache")).FullName;
 
     public static ProcessResult Run(IEnumerable<string> arguments, IDictionary<string, string>? environment = null, TimeSpan? timeout = null) =>
         Start(arguments, environment).Finish(timeout);
