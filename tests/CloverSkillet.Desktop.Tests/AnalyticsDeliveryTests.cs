@@ -16,10 +16,12 @@ public sealed class AnalyticsDeliveryTests : IAsyncLifetime
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
-    private readonly string _folder = WindowTest.TempFolder("analytics");
+    private readonly TempFolder _temp = new("analytics");
     private RunningService _service = null!;
 
     private static DateOnly Today => DateOnly.FromDateTime(DateTime.UtcNow);
+
+    private string _folder => _temp.Path;
 
     private string QueuePath => Path.Combine(_folder, AnalyticsQueue.FileName);
 
@@ -46,7 +48,7 @@ public sealed class AnalyticsDeliveryTests : IAsyncLifetime
         MainThread.Clear();
         await _service.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+        _temp.Dispose();
     }
 
     private static void LogIn()

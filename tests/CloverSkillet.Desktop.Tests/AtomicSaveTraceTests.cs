@@ -14,33 +14,30 @@ public partial class AtomicSaveTraceTests
     [SkippableFact]
     public void A_save_flushes_the_new_file_renames_it_over_the_old_one_then_flushes_the_folder()
     {
-        Skip.IfNot(File.Exists("/usr/bin/strace") || File.Exists("/bin/strace"),
+        Skip.If(InstalledProgram.Find("strace") is null,
             "strace is not installed (apt-get install strace); this test reads the program's system calls through it.");
-        var folder = WindowTest.TempFolder("atomic-trace");
+        using var temp = new TempFolder("atomic-trace");
+        var folder = temp.Path;
         var profile = Path.GetFullPath(Path.Combine(folder, "profile"));
         var traces = Path.Combine(folder, "trace");
-        try
-        {
-            // One file per thread (-ff): a save's calls are then in order, never split by another thread's.
-            var result = GameProgram.RunThrough(
-                ["strace", "-f", "-ff", "-qq", "-o", traces, "-e", "trace=openat,open,rename,renameat,renameat2,fsync,fdatasync"],
-                ["--headless", "--offline", "--frames", "5", "--profile", profile],
-                new Dictionary<string, string> { ["DISPLAY"] = "" },
-                TimeSpan.FromMinutes(3));
-            Skip.If(result.StandardError.Contains("Operation not permitted", StringComparison.Ordinal) && result.ExitCode != 0,
-                "strace may not trace processes here (ptrace is not permitted): " + result.StandardError.Split('\n')[0]);
-            Assert.True(result.ExitCode == 0, result.ToString());
+        // One file per thread (-ff): a save's calls are then in order, never split by another thread's.
+        var result = GameProgram.RunThrough(
+            ["strace", "-f", "-ff", "-qq", "-o", traces, "-e", "trace=openat,open,rename,renameat,renameat2,fsync,fdatasync"],
+            ["--headless", "--offline", "--frames", "5", "--profile", profile],
+            new Dictionary<string, string> { ["DISPLAY"] = "" },
+            TimeSpan.FromMinutes(3));
+        Skip.If(result.StandardError.Contains("Operation not permitted", StringComparison.Ordinal) && result.ExitCode != 0,
+            "strace may not trace processes here (ptrace is not permitted): " + result.StandardError.Split('\n')[0]);
+        Assert.True(result.ExitCode == 0, result.ToString());
 
-            var target = Path.Combine(profile, "preferences.json");
-            var saves = Directory.GetFiles(folder, "trace.*").Select(f => Save.Find(File.ReadAllLines(f), target, profile)).Where(s => s != null).ToList();
-            Assert.True(saves.Count > 0, $"no rename of {target}.tmp over {target} in the trace");
-            foreach (var save in saves)
-            {
-                Assert.True(save!.fileFlushed, $"the new file was not flushed before the rename:\n{save.calls}");
-                Assert.True(save.folderFlushed, $"the folder was not flushed after the rename:\n{save.calls}");
-            }
+        var target = Path.Combine(profile, "preferences.json");
+        var saves = Directory.GetFiles(folder, "trace.*").Select(f => Save.Find(File.ReadAllLines(f), target, profile)).Where(s => s != null).ToList();
+        Assert.True(saves.Count > 0, $"no rename of {target}.tmp over {target} in the trace");
+        foreach (var save in saves)
+        {
+            Assert.True(save!.fileFlushed, $"the new file was not flushed before the rename:\n{save.calls}");
+            Assert.True(save.folderFlushed, $"the folder was not flushed after the rename:\n{save.calls}");
         }
-        finally { Directory.Delete(folder, recursive: true); }
     }
 
     /// <summary>One save in one thread's calls: the temporary file opened, flushed, renamed over, then its folder opened and flushed.</summary>

@@ -17,14 +17,7 @@ public sealed class BackendRequestsTests : IDisposable
 
     public void Dispose() => MainThread.Clear();
 
-    private static Uri ClosedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return new Uri($"http://127.0.0.1:{port}/");
-    }
+    private static Uri ClosedPort() => ReservedPort.Closed;
 
     /// <summary>Sends as the game's client does: the outcome, success or failure, is posted to the main thread.</summary>
     private static async Task SendAndPost(Uri address)

@@ -15,21 +15,18 @@ public class CollectionWindowTests(ITestOutputHelper output)
     private PngPixels Shot(string screen, bool reuseFrames = true)
     {
         using var display = WindowTest.StartDisplay();
-        var folder = WindowTest.TempFolder("collection-window");
-        try
-        {
-            var png = Path.Combine(folder, screen + ".png");
-            var result = GameProgram.Run(
-                new[] { "--autoplay", "--seed", Seed, "--open-screen", screen, "--screenshot", png, "--screenshot-frame", Frame, "--profile", Path.Combine(folder, "profile") },
-                new Dictionary<string, string> { ["DISPLAY"] = display.Display, ["QUILLMERE_FRAME_REUSE"] = reuseFrames ? "shots" : "0" },
-                TimeSpan.FromSeconds(240));
-            Assert.True(result.ExitCode == 0, result.ToString());
-            var image = PngPixels.Load(png);
-            Assert.Equal((540, 960), (image.Width, image.Height));
-            Assert.True(image.DistinctColours() > 100, $"only {image.DistinctColours()} colours: the window looks blank");
-            return image;
-        }
-        finally { Directory.Delete(folder, recursive: true); }
+        using var temp = new TempFolder("collection-window");
+        var folder = temp.Path;
+        var png = Path.Combine(folder, screen + ".png");
+        var result = GameProgram.Run(
+            new[] { "--autoplay", "--seed", Seed, "--open-screen", screen, "--screenshot", png, "--screenshot-frame", Frame, "--profile", Path.Combine(folder, "profile") },
+            new Dictionary<string, string> { ["DISPLAY"] = display.Display, ["QUILLMERE_FRAME_REUSE"] = reuseFrames ? "shots" : "0" },
+            TimeSpan.FromSeconds(240));
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var image = PngPixels.Load(png);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        Assert.True(image.DistinctColours() > 100, $"only {image.DistinctColours()} colours: the window looks blank");
+        return image;
     }
 
     private void Covers(PngPixels image, string what, string hex, int tolerance, double least, Func<int, int, bool> where)

@@ -13,7 +13,8 @@ public class EmbeddedServiceTests
     [Fact]
     public async Task The_embedded_service_declares_the_games_statistic_itself_and_no_other()
     {
-        var folder = WindowTest.TempFolder("embedded-statistics");
+        using var temp = new TempFolder("embedded-statistics");
+        var folder = temp.Path;
         try
         {
             // A database whose title data declares no statistic at all.
@@ -58,7 +59,7 @@ public class EmbeddedServiceTests
         finally
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
+            TempFolder.Remove(folder);
         }
     }
 }

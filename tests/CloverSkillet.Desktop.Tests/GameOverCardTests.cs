@@ -19,37 +19,34 @@ public class GameOverCardTests
     {
         Skip.If(signal == SigInt && QuitSignal.SignalIgnoredHere(SigInt), "SIGINT is ignored in this test process, so the program inherits that.");
         using var display = window ? WindowTest.StartDisplay() : null;
-        var folder = WindowTest.TempFolder("card-" + signal);
-        try
+        using var temp = new TempFolder("card-" + signal);
+        var folder = temp.Path;
+        var path = Path.Combine(folder, "preferences.json");
+        File.WriteAllText(path, """{"int":{"AYQMCBQAP283":1},"float":{},"string":{}}""");
+        // A window plays in real time: seed 9 ends a round with gold within about half a minute.
+        var arguments = new List<string> { "--offline", "--autoplay", "--autoplay-stay-on-card", "--seed", window ? "9" : "3", "--profile", folder };
+        if (!window) arguments.Add("--headless");
+        var game = GameProgram.Start(arguments, new Dictionary<string, string> { ["DISPLAY"] = display?.Display ?? "" });
+        game.WaitForLog("Autoplay stops on the game-over card", TimeSpan.FromSeconds(90));
+        // The card it stays on is the last one shown.
+        var over = game.LastLogLine("Game over: ");
+        var match = Regex.Match(over, @"gold \+(\d+) on top of (\d+)");
+        Assert.True(match.Success, over);
+        var earned = int.Parse(match.Groups[1].Value);
+        var wallet = int.Parse(match.Groups[2].Value) + earned;
+        Assert.True(earned > 0, over);
+
+        if (signal == SigKill)
         {
-            var path = Path.Combine(folder, "preferences.json");
-            File.WriteAllText(path, """{"int":{"AYQMCBQAP283":1},"float":{},"string":{}}""");
-            // A window plays in real time: seed 9 ends a round with gold within about half a minute.
-            var arguments = new List<string> { "--offline", "--autoplay", "--autoplay-stay-on-card", "--seed", window ? "9" : "3", "--profile", folder };
-            if (!window) arguments.Add("--headless");
-            var game = GameProgram.Start(arguments, new Dictionary<string, string> { ["DISPLAY"] = display?.Display ?? "" });
-            game.WaitForLog("Autoplay stops on the game-over card", TimeSpan.FromSeconds(90));
-            // The card it stays on is the last one shown.
-            var over = game.LastLogLine("Game over: ");
-            var match = Regex.Match(over, @"gold \+(\d+) on top of (\d+)");
-            Assert.True(match.Success, over);
-            var earned = int.Parse(match.Groups[1].Value);
-            var wallet = int.Parse(match.Groups[2].Value) + earned;
-            Assert.True(earned > 0, over);
-
-            if (signal == SigKill)
-            {
-                // Nothing quits: the save made when the round ended is what a kill finds.
-                var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-                while (StoredGold(path) != wallet && DateTime.UtcNow < until) Thread.Sleep(20);
-            }
-            game.Signal(signal);
-            var result = game.Finish(TimeSpan.FromSeconds(30));
-
-            Assert.Equal(signal == SigKill ? 128 + SigKill : 0, result.ExitCode);
-            Assert.True(StoredGold(path) == wallet, $"stored {StoredGold(path)}, the card's wallet {wallet} ({over})\n{result}");
+            // Nothing quits: the save made when the round ended is what a kill finds.
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (StoredGold(path) != wallet && DateTime.UtcNow < until) Thread.Sleep(20);
         }
-        finally { Directory.Delete(folder, recursive: true); }
+        game.Signal(signal);
+        var result = game.Finish(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(signal == SigKill ? 128 + SigKill : 0, result.ExitCode);
+        Assert.True(StoredGold(path) == wallet, $"stored {StoredGold(path)}, the card's wallet {wallet} ({over})\n{result}");
     }
 
     private static int? StoredGold(string path)

@@ -10,18 +10,15 @@ public class HeadlessRunTests
     [InlineData("--demo")]
     public void A_headless_run_steps_the_frames_and_ends_with_the_summary_line(string mode)
     {
-        var folder = WindowTest.TempFolder("headless");
-        try
-        {
-            var result = GameProgram.Run(new[] { "--headless", "--frames", "300", mode, "--profile", folder },
-                new Dictionary<string, string> { ["DISPLAY"] = "" });
-            Assert.True(result.ExitCode == 0, result.ToString());
-            var last = result.OutputLines.Last();
-            Assert.Matches(@"^summary frames=300( \w+=\S+)*$", last);
-            // A fresh profile offline is told at once why it stays on the loading screen.
-            Assert.Equal(mode == "--offline", result.StandardError.Contains("the first start needs the game's backend"));
-        }
-        finally { Directory.Delete(folder, recursive: true); }
+        using var temp = new TempFolder("headless");
+        var folder = temp.Path;
+        var result = GameProgram.Run(new[] { "--headless", "--frames", "300", mode, "--profile", folder },
+            new Dictionary<string, string> { ["DISPLAY"] = "" });
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var last = result.OutputLines.Last();
+        Assert.Matches(@"^summary frames=300( \w+=\S+)*$", last);
+        // A fresh profile offline is told at once why it stays on the loading screen.
+        Assert.Equal(mode == "--offline", result.StandardError.Contains("the first start needs the game's backend"));
     }
 
     [Fact]
@@ -30,15 +27,12 @@ public class HeadlessRunTests
         // Each run starts from a fresh profile of its own: the same player on a new device.
         string RunOnce()
         {
-            var folder = WindowTest.TempFolder("repeatable");
-            try
-            {
-                var result = GameProgram.Run(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "4000", "--profile", folder },
-                    new Dictionary<string, string> { ["DISPLAY"] = "" });
-                Assert.True(result.ExitCode == 0, result.ToString());
-                return result.OutputLines.Last();
-            }
-            finally { Directory.Delete(folder, recursive: true); }
+            using var temp = new TempFolder("repeatable");
+            var folder = temp.Path;
+            var result = GameProgram.Run(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "4000", "--profile", folder },
+                new Dictionary<string, string> { ["DISPLAY"] = "" });
+            Assert.True(result.ExitCode == 0, result.ToString());
+            return result.OutputLines.Last();
         }
         var lines = new[] { RunOnce(), RunOnce() };
         Assert.Matches(@"^summary frames=4000 rounds=[1-9]", lines[0]);

@@ -11,28 +11,25 @@ public class KilledRunTests
     [Fact]
     public void Rounds_played_before_a_kill_are_kept_with_their_best_score_and_gold()
     {
-        var folder = WindowTest.TempFolder("killed");
-        try
-        {
-            // A device that has logged in before starts offline.
-            File.WriteAllText(Path.Combine(folder, "preferences.json"), """{"int":{"AYQMCBQAP283":1},"float":{},"string":{}}""");
-            var game = GameProgram.Start(new[] { "--headless", "--offline", "--autoplay", "--seed", "3", "--profile", folder },
-                new Dictionary<string, string> { ["DISPLAY"] = "" });
-            game.WaitForLog("Terminamos carga", TimeSpan.FromSeconds(60));
-            // Rounds end and their gold is paid while the game runs; nothing has quit yet.
-            var path = Path.Combine(folder, "preferences.json");
-            var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-            while (DateTime.UtcNow < until && !(Stored(path, "GameManager+UserData", "deaths") >= 2)) Thread.Sleep(20);
-            game.Signal(SigKill);
-            var result = game.Finish(TimeSpan.FromSeconds(30));
-            Assert.Equal(128 + SigKill, result.ExitCode);
+        using var temp = new TempFolder("killed");
+        var folder = temp.Path;
+        // A device that has logged in before starts offline.
+        File.WriteAllText(Path.Combine(folder, "preferences.json"), """{"int":{"AYQMCBQAP283":1},"float":{},"string":{}}""");
+        using var game = GameProgram.Start(new[] { "--headless", "--offline", "--autoplay", "--seed", "3", "--profile", folder },
+            new Dictionary<string, string> { ["DISPLAY"] = "" });
+        game.WaitForLog("Terminamos carga", TimeSpan.FromSeconds(60));
+        // Rounds end and their gold is paid while the game runs; nothing has quit yet.
+        var path = Path.Combine(folder, "preferences.json");
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (DateTime.UtcNow < until && !(Stored(path, "GameManager+UserData", "deaths") >= 2)) Thread.Sleep(20);
+        game.Signal(SigKill);
+        var result = game.Finish(TimeSpan.FromSeconds(30));
+        Assert.Equal(128 + SigKill, result.ExitCode);
 
-            // The file is whole after the kill and holds the rounds played.
-            Assert.True(Stored(path, "GameManager+UserData", "bestScore") > 0, File.ReadAllText(path));
-            Assert.True(Stored(path, "GameManager+UserData", "deaths") >= 2, File.ReadAllText(path));
-            Assert.True(Stored(path, "GoldManager+UserData", "goldAmount") > 0, File.ReadAllText(path));
-        }
-        finally { Directory.Delete(folder, recursive: true); }
+        // The file is whole after the kill and holds the rounds played.
+        Assert.True(Stored(path, "GameManager+UserData", "bestScore") > 0, File.ReadAllText(path));
+        Assert.True(Stored(path, "GameManager+UserData", "deaths") >= 2, File.ReadAllText(path));
+        Assert.True(Stored(path, "GoldManager+UserData", "goldAmount") > 0, File.ReadAllText(path));
     }
 
     private static int? Stored(string path, string key, string field)

@@ -34,46 +34,43 @@ public class MenuScreensWindowTests(ITestOutputHelper output)
     public void The_main_menu_and_every_side_panel_are_drawn_with_their_texts()
     {
         using var display = WindowTest.StartDisplay();
-        var folder = WindowTest.TempFolder("menu-screens");
-        try
+        using var temp = new TempFolder("menu-screens");
+        var folder = temp.Path;
+        // Through privacy, birthday and nickname once, headless; every screen then starts from a copy.
+        var ready = Path.Combine(folder, "ready");
+        var prepared = GameProgram.Run(new[] { "--headless", "--autoplay", "--seed", "3", "--frames", "1200", "--profile", ready },
+            timeout: TimeSpan.FromSeconds(300));
+        Assert.True(prepared.ExitCode == 0, prepared.ToString());
+
+        var screens = new[] { "menu" }.Concat(Panels).ToArray();
+        (string screen, ProcessResult result, string png) Shoot(string screen)
         {
-            // Through privacy, birthday and nickname once, headless; every screen then starts from a copy.
-            var ready = Path.Combine(folder, "ready");
-            var prepared = GameProgram.Run(new[] { "--headless", "--autoplay", "--seed", "3", "--frames", "1200", "--profile", ready },
-                timeout: TimeSpan.FromSeconds(300));
-            Assert.True(prepared.ExitCode == 0, prepared.ToString());
-
-            var screens = new[] { "menu" }.Concat(Panels).ToArray();
-            (string screen, ProcessResult result, string png) Shoot(string screen)
-            {
-                var profile = Path.Combine(folder, screen);
-                CopyFolder(ready, profile);
-                var png = Path.Combine(folder, screen + ".png");
-                var args = new List<string> { "--screenshot", png, "--screenshot-frame", Frame, "--profile", profile };
-                if (screen != "menu") args.AddRange(new[] { "--open-screen", screen });
-                return (screen, GameProgram.Run(args, new Dictionary<string, string> { ["DISPLAY"] = display.Display }, TimeSpan.FromSeconds(300)), png);
-            }
-            // Three windows at a time: quick enough, and a busy machine does not starve them.
-            using var turns = new SemaphoreSlim(3);
-            var runs = screens.Select(screen => Task.Run(() =>
-            {
-                turns.Wait();
-                try { return Shoot(screen); }
-                finally { turns.Release(); }
-            })).ToArray();
-            Task.WaitAll(runs);
-
-            foreach (var (screen, result, png) in runs.Select(r => r.Result))
-            {
-                Assert.True(result.ExitCode == 0, screen + ": " + result);
-                var image = PngPixels.Load(png);
-                Assert.Equal((540, 960), (image.Width, image.Height));
-                Assert.True(image.DistinctColours() > 40, $"{screen}: only {image.DistinctColours()} colours, the window looks blank");
-                if (screen == "menu") CheckMenu(image);
-                else CheckPanel(screen, image);
-            }
+            var profile = Path.Combine(folder, screen);
+            CopyFolder(ready, profile);
+            var png = Path.Combine(folder, screen + ".png");
+            var args = new List<string> { "--screenshot", png, "--screenshot-frame", Frame, "--profile", profile };
+            if (screen != "menu") args.AddRange(new[] { "--open-screen", screen });
+            return (screen, GameProgram.Run(args, new Dictionary<string, string> { ["DISPLAY"] = display.Display }, TimeSpan.FromSeconds(300)), png);
         }
-        finally { Directory.Delete(folder, recursive: true); }
+        // Three windows at a time: quick enough, and a busy machine does not starve them.
+        using var turns = new SemaphoreSlim(3);
+        var runs = screens.Select(screen => Task.Run(() =>
+        {
+            turns.Wait();
+            try { return Shoot(screen); }
+            finally { turns.Release(); }
+        })).ToArray();
+        Task.WaitAll(runs);
+
+        foreach (var (screen, result, png) in runs.Select(r => r.Result))
+        {
+            Assert.True(result.ExitCode == 0, screen + ": " + result);
+            var image = PngPixels.Load(png);
+            Assert.Equal((540, 960), (image.Width, image.Height));
+            Assert.True(image.DistinctColours() > 40, $"{screen}: only {image.DistinctColours()} colours, the window looks blank");
+            if (screen == "menu") CheckMenu(image);
+            else CheckPanel(screen, image);
+        }
     }
 
     private void CheckMenu(PngPixels image)

@@ -15,7 +15,8 @@ public class OutageLeaderboardTests
     [Fact]
     public async Task A_best_reached_while_the_service_was_down_is_posted_once_it_is_back()
     {
-        var folder = WindowTest.TempFolder("outage");
+        using var temp = new TempFolder("outage");
+        var folder = temp.Path;
         var profile = Path.Combine(folder, "profile");
         var database = Path.Combine(folder, "service.db");
         var port = FreePort();
@@ -64,7 +65,7 @@ public class OutageLeaderboardTests
                 game.Finish(TimeSpan.FromSeconds(30));
             }
             await service.DisposeAsync();
-            Directory.Delete(folder, recursive: true);
+            TempFolder.Remove(folder);
         }
     }
 

@@ -16,28 +16,25 @@ public class QuickClickTests
                 Assert.Fail("xdotool is not installed, and CI must run the quick click test (see .ci/run).");
             Skip.If(true, "xdotool is not installed (apt-get install xdotool); the test clicks the window with it.");
         }
-        var folder = WindowTest.TempFolder("quick-click");
-        try
+        using var temp = new TempFolder("quick-click");
+        var folder = temp.Path;
+        using var game = GameProgram.Start(
+            new[] { "--demo", "--screenshot", Path.Combine(folder, "after.png"), "--screenshot-frame", "240", "--profile", Path.Combine(folder, "profile") },
+            new Dictionary<string, string> { ["DISPLAY"] = display.Display });
+        game.WaitForLog("First frame drawn", TimeSpan.FromSeconds(60));
+        var window = XDoTool.Run(xdotool!, display, "search", "--sync", "--name", "Clover Skillet Diner").Split('\n')[0];
+        // The demo's button; each click is a press and a release with nothing in between.
+        XDoTool.Run(xdotool!, display, "mousemove", "--window", window, "270", "767");
+        Thread.Sleep(100);
+        for (var i = 0; i < 3; i++)
         {
-            var game = GameProgram.Start(
-                new[] { "--demo", "--screenshot", Path.Combine(folder, "after.png"), "--screenshot-frame", "240", "--profile", Path.Combine(folder, "profile") },
-                new Dictionary<string, string> { ["DISPLAY"] = display.Display });
-            game.WaitForLog("First frame drawn", TimeSpan.FromSeconds(60));
-            var window = XDoTool.Run(xdotool!, display, "search", "--sync", "--name", "Clover Skillet Diner").Split('\n')[0];
-            // The demo's button; each click is a press and a release with nothing in between.
-            XDoTool.Run(xdotool!, display, "mousemove", "--window", window, "270", "767");
-            Thread.Sleep(100);
-            for (var i = 0; i < 3; i++)
-            {
-                XDoTool.Run(xdotool!, display, "click", "1");
-                Thread.Sleep(250);
-            }
-
-            var result = game.Finish();
-            Assert.True(result.ExitCode == 0, result.ToString());
-            Assert.Contains("Demo button tapped: 3", result.StandardError);
-            Assert.DoesNotContain("Demo button tapped: 4", result.StandardError);
+            XDoTool.Run(xdotool!, display, "click", "1");
+            Thread.Sleep(250);
         }
-        finally { Directory.Delete(folder, recursive: true); }
+
+        var result = game.Finish();
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("Demo button tapped: 3", result.StandardError);
+        Assert.DoesNotContain("Demo button tapped: 4", result.StandardError);
     }
 }

@@ -34,48 +34,45 @@ internal static class QuitSignal
 
     public static void Check(int signal, bool window, bool embedded)
     {
-        // A shell starts background jobs with Ctrl+C ignored, and the child inherits that.
-        Skip.If(signal == SigInt && SignalIgnoredHere(SigInt), "SIGINT is ignored in this test process, so the program inherits that.");
+        // A shell starts background jobs with Ctrl+C ignored, nohup ignores the hang-up, and the child inherits either.
+        Skip.If(SignalIgnoredHere(signal), $"Signal {signal} is ignored in this test process (a background job, nohup), so the program inherits that.");
         using var display = window ? WindowTest.StartDisplay() : null;
-        var folder = WindowTest.TempFolder("quit-signal");
-        try
+        using var temp = new TempFolder("quit-signal");
+        var folder = temp.Path;
+        var arguments = new List<string> { "--profile", folder, "--autoplay" };
+        if (!window) arguments.Add("--headless");
+        if (!embedded) arguments.Add("--offline");
+        if (!embedded)
         {
-            var arguments = new List<string> { "--profile", folder, "--autoplay" };
-            if (!window) arguments.Add("--headless");
-            if (!embedded) arguments.Add("--offline");
-            if (!embedded)
-            {
-                // Offline, only a device that has logged in before gets past the loading screen.
-                File.WriteAllText(Path.Combine(folder, "preferences.json"), """{"int":{"AYQMCBQAP283":1},"float":{},"string":{}}""");
-            }
-            var game = GameProgram.Start(arguments, new Dictionary<string, string> { ["DISPLAY"] = display?.Display ?? "" });
-            game.WaitForLog("Terminamos carga", TimeSpan.FromSeconds(60));
-            Thread.Sleep(300);
-
-            var watch = Stopwatch.StartNew();
-            game.Signal(signal);
-            var result = game.Finish(TimeSpan.FromSeconds(30));
-            watch.Stop();
-
-            Assert.True(result.ExitCode == 0, result.ToString());
-            // The benchmark notes hold the real figure (well under 2 s); this only catches a hang.
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(15), $"exit took {watch.Elapsed}\n{result}");
-            var log = result.StandardError;
-            var received = log.IndexOf("received: saving and quitting", StringComparison.Ordinal);
-            Assert.True(received >= 0, log);
-            Assert.True(log.IndexOf("Guardado DataManager+UserData", received, StringComparison.Ordinal) > received, "no full save after the signal\n" + log);
-            using var preferences = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "preferences.json")));
-            Assert.True(preferences.RootElement.GetProperty("string").TryGetProperty("DataManager+UserData", out _));
-            if (!window) Assert.StartsWith("summary frames=", result.OutputLines.Last());
-            Assert.DoesNotContain("Unhandled exception", log);
-            if (embedded)
-            {
-                // The service stopped on its own terms: its database is closed, with nothing left in the write-ahead log.
-                var wal = Path.Combine(folder, "service.db-wal");
-                Assert.True(!File.Exists(wal) || new FileInfo(wal).Length == 0, "the service's write-ahead log was left behind");
-            }
+            // Offline, only a device that has logged in before gets past the loading screen.
+            File.WriteAllText(Path.Combine(folder, "preferences.json"), """{"int":{"AYQMCBQAP283":1},"float":{},"string":{}}""");
         }
-        finally { Directory.Delete(folder, recursive: true); }
+        using var game = GameProgram.Start(arguments, new Dictionary<string, string> { ["DISPLAY"] = display?.Display ?? "" });
+        // The signal handlers are in place before the game loads; with its records loaded there is everything to save.
+        game.WaitForLog("Terminamos carga", TimeSpan.FromSeconds(60));
+
+        var watch = Stopwatch.StartNew();
+        game.Signal(signal);
+        var result = game.Finish(TimeSpan.FromSeconds(30));
+        watch.Stop();
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        // The benchmark notes hold the real figure (well under 2 s); this only catches a hang.
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(15), $"exit took {watch.Elapsed}\n{result}");
+        var log = result.StandardError;
+        var received = log.IndexOf("received: saving and quitting", StringComparison.Ordinal);
+        Assert.True(received >= 0, log);
+        Assert.True(log.IndexOf("Guardado DataManager+UserData", received, StringComparison.Ordinal) > received, "no full save after the signal\n" + log);
+        using var preferences = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "preferences.json")));
+        Assert.True(preferences.RootElement.GetProperty("string").TryGetProperty("DataManager+UserData", out _));
+        if (!window) Assert.StartsWith("summary frames=", result.OutputLines.Last());
+        Assert.DoesNotContain("Unhandled exception", log);
+        if (embedded)
+        {
+            // The service stopped on its own terms: its database is closed, with nothing left in the write-ahead log.
+            var wal = Path.Combine(folder, "service.db-wal");
+            Assert.True(!File.Exists(wal) || new FileInfo(wal).Length == 0, "the service's write-ahead log was left behind");
+        }
     }
 
     internal static bool SignalIgnoredHere(int signal)

@@ -18,45 +18,42 @@ public class RefusedWritesTests
     [Fact]
     public async Task Progress_the_service_never_took_wins_over_its_older_copy_after_a_kill()
     {
-        var folder = WindowTest.TempFolder("refused-writes");
+        using var temp = new TempFolder("refused-writes");
+        var folder = temp.Path;
         var profile = Path.Combine(folder, "profile");
         var database = Path.Combine(folder, "service.db");
-        try
+        // One round played and saved through an open service.
+        await using (var open = await StartService(database, ratePerPlayer: null))
         {
-            // One round played and saved through an open service.
-            await using (var open = await StartService(database, ratePerPlayer: null))
-            {
-                var first = GameProgram.Run(Arguments(open, profile, "--frames", "900"), NoDisplay);
-                Assert.True(first.ExitCode == 0, first.ToString());
-            }
-            var synced = StoredGold(profile);
-            Assert.NotNull(synced);
-
-            // The service now takes one call an hour from this player: every save is refused.
-            int? killedWith;
-            await using (var limited = await StartService(database, ratePerPlayer: 1))
-            {
-                var game = GameProgram.Start(Arguments(limited, profile), NoDisplay);
-                var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
-                while (!(StoredGold(profile) > synced) && DateTime.UtcNow < until) Thread.Sleep(20);
-                killedWith = StoredGold(profile);
-                game.Signal(SigKill);
-                var killed = game.Finish(TimeSpan.FromSeconds(30));
-                Assert.True(killedWith > synced, $"no gold was earned while the service refused writes\n{killed}");
-                Assert.Contains("Too many requests", killed.StandardError);
-            }
-
-            await using (var again = await StartService(database, ratePerPlayer: null))
-            {
-                var next = GameProgram.Run(Arguments(again, profile, "--frames", "300"), NoDisplay);
-                Assert.True(next.ExitCode == 0, next.ToString());
-                var gold = int.Parse(Regex.Match(next.OutputLines.Last(), @"gold=(\d+)").Groups[1].Value);
-                Assert.True(gold >= killedWith, $"the next start came up with {gold} gold, the killed run had saved {killedWith}\n{next}");
-                // The service has it now too.
-                Assert.True(await BackendGold(again, profile) >= killedWith, next.ToString());
-            }
+            var first = GameProgram.Run(Arguments(open, profile, "--frames", "900"), NoDisplay);
+            Assert.True(first.ExitCode == 0, first.ToString());
         }
-        finally { Directory.Delete(folder, recursive: true); }
+        var synced = StoredGold(profile);
+        Assert.NotNull(synced);
+
+        // The service now takes one call an hour from this player: every save is refused.
+        int? killedWith;
+        await using (var limited = await StartService(database, ratePerPlayer: 1))
+        {
+            var game = GameProgram.Start(Arguments(limited, profile), NoDisplay);
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+            while (!(StoredGold(profile) > synced) && DateTime.UtcNow < until) Thread.Sleep(20);
+            killedWith = StoredGold(profile);
+            game.Signal(SigKill);
+            var killed = game.Finish(TimeSpan.FromSeconds(30));
+            Assert.True(killedWith > synced, $"no gold was earned while the service refused writes\n{killed}");
+            Assert.Contains("Too many requests", killed.StandardError);
+        }
+
+        await using (var again = await StartService(database, ratePerPlayer: null))
+        {
+            var next = GameProgram.Run(Arguments(again, profile, "--frames", "300"), NoDisplay);
+            Assert.True(next.ExitCode == 0, next.ToString());
+            var gold = int.Parse(Regex.Match(next.OutputLines.Last(), @"gold=(\d+)").Groups[1].Value);
+            Assert.True(gold >= killedWith, $"the next start came up with {gold} gold, the killed run had saved {killedWith}\n{next}");
+            // The service has it now too.
+            Assert.True(await BackendGold(again, profile) >= killedWith, next.ToString());
+        }
     }
 
     private static readonly Dictionary<string, string> NoDisplay = new() { ["DISPLAY"] = "" };

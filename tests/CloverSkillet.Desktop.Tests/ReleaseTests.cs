@@ -18,51 +18,45 @@ public sealed class ReleaseTests
     {
         Skip.IfNot(Wanted, "publishing the release takes a minute; set CLOVER_RELEASE_TEST=1 (CI sets CI=true) to run it.");
         var root = RepositoryRoot();
-        var work = Directory.CreateTempSubdirectory("release-test-").FullName;
-        try
-        {
-            var output = Path.Combine(work, "out");
-            var build = Run("bash", [Path.Combine(root, "release", "build.sh"), output], root, null, TimeSpan.FromMinutes(15));
-            Assert.True(build.ExitCode == 0, build.ToString());
-            var archive = Path.Combine(output, "clover-skillet-diner-linux-x64.tar.gz");
-            Assert.True(File.Exists(archive), build.ToString());
+        using var temp = new TempFolder("release-test");
+        var work = temp.Path;
+        var output = Path.Combine(work, "out");
+        var build = Run("bash", [Path.Combine(root, "release", "build.sh"), output], root, null, TimeSpan.FromMinutes(15));
+        Assert.True(build.ExitCode == 0, build.ToString());
+        var archive = Path.Combine(output, "clover-skillet-diner-linux-x64.tar.gz");
+        Assert.True(File.Exists(archive), build.ToString());
 
-            var home = Path.Combine(work, "home");
-            var unpacked = Path.Combine(work, "unpacked");
-            Directory.CreateDirectory(home);
-            Directory.CreateDirectory(unpacked);
-            var env = new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = "" };
-            Assert.Equal(0, Run("tar", ["-C", unpacked, "-xzf", archive], work, env).ExitCode);
-            var install = Run("bash", [Path.Combine(unpacked, "clover-skillet-diner", "install.sh")], work, env);
-            Assert.True(install.ExitCode == 0, install.ToString());
+        var home = Path.Combine(work, "home");
+        var unpacked = Path.Combine(work, "unpacked");
+        Directory.CreateDirectory(home);
+        Directory.CreateDirectory(unpacked);
+        var env = new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = "", ["TMPDIR"] = Directory.CreateDirectory(Path.Combine(work, "tmp")).FullName };
+        Assert.Equal(0, Run("tar", ["-C", unpacked, "-xzf", archive], work, env).ExitCode);
+        var install = Run("bash", [Path.Combine(unpacked, "clover-skillet-diner", "install.sh")], work, env);
+        Assert.True(install.ExitCode == 0, install.ToString());
 
-            var share = Path.Combine(home, ".local", "share");
-            var command = Path.Combine(home, ".local", "bin", "clover-skillet-diner");
-            Assert.True(File.Exists(command), install.ToString());
-            Assert.True(File.Exists(Path.Combine(share, "icons", "hicolor", "scalable", "apps", "clover-skillet-diner.svg")));
-            var entry = File.ReadAllLines(Path.Combine(share, "applications", "clover-skillet-diner.desktop"));
-            var exec = DesktopExec(entry);
-            Assert.True(File.Exists(exec), $"the menu entry starts {exec}, which is not installed");
-            Assert.Contains("Icon=clover-skillet-diner", entry);
+        var share = Path.Combine(home, ".local", "share");
+        var command = Path.Combine(home, ".local", "bin", "clover-skillet-diner");
+        Assert.True(File.Exists(command), install.ToString());
+        Assert.True(File.Exists(Path.Combine(share, "icons", "hicolor", "scalable", "apps", "clover-skillet-diner.svg")));
+        var entry = File.ReadAllLines(Path.Combine(share, "applications", "clover-skillet-diner.desktop"));
+        var exec = DesktopExec(entry);
+        Assert.True(File.Exists(exec), $"the menu entry starts {exec}, which is not installed");
+        Assert.Contains("Icon=clover-skillet-diner", entry);
 
-            // Self-contained: the runtime travels with the program, so a machine without .NET runs it.
-            Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(exec) ?? "", "libcoreclr.so")), "the release carries no runtime");
-            var version = Run(command, ["--version"], work, env);
-            Assert.True(version.ExitCode == 0 && version.StandardOutput.Trim().Length > 0, version.ToString());
+        // Self-contained: the runtime travels with the program, so a machine without .NET runs it.
+        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(exec) ?? "", "libcoreclr.so")), "the release carries no runtime");
+        var version = Run(command, ["--version"], work, env);
+        Assert.True(version.ExitCode == 0 && version.StandardOutput.Trim().Length > 0, version.ToString());
 
-            var profile = Path.Combine(work, "profile");
-            var online = Run(command, ["--headless", "--autoplay", "--seed", "3", "--frames", "900", "--profile", profile], work, env, TimeSpan.FromMinutes(3));
-            Assert.True(online.ExitCode == 0, online.ToString());
-            Assert.NotEmpty(Directory.EnumerateFileSystemEntries(profile));
+        var profile = Path.Combine(work, "profile");
+        var online = Run(command, ["--headless", "--autoplay", "--seed", "3", "--frames", "900", "--profile", profile], work, env, TimeSpan.FromMinutes(3));
+        Assert.True(online.ExitCode == 0, online.ToString());
+        Assert.NotEmpty(Directory.EnumerateFileSystemEntries(profile));
 
-            var offline = Run(command, ["--headless", "--offline", "--frames", "300", "--profile", profile], work, env, TimeSpan.FromMinutes(3));
-            Assert.True(offline.ExitCode == 0, offline.ToString());
-            Assert.Contains(offline.StandardOutput.Split('\n'), l => l.StartsWith("summary frames=300", StringComparison.Ordinal));
-        }
-        finally
-        {
-            try { Directory.Delete(work, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        var offline = Run(command, ["--headless", "--offline", "--frames", "300", "--profile", profile], work, env, TimeSpan.FromMinutes(3));
+        Assert.True(offline.ExitCode == 0, offline.ToString());
+        Assert.Contains(offline.StandardOutput.Split('\n'), l => l.StartsWith("summary frames=300", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -70,42 +64,36 @@ public sealed class ReleaseTests
     public void The_menu_entry_starts_the_installed_program_from_a_home_whose_path_has_spaces_quotes_and_dollars()
     {
         var root = RepositoryRoot();
-        var work = Directory.CreateTempSubdirectory("install-test-").FullName;
-        try
-        {
-            // A release folder with a stand-in program that leaves a mark when the menu starts it.
-            var release = Path.Combine(work, "release");
-            Directory.CreateDirectory(Path.Combine(release, "bin"));
-            foreach (var file in new[] { "install.sh", "clover-skillet-diner.desktop" })
-                File.Copy(Path.Combine(root, "release", file), Path.Combine(release, file));
-            File.WriteAllText(Path.Combine(release, "clover-skillet-diner.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\"/>");
-            var program = Path.Combine(release, "bin", "CloverSkillet.Desktop");
-            File.WriteAllText(program, "#!/bin/sh\necho started > \"$MARK\"\n");
-            File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var temp = new TempFolder("install-test");
+        var work = temp.Path;
+        // A release folder with a stand-in program that leaves a mark when the menu starts it.
+        var release = Path.Combine(work, "release");
+        Directory.CreateDirectory(Path.Combine(release, "bin"));
+        foreach (var file in new[] { "install.sh", "clover-skillet-diner.desktop" })
+            File.Copy(Path.Combine(root, "release", file), Path.Combine(release, file));
+        File.WriteAllText(Path.Combine(release, "clover-skillet-diner.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\"/>");
+        var program = Path.Combine(release, "bin", "CloverSkillet.Desktop");
+        File.WriteAllText(program, "#!/bin/sh\necho started > \"$MARK\"\n");
+        File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
-            var home = Path.Combine(work, "Jo's \"home\" $HOME `x` back\\slash");
-            Directory.CreateDirectory(home);
-            var env = new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = "" };
-            var install = Run("bash", [Path.Combine(release, "install.sh")], work, env);
-            Assert.True(install.ExitCode == 0, install.ToString());
+        var home = Path.Combine(work, "Jo's \"home\" $HOME `x` back\\slash");
+        Directory.CreateDirectory(home);
+        var env = new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = "" };
+        var install = Run("bash", [Path.Combine(release, "install.sh")], work, env);
+        Assert.True(install.ExitCode == 0, install.ToString());
 
-            var entryPath = Path.Combine(home, ".local", "share", "applications", "clover-skillet-diner.desktop");
-            var exec = DesktopExec(File.ReadAllLines(entryPath));
-            Assert.Equal(Path.Combine(home, ".local", "share", "clover-skillet-diner", "CloverSkillet.Desktop"), exec);
+        var entryPath = Path.Combine(home, ".local", "share", "applications", "clover-skillet-diner.desktop");
+        var exec = DesktopExec(File.ReadAllLines(entryPath));
+        Assert.Equal(Path.Combine(home, ".local", "share", "clover-skillet-diner", "CloverSkillet.Desktop"), exec);
 
-            // GLib's launcher reads the entry as a desktop does.
-            if (FindOnPath("gio") is not { } gio) return;
-            var mark = Path.Combine(work, "mark");
-            var launch = Run(gio, ["launch", entryPath], work, new Dictionary<string, string>(env) { ["MARK"] = mark });
-            Assert.True(launch.ExitCode == 0, launch.ToString());
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (!File.Exists(mark) && DateTime.UtcNow < deadline) Thread.Sleep(20);
-            Assert.True(File.Exists(mark), "the menu entry did not start the installed program");
-        }
-        finally
-        {
-            try { Directory.Delete(work, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        // GLib's launcher reads the entry as a desktop does.
+        if (InstalledProgram.Find("gio") is not { } gio) return;
+        var mark = Path.Combine(work, "mark");
+        var launch = Run(gio, ["launch", entryPath], work, new Dictionary<string, string>(env) { ["MARK"] = mark });
+        Assert.True(launch.ExitCode == 0, launch.ToString());
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!File.Exists(mark) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Assert.True(File.Exists(mark), "the menu entry did not start the installed program");
     }
 
     /// <summary>
@@ -125,10 +113,6 @@ public sealed class ReleaseTests
         }
         return text.ToString().Replace("%%", "%", StringComparison.Ordinal);
     }
-
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 
     private static string RepositoryRoot()
     {

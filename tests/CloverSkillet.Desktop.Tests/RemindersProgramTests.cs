@@ -11,12 +11,11 @@ namespace CloverSkillet.Desktop.Tests;
 /// <summary>The desktop program's side of the reminders: the run a timer starts, the timer names, the icon.</summary>
 public sealed class RemindersProgramTests : IDisposable
 {
-    private readonly string _folder = WindowTest.TempFolder("reminders");
+    private readonly TempFolder _temp = new("reminders");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
-    }
+    private string _folder => _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     [SkippableFact]
     public async Task The_run_a_reminder_timer_starts_shows_that_reminder_on_the_session_bus_and_exits()

@@ -19,35 +19,33 @@ public class WindowScreenshotTests
     public void The_demo_shows_the_diner_wall_and_the_dish_on_the_counter()
     {
         using var display = WindowTest.StartDisplay();
-        var folder = WindowTest.TempFolder("demo-window");
-        try
-        {
-            var (result, png, _) = Screenshot(display, folder, "--demo");
-            Assert.True(result.ExitCode == 0, result.ToString());
-            Assert.Contains($"Screenshot written to {png}", result.StandardError);
+        using var temp = new TempFolder("demo-window");
+        var folder = temp.Path;
+        var (result, png, _) = Screenshot(display, folder, "--demo");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains($"Screenshot written to {png}", result.StandardError);
 
-            var image = PngPixels.Load(png);
-            Assert.Equal(540, image.Width);
-            Assert.Equal(960, image.Height);
-            Assert.True(image.DistinctColours() > 50, $"only {image.DistinctColours()} colours: the window looks blank");
-            // The cream wall fills most of the upper half.
-            var wall = image.Share("#FFF3E0", 6, (_, y) => y < image.Height / 2);
-            Assert.True(wall > 0.35, $"cream wall covers {wall:P0} of the upper half");
-            // Half a second in (screenshot runs use a fixed step), the pancake sits on the middle of
-            // the counter: its batter colour fills a good part of that spot.
-            var pancake = image.Share("#E9A94B", 14, (x, y) => x is > 190 and < 350 && y is > 380 and < 530);
-            Assert.True(pancake > 0.02, $"pancake colour covers {pancake:P2} of the middle of the counter");
-            // The counter's wood.
-            Assert.True(image.Share("#B86F3C", 24) + image.Share("#8A4B22", 24) > 0.05, "no counter wood in sight");
-        }
-        finally { Directory.Delete(folder, recursive: true); }
+        var image = PngPixels.Load(png);
+        Assert.Equal(540, image.Width);
+        Assert.Equal(960, image.Height);
+        Assert.True(image.DistinctColours() > 50, $"only {image.DistinctColours()} colours: the window looks blank");
+        // The cream wall fills most of the upper half.
+        var wall = image.Share("#FFF3E0", 6, (_, y) => y < image.Height / 2);
+        Assert.True(wall > 0.35, $"cream wall covers {wall:P0} of the upper half");
+        // Half a second in (screenshot runs use a fixed step), the pancake sits on the middle of
+        // the counter: its batter colour fills a good part of that spot.
+        var pancake = image.Share("#E9A94B", 14, (x, y) => x is > 190 and < 350 && y is > 380 and < 530);
+        Assert.True(pancake > 0.02, $"pancake colour covers {pancake:P2} of the middle of the counter");
+        // The counter's wood.
+        Assert.True(image.Share("#B86F3C", 24) + image.Share("#8A4B22", 24) > 0.05, "no counter wood in sight");
     }
 
     [SkippableFact]
     public void A_read_only_player_folder_is_told_in_the_window_by_the_banner()
     {
         using var display = WindowTest.StartDisplay();
-        var folder = WindowTest.TempFolder("read-only-window");
+        using var temp = new TempFolder("read-only-window");
+        var folder = temp.Path;
         var profile = Path.Combine(folder, "profile");
         Directory.CreateDirectory(profile);
         var mounted = false;
@@ -79,7 +77,7 @@ public class WindowScreenshotTests
         finally
         {
             if (mounted) Mount("-u", profile);
-            Directory.Delete(folder, recursive: true);
+            TempFolder.Remove(folder);
         }
     }
 
@@ -102,48 +100,39 @@ public class WindowScreenshotTests
     public void The_game_opens_its_window_and_draws_its_first_screen()
     {
         using var display = WindowTest.StartDisplay();
-        var folder = WindowTest.TempFolder("game-window");
-        try
-        {
-            var (result, png, profile) = Screenshot(display, folder, "--offline");
-            Assert.True(result.ExitCode == 0, result.ToString());
-            var image = PngPixels.Load(png);
-            Assert.Equal((540, 960), (image.Width, image.Height));
-            Assert.True(image.DistinctColours() > 20, $"only {image.DistinctColours()} colours: the window looks blank");
-            Assert.True(Directory.Exists(profile), "the player data folder was not made");
-        }
-        finally { Directory.Delete(folder, recursive: true); }
+        using var temp = new TempFolder("game-window");
+        var folder = temp.Path;
+        var (result, png, profile) = Screenshot(display, folder, "--offline");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var image = PngPixels.Load(png);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        Assert.True(image.DistinctColours() > 20, $"only {image.DistinctColours()} colours: the window looks blank");
+        Assert.True(Directory.Exists(profile), "the player data folder was not made");
     }
 
     [SkippableFact]
     public void A_screenshot_that_cannot_be_written_fails_the_run()
     {
         using var display = WindowTest.StartDisplay();
-        var folder = WindowTest.TempFolder("bad-shot");
-        try
-        {
-            var blocker = Path.Combine(folder, "file");
-            File.WriteAllText(blocker, "a file where a folder should be");
-            var result = GameProgram.Run(
-                new[] { "--demo", "--screenshot", Path.Combine(blocker, "shot.png"), "--screenshot-frame", "2", "--profile", Path.Combine(folder, "profile") },
-                new Dictionary<string, string> { ["DISPLAY"] = display.Display });
-            Assert.NotEqual(0, result.ExitCode);
-            Assert.Contains("Screenshot could not be written", result.StandardError);
-        }
-        finally { Directory.Delete(folder, recursive: true); }
+        using var temp = new TempFolder("bad-shot");
+        var folder = temp.Path;
+        var blocker = Path.Combine(folder, "file");
+        File.WriteAllText(blocker, "a file where a folder should be");
+        var result = GameProgram.Run(
+            new[] { "--demo", "--screenshot", Path.Combine(blocker, "shot.png"), "--screenshot-frame", "2", "--profile", Path.Combine(folder, "profile") },
+            new Dictionary<string, string> { ["DISPLAY"] = display.Display });
+        Assert.NotEqual(0, result.ExitCode);
+        Assert.Contains("Screenshot could not be written", result.StandardError);
     }
 
     [Fact]
     public void Without_a_display_the_program_says_so_and_fails()
     {
-        var folder = WindowTest.TempFolder("no-display");
-        try
-        {
-            var result = GameProgram.Run(new[] { "--demo", "--frames", "5", "--profile", folder },
-                new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
-            Assert.Equal(1, result.ExitCode);
-            Assert.Contains("window could not be opened", result.StandardError);
-        }
-        finally { Directory.Delete(folder, recursive: true); }
+        using var temp = new TempFolder("no-display");
+        var folder = temp.Path;
+        var result = GameProgram.Run(new[] { "--demo", "--frames", "5", "--profile", folder },
+            new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("window could not be opened", result.StandardError);
     }
 }

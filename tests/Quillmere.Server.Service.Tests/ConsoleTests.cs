@@ -101,7 +101,14 @@ public sealed class ConsoleTests
     [Fact]
     public async Task Sign_in_needs_the_password_sets_a_strict_cookie_and_is_rate_limited()
     {
-        await using var service = await TestService.StartAsync(TestService.Sqlite, o => o.Settings["Console:SignInAttemptsPerMinute"] = "3");
+        // The attempts are counted per minute of the service's clock: a held clock keeps all four in one minute
+        // however slowly they go (on the real clock a minute could turn between them and allow the fourth).
+        var clock = new ManualClock(new DateTimeOffset(2030, 1, 1, 12, 0, 10, TimeSpan.Zero));
+        await using var service = await TestService.StartAsync(TestService.Sqlite, o =>
+        {
+            o.Clock = clock;
+            o.Settings["Console:SignInAttemptsPerMinute"] = "3";
+        });
         using var console = new ConsoleClient(service);
         using var raw = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = service.Service.BaseAddress };
 
@@ -111,6 +118,9 @@ public sealed class ConsoleTests
         Assert.Equal(HttpStatusCode.Unauthorized, await console.SignInAsync("wrong again"));
         // The fourth attempt of the minute from this address is refused even with the right password.
         Assert.Equal((HttpStatusCode)429, await console.SignInAsync());
+        // The next minute has a new allowance.
+        clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.Redirect, await console.SignInAsync());
 
         Assert.Equal(HttpStatusCode.Redirect, good.StatusCode);
         Assert.Contains("httponly", cookie, StringComparison.OrdinalIgnoreCase);

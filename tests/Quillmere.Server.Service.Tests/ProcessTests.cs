@@ -9,12 +9,12 @@ namespace Quillmere.Server.Service.Tests;
 /// <summary>Faults that only a real service process shows: its own memory, and a kill -9.</summary>
 public sealed class ProcessTests : IDisposable
 {
-    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("quillmere-process-test-");
-    private string DatabasePath => Path.Combine(_folder.FullName, "service.db");
+    private readonly TempFolder _folder = new("quillmere-process-test");
+    private string DatabasePath => Path.Combine(_folder.Path, "service.db");
 
     public void Dispose()
     {
-        try { _folder.Delete(recursive: true); } catch (IOException) { }
+        _folder.Dispose();
     }
 
     private static readonly Dictionary<string, string> NoLimits = new()

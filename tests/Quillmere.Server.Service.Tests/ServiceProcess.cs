@@ -8,11 +8,13 @@ namespace Quillmere.Server.Service.Tests;
 public sealed partial class ServiceProcess : IAsyncDisposable
 {
     private readonly Process _process;
+    private readonly TempFolder _temp;
     private readonly List<string> _output = [];
 
-    private ServiceProcess(Process process, Uri baseAddress)
+    private ServiceProcess(Process process, TempFolder temp, Uri baseAddress)
     {
         _process = process;
+        _temp = temp;
         BaseAddress = baseAddress;
         Http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
     }
@@ -27,12 +29,16 @@ public sealed partial class ServiceProcess : IAsyncDisposable
     public static async Task<ServiceProcess> StartAsync(string sqlitePath, IReadOnlyDictionary<string, string>? settings = null,
         IReadOnlyDictionary<string, string>? environment = null)
     {
+        // A temporary folder of its own, removed after it: a killed process leaves the runtime's debugger pipes there.
+        var temp = new TempFolder("service-process");
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            WorkingDirectory = temp.Path,
         };
+        info.Environment["TMPDIR"] = temp.Path;
         info.ArgumentList.Add(typeof(ServiceHost).Assembly.Location);
         foreach (var arg in new[] { "--urls", "http://127.0.0.1:0", "--Storage:SqlitePath=" + sqlitePath, "--Title:DataSeedPath=" })
             info.ArgumentList.Add(arg);
@@ -45,7 +51,16 @@ public sealed partial class ServiceProcess : IAsyncDisposable
             info.Environment["Admin__Key"] = TestService.AdminKey;
         info.Environment["Logging__LogLevel__Default"] = "Warning";
         info.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
-        var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        Process process;
+        try
+        {
+            process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        }
+        catch
+        {
+            temp.Dispose();
+            throw;
+        }
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         var lines = new List<string>();
         void OnLine(string? line)
@@ -66,7 +81,7 @@ public sealed partial class ServiceProcess : IAsyncDisposable
         try
         {
             var address = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            var service = new ServiceProcess(process, address);
+            var service = new ServiceProcess(process, temp, address);
             lock (lines)
                 service._output.AddRange(lines);
             return service;
@@ -75,7 +90,9 @@ public sealed partial class ServiceProcess : IAsyncDisposable
         {
             if (!process.HasExited)
                 process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
             process.Dispose();
+            temp.Dispose();
             throw;
         }
     }
@@ -145,5 +162,6 @@ public sealed partial class ServiceProcess : IAsyncDisposable
         Http.Dispose();
         await KillAsync();
         _process.Dispose();
+        _temp.Dispose();
     }
 }

@@ -43,11 +43,11 @@ public sealed class TestService : IAsyncDisposable
         Func<Task> cleanup;
         if (provider == Sqlite)
         {
-            var dir = Directory.CreateTempSubdirectory("quillmere-service-test-");
-            options.SqlitePath = Path.Combine(dir.FullName, "service.db");
+            var dir = new TempFolder("quillmere-service-test");
+            options.SqlitePath = dir.File("service.db");
             cleanup = () =>
             {
-                try { dir.Delete(recursive: true); } catch (IOException) { }
+                dir.Dispose();
                 return Task.CompletedTask;
             };
         }

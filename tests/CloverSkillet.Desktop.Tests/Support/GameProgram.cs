@@ -18,8 +18,13 @@ public static class GameProgram
         }
     }
 
-    /// <summary>The XDG cache folder every test run of the program uses unless a test gives its own.</summary>
-    public static readonly string SharedCache = Path.Combine(Path.GetTempPath(), "clover-skillet-test-cache");
+    /// <summary>
+    /// The XDG cache folder the program's runs use unless a test gives its own: beside the test output, so
+    /// the sounds are synthesised once per checkout and nothing of it is in the temporary folder (a cleanup
+    /// when the test process ends is not run when the test runner kills its host). Runs beside each other
+    /// may share it: the game writes its cache files whole (a temporary file renamed into place).
+    /// </summary>
+    public static string SharedCache { get; } = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "game-cache")).FullName;
 
     public static ProcessResult Run(IEnumerable<string> arguments, IDictionary<string, string>? environment = null, TimeSpan? timeout = null) =>
         Start(arguments, environment).Finish(timeout);
@@ -28,16 +33,22 @@ public static class GameProgram
     public static ProcessResult RunThrough(IReadOnlyList<string> through, IEnumerable<string> arguments, IDictionary<string, string>? environment = null, TimeSpan? timeout = null) =>
         Start(arguments, environment, through).Finish(timeout);
 
-    /// <summary>Starts the program and returns at once; <see cref="RunningProgram.Finish"/> waits for it.</summary>
+    /// <summary>
+    /// Starts the program and returns at once; <see cref="RunningProgram.Finish"/> waits for it, disposing
+    /// stops it if it still runs. The program gets a temporary folder of its own, removed after it, so what a
+    /// killed run leaves there (the runtime's debugger pipes, a stand-in profile) goes too.
+    /// </summary>
     public static RunningProgram Start(IEnumerable<string> arguments, IDictionary<string, string>? environment = null, IReadOnlyList<string>? through = null)
     {
+        var temp = new TempFolder("game-run");
         var start = new ProcessStartInfo(through is { Count: > 0 } ? through[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetTempPath(),
+            WorkingDirectory = temp.Path,
         };
+        start.Environment["TMPDIR"] = temp.Path;
         if (through is { Count: > 0 })
         {
             foreach (var a in through.Skip(1)) start.ArgumentList.Add(a);
@@ -52,27 +63,42 @@ public static class GameProgram
         if (environment != null)
             foreach (var (key, value) in environment) start.Environment[key] = value;
 
-        var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started.");
-        return new RunningProgram(process);
+        try
+        {
+            var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started.");
+            return new RunningProgram(process, temp);
+        }
+        catch
+        {
+            temp.Dispose();
+            throw;
+        }
     }
 }
 
 /// <summary>A started program whose output is collected while it runs.</summary>
-public sealed class RunningProgram
+public sealed class RunningProgram : IDisposable
 {
     private readonly Process _process;
+    private readonly TempFolder _temp;
+    private int _disposed;
     private readonly Task<string> _stdout;
     private readonly System.Text.StringBuilder _stderr = new();
     private readonly TaskCompletionSource _stderrClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    internal RunningProgram(Process process)
+    internal RunningProgram(Process process, TempFolder temp)
     {
         _process = process;
+        _temp = temp;
         _stdout = process.StandardOutput.ReadToEndAsync();
         process.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data == null) { _stderrClosed.TrySetResult(); return; }
-            lock (_stderr) _stderr.Append(e.Data).Append('\n');
+            lock (_stderr)
+            {
+                if (e.Data != null) _stderr.Append(e.Data).Append('\n');
+                else _stderrClosed.TrySetResult();
+                Monitor.PulseAll(_stderr);
+            }
         };
         process.BeginErrorReadLine();
     }
@@ -83,9 +109,10 @@ public sealed class RunningProgram
     private static extern int kill(int pid, int signal);
 
     /// <summary>How often the program has written the text to standard error so far.</summary>
-    public int CountLog(string text)
+    public int CountLog(string text) => Count(ErrorsSoFar, text);
+
+    private static int Count(string all, string text)
     {
-        var all = ErrorsSoFar;
         var count = 0;
         for (var at = all.IndexOf(text, StringComparison.Ordinal); at >= 0; at = all.IndexOf(text, at + text.Length, StringComparison.Ordinal)) count++;
         return count;
@@ -108,20 +135,28 @@ public sealed class RunningProgram
         ?? throw new InvalidOperationException($"The program never logged \"{text}\".\n{ErrorsSoFar}");
 
     /// <summary>Waits until the program has written the text to standard error (its log).</summary>
-    public void WaitForLog(string text, TimeSpan timeout)
+    public void WaitForLog(string text, TimeSpan timeout) => WaitForLog(text, 1, timeout);
+
+    /// <summary>Waits until the program has written the text to standard error at least <paramref name="times"/> times.</summary>
+    public void WaitForLog(string text, int times, TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
-        while (!ErrorsSoFar.Contains(text, StringComparison.Ordinal))
+        lock (_stderr)
         {
-            if (_process.HasExited || DateTime.UtcNow > until)
-                throw new TimeoutException($"The program never logged \"{text}\".\n{ErrorsSoFar}");
-            Thread.Sleep(20);
+            // Woken by every line the program writes, and by the end of its output when it exits.
+            while (Count(_stderr.ToString(), text) < times)
+            {
+                var left = until - DateTime.UtcNow;
+                if (_stderrClosed.Task.IsCompleted || left <= TimeSpan.Zero)
+                    throw new TimeoutException($"The program did not log \"{text}\" {times} time(s).\n{_stderr}");
+                Monitor.Wait(_stderr, left);
+            }
         }
     }
 
     public ProcessResult Finish(TimeSpan? timeout = null)
     {
-        using (_process)
+        try
         {
             if (!_process.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
             {
@@ -133,5 +168,20 @@ public sealed class RunningProgram
             _stderrClosed.Task.Wait(TimeSpan.FromSeconds(10));
             return new ProcessResult(_process.ExitCode, _stdout.Result, ErrorsSoFar);
         }
+        finally { Dispose(); }
+    }
+
+    /// <summary>Kills the program (and what it started) if it still runs, waits for it, and removes its temporary folder.</summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        try
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+        _temp.Dispose();
     }
 }

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace CloverSkillet.Desktop.Tests.Support;
 
 /// <summary>
-/// An Xvfb display started for one test and killed after it. Xvfb picks a free display number
+/// An Xvfb display started for one test and stopped after it. Xvfb picks a free display number
 /// itself (-displayfd) so parallel runs never collide.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
@@ -51,12 +51,25 @@ public sealed class VirtualDisplay : IDisposable
         return new VirtualDisplay(process, ":" + number);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private const int SigTerm = 15;
+
+    /// <summary>
+    /// Stops Xvfb with SIGTERM, so it removes its lock file and socket from /tmp (a SIGKILL leaves both
+    /// behind); only one that does not stop in time is killed.
+    /// </summary>
     public void Dispose()
     {
         try
         {
-            if (!_process.HasExited) _process.Kill();
-            _process.WaitForExit(5000);
+            if (!_process.HasExited)
+            {
+                kill(_process.Id, SigTerm);
+                if (!_process.WaitForExit(TimeSpan.FromSeconds(20))) _process.Kill();
+            }
+            _process.WaitForExit();
         }
         catch (InvalidOperationException) { }
         _process.Dispose();

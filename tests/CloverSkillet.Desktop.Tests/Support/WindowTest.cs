@@ -14,11 +14,4 @@ public static class WindowTest
         }
         return VirtualDisplay.Start(xvfb!);
     }
-
-    public static string TempFolder(string name)
-    {
-        var folder = Path.Combine(Path.GetTempPath(), $"{name}-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
 }

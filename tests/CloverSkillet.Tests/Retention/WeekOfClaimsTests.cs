@@ -18,10 +18,7 @@ public sealed class WeekOfClaimsTests : IDisposable
         Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);
         Platform.Preferences.SetInt(Manager.FirstLoginKey, 1);
         QuillmereServer.ResetSession();
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        QuillmereServer.Settings.ServiceAddress = new Uri($"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}/");
-        probe.Stop();
+        QuillmereServer.Settings.ServiceAddress = ReservedPort.Closed;
         _host = new HeadlessHost(fixedStep: 1f / 30f);
     }
 

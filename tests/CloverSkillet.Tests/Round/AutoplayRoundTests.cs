@@ -31,14 +31,7 @@ public sealed class AutoplayRoundTests : IDisposable
         Platform.Reset();
     }
 
-    private static Uri ClosedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return new Uri($"http://127.0.0.1:{port}/");
-    }
+    private static Uri ClosedPort() => ReservedPort.Closed;
 
     [Fact]
     public void The_built_in_player_learns_the_tutorial_plays_rounds_to_their_end_and_plays_again()

@@ -9,7 +9,7 @@ namespace CloverSkillet.Tests;
 /// </summary>
 public class LoopbackService : IAsyncLifetime
 {
-    private DirectoryInfo? _folder;
+    private TempFolder? _folder;
     private RunningService? _running;
 
     public Uri address => _running?.BaseAddress ?? throw new InvalidOperationException("The loopback service did not start.");
@@ -19,11 +19,11 @@ public class LoopbackService : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _folder = Directory.CreateTempSubdirectory("clover-tests-");
+        _folder = new TempFolder("clover-tests");
         var options = new ServiceHostOptions
         {
             Provider = "sqlite",
-            SqlitePath = Path.Combine(_folder.FullName, "game.db"),
+            SqlitePath = _folder.File("game.db"),
             QuietLogs = true,
         };
         // As the embedded service does: the game's statistic is declared whatever the title data holds.
@@ -36,7 +36,6 @@ public class LoopbackService : IAsyncLifetime
     {
         if (_running != null) await _running.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { _folder?.Delete(recursive: true); }
-        catch (IOException) { }
+        _folder?.Dispose();
     }
 }

@@ -22,14 +22,7 @@ public static class TestClient
         return deviceId;
     }
 
-    public static Uri ClosedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return new Uri($"http://127.0.0.1:{port}/");
-    }
+    public static Uri ClosedPort() => ReservedPort.Closed;
 
     /// <summary>Backend answers come in real time: gives one a moment to arrive while none is queued.</summary>
     public static void AwaitAnswer()

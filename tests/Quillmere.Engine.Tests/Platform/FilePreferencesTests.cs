@@ -9,12 +9,12 @@ public class FilePreferencesTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    public static TheoryData<IPreferences> Stores() => new() { new MemoryPreferences(), new FilePreferences(System.IO.Path.Combine(System.IO.Path.GetTempPath(), Guid.NewGuid().ToString("N"), "p.json")) };
-
     [Theory]
-    [MemberData(nameof(Stores))]
-    public void Values_are_typed_and_another_kind_reads_as_the_default(IPreferences store)
+    [InlineData("memory")]
+    [InlineData("file")]
+    public void Values_are_typed_and_another_kind_reads_as_the_default(string kind)
     {
+        IPreferences store = kind == "file" ? new FilePreferences(_folder.File("p.json")) : new MemoryPreferences();
         store.SetInt("i", 7);
         store.SetFloat("f", 0.5f);
         store.SetString("s", "text");

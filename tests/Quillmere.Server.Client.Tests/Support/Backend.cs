@@ -108,13 +108,12 @@ public sealed class SqliteBackend : Backend
 
     protected override Task<(ServiceHostOptions, Func<Task>)> NewDatabaseAsync()
     {
-        var folder = Directory.CreateTempSubdirectory("quillmere-client-tests-");
-        var options = new ServiceHostOptions { Provider = "sqlite", SqlitePath = Path.Combine(folder.FullName, "game.db") };
+        var folder = new TempFolder("quillmere-client-tests");
+        var options = new ServiceHostOptions { Provider = "sqlite", SqlitePath = folder.File("game.db") };
         return Task.FromResult<(ServiceHostOptions, Func<Task>)>((options, () =>
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { folder.Delete(recursive: true); }
-            catch (IOException) { }
+            folder.Dispose();
             return Task.CompletedTask;
         }));
     }

@@ -35,15 +35,8 @@ public sealed class FakeServer : IDisposable
     public static FakeServer Answering(int status, string reason, string contentType, string body) =>
         new($"HTTP/1.1 {status} {reason}\r\nContent-Type: {contentType}\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}");
 
-    /// <summary>An address where nothing listens: bound once for a free port, then released.</summary>
-    public static Uri ClosedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return new Uri($"http://127.0.0.1:{port}");
-    }
+    /// <summary>An address where nothing listens (a port held closed for the whole test run).</summary>
+    public static Uri ClosedPort() => ReservedPort.Closed;
 
     private async Task AcceptLoop()
     {

@@ -9,12 +9,14 @@ namespace Quillmere.Engine.Tests.Services;
 public sealed class PrivateSessionBus : IDisposable
 {
     private readonly Process _daemon;
-    private readonly TempFolder _folder = new();
+    private readonly TempFolder _folder;
 
     public PrivateSessionBus()
     {
-        var program = new[] { "/usr/bin/dbus-daemon", "/bin/dbus-daemon" }.FirstOrDefault(File.Exists);
+        var program = InstalledProgram.Find("dbus-daemon");
         Skip.If(program is null, "dbus-daemon is not installed (Debian package dbus)");
+        // Made after the skip: a skip thrown here means nobody disposes this object.
+        _folder = new TempFolder("session-bus");
         var config = _folder.File("bus.conf");
         File.WriteAllText(config, $"""
             <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN"
