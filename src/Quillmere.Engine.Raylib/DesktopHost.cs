@@ -213,6 +213,8 @@ public sealed class DesktopHost : IDisposable
 
             Scene.screen.width = Math.Max(1, Raylib.GetScreenWidth());
             Scene.screen.height = Math.Max(1, Raylib.GetScreenHeight());
+            var area = Scene.screen.area;
+            Renderer.InterfaceSize = new Vector2(area.width, area.height);
             RaiseWindowHooks();
             SetIconWhenReady();
             if (_fontsPrepared is { IsCompleted: true })

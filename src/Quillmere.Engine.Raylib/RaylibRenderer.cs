@@ -38,6 +38,8 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
     /// at the window's scale against it, as the canvas scales everything else.
     /// </summary>
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    /// <summary>Pixel size of the play area the interface is laid out in; the host keeps it current.</summary>
+    public Vector2 InterfaceSize { get; set; } = new(540, 960);
 
     /// <summary>Bytes of picture textures held right now.</summary>
     public long TextureBytes => _textures.Bytes;
@@ -312,7 +314,7 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
             // resolution), shrunk only where the corners would not fit the drawn size.
             var native = picture.nativeSize;
             if (native.X <= 0 || native.Y <= 0) return false;
-            var scale = MathF.Min(Raylib.GetScreenWidth() / ReferenceResolution.X, Raylib.GetScreenHeight() / ReferenceResolution.Y);
+            var scale = MathF.Min(InterfaceSize.X / ReferenceResolution.X, InterfaceSize.Y / ReferenceResolution.Y);
             scale = MathF.Min(scale, MathF.Min(width / (2f * image.sliceBorder), height / (2f * image.sliceBorder)));
             if (!(scale > 0f)) return false;
             raster = native * scale;
