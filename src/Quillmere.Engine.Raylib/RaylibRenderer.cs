@@ -124,6 +124,8 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
             for (var i = 0; i < reuse; i++)
             {
+                // Still on screen through the copy: their textures are in use and must not go idle.
+                if (_frame[i].kind == DrawKind.Image) TouchImage(_frame[i].image);
                 if (_frame[i].kind == DrawKind.PushClip) _clips.Push(_clips.Count > 0 ? _clips.Peek().Intersect(_frame[i].rect) : _frame[i].rect);
                 else if (_frame[i].kind == DrawKind.PopClip && _clips.Count > 0) _clips.Pop();
             }
@@ -187,6 +189,12 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
     public void DrawImage(in ImageDraw image)
     {
         if (!Record(DrawCommand.Image(image))) DrawImageNow(image);
+    }
+
+    private void TouchImage(in ImageDraw image)
+    {
+        if (image.picture == null || !RasterSize(image, out var raster)) return;
+        _textures.Touch(image.picture, raster.X, raster.Y, whole: image.sliceBorder > 0f);
     }
 
     private void DrawImageNow(in ImageDraw image)
