@@ -14,8 +14,8 @@ public class CanvasSetUp : Component
     protected override void Awake()
     {
         if (!mainCanvasScaler) return;
-        var area = scene.screen.area;
-        var aspect = area.height > 0 ? area.width / (double)area.height : 0.0;
+        var screen = scene.screen;
+        var aspect = screen.height > 0 ? screen.width / (double)screen.height : 0.0;
         Debug.LogWarning(aspect.ToString(System.Globalization.CultureInfo.InvariantCulture));
         mainCanvasScaler!.matchWidthOrHeight = MatchWeightFor(aspect);
     }
