@@ -31,6 +31,19 @@ internal static class GameCommandLine
             var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
             if (!ScreenOpener.Knows(text)) r.AddError($"--open-screen needs one of {string.Join(", ", ScreenOpener.names)}, got \"{text}\".");
         });
+        // Screenshots of other window shapes: the window opens at WIDTHxHEIGHT.
+        var windowSize = new Option<(int width, int height)?>("--window-size") { Hidden = true, HelpName = "WIDTHxHEIGHT" };
+        windowSize.CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            var parts = text.Split('x');
+            if (parts.Length == 2 && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var w) &&
+                int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var h) &&
+                w is >= 1 and <= 16384 && h is >= 1 and <= 16384)
+                return (w, h);
+            r.AddError($"--window-size needs WIDTHxHEIGHT in pixels (for example 1920x1080), got \"{text}\".");
+            return null;
+        };
         // Started by a reminder's systemd timer: shows that one reminder and exits.
         var showNotification = new Option<int?>(Quillmere.Engine.LinuxNotifications.ShowOption) { Hidden = true };
 
@@ -81,7 +94,7 @@ internal static class GameCommandLine
         var root = new RootCommand("Clover Skillet Diner: serve each falling dish to the animal that wants it.")
         {
             server, offline, profile, language, headless, frames, autoplay, seed, screenshot, screenshotFrame, demo, frameStats, uncapped, noMsaa,
-            showNotification, openScreen, dayFrames, screenshotCount, screenshotEvery, stayOnCard,
+            showNotification, openScreen, dayFrames, screenshotCount, screenshotEvery, stayOnCard, windowSize,
         };
         root.Validators.Add(r =>
         {
@@ -122,6 +135,7 @@ internal static class GameCommandLine
                 FrameStats = result.GetValue(frameStats),
                 Uncapped = result.GetValue(uncapped),
                 Multisampling = !result.GetValue(noMsaa),
+                WindowSize = result.GetValue(windowSize),
             };
             return run(options);
         });

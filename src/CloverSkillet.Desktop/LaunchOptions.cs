@@ -13,6 +13,8 @@ internal sealed record LaunchOptions
     public int ScreenshotFrame { get; init; } = 1;
     public int ScreenshotCount { get; init; } = 1;
     public int ScreenshotEvery { get; init; } = 1;
+    /// <summary>The window's size at opening instead of the default (and the saved one); null keeps those.</summary>
+    public (int width, int height)? WindowSize { get; init; }
     /// <summary>Print frame-time statistics when the run ends (benchmarks).</summary>
     public bool FrameStats { get; init; }
     /// <summary>Draw as fast as possible instead of at the target frame rate (benchmarks).</summary>

@@ -27,6 +27,8 @@ internal static class WindowRun
             code = run(new DesktopHostOptions
             {
                 Title = GameLauncher.GameName,
+                Width = options.WindowSize?.width ?? 540,
+                Height = options.WindowSize?.height ?? 960,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.ScreenshotFrame,
                 ScreenshotCount = options.ScreenshotCount,
@@ -40,7 +42,7 @@ internal static class WindowRun
                 Statistics = statistics,
                 StopRequested = stopRequested,
                 // Screenshots and frame-time runs always open at the default size.
-                WindowStatePath = options.ScreenshotPath == null && !options.FrameStats && !options.Uncapped ? Path.Combine(options.ProfileDirectory, WindowStateFile) : null,
+                WindowStatePath = options.ScreenshotPath == null && options.WindowSize == null && !options.FrameStats && !options.Uncapped ? Path.Combine(options.ProfileDirectory, WindowStateFile) : null,
                 Icon = () => NotificationIcon.Render(Picture.Get(PanelStyle.Logo).fullPath, IconSize),
             });
         }

@@ -23,6 +23,8 @@ public sealed class DesktopHost : IDisposable
     private Task<byte[]?>? _icon;
     private Task? _fontsPrepared;
     private const int ReleaseFontAtlasesAtFrame = 600;
+    // About every half minute the C heap gives back what released textures and rasters left free.
+    private const int TrimNativeHeapEvery = 900;
     private bool _firstDraw = true;
     private bool _disposed;
 
@@ -79,6 +81,7 @@ public sealed class DesktopHost : IDisposable
         if (!DisplayProbe.CanOpen(out var reason))
             throw new WindowUnavailableException($"The game window could not be opened: {reason}.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeHeap.LimitArenas();
         var flags = ConfigFlags.ResizableWindow;
         if (Options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -213,6 +216,8 @@ public sealed class DesktopHost : IDisposable
 
             Scene.screen.width = Math.Max(1, Raylib.GetScreenWidth());
             Scene.screen.height = Math.Max(1, Raylib.GetScreenHeight());
+            var area = Scene.screen.area;
+            Renderer.InterfaceSize = new Vector2(area.width, area.height);
             RaiseWindowHooks();
             SetIconWhenReady();
             if (_fontsPrepared is { IsCompleted: true })
@@ -225,6 +230,7 @@ public sealed class DesktopHost : IDisposable
             // The start-up's screens have measured their texts by now: the glyph atlases of sizes no
             // text needed go back to memory.
             if (frame == ReleaseFontAtlasesAtFrame) FontSet.ReleasePrepared();
+            if (frame % TrimNativeHeapEvery == 0) NativeHeap.Trim();
             if (frame == 1)
             {
                 // The scene is built but not laid out: its pictures' SVGs are read on worker threads

@@ -10,6 +10,16 @@ namespace Quillmere.Engine.Desktop;
 internal sealed class PictureTextureCache : IDisposable
 {
     public const long DefaultBudgetBytes = 256L * 1024 * 1024;
+
+    /// <summary>
+    /// A texture no frame has drawn for this many frames goes (about 20 s at 30 frames a second):
+    /// what a long session has shown once (every animal, food and wall at every size an animation
+    /// passed through) must not stay held up to the budget.
+    /// </summary>
+    public const int DefaultIdleFrames = 600;
+
+    // Idle textures are looked for once every this many frames; a walk of the recency list is not free.
+    private const int IdleCheckEvery = 64;
     public const int MaxSide = 4096;
 
     /// <summary>A raster is cut down to what shows only when that leaves at most this share of its area.</summary>
@@ -27,20 +37,46 @@ internal sealed class PictureTextureCache : IDisposable
     private long _frame;
 
     public PictureTextureCache(SvgRasterizer rasterizer, long budgetBytes = DefaultBudgetBytes,
-        Func<byte[], int, int, Texture2D>? upload = null, Action<Texture2D>? unload = null)
+        Func<byte[], int, int, Texture2D>? upload = null, Action<Texture2D>? unload = null, int idleFrames = DefaultIdleFrames)
     {
         _rasterizer = rasterizer;
         Budget = budgetBytes;
+        IdleFrames = idleFrames;
         _upload = upload ?? Upload;
         _unload = unload ?? Raylib.UnloadTexture;
     }
 
     public long Budget { get; }
+    /// <summary>Frames a texture may go undrawn before it is released (0 keeps them up to the budget).</summary>
+    public int IdleFrames { get; }
     public long Bytes { get; private set; }
     public int Count => _entries.Count;
     public int Rasterisations { get; private set; }
 
-    public void BeginFrame() => _frame++;
+    public void BeginFrame()
+    {
+        _frame++;
+        if (IdleFrames > 0 && _frame % IdleCheckEvery == 0) ReleaseIdle();
+    }
+
+    /// <summary>Releases every texture not drawn in the last <see cref="IdleFrames"/> frames (least recent ones sit at the end).</summary>
+    private void ReleaseIdle()
+    {
+        for (var node = _recency.Last; node != null && _frame - node.Value.lastFrame > IdleFrames;)
+        {
+            var previous = node.Previous;
+            Release(node);
+            node = previous;
+        }
+    }
+
+    private void Release(LinkedListNode<Entry> node)
+    {
+        _unload(node.Value.placed.texture);
+        Bytes -= node.Value.bytes;
+        _entries.Remove(node.Value.key);
+        _recency.Remove(node);
+    }
 
     /// <summary>The picture's texture at (about) the given pixel size, or null when it cannot be drawn.</summary>
     public Texture2D? Get(Picture picture, float widthPixels, float heightPixels) => GetPlaced(picture, widthPixels, heightPixels)?.texture;
@@ -63,6 +99,15 @@ internal sealed class PictureTextureCache : IDisposable
         // On its way from a worker: wait for that one rather than rasterise it again.
         if (_inFlight.Remove(key, out var coming)) return Store(key, Result(coming, key));
         return Store(key, _rasterizer.Rasterize(picture, key.width, key.height));
+    }
+
+    /// <summary>Marks a held texture as drawn in this frame (it shows through a copy of an earlier frame).</summary>
+    public void Touch(Picture picture, float widthPixels, float heightPixels, bool whole = false)
+    {
+        if (!_entries.TryGetValue(new Key(picture.path, Quantize(widthPixels), Quantize(heightPixels), whole), out var node)) return;
+        node.Value.lastFrame = _frame;
+        _recency.Remove(node);
+        _recency.AddFirst(node);
     }
 
     /// <summary>Rasters started on worker threads whose textures are not made yet.</summary>
@@ -223,13 +268,7 @@ internal sealed class PictureTextureCache : IDisposable
         while (Bytes > Budget && node != null)
         {
             var previous = node.Previous;
-            if (node.Value.lastFrame != _frame)
-            {
-                _unload(node.Value.placed.texture);
-                Bytes -= node.Value.bytes;
-                _entries.Remove(node.Value.key);
-                _recency.Remove(node);
-            }
+            if (node.Value.lastFrame != _frame) Release(node);
             node = previous;
         }
     }

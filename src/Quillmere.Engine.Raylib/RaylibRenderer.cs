@@ -38,6 +38,8 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
     /// at the window's scale against it, as the canvas scales everything else.
     /// </summary>
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    /// <summary>Pixel size of the play area the interface is laid out in; the host keeps it current.</summary>
+    public Vector2 InterfaceSize { get; set; } = new(540, 960);
 
     /// <summary>Bytes of picture textures held right now.</summary>
     public long TextureBytes => _textures.Bytes;
@@ -122,6 +124,8 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
             for (var i = 0; i < reuse; i++)
             {
+                // Still on screen through the copy: their textures are in use and must not go idle.
+                if (_frame[i].kind == DrawKind.Image) TouchImage(_frame[i].image);
                 if (_frame[i].kind == DrawKind.PushClip) _clips.Push(_clips.Count > 0 ? _clips.Peek().Intersect(_frame[i].rect) : _frame[i].rect);
                 else if (_frame[i].kind == DrawKind.PopClip && _clips.Count > 0) _clips.Pop();
             }
@@ -185,6 +189,12 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
     public void DrawImage(in ImageDraw image)
     {
         if (!Record(DrawCommand.Image(image))) DrawImageNow(image);
+    }
+
+    private void TouchImage(in ImageDraw image)
+    {
+        if (image.picture == null || !RasterSize(image, out var raster)) return;
+        _textures.Touch(image.picture, raster.X, raster.Y, whole: image.sliceBorder > 0f);
     }
 
     private void DrawImageNow(in ImageDraw image)
@@ -312,7 +322,7 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
             // resolution), shrunk only where the corners would not fit the drawn size.
             var native = picture.nativeSize;
             if (native.X <= 0 || native.Y <= 0) return false;
-            var scale = MathF.Min(Raylib.GetScreenWidth() / ReferenceResolution.X, Raylib.GetScreenHeight() / ReferenceResolution.Y);
+            var scale = MathF.Min(InterfaceSize.X / ReferenceResolution.X, InterfaceSize.Y / ReferenceResolution.Y);
             scale = MathF.Min(scale, MathF.Min(width / (2f * image.sliceBorder), height / (2f * image.sliceBorder)));
             if (!(scale > 0f)) return false;
             raster = native * scale;

@@ -29,9 +29,38 @@ public class TextureCacheTests : IDisposable
 
     private readonly Dictionary<uint, byte[]> _uploaded = new();
 
-    private PictureTextureCache Cache(long budget) => new(_rasterizer, budget,
+    private PictureTextureCache Cache(long budget, int idleFrames = PictureTextureCache.DefaultIdleFrames) => new(_rasterizer, budget,
         upload: (pixels, w, h) => { var id = _nextId++; _live.Add(id); _uploaded[id] = pixels; return new Texture2D { Id = id, Width = w, Height = h }; },
-        unload: t => Assert.True(_live.Remove(t.Id), $"texture {t.Id} unloaded twice"));
+        unload: t => Assert.True(_live.Remove(t.Id), $"texture {t.Id} unloaded twice"),
+        idleFrames: idleFrames);
+
+    [Fact]
+    public void A_texture_no_frame_draws_for_a_while_is_released_well_under_the_budget_and_one_still_shown_is_kept()
+    {
+        var cache = Cache(budget: 1L << 30, idleFrames: 100);
+        cache.BeginFrame();
+        var once = cache.Get(Dot, 64, 64)!.Value;     // shown once, then never again
+        var drawn = cache.Get(Dot, 32, 32)!.Value;    // drawn every frame
+        var copied = cache.Get(Dot, 48, 48)!.Value;   // on screen through a copy of an earlier frame
+        for (var frame = 0; frame < 300; frame++)
+        {
+            cache.BeginFrame();
+            cache.Get(Dot, 32, 32);
+            cache.Touch(Dot, 48, 48);
+        }
+        Assert.DoesNotContain(once.Id, _live);
+        Assert.Contains(drawn.Id, _live);
+        Assert.Contains(copied.Id, _live);
+        Assert.Equal(2, cache.Count);
+        Assert.Equal((32L * 32 + 48 * 48) * 4, cache.Bytes);
+
+        // Asked for again, it is made again.
+        cache.BeginFrame();
+        Assert.NotNull(cache.Get(Dot, 64, 64));
+        Assert.Equal(3, cache.Count);
+        cache.Dispose();
+        Assert.Empty(_live);
+    }
 
     private static Picture Dot => Picture.Get("dot.svg");
 

@@ -22,6 +22,7 @@ public static class GameScene
         new AudioScenePart(),
         new OptionsScenePart(),
         new RoundScenePart(),          // the round driver, which the screens below look up
+        new WallSidesScenePart(),      // the wall beside the play area on other window shapes
         new PanelsScenePart(),         // the panels and the main menu
         new EditorStage(),
         new RetentionScenePart(),      // adds its buttons to the main menu
@@ -65,6 +66,8 @@ public static class GameScene
         LoadUI.offlineRun = options.offline;
         GameSceneBuilder builder;
         scene.camera.backgroundColor = Palette.cream;
+        // Portrait at heart: on any other window shape the game keeps a 9:16 area in the middle.
+        scene.screen.contentAspect = SceneNames.ReferenceWidth / SceneNames.ReferenceHeight;
         // One build unit: components wake only once the whole scene exists, so parts can find each other.
         using (scene.BeginBuild())
         {

@@ -39,6 +39,8 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
     // invitation, the home panel under the exit question): current again when that one closes.
     private string _returnPanel = "";
     private string _overPanel = "";
+    // The object of a panel made anew on every opening that waits underneath (the nickname panel).
+    private GameObject? _returnObject;
 
     public event OnResourceEventString? onPanelChanged;
     public event OnResourceEvent? onMenuLoaded;
@@ -126,10 +128,12 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
     public void OpenPanelOver(string panelName)
     {
         var under = currentPanel;
+        var underObject = panel;
         OpenPanel(panelName);
         if (currentPanel != panelName || string.IsNullOrEmpty(under) || under == panelName) return;
         _returnPanel = under;
         _overPanel = panelName;
+        _returnObject = underObject != null && underObject && underObject.name == under && !IsKept(underObject) ? underObject : null;
     }
 
     private void MakeCurrent(string panelName)
@@ -182,9 +186,11 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
     {
         if (string.IsNullOrEmpty(_returnPanel) || closed != _overPanel) return false;
         var under = _returnPanel;
+        var underObject = _returnObject;
         ForgetReturn();
-        if (!IsShownKept(under)) return false;
-        panel = panelsInfo[under].panelGO;
+        if (IsShownKept(under)) panel = panelsInfo[under].panelGO;
+        else if (underObject != null && PanelOpenUI.IsShown(underObject)) panel = underObject;
+        else return false;
         MakeCurrent(under);
         CheckTap();
         return true;
@@ -194,6 +200,7 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
     {
         _returnPanel = "";
         _overPanel = "";
+        _returnObject = null;
     }
 
     public void LoadMenu(string menuName)
@@ -240,7 +247,15 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
             // Hiding the home screen would leave the player on an empty diner with no way back.
             OpenPanelOver(ExitPanelName);
         }
+        else if (LiveScreen(currentPanel) is { } screen && screen.TakeBackKey()) return;
         else if (!protectedPanels.Contains(currentPanel)) CloseCurrentPanel();
+    }
+
+    // The screen component of the current panel's live object, when it answers the back key itself.
+    private IBackKeyScreen? LiveScreen(string name)
+    {
+        var live = panelsInfo.TryGetValue(name, out var kept) ? kept.panelGO : panel;
+        return live != null && live && live.name == name && live.activeInHierarchy ? live.GetComponent<IBackKeyScreen>() : null;
     }
 
     // An unknown name opens nothing, so it must not forget the panel waiting underneath either.

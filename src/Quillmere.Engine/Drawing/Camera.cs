@@ -14,17 +14,20 @@ public sealed class Camera
 
     public bool Sees(int layer) => layer is >= 0 and < 32 && (cullingMask & (1 << layer)) != 0;
 
-    public float PixelsPerUnit(ScreenInfo screen) => screen.height / (2f * orthographicSize);
+    // The view is fitted to the screen's play area, centred in it.
+    public float PixelsPerUnit(ScreenInfo screen) => screen.area.height / (2f * orthographicSize);
 
     public Vector2 WorldToScreen(Vector2 world, ScreenInfo screen)
     {
-        var ppu = PixelsPerUnit(screen);
-        return new Vector2((world.X - position.X) * ppu + screen.width / 2f, screen.height / 2f - (world.Y - position.Y) * ppu);
+        var area = screen.area;
+        var ppu = area.height / (2f * orthographicSize);
+        return new Vector2((world.X - position.X) * ppu + (area.x + area.width / 2f), (area.y + area.height / 2f) - (world.Y - position.Y) * ppu);
     }
 
     public Vector2 ScreenToWorld(Vector2 pixel, ScreenInfo screen)
     {
-        var ppu = PixelsPerUnit(screen);
-        return new Vector2((pixel.X - screen.width / 2f) / ppu + position.X, (screen.height / 2f - pixel.Y) / ppu + position.Y);
+        var area = screen.area;
+        var ppu = area.height / (2f * orthographicSize);
+        return new Vector2((pixel.X - (area.x + area.width / 2f)) / ppu + position.X, ((area.y + area.height / 2f) - pixel.Y) / ppu + position.Y);
     }
 }

@@ -34,9 +34,24 @@ public static class SceneRenderer
                 finally { renderer.EndTexture(); }
             }
             var main = scene.camera;
-            for (var i = 0; i < world.Count; i++)
-                if (main.Sees(world[i].layer)) world[i].d.DrawWorld(renderer, main, scene.screen);
-            for (var i = 0; i < canvases.Count; i++) canvases[i].d.DrawCanvas(renderer, scene.screen);
+            var screen = scene.screen;
+            // Beside the play area: what covers the window first, then the game clipped to its area;
+            // with no margins there is nothing beside it to draw.
+            var margins = screen.hasMargins;
+            if (margins)
+            {
+                for (var i = 0; i < canvases.Count; i++)
+                    if (canvases[i].d is Canvas { coversWindow: true } c) c.DrawCanvas(renderer, screen);
+                renderer.PushClip(screen.area);
+            }
+            try
+            {
+                for (var i = 0; i < world.Count; i++)
+                    if (main.Sees(world[i].layer)) world[i].d.DrawWorld(renderer, main, screen);
+                for (var i = 0; i < canvases.Count; i++)
+                    if (canvases[i].d is not Canvas { coversWindow: true }) canvases[i].d.DrawCanvas(renderer, screen);
+            }
+            finally { if (margins) renderer.PopClip(); }
         }
         finally
         {

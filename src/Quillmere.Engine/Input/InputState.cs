@@ -99,7 +99,8 @@ public sealed class InputState
         _keyboardNext.Clear();
         inputString = _keyboard.Count == 0 ? "" : string.Concat(_keyboard.Where(k => k.isText).Select(k => k.text));
         if (_events.Count > 0) usingKeys = false;
-        if (_keyboard.Any(k => !k.isText)) usingKeys = true;
+        // The back key is a key too: what it opens is answered from the keyboard.
+        if (backPressed || _keyboard.Any(k => !k.isText)) usingKeys = true;
         foreach (var e in _events)
         {
             pointerPosition = e.position;

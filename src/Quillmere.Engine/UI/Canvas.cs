@@ -20,6 +20,12 @@ public sealed class Canvas : Component, ICanvasDrawable
     public string sortingLayerName { get; set; } = "Default";
     public bool overrideSorting { get; set; }
 
+    /// <summary>
+    /// A root canvas that spans the whole window, margins included (what is drawn beside the play
+    /// area); it keeps the play area's scale and is drawn before the world. Others live in the play area.
+    /// </summary>
+    public bool coversWindow { get; set; }
+
     /// <summary>Order among canvases (higher on top). A nested canvas without override follows its parent's.</summary>
     public int sortingOrder
     {
@@ -50,7 +56,8 @@ public sealed class Canvas : Component, ICanvasDrawable
             var root = rootCanvas;
             var scaler = root.GetComponent<CanvasScaler>();
             var screen = root.scene.screen;
-            var s = scaler == null || !scaler.enabled ? 1f : scaler.GetScale(screen.width, screen.height);
+            var area = screen.area;
+            var s = scaler == null || !scaler.enabled ? 1f : scaler.GetScale(area.width, area.height);
             return s > 1e-4f && !float.IsInfinity(s) ? s : 1f;
         }
     }
@@ -62,7 +69,9 @@ public sealed class Canvas : Component, ICanvasDrawable
         {
             var root = rootCanvas;
             var screen = root.scene.screen;
-            return new Vector2(Math.Max(0, screen.width), Math.Max(0, screen.height)) / root.scaleFactor;
+            if (root.coversWindow) return new Vector2(Math.Max(0, screen.width), Math.Max(0, screen.height)) / root.scaleFactor;
+            var area = screen.area;
+            return new Vector2(area.width, area.height) / root.scaleFactor;
         }
     }
 
@@ -73,7 +82,10 @@ public sealed class Canvas : Component, ICanvasDrawable
         {
             var root = rootCanvas;
             var s = root.scaleFactor;
-            return Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(0f, root.scene.screen.height);
+            var screen = root.scene.screen;
+            if (root.coversWindow) return Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(0f, screen.height);
+            var area = screen.area;
+            return Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(area.x, area.y + area.height);
         }
     }
 

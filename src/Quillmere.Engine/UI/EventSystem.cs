@@ -462,6 +462,7 @@ public sealed class EventSystem : Component, ICanvasDrawable
     {
         foreach (var canvas in SortedCanvases())
         {
+            if (!Reaches(canvas, screen)) continue;
             _hit.Reset(screen, canvas, null);
             UITree.Walk(canvas, _hit, visual: false);
             if (_hit.top != null) return _hit.top;
@@ -475,6 +476,7 @@ public sealed class EventSystem : Component, ICanvasDrawable
         var results = new List<RaycastResult>();
         foreach (var canvas in SortedCanvases())
         {
+            if (!Reaches(canvas, screen)) continue;
             var hits = new List<RaycastResult>();
             _hit.Reset(screen, canvas, hits);
             UITree.Walk(canvas, _hit, visual: false);
@@ -482,6 +484,14 @@ public sealed class EventSystem : Component, ICanvasDrawable
             results.AddRange(hits);
         }
         return results;
+    }
+
+    // What is clipped away beside the play area cannot be hit there either.
+    private bool Reaches(Canvas canvas, Vector2 point)
+    {
+        if (canvas.coversWindow) return true;
+        var area = scene.screen.area;
+        return !scene.screen.hasMargins || (point.X >= area.xMin && point.X < area.xMax && point.Y >= area.yMin && point.Y < area.yMax);
     }
 
     private List<Canvas> SortedCanvases()

@@ -71,6 +71,24 @@ public sealed class PngPixels
         return right < 0 ? null : (left, right);
     }
 
+    /// <summary>The mean colour of the pixels <paramref name="where"/> holds (red, green, blue); null when it holds none.</summary>
+    public (double red, double green, double blue)? Mean(Func<int, int, bool> where)
+    {
+        double r = 0, g = 0, b = 0;
+        var n = 0;
+        for (var y = 0; y < Height; y++)
+        for (var x = 0; x < Width; x++)
+        {
+            if (!where(x, y)) continue;
+            var p = _pixels[y * Width + x];
+            r += p.Red;
+            g += p.Green;
+            b += p.Blue;
+            n++;
+        }
+        return n == 0 ? null : (r / n, g / n, b / n);
+    }
+
     /// <summary>How many distinct colours (quantised to 4 bits a channel) the image holds.</summary>
     public int DistinctColours() => _pixels.Select(p => (p.Red >> 4, p.Green >> 4, p.Blue >> 4)).Distinct().Count();
 }

@@ -107,11 +107,12 @@ public sealed class RatingInvitationTests : IDisposable
         ui.RestartGame();
         Assert.True(_world.RunUntil(() => _world.game.isRoundRunning, 90));
 
-        // As in any round: the back key closes the game panel, it does not ask to quit.
+        // As in any round: the back key pauses it on the game panel, it does not ask to quit.
+        Assert.True(_world.RunUntil(() => _world.game.CanPause(), 300));
         _world.host.Back();
         _world.host.Step();
-        Assert.Equal("", Panels.GetCurrentPanel());
-        Assert.False(ui.gameObject.activeSelf);
+        Assert.Equal(GameUI.PanelName, Panels.GetCurrentPanel());
+        Assert.True(ui.pausePanel!.activeInHierarchy);
         Assert.DoesNotContain(_world.scene.AllObjects(), g => g.name == ExitPanel.PanelName);
     }
 

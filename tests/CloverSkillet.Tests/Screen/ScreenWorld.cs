@@ -11,13 +11,13 @@ public sealed class ScreenWorld : IDisposable
 {
     public const float Step = 1f / 30f;
 
-    public ScreenWorld(Uri? service = null, int seed = 5, bool autoplay = false)
+    public ScreenWorld(Uri? service = null, int seed = 5, bool autoplay = false, int width = 540, int height = 960)
     {
         Platform.UseTestDoubles(seed);
         Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);
         if (autoplay) Platform.Preferences.SetInt(Manager.FirstLoginKey, 1);
         deviceId = TestClient.UseNewPlayer("screen-", service);
-        host = new HeadlessHost(fixedStep: Step);
+        host = new HeadlessHost(width, height, fixedStep: Step);
         built = GameScene.Build(host.scene, new GameOptions { headless = true, autoplay = autoplay, seed = seed });
         host.Step();
     }

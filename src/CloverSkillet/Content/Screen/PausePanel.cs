@@ -16,6 +16,7 @@ public static class PausePanel
 
         var resume = ScreenKit.BigButton(card.transform, "ResumeButton", ButtonColour.Green, ScreenTexts.Resume, new Vector2(0f, -60f), 620f, icon: "play");
         resume.onClick.AddListener(ui.ResumeGame);
+        ui.resumeButton = resume;
 
         var home = ScreenKit.BigButton(card.transform, "HomeButton", ButtonColour.Yellow, ScreenTexts.Home, new Vector2(0f, -250f), 620f, icon: "home");
         home.onClick.AddListener(ui.GoHome);

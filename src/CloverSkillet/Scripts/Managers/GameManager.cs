@@ -120,6 +120,9 @@ public partial class GameManager : Component
     /// <summary>Normal and training rounds both count once their spawn schedule runs, until the round ends.</summary>
     public bool isRoundRunning => _spawnCall is { isWaiting: true } && !_roundOver;
 
+    /// <summary>The doors are opening on a new round: it runs as soon as they are open.</summary>
+    public bool isOpening => _opening is { isDone: false };
+
     /// <summary>The last hit ended the round; nothing runs until a restart, a continue or a new round.</summary>
     public bool isRoundOver => _roundOver;
 

@@ -3,7 +3,7 @@ using Quillmere.Engine;
 namespace CloverSkillet;
 
 /// <summary>The reward calendar: the wallet and seven days, drawn from the manager's state each time the panel is made.</summary>
-public class DailyRewardPanelUI : Component
+public class DailyRewardPanelUI : Component, IBackKeyScreen
 {
     public const string PanelName = DailyRewardManager.PanelName;
 
@@ -29,6 +29,13 @@ public class DailyRewardPanelUI : Component
             if (days[i] == null) continue;
             days[i].LoadDay(i < rewards.Length ? rewards[i] : 0, gotten: i < manager.day, canBeGotten: i == manager.day, date: i + 1);
         }
+    }
+
+    /// <summary>The back key leaves the calendar as its close button does, so the menu is there to go on from.</summary>
+    public bool TakeBackKey()
+    {
+        Close();
+        return true;
     }
 
     /// <summary>Leaves without claiming: the menu shows, and the calendar asks again on a later visit.</summary>

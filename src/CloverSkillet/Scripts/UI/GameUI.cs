@@ -8,7 +8,7 @@ namespace CloverSkillet;
 /// The game panel ("GamePanelUI"): score, extra lives and the time bar during a round, the in-round
 /// tutorial, pause with a 3-2-1 countdown, and the game-over panel with gold, continue and doubler.
 /// </summary>
-public partial class GameUI : Component
+public partial class GameUI : Component, IBackKeyScreen
 {
     public const string PanelName = "GamePanelUI";
     public const string MainMenuPanel = "MainMenuPanelUI";
@@ -25,6 +25,9 @@ public partial class GameUI : Component
     public GameObject? gameoverPanel;
     public GameObject? timerPanel;
     public GameObject? tutorialPanel;
+
+    /// <summary>The pause card's resume button: a pause from the keyboard puts the focus on it.</summary>
+    public Button? resumeButton;
 
     /// <summary>Countdown text; its object has an animator with the trigger "Enter".</summary>
     public Text? timer;
@@ -127,7 +130,7 @@ public partial class GameUI : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyPressed(Key.P) || Input.GetKeyPressed(Key.Space) || Input.GetKeyPressed(Key.Pause)) PauseGame();
+        if (Input.GetKeyPressed(Key.P) || Input.GetKeyPressed(Key.Space) || Input.GetKeyPressed(Key.Pause)) PauseFromKeys();
         // While a round runs the arrows serve and Space pauses; the keys move no focus then.
         if (EventSystem.current is { } events) events.keyNavigation = !IsRoundRunning();
         if (!canCountDown || timeToSpawnFoodSlider == null) return;
@@ -278,6 +281,31 @@ public partial class GameUI : Component
         if (IsShown(tutorialPanel) || IsShown(gameoverPanel) || IsShown(timerPanel) || IsShown(pausePanel)) return;
         Time.timeScale = 0f;
         SetActive(pausePanel, true);
+    }
+
+    // Paused from the keyboard, the keys go on at once: Enter resumes.
+    private void PauseFromKeys()
+    {
+        PauseGame();
+        if (!IsShown(pausePanel) || EventSystem.current is not { } events) return;
+        events.keyNavigation = true;
+        if (resumeButton != null) events.Focus(resumeButton);
+    }
+
+    /// <summary>
+    /// The back key on the game panel never closes it: in a round it pauses, on the pause card it
+    /// resumes (with the countdown), on the game-over card it goes home. A frozen moment that has its
+    /// own way on (a tutorial step, the countdown, the doors still opening) stays as it is.
+    /// </summary>
+    public bool TakeBackKey()
+    {
+        if (_game == null) return false;
+        if (IsShown(gameoverPanel)) GoHome();
+        else if (IsShown(pausePanel)) ResumeGame();
+        else if (IsShown(timerPanel) || IsShown(tutorialPanel)) { }
+        else if (_game.isRoundRunning || _game.isOpening) PauseFromKeys();
+        else GoHome(); // no round and no card: the menu is the way on
+        return true;
     }
 
     /// <summary>A desktop player who switches away finds the round paused, not lost.</summary>

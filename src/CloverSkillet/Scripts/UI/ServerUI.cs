@@ -3,7 +3,7 @@ using Quillmere.Engine;
 namespace CloverSkillet;
 
 /// <summary>The nickname panel: an input, a random-name button, the save button and its error line.</summary>
-public class ServerUI : Component
+public class ServerUI : Component, IBackKeyScreen
 {
     public const string PanelName = "NamePanelUI";
     public const string ErrorId = PanelTexts.NameError;
@@ -42,6 +42,17 @@ public class ServerUI : Component
     {
         ServerManager.Instance?.NameChanged(name);
         if (error != null && button != null && button.interactable) error.text = "";
+    }
+
+    /// <summary>
+    /// The nickname panel has nothing behind it to go back to: the back key asks to quit over it, and
+    /// "No" brings it back.
+    /// </summary>
+    public bool TakeBackKey()
+    {
+        if (ResourceManager.Instance is not { } panels) return false;
+        panels.OpenPanelOver(ResourceManager.ExitPanelName);
+        return true;
     }
 
     public void PutRandomName()

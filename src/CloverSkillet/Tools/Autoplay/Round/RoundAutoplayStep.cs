@@ -119,9 +119,10 @@ public sealed class RoundAutoplayStep : IAutoplayStep
     /// <summary>A drag across the swipe area, as a finger would make it.</summary>
     public static void Swipe(Autoplayer player, SwipeController.DraggedDirection direction)
     {
-        var screen = player.scene.screen;
-        var from = new Vector2(screen.width * 0.5f, screen.height * 0.8f);
-        var reach = screen.width * 0.3f;
+        // Inside the play area, whatever the window's shape.
+        var area = player.scene.screen.area;
+        var from = new Vector2(area.x + area.width * 0.5f, area.y + area.height * 0.8f);
+        var reach = area.width * 0.3f;
         var by = direction switch
         {
             SwipeController.DraggedDirection.Right => new Vector2(reach, 0f),

@@ -1,0 +1,37 @@
+using System.Runtime.InteropServices;
+
+namespace Quillmere.Engine.Desktop;
+
+/// <summary>
+/// The C heap under the window (the GL driver's texture copies, the SVG rasteriser's buffers): glibc
+/// keeps what was freed for reuse, in one arena per thread that ever allocated, so a long session's
+/// resident memory only grows. Fewer arenas and a trim now and then give freed pages back.
+/// Only glibc has these calls; elsewhere this does nothing.
+/// </summary>
+internal static partial class NativeHeap
+{
+    private const int ArenaMax = -8; // M_ARENA_MAX
+    private static bool _unavailable = !OperatingSystem.IsLinux();
+
+    /// <summary>At most a few arenas for the rasteriser's worker threads; once, before the window opens.</summary>
+    public static void LimitArenas(int arenas = 2)
+    {
+        if (_unavailable) return;
+        try { _ = mallopt(ArenaMax, arenas); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _unavailable = true; }
+    }
+
+    /// <summary>Gives the heap's free pages back to the system.</summary>
+    public static void Trim()
+    {
+        if (_unavailable) return;
+        try { _ = malloc_trim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _unavailable = true; }
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int mallopt(int param, int value);
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
+}
