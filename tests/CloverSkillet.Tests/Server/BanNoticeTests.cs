@@ -131,4 +131,19 @@ public sealed class BanNoticeTests : IClassFixture<BanNoticeTests.AdminService>,
         Assert.False(QuillmereServer.Login.isLogged);
         Assert.Equal(1, log.Entries.Count(e => e.Text.StartsWith("Login Error: ", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public async Task The_built_in_player_reads_the_ban_notice_and_plays_offline()
+    {
+        var player = LogInOnce();
+        Platform.Preferences.SetInt(Manager.FirstLoginKey, 1);
+        await BanAsync(player, "Autoplay ban", null);
+
+        _builder = GameScene.Build(_host.scene, new GameOptions { serverUrl = _service.address.ToString(), autoplay = true, seed = 2 },
+            new IScenePart[] { new PanelsScenePart(), new PanelRegistryScenePart() });
+        Assert.True(StepUntil(() => Loading() is { banNotice.activeSelf: true }));
+        Assert.True(StepUntil(() => ResourceManager.Instance!.GetCurrentPanel() == MainMenuUI.PanelName));
+        Assert.False(Manager.banNoticeOpen);
+        Assert.False(QuillmereServer.Login.isLogged);
+    }
 }
