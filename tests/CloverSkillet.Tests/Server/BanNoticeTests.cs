@@ -112,6 +112,18 @@ public sealed class BanNoticeTests : IClassFixture<BanNoticeTests.AdminService>,
             Assert.Contains(end.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), text);
         Assert.Equal(button, loading.banButton!.GetComponentInChildren<Text>()!.text);
         Assert.False(_builder.agePanel!.activeSelf);
+        // Drawn on the card, every line of the message and the button inside it (the title's ribbon sticks out above by design).
+        var drawn = DrawnScreen.Of(_host.scene);
+        var card = drawn.pictures.Last(p => p.picture == PanelStyle.Panel).rect;
+        Assert.Contains("Impossible", drawn.words);
+        Assert.Contains(button, drawn.words);
+        var own = new[] { text, button };
+        var lines = drawn.texts.Where(t => t.text.Trim().Length > 0 && own.Any(o => o.Contains(t.text.Trim(), StringComparison.Ordinal))).ToList();
+        Assert.True(lines.Count >= 4, $"the notice draws only {lines.Count} lines");
+        foreach (var t in lines)
+            Assert.True(t.rect.xMin >= card.xMin - 1 && t.rect.xMax <= card.xMax + 1 && t.rect.yMin >= card.yMin - 1 && t.rect.yMax <= card.yMax + 1,
+                $"\"{t.text}\" at {t.rect} runs off the card at {card}");
+        Assert.True(card.xMin >= 0 && card.xMax <= _host.scene.screen.width && card.yMin >= 0 && card.yMax <= _host.scene.screen.height);
 
         // While the notice is up nothing asks the service again.
         _host.RunSeconds(10f);
