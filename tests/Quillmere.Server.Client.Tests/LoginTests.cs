@@ -64,6 +64,36 @@ public abstract class LoginTests(Backend backend) : ServiceTest(backend)
     }
 
     [BackendFact]
+    public void APermanentBanHasNoEndAndAnyOtherRefusalCarriesNoBan()
+    {
+        var device = NewDevice();
+        var player = LogIn(device);
+        Backend.AdminAsync(Service, Routes.BanPlayer, new BanPlayerRequest { PlayerId = player, Reason = "Rude name <b>& more</b>" })
+            .GetAwaiter().GetResult();
+        QuillmereServer.ResetSession();
+        QuillmereServer.Settings.DeviceId = () => device;
+        var banned = new Probe();
+        QuillmereServer.Login.Android(false, banned.Result, banned.Error);
+        banned.Wait("the refused log-in");
+        var ban = QuillmereServer.Login.ban;
+        var line = Assert.Single(Errors);
+
+        // Another refusal (no account for this device) forgets the ban: it tells of this answer only.
+        QuillmereServer.Settings.DeviceId = NewDevice;
+        var unknown = new Probe();
+        QuillmereServer.Login.Android(false, unknown.Result, unknown.Error);
+        unknown.Wait("the other refusal");
+        Backend.AdminAsync(Service, Routes.RevokeBans, new PlayerIdRequest { PlayerId = player }).GetAwaiter().GetResult();
+
+        banned.AssertFailed();
+        unknown.AssertFailed();
+        Assert.Equal(new LoginBan("Rude name <b>& more</b>", null), ban);
+        Assert.StartsWith("Login Error: ", line);
+        Assert.Contains("never", line);
+        Assert.Null(QuillmereServer.Login.ban);
+    }
+
+    [BackendFact]
     public void FailedLogInAfterASuccessfulOneChangesNothing()
     {
         var player = LogIn();

@@ -40,6 +40,12 @@ public static class PanelTexts
     public const string Play = "Play";
     public const string Training = "Training";
     public const string ComingSoon = "Coming Soon";
+    public const string BanTitle = "Ban Title";
+    public const string BanReason = "Ban Reason";
+    public const string BanEnds = "Ban Ends";
+    public const string BanPermanent = "Ban Permanent";
+    public const string BanOffline = "Ban Offline";
+    public const string PlayOffline = "Play Offline";
 
     /// <summary>The ids this folder adds to the language tables ("Loading" is one of the tables' own).</summary>
     public static readonly IReadOnlyList<KeyValuePair<string, string>> added = new KeyValuePair<string, string>[]
@@ -76,6 +82,12 @@ public static class PanelTexts
         new(Play, "Play"),
         new(Training, "Training"),
         new(ComingSoon, "Coming soon"),
+        new(BanTitle, "Account suspended"),
+        new(BanReason, "Reason:"),
+        new(BanEnds, "The suspension ends on"),
+        new(BanPermanent, "This suspension does not end."),
+        new(BanOffline, "You can keep playing offline; your progress stays on this device."),
+        new(PlayOffline, "Play offline"),
     };
 
     private static readonly Dictionary<string, string> English = added.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);

@@ -15,6 +15,7 @@ public partial class Manager : Component
 
     public delegate void OnLoadValueEvent(float value);
     public delegate void OnLoginErrorEvent(bool value);
+    public delegate void OnLoginBannedEvent(LoginBan ban);
 
     /// <summary>The manager assets, in the order every hook is forwarded.</summary>
     public QuillmereSingleton[] listSO = Array.Empty<QuillmereSingleton>();
@@ -28,6 +29,15 @@ public partial class Manager : Component
     public static event OnLoadValueEvent? onLoadValueChanged;
     public static event OnLoginErrorEvent? onLoginError;
     public static event OnLoginErrorEvent? onLoginErrorReconnect;
+
+    /// <summary>The log-in was refused for a ban; a listener shows it and calls <see cref="BanNoticeRead"/>.</summary>
+    public static event OnLoginBannedEvent? onLoginBanned;
+
+    /// <summary>True while the start-up waits for the player to read the ban notice.</summary>
+    public static bool banNoticeOpen { get; private set; }
+
+    /// <summary>The player has read the ban notice: the start-up goes on, offline.</summary>
+    public static void BanNoticeRead() => banNoticeOpen = false;
 
     static Manager() => Scene.onSceneEnded += ResetStatics;
 
@@ -66,6 +76,8 @@ public partial class Manager : Component
         onLoadValueChanged = null;
         onLoginError = null;
         onLoginErrorReconnect = null;
+        onLoginBanned = null;
+        banNoticeOpen = false;
     }
 
     protected override void Awake()
@@ -151,7 +163,10 @@ public partial class Manager : Component
         loadFinished = true;
     }
 
-    /// <summary>Silent device log-in; a device that never logged in retries every 2 seconds until one succeeds.</summary>
+    /// <summary>
+    /// Silent device log-in; a device that never logged in retries every 2 seconds until one succeeds.
+    /// A ban is told once and never retried: asking again changes nothing until the studio lifts it.
+    /// </summary>
     public IEnumerator LogIn()
     {
         while (true)
@@ -160,6 +175,18 @@ public partial class Manager : Component
             var answered = false;
             QuillmereServer.Login.Android(() => answered = true, () => answered = true);
             yield return new WaitUntil(() => answered);
+
+            if (QuillmereServer.Login.ban is { } ban)
+            {
+                Debug.Log("Login refused: the account is banned, playing offline");
+                if (onLoginBanned is { } show)
+                {
+                    banNoticeOpen = true;
+                    show(ban);
+                    yield return new WaitUntil(() => !banNoticeOpen);
+                }
+                yield break;
+            }
 
             if (Platform.Preferences.GetInt(FirstLoginKey) != 0) yield break;
             if (QuillmereServer.Login.isLogged)

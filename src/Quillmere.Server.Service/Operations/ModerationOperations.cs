@@ -67,6 +67,13 @@ public sealed class ModerationOperations(IGameStore store, ISharedStateStore sha
         return new RevokeBansResult { Revoked = await shared.RevokeBansAsync(player.Seq, Now) };
     }
 
+    /// <summary>Lifts one ban (the console's revert of that ban); false when it is no longer in force.</summary>
+    public async Task<bool> RevokeBan(string? playerId, string banId)
+    {
+        var player = await PlayerAsync(playerId);
+        return await shared.RevokeBanAsync(player.Seq, banId, Now);
+    }
+
     public async Task<GetPlayerBansResult> GetPlayerBans(PlayerIdRequest request)
     {
         var player = await PlayerAsync(request.PlayerId);

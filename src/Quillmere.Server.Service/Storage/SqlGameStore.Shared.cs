@@ -83,6 +83,8 @@ public interface ISharedStateStore
     Task<int> AddBanAsync(BanRow ban);
     /// <summary>Ends the player's bans in force; how many.</summary>
     Task<int> RevokeBansAsync(long playerSeq, long now);
+    /// <summary>Ends one of the player's bans if it is still in force; false when it was not.</summary>
+    Task<bool> RevokeBanAsync(long playerSeq, string banId, long now);
     Task<IReadOnlyList<BanRow>> ListBansAsync(long playerSeq);
     /// <summary>The ban in force that ends last (one until revoked first), or null.</summary>
     Task<BanRow?> FindActiveBanAsync(long playerSeq, long now);
@@ -325,6 +327,10 @@ public abstract partial class SqlGameStore : ISharedStateStore
     public Task<int> RevokeBansAsync(long playerSeq, long now) => WriteAsync((c, t) => c.ExecuteAsync(
         "UPDATE player_bans SET revoked = @now WHERE player_seq = @playerSeq AND revoked IS NULL AND (expires IS NULL OR expires > @now)",
         new { playerSeq, now }, t));
+
+    public async Task<bool> RevokeBanAsync(long playerSeq, string banId, long now) => await WriteAsync((c, t) => c.ExecuteAsync(
+        "UPDATE player_bans SET revoked = @now WHERE ban_id = @banId AND player_seq = @playerSeq AND revoked IS NULL AND (expires IS NULL OR expires > @now)",
+        new { playerSeq, banId, now }, t)) > 0;
 
     public async Task<IReadOnlyList<BanRow>> ListBansAsync(long playerSeq) => (await ReadAsync(c =>
         c.QueryAsync<BanRow>($"SELECT {BanColumns} FROM player_bans WHERE player_seq = @playerSeq ORDER BY created DESC", new { playerSeq }))).AsList();

@@ -23,10 +23,64 @@ public sealed partial class ConsoleApp
         Change(app, "/players/{id}/remove-entry", (http, s, form) => Moderate(http, s, form, RemoveEntryAsync));
         Change(app, "/players/{id}/reset-statistics", (http, s, form) => Moderate(http, s, form, ResetStatisticsAsync));
         Change(app, "/players/{id}/delete", DeletePlayerAsync);
+        Change(app, "/audit/{seq}/revert-moderation", (http, s, form) => RevertModeration(http, s, AuditSeq(http)));
         app.MapGet(Root + "/players/{id}/export", (HttpContext http, string id) => Guard(http, (s, _) => ExportAsync(http, s, id))).ExcludeFromDescription();
     }
 
     private ModerationOperations Moderation => _moderation.Value;
+
+    // A ban's audit entry keeps the ban's id in its note, so the revert lifts that ban and no other.
+    private const string BanNote = "ban ";
+
+    /// <summary>
+    /// Whether a moderation entry can be undone from the audit log: a ban (lifted) or a rename from a
+    /// name (put back). Deletions, resets, removals and ended sessions cannot be given back.
+    /// </summary>
+    private static bool RevertibleModeration(AuditEntry e) => e.Kind == "moderation"
+        && (e.DataKey == "ban" && e.Note.Length > BanNote.Length && e.Note.StartsWith(BanNote, StringComparison.Ordinal)
+            // The log's page carries a rename's difference rather than its values.
+            || e.DataKey == "rename" && (!string.IsNullOrEmpty(e.BeforeValue) || e.BeforeValue is null && DiffOf(e).Changes.Any(c => c.Before is not null)));
+
+    private async Task<IResult> RevertModeration(HttpContext http, ConsoleSessions.Session session, long seq)
+    {
+        if (await _console.FindAuditAsync(seq) is not AuditEntry entry || !RevertibleModeration(entry)
+            || entry.DataKey == "rename" && string.IsNullOrEmpty(entry.BeforeValue))
+            return NotFound(http, $"There is no moderation change {seq} that can be reverted.");
+        IResult NotReverted(string why)
+        {
+            session.Flash = $"Change {seq} could not be reverted: {why}.";
+            return Results.Redirect(Root + "/audit");
+        }
+        if (await _store.FindPlayerByIdAsync(entry.Target) is not PlayerRow player)
+            return NotReverted("the player no longer exists");
+        Moderated done;
+        try
+        {
+            if (entry.DataKey == "ban")
+            {
+                if (!await Moderation.RevokeBan(player.PlayerId, entry.Note[BanNote.Length..]))
+                    return NotReverted("that ban is no longer in force");
+                done = new Moderated("lift ban", entry.AfterValue, null, "");
+            }
+            else
+            {
+                var renamed = await Moderation.SetPlayerDisplayName(new SetPlayerDisplayNameRequest { PlayerId = player.PlayerId, DisplayName = entry.BeforeValue });
+                done = new Moderated("rename", player.DisplayName, renamed.DisplayName, "");
+            }
+        }
+        catch (ServiceException e)
+        {
+            return NotReverted(e.Message);
+        }
+        var next = await _console.AddAuditAsync(new AuditEntry
+        {
+            At = NowMs, Kind = "moderation", Target = player.PlayerId, DataKey = done.Action, BeforeValue = done.Before, AfterValue = done.After,
+            SessionId = session.Id, Operator = session.Operator, Note = $"revert of change {seq}",
+        });
+        _logger.LogInformation("Console operator {Operator} reverted change {Reverted} of player {PlayerId} (change {Seq})", session.Operator, seq, player.PlayerId, next);
+        session.Flash = $"Change {seq} reverted (change {next}).";
+        return Results.Redirect(Root + "/audit");
+    }
 
     private async Task<Markup> ModerationPanelAsync(ConsoleSessions.Session session, PlayerRow player)
     {
@@ -98,7 +152,10 @@ public sealed partial class ConsoleApp
             """);
     }
 
-    private delegate Task<(string Action, string? Before, string? After, string Flash)> ModerationStep(PlayerRow player, IFormCollection form);
+    /// <summary>What a moderation step did, for its audit entry; the note keeps what a revert needs (the ban's id).</summary>
+    private readonly record struct Moderated(string Action, string? Before, string? After, string Flash, string Note = "");
+
+    private delegate Task<Moderated> ModerationStep(PlayerRow player, IFormCollection form);
 
     private async Task<IResult> Moderate(HttpContext http, ConsoleSessions.Session session, IFormCollection form, ModerationStep step)
     {
@@ -107,11 +164,11 @@ public sealed partial class ConsoleApp
             return NotFound(http, "There is no player with that id.");
         try
         {
-            var (action, before, after, flash) = await step(player, form);
+            var (action, before, after, flash, note) = await step(player, form);
             var seq = await _console.AddAuditAsync(new AuditEntry
             {
                 At = NowMs, Kind = "moderation", Target = player.PlayerId, DataKey = action, BeforeValue = before, AfterValue = after,
-                SessionId = session.Id, Operator = session.Operator,
+                SessionId = session.Id, Operator = session.Operator, Note = note,
             });
             _logger.LogInformation("Console operator {Operator} moderated player {PlayerId}: {Action} (change {Seq})", session.Operator, player.PlayerId, action, seq);
             session.Flash = $"{flash} (change {seq}).";
@@ -127,7 +184,7 @@ public sealed partial class ConsoleApp
         return Results.Redirect($"{Root}/players/{Html.Url(player.PlayerId)}");
     }
 
-    private async Task<(string, string?, string?, string)> BanAsync(PlayerRow player, IFormCollection form)
+    private async Task<Moderated> BanAsync(PlayerRow player, IFormCollection form)
     {
         var hoursText = form["hours"].ToString().Trim();
         double? hours = null;
@@ -137,35 +194,35 @@ public sealed partial class ConsoleApp
         var reason = form["reason"].ToString();
         var ban = await Moderation.BanPlayer(new BanPlayerRequest { PlayerId = player.PlayerId, Reason = reason, DurationHours = hours });
         var until = ban.Expires is DateTime e ? e.ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture) : "until lifted";
-        return ("ban", null, $"{reason.Trim()} ({until})", $"Banned {until}; {ban.SessionsRevoked} session(s) ended");
+        return new Moderated("ban", null, $"{reason.Trim()} ({until})", $"Banned {until}; {ban.SessionsRevoked} session(s) ended", BanNote + ban.BanId);
     }
 
-    private async Task<(string, string?, string?, string)> UnbanAsync(PlayerRow player, IFormCollection form)
+    private async Task<Moderated> UnbanAsync(PlayerRow player, IFormCollection form)
     {
         var lifted = await Moderation.RevokeBans(new PlayerIdRequest { PlayerId = player.PlayerId });
-        return ("lift ban", $"{lifted.Revoked} ban(s) in force", null, $"{lifted.Revoked} ban(s) lifted");
+        return new Moderated("lift ban", $"{lifted.Revoked} ban(s) in force", null, $"{lifted.Revoked} ban(s) lifted");
     }
 
-    private async Task<(string, string?, string?, string)> RenameAsync(PlayerRow player, IFormCollection form)
+    private async Task<Moderated> RenameAsync(PlayerRow player, IFormCollection form)
     {
         var renamed = await Moderation.SetPlayerDisplayName(new SetPlayerDisplayNameRequest { PlayerId = player.PlayerId, DisplayName = form["name"].ToString() });
-        return ("rename", player.DisplayName, renamed.DisplayName, $"Renamed to {renamed.DisplayName}");
+        return new Moderated("rename", player.DisplayName, renamed.DisplayName, $"Renamed to {renamed.DisplayName}");
     }
 
-    private async Task<(string, string?, string?, string)> RevokeSessionsAsync(PlayerRow player, IFormCollection form)
+    private async Task<Moderated> RevokeSessionsAsync(PlayerRow player, IFormCollection form)
     {
         var revoked = await Moderation.RevokePlayerSessions(new PlayerIdRequest { PlayerId = player.PlayerId });
-        return ("end sessions", null, null, $"{revoked.Revoked} session(s) ended");
+        return new Moderated("end sessions", null, null, $"{revoked.Revoked} session(s) ended");
     }
 
-    private async Task<(string, string?, string?, string)> ResetAsync(PlayerRow player, IFormCollection form)
+    private async Task<Moderated> ResetAsync(PlayerRow player, IFormCollection form)
     {
         var scope = form["scope"].ToString();
         var reset = await Moderation.ResetPlayerData(new ResetPlayerDataRequest { PlayerId = player.PlayerId, Scope = scope });
-        return ("reset " + scope, $"{reset.Removed} key(s)", null, $"{reset.Removed} key(s) of {scope} removed");
+        return new Moderated("reset " + scope, $"{reset.Removed} key(s)", null, $"{reset.Removed} key(s) of {scope} removed");
     }
 
-    private async Task<(string, string?, string?, string)> RemoveEntryAsync(PlayerRow player, IFormCollection form)
+    private async Task<Moderated> RemoveEntryAsync(PlayerRow player, IFormCollection form)
     {
         var entry = form["entry"].ToString();
         var colon = entry.IndexOf(':');
@@ -173,13 +230,13 @@ public sealed partial class ConsoleApp
             throw Api.Errors.InvalidParams("StatisticName", "Choose one of the player's statistics");
         var name = entry[(colon + 1)..];
         var removed = await Moderation.RemoveLeaderboardEntry(new RemoveLeaderboardEntryRequest { PlayerId = player.PlayerId, StatisticName = name, Version = version });
-        return ($"remove {name} v{version}", null, null, removed.Removed ? $"Removed from {name} (version {version})" : $"Had no entry in {name} (version {version})");
+        return new Moderated($"remove {name} v{version}", null, null, removed.Removed ? $"Removed from {name} (version {version})" : $"Had no entry in {name} (version {version})");
     }
 
-    private async Task<(string, string?, string?, string)> ResetStatisticsAsync(PlayerRow player, IFormCollection form)
+    private async Task<Moderated> ResetStatisticsAsync(PlayerRow player, IFormCollection form)
     {
         var reset = await Moderation.ResetPlayerStatistics(new PlayerIdRequest { PlayerId = player.PlayerId });
-        return ("reset statistics", $"{reset.Removed} value(s)", null, $"{reset.Removed} statistic value(s) taken away");
+        return new Moderated("reset statistics", $"{reset.Removed} value(s)", null, $"{reset.Removed} statistic value(s) taken away");
     }
 
     // Two steps: the id typed again, so a slip of the mouse deletes no one.

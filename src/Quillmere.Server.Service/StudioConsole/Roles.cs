@@ -73,6 +73,9 @@ public static class Roles
             return ConsolePermission.RemovePlayerData;
         if (path == "/sign-out" || Under(path, "/sessions"))
             return ConsolePermission.View;
+        // Undoing a ban or a rename from the log is moderation, whoever may edit the rest of the log.
+        if (Under(path, "/audit") && path.EndsWith("/revert-moderation", StringComparison.Ordinal))
+            return ConsolePermission.ModeratePlayers;
         if (Under(path, "/title-data") || Under(path, "/leaderboards") || Under(path, "/analytics") || Under(path, "/audit"))
             return ConsolePermission.EditTitleData;
         if (Under(path, "/players"))

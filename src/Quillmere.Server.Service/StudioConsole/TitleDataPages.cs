@@ -551,6 +551,10 @@ public sealed partial class ConsoleApp
         <form method="post" action="{Root}/audit/{e.Seq}/revert" data-confirm="Put back the value from before change {e.Seq}?">
           {Csrf(session)}<button type="submit" class="quiet small">Revert</button></form>
         """))}
+        {Html.When(RevertibleModeration(e) && Roles.Allows(session.Role, ConsolePermission.ModeratePlayers), Html.Of($"""
+        <form method="post" action="{Root}/audit/{e.Seq}/revert-moderation" data-confirm="{(e.DataKey == "ban" ? "Lift this ban?" : "Put the earlier display name back?")}">
+          {Csrf(session)}<button type="submit" class="quiet small">Revert</button></form>
+        """))}
         {(e.ReportId is not null
             ? Html.Of($"<a href=\"{Root}/reports/{Html.Url(e.ReportId)}\">balancing report</a>")
             : e.Kind == "title" ? Html.Of($"""

@@ -3,7 +3,7 @@ using Quillmere.Engine;
 
 namespace CloverSkillet;
 
-/// <summary>Template of "LoadingPanelUI": the diner wall, the logo and name, the progress bar, the version and the error line.</summary>
+/// <summary>Template of "LoadingPanelUI": the diner wall, the logo and name, the progress bar, the version, the error line and the ban notice.</summary>
 public static class LoadingPanel
 {
     public const string PanelName = "LoadingPanelUI";
@@ -42,6 +42,8 @@ public static class LoadingPanel
         var version = PanelKit.PlainText(root.transform, "VersionText", PanelStyle.SmallSize, Palette.softText, alignment: TextAnchor.LowerRight);
         PanelKit.Place(version.gameObject, new Vector2(-36f, 30f), new Vector2(500f, 60f), new Vector2(1f, 0f));
         ui.versionText = version;
+
+        BanNotice.Build(root.transform, ui);
         return root;
     });
 

@@ -1,8 +1,10 @@
+using System.Globalization;
 using Quillmere.Engine;
+using Quillmere.Server;
 
 namespace CloverSkillet;
 
-/// <summary>The loading screen: a bar that only moves forward, the version and the log-in error line.</summary>
+/// <summary>The loading screen: a bar that only moves forward, the version, the log-in error line and the ban notice.</summary>
 public class LoadUI : Component
 {
     public const string ErrorServerId = PanelTexts.ErrorServer;
@@ -22,6 +24,11 @@ public class LoadUI : Component
     public Slider? loadSlider;
     public Text? versionText;
     public Text? errorText;
+
+    /// <summary>The card telling a banned player why and until when; hidden until a log-in is refused for a ban.</summary>
+    public GameObject? banNotice;
+    public Text? banText;
+    public Button? banButton;
 
     /// <summary>Bar units per second.</summary>
     public float speed = 1f;
@@ -44,6 +51,9 @@ public class LoadUI : Component
         Manager.onLoadValueChanged += OnLoadValueChanged;
         Manager.onLoginError += OnLoginError;
         Manager.onLoginErrorReconnect += OnLoginErrorReconnect;
+        Manager.onLoginBanned += OnLoginBanned;
+        banButton?.onClick.AddListener(CloseBanNotice);
+        if (banNotice != null) banNotice.SetActive(false);
         if (versionText != null) versionText.text = "v" + Platform.Device.ApplicationVersion;
         ShowError("");
         failedAttempts = 0;
@@ -62,6 +72,7 @@ public class LoadUI : Component
         Manager.onLoadValueChanged -= OnLoadValueChanged;
         Manager.onLoginError -= OnLoginError;
         Manager.onLoginErrorReconnect -= OnLoginErrorReconnect;
+        Manager.onLoginBanned -= OnLoginBanned;
     }
 
     protected override void Update()
@@ -98,6 +109,40 @@ public class LoadUI : Component
     }
 
     private void OnLoginErrorReconnect(bool value) => ShowError(translate(Notice() ?? ErrorReconnectId));
+
+    private void OnLoginBanned(LoginBan ban)
+    {
+        if (banNotice == null)
+        {
+            // Nothing to show it on: the start-up must not wait for a card nobody sees.
+            Manager.BanNoticeRead();
+            return;
+        }
+        if (banText != null) banText.text = BanMessage(ban, translate);
+        banNotice.SetActive(true);
+        UITween.ScaleIn(banNotice, 0.8f, 0.3f);
+    }
+
+    /// <summary>Hides the ban notice and lets the start-up go on offline.</summary>
+    public void CloseBanNotice()
+    {
+        if (banNotice != null) banNotice.SetActive(false);
+        Manager.BanNoticeRead();
+    }
+
+    /// <summary>The notice's text: the studio's reason, when the ban ends (local time) or that it does not, and the way on.</summary>
+    public static string BanMessage(LoginBan ban, Func<string, string> translate)
+    {
+        ArgumentNullException.ThrowIfNull(ban);
+        ArgumentNullException.ThrowIfNull(translate);
+        var lines = new List<string>();
+        if (!string.IsNullOrWhiteSpace(ban.Reason)) lines.Add(translate(PanelTexts.BanReason) + " " + ban.Reason.Trim());
+        lines.Add(ban.Expires is { } end
+            ? translate(PanelTexts.BanEnds) + " " + DateTime.SpecifyKind(end, DateTimeKind.Utc).ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + "."
+            : translate(PanelTexts.BanPermanent));
+        lines.Add(translate(PanelTexts.BanOffline));
+        return string.Join("\n", lines);
+    }
 
     private string? Notice() =>
         offlineRun ? ErrorFirstStartOfflineId : failedAttempts >= AttemptsBeforeNotice ? ErrorRetryingId : null;

@@ -43,6 +43,7 @@ public sealed class Autoplayer : Component
     public static IAutoplayStep[] AllSteps() =>
     [
         new PrivacyAutoplayStep(),
+        new BanNoticeAutoplayStep(),
         new AgeAutoplayStep(),
         new NicknameAutoplayStep(),
         new RateAutoplayStep(),
