@@ -5,9 +5,8 @@ using Quillmere.Engine.Testing;
 namespace CloverSkillet.Verifier;
 
 /// <summary>
-/// Plays a replay's round on the headless host: the round's part of the scene and the sound
-/// catalogue (sounds draw from the round's generator), the replay's start, its swipes on their
-/// steps, and nothing else.
+/// Plays a replay's round on the headless host: the round's part of the scene, the replay's start
+/// and seed, its swipes on their steps, and nothing else.
 /// </summary>
 public static class RoundPlayback
 {
@@ -36,7 +35,6 @@ public static class RoundPlayback
                 // Made before the diner: it acts in the same place of a step as the player's input does.
                 driver = new GameObject("Replay", null, host.scene).AddComponent<ReplayDriver>();
                 new GameObject("CoroutinesSingleton", null, host.scene).AddComponent<CoroutinesSingleton>();
-                new AudioScenePart().Build(builder);
                 new RoundScenePart().Build(builder);
             }
             foreach (var m in builder.managers) m.Awake();
@@ -56,7 +54,8 @@ public static class RoundPlayback
             // The replay's own end bounds the run, whatever its swipes do.
             for (var i = 0; i <= replay.endStep + 1 && !round.isRoundOver; i++) host.Step();
             if (!round.isRoundOver || recorder.last is not { } replayed || replayed.endStep != replay.endStep)
-                throw new ReplayException(ReplayFault.DidNotEnd, $"The round did not end on step {replay.endStep} as the replay says.");
+                throw new ReplayException(ReplayFault.DidNotEnd, $"The round did not end on step {replay.endStep} as the replay says"
+                    + (recorder.last is { } other ? $" but on step {other.endStep} with {other.result}." : "."));
             return replayed.result;
         }
         finally
@@ -88,7 +87,7 @@ public sealed class ReplayDriver : Component
         if (_startFrame < 0)
         {
             _startFrame = scene.clock.frameCount;
-            Platform.Random = SeededRandom.FromState(replay.seed);
+            RoundDice.nextSeed = replay.seed;
             if (replay.start == RoundReplay.StartKind.Restart) round.RestartGame();
             else round.StartGame();
         }

@@ -4,7 +4,7 @@ using Quillmere.Engine;
 namespace CloverSkillet;
 
 /// <summary>
-/// Writes down each normal round as it is played: its start, every swipe with the round step it
+/// Deals each round its own seed as it starts, and writes down each normal round as it is played: its start, every swipe with the round step it
 /// landed on, and its result; keeps the replay in <see cref="folder"/> when the round ends.
 /// Steps on which the game's time stands still (pause, countdown) are not counted, as a replay
 /// plays the round straight through.
@@ -65,9 +65,11 @@ public sealed class RoundRecorder : Component
     private void Begin()
     {
         _current = null;
+        // Before the driver seats anyone: the first pair is the round's first draw.
+        var seed = RoundDice.Begin();
         var round = _round!;
-        // Training rounds and tutorial rounds are not recorded; nor is a run without the game's own generator.
-        if (round.casual || round.tutorialsInfo.Any(t => !t.tutoCompleted) || Platform.Random is not SeededRandom random) return;
+        // Training rounds and tutorial rounds are not recorded.
+        if (round.casual || round.tutorialsInfo.Any(t => !t.tutoCompleted)) return;
         _startFrame = scene.clock.frameCount;
         _stillFrames = 0;
         _hits = 0;
@@ -76,7 +78,7 @@ public sealed class RoundRecorder : Component
         {
             build = RoundReplay.CurrentBuild,
             tuning = RoundReplay.TuningOf(round),
-            seed = random.state,
+            seed = seed,
             health = round.health,
             explodedAnimals = round.explodedAnimals,
             unlocked = AnimalsManager.Instance?.GetAllAnimalsUnlocked().Select(a => a.type).ToArray() ?? Array.Empty<Animal.AnimalType>(),

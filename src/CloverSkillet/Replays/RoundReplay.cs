@@ -46,7 +46,8 @@ public sealed class RoundReplay
     public Guid build;
     public byte[] tuning = new byte[32];
     public int stepsPerSecond = StepsPerSecond;
-    public (uint, uint, uint, uint) seed;
+    /// <summary>The round's seed (<see cref="RoundDice"/>).</summary>
+    public int seed;
     public StartKind start;
     public int health;
     public int explodedAnimals;
@@ -69,10 +70,7 @@ public sealed class RoundReplay
             w.Write(build.ToByteArray());
             w.Write(tuning);
             w.Write7BitEncodedInt(stepsPerSecond);
-            w.Write(seed.Item1);
-            w.Write(seed.Item2);
-            w.Write(seed.Item3);
-            w.Write(seed.Item4);
+            w.Write(seed);
             w.Write((byte)start);
             w.Write7BitEncodedInt(health);
             w.Write7BitEncodedInt(explodedAnimals);
@@ -155,7 +153,8 @@ public sealed class RoundReplay
             }
             return body.ToArray();
         }
-        catch (InvalidDataException)
+        // The decoder reports a broken stream either way.
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
         {
             throw new ReplayException(ReplayFault.Damaged, "The replay's body does not unpack.");
         }
@@ -169,7 +168,7 @@ public sealed class RoundReplay
             build = new Guid(r.ReadBytes(16)),
             tuning = r.ReadBytes(32),
             stepsPerSecond = r.Read7BitEncodedInt(),
-            seed = (r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32()),
+            seed = r.ReadInt32(),
             start = (StartKind)r.ReadByte(),
             health = Bounded(r.Read7BitEncodedInt(), 1000, "extra lives"),
             explodedAnimals = Bounded(r.Read7BitEncodedInt(), 1000, "bursts carried in"),
