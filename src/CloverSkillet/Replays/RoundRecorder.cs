@@ -68,8 +68,9 @@ public sealed class RoundRecorder : Component
         // Before the driver seats anyone: the first pair is the round's first draw.
         var seed = RoundDice.Begin();
         var round = _round!;
-        // Training rounds and tutorial rounds are not recorded.
-        if (round.casual || round.tutorialsInfo.Any(t => !t.tutoCompleted)) return;
+        // Training rounds are not recorded, nor rounds that still teach serving and throwing away
+        // (they deal the wanted dish instead of a random one).
+        if (round.casual || round.tutorialsInfo.Any(t => !t.tutoCompleted && t.tutoType is GameUI.TutorialStepInfo.TutorialType.Serve or GameUI.TutorialStepInfo.TutorialType.Discard)) return;
         _startFrame = scene.clock.frameCount;
         _stillFrames = 0;
         _hits = 0;
@@ -96,6 +97,8 @@ public sealed class RoundRecorder : Component
     private void Note(SwipeController.DraggedDirection direction)
     {
         if (_current is null || direction == SwipeController.DraggedDirection.None) return;
+        // A power-up's lesson holds the dish until its own gesture comes; any other swipe did nothing.
+        if (_round?.currentTutorial is { tutoCompleted: false } step && !step.Accepts(direction)) return;
         _current.swipes.Add(new RoundReplay.Swipe(Step, direction));
     }
 
