@@ -11,11 +11,11 @@ public sealed record PlayedRound(RoundReplay replay, int score, int hits, int bu
 
 /// <summary>
 /// The whole game on the headless host with the built-in player, offline, its scene on the round's
-/// fixed step while the host's frames are of any length; plays until the first recorded round ends.
+/// fixed step while the host's frames are of any length; plays until the first recorded round of some length ends.
 /// </summary>
 public static class ReplayRun
 {
-    public static PlayedRound FirstRecordedRound(int seed, float hostStep, int stallEvery = 0, float stall = 0f, int maxFrames = 60_000)
+    public static PlayedRound FirstRecordedRound(int seed, float hostStep, int stallEvery = 0, float stall = 0f, int minSwipes = 20, int maxFrames = 60_000)
     {
         Platform.UseTestDoubles(seed);
         Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);
@@ -30,7 +30,8 @@ public static class ReplayRun
             int score = 0, hits = 0, bursts = 0;
             var scored = false;
             GameManager? hooked = null;
-            RoundRecorder.onRecorded += r => replay ??= r;
+            // A round over within a few swipes shows little; the first longer one is taken.
+            RoundRecorder.onRecorded += r => { if (replay is null && r.swipes.Count >= minSwipes) replay = r; };
             AnimalController.onAnimalExploded += _ => bursts++;
             for (var frame = 0; replay is null && frame < maxFrames; frame++)
             {
