@@ -21,6 +21,7 @@ internal static class GameRun
             return 1;
         }
         Debug.Log($"Player data folder: {options.ProfileDirectory}");
+        RoundRecorder.folder = Path.Combine(options.ProfileDirectory, "replays");
 
         var stop = StopOn(signals);
         if (options.Demo)

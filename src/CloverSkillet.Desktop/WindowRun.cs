@@ -35,6 +35,8 @@ internal static class WindowRun
                 ScreenshotEvery = options.ScreenshotEvery,
                 // A screenshot shows the same moment of the game on any machine.
                 FixedStep = options.ScreenshotPath != null ? 1f / 60f : null,
+                // Played in real time, the game moves on the round's fixed step at any frame rate, so its replay plays the same.
+                SimulationStep = options.Uncapped ? null : RoundReplay.SimulationStep,
                 ScreenshotFolder = Path.Combine(options.ProfileDirectory, "screenshots"),
                 MaxFrames = options.Game.frames ?? 0,
                 Uncapped = options.Uncapped,

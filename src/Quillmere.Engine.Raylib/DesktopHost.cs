@@ -153,6 +153,8 @@ public sealed class DesktopHost : IDisposable
         return new WindowState((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fullscreen);
     }
 
+    private FixedStepper? _stepper;
+
     private void SaveWindowState()
     {
         if (Options.WindowStatePath is not { } path) return;
@@ -198,6 +200,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs frames until the window closes, the game quits or a frame limit is reached. Returns the exit code.</summary>
     public int Run()
     {
+        _stepper = Options.SimulationStep is { } simulationStep ? new FixedStepper(simulationStep) : null;
         ObjectDisposedException.ThrowIf(_disposed, this);
         var targetFps = -1;
         var exitCode = 0;
@@ -238,7 +241,9 @@ public sealed class DesktopHost : IDisposable
                 var named = Renderer.LoadInBackground(r => SceneRenderer.Draw(Scene, r));
                 StartupTrace.Mark($"frame 1: step ({named} pictures read in the background)");
             }
-            Scene.Step(Options.FixedStep ?? Raylib.GetFrameTime());
+            if (Options.FixedStep is { } fixedStep) Scene.Step(fixedStep);
+            else if (_stepper is { } stepper) stepper.Advance(Raylib.GetFrameTime(), Scene.Step);
+            else Scene.Step(Raylib.GetFrameTime());
             if (frame == 1) StartupTrace.Mark("frame 1: stepped");
             Options.AfterStep?.Invoke();
             Audio.Update();

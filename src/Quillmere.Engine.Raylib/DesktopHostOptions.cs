@@ -25,6 +25,11 @@ public sealed class DesktopHostOptions
     /// always shows the same moment, however fast the machine is). Null follows real time.
     /// </summary>
     public float? FixedStep { get; init; }
+    /// <summary>
+    /// When set (and <see cref="FixedStep"/> is not), the scene moves on this step only: each frame
+    /// runs as many steps as its real time holds, and is drawn after them.
+    /// </summary>
+    public float? SimulationStep { get; init; }
     /// <summary>Ignore the target frame rate and draw as fast as possible (frame-time benchmarks).</summary>
     public bool Uncapped { get; init; }
     /// <summary>When set, the host adds the time of every frame to it.</summary>

@@ -24,13 +24,34 @@ public sealed class HeadlessHost : IDisposable
 
     public float step => fixedStep ?? 1f / Math.Max(1, scene.application.targetFrameRate);
 
+    /// <summary>
+    /// When set, the scene moves on this step only: each host frame of <see cref="step"/> seconds runs
+    /// as many of them as fit, as the window does at any frame rate. Null steps the scene by the frame.
+    /// </summary>
+    public float? simulationStep
+    {
+        get => _stepper?.step;
+        set => _stepper = value is { } s ? new FixedStepper(s) : null;
+    }
+
+    private FixedStepper? _stepper;
+
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
-            scene.Step(step);
+            if (_stepper is { } stepper) stepper.Advance(step, scene.Step);
+            else scene.Step(step);
             scene.audioDevice.Update();
         }
+    }
+
+    /// <summary>One host frame that took this long (a stall), on the simulation step when one is set.</summary>
+    public void StepFor(float seconds)
+    {
+        if (_stepper is { } stepper) stepper.Advance(seconds, scene.Step);
+        else scene.Step(seconds);
+        scene.audioDevice.Update();
     }
 
     /// <summary>Steps frames until the given real time has passed.</summary>

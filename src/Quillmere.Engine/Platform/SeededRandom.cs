@@ -20,6 +20,18 @@ public sealed class SeededRandom : IRandom
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1; // the one state the generator can't leave
     }
 
+    /// <summary>The generator's whole state: a generator made from it draws what this one draws next.</summary>
+    public (uint, uint, uint, uint) state => (_s0, _s1, _s2, _s3);
+
+    /// <summary>A generator that goes on from a state read with <see cref="state"/>.</summary>
+    public static SeededRandom FromState((uint, uint, uint, uint) state)
+    {
+        var random = new SeededRandom(0);
+        (random._s0, random._s1, random._s2, random._s3) = state;
+        if ((random._s0 | random._s1 | random._s2 | random._s3) == 0) random._s0 = 1;
+        return random;
+    }
+
     /// <summary>A generator seeded from the system's entropy, for runs that need no replay.</summary>
     public static SeededRandom FromEntropy() => new(System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue));
 

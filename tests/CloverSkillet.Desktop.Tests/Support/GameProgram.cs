@@ -119,6 +119,8 @@ public sealed class RunningProgram : IDisposable
     }
 
     /// <summary>Sends a POSIX signal (2 = SIGINT, 15 = SIGTERM, 1 = SIGHUP) to the program.</summary>
+    public bool HasExited => _process.HasExited;
+
     public void Signal(int signal)
     {
         if (kill(_process.Id, signal) != 0)

@@ -55,6 +55,7 @@ public sealed class RoundScenePart : IScenePart
         var sceneryAnimator = RoundObjects.Animate(scenery, SceneryAnimations.controller);
 
         var driver = RoundObjects.Child(diner, "GameManager").AddComponent<GameManager>();
+        driver.gameObject.AddComponent<RoundRecorder>();
         driver.foodPrefab = FoodTemplates.food;
         driver.powerUpPrefab = FoodTemplates.powerUp;
         driver.foodSpawnPoint = spot;

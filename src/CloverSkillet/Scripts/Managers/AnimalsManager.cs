@@ -109,10 +109,10 @@ public partial class AnimalsManager : SingletonScriptableObject<AnimalsManager>
         var pool = GetAllAnimalsUnlocked().ToList();
         left = right = null;
         if (pool.Count == 0) return;
-        left = pool[Platform.Random.Range(0, pool.Count)];
+        left = pool[RoundDice.random.Range(0, pool.Count)];
         pool.Remove(left);
         if (pool.Count == 0) return;
-        right = pool[Platform.Random.Range(0, pool.Count)];
+        right = pool[RoundDice.random.Range(0, pool.Count)];
     }
 
     /// <summary>A replacement for a burst animal: an unlocked animal of neither seated type.</summary>
@@ -123,6 +123,6 @@ public partial class AnimalsManager : SingletonScriptableObject<AnimalsManager>
             .Where(a => leftAnimalInfo is null || a.type != leftAnimalInfo.animalType)
             .Where(a => rightAnimalInfo is null || a.type != rightAnimalInfo.animalType)
             .ToArray();
-        return pool.Length == 0 ? null : pool[Platform.Random.Range(0, pool.Length)];
+        return pool.Length == 0 ? null : pool[RoundDice.random.Range(0, pool.Length)];
     }
 }

@@ -70,19 +70,19 @@ public partial class FoodManager : SingletonScriptableObject<FoodManager>
         // No second extra life while one is held.
         var choices = round.health > 0 ? powerUps.Where(p => p.type != PowerUp.PowerUpType.Life).ToArray() : powerUps;
         if (choices.Length == 0) return OrdinaryFood();
-        return choices[Platform.Random.Range(0, choices.Length)];
+        return choices[RoundDice.random.Range(0, choices.Length)];
     }
 
     private Food? OrdinaryFood()
     {
         if (food.Length == 0) return null;
-        var r = Platform.Random.Range(0, 100);
+        var r = RoundDice.random.Range(0, 100);
         var animals = AnimalsManager.Instance;
         Food? chosen = null;
         if (r < LeftFavouriteEnd) chosen = Favourite(animals?.leftAnimalInfo);
         else if (r >= RightFavouriteStart) chosen = Favourite(animals?.rightAnimalInfo);
         // Any food; also when a seat is empty or its favourite is not in the catalogue.
-        return chosen ?? food[Platform.Random.Range(0, food.Length)];
+        return chosen ?? food[RoundDice.random.Range(0, food.Length)];
 
         Food? Favourite(AnimalInfo? seat) => seat is null ? null : food.FirstOrDefault(f => f.foodType == seat.favouriteFood);
     }

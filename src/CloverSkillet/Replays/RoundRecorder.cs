@@ -1,0 +1,144 @@
+using System.Globalization;
+using Quillmere.Engine;
+
+namespace CloverSkillet;
+
+/// <summary>
+/// Deals each round its own seed as it starts, and writes down each normal round as it is played: its start, every swipe with the round step it
+/// landed on, and its result; keeps the replay in <see cref="folder"/> when the round ends.
+/// Steps on which the game's time stands still (pause, countdown) are not counted, as a replay
+/// plays the round straight through.
+/// </summary>
+public sealed class RoundRecorder : Component
+{
+    public const string FileExtension = ".cskr";
+
+    /// <summary>Replays kept at most; the oldest go first.</summary>
+    public const int Kept = 50;
+
+    /// <summary>Where each round's replay is kept; null keeps none (tests, the verifier).</summary>
+    public static string? folder;
+
+    /// <summary>A round's replay is complete (raised when its round ends, before it is kept).</summary>
+    public static event Action<RoundReplay>? onRecorded;
+
+    static RoundRecorder() => Scene.onSceneEnded += () => onRecorded = null;
+
+    /// <summary>The replay of the last round that ended.</summary>
+    public RoundReplay? last { get; private set; }
+
+    private GameManager? _round;
+    private RoundReplay? _current;
+    private int _startFrame;
+    private int _stillFrames;
+    private int _hits;
+    private int _bursts;
+
+    protected override void Start()
+    {
+        _round = GameManager.Instance;
+        if (_round is null) return;
+        _round.onGameStarted += Begin;
+        _round.onGameOver += End;
+        _round.onHit += CountHit;
+        AnimalController.onAnimalExploded += CountBurst;
+        SwipeController.onSwipeDone += Note;
+        scene.onFrameEnd += AtFrameEnd;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_round is not null)
+        {
+            _round.onGameStarted -= Begin;
+            _round.onGameOver -= End;
+            _round.onHit -= CountHit;
+        }
+        AnimalController.onAnimalExploded -= CountBurst;
+        SwipeController.onSwipeDone -= Note;
+        scene.onFrameEnd -= AtFrameEnd;
+        _round = null;
+    }
+
+    private int Step => scene.clock.frameCount - _startFrame - _stillFrames;
+
+    private void Begin()
+    {
+        _current = null;
+        // Before the driver seats anyone: the first pair is the round's first draw.
+        var seed = RoundDice.Begin();
+        var round = _round!;
+        // Training rounds are not recorded, nor rounds that still teach serving and throwing away
+        // (they deal the wanted dish instead of a random one).
+        if (round.casual || round.tutorialsInfo.Any(t => !t.tutoCompleted && t.tutoType is GameUI.TutorialStepInfo.TutorialType.Serve or GameUI.TutorialStepInfo.TutorialType.Discard)) return;
+        _startFrame = scene.clock.frameCount;
+        _stillFrames = 0;
+        _hits = 0;
+        _bursts = 0;
+        _current = new RoundReplay
+        {
+            build = RoundReplay.CurrentBuild,
+            tuning = RoundReplay.TuningOf(round),
+            seed = seed,
+            health = round.health,
+            explodedAnimals = round.explodedAnimals,
+            unlocked = AnimalsManager.Instance?.GetAllAnimalsUnlocked().Select(a => a.type).ToArray() ?? Array.Empty<Animal.AnimalType>(),
+        };
+    }
+
+    private void AtFrameEnd()
+    {
+        if (_current is null) return;
+        // A start from the menu waits for the doors; a restart has its spawning scheduled at once.
+        if (scene.clock.frameCount == _startFrame) _current.start = _round!.isRoundRunning ? RoundReplay.StartKind.Restart : RoundReplay.StartKind.Start;
+        else if (scene.clock.deltaTime == 0f) _stillFrames++;
+    }
+
+    private void Note(SwipeController.DraggedDirection direction)
+    {
+        if (_current is null || direction == SwipeController.DraggedDirection.None) return;
+        // A power-up's lesson holds the dish until its own gesture comes; any other swipe did nothing.
+        if (_round?.currentTutorial is { tutoCompleted: false } step && !step.Accepts(direction)) return;
+        _current.swipes.Add(new RoundReplay.Swipe(Step, direction));
+    }
+
+    private void CountHit(GameManager.HitCause cause) => _hits++;
+
+    private void CountBurst(int points) => _bursts++;
+
+    private void End()
+    {
+        if (_current is not { } replay || _round is not { } round) return;
+        _current = null;
+        replay.endStep = Step;
+        replay.result = new RoundResult(round.currentScore, _hits, _bursts, GameUI.GoldFor(round.currentScore, round.goldScore, round.rewards));
+        last = replay;
+        onRecorded?.Invoke(replay);
+        if (folder is { } place) Keep(place, replay);
+    }
+
+    /// <summary>Writes the replay as a new file in the folder and prunes the oldest past <see cref="Kept"/>; a failure costs only the replay.</summary>
+    public static string? Keep(string place, RoundReplay replay, DateTime? now = null)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        try
+        {
+            Directory.CreateDirectory(place);
+            var stamp = (now ?? DateTime.UtcNow).ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            var path = Path.Combine(place, "round-" + stamp + FileExtension);
+            for (var n = 2; File.Exists(path); n++) path = Path.Combine(place, $"round-{stamp}-{n}{FileExtension}");
+            var temporary = path + ".part";
+            File.WriteAllBytes(temporary, replay.ToBytes());
+            File.Move(temporary, path);
+            // The names sort by time; the oldest beyond the bound go.
+            var kept = Directory.GetFiles(place, "round-*" + FileExtension).OrderBy(Path.GetFileName, StringComparer.Ordinal).ToArray();
+            foreach (var old in kept.Take(Math.Max(0, kept.Length - Kept))) File.Delete(old);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"The round's replay could not be kept ({e.Message}).");
+            return null;
+        }
+    }
+}

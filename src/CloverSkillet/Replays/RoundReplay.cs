@@ -1,0 +1,258 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace CloverSkillet;
+
+/// <summary>
+/// One normal round, written down so it plays again step for step: the build and tuning it ran with,
+/// the random generator's state at its start, what it started from, every swipe with its step, and
+/// its recorded result. Read and written as a small header and a Brotli-compressed body.
+/// </summary>
+public sealed class RoundReplay
+{
+    public const int FormatVersion = 1;
+
+    /// <summary>The round's simulation steps per second: the game's frame rate.</summary>
+    public const int StepsPerSecond = 30;
+
+    public const float SimulationStep = 1f / StepsPerSecond;
+
+    /// <summary>No replay file is larger than this; a round would need hours of swipes to come near.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>No body unpacks to more than this, whatever its compressed size.</summary>
+    public const int MaxBodyBytes = 1024 * 1024;
+
+    /// <summary>The longest round a replay may claim: six hours of steps.</summary>
+    public const int MaxSteps = StepsPerSecond * 60 * 60 * 6;
+
+    private static readonly byte[] Magic = "CSKR"u8.ToArray();
+    private const int HeaderBytes = 4 + 2 + 4;
+    private const int CheckBytes = 16;
+
+    public enum StartKind : byte
+    {
+        /// <summary>From the menu: the doors open first.</summary>
+        Start = 0,
+        /// <summary>From the game-over panel: straight on.</summary>
+        Restart = 1,
+    }
+
+    /// <summary>A swipe and the round step it landed on (0 = the step the round was started on).</summary>
+    public readonly record struct Swipe(int step, SwipeController.DraggedDirection direction);
+
+    public Guid build;
+    public byte[] tuning = new byte[32];
+    public int stepsPerSecond = StepsPerSecond;
+    /// <summary>The round's seed (<see cref="RoundDice"/>).</summary>
+    public int seed;
+    public StartKind start;
+    public int health;
+    public int explodedAnimals;
+    public Animal.AnimalType[] unlocked = Array.Empty<Animal.AnimalType>();
+    public List<Swipe> swipes = new();
+    /// <summary>The step on which the round ended.</summary>
+    public int endStep;
+    public RoundResult result;
+
+    /// <summary>What the game's own code is: a deterministic build gives the same id for the same source.</summary>
+    public static Guid CurrentBuild => typeof(GameManager).Assembly.ManifestModule.ModuleVersionId;
+
+    // ---------- writing ----------
+
+    public byte[] ToBytes()
+    {
+        var body = new MemoryStream();
+        using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(build.ToByteArray());
+            w.Write(tuning);
+            w.Write7BitEncodedInt(stepsPerSecond);
+            w.Write(seed);
+            w.Write((byte)start);
+            w.Write7BitEncodedInt(health);
+            w.Write7BitEncodedInt(explodedAnimals);
+            w.Write7BitEncodedInt(unlocked.Length);
+            foreach (var type in unlocked) w.Write7BitEncodedInt((int)type);
+            w.Write7BitEncodedInt(swipes.Count);
+            var last = 0;
+            foreach (var swipe in swipes)
+            {
+                w.Write7BitEncodedInt(swipe.step - last);
+                w.Write((byte)swipe.direction);
+                last = swipe.step;
+            }
+            w.Write7BitEncodedInt(endStep);
+            w.Write7BitEncodedInt(result.score);
+            w.Write7BitEncodedInt(result.hits);
+            w.Write7BitEncodedInt(result.bursts);
+            w.Write7BitEncodedInt(result.gold);
+        }
+        body.Write(SHA256.HashData(body.GetBuffer().AsSpan(0, (int)body.Length))[..CheckBytes]);
+
+        var packed = new MemoryStream();
+        using (var brotli = new BrotliStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+            brotli.Write(body.GetBuffer(), 0, (int)body.Length);
+
+        var file = new byte[HeaderBytes + packed.Length];
+        Magic.CopyTo(file, 0);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), FormatVersion);
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(6), (uint)packed.Length);
+        packed.GetBuffer().AsSpan(0, (int)packed.Length).CopyTo(file.AsSpan(HeaderBytes));
+        return file;
+    }
+
+    // ---------- reading ----------
+
+    /// <summary>Reads a replay; a file that is not a whole, unchanged replay of this format is refused with its reason.</summary>
+    public static RoundReplay Read(ReadOnlySpan<byte> file)
+    {
+        if (file.Length > MaxFileBytes) throw new ReplayException(ReplayFault.Oversized, $"{file.Length} bytes, more than the {MaxFileBytes} a replay may have.");
+        if (file.Length < 4 || !file[..4].SequenceEqual(Magic)) throw new ReplayException(ReplayFault.Damaged, "This is not a round replay.");
+        if (file.Length < HeaderBytes) throw new ReplayException(ReplayFault.Truncated, "The replay ends inside its header.");
+        var version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
+        if (version != FormatVersion) throw new ReplayException(ReplayFault.OtherVersion, $"The replay is of format {version}; this build reads {FormatVersion}.");
+        var length = BinaryPrimitives.ReadUInt32LittleEndian(file[6..]);
+        if (length > MaxFileBytes) throw new ReplayException(ReplayFault.Oversized, $"The replay says its body has {length} bytes.");
+        if (file.Length - HeaderBytes < length) throw new ReplayException(ReplayFault.Truncated, $"The replay has {file.Length - HeaderBytes} of its {length} body bytes.");
+        if (file.Length - HeaderBytes > length) throw new ReplayException(ReplayFault.Damaged, "The replay has bytes after its end.");
+
+        var body = Unpack(file.Slice(HeaderBytes, (int)length).ToArray());
+        if (body.Length < CheckBytes) throw new ReplayException(ReplayFault.Damaged, "The replay's body is too short.");
+        var content = body.AsSpan(0, body.Length - CheckBytes);
+        if (!SHA256.HashData(content)[..CheckBytes].AsSpan().SequenceEqual(body.AsSpan(body.Length - CheckBytes)))
+            throw new ReplayException(ReplayFault.Damaged, "The replay's check does not match its content.");
+        try
+        {
+            return Parse(body, content.Length);
+        }
+        catch (EndOfStreamException)
+        {
+            throw new ReplayException(ReplayFault.Damaged, "The replay's content ends early.");
+        }
+        catch (FormatException e)
+        {
+            throw new ReplayException(ReplayFault.Damaged, "The replay's content is malformed: " + e.Message);
+        }
+    }
+
+    private static byte[] Unpack(byte[] packed)
+    {
+        try
+        {
+            using var brotli = new BrotliStream(new MemoryStream(packed), CompressionMode.Decompress);
+            var body = new MemoryStream();
+            var buffer = new byte[16 * 1024];
+            int read;
+            while ((read = brotli.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (body.Length + read > MaxBodyBytes) throw new ReplayException(ReplayFault.Oversized, $"The replay unpacks to more than {MaxBodyBytes} bytes.");
+                body.Write(buffer, 0, read);
+            }
+            return body.ToArray();
+        }
+        // The decoder reports a broken stream either way.
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
+        {
+            throw new ReplayException(ReplayFault.Damaged, "The replay's body does not unpack.");
+        }
+    }
+
+    private static RoundReplay Parse(byte[] body, int length)
+    {
+        using var r = new BinaryReader(new MemoryStream(body, 0, length), Encoding.UTF8);
+        var replay = new RoundReplay
+        {
+            build = new Guid(r.ReadBytes(16)),
+            tuning = r.ReadBytes(32),
+            stepsPerSecond = r.Read7BitEncodedInt(),
+            seed = r.ReadInt32(),
+            start = (StartKind)r.ReadByte(),
+            health = Bounded(r.Read7BitEncodedInt(), 1000, "extra lives"),
+            explodedAnimals = Bounded(r.Read7BitEncodedInt(), 1000, "bursts carried in"),
+        };
+        if (!Enum.IsDefined(replay.start)) throw new FormatException("unknown kind of start");
+        var unlocked = Bounded(r.Read7BitEncodedInt(), 256, "animals");
+        replay.unlocked = new Animal.AnimalType[unlocked];
+        for (var i = 0; i < unlocked; i++)
+        {
+            var type = (Animal.AnimalType)r.Read7BitEncodedInt();
+            if (!Enum.IsDefined(type)) throw new FormatException("unknown animal");
+            replay.unlocked[i] = type;
+        }
+        var count = Bounded(r.Read7BitEncodedInt(), MaxSteps, "swipes");
+        var step = 0;
+        for (var i = 0; i < count; i++)
+        {
+            step = Bounded(step + Bounded(r.Read7BitEncodedInt(), MaxSteps, "steps"), MaxSteps, "steps");
+            var direction = (SwipeController.DraggedDirection)r.ReadByte();
+            if (!Enum.IsDefined(direction)) throw new FormatException("unknown swipe direction");
+            replay.swipes.Add(new Swipe(step, direction));
+        }
+        replay.endStep = Bounded(r.Read7BitEncodedInt(), MaxSteps, "steps");
+        replay.result = new RoundResult(r.Read7BitEncodedInt(), r.Read7BitEncodedInt(), r.Read7BitEncodedInt(), r.Read7BitEncodedInt());
+        if (r.BaseStream.Position != length) throw new FormatException("bytes left after the result");
+        return replay;
+    }
+
+    private static int Bounded(int value, int max, string what) =>
+        value >= 0 && value <= max ? value : throw new FormatException($"{value} {what} is out of bounds");
+
+    // ---------- tuning ----------
+
+    /// <summary>SHA-256 over the round driver's tuning, field by field: two rounds on the same tuning have the same one.</summary>
+    public static byte[] TuningOf(GameManager round)
+    {
+        ArgumentNullException.ThrowIfNull(round);
+        var data = new MemoryStream();
+        using (var w = new BinaryWriter(data, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(round.doWePlagiarize);
+            w.Write(round.initialPeriod);
+            w.Write(round.decreasePerStep);
+            w.Write(round.minimumPeriod);
+            w.Write(round.animalsToStep);
+            w.Write(round.initialPeriod_CASUAL);
+            w.Write(round.decreasePerStep_CASUAL);
+            w.Write(round.minimumPeriod_CASUAL);
+            w.Write(round.animalsToStep_CASUAL);
+            w.Write(round.foodUntilPowerUp);
+            w.Write(round.goldScore);
+            var rewards = round.rewards ?? Array.Empty<GameManager.TitleData.Reward>();
+            w.Write(round.rewards is null ? -1 : rewards.Length);
+            foreach (var reward in rewards)
+            {
+                w.Write(reward is not null);
+                w.Write(reward?.maxScore ?? 0);
+                w.Write(reward?.multiplier ?? 0f);
+            }
+        }
+        return SHA256.HashData(data.ToArray());
+    }
+}
+
+/// <summary>What a round came to.</summary>
+public readonly record struct RoundResult(int score, int hits, int bursts, int gold)
+{
+    /// <summary>The verifier's line.</summary>
+    public override string ToString() => $"score={score} hits={hits} bursts={bursts} gold={gold}";
+}
+
+/// <summary>Why a replay was refused; the values are the verifier's exit codes.</summary>
+public enum ReplayFault
+{
+    Damaged = 3,
+    Truncated = 4,
+    Oversized = 5,
+    OtherVersion = 6,
+    OtherBuild = 7,
+    OtherTuning = 8,
+    DidNotEnd = 9,
+}
+
+public sealed class ReplayException(ReplayFault fault, string message) : Exception(message)
+{
+    public ReplayFault fault { get; } = fault;
+}

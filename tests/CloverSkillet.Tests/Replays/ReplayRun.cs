@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Quillmere.Engine;
+using Quillmere.Server;
+
+namespace CloverSkillet.Tests.Replays;
+
+/// <summary>What one normal round came to while it was played, counted apart from its recorder.</summary>
+public sealed record PlayedRound(RoundReplay replay, int score, int hits, int bursts);
+
+/// <summary>
+/// The whole game on the headless host with the built-in player, offline, its scene on the round's
+/// fixed step while the host's frames are of any length; plays until the first recorded round of some length ends.
+/// </summary>
+public static class ReplayRun
+{
+    public static PlayedRound FirstRecordedRound(int seed, float hostStep, int stallEvery = 0, float stall = 0f, int minSwipes = 20, int maxFrames = 60_000)
+    {
+        Platform.UseTestDoubles(seed);
+        Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);
+        Platform.Preferences.SetInt(Manager.FirstLoginKey, 1);
+        QuillmereServer.ResetSession();
+        QuillmereServer.Settings.ServiceAddress = ClosedPort();
+        try
+        {
+            using var host = new HeadlessHost(fixedStep: hostStep) { simulationStep = RoundReplay.SimulationStep };
+            GameScene.Build(host.scene, new GameOptions { headless = true, autoplay = true, seed = seed });
+            RoundReplay? replay = null;
+            int score = 0, hits = 0, bursts = 0;
+            var scored = false;
+            GameManager? hooked = null;
+            // A round over within a few swipes shows little; the first longer one is taken.
+            RoundRecorder.onRecorded += r => { if (replay is null && r.swipes.Count >= minSwipes) replay = r; };
+            AnimalController.onAnimalExploded += _ => bursts++;
+            for (var frame = 0; replay is null && frame < maxFrames; frame++)
+            {
+                if (stallEvery > 0 && frame % stallEvery == stallEvery - 1) host.StepFor(stall);
+                else host.Step();
+                if (hooked is null && GameManager.Instance is { } round)
+                {
+                    hooked = round;
+                    // Counted afresh for each round; the values of the first recorded one are kept.
+                    round.onGameStarted += () => { if (replay is null) { hits = 0; bursts = 0; } };
+                    round.onHit += _ => { if (replay is null) hits++; };
+                    // Raised after the recorder has finished the round's replay.
+                    round.onGameOverPoints += points => { if (!scored) { score = points; scored = replay is not null; } };
+                }
+            }
+            if (replay is null) throw new InvalidOperationException($"No recorded round ended within {maxFrames} frames.");
+            return new PlayedRound(replay, score, hits, bursts);
+        }
+        finally
+        {
+            QuillmereServer.ResetSession();
+            QuillmereServer.Settings.Reset();
+            Platform.Reset();
+        }
+    }
+
+    private static Uri ClosedPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return new Uri($"http://127.0.0.1:{port}/");
+    }
+}
+
+/// <summary>The verifier as its own process: its exit code, its line and its errors.</summary>
+public static class VerifierProcess
+{
+    public static (int code, string output, string error) Run(params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CloverSkillet.Verifier.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The verifier could not be started.");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The verifier did not finish.");
+        }
+        return (process.ExitCode, output.Result.Trim(), error.Result.Trim());
+    }
+}
+
+/// <summary>A folder of its own under the temporary folder, removed with everything in it.</summary>
+public sealed class ScratchFolder : IDisposable
+{
+    public string path { get; } = Path.Combine(Path.GetTempPath(), "cloverskillet-replays-" + Guid.NewGuid().ToString("N"));
+
+    public ScratchFolder() => Directory.CreateDirectory(path);
+
+    public string File(string name) => Path.Combine(path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(path, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+    }
+}
