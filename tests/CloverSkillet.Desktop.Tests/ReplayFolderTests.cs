@@ -11,28 +11,25 @@ public class ReplayFolderTests
     [Fact]
     public void A_headless_run_keeps_each_rounds_replay_and_the_verifier_plays_each_to_its_recorded_result()
     {
-        var folder = WindowTest.TempFolder("replays");
-        try
-        {
-            var result = GameProgram.Run(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "9000", "--profile", folder },
-                new Dictionary<string, string> { ["DISPLAY"] = "" });
-            Assert.True(result.ExitCode == 0, result.ToString());
+        using var temp = new TempFolder("replays");
+        var folder = temp.Path;
+        var result = GameProgram.Run(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "9000", "--profile", folder },
+            new Dictionary<string, string> { ["DISPLAY"] = "" });
+        Assert.True(result.ExitCode == 0, result.ToString());
 
-            var files = Directory.GetFiles(Path.Combine(folder, "replays"), "round-*" + RoundRecorder.FileExtension).Order(StringComparer.Ordinal).ToArray();
-            Assert.True(files.Length >= 2, $"{files.Length} replays kept");
-            Assert.Empty(Directory.GetFiles(Path.Combine(folder, "replays"), "*.part"));
-            var rounds = int.Parse(result.OutputLines.Last().Split(' ').Single(f => f.StartsWith("rounds=", StringComparison.Ordinal))["rounds=".Length..]);
-            // Every round but a tutorial one is kept; one may still be running when the run stops.
-            Assert.InRange(files.Length, rounds - 2, rounds);
-            foreach (var file in files)
-            {
-                var recorded = RoundReplay.Read(File.ReadAllBytes(file)).result;
-                var (code, output, error) = Verify(file);
-                Assert.True(code == 0, $"{Path.GetFileName(file)}: exit {code}: {error}");
-                Assert.Equal(recorded.ToString(), output);
-            }
+        var files = Directory.GetFiles(Path.Combine(folder, "replays"), "round-*" + RoundRecorder.FileExtension).Order(StringComparer.Ordinal).ToArray();
+        Assert.True(files.Length >= 2, $"{files.Length} replays kept");
+        Assert.Empty(Directory.GetFiles(Path.Combine(folder, "replays"), "*.part"));
+        var rounds = int.Parse(result.OutputLines.Last().Split(' ').Single(f => f.StartsWith("rounds=", StringComparison.Ordinal))["rounds=".Length..]);
+        // Every round but a tutorial one is kept; one may still be running when the run stops.
+        Assert.InRange(files.Length, rounds - 2, rounds);
+        foreach (var file in files)
+        {
+            var recorded = RoundReplay.Read(File.ReadAllBytes(file)).result;
+            var (code, output, error) = Verify(file);
+            Assert.True(code == 0, $"{Path.GetFileName(file)}: exit {code}: {error}");
+            Assert.Equal(recorded.ToString(), output);
         }
-        finally { Directory.Delete(folder, recursive: true); }
     }
 
     private const int SigStop = 19;
@@ -42,45 +39,42 @@ public class ReplayFolderTests
     public void A_round_played_in_the_real_window_with_stalls_replays_headless_to_its_recorded_result()
     {
         using var display = WindowTest.StartDisplay();
-        var folder = WindowTest.TempFolder("replays-window");
-        try
-        {
-            var profile = Path.Combine(folder, "profile");
-            // The tutorial round first, headless: its replay is not kept, and the window's first round is a normal one.
-            var tutorial = GameProgram.Run(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "2500", "--profile", profile },
-                new Dictionary<string, string> { ["DISPLAY"] = "" });
-            Assert.True(tutorial.ExitCode == 0, tutorial.ToString());
-            var replays = Path.Combine(profile, "replays");
-            Assert.False(Directory.Exists(replays) && Directory.GetFiles(replays).Length > 0, "the tutorial round was kept");
+        using var temp = new TempFolder("replays-window");
+        var folder = temp.Path;
+        var profile = Path.Combine(folder, "profile");
+        // The tutorial round first, headless: its replay is not kept, and the window's first round is a normal one.
+        var tutorial = GameProgram.Run(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "2500", "--profile", profile },
+            new Dictionary<string, string> { ["DISPLAY"] = "" });
+        Assert.True(tutorial.ExitCode == 0, tutorial.ToString());
+        var replays = Path.Combine(profile, "replays");
+        Assert.False(Directory.Exists(replays) && Directory.GetFiles(replays).Length > 0, "the tutorial round was kept");
 
-            var window = GameProgram.Start(new[] { "--autoplay", "--seed", "7", "--profile", profile },
-                new Dictionary<string, string> { ["DISPLAY"] = display.Display });
-            string[] Kept() => Directory.Exists(replays) ? Directory.GetFiles(replays, "round-*" + RoundRecorder.FileExtension) : [];
-            // A round in real time at the game's 30 frames a second: a minute or two.
-            var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(6);
-            // Stalls while the window plays: the process stopped for a while (a frame that lasts that long), now and then.
-            var stall = new Random(7);
-            while (Kept().Length == 0 && !window.HasExited && DateTime.UtcNow < deadline)
-            {
-                Thread.Sleep(stall.Next(200, 1500));
-                window.Signal(SigStop);
-                Thread.Sleep(stall.Next(50, 600));
-                window.Signal(SigCont);
-            }
-            window.Signal(15);
-            var result = window.Finish(TimeSpan.FromSeconds(60));
-            var files = Kept();
-            Assert.True(files.Length > 0, "no round of the window was kept\n" + result);
-            foreach (var file in files)
-            {
-                var recorded = RoundReplay.Read(File.ReadAllBytes(file));
-                Assert.True(recorded.swipes.Count > 0, "a round without swipes");
-                var (code, output, error) = Verify(file);
-                Assert.True(code == 0, $"{Path.GetFileName(file)}: exit {code}: {error}");
-                Assert.Equal(recorded.result.ToString(), output);
-            }
+        var window = GameProgram.Start(new[] { "--autoplay", "--seed", "7", "--profile", profile },
+            new Dictionary<string, string> { ["DISPLAY"] = display.Display });
+        string[] Kept() => Directory.Exists(replays) ? Directory.GetFiles(replays, "round-*" + RoundRecorder.FileExtension) : [];
+        // A round in real time at the game's 30 frames a second: a minute or two.
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(6);
+        // Stalls while the window plays: the process stopped for a while (a frame that lasts that long), now and then.
+        var stall = new Random(7);
+        while (Kept().Length == 0 && !window.HasExited && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(stall.Next(200, 1500));
+            window.Signal(SigStop);
+            Thread.Sleep(stall.Next(50, 600));
+            window.Signal(SigCont);
         }
-        finally { Directory.Delete(folder, recursive: true); }
+        window.Signal(15);
+        var result = window.Finish(TimeSpan.FromSeconds(60));
+        var files = Kept();
+        Assert.True(files.Length > 0, "no round of the window was kept\n" + result);
+        foreach (var file in files)
+        {
+            var recorded = RoundReplay.Read(File.ReadAllBytes(file));
+            Assert.True(recorded.swipes.Count > 0, "a round without swipes");
+            var (code, output, error) = Verify(file);
+            Assert.True(code == 0, $"{Path.GetFileName(file)}: exit {code}: {error}");
+            Assert.Equal(recorded.result.ToString(), output);
+        }
     }
 
     private static (int code, string output, string error) Verify(string file)
