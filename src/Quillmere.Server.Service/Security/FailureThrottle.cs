@@ -29,6 +29,10 @@ public sealed class FailureThrottle(ISharedStateStore store, TimeProvider clock)
                 continue;
             any = true;
             var until = WaitOf(row.Failures, policy);
+            // Below the count that slows a key there is nothing to wait for, even when another request
+            // recorded a failure after this check read the clock (its time is then ahead of "now").
+            if (until <= TimeSpan.Zero)
+                continue;
             var left = TimeSpan.FromMilliseconds(row.LastFailure - now) + until;
             if (left > wait)
                 wait = left;
