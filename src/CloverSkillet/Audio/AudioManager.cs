@@ -271,9 +271,9 @@ public partial class AudioManager : SingletonScriptableObject<AudioManager>
 
     // ---------- game events ----------
 
-    public void Eat(int score) => Play("Eat");
+    public void Eat(int score) => Play(SoundNames.Eat);
 
-    public void Discard(int score) => Play("Discard");
+    public void Discard(int score) => Play(SoundNames.Discard);
 
-    public void GameOver() => Play("Fail");
+    public void GameOver() => Play(SoundNames.Fail);
 }

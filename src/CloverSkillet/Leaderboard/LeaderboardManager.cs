@@ -11,7 +11,7 @@ namespace CloverSkillet;
 public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardManager>
 {
     /// <summary>The one statistic and leaderboard of the game.</summary>
-    public const string HighestScore = "Highest Score";
+    public const string HighestScore = SceneNames.HighestScoreStatistic;
 
     /// <summary>Top lists by leaderboard name (at most one name at a time).</summary>
     public Dictionary<string, UserInfo[]> leaderboards = new();

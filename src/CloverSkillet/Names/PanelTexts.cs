@@ -39,7 +39,6 @@ public static class PanelTexts
     public const string No = "No";
     public const string Play = "Play";
     public const string Training = "Training";
-    public const string ComingSoon = "Coming Soon";
     public const string BanTitle = "Ban Title";
     public const string BanReason = "Ban Reason";
     public const string BanEnds = "Ban Ends";
@@ -81,7 +80,6 @@ public static class PanelTexts
         new(No, "No"),
         new(Play, "Play"),
         new(Training, "Training"),
-        new(ComingSoon, "Coming soon"),
         new(BanTitle, "Account suspended"),
         new(BanReason, "Reason:"),
         new(BanEnds, "The suspension ends on"),

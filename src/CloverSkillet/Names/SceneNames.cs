@@ -20,6 +20,15 @@ public static class SceneNames
     public const string LoadMenu = "LoadMenu";
     public const string MainMenu = "MainMenu";
 
+    /// <summary>The main menu's panel: the home every other screen goes back to.</summary>
+    public const string MainMenuPanel = "MainMenuPanelUI";
+
+    /// <summary>The nickname panel a new player meets after the age gate.</summary>
+    public const string NamePanel = "NamePanelUI";
+
+    /// <summary>The statistic the round's best score is posted to (the game's leaderboard).</summary>
+    public const string HighestScoreStatistic = "Highest Score";
+
     /// <summary>The age-gate panel the supervisor shows while the age is unknown.</summary>
     public const string AgePanel = "AgePanelUI";
 

@@ -22,7 +22,7 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
     public string uiParentName = "GameCanvas";
 
     /// <summary>The screen the others return to (the main menu): the back key asks to quit over it instead of hiding it.</summary>
-    public string homePanel = "MainMenuPanelUI";
+    public string homePanel = SceneNames.MainMenuPanel;
 
     public Transform? game;
     public Transform? ui;

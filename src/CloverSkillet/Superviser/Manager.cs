@@ -206,12 +206,12 @@ public partial class Manager : Component
     {
         if (!QuillmereServer.Login.isLogged)
         {
-            ShowPanel("MainMenuPanelUI");
+            ShowPanel(SceneNames.MainMenuPanel);
             return;
         }
         QuillmereServer.User.Client.GetAccountInfo(
-            info => ShowPanel(string.IsNullOrEmpty(info.TitleInfo?.DisplayName) ? "NamePanelUI" : "MainMenuPanelUI"),
-            () => ShowPanel("MainMenuPanelUI"));
+            info => ShowPanel(string.IsNullOrEmpty(info.TitleInfo?.DisplayName) ? SceneNames.NamePanel : SceneNames.MainMenuPanel),
+            () => ShowPanel(SceneNames.MainMenuPanel));
     }
 
     private static void ShowPanel(string panelName)

@@ -179,7 +179,7 @@ public class AnimalController : Component
         var round = GameManager.Instance;
         if (round is { destroyed: false } r) r.dontSpawn = true;
         _animalInf.anim?.SetTrigger(ExplodeTrigger);
-        AudioManager.Instance?.Play("StartExplode");
+        AudioManager.Instance?.Play(SoundNames.StartExplode);
         var points = _an?.pointsExploded ?? _animalInf.pointsExploded;
         onAnimalExploded?.Invoke(points);
         onAnimalExplodedExtended?.Invoke(points, _animalInf.currentPosition);
@@ -197,7 +197,7 @@ public class AnimalController : Component
         if (head && _an is not null) head!.sprite = _an.headSprite;
     }
 
-    public void ExplosionSound() => AudioManager.Instance?.Play("FinishExplode");
+    public void ExplosionSound() => AudioManager.Instance?.Play(SoundNames.FinishExplode);
 
     /// <summary>The end of the burst: spawning goes on and a new animal takes this seat.</summary>
     public void FinishExplode()

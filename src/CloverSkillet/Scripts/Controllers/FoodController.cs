@@ -96,7 +96,7 @@ public class FoodController : Component
             StartToDiscardFood();
             return;
         }
-        AudioManager.Instance?.Play("MoveFood");
+        AudioManager.Instance?.Play(SoundNames.MoveFood);
         foodInf!.currentPosition = side;
         foodInf.going = true;
         foodInf.anim?.SetTrigger(trigger);

@@ -97,7 +97,7 @@ public partial class FoodManager : SingletonScriptableObject<FoodManager>
         var round = GameManager.Instance;
         if (!round || round!.health <= 0 || onDestroyFood is null) return false;
         round.RaiseHit(GameManager.HitCause.LeftWaiting);
-        AudioManager.Instance?.Play("Damaged");
+        AudioManager.Instance?.Play(SoundNames.Damaged);
         round.health -= 1;
         round.RaiseHealthGained();
         onDestroyFood.Invoke();

@@ -14,7 +14,7 @@ public partial class GameManager : Component
     public delegate void OnScoreEvent(int score);
     public delegate void OnPeriodEvent(float period);
 
-    public const string HighestScoreStatistic = "Highest Score";
+    public const string HighestScoreStatistic = SceneNames.HighestScoreStatistic;
     public const string GamePanelName = "GamePanelUI";
     public const string WaitingState = "Waiting";
     public const string EnterClip = "Enter";
@@ -446,7 +446,7 @@ public partial class GameManager : Component
         if (_roundOver) return;
         if (health > 0)
         {
-            AudioManager.Instance?.Play("Damaged");
+            AudioManager.Instance?.Play(SoundNames.Damaged);
             SetHealth(health - 1);
             return;
         }

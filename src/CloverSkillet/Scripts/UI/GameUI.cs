@@ -11,7 +11,7 @@ namespace CloverSkillet;
 public partial class GameUI : Component, IBackKeyScreen
 {
     public const string PanelName = "GamePanelUI";
-    public const string MainMenuPanel = "MainMenuPanelUI";
+    public const string MainMenuPanel = SceneNames.MainMenuPanel;
     public const string TimerEnterTrigger = "Enter";
     public const string TutorialResetTrigger = "Reset";
     public const string ShareTag = "Points";

@@ -10,7 +10,7 @@ namespace CloverSkillet;
 /// </summary>
 public partial class MainMenuUI : Component
 {
-    public const string PanelName = "MainMenuPanelUI";
+    public const string PanelName = SceneNames.MainMenuPanel;
 
     public static MainMenuUI? Instance { get; private set; }
 

@@ -5,7 +5,7 @@ namespace CloverSkillet;
 /// <summary>The nickname panel: an input, a random-name button, the save button and its error line.</summary>
 public class ServerUI : Component, IBackKeyScreen
 {
-    public const string PanelName = "NamePanelUI";
+    public const string PanelName = SceneNames.NamePanel;
     public const string ErrorId = PanelTexts.NameError;
     public const string DefaultNicknames = "Cat, Dog, Bunny, Fox, Panda, Koala, Owl, Penguin, Bear, Lion, Tiger, Frog, Duck, Pig, Cow, Sheep, Monkey";
 
