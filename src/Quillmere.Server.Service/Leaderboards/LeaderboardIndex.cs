@@ -164,7 +164,13 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
         var total = EstimatedBytes;
         if (total <= bound)
             return;
-        foreach (var (key, board) in _boards.OrderBy(b => b.Value.LastUsed).ToList())
+        // ToArray is the dictionary's own snapshot; LINQ over it would size a buffer by Count and then
+        // copy, which boards made or dropped meanwhile leave short or overflowing.
+        // The times are read once: a board used while this sorts must not change its place mid-sort.
+        var boards = _boards.ToArray();
+        var lastUsed = Array.ConvertAll(boards, b => b.Value.LastUsed);
+        Array.Sort(lastUsed, boards);
+        foreach (var (key, board) in boards)
         {
             if (total <= bound)
                 break;
