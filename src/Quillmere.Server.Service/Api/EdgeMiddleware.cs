@@ -15,6 +15,10 @@ public sealed class EdgeMiddleware(RequestDelegate next, Hosting.ServiceMetrics 
         string? error = null;
         try
         {
+            // Query and form text is checked here; JSON bodies where they are read.
+            if ((http.Request.QueryString.HasValue || NulCharacter.IsPlainForm(http.Request))
+                && await NulCharacter.FindInQueryOrFormAsync(http) is { } withNul)
+                throw Errors.InvalidParams(withNul, NulCharacter.Detail);
             await next(http);
         }
         catch (ServiceException e)

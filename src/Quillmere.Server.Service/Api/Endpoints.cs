@@ -104,9 +104,12 @@ public static class Endpoints
         await http.Request.Body.CopyToAsync(buffer, http.RequestAborted);
         if (buffer.Length == 0)
             return new T();
+        var json = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+        if (NulCharacter.FindInJson(json) is { } withNul)
+            throw Errors.InvalidParams(withNul, NulCharacter.Detail);
         try
         {
-            return JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), ServiceJson.Options) ?? new T();
+            return JsonSerializer.Deserialize<T>(json, ServiceJson.Options) ?? new T();
         }
         catch (JsonException e)
         {
