@@ -108,14 +108,16 @@ public static class ServiceHost
         });
 
         var app = builder.Build();
-        app.UseMiddleware<EdgeMiddleware>();
         var metrics = app.Services.GetRequiredService<ServiceMetrics>();
         metrics.Watch(app.Services.GetRequiredService<LeaderboardIndex>());
+        // Outside the edge, which turns refusals and faults into their status: counted inside it, every
+        // answer would be counted as the 200 it was before the edge set the real one.
         if (settings.Metrics.Enabled)
             app.UseHttpMetrics(o =>
             {
                 o.SetMetricFactory(Prometheus.Metrics.WithCustomRegistry(metrics.Registry));
             });
+        app.UseMiddleware<EdgeMiddleware>();
         app.UseRateLimiter();
         app.MapGet("/" + Routes.Health, async (IGameStore store, CancellationToken ct) =>
             await store.PingAsync(ct) ? Results.Json(new { status = "ok" }) : Results.Json(new { status = "storage unavailable" }, statusCode: 503));
