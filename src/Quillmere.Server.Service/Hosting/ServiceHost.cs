@@ -72,7 +72,13 @@ public static class ServiceHost
         var services = builder.Services;
         services.AddSingleton(settings);
         services.AddSingleton(options?.Clock ?? TimeProvider.System);
-        services.AddSingleton<IGameStore>(sp => CreateStore(settings, sp.GetRequiredService<ServiceMetrics>()));
+        services.AddSingleton<IGameStore>(sp =>
+        {
+            var store = CreateStore(settings, sp.GetRequiredService<ServiceMetrics>());
+            if (store is SqlGameStore sql)
+                sql.Breaker = new StoreBreaker(TimeProvider.System, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Quillmere.Server.Service.Storage"));
+            return store;
+        });
         services.AddSingleton(sp => (IAnalyticsStore)sp.GetRequiredService<IGameStore>());
         services.AddSingleton<LeaderboardIndex>();
         services.AddSingleton<SessionCache>();
@@ -120,7 +126,7 @@ public static class ServiceHost
         app.UseMiddleware<EdgeMiddleware>();
         app.UseRateLimiter();
         app.MapGet("/" + Routes.Health, async (IGameStore store, CancellationToken ct) =>
-            await store.PingAsync(ct) ? Results.Json(new { status = "ok" }) : Results.Json(new { status = "storage unavailable" }, statusCode: 503));
+            await StorageAnswersAsync(store, ct) ? Results.Json(new { status = "ok" }) : Results.Json(new { status = "storage unavailable" }, statusCode: 503));
         app.MapOpenApi();
         if (settings.Metrics.Enabled)
             app.MapMetrics("/metrics", metrics.Registry);
@@ -140,6 +146,19 @@ public static class ServiceHost
         return app;
     }
 
+    // False when the database does not answer, however that shows.
+    internal static async Task<bool> StorageAnswersAsync(IGameStore store, CancellationToken ct)
+    {
+        try
+        {
+            return await store.PingAsync(ct);
+        }
+        catch (Exception e) when (e is StoreUnavailableException or StoreBusyException or System.Data.Common.DbException or TimeoutException or IOException)
+        {
+            return false;
+        }
+    }
+
     private static IResult Unknown(string request) => throw new ServiceException(404, ErrorNames.UnknownRequest,
         $"There is no request named '{(request.Length > 64 ? request[..64] : request)}'");
 
@@ -147,7 +166,8 @@ public static class ServiceHost
     {
         "sqlite" => new SqliteGameStore(settings.SqlitePath, settings.Storage.GroupCommitMaxWrites) { OnCommit = n => metrics.GroupCommits.Observe(n) },
         "postgres" or "postgresql" => new PostgresGameStore(
-            settings.ConnectionString ?? throw new InvalidOperationException("Storage:ConnectionString is required with Storage:Provider=postgres")),
+            settings.ConnectionString ?? throw new InvalidOperationException("Storage:ConnectionString is required with Storage:Provider=postgres"),
+            settings.Storage.CommandTimeoutSeconds, settings.Storage.ConnectTimeoutSeconds),
         _ => throw new InvalidOperationException($"Storage:Provider must be sqlite or postgres, not '{settings.Provider}'"),
     };
 

@@ -16,6 +16,12 @@ public sealed class StorageOptions
     /// <summary>Most writes that share one SQLite transaction and one flush.</summary>
     [Range(1, 10_000)]
     public int GroupCommitMaxWrites { get; set; } = 256;
+    /// <summary>PostgreSQL: seconds a command may take before the call answers 503 (the connection string's Command Timeout wins).</summary>
+    [Range(1, 600)]
+    public int CommandTimeoutSeconds { get; set; } = 1;
+    /// <summary>PostgreSQL: seconds to wait for a connection (the connection string's Timeout wins).</summary>
+    [Range(1, 600)]
+    public int ConnectTimeoutSeconds { get; set; } = 2;
 }
 
 public sealed class AdminOptions

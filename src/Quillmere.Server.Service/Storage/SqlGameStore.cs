@@ -68,13 +68,70 @@ public abstract partial class SqlGameStore : IGameStore
     protected virtual Task<T> WriteCommandAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work) =>
         WriteAsync<T>((c, t) => work(c, t));
 
+    /// <summary>Sheds calls while the database does not answer; set by the host (one per store).</summary>
+    public StoreBreaker Breaker { get; set; } = new(TimeProvider.System, null);
+
+    /// <summary>A failure that means the database did not answer (down, unreachable, timed out).</summary>
+    protected virtual bool IsUnavailable(Exception exception) => false;
+
+    /// <summary>A failure that means every connection was busy for the whole wait: the database answers, this process is overloaded.</summary>
+    protected virtual bool IsOverloaded(Exception exception) => false;
+
+    // The outcome of one call for the breaker; the exception to throw instead, or null to rethrow.
+    private protected Exception? Observe(Exception exception)
+    {
+        if (exception is StoreUnavailableException)
+            return null;
+        if (IsOverloaded(exception))
+            return new StoreBusyException(exception);
+        if (!IsUnavailable(exception))
+        {
+            Breaker.Answered();
+            return null;
+        }
+        Breaker.Failed(exception);
+        return new StoreUnavailableException(exception);
+    }
+
+    /// <summary>Longest a call waits for the database before it answers that the database does not answer.</summary>
+    protected virtual TimeSpan CallDeadline => Timeout.InfiniteTimeSpan;
+
+    // The driver's own timeout also asks the frozen server to cancel, which takes as long again: the
+    // caller is answered at the deadline, and the call ends by itself in the background.
+    private protected Task<T> BoundedAsync<T>(Task<T> call)
+    {
+        if (call.IsCompleted || CallDeadline == Timeout.InfiniteTimeSpan)
+            return call;
+        return WaitAsync(call, CallDeadline);
+
+        static async Task<T> WaitAsync(Task<T> call, TimeSpan deadline)
+        {
+            try
+            {
+                return await call.WaitAsync(deadline);
+            }
+            catch (TimeoutException)
+            {
+                _ = call.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+                throw;
+            }
+        }
+    }
+
     protected async Task<T> RetryTransientAsync<T>(Func<Task<T>> write)
     {
+        Breaker.Enter();
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                return await write();
+                var result = await BoundedAsync(write());
+                Breaker.Answered();
+                return result;
+            }
+            catch (Exception e) when (!IsTransient(e) && Observe(e) is { } instead)
+            {
+                throw instead;
             }
             catch (Exception e) when (IsTransient(e))
             {
@@ -93,6 +150,21 @@ public abstract partial class SqlGameStore : IGameStore
         await WriteAsync<bool>(async (c, t) => { await work(c, t); return true; });
 
     protected async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
+    {
+        Breaker.Enter();
+        try
+        {
+            var result = await BoundedAsync(ReadOnceAsync(work));
+            Breaker.Answered();
+            return result;
+        }
+        catch (Exception e) when (Observe(e) is { } instead)
+        {
+            throw instead;
+        }
+    }
+
+    private async Task<T> ReadOnceAsync<T>(Func<DbConnection, Task<T>> work)
     {
         await using var connection = await OpenAsync();
         return await work(connection);
@@ -632,6 +704,21 @@ public abstract partial class SqlGameStore : IGameStore
     // Read before every leaderboard answer, so by hand: nothing is allocated when nothing changed.
     public virtual async Task<BoardRead> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, long afterNameSeq, int limit)
     {
+        Breaker.Enter();
+        try
+        {
+            var read = await BoundedAsync(ReadBoardChangesOnceAsync(name, version, afterChangeSeq, afterNameSeq, limit));
+            Breaker.Answered();
+            return read;
+        }
+        catch (Exception e) when (Observe(e) is { } instead)
+        {
+            throw instead;
+        }
+    }
+
+    private async Task<BoardRead> ReadBoardChangesOnceAsync(string name, uint version, long afterChangeSeq, long afterNameSeq, int limit)
+    {
         await using var connection = await OpenAsync();
         await using var command = connection.CreateCommand();
         command.CommandText = BoardChangesSql;
@@ -661,8 +748,28 @@ public abstract partial class SqlGameStore : IGameStore
 
     public async Task<BoardRead> ReadBoardAsync(string name, uint version)
     {
+        Breaker.Enter();
+        try
+        {
+            var read = await ReadBoardOnceAsync(name, version);
+            Breaker.Answered();
+            return read;
+        }
+        catch (Exception e) when (Observe(e) is { } instead)
+        {
+            throw instead;
+        }
+    }
+
+    /// <summary>Seconds a command that reads or changes a whole table may take (building a board, a migration).</summary>
+    protected const int LongCommandSeconds = 300;
+
+    private async Task<BoardRead> ReadBoardOnceAsync(string name, uint version)
+    {
         await using var connection = await OpenAsync();
         await using var command = connection.CreateCommand();
+        // A whole board, perhaps millions of rows: not bound by the short timeout of the usual seeks.
+        command.CommandTimeout = LongCommandSeconds;
         // The name change number first: a name changed while the rows are read is read again later.
         command.CommandText = $"""
             SELECT version FROM statistics WHERE name = @name;

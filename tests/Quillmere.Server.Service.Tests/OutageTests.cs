@@ -1,0 +1,153 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Quillmere.Server.Contracts;
+using Quillmere.Server.Service.Hosting;
+
+namespace Quillmere.Server.Service.Tests;
+
+/// <summary>The service while its PostgreSQL is stopped or frozen, on a cluster of the test's own.</summary>
+public sealed class OutageTests
+{
+    private sealed record Outcome(string Phase, HttpStatusCode Status, string? Error, TimeSpan Took);
+
+    [SkippableFact]
+    public async Task A_stopped_or_frozen_database_answers_unavailable_within_two_seconds_and_the_service_recovers_by_itself()
+    {
+        Skip.If(ThrowawayPostgres.SkipReason is not null, ThrowawayPostgres.SkipReason);
+        await using var database = await ThrowawayPostgres.StartAsync();
+        var log = new LogCapture();
+        var options = new ServiceHostOptions
+        {
+            Provider = TestService.Postgres, ConnectionString = database.ConnectionString, TitleDataSeedPath = "",
+            RatePerAddress = 0, RatePerPlayer = 0,
+        };
+        log.AttachTo(options);
+        await using var service = await ServiceHost.StartAsync(options);
+        using var http = new HttpClient { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+        var client = new Client(http);
+
+        const int workers = 16;
+        var tickets = await Task.WhenAll(Enumerable.Range(0, workers).Select(w => client.LoginAsync("outage-" + w)));
+        var acknowledged = new int[workers];
+        var outcomes = new ConcurrentQueue<Outcome>();
+        var phase = "up";
+        using var stop = new CancellationTokenSource();
+        var load = Enumerable.Range(0, workers).Select(w => Task.Run(async () =>
+        {
+            for (var n = 1; !stop.IsCancellationRequested; n++)
+            {
+                var sentIn = Volatile.Read(ref phase);
+                var clock = Stopwatch.StartNew();
+                var (status, body) = n % 2 == 0
+                    ? await client.SendAsync(Routes.UpdateUserData, new UpdateUserDataRequest { Data = new() { ["n"] = n.ToString(System.Globalization.CultureInfo.InvariantCulture) } }, tickets[w])
+                    : await client.SendAsync(Routes.GetUserData, new GetUserDataRequest(), tickets[w]);
+                var error = status == HttpStatusCode.OK ? null : JsonSerializer.Deserialize<ServiceError>(body, WireJson.Options)?.Error;
+                outcomes.Enqueue(new Outcome(sentIn, status, error, clock.Elapsed));
+                if (status == HttpStatusCode.OK && n % 2 == 0)
+                    Volatile.Write(ref acknowledged[w], n);
+            }
+        })).ToList();
+
+        async Task WaitForAsync(Func<bool> condition, string what)
+        {
+            var waited = Stopwatch.StartNew();
+            while (!condition())
+            {
+                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "Waited in vain for " + what);
+                await Task.Delay(10);
+            }
+        }
+        int Count(string p, HttpStatusCode? status = null) => outcomes.Count(o => o.Phase == p && (status is null || o.Status == status));
+        async Task<(HttpStatusCode Status, TimeSpan Took)> HealthAsync()
+        {
+            var clock = Stopwatch.StartNew();
+            using var answer = await http.GetAsync(Routes.Health);
+            return (answer.StatusCode, clock.Elapsed);
+        }
+
+        await WaitForAsync(() => Count("up", HttpStatusCode.OK) >= 200, "answers before the outage");
+
+        // Calls sent while the database changes state may go either way; they are labelled apart.
+        Volatile.Write(ref phase, "stopping");
+        await database.StopServerAsync();
+        Volatile.Write(ref phase, "stopped");
+        await WaitForAsync(() => Count("stopped") >= 200, "answers while stopped");
+        var stoppedHealth = await HealthAsync();
+
+        Volatile.Write(ref phase, "restarting");
+        await database.StartServerAsync();
+        Volatile.Write(ref phase, "restarted");
+        await WaitForAsync(() => Count("restarted", HttpStatusCode.OK) >= 50, "answers after the restart");
+
+        Volatile.Write(ref phase, "freezing");
+        database.Freeze(true);
+        Volatile.Write(ref phase, "frozen");
+        await WaitForAsync(() => Count("frozen") >= 200, "answers while frozen");
+        var frozenHealth = await HealthAsync();
+
+        Volatile.Write(ref phase, "thawing");
+        database.Freeze(false);
+        Volatile.Write(ref phase, "thawed");
+        await WaitForAsync(() => Count("thawed", HttpStatusCode.OK) >= 50, "answers after the thaw");
+        var healthAfter = await HealthAsync();
+        stop.Cancel();
+        await Task.WhenAll(load);
+
+        // Calls under way when the database froze wait for their command's timeout: within two seconds too.
+        Assert.All(outcomes.Where(o => o.Phase == "freezing"), o => Assert.True(o.Took < TimeSpan.FromSeconds(2), $"freezing: {o.Took.TotalMilliseconds:0} ms"));
+        foreach (var down in new[] { "stopped", "frozen" })
+        {
+            var answers = outcomes.Where(o => o.Phase == down).ToList();
+            Assert.All(answers, o => Assert.True(o.Status == HttpStatusCode.ServiceUnavailable && o.Error == ErrorNames.ServiceUnavailable,
+                $"{down}: {(int)o.Status} {o.Error}"));
+            var slowest = answers.Max(o => o.Took);
+            Assert.True(slowest < TimeSpan.FromSeconds(2), $"{down}: the slowest answer took {slowest.TotalMilliseconds:0} ms");
+        }
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, stoppedHealth.Status);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, frozenHealth.Status);
+        Assert.True(frozenHealth.Took < TimeSpan.FromSeconds(2), $"/health took {frozenHealth.Took.TotalMilliseconds:0} ms while frozen");
+        Assert.Equal(HttpStatusCode.OK, healthAfter.Status);
+        Assert.DoesNotContain(outcomes, o => o.Status == HttpStatusCode.InternalServerError);
+
+        // Every acknowledged write is there after both outages.
+        for (var w = 0; w < workers; w++)
+        {
+            var (status, body) = await client.SendAsync(Routes.GetUserData, new GetUserDataRequest(), tickets[w]);
+            Assert.Equal(HttpStatusCode.OK, status);
+            var stored = JsonSerializer.Deserialize<ServiceResult<GetUserDataResult>>(body, WireJson.Options)!.Data!.Data!["n"].Value;
+            Assert.True(int.Parse(stored, System.Globalization.CultureInfo.InvariantCulture) >= acknowledged[w]);
+        }
+
+        // Two outages under load: a few lines each, with counts, never a line per call or a stack trace.
+        var logged = log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Line).ToList();
+        Assert.True(logged.Count <= 12, $"{logged.Count} warning lines:\n{string.Join('\n', logged.Take(30))}");
+        Assert.DoesNotContain(logged, l => l.Contains("   at ", StringComparison.Ordinal));
+        Assert.Contains(logged, l => l.Contains("Storage answers again", StringComparison.Ordinal));
+    }
+
+    private sealed class Client(HttpClient http)
+    {
+        public async Task<(HttpStatusCode Status, string Body)> SendAsync(string request, object body, string? ticket)
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Post, Routes.Client(request))
+            {
+                Content = new StringContent(JsonSerializer.Serialize(body, WireJson.Options), System.Text.Encoding.UTF8, "application/json"),
+            };
+            if (ticket is not null)
+                message.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ticket);
+            using var response = await http.SendAsync(message);
+            return (response.StatusCode, await response.Content.ReadAsStringAsync());
+        }
+
+        public async Task<string> LoginAsync(string device)
+        {
+            var (status, body) = await SendAsync(Routes.LoginWithAndroidDeviceID,
+                new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = device, CreateAccount = true }, null);
+            Assert.Equal(HttpStatusCode.OK, status);
+            return JsonSerializer.Deserialize<ServiceResult<LoginResult>>(body, WireJson.Options)!.Data!.SessionTicket;
+        }
+    }
+}
