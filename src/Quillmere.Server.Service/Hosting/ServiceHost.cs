@@ -178,8 +178,19 @@ public static class ServiceHost
         var store = app.Services.GetRequiredService<IGameStore>();
         if (store is SqliteGameStore sqlite)
             await sqlite.EnableWalAsync();
-        var created = await store.InitializeAsync(ct);
-        await app.Services.GetRequiredService<IAnalyticsStore>().InitializeAnalyticsAsync(ct);
+        bool created;
+        if (store is SqlGameStore sql)
+        {
+            var outcome = await sql.MigrateAsync(ct);
+            created = outcome.Created;
+            if (outcome.Applied.Count > 0)
+                logger.LogInformation("Schema migrated to version {Version}: applied {Migrations}", outcome.Version,
+                    string.Join("; ", outcome.Applied.Select(m => $"{m.Version} ({m.Name})")));
+            else
+                logger.LogInformation("Schema at version {Version}: nothing to apply", outcome.Version);
+        }
+        else
+            created = await store.InitializeAsync(ct);
         logger.LogInformation("Storage {Provider} ready{Created}", settings.Provider, created ? " (new database)" : "");
         if (!created)
         {

@@ -132,7 +132,8 @@ public sealed class PostgresGameStore(string connectionString, int commandTimeou
     // Several processes may start together on a new database: one creates the schema, the others wait.
     protected override async Task BeforeSchemaAsync(DbConnection connection, DbTransaction transaction)
     {
-        await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(7301245)", transaction: transaction);
+        // Waiting for another service's migrations may take longer than a usual command.
+        await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(7301245)", transaction: transaction, commandTimeout: LongCommandSeconds);
         // A schema named in the search path is created when missing, so a fresh deployment needs no manual step.
         var schema = new NpgsqlConnectionStringBuilder(connectionString).SearchPath?.Split(',')[0].Trim();
         if (!string.IsNullOrEmpty(schema) && schema != "$user")

@@ -7,11 +7,11 @@ namespace Quillmere.Server.Service.Storage;
 // the same transaction as the events, so that counting reads a few rows per day whatever the volume.
 public abstract partial class SqlGameStore : IAnalyticsStore
 {
-    private IEnumerable<string> AnalyticsSchema() =>
+    internal static IEnumerable<string> AnalyticsSchema(string rowNumberPrimaryKey) =>
     [
         $"""
         CREATE TABLE IF NOT EXISTS analytics_events (
-            seq {RowNumberPrimaryKey},
+            seq {rowNumberPrimaryKey},
             player_seq BIGINT NOT NULL,
             event_id TEXT NOT NULL,
             event_name TEXT NOT NULL,
@@ -52,7 +52,7 @@ public abstract partial class SqlGameStore : IAnalyticsStore
     ];
 
     // Counts of a database whose events were stored before the count tables existed.
-    private static readonly string[] AnalyticsBackfill =
+    internal static readonly string[] AnalyticsBackfill =
     [
         """
         INSERT INTO analytics_daily (event_name, event_day, event_count)
@@ -64,17 +64,6 @@ public abstract partial class SqlGameStore : IAnalyticsStore
         GROUP BY event_name, param_name, event_day, param_value
         """,
     ];
-
-    public Task InitializeAnalyticsAsync(CancellationToken ct) => WriteAsync(async (c, t) =>
-    {
-        await BeforeSchemaAsync(c, t);
-        var counted = await TableExistsAsync(c, t, "analytics_daily");
-        foreach (var statement in AnalyticsSchema())
-            await c.ExecuteAsync(statement, transaction: t);
-        if (!counted)
-            foreach (var statement in AnalyticsBackfill)
-                await c.ExecuteAsync(statement, transaction: t);
-    });
 
     public Task<int> WriteEventsAsync(long playerSeq, IReadOnlyList<NewEvent> events, long now) => WriteAsync(async (c, t) =>
     {

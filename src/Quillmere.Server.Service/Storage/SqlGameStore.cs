@@ -170,16 +170,42 @@ public abstract partial class SqlGameStore : IGameStore
         return await work(connection);
     }
 
-    public async Task<bool> InitializeAsync(CancellationToken ct)
+    public async Task<bool> InitializeAsync(CancellationToken ct) => (await MigrateAsync(ct)).Created;
+
+    /// <summary>Who applied a migration: this process, told apart from others on the same host.</summary>
+    public string InstanceId { get; } = $"{Environment.MachineName}:{Environment.ProcessId}:{Guid.NewGuid().ToString("N")[..8]}";
+
+    /// <summary>
+    /// Applies the migrations the database lacks, in order, in one transaction under the database's
+    /// lock; a service that finds another applying them waits for it and then finds none left.
+    /// </summary>
+    public async Task<MigrationOutcome> MigrateAsync(CancellationToken ct)
     {
-        return await WriteAsync(async (c, t) =>
+        await using var connection = await OpenAsync(ct);
+        await using var scope = await BeginWriteAsync(connection, ct);
+        var t = scope.Transaction;
+        await BeforeSchemaAsync(connection, t);
+        var created = !await TableExistsAsync(connection, t, "meta");
+        await connection.ExecuteAsync(Migrations.TableStatement, transaction: t);
+        var applied = (await connection.QueryAsync<long>("SELECT version FROM schema_migrations", transaction: t)).ToHashSet();
+        var context = new MigrationContext(connection, t, RowNumberPrimaryKey, table => TableExistsAsync(connection, t, table), LongCommandSeconds);
+        var done = new List<Migration>();
+        foreach (var migration in Migrations.All)
         {
-            await BeforeSchemaAsync(c, t);
-            var existed = await TableExistsAsync(c, t, "meta");
-            foreach (var statement in Schema.Statements(RowNumberPrimaryKey))
-                await c.ExecuteAsync(statement, transaction: t);
-            return !existed;
-        });
+            if (applied.Contains(migration.Version))
+                continue;
+            await migration.Apply(context);
+            await connection.ExecuteAsync(
+                "INSERT INTO schema_migrations (version, name, applied_at, applied_by) VALUES (@Version, @Name, @now, @by)",
+                new { migration.Version, migration.Name, now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), by = InstanceId }, t);
+            done.Add(migration);
+        }
+        var unknown = applied.Where(v => v > Migrations.Latest).ToList();
+        if (unknown.Count > 0)
+            throw new InvalidOperationException(
+                $"The database has schema version {unknown.Max()}, newer than this service knows ({Migrations.Latest}): run the newer service");
+        await t.CommitAsync(ct);
+        return new MigrationOutcome(created, done, Migrations.Latest);
     }
 
     public async Task<bool> PingAsync(CancellationToken ct) =>
