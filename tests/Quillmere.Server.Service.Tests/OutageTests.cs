@@ -45,7 +45,8 @@ public sealed class OutageTests
                     ? await client.SendAsync(Routes.UpdateUserData, new UpdateUserDataRequest { Data = new() { ["n"] = n.ToString(System.Globalization.CultureInfo.InvariantCulture) } }, tickets[w])
                     : await client.SendAsync(Routes.GetUserData, new GetUserDataRequest(), tickets[w]);
                 var error = status == HttpStatusCode.OK ? null : JsonSerializer.Deserialize<ServiceError>(body, WireJson.Options)?.Error;
-                outcomes.Enqueue(new Outcome(sentIn, status, error, clock.Elapsed));
+                // A call that overlapped a change of the database's state belongs to neither side.
+                outcomes.Enqueue(new Outcome(sentIn == Volatile.Read(ref phase) ? sentIn : "changing", status, error, clock.Elapsed));
                 if (status == HttpStatusCode.OK && n % 2 == 0)
                     Volatile.Write(ref acknowledged[w], n);
             }
@@ -76,6 +77,10 @@ public sealed class OutageTests
         Volatile.Write(ref phase, "stopped");
         await WaitForAsync(() => Count("stopped") >= 200, "answers while stopped");
         var stoppedHealth = await HealthAsync();
+        using (var live = await http.GetAsync(Routes.HealthLive))
+            Assert.Equal(HttpStatusCode.OK, live.StatusCode);
+        using (var ready = await http.GetAsync(Routes.HealthReady))
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
 
         Volatile.Write(ref phase, "restarting");
         await database.StartServerAsync();
@@ -93,11 +98,14 @@ public sealed class OutageTests
         Volatile.Write(ref phase, "thawed");
         await WaitForAsync(() => Count("thawed", HttpStatusCode.OK) >= 50, "answers after the thaw");
         var healthAfter = await HealthAsync();
+        using (var ready = await http.GetAsync(Routes.HealthReady))
+            Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
         stop.Cancel();
         await Task.WhenAll(load);
 
-        // Calls under way when the database froze wait for their command's timeout: within two seconds too.
-        Assert.All(outcomes.Where(o => o.Phase == "freezing"), o => Assert.True(o.Took < TimeSpan.FromSeconds(2), $"freezing: {o.Took.TotalMilliseconds:0} ms"));
+        // Calls under way when the database froze wait for the call's deadline: within two seconds too.
+        Assert.All(outcomes.Where(o => o.Phase is "freezing" or "changing"), o => Assert.True(o.Took < TimeSpan.FromSeconds(2),
+            $"{o.Phase}: {o.Took.TotalMilliseconds:0} ms"));
         foreach (var down in new[] { "stopped", "frozen" })
         {
             var answers = outcomes.Where(o => o.Phase == down).ToList();

@@ -123,8 +123,29 @@ public sealed class ThrowawayPostgres : IAsyncDisposable
     {
         if (ServerPid() is not int pid)
             throw new InvalidOperationException("The server is not running");
-        foreach (var p in new[] { pid }.Concat(ChildrenOf(pid)))
-            Signal(p, frozen ? SigStop : SigCont);
+        if (!frozen)
+        {
+            Signal([pid, .. ChildrenOf(pid)], SigCont);
+            return;
+        }
+        // The server first, so it forks no new session meanwhile; then its sessions, until none is left running.
+        Signal(pid, SigStop);
+        while (ChildrenOf(pid).Where(child => State(child) is not ('T' or 'Z' or null)).ToArray() is { Length: > 0 } running)
+            Signal(running, SigStop);
+    }
+
+    // The state letter of /proc/PID/stat (T: stopped), or null when the process is gone.
+    private static char? State(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[stat.LastIndexOf(')') + 2];
+        }
+        catch (IOException)
+        {
+            return null;
+        }
     }
 
     private int? ServerPid()
@@ -163,9 +184,11 @@ public sealed class ThrowawayPostgres : IAsyncDisposable
     }
 
     // kill(1): a process already gone is no fault here.
-    private static void Signal(int pid, int signal)
+    private static void Signal(int pid, int signal) => Signal([pid], signal);
+
+    private static void Signal(int[] pids, int signal)
     {
-        using var kill = Process.Start(new ProcessStartInfo("kill", [$"-{signal}", pid.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+        using var kill = Process.Start(new ProcessStartInfo("kill", [$"-{signal}", .. pids.Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture))])
         {
             RedirectStandardError = true, UseShellExecute = false,
         }) ?? throw new InvalidOperationException("kill did not start");
@@ -205,10 +228,8 @@ public sealed class ThrowawayPostgres : IAsyncDisposable
         {
             // Children first taken: once the server is gone they belong to init.
             int[] all = [pid, .. ChildrenOf(pid)];
-            foreach (var p in all)
-                Signal(p, SigCont);
-            foreach (var p in all)
-                Signal(p, SigKill);
+            Signal(all, SigCont);
+            Signal(all, SigKill);
         }
         if (_server is not null)
         {

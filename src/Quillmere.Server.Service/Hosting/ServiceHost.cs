@@ -23,6 +23,8 @@ public static class ServiceHost
         {
             await InitializeAsync(app, ct);
             await app.StartAsync(ct);
+            // In-process hosts get a service that is ready when this returns.
+            await BuildIndexesAsync(app, ct);
             return new RunningService(app);
         }
         catch
@@ -47,8 +49,38 @@ public static class ServiceHost
             return 1;
         }
         await using (app)
-            await app.RunAsync();
+        {
+            // Listening (live) before the rank indexes are built; ready only once they are.
+            await app.StartAsync();
+            await BuildIndexesAsync(app, app.Lifetime.ApplicationStopping);
+            await app.WaitForShutdownAsync();
+        }
         return 0;
+    }
+
+    // The rank index of every statistic, built once before the service says it is ready. A database
+    // that does not answer meanwhile is tried again each second; the service stays not ready.
+    private static async Task BuildIndexesAsync(WebApplication app, CancellationToken ct)
+    {
+        var store = app.Services.GetRequiredService<IGameStore>();
+        var index = app.Services.GetRequiredService<LeaderboardIndex>();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quillmere.Server.Service");
+        for (var attempt = 1; !ct.IsCancellationRequested; attempt++)
+        {
+            try
+            {
+                foreach (var (name, version) in await store.ListStatisticsAsync())
+                    await index.GetCurrentAsync(name, version, ct);
+                app.Services.GetRequiredService<ServiceReadiness>().IndexesBuilt = true;
+                return;
+            }
+            catch (Exception e) when (e is StoreUnavailableException or StoreBusyException or System.Data.Common.DbException && !ct.IsCancellationRequested)
+            {
+                if (attempt == 1)
+                    logger.LogWarning("Rank indexes not built yet ({Error}): trying again each second, not ready meanwhile", e.Message);
+                try { await Task.Delay(TimeSpan.FromSeconds(1), ct); } catch (OperationCanceledException) { return; }
+            }
+        }
     }
 
     internal static WebApplication Build(string[] args, ServiceHostOptions? options)
@@ -81,6 +113,7 @@ public static class ServiceHost
         });
         services.AddSingleton(sp => (IAnalyticsStore)sp.GetRequiredService<IGameStore>());
         services.AddSingleton<LeaderboardIndex>();
+        services.AddSingleton<ServiceReadiness>();
         services.AddSingleton<SessionCache>();
         services.AddSingleton<ServiceMetrics>();
         services.AddSingleton<RateLimits>();
@@ -102,7 +135,9 @@ public static class ServiceHost
             o.SerializerOptions.PropertyNamingPolicy = null;
             o.SerializerOptions.DictionaryKeyPolicy = null;
         });
-        services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
+        // On SIGTERM the listener closes at once and calls under way get this long to finish, so the
+        // process is gone within ten seconds with the store's last flush.
+        services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(8));
         // Hosted in-process, the host program owns Ctrl+C and SIGTERM and stops the service itself.
         if (options is not null) services.AddSingleton<IHostLifetime, InProcessLifetime>();
         builder.WebHost.ConfigureKestrel(k =>
@@ -127,6 +162,12 @@ public static class ServiceHost
         app.UseRateLimiter();
         app.MapGet("/" + Routes.Health, async (IGameStore store, CancellationToken ct) =>
             await StorageAnswersAsync(store, ct) ? Results.Json(new { status = "ok" }) : Results.Json(new { status = "storage unavailable" }, statusCode: 503));
+        app.MapGet("/" + Routes.HealthLive, () => Results.Json(new { status = "live" }));
+        app.MapGet("/" + Routes.HealthReady, async (IGameStore store, ServiceReadiness readiness, IHostApplicationLifetime lifetime, CancellationToken ct) =>
+            lifetime.ApplicationStopping.IsCancellationRequested ? Results.Json(new { status = "stopping" }, statusCode: 503)
+            : !readiness.IndexesBuilt ? Results.Json(new { status = "starting" }, statusCode: 503)
+            : await StorageAnswersAsync(store, ct) ? Results.Json(new { status = "ready" })
+            : Results.Json(new { status = "storage unavailable" }, statusCode: 503));
         app.MapOpenApi();
         if (settings.Metrics.Enabled)
             app.MapMetrics("/metrics", metrics.Registry);
@@ -167,7 +208,7 @@ public static class ServiceHost
         "sqlite" => new SqliteGameStore(settings.SqlitePath, settings.Storage.GroupCommitMaxWrites) { OnCommit = n => metrics.GroupCommits.Observe(n) },
         "postgres" or "postgresql" => new PostgresGameStore(
             settings.ConnectionString ?? throw new InvalidOperationException("Storage:ConnectionString is required with Storage:Provider=postgres"),
-            settings.Storage.CommandTimeoutSeconds, settings.Storage.ConnectTimeoutSeconds),
+            settings.Storage.CallTimeoutMs, settings.Storage.ConnectTimeoutSeconds),
         _ => throw new InvalidOperationException($"Storage:Provider must be sqlite or postgres, not '{settings.Provider}'"),
     };
 
@@ -193,13 +234,7 @@ public static class ServiceHost
             created = await store.InitializeAsync(ct);
         logger.LogInformation("Storage {Provider} ready{Created}", settings.Provider, created ? " (new database)" : "");
         if (!created)
-        {
-            // Rank indexes are built before the first request rather than by it.
-            var index = app.Services.GetRequiredService<LeaderboardIndex>();
-            foreach (var (name, version) in await store.ListStatisticsAsync())
-                await index.GetCurrentAsync(name, version, ct);
             return;
-        }
         var seedPath = settings.TitleDataSeedPath ?? FindSeedFile();
         if (string.IsNullOrEmpty(seedPath))
         {
@@ -234,6 +269,18 @@ public static class ServiceHost
                 return candidate;
         }
         return null;
+    }
+}
+
+/// <summary>Whether the service has done what it does before it calls itself ready.</summary>
+public sealed class ServiceReadiness
+{
+    private volatile bool _indexesBuilt;
+
+    public bool IndexesBuilt
+    {
+        get => _indexesBuilt;
+        set => _indexesBuilt = value;
     }
 }
 

@@ -16,9 +16,9 @@ public sealed class StorageOptions
     /// <summary>Most writes that share one SQLite transaction and one flush.</summary>
     [Range(1, 10_000)]
     public int GroupCommitMaxWrites { get; set; } = 256;
-    /// <summary>PostgreSQL: seconds a command may take before the call answers 503 (the connection string's Command Timeout wins).</summary>
-    [Range(1, 600)]
-    public int CommandTimeoutSeconds { get; set; } = 1;
+    /// <summary>PostgreSQL: how long a call waits for the database, in ms, before it answers 503 ServiceUnavailable.</summary>
+    [Range(100, 600_000)]
+    public int CallTimeoutMs { get; set; } = 1_500;
     /// <summary>PostgreSQL: seconds to wait for a connection (the connection string's Timeout wins).</summary>
     [Range(1, 600)]
     public int ConnectTimeoutSeconds { get; set; } = 2;

@@ -5,28 +5,25 @@ using Npgsql;
 namespace Quillmere.Server.Service.Storage;
 
 /// <summary>The shared store: PostgreSQL, possibly used by several service processes at once.</summary>
-public sealed class PostgresGameStore(string connectionString, int commandTimeoutSeconds = 1, int connectTimeoutSeconds = 2) : SqlGameStore
+public sealed class PostgresGameStore(string connectionString, int callTimeoutMs = 1_500, int connectTimeoutSeconds = 2) : SqlGameStore
 {
     private const int DefaultMaxPoolSize = 40;
     private const int DefaultAutoPrepared = 64;
 
-    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithTimeouts(WithPoolLimit(connectionString), commandTimeoutSeconds, connectTimeoutSeconds));
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithConnectTimeout(WithPoolLimit(connectionString), connectTimeoutSeconds));
 
-    // The driver waits 30 s for a command and 15 s for a connection: a database that stopped answering
-    // would hold every request that long. Every call here is a seek or a short write, so a short bound
-    // answers 503 in time; the few whole-table commands set their own. A timed-out command's connection
-    // is dropped rather than waiting on the cancel request to a database that does not answer.
-    private static string WithTimeouts(string connectionString, int commandSeconds, int connectSeconds)
+    // A caller waits at most this long for the database; then it is told the database does not answer,
+    // and the call ends by itself in the background. The driver's own command timeout is left long:
+    // when it fires it asks the server to cancel and waits for that on a blocked thread, which on a
+    // frozen server would hold a thread per stuck connection.
+    protected override TimeSpan CallDeadline { get; } = TimeSpan.FromMilliseconds(callTimeoutMs);
+
+    // The driver waits 15 s for a connection, which a frozen server would hold every new connection for.
+    private static string WithConnectTimeout(string connectionString, int connectSeconds)
     {
-        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
-        var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        if (!given.ContainsKey("Command Timeout") && !given.ContainsKey("CommandTimeout"))
-            builder.CommandTimeout = commandSeconds;
-        if (!given.ContainsKey("Timeout"))
-            builder.Timeout = connectSeconds;
-        if (!given.ContainsKey("Cancellation Timeout") && !given.ContainsKey("CancellationTimeout"))
-            builder.CancellationTimeout = -1;
-        return builder.ConnectionString;
+        if (new DbConnectionStringBuilder { ConnectionString = connectionString }.ContainsKey("Timeout"))
+            return connectionString;
+        return new NpgsqlConnectionStringBuilder(connectionString) { Timeout = connectSeconds }.ConnectionString;
     }
 
     // The driver's default pool (100) equals the server's default connection limit, so one busy process
@@ -65,9 +62,6 @@ public sealed class PostgresGameStore(string connectionString, int commandTimeou
             throw new StoreUnavailableException(null);
         }
     }
-
-    // The command timeout, and a little for the answer to travel: every call is answered within two seconds.
-    protected override TimeSpan CallDeadline { get; } = TimeSpan.FromSeconds(commandTimeoutSeconds) + TimeSpan.FromMilliseconds(400);
 
     protected override bool IsUnavailable(Exception exception) => exception switch
     {
