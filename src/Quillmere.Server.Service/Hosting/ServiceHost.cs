@@ -37,6 +37,8 @@ public static class ServiceHost
     /// <summary>Runs the service from the command line until it is told to stop (Ctrl+C, SIGTERM).</summary>
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args is ["backup" or "restore", var file, .. var rest])
+            return await CopyStoreAsync(args[0], file, rest);
         WebApplication app;
         try
         {
@@ -56,6 +58,32 @@ public static class ServiceHost
             await app.WaitForShutdownAsync();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// "backup FILE": a consistent copy of the SQLite store, taken while the service runs. "restore FILE":
+    /// the store replaced by that copy, with the service stopped. The store is the one the settings name.
+    /// </summary>
+    private static async Task<int> CopyStoreAsync(string verb, string file, string[] args)
+    {
+        try
+        {
+            var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args });
+            var settings = ServiceSettings.FromConfiguration(builder.Configuration);
+            if (settings.Provider != "sqlite")
+                throw new InvalidOperationException("backup and restore are for the SQLite store; PostgreSQL is backed up with pg_dump (see the README)");
+            if (verb == "backup")
+                await SqliteBackup.BackupAsync(settings.SqlitePath, file);
+            else
+                await SqliteBackup.RestoreAsync(file, settings.SqlitePath);
+            await Console.Out.WriteLineAsync(verb == "backup" ? $"Backed up {settings.SqlitePath} to {file}" : $"Restored {settings.SqlitePath} from {file}");
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            await Console.Error.WriteLineAsync($"The {verb} failed: {e.Message}");
+            return 1;
+        }
     }
 
     // The rank index of every statistic, built once before the service says it is ready. A database
