@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Net;
-using System.Text;
 using System.Text.Json;
 using Npgsql;
 using Quillmere.Server.Contracts;
 using Quillmere.Server.Service.Hosting;
+using static Quillmere.Server.Service.Tests.Calls;
 
 namespace Quillmere.Server.Service.Tests;
 
@@ -17,33 +17,6 @@ public sealed class BackupTests : IDisposable
     public void Dispose()
     {
         try { _folder.Delete(recursive: true); } catch (IOException) { }
-    }
-
-    private static readonly Dictionary<string, string> NoLimits = new()
-    {
-        ["RateLimits:PerAddress"] = "0",
-        ["RateLimits:PerPlayer"] = "0",
-        ["RateLimits:AccountsPerAddress"] = "0",
-    };
-
-    private static async Task<(HttpStatusCode Status, string Body)> PostAsync(HttpClient http, string request, object body, string? ticket)
-    {
-        using var message = new HttpRequestMessage(HttpMethod.Post, Routes.Client(request))
-        {
-            Content = new StringContent(JsonSerializer.Serialize(body, WireJson.Options), Encoding.UTF8, "application/json"),
-        };
-        if (ticket is not null)
-            message.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ticket);
-        using var response = await http.SendAsync(message);
-        return (response.StatusCode, await response.Content.ReadAsStringAsync());
-    }
-
-    private static async Task<string> LoginAsync(HttpClient http, string device)
-    {
-        var (status, body) = await PostAsync(http, Routes.LoginWithAndroidDeviceID,
-            new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = device, CreateAccount = true }, null);
-        Assert.Equal(HttpStatusCode.OK, status);
-        return JsonSerializer.Deserialize<ServiceResult<LoginResult>>(body, WireJson.Options)!.Data!.SessionTicket;
     }
 
     // Ten keys written together with the same number: a copy of one moment holds one number per player.

@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
-using System.Text;
 using System.Text.Json;
 using Quillmere.Server.Contracts;
+using static Quillmere.Server.Service.Tests.Calls;
 
 namespace Quillmere.Server.Service.Tests;
 
@@ -18,38 +18,11 @@ public sealed class LifecycleTests : IDisposable
         try { _folder.Delete(recursive: true); } catch (IOException) { }
     }
 
-    private static readonly Dictionary<string, string> NoLimits = new()
-    {
-        ["RateLimits:PerAddress"] = "0",
-        ["RateLimits:PerPlayer"] = "0",
-        ["RateLimits:AccountsPerAddress"] = "0",
-    };
-
     // The rank index's log line tells when it was built.
     private static readonly Dictionary<string, string> IndexLog = new()
     {
         ["Logging__LogLevel__Quillmere.Server.Service.Leaderboards.LeaderboardIndex"] = "Information",
     };
-
-    private static async Task<(HttpStatusCode Status, string Body)> PostAsync(HttpClient http, string request, object body, string? ticket)
-    {
-        using var message = new HttpRequestMessage(HttpMethod.Post, Routes.Client(request))
-        {
-            Content = new StringContent(JsonSerializer.Serialize(body, WireJson.Options), Encoding.UTF8, "application/json"),
-        };
-        if (ticket is not null)
-            message.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ticket);
-        using var response = await http.SendAsync(message);
-        return (response.StatusCode, await response.Content.ReadAsStringAsync());
-    }
-
-    private static async Task<string> LoginAsync(HttpClient http, string device)
-    {
-        var (status, body) = await PostAsync(http, Routes.LoginWithAndroidDeviceID,
-            new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = device, CreateAccount = true }, null);
-        Assert.Equal(HttpStatusCode.OK, status);
-        return JsonSerializer.Deserialize<ServiceResult<LoginResult>>(body, WireJson.Options)!.Data!.SessionTicket;
-    }
 
     [Fact]
     public async Task Sigterm_under_load_finishes_the_calls_under_way_and_exits_cleanly_within_ten_seconds()

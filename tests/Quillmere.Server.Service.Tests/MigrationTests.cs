@@ -5,6 +5,7 @@ using Npgsql;
 using Quillmere.Server.Contracts;
 using Quillmere.Server.Service.Hosting;
 using Quillmere.Server.Service.Storage;
+using static Quillmere.Server.Service.Tests.Calls;
 
 namespace Quillmere.Server.Service.Tests;
 
@@ -122,9 +123,9 @@ public sealed class MigrationTests
             // All four serve the one database.
             using var first = new HttpClient { BaseAddress = services[0].BaseAddress };
             using var last = new HttpClient { BaseAddress = services[3].BaseAddress };
-            var login = await PostAsync<LoginResult>(first, Routes.LoginWithAndroidDeviceID,
+            var login = await CallAsync<LoginResult>(first, Routes.LoginWithAndroidDeviceID,
                 new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = "shared-device", CreateAccount = true });
-            var again = await PostAsync<LoginResult>(last, Routes.LoginWithAndroidDeviceID,
+            var again = await CallAsync<LoginResult>(last, Routes.LoginWithAndroidDeviceID,
                 new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = "shared-device", CreateAccount = false });
             Assert.Equal(login.PlayerId, again.PlayerId);
         }
@@ -148,16 +149,16 @@ public sealed class MigrationTests
         await using (var service = await ServiceHost.StartAsync(database.Options(log)))
         {
             using var http = new HttpClient { BaseAddress = service.BaseAddress };
-            var login = await PostAsync<LoginResult>(http, Routes.LoginWithAndroidDeviceID,
+            var login = await CallAsync<LoginResult>(http, Routes.LoginWithAndroidDeviceID,
                 new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = "fixture-device-1", CreateAccount = false });
             Assert.False(login.NewlyCreated);
-            var data = await PostAsync<GetUserDataResult>(http, Routes.GetUserData, new GetUserDataRequest(), login.SessionTicket);
+            var data = await CallAsync<GetUserDataResult>(http, Routes.GetUserData, new GetUserDataRequest(), login.SessionTicket);
             Assert.Equal("""{"bestScore": 340}""", data.Data!["GameManager+UserData"].Value);
-            var board = await PostAsync<GetLeaderboardResult>(http, Routes.GetLeaderboard,
+            var board = await CallAsync<GetLeaderboardResult>(http, Routes.GetLeaderboard,
                 new GetLeaderboardRequest { StatisticName = "Highest Score", MaxResultsCount = 10 }, login.SessionTicket);
             Assert.Equal([("Chef1", 340), ("Chef0", 120), ("Chef2", 90)], board.Leaderboard.Select(e => (e.DisplayName, e.StatValue)));
             // New players continue the old numbering.
-            var newcomer = await PostAsync<LoginResult>(http, Routes.LoginWithAndroidDeviceID,
+            var newcomer = await CallAsync<LoginResult>(http, Routes.LoginWithAndroidDeviceID,
                 new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = "after-upgrade", CreateAccount = true });
             Assert.True(newcomer.NewlyCreated);
             var events = await AdminAsync<CountEventsResult>(http, Routes.CountEvents,
@@ -172,20 +173,6 @@ public sealed class MigrationTests
         var second = new LogCapture();
         await using (await ServiceHost.StartAsync(database.Options(second)))
             Assert.Contains("nothing to apply", second.Text(), StringComparison.Ordinal);
-    }
-
-    private static async Task<T> PostAsync<T>(HttpClient http, string request, object body, string? ticket = null)
-    {
-        using var message = new HttpRequestMessage(HttpMethod.Post, Routes.Client(request))
-        {
-            Content = new StringContent(System.Text.Json.JsonSerializer.Serialize(body, WireJson.Options), System.Text.Encoding.UTF8, "application/json"),
-        };
-        if (ticket is not null)
-            message.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ticket);
-        using var response = await http.SendAsync(message);
-        var text = await response.Content.ReadAsStringAsync();
-        Assert.True(response.StatusCode == HttpStatusCode.OK, $"{request}: {(int)response.StatusCode} {text}");
-        return System.Text.Json.JsonSerializer.Deserialize<ServiceResult<T>>(text, WireJson.Options)!.Data!;
     }
 
     private static async Task<T> AdminAsync<T>(HttpClient http, string request, object body)

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Quillmere.Server.Contracts;
 using Quillmere.Server.Service.Hosting;
+using static Quillmere.Server.Service.Tests.Calls;
 
 namespace Quillmere.Server.Service.Tests;
 
@@ -27,10 +28,9 @@ public sealed class OutageTests
         log.AttachTo(options);
         await using var service = await ServiceHost.StartAsync(options);
         using var http = new HttpClient { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
-        var client = new Client(http);
 
         const int workers = 16;
-        var tickets = await Task.WhenAll(Enumerable.Range(0, workers).Select(w => client.LoginAsync("outage-" + w)));
+        var tickets = await Task.WhenAll(Enumerable.Range(0, workers).Select(w => LoginAsync(http, "outage-" + w)));
         var acknowledged = new int[workers];
         var outcomes = new ConcurrentQueue<Outcome>();
         var phase = "up";
@@ -42,8 +42,8 @@ public sealed class OutageTests
                 var sentIn = Volatile.Read(ref phase);
                 var clock = Stopwatch.StartNew();
                 var (status, body) = n % 2 == 0
-                    ? await client.SendAsync(Routes.UpdateUserData, new UpdateUserDataRequest { Data = new() { ["n"] = n.ToString(System.Globalization.CultureInfo.InvariantCulture) } }, tickets[w])
-                    : await client.SendAsync(Routes.GetUserData, new GetUserDataRequest(), tickets[w]);
+                    ? await PostAsync(http, Routes.UpdateUserData, new UpdateUserDataRequest { Data = new() { ["n"] = n.ToString(System.Globalization.CultureInfo.InvariantCulture) } }, tickets[w])
+                    : await PostAsync(http, Routes.GetUserData, new GetUserDataRequest(), tickets[w]);
                 var error = status == HttpStatusCode.OK ? null : JsonSerializer.Deserialize<ServiceError>(body, WireJson.Options)?.Error;
                 // A call that overlapped a change of the database's state belongs to neither side.
                 outcomes.Enqueue(new Outcome(sentIn == Volatile.Read(ref phase) ? sentIn : "changing", status, error, clock.Elapsed));
@@ -123,7 +123,7 @@ public sealed class OutageTests
         // Every acknowledged write is there after both outages.
         for (var w = 0; w < workers; w++)
         {
-            var (status, body) = await client.SendAsync(Routes.GetUserData, new GetUserDataRequest(), tickets[w]);
+            var (status, body) = await PostAsync(http, Routes.GetUserData, new GetUserDataRequest(), tickets[w]);
             Assert.Equal(HttpStatusCode.OK, status);
             var stored = JsonSerializer.Deserialize<ServiceResult<GetUserDataResult>>(body, WireJson.Options)!.Data!.Data!["n"].Value;
             Assert.True(int.Parse(stored, System.Globalization.CultureInfo.InvariantCulture) >= acknowledged[w]);
@@ -134,28 +134,5 @@ public sealed class OutageTests
         Assert.True(logged.Count <= 12, $"{logged.Count} warning lines:\n{string.Join('\n', logged.Take(30))}");
         Assert.DoesNotContain(logged, l => l.Contains("   at ", StringComparison.Ordinal));
         Assert.Contains(logged, l => l.Contains("Storage answers again", StringComparison.Ordinal));
-    }
-
-    private sealed class Client(HttpClient http)
-    {
-        public async Task<(HttpStatusCode Status, string Body)> SendAsync(string request, object body, string? ticket)
-        {
-            using var message = new HttpRequestMessage(HttpMethod.Post, Routes.Client(request))
-            {
-                Content = new StringContent(JsonSerializer.Serialize(body, WireJson.Options), System.Text.Encoding.UTF8, "application/json"),
-            };
-            if (ticket is not null)
-                message.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ticket);
-            using var response = await http.SendAsync(message);
-            return (response.StatusCode, await response.Content.ReadAsStringAsync());
-        }
-
-        public async Task<string> LoginAsync(string device)
-        {
-            var (status, body) = await SendAsync(Routes.LoginWithAndroidDeviceID,
-                new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = device, CreateAccount = true }, null);
-            Assert.Equal(HttpStatusCode.OK, status);
-            return JsonSerializer.Deserialize<ServiceResult<LoginResult>>(body, WireJson.Options)!.Data!.SessionTicket;
-        }
     }
 }
