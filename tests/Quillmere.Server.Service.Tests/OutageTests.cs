@@ -31,6 +31,10 @@ public sealed class OutageTests
 
         const int workers = 16;
         var tickets = await Task.WhenAll(Enumerable.Range(0, workers).Select(w => LoginAsync(http, "outage-" + w)));
+        await CallAsync<UpdatePlayerStatisticsResult>(http, Routes.UpdatePlayerStatistics,
+            new UpdatePlayerStatisticsRequest { Statistics = [new StatisticUpdate { StatisticName = "Highest Score", Value = 77 }] }, tickets[0]);
+        var board = new GetLeaderboardRequest { StatisticName = "Highest Score", MaxResultsCount = 10 };
+        Assert.Equal(77, Assert.Single((await CallAsync<GetLeaderboardResult>(http, Routes.GetLeaderboard, board, tickets[0])).Leaderboard).StatValue);
         var acknowledged = new int[workers];
         var outcomes = new ConcurrentQueue<Outcome>();
         var phase = "up";
@@ -92,6 +96,10 @@ public sealed class OutageTests
         Volatile.Write(ref phase, "frozen");
         await WaitForAsync(() => Count("frozen") >= 200, "answers while frozen");
         var frozenHealth = await HealthAsync();
+        // A leaderboard in memory answers as of its last read.
+        var boardClock = Stopwatch.StartNew();
+        var frozenBoard = await CallAsync<GetLeaderboardResult>(http, Routes.GetLeaderboard, board, tickets[1]);
+        var boardTook = boardClock.Elapsed;
 
         Volatile.Write(ref phase, "thawing");
         database.Freeze(false);
@@ -118,6 +126,8 @@ public sealed class OutageTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, frozenHealth.Status);
         Assert.True(frozenHealth.Took < TimeSpan.FromSeconds(2), $"/health took {frozenHealth.Took.TotalMilliseconds:0} ms while frozen");
         Assert.Equal(HttpStatusCode.OK, healthAfter.Status);
+        Assert.Equal(77, Assert.Single(frozenBoard.Leaderboard).StatValue);
+        Assert.True(boardTook < TimeSpan.FromSeconds(2), $"the leaderboard took {boardTook.TotalMilliseconds:0} ms while frozen");
         Assert.DoesNotContain(outcomes, o => o.Status == HttpStatusCode.InternalServerError);
 
         // Every acknowledged write is there after both outages.

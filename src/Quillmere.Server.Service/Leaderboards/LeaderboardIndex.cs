@@ -51,8 +51,17 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
     {
         var board = _boards.GetOrAdd((name, version), static _ => new Board());
         board.Touch();
-        if (!board.IsFresh(LocalChanges, clock.GetTimestamp()) && await RefreshAsync(board, name, version, ct))
-            KeepUnderBound(board);
+        if (board.IsFresh(LocalChanges, clock.GetTimestamp()))
+            return board;
+        try
+        {
+            if (await RefreshAsync(board, name, version, ct))
+                KeepUnderBound(board);
+        }
+        catch (StoreUnavailableException) when (board.Loaded)
+        {
+            // While the database does not answer, a board in memory answers as of its last read.
+        }
         return board;
     }
 
