@@ -175,6 +175,19 @@ public sealed class MigrationTests
             Assert.Contains("nothing to apply", second.Text(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task A_database_newer_than_the_service_stops_its_start_with_a_message_and_is_left_as_it_was()
+    {
+        await using var database = new EmptyDatabase(TestService.Sqlite);
+        await using (await ServiceHost.StartAsync(database.Options(new LogCapture()))) { }
+        await using (var sqlite = new SqliteConnection($"Data Source={database.SqlitePath};Pooling=false"))
+            await sqlite.ExecuteAsync("INSERT INTO schema_migrations (version, name, applied_at, applied_by) VALUES (999, 'from the future', 0, 'elsewhere')");
+
+        var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => ServiceHost.StartAsync(database.Options(new LogCapture())));
+        Assert.Contains("newer than this service", refused.Message, StringComparison.Ordinal);
+        Assert.Equal([.. Migrations.All.Select(m => (long)m.Version), 999L], (await database.MigrationsAsync()).Select(a => a.Version));
+    }
+
     private static async Task<T> AdminAsync<T>(HttpClient http, string request, object body)
     {
         using var message = new HttpRequestMessage(HttpMethod.Post, Routes.Admin(request))

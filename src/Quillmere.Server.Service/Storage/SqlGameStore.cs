@@ -188,6 +188,9 @@ public abstract partial class SqlGameStore : IGameStore
         var created = !await TableExistsAsync(connection, t, "meta");
         await connection.ExecuteAsync(Migrations.TableStatement, transaction: t);
         var applied = (await connection.QueryAsync<long>("SELECT version FROM schema_migrations", transaction: t)).ToHashSet();
+        if (applied.Count > 0 && applied.Max() > Migrations.Latest)
+            throw new InvalidOperationException(
+                $"The database has schema version {applied.Max()}, newer than this service knows ({Migrations.Latest}): run the newer service");
         var context = new MigrationContext(connection, t, RowNumberPrimaryKey, table => TableExistsAsync(connection, t, table), LongCommandSeconds);
         var done = new List<Migration>();
         foreach (var migration in Migrations.All)
@@ -200,10 +203,6 @@ public abstract partial class SqlGameStore : IGameStore
                 new { migration.Version, migration.Name, now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), by = InstanceId }, t);
             done.Add(migration);
         }
-        var unknown = applied.Where(v => v > Migrations.Latest).ToList();
-        if (unknown.Count > 0)
-            throw new InvalidOperationException(
-                $"The database has schema version {unknown.Max()}, newer than this service knows ({Migrations.Latest}): run the newer service");
         await t.CommitAsync(ct);
         return new MigrationOutcome(created, done, Migrations.Latest);
     }
@@ -794,7 +793,7 @@ public abstract partial class SqlGameStore : IGameStore
     {
         await using var connection = await OpenAsync();
         await using var command = connection.CreateCommand();
-        // A whole board, perhaps millions of rows: not bound by the short timeout of the usual seeks.
+        // A whole board, perhaps millions of rows: more time than the driver gives a command by default.
         command.CommandTimeout = LongCommandSeconds;
         // The name change number first: a name changed while the rows are read is read again later.
         command.CommandText = $"""
