@@ -27,7 +27,7 @@ public sealed class OutageTests
         };
         log.AttachTo(options);
         await using var service = await ServiceHost.StartAsync(options);
-        using var http = new HttpClient { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+        using var http = new HttpClient { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromSeconds(20) };
 
         const int workers = 16;
         var tickets = await Task.WhenAll(Enumerable.Range(0, workers).Select(w => LoginAsync(http, "outage-" + w)));
@@ -37,6 +37,7 @@ public sealed class OutageTests
         Assert.Equal(77, Assert.Single((await CallAsync<GetLeaderboardResult>(http, Routes.GetLeaderboard, board, tickets[0])).Leaderboard).StatValue);
         var acknowledged = new int[workers];
         var outcomes = new ConcurrentQueue<Outcome>();
+        var hung = new ConcurrentQueue<string>();
         var phase = "up";
         using var stop = new CancellationTokenSource();
         var load = Enumerable.Range(0, workers).Select(w => Task.Run(async () =>
@@ -45,12 +46,23 @@ public sealed class OutageTests
             {
                 var sentIn = Volatile.Read(ref phase);
                 var clock = Stopwatch.StartNew();
-                var (status, body) = n % 2 == 0
-                    ? await PostAsync(http, Routes.UpdateUserData, new UpdateUserDataRequest { Data = new() { ["n"] = n.ToString(System.Globalization.CultureInfo.InvariantCulture) } }, tickets[w])
-                    : await PostAsync(http, Routes.GetUserData, new GetUserDataRequest(), tickets[w]);
+                HttpStatusCode status;
+                string body;
+                try
+                {
+                    (status, body) = n % 2 == 0
+                        ? await PostAsync(http, Routes.UpdateUserData, new UpdateUserDataRequest { Data = new() { ["n"] = n.ToString(System.Globalization.CultureInfo.InvariantCulture) } }, tickets[w])
+                        : await PostAsync(http, Routes.GetUserData, new GetUserDataRequest(), tickets[w]);
+                }
+                catch (TaskCanceledException)
+                {
+                    // No answer at all: what the database's sessions were doing then goes into the failure.
+                    hung.Enqueue($"{sentIn}: {(n % 2 == 0 ? "write" : "read")} after {clock.Elapsed.TotalSeconds:0.0} s\n" + await database.ActivityAsync());
+                    return;
+                }
                 var error = status == HttpStatusCode.OK ? null : JsonSerializer.Deserialize<ServiceError>(body, WireJson.Options)?.Error;
                 // A call that overlapped a change of the database's state belongs to neither side.
-                outcomes.Enqueue(new Outcome(sentIn == Volatile.Read(ref phase) ? sentIn : "changing", status, error, clock.Elapsed));
+                outcomes.Enqueue(new Outcome(sentIn == Volatile.Read(ref phase) ? sentIn : "changing " + sentIn + ">" + Volatile.Read(ref phase), status, error, clock.Elapsed));
                 if (status == HttpStatusCode.OK && n % 2 == 0)
                     Volatile.Write(ref acknowledged[w], n);
             }
@@ -110,9 +122,10 @@ public sealed class OutageTests
             Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
         stop.Cancel();
         await Task.WhenAll(load);
+        Assert.True(hung.IsEmpty, string.Join("\n", hung));
 
         // Calls under way when the database froze wait for the call's deadline: within two seconds too.
-        Assert.All(outcomes.Where(o => o.Phase is "freezing" or "changing"), o => Assert.True(o.Took < TimeSpan.FromSeconds(2),
+        Assert.All(outcomes.Where(o => o.Phase == "freezing" || o.Phase.StartsWith("changing", StringComparison.Ordinal)), o => Assert.True(o.Took < TimeSpan.FromSeconds(2),
             $"{o.Phase}: {o.Took.TotalMilliseconds:0} ms"));
         foreach (var down in new[] { "stopped", "frozen" })
         {

@@ -72,11 +72,11 @@ public sealed class ThrowawayPostgres : IAsyncDisposable
     {
         var args = new[] { "-D", DataPath, "-p", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "-k", _folder.FullName,
             "-c", "listen_addresses=127.0.0.1", "-c", "fsync=off", "-c", "max_connections=60" };
-        // setpriv runs the server in its own place (no process in between to wait for or signal).
-        var info = IsRoot ? new ProcessStartInfo("setpriv") : new ProcessStartInfo(Path.Combine(_bin, "postgres"));
-        if (IsRoot)
-            foreach (var a in AsPostgres.Append(Path.Combine(_bin, "postgres")))
-                info.ArgumentList.Add(a);
+        // setpriv and setsid run the server in their own place (no process in between to wait for or
+        // signal), in a process group of its own that one signal stops or continues as a whole.
+        var info = new ProcessStartInfo(IsRoot ? "setpriv" : "setsid");
+        foreach (var a in (IsRoot ? AsPostgres.Append("setsid") : []).Append(Path.Combine(_bin, "postgres")))
+            info.ArgumentList.Add(a);
         foreach (var a in args)
             info.ArgumentList.Add(a);
         info.RedirectStandardOutput = info.RedirectStandardError = true;
@@ -104,6 +104,28 @@ public sealed class ThrowawayPostgres : IAsyncDisposable
         }
     }
 
+    /// <summary>What every session of the server is doing (for a failure's message).</summary>
+    public async Task<string> ActivityAsync()
+    {
+        try
+        {
+            await using var connection = new NpgsqlConnection(ConnectionString + ";Pooling=false;Timeout=2");
+            await connection.OpenAsync();
+            await using var command = new NpgsqlCommand(
+                "SELECT pid || ' ' || state || ' ' || coalesce(wait_event_type, '') || ':' || coalesce(wait_event, '') || ' ' || left(query, 80) FROM pg_stat_activity WHERE backend_type = 'client backend'",
+                connection);
+            await using var reader = await command.ExecuteReaderAsync();
+            var lines = new List<string>();
+            while (await reader.ReadAsync())
+                lines.Add(reader.GetString(0));
+            return string.Join("\n", lines);
+        }
+        catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException)
+        {
+            return "no activity read: " + e.Message;
+        }
+    }
+
     /// <summary>Fast shutdown (SIGINT): sessions end and new connections are refused until the next start.</summary>
     public async Task StopServerAsync()
     {
@@ -118,18 +140,15 @@ public sealed class ThrowawayPostgres : IAsyncDisposable
         _server = null;
     }
 
-    /// <summary>SIGSTOP or SIGCONT to the server and every one of its processes.</summary>
+    /// <summary>SIGSTOP or SIGCONT to the server and every one of its processes at once (its process group).</summary>
     public void Freeze(bool frozen)
     {
         if (ServerPid() is not int pid)
             throw new InvalidOperationException("The server is not running");
+        Signal([-pid], frozen ? SigStop : SigCont);
         if (!frozen)
-        {
-            Signal([pid, .. ChildrenOf(pid)], SigCont);
             return;
-        }
-        // The server first, so it forks no new session meanwhile; then its sessions, until none is left running.
-        Signal(pid, SigStop);
+        // Sessions forked just before the signal are in the group too; a stray one would answer calls.
         while (ChildrenOf(pid).Where(child => State(child) is not ('T' or 'Z' or null)).ToArray() is { Length: > 0 } running)
             Signal(running, SigStop);
     }
@@ -188,7 +207,7 @@ public sealed class ThrowawayPostgres : IAsyncDisposable
 
     private static void Signal(int[] pids, int signal)
     {
-        using var kill = Process.Start(new ProcessStartInfo("kill", [$"-{signal}", .. pids.Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture))])
+        using var kill = Process.Start(new ProcessStartInfo("kill", [$"-{signal}", "--", .. pids.Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture))])
         {
             RedirectStandardError = true, UseShellExecute = false,
         }) ?? throw new InvalidOperationException("kill did not start");

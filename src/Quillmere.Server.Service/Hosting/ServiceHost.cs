@@ -236,7 +236,7 @@ public static class ServiceHost
         "sqlite" => new SqliteGameStore(settings.SqlitePath, settings.Storage.GroupCommitMaxWrites) { OnCommit = n => metrics.GroupCommits.Observe(n) },
         "postgres" or "postgresql" => new PostgresGameStore(
             settings.ConnectionString ?? throw new InvalidOperationException("Storage:ConnectionString is required with Storage:Provider=postgres"),
-            settings.Storage.CallTimeoutMs, settings.Storage.ConnectTimeoutSeconds),
+            settings.Storage.CallSuspicionMs),
         _ => throw new InvalidOperationException($"Storage:Provider must be sqlite or postgres, not '{settings.Provider}'"),
     };
 

@@ -16,12 +16,12 @@ public sealed class StorageOptions
     /// <summary>Most writes that share one SQLite transaction and one flush.</summary>
     [Range(1, 10_000)]
     public int GroupCommitMaxWrites { get; set; } = 256;
-    /// <summary>PostgreSQL: how long a call waits for the database, in ms, before it answers 503 ServiceUnavailable.</summary>
-    [Range(100, 600_000)]
-    public int CallTimeoutMs { get; set; } = 1_500;
-    /// <summary>PostgreSQL: seconds to wait for a connection (the connection string's Timeout wins).</summary>
-    [Range(1, 600)]
-    public int ConnectTimeoutSeconds { get; set; } = 2;
+    /// <summary>
+    /// PostgreSQL: how long a call waits, in ms, before the service checks that the database answers at all
+    /// (a new connection within a second); when it does not, the call answers 503 ServiceUnavailable.
+    /// </summary>
+    [Range(50, 600_000)]
+    public int CallSuspicionMs { get; set; } = 500;
 }
 
 public sealed class AdminOptions

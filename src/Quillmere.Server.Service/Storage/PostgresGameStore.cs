@@ -5,25 +5,24 @@ using Npgsql;
 namespace Quillmere.Server.Service.Storage;
 
 /// <summary>The shared store: PostgreSQL, possibly used by several service processes at once.</summary>
-public sealed class PostgresGameStore(string connectionString, int callTimeoutMs = 1_500, int connectTimeoutSeconds = 2) : SqlGameStore
+public sealed class PostgresGameStore(string connectionString, int callSuspicionMs = 500) : SqlGameStore
 {
     private const int DefaultMaxPoolSize = 40;
     private const int DefaultAutoPrepared = 64;
 
-    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithConnectTimeout(WithPoolLimit(connectionString), connectTimeoutSeconds));
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithPoolLimit(connectionString));
 
-    // A caller waits at most this long for the database; then it is told the database does not answer,
-    // and the call ends by itself in the background. The driver's own command timeout is left long:
-    // when it fires it asks the server to cancel and waits for that on a blocked thread, which on a
-    // frozen server would hold a thread per stuck connection.
-    protected override TimeSpan CallDeadline { get; } = TimeSpan.FromMilliseconds(callTimeoutMs);
+    // New connections only, each closed at once: the postmaster answering them shows the database is up.
+    private readonly NpgsqlDataSource _probes = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false }.ConnectionString);
 
-    // The driver waits 15 s for a connection, which a frozen server would hold every new connection for.
-    private static string WithConnectTimeout(string connectionString, int connectSeconds)
+    // A call still waiting after this long has the breaker check that the database answers at all. The
+    // driver's own command timeout is left as it is: when it fires it asks the server to cancel and
+    // waits for that on a blocked thread, which on a frozen server would hold a thread per stuck call.
+    protected override TimeSpan CallSuspicion { get; } = TimeSpan.FromMilliseconds(callSuspicionMs);
+
+    protected override async Task ProbeAsync(CancellationToken ct)
     {
-        if (new DbConnectionStringBuilder { ConnectionString = connectionString }.ContainsKey("Timeout"))
-            return connectionString;
-        return new NpgsqlConnectionStringBuilder(connectionString) { Timeout = connectSeconds }.ConnectionString;
+        await using var connection = await _probes.OpenConnectionAsync(ct);
     }
 
     // The driver's default pool (100) equals the server's default connection limit, so one busy process
@@ -134,5 +133,9 @@ public sealed class PostgresGameStore(string connectionString, int callTimeoutMs
             await connection.ExecuteAsync($"CREATE SCHEMA IF NOT EXISTS \"{schema.Trim('"').Replace("\"", "\"\"")}\"", transaction: transaction);
     }
 
-    public override async ValueTask DisposeAsync() => await _dataSource.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await _dataSource.DisposeAsync();
+        await _probes.DisposeAsync();
+    }
 }

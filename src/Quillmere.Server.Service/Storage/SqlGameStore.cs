@@ -93,30 +93,19 @@ public abstract partial class SqlGameStore : IGameStore
         return new StoreUnavailableException(exception);
     }
 
-    /// <summary>Longest a call waits for the database before it answers that the database does not answer.</summary>
-    protected virtual TimeSpan CallDeadline => Timeout.InfiniteTimeSpan;
+    /// <summary>How long a call waits before the breaker asks whether the database answers at all; infinite for never.</summary>
+    protected virtual TimeSpan CallSuspicion => Timeout.InfiniteTimeSpan;
 
-    // The driver's own timeout also asks the frozen server to cancel, which takes as long again: the
-    // caller is answered at the deadline, and the call ends by itself in the background.
-    private protected Task<T> BoundedAsync<T>(Task<T> call)
-    {
-        if (call.IsCompleted || CallDeadline == Timeout.InfiniteTimeSpan)
-            return call;
-        return WaitAsync(call, CallDeadline);
+    /// <summary>Opens a connection of its own, outside the pool: a database that does not answer takes none.</summary>
+    protected virtual Task ProbeAsync(CancellationToken ct) => Task.CompletedTask;
 
-        static async Task<T> WaitAsync(Task<T> call, TimeSpan deadline)
-        {
-            try
-            {
-                return await call.WaitAsync(deadline);
-            }
-            catch (TimeoutException)
-            {
-                _ = call.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-                throw;
-            }
-        }
-    }
+    /// <summary>Longest the probe may take.</summary>
+    protected static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(800);
+
+    // A call waiting on a database that does not answer is given up within the suspicion time and the
+    // probe's; one waiting on a slow database, or on locks, waits on.
+    private protected Task<T> BoundedAsync<T>(Task<T> call) =>
+        call.IsCompleted || CallSuspicion == Timeout.InfiniteTimeSpan ? call : Breaker.WaitAsync(call, CallSuspicion, ProbeAsync, ProbeTimeout);
 
     protected async Task<T> RetryTransientAsync<T>(Func<Task<T>> write)
     {

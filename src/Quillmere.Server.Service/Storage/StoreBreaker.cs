@@ -6,7 +6,7 @@ public sealed class StoreUnavailableException(Exception? inner)
 
 /// <summary>
 /// Sheds load while the database does not answer. A failure that finds no answer from the database
-/// for a whole period opens the breaker: calls are then refused at once instead of each waiting for
+/// for a whole period, or a call left waiting while the database takes no new connection, opens the breaker: calls are then refused at once instead of each waiting for
 /// its own timeout, and connections waiting to be opened give up. Once a period, one call tries the
 /// database again; its answer closes the breaker. An outage is logged when it starts, every
 /// <see cref="ReportEvery"/> while it lasts and when it ends, each line with its counts.
@@ -15,6 +15,7 @@ public sealed class StoreBreaker(TimeProvider clock, ILogger? logger)
 {
     public static readonly TimeSpan OpenPeriod = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan ReportEvery = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan WaitCeiling = TimeSpan.FromSeconds(10);
 
     private readonly long _openTicks = (long)(OpenPeriod.TotalSeconds * clock.TimestampFrequency);
     private readonly long _reportTicks = (long)(ReportEvery.TotalSeconds * clock.TimestampFrequency);
@@ -80,6 +81,11 @@ public sealed class StoreBreaker(TimeProvider clock, ILogger? logger)
                     Interlocked.Exchange(ref _loneFailures, 0));
             return;
         }
+        Open(error, now);
+    }
+
+    private void Open(Exception error, long now)
+    {
         if (Interlocked.CompareExchange(ref _open, 1, 0) != 0)
             return;
         Volatile.Write(ref _openedAt, now);
@@ -91,6 +97,89 @@ public sealed class StoreBreaker(TimeProvider clock, ILogger? logger)
         logger?.LogError("Storage unavailable ({Error}): calls are refused with 503 until it answers again", error.Message);
         // Not disposed: a caller may still be reading the token it took a moment ago.
         tripped.Cancel();
+    }
+
+    private Task<bool>? _probing;
+    private long _probedAt;
+
+    /// <summary>
+    /// Waits for a call to the database. A call still waiting after <paramref name="suspicion"/> makes
+    /// the breaker ask whether the database answers at all (<paramref name="probe"/>, shared by every
+    /// call waiting then): a database that is slow or busy with locks answers it, and the call goes on
+    /// waiting; one that does not answer, while no other call got an answer either, opens the breaker,
+    /// and every waiting call gives up at once.
+    /// </summary>
+    public async Task<T> WaitAsync<T>(Task<T> call, TimeSpan suspicion, Func<CancellationToken, Task> probe, TimeSpan probeTimeout)
+    {
+        // Asked again each suspicion period while the call waits: a first answer may have come from the
+        // last calls a freezing database finished. However well the database answers others, no call
+        // waits longer than the ceiling.
+        var waited = clock.GetTimestamp();
+        while (true)
+        {
+            if (clock.GetElapsedTime(waited) > WaitCeiling)
+                throw Abandon(call);
+            var trip = TripToken;
+            try
+            {
+                return await call.WaitAsync(suspicion, trip);
+            }
+            catch (TimeoutException)
+            {
+            }
+            catch (OperationCanceledException) when (trip.IsCancellationRequested)
+            {
+                throw Abandon(call);
+            }
+            if (!await AnswersAsync(probe, probeTimeout))
+            {
+                Open(new TimeoutException("The database took no new connection in time, and no call got an answer meanwhile"), clock.GetTimestamp());
+                throw Abandon(call);
+            }
+        }
+    }
+
+    // The call ends by itself in the background; its fault, if any, is observed there.
+    private static StoreUnavailableException Abandon(Task call)
+    {
+        _ = call.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        return new StoreUnavailableException(null);
+    }
+
+    // One probe at a time; a recent result serves the calls that ask just after it.
+    private Task<bool> AnswersAsync(Func<CancellationToken, Task> probe, TimeSpan probeTimeout)
+    {
+        var running = Volatile.Read(ref _probing);
+        if (running is not null && (!running.IsCompleted || clock.GetTimestamp() - Volatile.Read(ref _probedAt) < _openTicks / 4))
+            return running;
+        var next = ProbeAsync(probe, probeTimeout);
+        return Interlocked.CompareExchange(ref _probing, next, running) == running ? next : Volatile.Read(ref _probing)!;
+    }
+
+    private async Task<bool> ProbeAsync(Func<CancellationToken, Task> probe, TimeSpan probeTimeout)
+    {
+        await Task.Yield();
+        var started = clock.GetTimestamp();
+        using var bound = new CancellationTokenSource(probeTimeout);
+        var attempt = probe(bound.Token);
+        try
+        {
+            // Bounded here too: the driver does not stop every step of opening a connection when told to.
+            await attempt.WaitAsync(probeTimeout);
+            Answered();
+            return true;
+        }
+        catch (Exception)
+        {
+            if (!attempt.IsCompleted)
+                Abandon(attempt);
+            // Under heavy load a new connection can be slow while calls still get answers.
+            return Volatile.Read(ref _lastAnswer) > started;
+        }
+        finally
+        {
+            Volatile.Write(ref _probedAt, clock.GetTimestamp());
+        }
     }
 
     private void ReportOutage(long now)
