@@ -124,7 +124,7 @@ public sealed class OutageTests
         await Task.WhenAll(load);
         Assert.True(hung.IsEmpty, string.Join("\n", hung));
 
-        // Calls under way when the database froze wait for the call's deadline: within two seconds too.
+        // Calls under way when the database froze are given up once the probe finds no answer: within two seconds too.
         Assert.All(outcomes.Where(o => o.Phase == "freezing" || o.Phase.StartsWith("changing", StringComparison.Ordinal)), o => Assert.True(o.Took < TimeSpan.FromSeconds(2),
             $"{o.Phase}: {o.Took.TotalMilliseconds:0} ms"));
         foreach (var down in new[] { "stopped", "frozen" })
