@@ -117,11 +117,19 @@ public sealed class OutageTests
         database.Freeze(false);
         Volatile.Write(ref phase, "thawed");
         await WaitForAsync(() => Count("thawed", HttpStatusCode.OK) >= 50, "answers after the thaw");
-        var healthAfter = await HealthAsync();
-        using (var ready = await http.GetAsync(Routes.HealthReady))
-            Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
         stop.Cancel();
         await Task.WhenAll(load);
+        // It recovers by itself: ready again, and answering, within ten seconds of the thaw.
+        var sinceThaw = Stopwatch.StartNew();
+        while (true)
+        {
+            using var ready = await http.GetAsync(Routes.HealthReady);
+            if (ready.StatusCode == HttpStatusCode.OK)
+                break;
+            Assert.True(sinceThaw.Elapsed < TimeSpan.FromSeconds(10), $"not ready {sinceThaw.Elapsed.TotalSeconds:0.0} s after the thaw");
+            await Task.Delay(50);
+        }
+        var healthAfter = await HealthAsync();
         Assert.True(hung.IsEmpty, string.Join("\n", hung));
 
         // Calls under way when the database froze are given up once the probe finds no answer: within two seconds too.

@@ -147,7 +147,11 @@ public sealed class ThrowawayPostgres : IAsyncDisposable
             throw new InvalidOperationException("The server is not running");
         Signal([-pid], frozen ? SigStop : SigCont);
         if (!frozen)
+        {
+            // Also one by one: a session that left the group, or was stopped on its own below, must run again.
+            Signal([pid, .. ChildrenOf(pid)], SigCont);
             return;
+        }
         // Sessions forked just before the signal are in the group too; a stray one would answer calls.
         while (ChildrenOf(pid).Where(child => State(child) is not ('T' or 'Z' or null)).ToArray() is { Length: > 0 } running)
             Signal(running, SigStop);
