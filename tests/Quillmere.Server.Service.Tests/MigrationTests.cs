@@ -188,6 +188,31 @@ public sealed class MigrationTests
         Assert.Equal([.. Migrations.All.Select(m => (long)m.Version), 999L], (await database.MigrationsAsync()).Select(a => a.Version));
     }
 
+    [Theory]
+    [PostgresData]
+    public async Task A_service_waiting_for_another_services_migrations_touches_no_table_before_they_are_made(string provider)
+    {
+        // Another service holds the migration lock for longer than the shared counts' interval.
+        await using var other = new NpgsqlConnection(TestService.PostgresConnectionString);
+        await other.OpenAsync();
+        await using var migrating = await other.BeginTransactionAsync();
+        await other.ExecuteAsync($"SELECT pg_advisory_xact_lock({PostgresGameStore.MigrationLockKey})", transaction: migrating);
+        var log = new LogCapture();
+        var starting = TestService.StartAsync(provider, o =>
+        {
+            log.AttachTo(o);
+            o.Settings["RateLimits:ShareIntervalMs"] = "50";
+        });
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        Assert.False(starting.IsCompleted);
+        await migrating.RollbackAsync();
+        await using var service = await starting;
+        await service.NewPlayerAsync();
+        await Task.Delay(TimeSpan.FromMilliseconds(200));
+
+        Assert.DoesNotContain(log.Lines, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning);
+    }
+
     private static async Task<T> AdminAsync<T>(HttpClient http, string request, object body)
     {
         using var message = new HttpRequestMessage(HttpMethod.Post, Routes.Admin(request))

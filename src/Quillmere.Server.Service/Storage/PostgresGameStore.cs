@@ -169,11 +169,14 @@ public sealed class PostgresGameStore(string connectionString, int poolSize = Po
                 $"{Math.Max(1, available / Math.Max(1, processes))} or raise max_connections");
     }
 
+    /// <summary>The advisory lock a service holds while it migrates the schema.</summary>
+    public const long MigrationLockKey = 7301245;
+
     // Several processes may start together on a new database: one creates the schema, the others wait.
     protected override async Task BeforeSchemaAsync(DbConnection connection, DbTransaction transaction)
     {
         // Waiting for another service's migrations may take longer than a usual command.
-        await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(7301245)", transaction: transaction, commandTimeout: LongCommandSeconds);
+        await connection.ExecuteAsync($"SELECT pg_advisory_xact_lock({MigrationLockKey})", transaction: transaction, commandTimeout: LongCommandSeconds);
         // A schema named in the search path is created when missing, so a fresh deployment needs no manual step.
         var schema = new NpgsqlConnectionStringBuilder(connectionString).SearchPath?.Split(',')[0].Trim();
         if (!string.IsNullOrEmpty(schema) && schema != "$user")
