@@ -65,5 +65,7 @@ public static class ErrorNames
     public const string TooManyRequests = "TooManyRequests";
     /// <summary>Nothing was done; the same call may be sent again after the Retry-After header's seconds.</summary>
     public const string ServiceBusy = "ServiceBusy";
+    /// <summary>The service's storage does not answer; the call may be sent again after the Retry-After header's seconds.</summary>
+    public const string ServiceUnavailable = "ServiceUnavailable";
     public const string InternalServerError = "InternalServerError";
 }

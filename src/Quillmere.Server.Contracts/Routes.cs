@@ -7,6 +7,10 @@ public static class Routes
     public const string AdminPrefix = "admin/";
     public const string AdminKeyHeader = "X-Admin-Key";
     public const string Health = "health";
+    /// <summary>200 while the process runs and answers at all (it touches nothing else).</summary>
+    public const string HealthLive = "health/live";
+    /// <summary>200 once the rank indexes are built and while the database answers and the service is not stopping; else 503.</summary>
+    public const string HealthReady = "health/ready";
 
     public static string Client(string request) => ClientPrefix + request;
     public static string Admin(string request) => AdminPrefix + request;

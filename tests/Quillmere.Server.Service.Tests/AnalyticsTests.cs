@@ -118,7 +118,8 @@ public sealed class AnalyticsTests
             {
                 await connection.OpenAsync();
                 await using var drop = connection.CreateCommand();
-                drop.CommandText = "DROP TABLE analytics_daily; DROP TABLE analytics_param_daily";
+                // Such a database is older than the recorded schema versions too.
+                drop.CommandText = "DROP TABLE analytics_daily; DROP TABLE analytics_param_daily; DROP TABLE schema_migrations";
                 await drop.ExecuteNonQueryAsync();
             }
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

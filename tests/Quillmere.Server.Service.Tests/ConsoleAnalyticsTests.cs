@@ -189,8 +189,9 @@ public sealed class ConsoleAnalyticsTests
         Assert.Equal(HttpStatusCode.BadRequest, lastDay.Status);
         Assert.Contains("to: &#x27;9999-12-31&#x27; is not a date", lastDay.Body);
 
-        // A database whose events were kept before these counts existed gets the same counts at start.
-        await service.ExecuteSqlAsync("DROP TABLE analytics_player_counts; DROP TABLE analytics_player_days; DROP TABLE analytics_player_months; DROP TABLE analytics_first_session");
+        // A database whose events were kept before these counts existed (and before it recorded schema
+        // versions) gets the same counts at start.
+        await service.ExecuteSqlAsync("DROP TABLE analytics_player_counts; DROP TABLE analytics_player_days; DROP TABLE analytics_player_months; DROP TABLE analytics_first_session; DROP TABLE schema_migrations");
         await using var again = await TestService.StartSharingAsync(service, o => o.Clock = clock);
         using var againConsole = new ConsoleClient(again);
         Assert.Equal(HttpStatusCode.Redirect, await againConsole.SignInAsync());

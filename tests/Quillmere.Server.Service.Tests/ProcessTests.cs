@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Quillmere.Server.Contracts;
+using static Quillmere.Server.Service.Tests.Calls;
 
 namespace Quillmere.Server.Service.Tests;
 
@@ -16,37 +17,6 @@ public sealed class ProcessTests : IDisposable
     {
         _folder.Dispose();
     }
-
-    private static readonly Dictionary<string, string> NoLimits = new()
-    {
-        ["RateLimits:PerAddress"] = "0",
-        ["RateLimits:PerPlayer"] = "0",
-        ["RateLimits:AccountsPerAddress"] = "0",
-    };
-
-    private static async Task<(HttpStatusCode Status, string Body)> PostAsync(HttpClient http, string request, object body, string? ticket,
-        CancellationToken ct = default)
-    {
-        using var message = new HttpRequestMessage(HttpMethod.Post, Routes.Client(request))
-        {
-            Content = new StringContent(JsonSerializer.Serialize(body, WireJson.Options), Encoding.UTF8, "application/json"),
-        };
-        if (ticket is not null)
-            message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
-        using var response = await http.SendAsync(message, ct);
-        return (response.StatusCode, await response.Content.ReadAsStringAsync(ct));
-    }
-
-    private static async Task<T> CallAsync<T>(HttpClient http, string request, object body, string? ticket)
-    {
-        var (status, text) = await PostAsync(http, request, body, ticket);
-        Assert.True(status == HttpStatusCode.OK, $"{request} answered {(int)status}: {text}");
-        return JsonSerializer.Deserialize<ServiceResult<T>>(text, WireJson.Options)!.Data!;
-    }
-
-    private static async Task<string> LoginAsync(HttpClient http, string device) =>
-        (await CallAsync<LoginResult>(http, Routes.LoginWithAndroidDeviceID,
-            new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = device, CreateAccount = true }, null)).SessionTicket;
 
     [Fact]
     public async Task Leaderboards_of_made_up_statistics_build_nothing_and_leave_managed_memory_flat()

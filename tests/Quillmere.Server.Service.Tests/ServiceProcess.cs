@@ -23,6 +23,11 @@ public sealed partial class ServiceProcess : IAsyncDisposable
     public HttpClient Http { get; }
     public string Output { get { lock (_output) return string.Join('\n', _output); } }
 
+    // Every line the process has written so far, also after start.
+    private List<string> _lines = [];
+
+    public string AllOutput { get { lock (_lines) return string.Join('\n', _lines); } }
+
     [GeneratedRegex(@"Now listening on: (http://\S+)")]
     private static partial Regex Listening();
 
@@ -83,7 +88,10 @@ public sealed partial class ServiceProcess : IAsyncDisposable
             var address = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
             var service = new ServiceProcess(process, temp, address);
             lock (lines)
+            {
                 service._output.AddRange(lines);
+                service._lines = lines;
+            }
             return service;
         }
         catch
@@ -131,6 +139,31 @@ public sealed partial class ServiceProcess : IAsyncDisposable
             throw;
         }
         return (process.ExitCode, await output + await error);
+    }
+
+    /// <summary>SIGTERM, as systemd and container runtimes stop a service.</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+        {
+            UseShellExecute = false,
+        }) ?? throw new InvalidOperationException("kill did not start");
+        kill.WaitForExit();
+    }
+
+    /// <summary>The exit code once the process has ended, or null when it still runs after <paramref name="bound"/>.</summary>
+    public async Task<int?> WaitForExitAsync(TimeSpan bound)
+    {
+        using var timeout = new CancellationTokenSource(bound);
+        try
+        {
+            await _process.WaitForExitAsync(timeout.Token);
+            return _process.ExitCode;
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
     }
 
     /// <summary>SIGKILL: no shutdown, no flush, nothing the service can run.</summary>

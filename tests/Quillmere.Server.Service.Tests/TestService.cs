@@ -175,6 +175,16 @@ public sealed class TestService : IAsyncDisposable
         return error;
     }
 
+    /// <summary>GET /metrics with the admin key, which the service's own port asks for.</summary>
+    public async Task<string> MetricsTextAsync()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "metrics");
+        request.Headers.Add(Routes.AdminKeyHeader, AdminKey);
+        using var response = await Http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        return await response.Content.ReadAsStringAsync();
+    }
+
     public async Task<T> AdminAsync<T>(string request, object? body)
     {
         var (status, text) = await SendAsync(Routes.Admin(request), body, adminKey: AdminKey);

@@ -117,9 +117,11 @@ public static class Endpoints
         await http.Request.Body.CopyToAsync(buffer, http.RequestAborted);
         if (buffer.Length == 0)
             return (new T(), "");
+        var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+        if (NulCharacter.FindInJson(bytes) is { } withNul)
+            throw Errors.InvalidParams(withNul, NulCharacter.Detail);
         try
         {
-            var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
             var request = JsonSerializer.Deserialize<T>(bytes, ServiceJson.Options) ?? new T();
             return (request, keepText ? System.Text.Encoding.UTF8.GetString(bytes) : "");
         }

@@ -21,7 +21,7 @@ public sealed class SharedCounts : IAsyncDisposable
     private readonly ConcurrentDictionary<(string Key, long Start), Window> _windows = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _flushing = new(1, 1);
-    private readonly Task _loop;
+    private Task _loop = Task.CompletedTask;
     private long _lastSweep;
     private int _failedFlushes;
 
@@ -31,7 +31,9 @@ public sealed class SharedCounts : IAsyncDisposable
         _store = store;
         _clock = clock;
         _logger = logger;
-        _loop = LoopAsync(TimeSpan.FromMilliseconds(settings.RateLimits.ShareIntervalMs));
+        // Not before the service starts: its tables are made by the migrations that run first.
+        var interval = TimeSpan.FromMilliseconds(settings.RateLimits.ShareIntervalMs);
+        lifetime.ApplicationStarted.Register(() => _loop = LoopAsync(interval));
         // Sharing ends when the service begins to stop, before anything it writes to is closed.
         lifetime.ApplicationStopping.Register(() => _stop.Cancel());
     }

@@ -24,6 +24,8 @@ public static class ServiceHost
         {
             await InitializeAsync(app, ct);
             await app.StartAsync(ct);
+            // In-process hosts get a service that is ready when this returns.
+            await BuildIndexesAsync(app, ct);
             return new RunningService(app);
         }
         catch
@@ -38,6 +40,8 @@ public static class ServiceHost
     {
         if (OwnerCommand.Find(args) is { } owner)
             return await OwnerCommand.RunAsync(owner, args);
+        if (args is ["backup" or "restore", var file, .. var rest])
+            return await CopyStoreAsync(args[0], file, rest);
         WebApplication app;
         try
         {
@@ -50,8 +54,64 @@ public static class ServiceHost
             return 1;
         }
         await using (app)
-            await app.RunAsync();
+        {
+            // Listening (live) before the rank indexes are built; ready only once they are.
+            await app.StartAsync();
+            await BuildIndexesAsync(app, app.Lifetime.ApplicationStopping);
+            await app.WaitForShutdownAsync();
+        }
         return 0;
+    }
+
+    /// <summary>
+    /// "backup FILE": a consistent copy of the SQLite store, taken while the service runs. "restore FILE":
+    /// the store replaced by that copy, with the service stopped. The store is the one the settings name.
+    /// </summary>
+    private static async Task<int> CopyStoreAsync(string verb, string file, string[] args)
+    {
+        try
+        {
+            var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args });
+            var settings = ServiceSettings.FromConfiguration(builder.Configuration);
+            if (settings.Provider != "sqlite")
+                throw new InvalidOperationException("backup and restore are for the SQLite store; PostgreSQL is backed up with pg_dump (see the README)");
+            if (verb == "backup")
+                await SqliteBackup.BackupAsync(settings.SqlitePath, file);
+            else
+                await SqliteBackup.RestoreAsync(file, settings.SqlitePath);
+            await Console.Out.WriteLineAsync(verb == "backup" ? $"Backed up {settings.SqlitePath} to {file}" : $"Restored {settings.SqlitePath} from {file}");
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            await Console.Error.WriteLineAsync($"The {verb} failed: {e.Message}");
+            return 1;
+        }
+    }
+
+    // The rank index of every statistic, built once before the service says it is ready. A database
+    // that does not answer meanwhile is tried again each second; the service stays not ready.
+    private static async Task BuildIndexesAsync(WebApplication app, CancellationToken ct)
+    {
+        var store = app.Services.GetRequiredService<IGameStore>();
+        var index = app.Services.GetRequiredService<LeaderboardIndex>();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quillmere.Server.Service");
+        for (var attempt = 1; !ct.IsCancellationRequested; attempt++)
+        {
+            try
+            {
+                foreach (var (name, version) in await store.ListStatisticsAsync())
+                    await index.GetCurrentAsync(name, version, ct);
+                app.Services.GetRequiredService<ServiceReadiness>().IndexesBuilt = true;
+                return;
+            }
+            catch (Exception e) when (e is StoreUnavailableException or StoreBusyException or System.Data.Common.DbException && !ct.IsCancellationRequested)
+            {
+                if (attempt == 1)
+                    logger.LogWarning("Rank indexes not built yet ({Error}): trying again each second, not ready meanwhile", e.Message);
+                try { await Task.Delay(TimeSpan.FromSeconds(1), ct); } catch (OperationCanceledException) { return; }
+            }
+        }
     }
 
     internal static WebApplication Build(string[] args, ServiceHostOptions? options)
@@ -81,7 +141,13 @@ public static class ServiceHost
         var services = builder.Services;
         services.AddSingleton(settings);
         services.AddSingleton(options?.Clock ?? TimeProvider.System);
-        services.AddSingleton<IGameStore>(sp => CreateStore(settings, sp.GetRequiredService<ServiceMetrics>()));
+        services.AddSingleton<IGameStore>(sp =>
+        {
+            var store = CreateStore(settings, sp.GetRequiredService<ServiceMetrics>());
+            if (store is SqlGameStore sql)
+                sql.Breaker = new StoreBreaker(TimeProvider.System, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Quillmere.Server.Service.Storage"));
+            return store;
+        });
         services.AddSingleton(sp => (IAnalyticsStore)sp.GetRequiredService<IGameStore>());
         services.AddSingleton(sp => (ISharedStateStore)sp.GetRequiredService<IGameStore>());
         services.AddSingleton<SharedCounts>();
@@ -89,6 +155,7 @@ public static class ServiceHost
         services.AddSingleton<AdminKeyGuard>();
         services.AddSingleton<StudioConsole.OperatorAccounts>();
         services.AddSingleton<LeaderboardIndex>();
+        services.AddSingleton<ServiceReadiness>();
         services.AddSingleton<SessionCache>();
         services.AddSingleton<ServiceMetrics>();
         services.AddSingleton<RateLimits>();
@@ -114,7 +181,9 @@ public static class ServiceHost
             o.SerializerOptions.PropertyNamingPolicy = null;
             o.SerializerOptions.DictionaryKeyPolicy = null;
         });
-        services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
+        // On SIGTERM the listener closes at once and calls under way get this long to finish, so the
+        // process is gone within ten seconds with the store's last flush.
+        services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(8));
         // Hosted in-process, the host program owns Ctrl+C and SIGTERM and stops the service itself.
         if (options is not null) services.AddSingleton<IHostLifetime, InProcessLifetime>();
         builder.WebHost.ConfigureKestrel(k =>
@@ -142,6 +211,15 @@ public static class ServiceHost
         var app = builder.Build();
         if (proxies.Count > 0)
             app.UseForwardedHeaders();
+        var metrics = app.Services.GetRequiredService<ServiceMetrics>();
+        metrics.Watch(app.Services.GetRequiredService<LeaderboardIndex>());
+        // Outside the edge, which turns refusals and faults into their status: counted inside it, every
+        // answer would be counted as the 200 it was before the edge set the real one.
+        if (settings.Metrics.Enabled)
+            app.UseHttpMetrics(o =>
+            {
+                o.SetMetricFactory(Prometheus.Metrics.WithCustomRegistry(metrics.Registry));
+            });
         app.UseMiddleware<EdgeMiddleware>();
         if (settings.Metrics.Enabled)
             app.UseWhen(http => settings.Metrics.Port > 0 && http.Connection.LocalPort == settings.Metrics.Port || http.Request.Path == "/metrics",
@@ -154,16 +232,15 @@ public static class ServiceHost
                         await http.RequestServices.GetRequiredService<AdminKeyGuard>().CheckAsync(http, AdminKeyOf(http));
                     await next(http);
                 }));
-        var metrics = app.Services.GetRequiredService<ServiceMetrics>();
-        metrics.Watch(app.Services.GetRequiredService<LeaderboardIndex>());
-        if (settings.Metrics.Enabled)
-            app.UseHttpMetrics(o =>
-            {
-                o.SetMetricFactory(Prometheus.Metrics.WithCustomRegistry(metrics.Registry));
-            });
         app.UseRateLimiter();
         app.MapGet("/" + Routes.Health, async (IGameStore store, CancellationToken ct) =>
-            await store.PingAsync(ct) ? Results.Json(new { status = "ok" }) : Results.Json(new { status = "storage unavailable" }, statusCode: 503));
+            await StorageAnswersAsync(store, ct) ? Results.Json(new { status = "ok" }) : Results.Json(new { status = "storage unavailable" }, statusCode: 503));
+        app.MapGet("/" + Routes.HealthLive, () => Results.Json(new { status = "live" }));
+        app.MapGet("/" + Routes.HealthReady, async (IGameStore store, ServiceReadiness readiness, IHostApplicationLifetime lifetime, CancellationToken ct) =>
+            lifetime.ApplicationStopping.IsCancellationRequested ? Results.Json(new { status = "stopping" }, statusCode: 503)
+            : !readiness.IndexesBuilt ? Results.Json(new { status = "starting" }, statusCode: 503)
+            : await StorageAnswersAsync(store, ct) ? Results.Json(new { status = "ready" })
+            : Results.Json(new { status = "storage unavailable" }, statusCode: 503));
         app.MapOpenApi();
         if (settings.Metrics.Enabled)
             app.MapMetrics("/metrics", metrics.Registry);
@@ -193,6 +270,19 @@ public static class ServiceHost
             : authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? authorization["Bearer ".Length..].Trim() : "";
     }
 
+    // False when the database does not answer, however that shows.
+    internal static async Task<bool> StorageAnswersAsync(IGameStore store, CancellationToken ct)
+    {
+        try
+        {
+            return await store.PingAsync(ct);
+        }
+        catch (Exception e) when (e is StoreUnavailableException or StoreBusyException or System.Data.Common.DbException or TimeoutException or IOException)
+        {
+            return false;
+        }
+    }
+
     private static IResult Unknown(string request) => throw new ServiceException(404, ErrorNames.UnknownRequest,
         $"There is no request named '{(request.Length > 64 ? request[..64] : request)}'");
 
@@ -201,7 +291,7 @@ public static class ServiceHost
         "sqlite" => new SqliteGameStore(settings.SqlitePath, settings.Storage.GroupCommitMaxWrites) { OnCommit = n => metrics.GroupCommits.Observe(n) },
         "postgres" or "postgresql" => new PostgresGameStore(
             settings.ConnectionString ?? throw new InvalidOperationException("Storage:ConnectionString is required with Storage:Provider=postgres"),
-            settings.Storage.PoolSize),
+            settings.Storage.PoolSize, settings.Storage.CallSuspicionMs),
         _ => throw new InvalidOperationException($"Storage:Provider must be sqlite or postgres, not '{settings.Provider}'"),
     };
 
@@ -214,20 +304,24 @@ public static class ServiceHost
             await sqlite.EnableWalAsync();
         if (store is PostgresGameStore postgres)
             await postgres.CheckConnectionLimitAsync(settings.Storage.Processes);
-        var created = await store.InitializeAsync(ct);
-        await app.Services.GetRequiredService<IAnalyticsStore>().InitializeAnalyticsAsync(ct);
-        if (store is StudioConsole.IConsoleStore console)
-            await console.EnsureConsoleSchemaAsync();
-        await app.Services.GetRequiredService<ISharedStateStore>().EnsureSharedSchemaAsync();
+        bool created;
+        if (store is SqlGameStore sql)
+        {
+            var outcome = await sql.MigrateAsync(ct);
+            created = outcome.Created;
+            if (outcome.Applied.Count > 0)
+                logger.LogInformation("Schema migrated to version {Version}: applied {Migrations}", outcome.Version,
+                    string.Join("; ", outcome.Applied.Select(m => $"{m.Version} ({m.Name})")));
+            else
+                logger.LogInformation("Schema at version {Version}: nothing to apply", outcome.Version);
+        }
+        else
+            created = await store.InitializeAsync(ct);
         logger.LogInformation("Storage {Provider} ready{Created}", settings.Provider, created ? " (new database)" : "");
         var seedPath = settings.TitleDataSeedPath ?? FindSeedFile();
         if (!created)
         {
             await DeclareSeedStatisticsAsync(store, seedPath, logger);
-            // Rank indexes are built before the first request rather than by it.
-            var index = app.Services.GetRequiredService<LeaderboardIndex>();
-            foreach (var (name, version) in await store.ListStatisticsAsync())
-                await index.GetCurrentAsync(name, version, ct);
             return;
         }
         if (string.IsNullOrEmpty(seedPath))
@@ -279,6 +373,18 @@ public static class ServiceHost
                 return candidate;
         }
         return null;
+    }
+}
+
+/// <summary>Whether the service has done what it does before it calls itself ready.</summary>
+public sealed class ServiceReadiness
+{
+    private volatile bool _indexesBuilt;
+
+    public bool IndexesBuilt
+    {
+        get => _indexesBuilt;
+        set => _indexesBuilt = value;
     }
 }
 

@@ -22,6 +22,12 @@ public sealed class StorageOptions
     /// <summary>Service processes that share the PostgreSQL database; PoolSize times this must fit its max_connections.</summary>
     [Range(1, 1_000)]
     public int Processes { get; set; } = 1;
+    /// <summary>
+    /// PostgreSQL: how long a call waits, in ms, before the service checks that the database answers at all
+    /// (a new connection within a second); when it does not, the call answers 503 ServiceUnavailable.
+    /// </summary>
+    [Range(50, 600_000)]
+    public int CallSuspicionMs { get; set; } = 500;
 }
 
 public sealed class AdminOptions

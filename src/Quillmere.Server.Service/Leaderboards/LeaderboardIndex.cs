@@ -51,8 +51,17 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
     {
         var board = _boards.GetOrAdd((name, version), static _ => new Board());
         board.Touch();
-        if (!board.IsFresh(LocalChanges, clock.GetTimestamp()) && await RefreshAsync(board, name, version, ct))
-            KeepUnderBound(board);
+        if (board.IsFresh(LocalChanges, clock.GetTimestamp()))
+            return board;
+        try
+        {
+            if (await RefreshAsync(board, name, version, ct))
+                KeepUnderBound(board);
+        }
+        catch (StoreUnavailableException) when (board.Loaded)
+        {
+            // While the database does not answer, a board in memory answers as of its last read.
+        }
         return board;
     }
 
@@ -171,7 +180,13 @@ public sealed class LeaderboardIndex(IGameStore store, ServiceSettings settings,
         var total = EstimatedBytes;
         if (total <= bound)
             return;
-        foreach (var (key, board) in _boards.OrderBy(b => b.Value.LastUsed).ToList())
+        // ToArray is the dictionary's own snapshot; LINQ over it would size a buffer by Count and then
+        // copy, which boards made or dropped meanwhile leave short or overflowing.
+        // The times are read once: a board used while this sorts must not change its place mid-sort.
+        var boards = _boards.ToArray();
+        var lastUsed = Array.ConvertAll(boards, b => b.Value.LastUsed);
+        Array.Sort(lastUsed, boards);
+        foreach (var (key, board) in boards)
         {
             if (total <= bound)
                 break;

@@ -6,9 +6,6 @@ namespace Quillmere.Server.Service.Storage;
 /// </summary>
 public interface IAnalyticsStore
 {
-    /// <summary>Creates the analytics tables when missing.</summary>
-    Task InitializeAnalyticsAsync(CancellationToken ct);
-
     /// <summary>Stores the events in one transaction, skipping ids the player has stored before; returns how many were new.</summary>
     Task<int> WriteEventsAsync(long playerSeq, IReadOnlyList<NewEvent> events, long now);
 

@@ -7,11 +7,11 @@ namespace Quillmere.Server.Service.Storage;
 // the same transaction as the events, so that counting reads a few rows per day whatever the volume.
 public abstract partial class SqlGameStore : IAnalyticsStore
 {
-    private IEnumerable<string> AnalyticsSchema() =>
+    internal static IEnumerable<string> AnalyticsSchema(string rowNumberPrimaryKey) =>
     [
         $"""
         CREATE TABLE IF NOT EXISTS analytics_events (
-            seq {RowNumberPrimaryKey},
+            seq {rowNumberPrimaryKey},
             player_seq BIGINT NOT NULL,
             event_id TEXT NOT NULL,
             event_name TEXT NOT NULL,
@@ -67,7 +67,7 @@ public abstract partial class SqlGameStore : IAnalyticsStore
     ];
 
     // Counts of a database whose events were stored before the count tables existed.
-    private static readonly string[] AnalyticsBackfill =
+    internal static readonly string[] AnalyticsBackfill =
     [
         """
         INSERT INTO analytics_daily (event_name, event_day, event_count)
@@ -80,24 +80,10 @@ public abstract partial class SqlGameStore : IAnalyticsStore
         """,
     ];
 
-    public Task InitializeAnalyticsAsync(CancellationToken ct) => WriteAsync(async (c, t) =>
-    {
-        await BeforeSchemaAsync(c, t);
-        var counted = await TableExistsAsync(c, t, "analytics_daily");
-        var playersCounted = await TableExistsAsync(c, t, "analytics_player_counts");
-        foreach (var statement in AnalyticsSchema())
-            await c.ExecuteAsync(statement, transaction: t);
-        if (!counted)
-            foreach (var statement in AnalyticsBackfill)
-                await c.ExecuteAsync(statement, transaction: t);
-        if (!playersCounted)
-            await CountStoredActivityAsync(c, t);
-    });
-
     private sealed record Kept(string Name, int Day, long Time, long Received);
 
     /// <summary>Counts the players of the events stored before the per-player counts existed, in a few statements over them all.</summary>
-    private static async Task CountStoredActivityAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction t)
+    internal static async Task CountStoredActivityAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction t)
     {
         await c.ExecuteAsync(
             "INSERT INTO analytics_player_days (player_seq, event_day) SELECT DISTINCT player_seq, event_day FROM analytics_events", transaction: t);

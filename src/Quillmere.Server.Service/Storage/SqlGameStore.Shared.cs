@@ -122,78 +122,69 @@ public sealed class IdentityRow
 // statements can move into a schema migration as they are.
 public abstract partial class SqlGameStore : ISharedStateStore
 {
-    public async Task EnsureSharedSchemaAsync()
-    {
-        string[] statements =
-        [
-            """
-            CREATE TABLE IF NOT EXISTS console_operators (
-                name_norm TEXT PRIMARY KEY,
-                name TEXT NOT NULL,
-                role TEXT NOT NULL,
-                password_hash TEXT NOT NULL,
-                created BIGINT NOT NULL,
-                password_changed BIGINT NOT NULL)
-            """,
-            """
-            CREATE TABLE IF NOT EXISTS console_sessions (
-                token_hash TEXT PRIMARY KEY,
-                session_id TEXT NOT NULL UNIQUE,
-                operator_norm TEXT NOT NULL,
-                csrf TEXT NOT NULL,
-                started BIGINT NOT NULL,
-                last_seen BIGINT NOT NULL,
-                address TEXT NOT NULL,
-                user_agent TEXT NOT NULL,
-                flash TEXT NULL)
-            """,
-            "CREATE INDEX IF NOT EXISTS ix_console_sessions_operator ON console_sessions (operator_norm)",
-            """
-            CREATE TABLE IF NOT EXISTS limit_counts (
-                limit_key TEXT NOT NULL,
-                window_start BIGINT NOT NULL,
-                expires BIGINT NOT NULL,
-                hits BIGINT NOT NULL,
-                PRIMARY KEY (limit_key, window_start))
-            """,
-            "CREATE INDEX IF NOT EXISTS ix_limit_counts_expires ON limit_counts (expires)",
-            """
-            CREATE TABLE IF NOT EXISTS failure_counts (
-                failure_key TEXT PRIMARY KEY,
-                failures BIGINT NOT NULL,
-                last_failure BIGINT NOT NULL)
-            """,
-            "CREATE INDEX IF NOT EXISTS ix_failure_counts_last ON failure_counts (last_failure)",
-            """
-            CREATE TABLE IF NOT EXISTS player_bans (
-                ban_id TEXT PRIMARY KEY,
-                player_seq BIGINT NOT NULL,
-                reason TEXT NOT NULL,
-                created BIGINT NOT NULL,
-                expires BIGINT NULL,
-                revoked BIGINT NULL)
-            """,
-            "CREATE INDEX IF NOT EXISTS ix_player_bans_player ON player_bans (player_seq)",
-            // Leaderboard entries taken away, numbered like score changes, so every process's rank index drops them.
-            """
-            CREATE TABLE IF NOT EXISTS stat_removals (
-                change_seq BIGINT PRIMARY KEY,
-                stat_name TEXT NOT NULL,
-                version BIGINT NOT NULL,
-                player_seq BIGINT NOT NULL)
-            """,
-            "CREATE INDEX IF NOT EXISTS ix_stat_removals_board ON stat_removals (stat_name, version, change_seq)",
-        ];
-        await WriteAsync(async (c, t) =>
-        {
-            await BeforeSchemaAsync(c, t);
-            foreach (var statement in statements)
-                await c.ExecuteAsync(statement, transaction: t);
-            // The audit log names its operator; a log made before operators existed gets the column.
-            if (await TableExistsAsync(c, t, "console_audit") && !await ColumnExistsAsync(c, t, "console_audit", "operator_name"))
-                await c.ExecuteAsync("ALTER TABLE console_audit ADD COLUMN operator_name TEXT NOT NULL DEFAULT ''", transaction: t);
-        });
-    }
+    // The tables are made by the schema's migrations; nothing is left to make on first use.
+    public Task EnsureSharedSchemaAsync() => Task.CompletedTask;
+
+    internal static IEnumerable<string> SharedSchema(string rowNumberPrimaryKey) =>
+    [
+        """
+        CREATE TABLE IF NOT EXISTS console_operators (
+            name_norm TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            role TEXT NOT NULL,
+            password_hash TEXT NOT NULL,
+            created BIGINT NOT NULL,
+            password_changed BIGINT NOT NULL)
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS console_sessions (
+            token_hash TEXT PRIMARY KEY,
+            session_id TEXT NOT NULL UNIQUE,
+            operator_norm TEXT NOT NULL,
+            csrf TEXT NOT NULL,
+            started BIGINT NOT NULL,
+            last_seen BIGINT NOT NULL,
+            address TEXT NOT NULL,
+            user_agent TEXT NOT NULL,
+            flash TEXT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS ix_console_sessions_operator ON console_sessions (operator_norm)",
+        """
+        CREATE TABLE IF NOT EXISTS limit_counts (
+            limit_key TEXT NOT NULL,
+            window_start BIGINT NOT NULL,
+            expires BIGINT NOT NULL,
+            hits BIGINT NOT NULL,
+            PRIMARY KEY (limit_key, window_start))
+        """,
+        "CREATE INDEX IF NOT EXISTS ix_limit_counts_expires ON limit_counts (expires)",
+        """
+        CREATE TABLE IF NOT EXISTS failure_counts (
+            failure_key TEXT PRIMARY KEY,
+            failures BIGINT NOT NULL,
+            last_failure BIGINT NOT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS ix_failure_counts_last ON failure_counts (last_failure)",
+        """
+        CREATE TABLE IF NOT EXISTS player_bans (
+            ban_id TEXT PRIMARY KEY,
+            player_seq BIGINT NOT NULL,
+            reason TEXT NOT NULL,
+            created BIGINT NOT NULL,
+            expires BIGINT NULL,
+            revoked BIGINT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS ix_player_bans_player ON player_bans (player_seq)",
+        // Leaderboard entries taken away, numbered like score changes, so every process's rank index drops them.
+        """
+        CREATE TABLE IF NOT EXISTS stat_removals (
+            change_seq BIGINT PRIMARY KEY,
+            stat_name TEXT NOT NULL,
+            version BIGINT NOT NULL,
+            player_seq BIGINT NOT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS ix_stat_removals_board ON stat_removals (stat_name, version, change_seq)",
+    ];
 
     protected abstract Task<bool> ColumnExistsAsync(DbConnection connection, DbTransaction transaction, string table, string column);
 

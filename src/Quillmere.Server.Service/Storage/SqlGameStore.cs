@@ -69,13 +69,59 @@ public abstract partial class SqlGameStore : IGameStore
     protected virtual Task<T> WriteCommandAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work) =>
         WriteAsync<T>((c, t) => work(c, t));
 
+    /// <summary>Sheds calls while the database does not answer; set by the host (one per store).</summary>
+    public StoreBreaker Breaker { get; set; } = new(TimeProvider.System, null);
+
+    /// <summary>A failure that means the database did not answer (down, unreachable, timed out).</summary>
+    protected virtual bool IsUnavailable(Exception exception) => false;
+
+    /// <summary>A failure that means every connection was busy for the whole wait: the database answers, this process is overloaded.</summary>
+    protected virtual bool IsOverloaded(Exception exception) => false;
+
+    // The outcome of one call for the breaker; the exception to throw instead, or null to rethrow.
+    private protected Exception? Observe(Exception exception)
+    {
+        if (exception is StoreUnavailableException)
+            return null;
+        if (IsOverloaded(exception))
+            return new StoreBusyException(exception);
+        if (!IsUnavailable(exception))
+        {
+            Breaker.Answered();
+            return null;
+        }
+        Breaker.Failed(exception);
+        return new StoreUnavailableException(exception);
+    }
+
+    /// <summary>How long a call waits before the breaker asks whether the database answers at all; infinite for never.</summary>
+    protected virtual TimeSpan CallSuspicion => Timeout.InfiniteTimeSpan;
+
+    /// <summary>Opens a connection of its own, outside the pool: a database that does not answer takes none.</summary>
+    protected virtual Task ProbeAsync(CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>Longest the probe may take.</summary>
+    protected static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(800);
+
+    // A call waiting on a database that does not answer is given up within the suspicion time and the
+    // probe's; one waiting on a slow database, or on locks, waits on.
+    private protected Task<T> BoundedAsync<T>(Task<T> call) =>
+        call.IsCompleted || CallSuspicion == Timeout.InfiniteTimeSpan ? call : Breaker.WaitAsync(call, CallSuspicion, ProbeAsync, ProbeTimeout);
+
     protected async Task<T> RetryTransientAsync<T>(Func<Task<T>> write)
     {
+        Breaker.Enter();
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                return await write();
+                var result = await BoundedAsync(write());
+                Breaker.Answered();
+                return result;
+            }
+            catch (Exception e) when (!IsTransient(e) && Observe(e) is { } instead)
+            {
+                throw instead;
             }
             catch (Exception e) when (IsTransient(e))
             {
@@ -95,20 +141,61 @@ public abstract partial class SqlGameStore : IGameStore
 
     protected async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
     {
+        Breaker.Enter();
+        try
+        {
+            var result = await BoundedAsync(ReadOnceAsync(work));
+            Breaker.Answered();
+            return result;
+        }
+        catch (Exception e) when (Observe(e) is { } instead)
+        {
+            throw instead;
+        }
+    }
+
+    private async Task<T> ReadOnceAsync<T>(Func<DbConnection, Task<T>> work)
+    {
         await using var connection = await OpenAsync();
         return await work(connection);
     }
 
-    public async Task<bool> InitializeAsync(CancellationToken ct)
+    public async Task<bool> InitializeAsync(CancellationToken ct) => (await MigrateAsync(ct)).Created;
+
+    /// <summary>Who applied a migration: this process, told apart from others on the same host.</summary>
+    public string InstanceId { get; } = $"{Environment.MachineName}:{Environment.ProcessId}:{Guid.NewGuid().ToString("N")[..8]}";
+
+    /// <summary>
+    /// Applies the migrations the database lacks, in order, in one transaction under the database's
+    /// lock; a service that finds another applying them waits for it and then finds none left.
+    /// </summary>
+    public async Task<MigrationOutcome> MigrateAsync(CancellationToken ct)
     {
-        return await WriteAsync(async (c, t) =>
+        await using var connection = await OpenAsync(ct);
+        await using var scope = await BeginWriteAsync(connection, ct);
+        var t = scope.Transaction;
+        await BeforeSchemaAsync(connection, t);
+        var created = !await TableExistsAsync(connection, t, "meta");
+        await connection.ExecuteAsync(Migrations.TableStatement, transaction: t);
+        var applied = (await connection.QueryAsync<long>("SELECT version FROM schema_migrations", transaction: t)).ToHashSet();
+        if (applied.Count > 0 && applied.Max() > Migrations.Latest)
+            throw new InvalidOperationException(
+                $"The database has schema version {applied.Max()}, newer than this service knows ({Migrations.Latest}): run the newer service");
+        var context = new MigrationContext(connection, t, RowNumberPrimaryKey, table => TableExistsAsync(connection, t, table),
+            (table, column) => ColumnExistsAsync(connection, t, table, column), LongCommandSeconds);
+        var done = new List<Migration>();
+        foreach (var migration in Migrations.All)
         {
-            await BeforeSchemaAsync(c, t);
-            var existed = await TableExistsAsync(c, t, "meta");
-            foreach (var statement in Schema.Statements(RowNumberPrimaryKey))
-                await c.ExecuteAsync(statement, transaction: t);
-            return !existed;
-        });
+            if (applied.Contains(migration.Version))
+                continue;
+            await migration.Apply(context);
+            await connection.ExecuteAsync(
+                "INSERT INTO schema_migrations (version, name, applied_at, applied_by) VALUES (@Version, @Name, @now, @by)",
+                new { migration.Version, migration.Name, now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), by = InstanceId }, t);
+            done.Add(migration);
+        }
+        await t.CommitAsync(ct);
+        return new MigrationOutcome(created, done, Migrations.Latest);
     }
 
     public async Task<bool> PingAsync(CancellationToken ct) =>
@@ -633,6 +720,21 @@ public abstract partial class SqlGameStore : IGameStore
     // Read before every leaderboard answer, so by hand: nothing is allocated when nothing changed.
     public virtual async Task<BoardRead> ReadBoardChangesAsync(string name, uint version, long afterChangeSeq, long afterNameSeq, int limit)
     {
+        Breaker.Enter();
+        try
+        {
+            var read = await BoundedAsync(ReadBoardChangesOnceAsync(name, version, afterChangeSeq, afterNameSeq, limit));
+            Breaker.Answered();
+            return read;
+        }
+        catch (Exception e) when (Observe(e) is { } instead)
+        {
+            throw instead;
+        }
+    }
+
+    private async Task<BoardRead> ReadBoardChangesOnceAsync(string name, uint version, long afterChangeSeq, long afterNameSeq, int limit)
+    {
         await using var connection = await OpenAsync();
         await using var command = connection.CreateCommand();
         command.CommandText = BoardChangesSql;
@@ -662,8 +764,28 @@ public abstract partial class SqlGameStore : IGameStore
 
     public async Task<BoardRead> ReadBoardAsync(string name, uint version)
     {
+        Breaker.Enter();
+        try
+        {
+            var read = await ReadBoardOnceAsync(name, version);
+            Breaker.Answered();
+            return read;
+        }
+        catch (Exception e) when (Observe(e) is { } instead)
+        {
+            throw instead;
+        }
+    }
+
+    /// <summary>Seconds a command that reads or changes a whole table may take (building a board, a migration).</summary>
+    protected const int LongCommandSeconds = 300;
+
+    private async Task<BoardRead> ReadBoardOnceAsync(string name, uint version)
+    {
         await using var connection = await OpenAsync();
         await using var command = connection.CreateCommand();
+        // A whole board, perhaps millions of rows: more time than the driver gives a command by default.
+        command.CommandTimeout = LongCommandSeconds;
         // The name change number first: a name changed while the rows are read is read again later.
         command.CommandText = $"""
             SELECT version FROM statistics WHERE name = @name;

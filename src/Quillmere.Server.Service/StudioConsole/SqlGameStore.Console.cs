@@ -7,69 +7,37 @@ namespace Quillmere.Server.Service.Storage;
 // The console's tables and queries live beside the store so they share its connections and dialects.
 public abstract partial class SqlGameStore : IConsoleStore
 {
-    public async Task EnsureConsoleSchemaAsync()
-    {
-        string[] statements =
-        [
-            $"""
-            CREATE TABLE IF NOT EXISTS console_audit (
-                seq {RowNumberPrimaryKey},
-                at BIGINT NOT NULL,
-                kind TEXT NOT NULL,
-                target TEXT NOT NULL,
-                data_key TEXT NOT NULL,
-                before_value TEXT NULL,
-                after_value TEXT NULL,
-                session_id TEXT NOT NULL,
-                note TEXT NOT NULL,
-                report_id TEXT NULL,
-                operator_name TEXT NOT NULL DEFAULT '',
-                diff TEXT NULL)
-            """,
-            "CREATE INDEX IF NOT EXISTS ix_console_audit_target ON console_audit (kind, target, seq)",
-            """
-            CREATE TABLE IF NOT EXISTS console_reports (
-                report_id TEXT PRIMARY KEY,
-                uploaded BIGINT NOT NULL,
-                file_name TEXT NOT NULL,
-                html TEXT NOT NULL)
-            """,
-        ];
-        await WriteAsync(async (c, t) =>
-        {
-            await BeforeSchemaAsync(c, t);
-            foreach (var statement in statements)
-                await c.ExecuteAsync(statement, transaction: t);
-        });
-        // A log made before entries named their operator and kept their difference gets the columns.
-        foreach (var (column, definition) in new[] { ("operator_name", "TEXT NOT NULL DEFAULT ''"), ("diff", "TEXT NULL") })
-            if (!await ColumnExistsAsync("console_audit", column))
-                await WriteAsync((c, t) => c.ExecuteAsync($"ALTER TABLE console_audit ADD COLUMN {column} {definition}", transaction: t));
-        string[] indexes =
-        [
-            "CREATE INDEX IF NOT EXISTS ix_console_audit_operator ON console_audit (operator_name, seq)",
-            "CREATE INDEX IF NOT EXISTS ix_console_audit_at ON console_audit (at)",
-        ];
-        await WriteAsync(async (c, t) =>
-        {
-            foreach (var statement in indexes)
-                await c.ExecuteAsync(statement, transaction: t);
-        });
-    }
+    // The console's tables are part of the schema's migrations; nothing is left to make on first use.
+    public Task EnsureConsoleSchemaAsync() => Task.CompletedTask;
 
-    // Asked on a connection of its own: a failed statement would end a PostgreSQL transaction.
-    private async Task<bool> ColumnExistsAsync(string table, string column)
-    {
-        try
-        {
-            await ReadAsync(c => c.ExecuteAsync($"SELECT {column} FROM {table} WHERE 1 = 0"));
-            return true;
-        }
-        catch (DbException)
-        {
-            return false;
-        }
-    }
+    internal static IEnumerable<string> ConsoleSchema(string rowNumberPrimaryKey) =>
+    [
+        $"""
+        CREATE TABLE IF NOT EXISTS console_audit (
+            seq {rowNumberPrimaryKey},
+            at BIGINT NOT NULL,
+            kind TEXT NOT NULL,
+            target TEXT NOT NULL,
+            data_key TEXT NOT NULL,
+            before_value TEXT NULL,
+            after_value TEXT NULL,
+            session_id TEXT NOT NULL,
+            note TEXT NOT NULL,
+            report_id TEXT NULL,
+            operator_name TEXT NOT NULL DEFAULT '',
+            diff TEXT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS ix_console_audit_target ON console_audit (kind, target, seq)",
+        "CREATE INDEX IF NOT EXISTS ix_console_audit_operator ON console_audit (operator_name, seq)",
+        "CREATE INDEX IF NOT EXISTS ix_console_audit_at ON console_audit (at)",
+        """
+        CREATE TABLE IF NOT EXISTS console_reports (
+            report_id TEXT PRIMARY KEY,
+            uploaded BIGINT NOT NULL,
+            file_name TEXT NOT NULL,
+            html TEXT NOT NULL)
+        """,
+    ];
 
     private const string AuditColumns = "seq, at, kind, target, data_key, before_value, after_value, session_id, note, report_id, operator_name AS operator, diff";
 
