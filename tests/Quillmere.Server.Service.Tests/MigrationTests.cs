@@ -15,7 +15,7 @@ public sealed class MigrationTests
     /// <summary>An empty database of either kind that no service has touched yet, removed with the test.</summary>
     private sealed class EmptyDatabase : IAsyncDisposable
     {
-        private readonly DirectoryInfo? _folder;
+        private readonly TempFolder? _folder;
         private readonly string? _schema;
 
         public EmptyDatabase(string provider)
@@ -23,8 +23,8 @@ public sealed class MigrationTests
             Provider = provider;
             if (provider == TestService.Sqlite)
             {
-                _folder = Directory.CreateTempSubdirectory("quillmere-migration-test-");
-                SqlitePath = Path.Combine(_folder.FullName, "service.db");
+                _folder = new TempFolder("quillmere-migration-test");
+                SqlitePath = _folder.File("service.db");
             }
             else
             {
@@ -91,8 +91,7 @@ public sealed class MigrationTests
         {
             SqliteConnection.ClearAllPools();
             NpgsqlConnection.ClearAllPools();
-            if (_folder is not null)
-                try { _folder.Delete(recursive: true); } catch (IOException) { }
+            _folder?.Dispose();
             if (_schema is not null)
             {
                 await using var postgres = new NpgsqlConnection(TestService.PostgresConnectionString);
