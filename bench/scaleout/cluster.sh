@@ -92,11 +92,13 @@ instance_start() { # port index [extra settings...]
       [[ $line =~ ^([A-Za-z_][A-Za-z0-9_]*)=(.*)$ ]] && export "${BASH_REMATCH[1]}=${BASH_REMATCH[2]}"
     done <"$WORK/server.env"
     # INSTANCE_POOL: another per-process pool than the one create-database.sh wrote.
-    [ -z "${INSTANCE_POOL:-}" ] || Storage__ConnectionString=${Storage__ConnectionString/Maximum Pool Size=$POOL/Maximum Pool Size=$INSTANCE_POOL}
+    [ -z "${INSTANCE_POOL:-}" ] || export Storage__PoolSize=$INSTANCE_POOL
     export Storage__Provider=postgres Proxy__KnownProxies=127.0.0.1 DOTNET_CLI_TELEMETRY_OPTOUT=1 \
       Logging__LogLevel__Default=Warning Title__DataSeedPath=
+    # No title data is seeded, so the statistic that bench/wrk's players post is declared here
+    # (an undeclared statistic is refused with 400).
     exec taskset -c "$cores" dotnet "$SERVICE_DLL" --urls "http://127.0.0.1:$port" \
-      --Logging:LogLevel:Microsoft.Hosting.Lifetime=Information "$@"
+      --Logging:LogLevel:Microsoft.Hosting.Lifetime=Information "--Statistics:Aggregation:Highest Score=max" "$@"
   ) >>"$WORK/instance-$port.log" 2>&1 &
   INSTANCE_PID[$port]=$!
 }
@@ -106,7 +108,9 @@ instance_ready() {
   local pid=${INSTANCE_PID[$1]}
   kill -0 "$pid" && ss -Hltnp "sport = :$1" | grep -q "pid=$pid," && curl -sf "http://127.0.0.1:$1/health" >/dev/null
 }
-instance_wait() { wait_until 120 "instance $1" instance_ready "$1"; }
+instance_wait() { # on failure the instance's last log lines, since cleanup removes the log
+  wait_until 120 "instance $1" instance_ready "$1" || { tail -n 30 "$WORK/instance-$1.log" >&2; return 1; }
+}
 
 instance_kill() { # port [signal]
   local pid=${INSTANCE_PID[$1]:-}

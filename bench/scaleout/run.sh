@@ -4,7 +4,7 @@
 # each configuration wrk sends mixed traffic (bench/wrk/service.lua, many players per thread) over TLS at rising numbers
 # of connections until throughput stops growing; every row has requests/s, p50/p99, failed
 # requests, the cores each process group used (CPU seconds / wall seconds) and the load average.
-#   bash bench/scaleout/run.sh      DURATION=20 CONNS="32 64 128 256" CONFIGS="1 2 4" WRK_THREADS=4
+#   bash bench/scaleout/run.sh      DURATION=20 CONNS="64 128 256 512" CONFIGS="1 2 4 4 2 1" (interleaved rounds) WRK_THREADS=4
 #                                   POOLS="20" (per-process pool sizes to compare: the instances
 #                                   restart with each, and every configuration runs under each)
 #                                   INSTANCE_CORES=2 PG_CORES=8-10 NGINX_CORES=11-12 LOAD_CORES=13-14
@@ -12,8 +12,8 @@
 set -euo pipefail
 . "$(dirname "${BASH_SOURCE[0]}")/cluster.sh"
 DURATION=${DURATION:-20}
-CONNS=${CONNS:-32 64 128 256}
-CONFIGS=${CONFIGS:-1 2 4}
+CONNS=${CONNS:-64 128 256 512}
+CONFIGS=${CONFIGS:-1 2 4 4 2 1}
 WRK_THREADS=${WRK_THREADS:-4}
 PLAYERS=${PLAYERS:-2000}
 PER_THREAD=${PER_THREAD:-128}

@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
 # Makes the PostgreSQL role and database of the game-backend service with the least it needs, and
-# writes the connection string into the service's secret environment file.
+# writes the connection string, the per-process pool (Storage__PoolSize) and the number of processes
+# (Storage__Processes, which each instance checks against max_connections at start) into the
+# service's secret environment file.
 #
 #   sudo deploy/postgres/create-database.sh --instances 4 --pool 20 [--env-file /etc/quillmere/server.env]
 #
 # What the role gets: LOGIN and nothing else (no superuser, no CREATEDB/CREATEROLE, no
-# replication, no bypassing row security), CONNECT on its database, and one schema of its own
+# replication, no bypassing row security), CONNECT and TEMPORARY on its database, and one schema of its own
 # ("quillmere") where the service makes and changes its tables at start. It cannot create other
 # schemas or write in "public" (CONNECT and TEMP are taken from PUBLIC on this database; other
 # databases keep their own grants). Its connection limit is instances x pool + 2 (a psql session and a pg_dump), so a
@@ -19,7 +21,7 @@
 #   --pool N        connections each process may open (default 20; the service's per-process pool)
 #   --database D    database name (default quillmere); --role R (default quillmere)
 #   --host H        host written into the connection string (default 127.0.0.1)
-#   --env-file F    file to write Storage__ConnectionString= into (default /etc/quillmere/server.env;
+#   --env-file F    file to write Storage__ConnectionString=, Storage__PoolSize= and Storage__Processes= into (default /etc/quillmere/server.env;
 #                   "-" prints nothing and leaves files alone)
 #   --new-password  make a new password even when the role exists
 set -euo pipefail
@@ -90,6 +92,9 @@ fi
 admin_psql -d "$database" >/dev/null <<SQL
 REVOKE ALL ON DATABASE $database FROM PUBLIC;
 GRANT CONNECT ON DATABASE $database TO $role;
+-- A step of the service's schema migration fills a temporary table (session-local, dropped once
+-- filled and read); without TEMP a new deployment stops at its first start.
+GRANT TEMPORARY ON DATABASE $database TO $role;
 REVOKE ALL ON SCHEMA public FROM PUBLIC;
 CREATE SCHEMA IF NOT EXISTS quillmere AUTHORIZATION $role;
 -- The service names no schema in its connection string: it works in the role's own one.
@@ -98,21 +103,28 @@ SQL
 
 echo "role $role (connection limit $limit) and database $database ready; max_connections $max_connections" >&2
 if [ -n "$password" ] && [ "$env_file" != "-" ]; then
-  line="Storage__ConnectionString=Host=$host;Port=$port;Database=$database;Username=$role;Password=$password;Maximum Pool Size=$pool"
+  line="Storage__ConnectionString=Host=$host;Port=$port;Database=$database;Username=$role;Password=$password"
   install -d -m 0755 "$(dirname "$env_file")"
   touch "$env_file"
   chmod 0600 "$env_file"
-  # Replace the line if the file has one; keep every other line (the admin key).
+  # Replace the lines if the file has them; keep every other line (the admin key).
   tmp=$(mktemp "$env_file.XXXXXX")
-  grep -v '^Storage__ConnectionString=' "$env_file" >"$tmp" || true
-  echo "$line" >>"$tmp"
+  grep -v -E '^Storage__(ConnectionString|PoolSize|Processes)=' "$env_file" >"$tmp" || true
+  printf '%s\nStorage__PoolSize=%s\nStorage__Processes=%s\n' "$line" "$pool" "$instances" >>"$tmp"
   chmod 0600 "$tmp"
   mv "$tmp" "$env_file"
-  echo "connection string written to $env_file" >&2
+  echo "connection string, pool size and process count written to $env_file" >&2
 elif [ "$env_file" != "-" ] && [ -f "$env_file" ] && grep -q '^Storage__ConnectionString=' "$env_file"; then
-  # Same password: only the pool size follows --pool.
-  sed -i -E "/^Storage__ConnectionString=/ s/Maximum Pool Size=[0-9]+/Maximum Pool Size=$pool/" "$env_file"
-  echo "password unchanged; pool size in $env_file set to $pool (--new-password makes a new password)" >&2
+  # Same password: only the pool size and the process count follow --pool and --instances. A pool
+  # size left in the connection string by an older version of this script would win over
+  # Storage__PoolSize, so it is taken out.
+  tmp=$(mktemp "$env_file.XXXXXX")
+  grep -v -E '^Storage__(PoolSize|Processes)=' "$env_file" |
+    sed -E "/^Storage__ConnectionString=/ s/;?Maximum Pool Size=[0-9]+//" >"$tmp" || true
+  printf 'Storage__PoolSize=%s\nStorage__Processes=%s\n' "$pool" "$instances" >>"$tmp"
+  chmod 0600 "$tmp"
+  mv "$tmp" "$env_file"
+  echo "password unchanged; pool size $pool and $instances processes set in $env_file (--new-password makes a new password)" >&2
 else
   echo "password unchanged (--new-password makes a new one and writes it to the env file)" >&2
 fi
