@@ -7,7 +7,7 @@
 #   sudo deploy/postgres/create-database.sh --instances 4 --pool 20 [--env-file /etc/quillmere/server.env]
 #
 # What the role gets: LOGIN and nothing else (no superuser, no CREATEDB/CREATEROLE, no
-# replication, no bypassing row security), CONNECT and TEMPORARY on its database, and one schema of its own
+# replication, no bypassing row security), CONNECT on its database, and one schema of its own
 # ("quillmere") where the service makes and changes its tables at start. It cannot create other
 # schemas or write in "public" (CONNECT and TEMP are taken from PUBLIC on this database; other
 # databases keep their own grants). Its connection limit is instances x pool + 2 (a psql session and a pg_dump), so a
@@ -92,9 +92,6 @@ fi
 admin_psql -d "$database" >/dev/null <<SQL
 REVOKE ALL ON DATABASE $database FROM PUBLIC;
 GRANT CONNECT ON DATABASE $database TO $role;
--- A step of the service's schema migration fills a temporary table (session-local, dropped once
--- filled and read); without TEMP a new deployment stops at its first start.
-GRANT TEMPORARY ON DATABASE $database TO $role;
 REVOKE ALL ON SCHEMA public FROM PUBLIC;
 CREATE SCHEMA IF NOT EXISTS quillmere AUTHORIZATION $role;
 -- The service names no schema in its connection string: it works in the role's own one.

@@ -53,13 +53,15 @@ public static class Migrations
         {
             var counted = await m.TableExistsAsync("analytics_daily");
             var playersCounted = await m.TableExistsAsync("analytics_player_counts");
+            var hadEvents = await m.TableExistsAsync("analytics_events");
             var audited = await m.TableExistsAsync("console_audit");
             await m.RunAsync(Schema.Statements(m.RowNumberPrimaryKey));
             await m.RunAsync(SqlGameStore.AnalyticsSchema(m.RowNumberPrimaryKey));
             // Events stored before the count tables existed are counted once.
             if (!counted)
                 await m.RunAsync(SqlGameStore.AnalyticsBackfill);
-            if (!playersCounted)
+            // Events stored before the per-player counts existed are counted once (a new database has none).
+            if (!playersCounted && hadEvents)
                 await SqlGameStore.CountStoredActivityAsync(m.Connection, m.Transaction);
             // An audit log made before entries named their operator and kept their difference gets the columns.
             if (audited)

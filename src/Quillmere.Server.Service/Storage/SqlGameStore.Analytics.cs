@@ -89,7 +89,9 @@ public abstract partial class SqlGameStore : IAnalyticsStore
             "INSERT INTO analytics_player_days (player_seq, event_day) SELECT DISTINCT player_seq, event_day FROM analytics_events", transaction: t);
         // The month of each day comes from here rather than from each database's own date functions.
         var days = (await c.QueryAsync<int>("SELECT DISTINCT event_day FROM analytics_player_days", transaction: t)).AsList();
-        await c.ExecuteAsync("CREATE TEMPORARY TABLE analytics_day_months (event_day INTEGER PRIMARY KEY, event_month INTEGER NOT NULL)", transaction: t);
+        // A table of the service's own schema, made and dropped in this transaction: a temporary one would
+        // need a right the deployment's least-privilege role does not have.
+        await c.ExecuteAsync("CREATE TABLE analytics_day_months (event_day INTEGER PRIMARY KEY, event_month INTEGER NOT NULL)", transaction: t);
         await c.ExecuteAsync("INSERT INTO analytics_day_months (event_day, event_month) VALUES (@Day, @Month)",
             days.Select(d => new { Day = d, Month = PlayerCounts.MonthOf(d) }), t);
         await c.ExecuteAsync(
