@@ -36,13 +36,7 @@ public class EscapeWindowTests(ITestOutputHelper output)
     public void Escape_pauses_the_round_resumes_it_from_the_pause_card_and_goes_home_from_the_game_over_card()
     {
         using var display = WindowTest.StartDisplay();
-        var xdotool = XDoTool.Find();
-        if (xdotool == null)
-        {
-            if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-                Assert.Fail("xdotool is not installed, and CI must run the window key test (see .ci/run).");
-            Skip.If(true, "xdotool is not installed (apt-get install xdotool); this test types into the window with it.");
-        }
+        var xdotool = XDoTool.Required();
         using var temp = new TempFolder("escape-window");
         var folder = temp.Path;
         var profile = Path.Combine(folder, "profile");
@@ -57,21 +51,21 @@ public class EscapeWindowTests(ITestOutputHelper output)
             new Dictionary<string, string> { ["DISPLAY"] = display.Display });
         game.WaitForLog("First frame drawn", Patience);
         game.WaitForLog("Terminamos carga", Patience);
-        var window = XDoTool.Run(xdotool!, display, "search", "--sync", "--name", "Clover Skillet Diner").Split('\n')[0];
+        var window = XDoTool.Run(xdotool, display, "search", "--sync", "--name", "Clover Skillet Diner").Split('\n')[0];
 
         void Press(string key)
         {
             // Held for a fifth of a second: a press and release read in one poll would cancel out.
-            XDoTool.Run(xdotool!, display, "keydown", "--window", window, key);
+            XDoTool.Run(xdotool, display, "keydown", "--window", window, key);
             Thread.Sleep(200);
-            XDoTool.Run(xdotool!, display, "keyup", "--window", window, key);
+            XDoTool.Run(xdotool, display, "keyup", "--window", window, key);
         }
         void Click(int x, int y)
         {
-            XDoTool.Run(xdotool!, display, "mousemove", "--window", window, x.ToString(), y.ToString());
-            XDoTool.Run(xdotool!, display, "mousedown", "1");
+            XDoTool.Run(xdotool, display, "mousemove", "--window", window, x.ToString(), y.ToString());
+            XDoTool.Run(xdotool, display, "mousedown", "1");
             Thread.Sleep(150);
-            XDoTool.Run(xdotool!, display, "mouseup", "1");
+            XDoTool.Run(xdotool, display, "mouseup", "1");
         }
         PngPixels Shot()
         {

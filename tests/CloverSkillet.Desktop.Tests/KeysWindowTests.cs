@@ -26,13 +26,7 @@ public class KeysWindowTests(ITestOutputHelper output)
     public void Tab_and_enter_press_play_on_the_menu_and_the_arrow_key_serves_the_dish_in_the_round()
     {
         using var display = WindowTest.StartDisplay();
-        var xdotool = XDoTool.Find();
-        if (xdotool == null)
-        {
-            if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-                Assert.Fail("xdotool is not installed, and CI must run the window key test (see .ci/run).");
-            Skip.If(true, "xdotool is not installed (apt-get install xdotool); this test types into the window with it.");
-        }
+        var xdotool = XDoTool.Required();
         using var temp = new TempFolder("keys-window");
         var folder = temp.Path;
         var profile = Path.Combine(folder, "profile");
@@ -48,14 +42,14 @@ public class KeysWindowTests(ITestOutputHelper output)
             new Dictionary<string, string> { ["DISPLAY"] = display.Display });
         game.WaitForLog("First frame drawn", Patience);
         game.WaitForLog("Terminamos carga", Patience); // records loaded: the main menu is up
-        var window = XDoTool.Run(xdotool!, display, "search", "--sync", "--name", "Clover Skillet Diner").Split('\n')[0];
+        var window = XDoTool.Run(xdotool, display, "search", "--sync", "--name", "Clover Skillet Diner").Split('\n')[0];
 
         void Press(string key)
         {
             // Held for a fifth of a second: a press and release read in one poll would cancel out.
-            XDoTool.Run(xdotool!, display, "keydown", "--window", window, key);
+            XDoTool.Run(xdotool, display, "keydown", "--window", window, key);
             Thread.Sleep(200);
-            XDoTool.Run(xdotool!, display, "keyup", "--window", window, key);
+            XDoTool.Run(xdotool, display, "keyup", "--window", window, key);
         }
         PngPixels Shot()
         {

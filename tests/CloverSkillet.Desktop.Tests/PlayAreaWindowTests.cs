@@ -119,13 +119,7 @@ public class PlayAreaWindowTests(ITestOutputHelper output)
     public void Fullscreen_by_F11_on_a_2560_by_1600_monitor_keeps_the_play_area_whole()
     {
         using var display = WindowTest.StartDisplay(2560, 1600);
-        var xdotool = XDoTool.Find();
-        if (xdotool == null)
-        {
-            if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-                Assert.Fail("xdotool is not installed, and CI must run the fullscreen test (see .ci/run).");
-            Skip.If(true, "xdotool is not installed (apt-get install xdotool); this test presses F11 with it.");
-        }
+        var xdotool = XDoTool.Required();
         using var temp = new TempFolder("play-area-fullscreen");
         var folder = temp.Path;
         var profile = Path.Combine(folder, "profile");
@@ -134,12 +128,12 @@ public class PlayAreaWindowTests(ITestOutputHelper output)
         var game = GameProgram.Start(["--autoplay", "--seed", Seed, "--frames", "1000000", "--profile", profile],
             new Dictionary<string, string> { ["DISPLAY"] = display.Display });
         game.WaitForLog("First frame drawn", Patience);
-        var window = XDoTool.Run(xdotool!, display, "search", "--sync", "--name", "Clover Skillet Diner").Split('\n')[0];
+        var window = XDoTool.Run(xdotool, display, "search", "--sync", "--name", "Clover Skillet Diner").Split('\n')[0];
         void Press(string key)
         {
-            XDoTool.Run(xdotool!, display, "keydown", "--window", window, key);
+            XDoTool.Run(xdotool, display, "keydown", "--window", window, key);
             Thread.Sleep(200);
-            XDoTool.Run(xdotool!, display, "keyup", "--window", window, key);
+            XDoTool.Run(xdotool, display, "keyup", "--window", window, key);
         }
         Press("F11");
         game.WaitForLog("Window fullscreen: on", Patience);

@@ -9,26 +9,20 @@ public class QuickClickTests
     public void Every_quick_click_counts_even_when_its_press_and_release_land_between_two_frames()
     {
         using var display = WindowTest.StartDisplay();
-        var xdotool = XDoTool.Find();
-        if (xdotool == null)
-        {
-            if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-                Assert.Fail("xdotool is not installed, and CI must run the quick click test (see .ci/run).");
-            Skip.If(true, "xdotool is not installed (apt-get install xdotool); the test clicks the window with it.");
-        }
+        var xdotool = XDoTool.Required();
         using var temp = new TempFolder("quick-click");
         var folder = temp.Path;
         using var game = GameProgram.Start(
             new[] { "--demo", "--screenshot", Path.Combine(folder, "after.png"), "--screenshot-frame", "240", "--profile", Path.Combine(folder, "profile") },
             new Dictionary<string, string> { ["DISPLAY"] = display.Display });
         game.WaitForLog("First frame drawn", TimeSpan.FromSeconds(60));
-        var window = XDoTool.Run(xdotool!, display, "search", "--sync", "--name", "Clover Skillet Diner").Split('\n')[0];
+        var window = XDoTool.Run(xdotool, display, "search", "--sync", "--name", "Clover Skillet Diner").Split('\n')[0];
         // The demo's button; each click is a press and a release with nothing in between.
-        XDoTool.Run(xdotool!, display, "mousemove", "--window", window, "270", "767");
+        XDoTool.Run(xdotool, display, "mousemove", "--window", window, "270", "767");
         Thread.Sleep(100);
         for (var i = 0; i < 3; i++)
         {
-            XDoTool.Run(xdotool!, display, "click", "1");
+            XDoTool.Run(xdotool, display, "click", "1");
             Thread.Sleep(250);
         }
 

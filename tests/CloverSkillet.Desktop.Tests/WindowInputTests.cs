@@ -9,13 +9,7 @@ public class WindowInputTests
     public void Clicks_drags_the_back_key_and_typing_in_the_window_reach_the_game()
     {
         using var display = WindowTest.StartDisplay();
-        var xdotool = XDoTool.Find();
-        if (xdotool == null)
-        {
-            if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-                Assert.Fail("xdotool is not installed, and CI must run the window input test (see .ci/run).");
-            Skip.If(true, "xdotool is not installed (apt-get install xdotool); the input test drives the window's mouse with it.");
-        }
+        var xdotool = XDoTool.Required();
         using var temp = new TempFolder("window-input");
         var folder = temp.Path;
         // Long enough for the clicks: the run ends itself with a screenshot.
@@ -24,9 +18,9 @@ public class WindowInputTests
             new Dictionary<string, string> { ["DISPLAY"] = display.Display });
         // Input only counts once frames run: a press and release read in one poll would cancel out.
         game.WaitForLog("First frame drawn", TimeSpan.FromSeconds(60));
-        var window = XDoTool.Run(xdotool!, display, "search", "--sync", "--name", "Clover Skillet Diner").Split('\n')[0];
+        var window = XDoTool.Run(xdotool, display, "search", "--sync", "--name", "Clover Skillet Diner").Split('\n')[0];
 
-        void Mouse(params string[] args) => XDoTool.Run(xdotool!, display, args);
+        void Mouse(params string[] args) => XDoTool.Run(xdotool, display, args);
         // The button (centre 270, 767 in the 540×960 window), held for a fifth of a second: a
         // press and release read in the same frame would cancel out (raylib keeps only the state).
         Mouse("mousemove", "--window", window, "270", "767");

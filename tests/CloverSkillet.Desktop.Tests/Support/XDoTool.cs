@@ -15,6 +15,16 @@ public static class XDoTool
         return null;
     }
 
+    /// <summary>xdotool for a test that types or clicks into the window: CI must have it, elsewhere the test skips with the reason.</summary>
+    public static string Required()
+    {
+        if (Find() is { } tool) return tool;
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            Xunit.Assert.Fail("xdotool is not installed, and CI must run the window input tests (see .ci/run).");
+        Xunit.Skip.If(true, "xdotool is not installed (apt-get install xdotool); this test types and clicks into the window with it.");
+        return "";
+    }
+
     public static string Run(string tool, VirtualDisplay display, params string[] arguments)
     {
         var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
