@@ -145,17 +145,6 @@ public sealed class ModerationTests
         (await service.CallAsync<GetLeaderboardResult>(Routes.GetLeaderboard,
             new GetLeaderboardRequest { StatisticName = Score, MaxResultsCount = 100 }, ticket)).Leaderboard.Select(e => e.PlayerId).ToList();
 
-    private static async Task Until(Func<Task<bool>> condition, string what)
-    {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        while (!await condition())
-        {
-            if (timeout.IsCancellationRequested)
-                throw new TimeoutException("Waited in vain for " + what);
-            await Task.Delay(25);
-        }
-    }
-
     [Theory, SqliteData, PostgresData]
     public async Task A_removed_entry_leaves_every_process_s_leaderboard_until_the_player_scores_again(string provider)
     {
@@ -167,18 +156,18 @@ public sealed class ModerationTests
         await PostScoreAsync(first, cheaterTicket, 999_999);
         await PostScoreAsync(first, honestTicket, 300);
         await PostScoreAsync(first, resetTicket, 100);
-        await Until(async () => (await BoardAsync(second, honestTicket)).Count == 3, "the second process to see three entries");
+        await Eventually.Until(async () => (await BoardAsync(second, honestTicket)).Count == 3, "the second process to see three entries");
 
         var removed = await first.AdminAsync<RemoveLeaderboardEntryResult>(Routes.RemoveLeaderboardEntry,
             new RemoveLeaderboardEntryRequest { PlayerId = cheater, StatisticName = Score });
         var onFirst = await BoardAsync(first, honestTicket);
-        await Until(async () => !(await BoardAsync(second, honestTicket)).Contains(cheater), "the second process to drop the entry");
+        await Eventually.Until(async () => !(await BoardAsync(second, honestTicket)).Contains(cheater), "the second process to drop the entry");
         var again = await first.AdminAsync<RemoveLeaderboardEntryResult>(Routes.RemoveLeaderboardEntry,
             new RemoveLeaderboardEntryRequest { PlayerId = cheater, StatisticName = Score });
         var statisticsReset = await first.AdminAsync<ResetPlayerStatisticsResult>(Routes.ResetPlayerStatistics, new PlayerIdRequest { PlayerId = reset });
         await PostScoreAsync(second, cheaterTicket, 50);
         var afterNewScore = await BoardAsync(second, honestTicket);
-        await Until(async () => (await BoardAsync(first, honestTicket)).SequenceEqual([honest, cheater]), "the first process to show the new score");
+        await Eventually.Until(async () => (await BoardAsync(first, honestTicket)).SequenceEqual([honest, cheater]), "the first process to show the new score");
         var resetStatistics = await first.CallAsync<GetPlayerStatisticsResult>(Routes.GetPlayerStatistics, new GetPlayerStatisticsRequest(), resetTicket);
 
         Assert.True(removed.Removed);

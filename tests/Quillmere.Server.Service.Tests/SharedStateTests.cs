@@ -107,17 +107,6 @@ public sealed partial class SharedStateTests
     private static LoginWithCustomIDRequest NewAccount() =>
         new() { TitleId = "CloverSkillet", CustomId = "custom-" + Guid.NewGuid().ToString("N"), CreateAccount = true };
 
-    private static async Task Until(Func<Task<bool>> condition, string what)
-    {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        while (!await condition())
-        {
-            if (timeout.IsCancellationRequested)
-                throw new TimeoutException("Waited in vain for " + what);
-            await Task.Delay(25);
-        }
-    }
-
     [Theory, SqliteData, PostgresData]
     public async Task Two_processes_share_console_sessions_new_account_limits_sign_in_back_off_and_request_counts(string provider)
     {
@@ -170,9 +159,9 @@ public sealed partial class SharedStateTests
         const string playerHits = "SELECT COALESCE(SUM(hits), 0) FROM limit_counts WHERE limit_key LIKE 'player:%'";
         for (var i = 0; i < 15; i++)
             Assert.Equal(HttpStatusCode.OK, await PostAsync(a, Routes.GetUserData, new GetUserDataRequest(), ticket));
-        await Until(async () => await db.ScalarAsync(playerHits) >= 15, "the first process to share its count");
+        await Eventually.Until(async () => await db.ScalarAsync(playerHits) >= 15, "the first process to share its count");
         Assert.Equal(HttpStatusCode.OK, await PostAsync(b, Routes.GetUserData, new GetUserDataRequest(), ticket));
-        await Until(async () => await db.ScalarAsync(playerHits) >= 16, "the second process to share its count and read the first's");
+        await Eventually.Until(async () => await db.ScalarAsync(playerHits) >= 16, "the second process to share its count and read the first's");
         var more = 0;
         while (await PostAsync(b, Routes.GetUserData, new GetUserDataRequest(), ticket) == HttpStatusCode.OK)
             more++;
