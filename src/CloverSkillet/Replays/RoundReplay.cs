@@ -12,7 +12,10 @@ namespace CloverSkillet;
 /// </summary>
 public sealed class RoundReplay
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
+
+    /// <summary>The oldest format this build still reads (it had no seed origin: its seeds were the client's).</summary>
+    public const int OldestReadableVersion = 1;
 
     /// <summary>The round's simulation steps per second: the game's frame rate.</summary>
     public const int StepsPerSecond = 30;
@@ -48,6 +51,8 @@ public sealed class RoundReplay
     public int stepsPerSecond = StepsPerSecond;
     /// <summary>The round's seed (<see cref="RoundDice"/>).</summary>
     public int seed;
+    /// <summary>Whether the service handed out <see cref="seed"/> (an online round) or the game derived it (offline).</summary>
+    public bool seedFromService;
     public StartKind start;
     public int health;
     public int explodedAnimals;
@@ -71,6 +76,7 @@ public sealed class RoundReplay
             w.Write(tuning);
             w.Write7BitEncodedInt(stepsPerSecond);
             w.Write(seed);
+            w.Write(seedFromService);
             w.Write((byte)start);
             w.Write7BitEncodedInt(health);
             w.Write7BitEncodedInt(explodedAnimals);
@@ -113,7 +119,7 @@ public sealed class RoundReplay
         if (file.Length < 4 || !file[..4].SequenceEqual(Magic)) throw new ReplayException(ReplayFault.Damaged, "This is not a round replay.");
         if (file.Length < HeaderBytes) throw new ReplayException(ReplayFault.Truncated, "The replay ends inside its header.");
         var version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
-        if (version != FormatVersion) throw new ReplayException(ReplayFault.OtherVersion, $"The replay is of format {version}; this build reads {FormatVersion}.");
+        if (version < OldestReadableVersion || version > FormatVersion) throw new ReplayException(ReplayFault.OtherVersion, $"The replay is of format {version}; this build reads {OldestReadableVersion} to {FormatVersion}.");
         var length = BinaryPrimitives.ReadUInt32LittleEndian(file[6..]);
         if (length > MaxFileBytes) throw new ReplayException(ReplayFault.Oversized, $"The replay says its body has {length} bytes.");
         if (file.Length - HeaderBytes < length) throw new ReplayException(ReplayFault.Truncated, $"The replay has {file.Length - HeaderBytes} of its {length} body bytes.");
@@ -126,7 +132,7 @@ public sealed class RoundReplay
             throw new ReplayException(ReplayFault.Damaged, "The replay's check does not match its content.");
         try
         {
-            return Parse(body, content.Length);
+            return Parse(body, content.Length, version);
         }
         catch (EndOfStreamException)
         {
@@ -160,7 +166,7 @@ public sealed class RoundReplay
         }
     }
 
-    private static RoundReplay Parse(byte[] body, int length)
+    private static RoundReplay Parse(byte[] body, int length, int version)
     {
         using var r = new BinaryReader(new MemoryStream(body, 0, length), Encoding.UTF8);
         var replay = new RoundReplay
@@ -169,6 +175,7 @@ public sealed class RoundReplay
             tuning = r.ReadBytes(32),
             stepsPerSecond = r.Read7BitEncodedInt(),
             seed = r.ReadInt32(),
+            seedFromService = version >= 2 && ReadFlag(r),
             start = (StartKind)r.ReadByte(),
             health = Bounded(r.Read7BitEncodedInt(), 1000, "extra lives"),
             explodedAnimals = Bounded(r.Read7BitEncodedInt(), 1000, "bursts carried in"),
@@ -196,6 +203,13 @@ public sealed class RoundReplay
         if (r.BaseStream.Position != length) throw new FormatException("bytes left after the result");
         return replay;
     }
+
+    private static bool ReadFlag(BinaryReader r) => r.ReadByte() switch
+    {
+        0 => false,
+        1 => true,
+        _ => throw new FormatException("a flag that is neither 0 nor 1"),
+    };
 
     private static int Bounded(int value, int max, string what) =>
         value >= 0 && value <= max ? value : throw new FormatException($"{value} {what} is out of bounds");

@@ -56,7 +56,7 @@ public sealed class ReplayTests : IDisposable
     public void A_three_minute_round_packs_far_below_sixteen_kilobytes()
     {
         // Four swipes a second for three minutes, more than any player makes.
-        var replay = new RoundReplay { build = RoundReplay.CurrentBuild, endStep = RoundReplay.StepsPerSecond * 180 };
+        var replay = new RoundReplay { build = RoundReplay.CurrentBuild, endStep = RoundReplay.StepsPerSecond * 180, seedFromService = true };
         var random = new Quillmere.Engine.SeededRandom(1);
         for (var step = 0; step < replay.endStep; step += random.Range(3, 12))
             replay.swipes.Add(new RoundReplay.Swipe(step, (SwipeController.DraggedDirection)random.Range(0, 3)));
@@ -65,6 +65,7 @@ public sealed class ReplayTests : IDisposable
         var read = RoundReplay.Read(bytes);
         Assert.Equal(replay.swipes, read.swipes);
         Assert.Equal(replay.endStep, read.endStep);
+        Assert.Equal(replay.seedFromService, read.seedFromService);
     }
 
     public static TheoryData<string, Func<byte[], byte[]>, ReplayFault> Damages() => new()
@@ -76,6 +77,7 @@ public sealed class ReplayTests : IDisposable
         { "not a replay at all", b => "{\"score\":9999}"u8.ToArray(), ReplayFault.Damaged },
         { "bytes after its end", b => [.. b, 0], ReplayFault.Damaged },
         { "a later format", b => WithVersion(b, RoundReplay.FormatVersion + 1), ReplayFault.OtherVersion },
+        { "a format before any this build reads", b => WithVersion(b, 0), ReplayFault.OtherVersion },
         { "larger than any round", b => [.. b[..10], .. new byte[RoundReplay.MaxFileBytes]], ReplayFault.Oversized },
     };
 
