@@ -68,4 +68,28 @@ public static class ErrorNames
     /// <summary>The service's storage does not answer; the call may be sent again after the Retry-After header's seconds.</summary>
     public const string ServiceUnavailable = "ServiceUnavailable";
     public const string InternalServerError = "InternalServerError";
+
+    // A post to a statistic whose rounds are verified, refused with nothing stored.
+    /// <summary>The post carries no replay.</summary>
+    public const string ReplayRequired = "ReplayRequired";
+    /// <summary>Not a replay, or one whose bytes were changed.</summary>
+    public const string ReplayDamaged = "ReplayDamaged";
+    public const string ReplayTruncated = "ReplayTruncated";
+    public const string ReplayTooLarge = "ReplayTooLarge";
+    /// <summary>A replay format the verifier does not read.</summary>
+    public const string ReplayUnknownFormat = "ReplayUnknownFormat";
+    /// <summary>Recorded by a build of the game the verifier is not.</summary>
+    public const string ReplayUnknownBuild = "ReplayUnknownBuild";
+    /// <summary>Played on tuning other than the service's title data.</summary>
+    public const string ReplayUnknownTitleData = "ReplayUnknownTitleData";
+    /// <summary>Played again, the round does not end where the replay says (its inputs were edited).</summary>
+    public const string ReplayDidNotEnd = "ReplayDidNotEnd";
+    /// <summary>The posted value is not the score the replay plays to.</summary>
+    public const string ReplayScoreMismatch = "ReplayScoreMismatch";
+    /// <summary>The replay's seed was not handed out to this player, or was already used.</summary>
+    public const string ReplaySeedNotIssued = "ReplaySeedNotIssued";
+    /// <summary>Playing the replay broke the verifier's time, CPU or memory bound.</summary>
+    public const string ReplayOverBudget = "ReplayOverBudget";
+    /// <summary>The verifiers' queue is full: nothing was done; the same call may be sent again after the Retry-After header's seconds.</summary>
+    public const string VerifierBusy = "VerifierBusy";
 }

@@ -36,6 +36,10 @@ public static class Routes
     public const string GetLeaderboard = nameof(GetLeaderboard);
     public const string GetLeaderboardAroundPlayer = nameof(GetLeaderboardAroundPlayer);
     public const string GetFriendLeaderboard = nameof(GetFriendLeaderboard);
+    /// <summary>Hands out the seed of a round the player starts now; each seed is taken once, in a post carrying its replay.</summary>
+    public const string StartRound = nameof(StartRound);
+    /// <summary>A player's stored best replay on a board.</summary>
+    public const string GetLeaderboardReplay = nameof(GetLeaderboardReplay);
 
     // Accounts and friends
     public const string UpdateUserTitleDisplayName = nameof(UpdateUserTitleDisplayName);

@@ -46,6 +46,9 @@ public sealed class RoundReplay
     /// <summary>A swipe and the round step it landed on (0 = the step the round was started on).</summary>
     public readonly record struct Swipe(int step, SwipeController.DraggedDirection direction);
 
+    /// <summary>What one animal wore: item ids, -1 for none.</summary>
+    public readonly record struct AnimalLook(Animal.AnimalType type, int headId, int glassId, int capeId);
+
     public Guid build;
     public byte[] tuning = new byte[32];
     public int stepsPerSecond = StepsPerSecond;
@@ -57,6 +60,9 @@ public sealed class RoundReplay
     public int health;
     public int explodedAnimals;
     public Animal.AnimalType[] unlocked = Array.Empty<Animal.AnimalType>();
+    /// <summary>How the player's diner looked (no part of the outcome: shown when the round is watched). -1 for the default wall.</summary>
+    public int background = -1;
+    public AnimalLook[] looks = Array.Empty<AnimalLook>();
     public List<Swipe> swipes = new();
     /// <summary>The step on which the round ended.</summary>
     public int endStep;
@@ -82,6 +88,16 @@ public sealed class RoundReplay
             w.Write7BitEncodedInt(explodedAnimals);
             w.Write7BitEncodedInt(unlocked.Length);
             foreach (var type in unlocked) w.Write7BitEncodedInt((int)type);
+            // Ids are written one up so "none" (-1) packs as 0.
+            w.Write7BitEncodedInt(background + 1);
+            w.Write7BitEncodedInt(looks.Length);
+            foreach (var look in looks)
+            {
+                w.Write7BitEncodedInt((int)look.type);
+                w.Write7BitEncodedInt(look.headId + 1);
+                w.Write7BitEncodedInt(look.glassId + 1);
+                w.Write7BitEncodedInt(look.capeId + 1);
+            }
             w.Write7BitEncodedInt(swipes.Count);
             var last = 0;
             foreach (var swipe in swipes)
@@ -188,6 +204,18 @@ public sealed class RoundReplay
             var type = (Animal.AnimalType)r.Read7BitEncodedInt();
             if (!Enum.IsDefined(type)) throw new FormatException("unknown animal");
             replay.unlocked[i] = type;
+        }
+        if (version >= 2)
+        {
+            replay.background = Bounded(r.Read7BitEncodedInt(), 4096, "background") - 1;
+            var looks = Bounded(r.Read7BitEncodedInt(), 256, "animals");
+            replay.looks = new AnimalLook[looks];
+            for (var i = 0; i < looks; i++)
+            {
+                var type = (Animal.AnimalType)r.Read7BitEncodedInt();
+                if (!Enum.IsDefined(type)) throw new FormatException("unknown animal");
+                replay.looks[i] = new AnimalLook(type, Bounded(r.Read7BitEncodedInt(), 1 << 20, "item") - 1, Bounded(r.Read7BitEncodedInt(), 1 << 20, "item") - 1, Bounded(r.Read7BitEncodedInt(), 1 << 20, "item") - 1);
+            }
         }
         var count = Bounded(r.Read7BitEncodedInt(), MaxSteps, "swipes");
         var step = 0;

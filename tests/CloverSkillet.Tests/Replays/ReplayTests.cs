@@ -56,7 +56,7 @@ public sealed class ReplayTests : IDisposable
     public void A_three_minute_round_packs_far_below_sixteen_kilobytes()
     {
         // Four swipes a second for three minutes, more than any player makes.
-        var replay = new RoundReplay { build = RoundReplay.CurrentBuild, endStep = RoundReplay.StepsPerSecond * 180, seedFromService = true };
+        var replay = new RoundReplay { build = RoundReplay.CurrentBuild, endStep = RoundReplay.StepsPerSecond * 180, seedFromService = true, background = 3, looks = [new(Animal.AnimalType.Kitty, 4, -1, 12), new(Animal.AnimalType.Dear, -1, 0, -1)] };
         var random = new Quillmere.Engine.SeededRandom(1);
         for (var step = 0; step < replay.endStep; step += random.Range(3, 12))
             replay.swipes.Add(new RoundReplay.Swipe(step, (SwipeController.DraggedDirection)random.Range(0, 3)));
@@ -66,6 +66,8 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(replay.swipes, read.swipes);
         Assert.Equal(replay.endStep, read.endStep);
         Assert.Equal(replay.seedFromService, read.seedFromService);
+        Assert.Equal(replay.background, read.background);
+        Assert.Equal(replay.looks, read.looks);
     }
 
     public static TheoryData<string, Func<byte[], byte[]>, ReplayFault> Damages() => new()
