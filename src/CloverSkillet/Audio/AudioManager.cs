@@ -11,7 +11,7 @@ namespace CloverSkillet;
 public partial class AudioManager : SingletonScriptableObject<AudioManager>
 {
     /// <summary>The default music, and the one sound that plays even with effects at 0.</summary>
-    public const string DefaultMusic = "Music";
+    public const string DefaultMusic = SoundNames.Music;
 
     /// <summary>Seconds between two volume steps of a fade.</summary>
     public const float FadeStep = 0.1f;

@@ -9,7 +9,7 @@ namespace CloverSkillet;
 public partial class ResourceManager : SingletonScriptableObject<ResourceManager>
 {
     private const string CloneSuffix = "(Clone)";
-    public const string ExitPanelName = "ExitPanel";
+    public const string ExitPanelName = SceneNames.ExitPanel;
 
     /// <summary>Panels the back key never closes (whole, exact names).</summary>
     public static readonly string[] protectedPanels =

@@ -52,7 +52,7 @@ public sealed class MainMenuTests : OfflineSceneTests
 
         // A new best shows on the next return to the menu.
         game.maxScore = 321;
-        Panels.ManagePanel("GamePanelUI");
+        Panels.ManagePanel(SceneNames.GamePanel);
         UiInput.Settle(_host);
         Panels.ManagePanel(MainMenuUI.PanelName);
         UiInput.Settle(_host);

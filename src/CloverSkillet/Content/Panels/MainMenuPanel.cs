@@ -4,7 +4,7 @@ using Quillmere.Engine;
 namespace CloverSkillet;
 
 /// <summary>
-/// Template of "MainMenuPanelUI": the diner wall behind, the logo and name, gold and best score, the
+/// Template of <see cref="SceneNames.MainMenuPanel"/>: the diner wall behind, the logo and name, gold and best score, the
 /// big Play and Training buttons, the row of menu buttons, and the side panels they open.
 /// Named slots take buttons and lines other screens add: "TopRightSlot" (round buttons by the
 /// options button), "UnderTitleSlot" (a line under the game's name), "BottomRow" (the menu buttons),

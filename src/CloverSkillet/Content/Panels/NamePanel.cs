@@ -3,7 +3,7 @@ using Quillmere.Engine;
 
 namespace CloverSkillet;
 
-/// <summary>Template of "NamePanelUI": the nickname field, the dice for a random name, the save button and the error line.</summary>
+/// <summary>Template of <see cref="SceneNames.NamePanel"/>: the nickname field, the dice for a random name, the save button and the error line.</summary>
 public static class NamePanel
 {
     public static readonly Template template = new(ServerUI.PanelName, parent =>

@@ -295,8 +295,8 @@ public partial class MainMenuUI : Component
             CheckCreatingLeaderboard();
             return;
         }
-        board.GetLeaderboardInfo(LeaderboardManager.HighestScore, TopAmount, top =>
-            board.GetLeaderboardAroundPlayerInfo(LeaderboardManager.HighestScore, AroundAmount,
+        board.GetLeaderboardInfo(StatisticNames.HighestScore, TopAmount, top =>
+            board.GetLeaderboardAroundPlayerInfo(StatisticNames.HighestScore, AroundAmount,
                 around => FillLeaderboard(top, around), LeaderboardFailed),
             LeaderboardFailed);
         CheckCreatingLeaderboard();
