@@ -52,10 +52,13 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
 
     private bool _bestChecked;
 
+    /// <summary>The player's saved best score; the scene that owns the round tells it (this manager knows no round).</summary>
+    public Func<int> savedBest = () => 0;
+
     // Loading is over: the player's saved best is known and the log-in has had its chance.
     private void OnLoadValueChanged(float value)
     {
-        if (value >= 1f) PostSavedBestIfBehind(GameManager.Instance?.maxScore ?? 0);
+        if (value >= 1f) PostSavedBestIfBehind(savedBest());
     }
 
     /// <summary>

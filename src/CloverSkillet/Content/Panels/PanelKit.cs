@@ -322,6 +322,7 @@ public static class PanelKit
         field.targetGraphic = image;
         field.pressedColor = Color.white;
         field.disabledColor = Palette.disabledTint;
+        field.caretColor = Palette.outline;
 
         var placeholder = Label(g.transform, "Placeholder", placeholderId, PanelStyle.BodySize, Palette.softText.WithAlpha(0.55f), alignment: TextAnchor.MiddleLeft);
         placeholder.rectTransform.Stretch(40f, 40f, 0f, 0f);
@@ -349,6 +350,7 @@ public static class PanelKit
         dropdown.maxVisibleItems = 6;
         dropdown.listColor = Palette.cream;
         dropdown.selectedItemColor = Palette.butter;
+        dropdown.itemTextColor = Palette.outline;
         dropdown.itemFontSize = PanelStyle.BodySize;
 
         // The arrow badge is the drop-down art's own right end: the whole art at the field's height,

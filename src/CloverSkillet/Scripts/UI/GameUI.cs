@@ -311,7 +311,7 @@ public partial class GameUI : Component, IBackKeyScreen
     /// <summary>A desktop player who switches away finds the round paused, not lost.</summary>
     protected override void OnApplicationFocus(bool focused)
     {
-        if (!focused && !Autoplayer.running) PauseGame();
+        if (!focused && !StandInPlayer.playing) PauseGame();
     }
 
     public void ResumeGame()
