@@ -249,6 +249,27 @@ public sealed class MainMenuTests : OfflineSceneTests
     }
 
     [Fact]
+    public void Each_listed_screen_puts_its_button_in_its_slot_in_its_place_and_the_button_opens_a_panel_the_back_key_closes()
+    {
+        var menu = ReachMenu();
+        foreach (var slot in MenuScreens.all.GroupBy(s => s.slot))
+        {
+            var holder = menu.gameObject.GetComponentsInChildren<RectTransform>(true).Single(t => t.gameObject.name == slot.Key).transform;
+            var buttons = holder.children.Select(c => c.gameObject.GetComponent<Button>()).OfType<Button>().ToList();
+            Assert.Equal(slot.Count(), buttons.Count);
+            foreach (var (screen, button) in slot.OrderBy(s => s.place).Zip(buttons))
+            {
+                Open(menu, button);
+                Assert.True(SidePanelUI.Top(_host.scene) != null, $"{screen.name}: its button {button.name} opened nothing");
+                _host.Back();
+                _host.Step();
+                UiInput.Settle(_host);
+                Assert.Null(SidePanelUI.Top(_host.scene));
+            }
+        }
+    }
+
+    [Fact]
     public void Every_menu_visit_of_the_built_in_player_opens_its_screen_and_leaves_the_menu_as_it_found_it()
     {
         var menu = ReachMenu();

@@ -222,7 +222,7 @@ public static class CollectionMenu
 {
     public const string HintName = CollectionNames.Hint;
 
-    /// <summary>Builds both screens under the menu's root and binds the menu's two buttons.</summary>
+    /// <summary>Builds both screens under the menu's root and binds the menu's two buttons (made by the collection's and the editor's menu screens).</summary>
     public static void Attach(GameObject menuRoot, MainMenuUI menu)
     {
         var editor = EditorPanel.Attach(menuRoot.transform);
