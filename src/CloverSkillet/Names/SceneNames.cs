@@ -58,6 +58,9 @@ public static class SceneNames
     public const string ShopButton = "ShopButton";
     public const string EditorButton = "EditorButton";
 
+    /// <summary>The main menu's Play button: the text experiment's invitation listens to it too.</summary>
+    public const string PlayButton = "PlayButton";
+
     /// <summary>The close button on the card of every side panel.</summary>
     public const string CloseButton = "CloseButton";
 }

@@ -78,7 +78,7 @@ public static class MainMenuPanel
 
     private static void PlayButtons(Transform content, MainMenuUI ui)
     {
-        ui.playButton = PanelKit.BigButton(content, "PlayButton", ButtonColour.Green, PanelTexts.Play,
+        ui.playButton = PanelKit.BigButton(content, SceneNames.PlayButton, ButtonColour.Green, PanelTexts.Play,
             new Vector2(0f, -90f), 640f, 210f, icon: "play");
         ui.playButton.GetComponentInChildren<Text>()!.resizeTextMaxSize = 84;
         ui.trainingButton = PanelKit.BigButton(content, "TrainingButton", ButtonColour.Yellow, PanelTexts.Training,

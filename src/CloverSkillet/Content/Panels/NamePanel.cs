@@ -20,7 +20,7 @@ public static class NamePanel
         ui.inputText = field;
 
         var dice = PanelKit.RoundButton(card.transform, "RandomButton", null, new Vector2(290f, 66f), size: 150f);
-        Dice(dice.transform.Find("Face")!, 84f);
+        Dice(dice.transform.Find(PanelKit.FaceName)!, 84f);
         ui.randomButton = dice;
 
         var error = PanelKit.PlainText(card.transform, "Error", 38f, Palette.tomato, bold: true);
