@@ -4,9 +4,10 @@ using Xunit;
 namespace CloverSkillet.Tests.Frame;
 
 /// <summary>
-/// The game's folders form layers (CONTRIBUTING, "Layers"): leaves (Names, Style, the stored records)
-/// name nothing of the game above them, and behaviours (Scripts) never name the content that builds
-/// them or the tools that drive them. Read from the sources, so a new back-edge fails here at once.
+/// The game's folders form layers (CONTRIBUTING): leaves (Names, Style, the stored records) name
+/// nothing of the game above them, and neither the framework nor the behaviours (Scripts) name the
+/// content that builds them or the tools that drive them. Read from the sources, so a new back-edge
+/// fails here at once.
 /// </summary>
 public sealed partial class SourceLayersTests
 {
@@ -29,10 +30,11 @@ public sealed partial class SourceLayersTests
     {
         [Layer.Leaf] = [Layer.Framework, Layer.Behaviour, Layer.Content, Layer.Tool],
         [Layer.Behaviour] = [Layer.Content, Layer.Tool],
+        [Layer.Framework] = [Layer.Content, Layer.Tool],
     };
 
     [Fact]
-    public void Leaves_and_behaviours_name_nothing_above_them()
+    public void No_layer_names_what_sits_above_it()
     {
         var files = GameSources();
         Assert.Contains(files, f => f.layer == Layer.Leaf);
