@@ -390,7 +390,7 @@ public abstract partial class SqlGameStore : ISharedStateStore
         foreach (var table in new[]
             {
                 "analytics_events", "identities", "sessions", "user_data", "display_name_changes", "inventory", "currencies",
-                "push_registrations", "player_bans",
+                "push_registrations", "player_bans", "round_seeds", "offline_seeds", "stat_replays", "refused_posts",
             })
             await c.ExecuteAsync($"DELETE FROM {table} WHERE player_seq = @playerSeq", new { playerSeq }, t);
         await c.ExecuteAsync("DELETE FROM friends WHERE player_seq = @playerSeq OR friend_seq = @playerSeq", new { playerSeq }, t);
