@@ -7,6 +7,7 @@ using Npgsql;
 using Quillmere.Server.Contracts;
 using Quillmere.Server.Service.Hosting;
 using Quillmere.Server.Service.Storage;
+using CloverSkillet.Verifier;
 
 namespace CloverSkillet.Tests.Replays;
 
@@ -115,6 +116,12 @@ public sealed class VerifiedPostTests
             var counts = (await service.Store.GetVerificationCountsAsync()).ToDictionary(c => c.Outcome, c => c.Posts);
             Assert.Equal(1, counts[SqlGameStore.VerifiedOutcomeName]);
             Assert.Equal(1, counts[ErrorNames.ReplaySeedNotIssued]);
+
+            // A removed entry's round is no longer offered to watch.
+            var seq = await service.Store.FindPlayerSeqAsync(entry.PlayerId) ?? throw new InvalidOperationException("no player");
+            await ((ISharedStateStore)service.Store).RemoveStatValuesAsync(seq, Board, 0);
+            Assert.Equal(HttpStatusCode.NotFound, (await service.SendAsync(Routes.GetLeaderboardReplay,
+                new GetLeaderboardReplayRequest { StatisticName = Board, PlayerId = entry.PlayerId }, ticket)).status);
         }
     }
 
@@ -140,6 +147,52 @@ public sealed class VerifiedPostTests
             Assert.True(again.body.Contains(ErrorNames.ReplaySeedNotIssued, StringComparison.Ordinal), $"{provider}: {again.body}");
             var stats = await service.CallAsync<GetPlayerStatisticsResult>(Routes.GetPlayerStatistics, new GetPlayerStatisticsRequest(), ticket);
             Assert.Equal(played.result.score, Assert.Single(stats.Statistics).Value);
+        }
+    }
+
+    [Fact]
+    public void The_long_lived_verifier_answers_each_line_as_the_one_shot_verifier_does_replay_after_replay()
+    {
+        var genuine = Genuine.Value;
+        var titleData = RoundPlayback.ReadTitleData(Path.Combine(AppContext.BaseDirectory, "content", "title-data.json"));
+        var hash = ServeLoop.HashOf(titleData);
+        Assert.Equal(hash, Quillmere.Server.Service.Verification.VerifiedRounds.HashOf(titleData));
+        string Line(byte[] replay, bool withData) => JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["replay"] = B64(replay), ["titleHash"] = withData ? hash : "0000", ["titleData"] = titleData,
+        }.Where(p => withData || p.Key != "titleData").ToDictionary());
+
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CloverSkillet.Verifier.dll"));
+        start.ArgumentList.Add("--serve");
+        using var worker = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            _ = worker.StandardError.ReadToEndAsync();
+            Assert.Contains("\"ready\":true", worker.StandardOutput.ReadLine(), StringComparison.Ordinal);
+            string Ask(string line)
+            {
+                worker.StandardInput.WriteLine(line);
+                worker.StandardInput.Flush();
+                return worker.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the worker ended");
+            }
+            var played = $"{{\"score\":{genuine.result.score},\"hits\":{genuine.result.hits},\"bursts\":{genuine.result.bursts},\"gold\":{genuine.result.gold},\"seed\":{genuine.seed},\"seedFromService\":false}}";
+            Assert.Contains("NeedTitleData", Ask(Line(genuine.ToBytes(), withData: false)), StringComparison.Ordinal);
+            Assert.Equal(played, Ask(Line(genuine.ToBytes(), withData: true)));
+            Assert.Contains("\"fault\":\"DidNotEnd\"", Ask(Line(Rewritten(r => r.swipes.RemoveAt(r.swipes.Count / 2)), withData: true)), StringComparison.Ordinal);
+            Assert.Contains("\"fault\":\"BadRequest\"", Ask("not json"), StringComparison.Ordinal);
+            // Kept by its hash: sent once, known from then on.
+            Assert.Equal(played, Ask(JsonSerializer.Serialize(new { replay = B64(genuine.ToBytes()), titleHash = hash })));
+            worker.StandardInput.Close();
+            Assert.True(worker.WaitForExit(TimeSpan.FromSeconds(30)), "the worker did not end with its input");
+            Assert.Equal(0, worker.ExitCode);
+        }
+        finally
+        {
+            if (!worker.HasExited) worker.Kill();
         }
     }
 
