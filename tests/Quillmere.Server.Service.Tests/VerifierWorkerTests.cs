@@ -16,7 +16,7 @@ public sealed class VerifierWorkerTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     // One worker per mode; every worker writes its process id to "pids" and counts its requests for its answers' seeds.
-    private const string StandIn = """
+    internal const string StandIn = """
         dir="$2"
         echo $$ >> "$dir/pids"
         echo '{"ready":true}'
