@@ -10,8 +10,9 @@ namespace CloverSkillet.Verifier;
 /// "titleHash" (hex SHA-256 of the title data, see <see cref="HashOf"/>) and, when the worker may not
 /// have that title data yet, "titleData" (record key to JSON text). An answer is either
 /// {"score","hits","bursts","gold","seed","seedFromService"} or {"fault","message"}; faults are the
-/// names of <see cref="ReplayFault"/>, "NeedTitleData" (send the request again with its title data)
-/// and "BadRequest". The first line the worker writes is {"ready":true,"build":...}.
+/// names of <see cref="ReplayFault"/>, "NeedTitleData" (send the request again with its title data),
+/// "BadRequest", and "OverBudget" or "Crashed" after which the worker ends. The first line the worker
+/// writes is {"ready":true,"build":...}.
 /// </summary>
 public static class ServeLoop
 {
@@ -27,8 +28,28 @@ public static class ServeLoop
         while (input.ReadLine() is { } line)
         {
             if (line.Length == 0) continue;
-            output.WriteLine(Answer(line, kept).ToJsonString());
+            JsonObject answer;
+            var last = false;
+            try
+            {
+                answer = Answer(line, kept);
+            }
+            // Out of its heap (the service bounds it) or broken by the round: the worker's state is
+            // not to be trusted for the next replay, so it says why and ends.
+            catch (OutOfMemoryException)
+            {
+                kept.Clear();
+                answer = Fault("OverBudget", "The replay took more memory than the worker may have.");
+                last = true;
+            }
+            catch (Exception e) when (e is not ReplayException)
+            {
+                answer = Fault("Crashed", $"{e.GetType().Name}: {e.Message}");
+                last = true;
+            }
+            output.WriteLine(answer.ToJsonString());
             output.Flush();
+            if (last) return 70;
         }
         return 0;
     }
