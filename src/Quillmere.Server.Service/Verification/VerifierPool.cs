@@ -244,6 +244,14 @@ public sealed class VerifierPool : IStatisticVerifier, IAsyncDisposable
             var worker = new Worker(process);
             try
             {
+                // Verification is background work: under a storm the service's own calls come first.
+                try
+                {
+                    process.PriorityClass = ProcessPriorityClass.BelowNormal;
+                }
+                catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+                {
+                }
                 var line = await worker.ReadLineAsync().AsTask().WaitAsync(TimeSpan.FromMilliseconds(options.StartMs), ct);
                 if (line is null)
                     throw new WorkerBrokeException("the worker ended before it was ready" + worker.ErrorTail);
