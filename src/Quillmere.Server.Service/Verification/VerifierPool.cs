@@ -50,7 +50,10 @@ public sealed class VerifierPool : IStatisticVerifier, IAsyncDisposable
         if (!_queue.Writer.TryWrite(job))
             throw new VerifierBusyException();
         if (ct.CanBeCanceled)
-            ct.Register(() => job.Done.TrySetCanceled(ct));
+        {
+            var registration = ct.Register(() => job.Done.TrySetCanceled(ct));
+            _ = job.Done.Task.ContinueWith(_ => registration.Dispose(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
         return job.Done.Task;
     }
 
@@ -62,12 +65,13 @@ public sealed class VerifierPool : IStatisticVerifier, IAsyncDisposable
     private async Task LoopAsync(int slot)
     {
         var stopping = _stopping.Token;
+        Job? job = null;
         try
         {
             await EnsureWorkerAsync(slot, stopping);
             while (await _queue.Reader.WaitToReadAsync(stopping))
             {
-                if (!_queue.Reader.TryRead(out var job))
+                if (!_queue.Reader.TryRead(out job))
                     continue;
                 if (job.Ct.IsCancellationRequested || job.Done.Task.IsCompleted)
                     continue;
@@ -79,7 +83,7 @@ public sealed class VerifierPool : IStatisticVerifier, IAsyncDisposable
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
                     _logger.LogError(e, "A verifier worker failed unexpectedly");
-                    Replace(slot);
+                    await ReplaceAsync(slot);
                     answer = new VerifierAnswer.Failed("The verifier failed: " + e.Message);
                 }
                 job.Done.TrySetResult(answer);
@@ -92,7 +96,9 @@ public sealed class VerifierPool : IStatisticVerifier, IAsyncDisposable
         }
         finally
         {
-            Replace(slot);
+            // A replay under way when the service stops is answered, not left waiting.
+            job?.Done.TrySetResult(new VerifierAnswer.Failed("The service is stopping"));
+            await ReplaceAsync(slot);
         }
     }
 
@@ -114,11 +120,13 @@ public sealed class VerifierPool : IStatisticVerifier, IAsyncDisposable
         }
     }
 
-    private void Replace(int slot)
+    // The old worker is gone before a new one starts: a worker killed for its memory has given it back.
+    private async Task ReplaceAsync(int slot)
     {
         var worker = _workers[slot];
         _workers[slot] = null;
-        worker?.Kill();
+        if (worker is not null)
+            await worker.KillAsync();
     }
 
     private async Task<VerifierAnswer> PlayAsync(int slot, Job job, CancellationToken stopping)
@@ -138,13 +146,13 @@ public sealed class VerifierPool : IStatisticVerifier, IAsyncDisposable
             }
             catch (OverBudgetException e)
             {
-                Replace(slot);
+                await ReplaceAsync(slot);
                 _logger.LogWarning("A replay broke the verifier's {Bound} bound; its worker was replaced", e.Message);
                 return new VerifierAnswer.Refused(ErrorNames.ReplayOverBudget, $"Playing the replay took more {e.Message} than a round may");
             }
             catch (WorkerBrokeException e)
             {
-                Replace(slot);
+                await ReplaceAsync(slot);
                 problem = e.Message;
                 _logger.LogWarning("A verifier worker broke ({Problem}){Errors}; it was replaced", e.Message, worker.ErrorTail);
             }
@@ -164,7 +172,7 @@ public sealed class VerifierPool : IStatisticVerifier, IAsyncDisposable
         {
         }
         for (var slot = 0; slot < _workers.Length; slot++)
-            Replace(slot);
+            await ReplaceAsync(slot);
         while (_queue.Reader.TryRead(out var left))
             left.Done.TrySetResult(new VerifierAnswer.Failed("The service is stopping"));
         _stopping.Dispose();
@@ -262,13 +270,13 @@ public sealed class VerifierPool : IStatisticVerifier, IAsyncDisposable
             }
             catch (Exception e) when (e is TimeoutException or JsonException or WorkerBrokeException or IOException)
             {
-                worker.Kill();
+                await worker.KillAsync();
                 throw e as WorkerBrokeException ?? new WorkerBrokeException(e is TimeoutException
                     ? $"the worker was not ready within {options.StartMs} ms" : "the worker did not start: " + e.Message);
             }
             catch
             {
-                worker.Kill();
+                await worker.KillAsync();
                 throw;
             }
         }
@@ -464,7 +472,7 @@ public sealed class VerifierPool : IStatisticVerifier, IAsyncDisposable
 
         private long ResidentBytes() => Stat() is { } s ? s[2] * Environment.SystemPageSize : 0;
 
-        public void Kill()
+        public async Task KillAsync()
         {
             try
             {
@@ -473,18 +481,15 @@ public sealed class VerifierPool : IStatisticVerifier, IAsyncDisposable
             catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
             {
             }
-            // Reaped in the background: the service does not wait on a process it has given up.
-            _ = Task.Run(async () =>
+            try
             {
-                try
-                {
-                    await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
-                }
-                catch (Exception e) when (e is TimeoutException or InvalidOperationException)
-                {
-                }
-                _process.Dispose();
-            });
+                // SIGKILL cannot be refused; a process stuck in the kernel is given up on after this.
+                await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(5));
+            }
+            catch (Exception e) when (e is TimeoutException or InvalidOperationException)
+            {
+            }
+            _process.Dispose();
         }
     }
 }
