@@ -159,6 +159,7 @@ public sealed class VerifierWorkerTests : IDisposable
         Assert.Empty((await service.CallAsync<GetPlayerStatisticsResult>(Routes.GetPlayerStatistics, new GetPlayerStatisticsRequest(),
             players[Array.IndexOf(posts, answered)])).Statistics);
         await AssertReady(service);
+        Assert.Contains($"quillmere_verifications_total{{outcome=\"{ErrorNames.VerifierBusy}\"}} 1", await service.MetricsTextAsync(), StringComparison.Ordinal);
         // Both waiting posts go through once the worker answers.
         File.WriteAllText(_folder.File("go"), "");
         Assert.Equal(HttpStatusCode.OK, (await busy).Status);

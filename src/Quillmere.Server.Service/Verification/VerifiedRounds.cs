@@ -14,7 +14,7 @@ namespace Quillmere.Server.Service.Verification;
 /// replay of each player kept to watch.
 /// </summary>
 public sealed class VerifiedRounds(IGameStore store, IVerificationStore verification, LeaderboardIndex index, StatisticDeclarations declarations,
-    VerificationOptions options, ILogger<VerifiedRounds> logger, TimeProvider clock, IStatisticVerifier? verifier = null)
+    VerificationOptions options, Hosting.ServiceMetrics metrics, ILogger<VerifiedRounds> logger, TimeProvider clock, IStatisticVerifier? verifier = null)
 {
     /// <summary>No replay file is larger (the game's own bound); its base64 is a third more.</summary>
     public const int MaxReplayBytes = 64 * 1024;
@@ -100,6 +100,7 @@ public sealed class VerifiedRounds(IGameStore store, IVerificationStore verifica
         }
         catch (VerifierBusyException)
         {
+            metrics.Verifications.WithLabels(ErrorNames.VerifierBusy).Inc();
             RateLimits.SetRetryAfter(call.Http, TimeSpan.FromSeconds(1));
             throw new ServiceException(503, ErrorNames.VerifierBusy, "Every verifier is busy: nothing was done; send the post again after Retry-After");
         }
@@ -107,6 +108,7 @@ public sealed class VerifiedRounds(IGameStore store, IVerificationStore verifica
         {
             case VerifierAnswer.Failed failed:
                 logger.LogWarning("A post to {Statistic} could not be verified: {Problem}", name, failed.Message);
+                metrics.Verifications.WithLabels("VerifierFailed").Inc();
                 RateLimits.SetRetryAfter(call.Http, TimeSpan.FromSeconds(1));
                 throw new ServiceException(503, ErrorNames.ServiceUnavailable, "The round could not be verified now: nothing was done; send the post again after Retry-After");
             case VerifierAnswer.Refused refused:
@@ -122,6 +124,7 @@ public sealed class VerifiedRounds(IGameStore store, IVerificationStore verifica
                         ? "The replay's seed was not handed out to this player for this statistic, or was used already"
                         : "A round with this seed was posted already", text);
                 index.Apply(outcome.Changes);
+                metrics.Verifications.WithLabels(SqlGameStore.VerifiedOutcomeName).Inc();
                 return;
         }
     }
@@ -131,6 +134,7 @@ public sealed class VerifiedRounds(IGameStore store, IVerificationStore verifica
         var name = update.StatisticName!;
         await verification.RecordRefusalAsync(name, call.PlayerSeq, update.Value, error, message.Length > 500 ? message[..500] : message,
             replay, call.NowMs, options.KeptRefusals);
+        metrics.Verifications.WithLabels(error).Inc();
         return new ServiceException(400, error, message, new() { ["Replay"] = [message] });
     }
 
