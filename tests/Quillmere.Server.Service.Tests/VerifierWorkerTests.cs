@@ -139,6 +139,34 @@ public sealed class VerifierWorkerTests : IDisposable
         Assert.Equal(100, Assert.Single(stats.Statistics).Value);
     }
 
+    [Theory, SqliteData, PostgresData]
+    public async Task Leaderboard_entries_say_which_values_have_a_kept_replay(string provider)
+    {
+        // A score posted before the board was verified has no replay; one verified since has.
+        await using var before = await TestService.StartAsync(provider);
+        var old = await before.NewPlayerAsync();
+        await before.CallAsync<UpdatePlayerStatisticsResult>(Routes.UpdatePlayerStatistics, new UpdatePlayerStatisticsRequest
+        {
+            Statistics = [new StatisticUpdate { StatisticName = Board, Value = 500 }],
+        }, old);
+        await File.WriteAllTextAsync(_folder.File("stand-in.sh"), StandIn);
+        await using var service = await TestService.StartSharingAsync(before, o =>
+        {
+            o.Settings["Verification:Statistic"] = Board;
+            o.Settings["Verification:Command"] = $"/bin/sh '{_folder.File("stand-in.sh")}' answer '{_folder.Path}'";
+        });
+        var verified = await service.NewPlayerAsync();
+        Assert.Equal(HttpStatusCode.OK, (await Post(service, verified)).Status);
+
+        foreach (var ticket in new[] { old, verified })
+        {
+            var top = await service.CallAsync<GetLeaderboardResult>(Routes.GetLeaderboard, new GetLeaderboardRequest { StatisticName = Board }, ticket);
+            Assert.Equal([(500, false), (100, true)], top.Leaderboard.Select(e => (e.StatValue, e.HasReplay)));
+            var around = await service.CallAsync<GetLeaderboardResult>(Routes.GetLeaderboardAroundPlayer, new GetLeaderboardAroundPlayerRequest { StatisticName = Board, MaxResultsCount = 2 }, ticket);
+            Assert.Equal([false, true], around.Leaderboard.Select(e => e.HasReplay));
+        }
+    }
+
     [Fact]
     public async Task A_full_queue_refuses_at_once_with_retry_after_and_does_nothing()
     {

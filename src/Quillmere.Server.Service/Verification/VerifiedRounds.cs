@@ -63,14 +63,27 @@ public sealed class VerifiedRounds(IGameStore store, IVerificationStore verifica
         };
     }
 
+    // Kept replays' values by board and player, as last read: a kept replay only ever gives way to a
+    // higher one, so a cached value equal to the entry's is still right; anything else is read again.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Board, uint Version, string PlayerId), long> _replayValues = new();
+    private const int MaxCachedReplayValues = 200_000;
+
     /// <summary>Marks the entries whose value has a kept replay (only the verified statistic keeps any).</summary>
     public async Task MarkReplaysAsync(string statistic, uint version, List<PlayerLeaderboardEntry> entries)
     {
         if (!IsVerified(statistic) || entries.Count == 0)
             return;
-        var values = await verification.ReplayValuesAsync(statistic, version, entries.Select(e => e.PlayerId).ToArray());
+        bool Known(PlayerLeaderboardEntry e) => _replayValues.TryGetValue((statistic, version, e.PlayerId), out var v) && v == e.StatValue;
+        var unknown = entries.Where(e => !Known(e)).Select(e => e.PlayerId).ToArray();
+        if (unknown.Length > 0)
+        {
+            if (_replayValues.Count > MaxCachedReplayValues)
+                _replayValues.Clear();
+            foreach (var (playerId, value) in await verification.ReplayValuesAsync(statistic, version, unknown))
+                _replayValues[(statistic, version, playerId)] = value;
+        }
         for (var i = 0; i < entries.Count; i++)
-            if (values.TryGetValue(entries[i].PlayerId, out var value) && value == entries[i].StatValue)
+            if (Known(entries[i]))
                 entries[i] = entries[i] with { HasReplay = true };
     }
 
