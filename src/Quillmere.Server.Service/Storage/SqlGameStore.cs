@@ -203,7 +203,7 @@ public abstract partial class SqlGameStore : IGameStore
 
     // ---- Players, identities, sessions
 
-    private const string PlayerColumns =
+    protected const string PlayerColumns =
         "seq, player_id, display_name, username, login_email, contact_email, password_hash, created, first_login, last_login, data_version";
 
     public Task<PlayerRow?> FindPlayerAsync(long seq) => ReadAsync(c =>
@@ -288,16 +288,27 @@ public abstract partial class SqlGameStore : IGameStore
         return playerSeq;
     });
 
+    // Expired sessions are refused when used and removed by the sweep, not here.
     public Task CreateSessionAsync(string tokenHash, long playerSeq, long now, long expires) => WriteCommandAsync(async (c, t) =>
-    {
-        // One round trip for the three statements.
-        return await c.ExecuteAsync(
+        await c.ExecuteAsync(
             """
-            DELETE FROM sessions WHERE player_seq = @playerSeq AND expires < @now;
             INSERT INTO sessions (token_hash, player_seq, created, expires) VALUES (@tokenHash, @playerSeq, @now, @expires);
             UPDATE players SET last_login = @now, first_login = COALESCE(first_login, @now) WHERE seq = @playerSeq
-            """, new { tokenHash, playerSeq, now, expires }, t);
-    });
+            """, new { tokenHash, playerSeq, now, expires }, t));
+
+    public virtual async Task<IdentityLogin?> LoginByIdentityAsync(string kind, string externalId, string tokenHash, long now, long expires)
+    {
+        if (await FindPlayerByIdentityAsync(kind, externalId) is not { } player)
+            return null;
+        if (await FindActiveBanAsync(player.Seq, now) is { } ban)
+            return new IdentityLogin(player, ban);
+        await CreateSessionAsync(tokenHash, player.Seq, now, expires);
+        return new IdentityLogin(player, null);
+    }
+
+    public Task<int> DeleteExpiredSessionsAsync(long now, int batch) => WriteAsync((c, t) => c.ExecuteAsync(
+        "DELETE FROM sessions WHERE token_hash IN (SELECT token_hash FROM sessions WHERE expires < @now LIMIT @batch)",
+        new { now, batch }, t));
 
     public Task<SessionRow?> FindSessionAsync(string tokenHash) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<SessionRow>(
