@@ -15,7 +15,7 @@ NGINX_CORES=${NGINX_CORES:-11-12}
 NGINX_WORKERS=${NGINX_WORKERS:-2}
 LOAD_CORES=${LOAD_CORES:-13-14}
 POOL=${POOL:-20}
-SERVICE_DLL=$ROOT/src/Quillmere.Server.Service/bin/Release/net10.0/Quillmere.Server.Service.dll
+SERVICE_DLL=${SERVICE_DLL:-$ROOT/src/Quillmere.Server.Service/bin/Release/net10.0/Quillmere.Server.Service.dll}
 
 # wait_until and the rolling restart's steps (its systemd defaults are replaced where it is used).
 . "$ROOT/deploy/rolling-restart.sh"

@@ -467,21 +467,27 @@ public abstract partial class SqlGameStore : IGameStore
         command.Parameters.Add(parameter);
     }
 
+    // One statement: the version and the rows come from one snapshot, in one round trip. A player with no
+    // rows gives one row of nulls beside the version; an unknown player none.
     public Task<(IReadOnlyList<DataRow> Rows, long DataVersion)> GetUserDataAsync(long playerSeq, string scope, IReadOnlyCollection<string>? keys) =>
         ReadAsync<(IReadOnlyList<DataRow>, long)>(async c =>
         {
-            const string version = "SELECT data_version FROM players WHERE seq = @playerSeq";
-            if (keys is { Count: 0 })
-                return ([], await c.ExecuteScalarAsync<long?>(version, new { playerSeq }) ?? 0);
-            // The version and the rows in one round trip.
-            var filter = keys is null ? "" : $" AND {InList("data_key", "keys")}";
-            await using var results = await c.QueryMultipleAsync(
+            var filter = keys is null ? "" : $" AND {InList("d.data_key", "keys")}";
+            var read = await c.QueryAsync<(long Version, string? Key, string? Value, long? Updated, long? Permission)>(
                 $"""
-                {version};
-                SELECT data_key, data_value, last_updated, permission FROM user_data WHERE player_seq = @playerSeq AND scope = @scope{filter} ORDER BY data_key
+                SELECT p.data_version, d.data_key, d.data_value, d.last_updated, d.permission
+                FROM players p LEFT JOIN user_data d ON d.player_seq = p.seq AND d.scope = @scope{filter}
+                WHERE p.seq = @playerSeq ORDER BY d.data_key
                 """, new { playerSeq, scope, keys = keys?.ToArray() });
-            var dataVersion = await results.ReadSingleOrDefaultAsync<long?>() ?? 0;
-            return ((await results.ReadAsync<DataRow>()).AsList(), dataVersion);
+            var rows = new List<DataRow>();
+            long dataVersion = 0;
+            foreach (var row in read)
+            {
+                dataVersion = row.Version;
+                if (row.Key is not null)
+                    rows.Add(new DataRow { DataKey = row.Key, DataValue = row.Value!, LastUpdated = row.Updated ?? 0, Permission = row.Permission ?? 0 });
+            }
+            return (rows, dataVersion);
         });
 
     // ---- Title and publisher data
