@@ -20,10 +20,10 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
 
     public delegate void OnAction();
 
-    public static event OnAction? onSaveUserData;
-    public static event OnAction? onLoadUserData;
-    public static event OnAction? onLoadUserReadOnlyData;
-    public static event OnAction? onLoadTitleData;
+    public static readonly EventSource<OnAction> onSaveUserData = new();
+    public static readonly EventSource<OnAction> onLoadUserData = new();
+    public static readonly EventSource<OnAction> onLoadUserReadOnlyData = new();
+    public static readonly EventSource<OnAction> onLoadTitleData = new();
 
     public static bool hasServerPriority = true;
     public static Dictionary<string, string> userDatasLoaded = new();
@@ -55,10 +55,10 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
 
     private static void ResetStatics()
     {
-        onSaveUserData = null;
-        onLoadUserData = null;
-        onLoadUserReadOnlyData = null;
-        onLoadTitleData = null;
+        onSaveUserData.Clear();
+        onLoadUserData.Clear();
+        onLoadUserReadOnlyData.Clear();
+        onLoadTitleData.Clear();
         hasServerPriority = true;
         userDatasLoaded = new();
         userReadOnlyDatasLoaded = new();
@@ -152,7 +152,7 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
     {
         var store = Instance;
         if (store is null || !store.canSave) return;
-        if (onSaveUserData is null) return;
+        if (!onSaveUserData.hasListeners) return;
 
         userDatasToSave.Clear();
         _saveRequested = false;
@@ -160,7 +160,7 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
         _inFullSave = true;
         try
         {
-            try { onSaveUserData.Invoke(); }
+            try { onSaveUserData.handlers?.Invoke(); }
             catch (Exception e)
             {
                 // One manager failing to save must not lose the others' records.
@@ -225,25 +225,25 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
     {
         if (!isLogged)
         {
-            onLoadTitleData?.Invoke();
+            onLoadTitleData.handlers?.Invoke();
             yield break;
         }
         var finished = false;
         QuillmereServer.Data.Client.GetTitlesData(
             map =>
             {
-                if (onLoadTitleData != null)
+                if (onLoadTitleData.hasListeners)
                 {
                     titleDatasLoaded.Clear();
                     foreach (var (key, text) in map) titleDatasLoaded[key] = text;
-                    try { onLoadTitleData.Invoke(); }
+                    try { onLoadTitleData.handlers?.Invoke(); }
                     finally { titleDatasLoaded.Clear(); }
                 }
                 finished = true;
             },
             () =>
             {
-                try { onLoadTitleData?.Invoke(); }
+                try { onLoadTitleData.handlers?.Invoke(); }
                 finally { finished = true; }
             });
         while (!finished) yield return null;
@@ -258,7 +258,7 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
             {
                 userReadOnlyDatasLoaded.Clear();
                 foreach (var (key, record) in map) userReadOnlyDatasLoaded[key] = record.Value;
-                try { onLoadUserReadOnlyData?.Invoke(); }
+                try { onLoadUserReadOnlyData.handlers?.Invoke(); }
                 catch (Exception e)
                 {
                     Debug.LogError(e.Message);
@@ -275,10 +275,10 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
     {
         if (!isLogged)
         {
-            if (onLoadUserData != null)
+            if (onLoadUserData.hasListeners)
             {
                 hasServerPriority = false;
-                onLoadUserData.Invoke();
+                onLoadUserData.handlers?.Invoke();
             }
             yield break;
         }
@@ -288,7 +288,7 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
             {
                 try
                 {
-                    if (onLoadUserData == null) return;
+                    if (!onLoadUserData.hasListeners) return;
                     userDatasLoaded.Clear();
                     var latest = DateTime.MinValue.Ticks;
                     foreach (var (key, record) in map)
@@ -297,7 +297,7 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
                         latest = Math.Max(latest, UtcTicks(record.LastUpdated));
                     }
                     hasServerPriority = DecideServerPriority(latest, version);
-                    try { onLoadUserData.Invoke(); }
+                    try { onLoadUserData.handlers?.Invoke(); }
                     finally { userDatasLoaded.Clear(); }
                 }
                 finally { finished = true; }
@@ -306,9 +306,9 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
             {
                 try
                 {
-                    if (onLoadUserData == null) return;
+                    if (!onLoadUserData.hasListeners) return;
                     hasServerPriority = false;
-                    onLoadUserData.Invoke();
+                    onLoadUserData.handlers?.Invoke();
                 }
                 finally { finished = true; }
             });

@@ -27,9 +27,9 @@ public partial class LanguageManager : SingletonScriptableObject<LanguageManager
     public string? deviceLanguageOverride;
 
     /// <summary>Raised every time <see cref="selectedLanguage"/> is set; listeners re-read their texts.</summary>
-    public static event OnAction? onLanguageChanged;
+    public static readonly EventSource<OnAction> onLanguageChanged = new();
 
-    static LanguageManager() => Scene.onSceneEnded += () => onLanguageChanged = null;
+    static LanguageManager() => Scene.onSceneEnded += () => onLanguageChanged.Clear();
 
     /// <summary>The language in use; setting it announces the change.</summary>
     public SystemLanguage selectedLanguage
@@ -38,7 +38,7 @@ public partial class LanguageManager : SingletonScriptableObject<LanguageManager
         set
         {
             _selectedLanguage = value;
-            onLanguageChanged?.Invoke();
+            onLanguageChanged.handlers?.Invoke();
         }
     }
 

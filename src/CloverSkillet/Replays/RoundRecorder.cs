@@ -20,9 +20,9 @@ public sealed class RoundRecorder : Component
     public static string? folder;
 
     /// <summary>A round's replay is complete (raised when its round ends, before it is kept).</summary>
-    public static event Action<RoundReplay>? onRecorded;
+    public static readonly EventSource<Action<RoundReplay>> onRecorded = new();
 
-    static RoundRecorder() => Scene.onSceneEnded += () => onRecorded = null;
+    static RoundRecorder() => Scene.onSceneEnded += () => onRecorded.Clear();
 
     /// <summary>The replay of the last round that ended.</summary>
     public RoundReplay? last { get; private set; }
@@ -38,25 +38,19 @@ public sealed class RoundRecorder : Component
     {
         _round = GameManager.Instance;
         if (_round is null) return;
-        _round.onGameStarted += Begin;
-        _round.onGameOver += End;
-        _round.onHit += CountHit;
-        AnimalController.onAnimalExploded += CountBurst;
-        SwipeController.onSwipeDone += Note;
-        scene.onFrameEnd += AtFrameEnd;
+        Listen(_round.onGameStarted, Begin);
+        Listen(_round.onGameOver, End);
+        Listen(_round.onHit, CountHit);
+        Listen(AnimalController.onAnimalExploded, CountBurst);
+        Listen(SwipeController.onSwipeDone, Note);
+        Listen(scene.onFrameEnd, AtFrameEnd);
     }
 
     protected override void OnDestroy()
     {
         if (_round is not null)
         {
-            _round.onGameStarted -= Begin;
-            _round.onGameOver -= End;
-            _round.onHit -= CountHit;
         }
-        AnimalController.onAnimalExploded -= CountBurst;
-        SwipeController.onSwipeDone -= Note;
-        scene.onFrameEnd -= AtFrameEnd;
         _round = null;
     }
 
@@ -113,7 +107,7 @@ public sealed class RoundRecorder : Component
         replay.endStep = Step;
         replay.result = new RoundResult(round.currentScore, _hits, _bursts, GameUI.GoldFor(round.currentScore, round.goldScore, round.rewards));
         last = replay;
-        onRecorded?.Invoke(replay);
+        onRecorded.handlers?.Invoke(replay);
         if (folder is { } place) Keep(place, replay);
     }
 

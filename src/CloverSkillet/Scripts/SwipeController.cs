@@ -15,9 +15,9 @@ public partial class SwipeController : Component
     public delegate void OnSwipeEvent(DraggedDirection direction);
 
     /// <summary>A drag has ended with this direction.</summary>
-    public static event OnSwipeEvent? onSwipeDone;
+    public static readonly EventSource<OnSwipeEvent> onSwipeDone = new();
 
-    static SwipeController() => Scene.onSceneEnded += () => onSwipeDone = null;
+    static SwipeController() => Scene.onSceneEnded += () => onSwipeDone.Clear();
 
     /// <summary>From the press position to the pointer now, in pixels with y up; z is always 0.</summary>
     public Vector3 dragVectorDirection;
@@ -120,5 +120,5 @@ public partial class SwipeController : Component
     }
 
     /// <summary>Announces a swipe as if a drag had ended with it (tests, the built-in player).</summary>
-    public static void RaiseSwipe(DraggedDirection direction) => onSwipeDone?.Invoke(direction);
+    public static void RaiseSwipe(DraggedDirection direction) => onSwipeDone.handlers?.Invoke(direction);
 }

@@ -31,10 +31,10 @@ public partial class ServerManager : SingletonScriptableObject<ServerManager>
     /// <summary>Where the privacy page, store page and share go.</summary>
     public ServerLinks links = new();
 
-    public event OnServerManagerEvent? onAppRated;
-    public event OnServerManagerEvent? onFirstTimeShopOpened;
-    public event OnServerManagerEvent? onNameSaved;
-    public event OnShareEvent? onShare;
+    public readonly EventSource<OnServerManagerEvent> onAppRated = new();
+    public readonly EventSource<OnServerManagerEvent> onFirstTimeShopOpened = new();
+    public readonly EventSource<OnServerManagerEvent> onNameSaved = new();
+    public readonly EventSource<OnShareEvent> onShare = new();
 
     static ServerManager() => Scene.onSceneEnded += ResetStatics;
 
@@ -119,7 +119,7 @@ public partial class ServerManager : SingletonScriptableObject<ServerManager>
         QuillmereServer.User.Client.UpdateDisplayName(nickName, () =>
         {
             result?.Invoke();
-            onNameSaved?.Invoke();
+            onNameSaved.handlers?.Invoke();
         }, () => error?.Invoke());
     }
 
@@ -138,7 +138,7 @@ public partial class ServerManager : SingletonScriptableObject<ServerManager>
         isRated = true;
         DataManager.RequestSave();
         Platform.Urls.Open(links.storePagePrefix + Platform.Device.PackageId);
-        onAppRated?.Invoke();
+        onAppRated.handlers?.Invoke();
     }
 
     public void NotRateApp()
@@ -151,7 +151,7 @@ public partial class ServerManager : SingletonScriptableObject<ServerManager>
     {
         var status = links.studioHandle + " " + text;
         Platform.Urls.Open(links.shareUrl + Uri.EscapeDataString(status));
-        onShare?.Invoke(tag);
+        onShare.handlers?.Invoke(tag);
     }
 
     /// <summary>Raised by the shop's first opening.</summary>
@@ -159,7 +159,7 @@ public partial class ServerManager : SingletonScriptableObject<ServerManager>
     {
         firstTimeShop = false;
         DataManager.RequestSave();
-        onFirstTimeShopOpened?.Invoke();
+        onFirstTimeShopOpened.handlers?.Invoke();
     }
 
     // ---------- stored state ----------

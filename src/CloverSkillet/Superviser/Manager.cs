@@ -26,12 +26,12 @@ public partial class Manager : Component
     private static float _loadValue;
     private static bool _loginError;
 
-    public static event OnLoadValueEvent? onLoadValueChanged;
-    public static event OnLoginErrorEvent? onLoginError;
-    public static event OnLoginErrorEvent? onLoginErrorReconnect;
+    public static readonly EventSource<OnLoadValueEvent> onLoadValueChanged = new();
+    public static readonly EventSource<OnLoginErrorEvent> onLoginError = new();
+    public static readonly EventSource<OnLoginErrorEvent> onLoginErrorReconnect = new();
 
     /// <summary>The log-in was refused for a ban; a listener shows it and calls <see cref="BanNoticeRead"/>.</summary>
-    public static event OnLoginBannedEvent? onLoginBanned;
+    public static readonly EventSource<OnLoginBannedEvent> onLoginBanned = new();
 
     /// <summary>True while the start-up waits for the player to read the ban notice.</summary>
     public static bool banNoticeOpen { get; private set; }
@@ -48,7 +48,7 @@ public partial class Manager : Component
         set
         {
             _loadValue = value;
-            onLoadValueChanged?.Invoke(value);
+            onLoadValueChanged.handlers?.Invoke(value);
         }
     }
 
@@ -61,8 +61,8 @@ public partial class Manager : Component
             var previous = _loginError;
             _loginError = value;
             // A write after a failure is a reconnection attempt; otherwise it reports the error state.
-            if (previous) onLoginErrorReconnect?.Invoke(true);
-            else onLoginError?.Invoke(value);
+            if (previous) onLoginErrorReconnect.handlers?.Invoke(true);
+            else onLoginError.handlers?.Invoke(value);
         }
     }
 
@@ -73,10 +73,10 @@ public partial class Manager : Component
     {
         _loadValue = 0f;
         _loginError = false;
-        onLoadValueChanged = null;
-        onLoginError = null;
-        onLoginErrorReconnect = null;
-        onLoginBanned = null;
+        onLoadValueChanged.Clear();
+        onLoginError.Clear();
+        onLoginErrorReconnect.Clear();
+        onLoginBanned.Clear();
         banNoticeOpen = false;
     }
 
@@ -179,7 +179,7 @@ public partial class Manager : Component
             if (QuillmereServer.Login.ban is { } ban)
             {
                 Debug.Log("Login refused: the account is banned, playing offline");
-                if (onLoginBanned is { } show)
+                if (onLoginBanned.handlers is { } show)
                 {
                     banNoticeOpen = true;
                     show(ban);

@@ -52,7 +52,7 @@ public sealed class Scene : IDisposable
     public int componentCount => _components.Count + _pending.Count;
 
     /// <summary>Runs after the frame's destroys (hosts hook drawing or saving here).</summary>
-    public event Action? onFrameEnd;
+    public EventSource<Action> onFrameEnd { get; } = new();
 
     // ---------- the frame ----------
 
@@ -82,7 +82,7 @@ public sealed class Scene : IDisposable
             if (c.overridesLateUpdate && c.started && c.isActiveAndEnabled) Call(c, static x => x.LateUpdate(), "LateUpdate");
         }
         ProcessDestroys();
-        onFrameEnd?.Invoke();
+        onFrameEnd.handlers?.Invoke();
         input.EndFrame();
     }
 
@@ -307,6 +307,7 @@ public sealed class Scene : IDisposable
             Call(c, static x => x.OnDisable(), "OnDisable");
         }
         if (c.awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
+        c.ReleaseSubscriptions();
         c.destroyed = true;
         coroutines.StopAll(c);
         scheduler.CancelAll(c);

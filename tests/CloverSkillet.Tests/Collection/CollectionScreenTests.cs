@@ -41,7 +41,7 @@ public sealed class CollectionScreenTests : IDisposable
     public void Rows_are_built_once_in_their_orders_and_a_second_opening_keeps_the_last_tab()
     {
         var noticed = 0;
-        ServerManager.Instance!.onFirstTimeShopOpened += () => noticed++;
+        ServerManager.Instance!.onFirstTimeShopOpened.Add(() => noticed++);
 
         Open();
         Assert.True(Menu.shopPanel!.activeInHierarchy);

@@ -97,7 +97,7 @@ public sealed class OptionsManagerTests
         Platform.Urls = urls;
         var options = Woken();
         var heard = new List<string>();
-        options.onUrlOpened += heard.Add;
+        options.onUrlOpened.Add(heard.Add);
 
         options.OpenURL(address);
 

@@ -263,13 +263,13 @@ public sealed class MainMenuTests : OfflineSceneTests
         {
             var opened = menu.GetComponentsInChildren<SidePanelUI>(true).ToDictionary(s => s, s => s.openedOrder);
             var languages = new List<SystemLanguage>();
-            LanguageManager.onLanguageChanged += Changed;
+            LanguageManager.onLanguageChanged.Add(Changed);
             try
             {
                 Assert.True(step.Begin(name, player, menu), name);
                 Assert.True(UiInput.StepUntil(_host, () => !step.visiting && !player.busy, 2000), name + " never ended");
             }
-            finally { LanguageManager.onLanguageChanged -= Changed; }
+            finally { LanguageManager.onLanguageChanged.Remove(Changed); }
             UiInput.Settle(_host);
 
             Assert.Contains(opened, p => p.Key.openedOrder != p.Value); // a panel was shown

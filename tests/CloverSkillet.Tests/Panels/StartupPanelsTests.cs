@@ -77,7 +77,7 @@ public sealed class StartupPanelsTests() : OfflineSceneTests(5)
         Platform.Preferences.SetInt("DA98U3289FJA0AEDF", 1);
         var opened = new List<string>();
         Build();
-        Panels.onPanelChanged += n => opened.Add(n);
+        Panels.onPanelChanged.Add(n => opened.Add(n));
         Assert.True(StepUntil(() => _builder!.agePanel!.activeSelf));
         Assert.DoesNotContain("PrivacyPanelUI", opened);
         Assert.Equal("LoadingPanelUI", Panels.GetCurrentPanel());

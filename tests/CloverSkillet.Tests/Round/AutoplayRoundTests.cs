@@ -45,8 +45,8 @@ public sealed class AutoplayRoundTests : IDisposable
             var round = GameManager.Instance;
             if (!hooked && round != null)
             {
-                round.onGameOver += () => scores.Add(round.currentScore);
-                round.onFoodSpawned += periods.Add;
+                round.onGameOver.Add(() => scores.Add(round.currentScore));
+                round.onFoodSpawned.Add(periods.Add);
                 hooked = true;
             }
         }

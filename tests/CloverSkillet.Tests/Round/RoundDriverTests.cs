@@ -42,7 +42,7 @@ public sealed class RoundDriverTests : IDisposable
     {
         _w.StartQuiet();
         var totals = new List<int>();
-        _w.round.onScoreAdded += totals.Add;
+        _w.round.onScoreAdded.Add(totals.Add);
         var item = _w.Land(_w.FoodOf(Food.FoodType.Cake));
         item.GoLeft();
         _w.Run(0.5f);

@@ -38,7 +38,7 @@ public sealed class GameOverTests : IDisposable
         Assert.Equal("<sprite=0> 0", ui.goldText!.text);
 
         var raised = 0;
-        wallet.onGoldAdded += () => raised++;
+        wallet.onGoldAdded.Add(() => raised++);
         ui.RestartGame();
         Assert.Equal(gold, wallet.gold);
         Assert.Equal(gold > 0 ? 1 : 0, raised);
@@ -56,7 +56,7 @@ public sealed class GameOverTests : IDisposable
         var wallet = GoldManager.Instance!;
         DataManager.Instance!.canSave = true;
         var added = 0;
-        wallet.onGoldAdded += () => added++;
+        wallet.onGoldAdded.Add(() => added++);
         var ui = EndRoundWithScore(25);
 
         // A game killed now keeps the round: the wallet has it and asked for a save.
@@ -241,7 +241,7 @@ public sealed class GameOverTests : IDisposable
     {
         var ui = EndRoundWithScore(77);
         var shared = new List<string>();
-        ServerManager.Instance!.onShare += tag => shared.Add(tag);
+        ServerManager.Instance!.onShare.Add(tag => shared.Add(tag));
         var urls = (RecordingUrlOpener)Platform.Urls;
         var before = urls.Opened.Count;
         var text = LanguageManager.Instance!.GetText("Twitter");

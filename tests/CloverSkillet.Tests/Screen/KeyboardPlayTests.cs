@@ -42,7 +42,7 @@ public sealed class KeyboardPlayTests
         world.SkipTutorial();
         var ui = world.StartRound();
         var seen = new List<Direction>();
-        SwipeController.onSwipeDone += seen.Add;
+        SwipeController.onSwipeDone.Add(seen.Add);
 
         world.scene.input.KeyPress(Key.Right);
         world.scene.input.KeyRepeat(Key.Right);

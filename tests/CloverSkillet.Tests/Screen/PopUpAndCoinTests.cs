@@ -96,8 +96,8 @@ public sealed class PopUpAndCoinTests : IDisposable
     {
         var wallet = GoldManager.Instance!;
         var events = new List<string>();
-        wallet.onGoldChanged += () => events.Add("changed");
-        wallet.onGoldAdded += () => events.Add("added");
+        wallet.onGoldChanged.Add(() => events.Add("changed"));
+        wallet.onGoldAdded.Add(() => events.Add("added"));
         wallet.AddGold(0);
         wallet.AddGold(-5);
         _world.host.Step(10);

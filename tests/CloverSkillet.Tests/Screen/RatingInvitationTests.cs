@@ -16,14 +16,14 @@ public sealed class RatingInvitationTests : IDisposable
 
     public RatingInvitationTests()
     {
-        Panels.onPanelChanged += _changes.Add;
-        Panels.onTapEnabled += _taps.Add;
+        Panels.onPanelChanged.Add(_changes.Add);
+        Panels.onTapEnabled.Add(_taps.Add);
     }
 
     public void Dispose()
     {
-        Panels.onPanelChanged -= _changes.Add;
-        Panels.onTapEnabled -= _taps.Add;
+        Panels.onPanelChanged.Remove(_changes.Add);
+        Panels.onTapEnabled.Remove(_taps.Add);
         _world.Dispose();
     }
 

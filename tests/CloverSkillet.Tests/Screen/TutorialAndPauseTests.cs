@@ -188,7 +188,7 @@ public sealed class TutorialAndPauseTests : IDisposable
         var ui = _world.StartRound();
         _world.SkipTutorial();
         var bar = ui.timeToSpawnFoodSlider!;
-        _world.game.onFoodSpawned += _ => { };
+        _world.game.onFoodSpawned.Add(_ => { });
         ui.SetTimeToSpawnSlider(2f);
         Assert.Equal(1f, bar.fillAmount);
         for (var i = 0; i < 30; i++) _world.host.Step(); // one second

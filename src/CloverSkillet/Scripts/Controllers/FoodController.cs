@@ -17,20 +17,20 @@ public class FoodController : Component
     public const string DiscardTrigger = "Discard";
 
     /// <summary>The item has landed in the centre.</summary>
-    public static event OnFoodInfoEvent? onFoodSet;
+    public static readonly EventSource<OnFoodInfoEvent> onFoodSet = new();
     /// <summary>A served item has started towards its animal.</summary>
-    public static event OnFoodInfoEvent? onFoodGoing;
+    public static readonly EventSource<OnFoodInfoEvent> onFoodGoing = new();
     /// <summary>A thrown-away item is gone.</summary>
-    public static event OnFoodPointsEvent? onFoodDiscarded;
+    public static readonly EventSource<OnFoodPointsEvent> onFoodDiscarded = new();
     /// <summary>The same, with the centre position for the pop-up.</summary>
-    public static event OnFoodPointsAtEvent? onFoodDiscardedExtended;
+    public static readonly EventSource<OnFoodPointsAtEvent> onFoodDiscardedExtended = new();
 
     static FoodController() => Scene.onSceneEnded += () =>
     {
-        onFoodSet = null;
-        onFoodGoing = null;
-        onFoodDiscarded = null;
-        onFoodDiscardedExtended = null;
+        onFoodSet.Clear();
+        onFoodGoing.Clear();
+        onFoodDiscarded.Clear();
+        onFoodDiscardedExtended.Clear();
     };
 
     /// <summary>Shows the item.</summary>
@@ -43,15 +43,13 @@ public class FoodController : Component
 
     protected override void Awake()
     {
-        SwipeController.onSwipeDone += Action;
+        Listen(SwipeController.onSwipeDone, Action);
         _foods = FoodManager.Instance;
-        if (_foods is not null) _foods.onDestroyFood += ForceDestroyFood;
+        if (_foods is not null) Listen(_foods.onDestroyFood, ForceDestroyFood);
     }
 
     protected override void OnDestroy()
     {
-        SwipeController.onSwipeDone -= Action;
-        if (_foods is not null) _foods.onDestroyFood -= ForceDestroyFood;
         _foods = null;
     }
 
@@ -119,12 +117,12 @@ public class FoodController : Component
     {
         if (foodInf is null) return;
         foodInf.currentPosition = Animal.Position.None;
-        onFoodSet?.Invoke(foodInf);
+        onFoodSet.handlers?.Invoke(foodInf);
     }
 
     public void StartAnimalAnimation()
     {
-        if (foodInf is not null) onFoodGoing?.Invoke(foodInf);
+        if (foodInf is not null) onFoodGoing.handlers?.Invoke(foodInf);
     }
 
     public void FoodReadyToEat()
@@ -145,8 +143,8 @@ public class FoodController : Component
         var points = foodInf.pointsDiscarded;
         var wanted = AnimalsManager.Instance?.AnyAnimalWantThisFood(foodInf) ?? false;
         // The points go in before the hit, so a hit that ends the round still counts them in the score it keeps.
-        onFoodDiscarded?.Invoke(points);
-        onFoodDiscardedExtended?.Invoke(points, Animal.Position.None);
+        onFoodDiscarded.handlers?.Invoke(points);
+        onFoodDiscardedExtended.handlers?.Invoke(points, Animal.Position.None);
         if (wanted)
         {
             GameManager.Instance?.RaiseHit(GameManager.HitCause.ThrownAway);

@@ -48,10 +48,10 @@ public class LoadUI : Component
 
     protected override void Start()
     {
-        Manager.onLoadValueChanged += OnLoadValueChanged;
-        Manager.onLoginError += OnLoginError;
-        Manager.onLoginErrorReconnect += OnLoginErrorReconnect;
-        Manager.onLoginBanned += OnLoginBanned;
+        Listen(Manager.onLoadValueChanged, OnLoadValueChanged);
+        Listen(Manager.onLoginError, OnLoginError);
+        Listen(Manager.onLoginErrorReconnect, OnLoginErrorReconnect);
+        Listen(Manager.onLoginBanned, OnLoginBanned);
         banButton?.onClick.AddListener(CloseBanNotice);
         if (banNotice != null) banNotice.SetActive(false);
         if (versionText != null) versionText.text = "v" + Platform.Device.ApplicationVersion;
@@ -65,14 +65,6 @@ public class LoadUI : Component
         // While loading, the back key leaves nothing.
         var panels = ResourceManager.Instance;
         if (panels != null && panels.GetCurrentMenu() == "") panels.LoadMenu(SceneNames.LoadMenu);
-    }
-
-    protected override void OnDestroy()
-    {
-        Manager.onLoadValueChanged -= OnLoadValueChanged;
-        Manager.onLoginError -= OnLoginError;
-        Manager.onLoginErrorReconnect -= OnLoginErrorReconnect;
-        Manager.onLoginBanned -= OnLoginBanned;
     }
 
     protected override void Update()

@@ -106,8 +106,8 @@ public partial class MainMenuUI : Component
     protected override void Start()
     {
         _gold = GoldManager.Instance;
-        if (_gold != null) _gold.onGoldChanged += UpdateGoldUI;
-        LanguageManager.onLanguageChanged += UpdateLanguage;
+        if (_gold != null) Listen(_gold.onGoldChanged, UpdateGoldUI);
+        Listen(LanguageManager.onLanguageChanged, UpdateLanguage);
         UpdateLanguage();
         UpdateMusicAndFx();
         SidePanelUI.Show(infoPanel, false, instant: true);
@@ -129,9 +129,7 @@ public partial class MainMenuUI : Component
 
     protected override void OnDestroy()
     {
-        if (_gold != null) _gold.onGoldChanged -= UpdateGoldUI;
         _gold = null;
-        LanguageManager.onLanguageChanged -= UpdateLanguage;
         DestroyShop();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }

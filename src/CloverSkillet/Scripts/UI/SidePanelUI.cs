@@ -14,7 +14,7 @@ public class SidePanelUI : Component
     public int openedOrder { get; private set; }
 
     /// <summary>Runs after the panel was asked to close (the back key, its close button).</summary>
-    public event Action? onClosed;
+    public readonly EventSource<Action> onClosed = new();
 
     protected override void OnEnable() => openedOrder = ++_openings;
 
@@ -31,7 +31,7 @@ public class SidePanelUI : Component
         }
         if (instant) panel.SetActive(false);
         else PanelOpenUI.Hide(panel);
-        side?.onClosed?.Invoke();
+        side?.onClosed.handlers?.Invoke();
     }
 
     /// <summary>The side panel on top, if one is shown.</summary>
