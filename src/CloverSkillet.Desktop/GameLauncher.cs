@@ -56,12 +56,19 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     public Uri? serviceAddress { get; private set; }
 
     /// <summary>Platform services and the backend; safe to call once.</summary>
-    public async Task StartAsync(CancellationToken ct = default)
+    public Task StartAsync(CancellationToken ct = default)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_started) return;
+        if (_started) return Task.CompletedTask;
         _started = true;
+        // Not inside the async part: the platform set belongs to the caller's thread, and one made
+        // inside an async method would stay behind in it.
+        var writable = InstallPlatform();
+        return StartBackendAsync(writable, ct);
+    }
 
+    private bool InstallPlatform()
+    {
         // Requests are followed from before the first one, so none is missed: a headless run waits
         // for their answers, and the last save's requests are let finish before the service stops.
         _requests ??= new BackendRequests();
@@ -87,7 +94,11 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         // machine must not turn a slow answer into a failure and so change the run.
         QuillmereServer.Settings.RequestTimeout = !startInBackground && !options.offline && string.IsNullOrWhiteSpace(options.serverUrl)
             ? HeadlessEmbeddedRequestTimeout : RequestTimeout;
+        return writable;
+    }
 
+    private async Task StartBackendAsync(bool writable, CancellationToken ct)
+    {
         if (options.offline)
         {
             serviceAddress = ClosedLoopbackAddress();

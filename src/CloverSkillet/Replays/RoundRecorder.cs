@@ -19,10 +19,16 @@ public sealed class RoundRecorder : Component
     /// <summary>Where each round's replay is kept; null keeps none (tests, the verifier).</summary>
     public static string? folder;
 
-    /// <summary>A round's replay is complete (raised when its round ends, before it is kept).</summary>
-    public static readonly EventSource<Action<RoundReplay>> onRecorded = new();
+    // The events belong to the scene's session: a new scene starts with no listeners.
+    private sealed class Events
+    {
+        public readonly EventSource<Action<RoundReplay>> onRecorded = new();
+    }
 
-    static RoundRecorder() => Scene.onSceneEnded += () => onRecorded.Clear();
+    private static Events events => SceneSession.current.Get<Events>();
+
+    /// <summary>A round's replay is complete (raised when its round ends, before it is kept).</summary>
+    public static EventSource<Action<RoundReplay>> onRecorded => events.onRecorded;
 
     /// <summary>The replay of the last round that ended.</summary>
     public RoundReplay? last { get; private set; }

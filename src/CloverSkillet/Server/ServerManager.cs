@@ -19,10 +19,21 @@ public partial class ServerManager : SingletonScriptableObject<ServerManager>
 
     public const int RateReward = 500;
 
-    public static string nickName = "";
-    public static bool isRated;
-    public static bool firstTime = true;
-    public static bool ageGotten;
+    // The standing belongs to one run of the scene (its session); a new scene learns it again.
+    private sealed class Standing
+    {
+        public string nickName = "";
+        public bool isRated;
+        public bool firstTime = true;
+        public bool ageGotten;
+    }
+
+    private static Standing standing => SceneSession.current.Get<Standing>();
+
+    public static string nickName { get => standing.nickName; set => standing.nickName = value; }
+    public static bool isRated { get => standing.isRated; set => standing.isRated = value; }
+    public static bool firstTime { get => standing.firstTime; set => standing.firstTime = value; }
+    public static bool ageGotten { get => standing.ageGotten; set => standing.ageGotten = value; }
 
     public int privacyAccepted;
     public int numOfRateTimes;
@@ -35,17 +46,6 @@ public partial class ServerManager : SingletonScriptableObject<ServerManager>
     public readonly EventSource<OnServerManagerEvent> onFirstTimeShopOpened = new();
     public readonly EventSource<OnServerManagerEvent> onNameSaved = new();
     public readonly EventSource<OnShareEvent> onShare = new();
-
-    static ServerManager() => Scene.onSceneEnded += ResetStatics;
-
-    // The static standing belongs to one run of the scene; a new scene learns it again.
-    private static void ResetStatics()
-    {
-        nickName = "";
-        isRated = false;
-        firstTime = true;
-        ageGotten = false;
-    }
 
     public override void Awake() => ResetData();
 

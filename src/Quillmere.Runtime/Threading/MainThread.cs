@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Quillmere.Engine;
 
 /// <summary>
@@ -8,46 +6,69 @@ namespace Quillmere.Engine;
 /// </summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> Queue = new();
-    private static readonly SemaphoreSlim Posted = new(0);
+    // The process's queue, drained by the first scene that lives; a scene made while another lives
+    // gets a queue of its own for its flow of work, so answers reach the scene that asked.
+    private static readonly object Gate = new();
+    private static WorkQueue _shared = new();
+    private static readonly AsyncLocal<WorkQueue?> Flow = new();
+    private static object? _sharedOwner;
     private static long _postCount;
 
-    public static void Post(Action action)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        Queue.Enqueue(action);
-        Interlocked.Increment(ref _postCount);
-        // Only a waiter needs the wake-up; posts nobody waits for must not pile up releases.
-        if (Posted.CurrentCount == 0) Posted.Release();
-    }
+    /// <summary>The queue work posted from here goes to.</summary>
+    public static WorkQueue queue => Flow.Value ?? Volatile.Read(ref _shared);
 
-    public static int Pending => Queue.Count;
+    public static void Post(Action action) => queue.Post(action);
+
+    public static int Pending => queue.Pending;
 
     /// <summary>Work posted since the process started (drained or not).</summary>
     public static long PostCount => Interlocked.Read(ref _postCount);
+
+    internal static void CountPost() => Interlocked.Increment(ref _postCount);
 
     /// <summary>
     /// Blocks until work is posted or the time is up, without running it; true when work is
     /// pending. Headless runs use it to give an answer that is on its way a moment to arrive.
     /// </summary>
-    public static bool WaitForWork(TimeSpan timeout)
-    {
-        if (!Queue.IsEmpty) return true;
-        Posted.Wait(timeout);
-        return !Queue.IsEmpty;
-    }
+    public static bool WaitForWork(TimeSpan timeout) => queue.WaitForWork(timeout);
 
     /// <summary>Runs everything posted so far; work posted while draining waits for the next drain.</summary>
-    public static void Drain()
-    {
-        var count = Queue.Count;
-        for (var i = 0; i < count && Queue.TryDequeue(out var action); i++)
-        {
-            try { action(); }
-            catch (Exception e) { Debug.LogError(e.ToString()); }
-        }
-    }
+    public static void Drain() => queue.Drain();
 
     /// <summary>Drops anything queued (a host being disposed, tests).</summary>
-    public static void Clear() => Queue.Clear();
+    public static void Clear() => queue.Clear();
+
+    /// <summary>The queue an owner (a scene) drains: the process's queue if no one else drains it, else a new one for this flow.</summary>
+    public static WorkQueue Claim(object owner)
+    {
+        if (Flow.Value is { } own) return own;
+        lock (Gate)
+        {
+            if (_sharedOwner == null)
+            {
+                _sharedOwner = owner;
+                return _shared;
+            }
+        }
+        var fresh = new WorkQueue();
+        Flow.Value = fresh;
+        return fresh;
+    }
+
+    /// <summary>The owner is done with its queue: what is left is dropped and late work goes nowhere.</summary>
+    public static void Release(object owner, WorkQueue work)
+    {
+        work.Clear();
+        lock (Gate)
+        {
+            // The process gets a fresh queue, so answers to what the ended owner asked land in the old one.
+            if (ReferenceEquals(work, _shared) && ReferenceEquals(_sharedOwner, owner))
+            {
+                _shared = new WorkQueue();
+                _sharedOwner = null;
+                return;
+            }
+        }
+        if (ReferenceEquals(Flow.Value, work)) Flow.Value = null;
+    }
 }

@@ -17,25 +17,27 @@ public class AnimalController : Component
     public const string EatTrigger = "Eat";
     public const string ArmsTrigger = "Eat2";
     public const string ExplodeTrigger = "Explode";
-
-    public static readonly EventSource<OnAnimalSetEvent> onAnimalSet = new();
-    public static readonly EventSource<OnAnimalPointsEvent> onAnimalAte = new();
-    public static readonly EventSource<OnAnimalPointsAtEvent> onAnimalAteExtended = new();
-    public static readonly EventSource<OnAnimalTextAtEvent> onAnimalAtePowerUp = new();
-    public static readonly EventSource<OnPowerUpEvent> onPowerUpEaten = new();
-    public static readonly EventSource<OnAnimalPointsEvent> onAnimalExploded = new();
-    public static readonly EventSource<OnAnimalPointsAtEvent> onAnimalExplodedExtended = new();
-
-    static AnimalController() => Scene.onSceneEnded += () =>
+    // The events belong to the scene's session: a new scene starts with no listeners.
+    private sealed class Events
     {
-        onAnimalSet.Clear();
-        onAnimalAte.Clear();
-        onAnimalAteExtended.Clear();
-        onAnimalAtePowerUp.Clear();
-        onPowerUpEaten.Clear();
-        onAnimalExploded.Clear();
-        onAnimalExplodedExtended.Clear();
-    };
+        public readonly EventSource<OnAnimalSetEvent> onAnimalSet = new();
+        public readonly EventSource<OnAnimalPointsEvent> onAnimalAte = new();
+        public readonly EventSource<OnAnimalPointsAtEvent> onAnimalAteExtended = new();
+        public readonly EventSource<OnAnimalTextAtEvent> onAnimalAtePowerUp = new();
+        public readonly EventSource<OnPowerUpEvent> onPowerUpEaten = new();
+        public readonly EventSource<OnAnimalPointsEvent> onAnimalExploded = new();
+        public readonly EventSource<OnAnimalPointsAtEvent> onAnimalExplodedExtended = new();
+    }
+
+    private static Events events => SceneSession.current.Get<Events>();
+
+    public static EventSource<OnAnimalSetEvent> onAnimalSet => events.onAnimalSet;
+    public static EventSource<OnAnimalPointsEvent> onAnimalAte => events.onAnimalAte;
+    public static EventSource<OnAnimalPointsAtEvent> onAnimalAteExtended => events.onAnimalAteExtended;
+    public static EventSource<OnAnimalTextAtEvent> onAnimalAtePowerUp => events.onAnimalAtePowerUp;
+    public static EventSource<OnPowerUpEvent> onPowerUpEaten => events.onPowerUpEaten;
+    public static EventSource<OnAnimalPointsEvent> onAnimalExploded => events.onAnimalExploded;
+    public static EventSource<OnAnimalPointsAtEvent> onAnimalExplodedExtended => events.onAnimalExplodedExtended;
 
     // Body parts.
     public SpriteRenderer? armLeft;

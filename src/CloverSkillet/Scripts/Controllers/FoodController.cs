@@ -16,22 +16,25 @@ public class FoodController : Component
     public const string GoLeftTrigger = "GoLeft";
     public const string DiscardTrigger = "Discard";
 
-    /// <summary>The item has landed in the centre.</summary>
-    public static readonly EventSource<OnFoodInfoEvent> onFoodSet = new();
-    /// <summary>A served item has started towards its animal.</summary>
-    public static readonly EventSource<OnFoodInfoEvent> onFoodGoing = new();
-    /// <summary>A thrown-away item is gone.</summary>
-    public static readonly EventSource<OnFoodPointsEvent> onFoodDiscarded = new();
-    /// <summary>The same, with the centre position for the pop-up.</summary>
-    public static readonly EventSource<OnFoodPointsAtEvent> onFoodDiscardedExtended = new();
-
-    static FoodController() => Scene.onSceneEnded += () =>
+    // The events belong to the scene's session: a new scene starts with no listeners.
+    private sealed class Events
     {
-        onFoodSet.Clear();
-        onFoodGoing.Clear();
-        onFoodDiscarded.Clear();
-        onFoodDiscardedExtended.Clear();
-    };
+        public readonly EventSource<OnFoodInfoEvent> onFoodSet = new();
+        public readonly EventSource<OnFoodInfoEvent> onFoodGoing = new();
+        public readonly EventSource<OnFoodPointsEvent> onFoodDiscarded = new();
+        public readonly EventSource<OnFoodPointsAtEvent> onFoodDiscardedExtended = new();
+    }
+
+    private static Events events => SceneSession.current.Get<Events>();
+
+    /// <summary>The item has landed in the centre.</summary>
+    public static EventSource<OnFoodInfoEvent> onFoodSet => events.onFoodSet;
+    /// <summary>A served item has started towards its animal.</summary>
+    public static EventSource<OnFoodInfoEvent> onFoodGoing => events.onFoodGoing;
+    /// <summary>A thrown-away item is gone.</summary>
+    public static EventSource<OnFoodPointsEvent> onFoodDiscarded => events.onFoodDiscarded;
+    /// <summary>The same, with the centre position for the pop-up.</summary>
+    public static EventSource<OnFoodPointsAtEvent> onFoodDiscardedExtended => events.onFoodDiscardedExtended;
 
     /// <summary>Shows the item.</summary>
     public SpriteRenderer? foodSpriteRend;

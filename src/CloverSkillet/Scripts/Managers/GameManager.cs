@@ -25,9 +25,13 @@ public partial class GameManager : Component
     /// <summary>Shortest period the spawn schedule accepts, whatever the tuning says.</summary>
     private const float SafestPeriod = 0.05f;
 
-    public static GameManager? Instance;
+    /// <summary>The scene's one GameManager; a new scene starts with none.</summary>
+    public static GameManager? Instance { get => SceneSession.current.Get<Single>().instance; set => SceneSession.current.Get<Single>().instance = value; }
 
-    static GameManager() => Scene.onSceneEnded += () => Instance = null;
+    private sealed class Single
+    {
+        public GameManager? instance;
+    }
 
     // ---------- scene ----------
 

@@ -16,9 +16,12 @@ public class LoadUI : Component
     public const int AttemptsBeforeNotice = 3;
 
     /// <summary>The run has no backend at all (set when the scene is built); a first start can't get past loading.</summary>
-    public static bool offlineRun;
+    public static bool offlineRun { get => SceneSession.current.Get<Run>().offline; set => SceneSession.current.Get<Run>().offline = value; }
 
-    static LoadUI() => Scene.onSceneEnded += () => offlineRun = false;
+    private sealed class Run
+    {
+        public bool offline;
+    }
 
     /// <summary>The progress bar, 0 to 1.</summary>
     public Slider? loadSlider;

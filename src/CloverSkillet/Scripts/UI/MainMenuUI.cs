@@ -12,7 +12,12 @@ public partial class MainMenuUI : Component
 {
     public const string PanelName = SceneNames.MainMenuPanel;
 
-    public static MainMenuUI? Instance { get; private set; }
+    public static MainMenuUI? Instance { get => SceneSession.current.Get<Single>().instance; private set => SceneSession.current.Get<Single>().instance = value; }
+
+    private sealed class Single
+    {
+        public MainMenuUI? instance;
+    }
 
     /// <summary>The ranking shows the top three and the fifty around the player.</summary>
     public const int TopAmount = 3;

@@ -56,16 +56,22 @@ public sealed class Autoplayer : Component
         new MainMenuAutoplayStep(),
     ];
 
-    private static int _live;
+    // Counted per scene session: a player in another scene plays another run.
+    private sealed class Live
+    {
+        public int count;
+    }
+
+    private static Live live => SceneSession.current.Get<Live>();
 
     /// <summary>A built-in player is playing: window happenings (focus) must not change its seeded run.</summary>
-    public static bool running => _live > 0;
+    public static bool running => live.count > 0;
 
     protected override void Awake() => _steps = AllSteps();
 
-    protected override void OnEnable() => _live++;
+    protected override void OnEnable() => live.count++;
 
-    protected override void OnDisable() => _live = Math.Max(0, _live - 1);
+    protected override void OnDisable() => live.count = Math.Max(0, live.count - 1);
 
     /// <summary>Replaces the steps, asked in the order given (tests use a chosen few).</summary>
     public void UseSteps(IEnumerable<IAutoplayStep> chosen) => _steps = chosen.ToArray();

@@ -1,0 +1,42 @@
+using System.Collections.Concurrent;
+
+namespace Quillmere.Engine;
+
+/// <summary>Work handed from other threads to the one thread that drains it, in the order it was posted.</summary>
+public sealed class WorkQueue
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly SemaphoreSlim _posted = new(0);
+
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _queue.Enqueue(action);
+        MainThread.CountPost();
+        // Only a waiter needs the wake-up; posts nobody waits for must not pile up releases.
+        if (_posted.CurrentCount == 0) _posted.Release();
+    }
+
+    public int Pending => _queue.Count;
+
+    /// <summary>Blocks until work is posted or the time is up, without running it; true when work is pending.</summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        if (!_queue.IsEmpty) return true;
+        _posted.Wait(timeout);
+        return !_queue.IsEmpty;
+    }
+
+    /// <summary>Runs everything posted so far; work posted while draining waits for the next drain.</summary>
+    public void Drain()
+    {
+        var count = _queue.Count;
+        for (var i = 0; i < count && _queue.TryDequeue(out var action); i++)
+        {
+            try { action(); }
+            catch (Exception e) { Debug.LogError(e.ToString()); }
+        }
+    }
+
+    public void Clear() => _queue.Clear();
+}
