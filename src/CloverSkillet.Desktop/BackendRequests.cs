@@ -13,6 +13,13 @@ namespace CloverSkillet.Desktop;
 /// </summary>
 internal sealed class BackendRequests : EventListener
 {
+    // Each listener hears every request of the process; it counts those of the thread it follows
+    // (and the work flowing from it), so runs beside each other never wait for one another.
+    private static readonly AsyncLocal<BackendRequests?> Followed = new();
+
+    /// <summary>Counts the requests made from here on this thread (the scene's).</summary>
+    public void Follow() => Followed.Value = this;
+
     public const string SourceName = "System.Net.Http";
 
     /// <summary>How long an answer the server gave may take to be posted before it is given up on.</summary>
@@ -27,7 +34,7 @@ internal sealed class BackendRequests : EventListener
     private long _stopped;
     private long _lastStop;
     private long _startedSeen;
-    private long _postsSeen = MainThread.PostCount;
+    private long _postsSeen = MainThread.queue.PostCount;
     private long _owed;
 
     protected override void OnEventSourceCreated(EventSource source)
@@ -37,6 +44,7 @@ internal sealed class BackendRequests : EventListener
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
+        if (!ReferenceEquals(Followed.Value, this)) return;
         switch (e.EventName)
         {
             case "RequestStart":
@@ -66,7 +74,7 @@ internal sealed class BackendRequests : EventListener
     public bool AnswerComing()
     {
         // Posts first: every post counted here comes from a request already started.
-        var posts = MainThread.PostCount;
+        var posts = MainThread.queue.PostCount;
         var started = Interlocked.Read(ref _started);
         // Only requests that post an outcome are owed one; the others are waited for while on the wire.
         var posting = started - Interlocked.Read(ref _unposted);

@@ -10,13 +10,15 @@ public static class Platform
 {
     public const string PreferencesFileName = "preferences.json";
 
-    private static readonly AsyncLocal<PlatformServices?> Installed = new();
+    private static readonly AsyncLocal<PlatformSet?> Installed = new();
 
-    /// <summary>The running scene's set, else the one installed here, else the inert set.</summary>
-    internal static PlatformServices services => Scene.current?.platform ?? Installed.Value ?? Inert.Services;
+    /// <summary>The set this thread reads: the running scene's, else the one installed here, else the inert set.</summary>
+    public static PlatformSet installed => services;
+
+    internal static PlatformSet services => Scene.current?.platform ?? Installed.Value ?? Inert.Services;
 
     // A change made where only the inert set is seen installs a copy here, never touching other threads' sets.
-    private static PlatformServices Writable()
+    private static PlatformSet Writable()
     {
         var current = services;
         if (!ReferenceEquals(current, Inert.Services)) return current;
@@ -25,8 +27,10 @@ public static class Platform
         return copy;
     }
 
-    private static void Use(PlatformServices set)
+    /// <summary>Reads a set installed on another thread from here on (a window thread taking what a start-up thread installed).</summary>
+    public static void Use(PlatformSet set)
     {
+        ArgumentNullException.ThrowIfNull(set);
         Installed.Value = set;
         if (Scene.current is { } scene) scene.platform = set;
     }
@@ -48,7 +52,7 @@ public static class Platform
         Directory.CreateDirectory(dataDir);
         AtomicFile.RemoveLeftovers(dataDir);
         var clock = new SystemClock();
-        Use(new PlatformServices
+        Use(new PlatformSet
         {
             preferences = new FilePreferences(Path.Combine(dataDir, PreferencesFileName)),
             random = options.Seed is { } seed ? new SeededRandom(seed) : SeededRandom.FromEntropy(),
@@ -71,7 +75,7 @@ public static class Platform
         IUrlOpener urls, INotifications notifications, IAnalytics analytics)
     {
         SaveCurrent();
-        Use(new PlatformServices
+        Use(new PlatformSet
         {
             preferences = Required(preferences),
             random = Required(random),
@@ -104,12 +108,12 @@ public static class Platform
     {
         private static readonly DateTime Start = new(2025, 1, 1, 12, 0, 0, DateTimeKind.Utc);
 
-        public static readonly PlatformServices Services = Make();
+        public static readonly PlatformSet Services = Make();
 
-        private static PlatformServices Make()
+        private static PlatformSet Make()
         {
             var inert = new Inert();
-            return new PlatformServices
+            return new PlatformSet
             {
                 preferences = new PreferenceStore(), random = new SeededRandom(0), clock = inert, device = inert,
                 urls = inert, notifications = new NotificationStore(inert), analytics = inert,
@@ -129,20 +133,20 @@ public static class Platform
 }
 
 /// <summary>One set of platform services: what a thread installed and its scenes read.</summary>
-internal sealed class PlatformServices
+public sealed class PlatformSet
 {
-    public required IPreferences preferences;
-    public required IRandom random;
-    public required IClock clock;
-    public required IDeviceInfo device;
-    public required IUrlOpener urls;
-    public required INotifications notifications;
-    public required IAnalytics analytics;
-    public int installedOn = Environment.CurrentManagedThreadId;
+    internal IPreferences preferences = null!;
+    internal IRandom random = null!;
+    internal IClock clock = null!;
+    internal IDeviceInfo device = null!;
+    internal IUrlOpener urls = null!;
+    internal INotifications notifications = null!;
+    internal IAnalytics analytics = null!;
+    internal int installedOn = Environment.CurrentManagedThreadId;
 
-    public PlatformServices Copy()
+    internal PlatformSet Copy()
     {
-        var copy = (PlatformServices)MemberwiseClone();
+        var copy = (PlatformSet)MemberwiseClone();
         copy.installedOn = Environment.CurrentManagedThreadId;
         return copy;
     }

@@ -47,7 +47,7 @@ public sealed class Scene : IDisposable
     public SceneSession session { get; }
 
     /// <summary>The platform services this scene reads (those installed where it was made).</summary>
-    internal PlatformServices platform { get; set; }
+    internal PlatformSet platform { get; set; }
 
     /// <summary>The work handed to this scene's thread from other threads, run once a frame.</summary>
     public WorkQueue work { get; }

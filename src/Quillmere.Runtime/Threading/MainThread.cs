@@ -38,6 +38,12 @@ public static class MainThread
     /// <summary>Drops anything queued (a host being disposed, tests).</summary>
     public static void Clear() => queue.Clear();
 
+    /// <summary>
+    /// Gives this thread (and the work that flows from it) a queue of its own, for a thread that will
+    /// run a scene beside others: what it asks before its scene exists is answered to that scene too.
+    /// </summary>
+    public static WorkQueue UseOwnQueue() => Flow.Value ??= new WorkQueue();
+
     /// <summary>The queue an owner (a scene) drains: the process's queue if no one else drains it, else a new one for this flow.</summary>
     public static WorkQueue Claim(object owner)
     {
@@ -69,6 +75,7 @@ public static class MainThread
                 return;
             }
         }
-        if (ReferenceEquals(Flow.Value, work)) Flow.Value = null;
+        // This thread keeps a queue of its own, a fresh one: the ended owner's late work lands in the old.
+        if (ReferenceEquals(Flow.Value, work)) Flow.Value = new WorkQueue();
     }
 }

@@ -7,17 +7,28 @@ public sealed class WorkQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
     private readonly SemaphoreSlim _posted = new(0);
+    private long _postCount;
+    private int _generation;
 
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
         _queue.Enqueue(action);
+        Interlocked.Increment(ref _postCount);
         MainThread.CountPost();
         // Only a waiter needs the wake-up; posts nobody waits for must not pile up releases.
         if (_posted.CurrentCount == 0) _posted.Release();
     }
 
     public int Pending => _queue.Count;
+
+    /// <summary>Work posted here since the queue was made (drained or not).</summary>
+    public long PostCount => Interlocked.Read(ref _postCount);
+
+    /// <summary>Moves on when what was asked so far stops mattering (a session forgotten); work can check it was asked in this one.</summary>
+    public int generation => Volatile.Read(ref _generation);
+
+    public void Forget() => Interlocked.Increment(ref _generation);
 
     /// <summary>Blocks until work is posted or the time is up, without running it; true when work is pending.</summary>
     public bool WaitForWork(TimeSpan timeout)

@@ -26,16 +26,14 @@ internal static class ServiceCall
     internal static Action<string, string>? Sending;
 
     // Answers belong to the session (and scene) that asked: once either ends, late answers are dropped
-    // instead of reaching whatever runs next. The host calls Forget when its scene ends.
-    private static int _generation;
-
-    /// <summary>Drops the answers of every request still in flight.</summary>
-    public static void Forget() => Interlocked.Increment(ref _generation);
+    // instead of reaching whatever runs next. A scene's end drops its queue; Forget drops the rest.
+    /// <summary>Drops the answers of every request still in flight to this thread's queue.</summary>
+    public static void Forget() => MainThread.queue.Forget();
 
     // The answer goes to the queue of the thread that asked, taken when it asked: a scene that has
     // ended since drains that queue no more, so its late answers reach nothing.
     private static void Deliver(WorkQueue queue, int generation, Action deliver) =>
-        queue.Post(() => { if (generation == Volatile.Read(ref _generation)) deliver(); });
+        queue.Post(() => { if (generation == queue.generation) deliver(); });
 
     public static void Send<TRequest, TAnswer>(string request, TRequest body,
         Action<TAnswer> onSuccess, Action<ServiceErrorReport> onFailure)
@@ -63,12 +61,12 @@ internal static class ServiceCall
         var ready = settings.ServiceReady;
         if (ready is { IsCompleted: false })
         {
-            _ = RunWhenReadyAsync(queue, ready, Volatile.Read(ref _generation), request, json, timeout, ticket, onSuccess, onFailure);
+            _ = RunWhenReadyAsync(queue, ready, queue.generation, request, json, timeout, ticket, onSuccess, onFailure);
             return;
         }
         // The address is read only now: a service that got ready since the call began has written its
         // own address just before it said so, and the default one would be refused.
-        _ = RunAsync(queue, Volatile.Read(ref _generation), request, json, settings.ServiceAddress, timeout, ticket, onSuccess, onFailure);
+        _ = RunAsync(queue, queue.generation, request, json, settings.ServiceAddress, timeout, ticket, onSuccess, onFailure);
     }
 
     // The service is still starting: the request goes out once it listens, to the address it got.
