@@ -32,6 +32,7 @@ public sealed class Scene : IDisposable
         if (current is { _disposed: false } running && running._thread == _thread)
             throw new InvalidOperationException($"Scene \"{running.name}\" is still running on this thread; dispose it before creating \"{name}\".");
         this.name = name;
+        Debug.BeginScope();
         session = SceneSession.TakeWaiting();
         platform = Platform.services;
         work = MainThread.Claim(this);
