@@ -34,6 +34,7 @@ internal sealed class BackendRequests : EventListener
     private long _stopped;
     private long _lastStop;
     private long _startedSeen;
+    private WorkQueue _queue = MainThread.queue;
     private long _postsSeen = MainThread.queue.PostCount;
     private long _owed;
 
@@ -74,7 +75,13 @@ internal sealed class BackendRequests : EventListener
     public bool AnswerComing()
     {
         // Posts first: every post counted here comes from a request already started.
-        var posts = MainThread.queue.PostCount;
+        // Counted on the queue of the thread asking; a new one (its scene's) starts the count again.
+        if (!ReferenceEquals(MainThread.queue, _queue))
+        {
+            _queue = MainThread.queue;
+            _postsSeen = _queue.PostCount;
+        }
+        var posts = _queue.PostCount;
         var started = Interlocked.Read(ref _started);
         // Only requests that post an outcome are owed one; the others are waited for while on the wire.
         var posting = started - Interlocked.Read(ref _unposted);

@@ -1,4 +1,3 @@
-using Quillmere.Engine;
 using System.Text.Json.Nodes;
 
 namespace CloverSkillet.Desktop.Tests;
@@ -40,8 +39,6 @@ public class SideBySideRoundsTests
 
     private static string Play(TempFolder temp, int seed, string name, Barrier? start = null)
     {
-        // Each run's answers go to its own scene, whichever thread runs beside it.
-        MainThread.UseOwnQueue();
         var profile = temp.Folder($"{name}-{seed}");
         WriteReturningPlayer(profile);
         using var launcher = new GameLauncher(new GameOptions { profileDir = profile, offline = true, headless = true, autoplay = true, seed = seed });

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Quillmere.Engine;
 
 namespace CloverSkillet.Balance;
 
@@ -46,8 +45,6 @@ public static class Runner
             var share = planned.Where((_, i) => i % workers == w).ToList();
             var thread = new Thread(() =>
             {
-                // What a run asks goes to its own scene, never to a neighbour's.
-                MainThread.UseOwnQueue();
                 foreach (var (run, result, error) in Worker.Play(titleData, plan.Minutes, share))
                 {
                     lock (results)

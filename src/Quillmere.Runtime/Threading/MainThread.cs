@@ -6,16 +6,15 @@ namespace Quillmere.Engine;
 /// </summary>
 public static class MainThread
 {
-    // The process's queue, drained by the first scene that lives; a scene made while another lives
-    // gets a queue of its own for its flow of work, so answers reach the scene that asked.
-    private static readonly object Gate = new();
-    private static WorkQueue _shared = new();
+    // A thread that runs a scene (or forgot a backend session) has a queue of its own, for itself and
+    // the work that flows from it, so answers reach the scene that asked and no other; the process's
+    // queue is left for threads that never had one.
+    private static readonly WorkQueue Shared = new();
     private static readonly AsyncLocal<WorkQueue?> Flow = new();
-    private static object? _sharedOwner;
     private static long _postCount;
 
     /// <summary>The queue work posted from here goes to.</summary>
-    public static WorkQueue queue => Flow.Value ?? Volatile.Read(ref _shared);
+    public static WorkQueue queue => Flow.Value ?? Shared;
 
     public static void Post(Action action) => queue.Post(action);
 
@@ -38,44 +37,21 @@ public static class MainThread
     /// <summary>Drops anything queued (a host being disposed, tests).</summary>
     public static void Clear() => queue.Clear();
 
-    /// <summary>
-    /// Gives this thread (and the work that flows from it) a queue of its own, for a thread that will
-    /// run a scene beside others: what it asks before its scene exists is answered to that scene too.
-    /// </summary>
+    /// <summary>This thread's own queue, made now if it has none; what it asks from here on is answered there.</summary>
     public static WorkQueue UseOwnQueue() => Flow.Value ??= new WorkQueue();
 
-    /// <summary>The queue an owner (a scene) drains: the process's queue if no one else drains it, else a new one for this flow.</summary>
+    /// <summary>The queue an owner (a scene) drains: this thread's own.</summary>
     public static WorkQueue Claim(object owner)
     {
-        if (Flow.Value is { } own) return own;
-        lock (Gate)
-        {
-            if (_sharedOwner == null)
-            {
-                _sharedOwner = owner;
-                return _shared;
-            }
-        }
-        var fresh = new WorkQueue();
-        Flow.Value = fresh;
-        return fresh;
+        ArgumentNullException.ThrowIfNull(owner);
+        return UseOwnQueue();
     }
 
-    /// <summary>The owner is done with its queue: what is left is dropped and late work goes nowhere.</summary>
+    /// <summary>The owner is done with its queue: what is left is dropped, and late work lands there, never in the next owner's.</summary>
     public static void Release(object owner, WorkQueue work)
     {
+        ArgumentNullException.ThrowIfNull(owner);
         work.Clear();
-        lock (Gate)
-        {
-            // The process gets a fresh queue, so answers to what the ended owner asked land in the old one.
-            if (ReferenceEquals(work, _shared) && ReferenceEquals(_sharedOwner, owner))
-            {
-                _shared = new WorkQueue();
-                _sharedOwner = null;
-                return;
-            }
-        }
-        // This thread keeps a queue of its own, a fresh one: the ended owner's late work lands in the old.
         if (ReferenceEquals(Flow.Value, work)) Flow.Value = new WorkQueue();
     }
 }

@@ -28,7 +28,7 @@ internal static class ServiceCall
     // Answers belong to the session (and scene) that asked: once either ends, late answers are dropped
     // instead of reaching whatever runs next. A scene's end drops its queue; Forget drops the rest.
     /// <summary>Drops the answers of every request still in flight to this thread's queue.</summary>
-    public static void Forget() => MainThread.queue.Forget();
+    public static void Forget() => MainThread.UseOwnQueue().Forget();
 
     // The answer goes to the queue of the thread that asked, taken when it asked: a scene that has
     // ended since drains that queue no more, so its late answers reach nothing.

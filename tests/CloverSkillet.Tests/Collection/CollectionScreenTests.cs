@@ -5,7 +5,6 @@ using Xunit;
 namespace CloverSkillet.Tests.Collection;
 
 /// <summary>The collection screen over the main menu, through its real buttons.</summary>
-[Collection("Scene")]
 public sealed class CollectionScreenTests : IDisposable
 {
     private readonly CollectionWorld _world = new();

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Data;
 
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class DataStoreTests(FrameService service) : IClassFixture<FrameService>
 {
     private const string GoldKey = "GoldManager+UserData";

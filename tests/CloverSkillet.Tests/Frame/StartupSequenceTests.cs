@@ -4,7 +4,7 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Frame;
 
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class StartupSequenceTests(FrameService service) : IClassFixture<FrameService>
 {
     private static void AddFrameManagers(GameSceneBuilder b)

@@ -3,7 +3,7 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Frame;
 
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class SubscriptionTests
 {
     private static readonly EventSource<Action> Ping = new();

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Language;
 
-[Collection("Scene")]
 public sealed class LanguageManagerTests
 {
     private static readonly string[] Shipped = ["Spanish", "English", "Russian", "Chinese"];

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Options;
 
-[Collection("Scene")]
 public sealed class OptionsManagerTests
 {
     [Theory]

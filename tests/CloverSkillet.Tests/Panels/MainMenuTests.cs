@@ -4,7 +4,6 @@ using Xunit;
 namespace CloverSkillet.Tests.Panels;
 
 /// <summary>The main menu and its side panels in the whole built game, offline, through their real controls.</summary>
-[Collection("Scene")]
 public sealed class MainMenuTests : OfflineSceneTests
 {
     public MainMenuTests() : base(8) => Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Panels;
 
-[Collection("Scene")]
 public sealed class ResourceManagerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

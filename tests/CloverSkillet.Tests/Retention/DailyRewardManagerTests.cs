@@ -4,7 +4,6 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Retention;
 
-[Collection("Scene")]
 public sealed class DailyRewardManagerTests
 {
     [Fact]

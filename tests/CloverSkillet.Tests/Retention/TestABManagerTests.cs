@@ -3,7 +3,6 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Retention;
 
-[Collection("Scene")]
 public sealed class TestABManagerTests
 {
     private static TestABManager.TitleData Title(string version, int candidates = 3) => new()

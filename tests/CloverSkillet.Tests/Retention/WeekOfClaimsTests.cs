@@ -7,7 +7,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Retention;
 
 /// <summary>The whole game offline with the built-in player on a clock that jumps a day at a time.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class WeekOfClaimsTests : IDisposable
 {
     private readonly HeadlessHost _host;

@@ -4,7 +4,6 @@ using Direction = CloverSkillet.SwipeController.DraggedDirection;
 
 namespace CloverSkillet.Tests.Round;
 
-[Collection("Scene")]
 public sealed class AnimalTests : IDisposable
 {
     private readonly RoundWorld _w = new RoundWorld().WithDefaultTuning();

@@ -7,7 +7,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Round;
 
 /// <summary>The whole game on the headless host with the built-in player, offline on a device that has logged in before.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class AutoplayRoundTests : IDisposable
 {
     private readonly HeadlessHost _host;

@@ -5,7 +5,6 @@ using Direction = CloverSkillet.SwipeController.DraggedDirection;
 
 namespace CloverSkillet.Tests.Round;
 
-[Collection("Scene")]
 public sealed class FoodFlowTests : IDisposable
 {
     private readonly RoundWorld _w = new RoundWorld().WithDefaultTuning();

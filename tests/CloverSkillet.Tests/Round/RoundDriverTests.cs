@@ -3,7 +3,6 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Round;
 
-[Collection("Scene")]
 public sealed class RoundDriverTests : IDisposable
 {
     private readonly RoundWorld _w = new RoundWorld().WithDefaultTuning();

@@ -7,7 +7,6 @@ namespace CloverSkillet.Tests.GameScreen;
 /// The back key (Escape) on every screen of the whole game: afterwards something is on screen, the
 /// keyboard has somewhere to go, and the game goes on from there. Never a frozen round with nothing shown.
 /// </summary>
-[Collection("Scene")]
 public sealed class BackKeyTests : IDisposable
 {
     private readonly ScreenWorld _world = new();

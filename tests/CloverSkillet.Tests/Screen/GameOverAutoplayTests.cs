@@ -8,7 +8,6 @@ namespace CloverSkillet.Tests.GameScreen;
 /// buttons (continue, doubler, play again), the rating invitation through its own, and the round
 /// step's restart of a round left ended never has to step in.
 /// </summary>
-[Collection("Scene")]
 public sealed class GameOverAutoplayTests
 {
     private const int GameOvers = 8;

@@ -4,7 +4,6 @@ using Xunit;
 namespace CloverSkillet.Tests.GameScreen;
 
 /// <summary>The end of a round on the game screen: gold, record, continue and doubler, payment, rating, training, share.</summary>
-[Collection("Scene")]
 public sealed class GameOverTests : IDisposable
 {
     private readonly ScreenWorld _world = new();

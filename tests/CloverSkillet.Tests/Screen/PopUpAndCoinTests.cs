@@ -5,7 +5,6 @@ using Xunit;
 namespace CloverSkillet.Tests.GameScreen;
 
 /// <summary>Score pop-ups and their pool; the coin burst, the collector and the wallet's events.</summary>
-[Collection("Scene")]
 public sealed class PopUpAndCoinTests : IDisposable
 {
     private readonly ScreenWorld _world = new();

@@ -7,7 +7,6 @@ namespace CloverSkillet.Tests.GameScreen;
 /// The rating invitation opens over the game-over card; once it closes the game panel is the current
 /// panel again, so the rounds after it answer the back key and the tap check like any other round.
 /// </summary>
-[Collection("Scene")]
 public sealed class RatingInvitationTests : IDisposable
 {
     private readonly ScreenWorld _world = new();

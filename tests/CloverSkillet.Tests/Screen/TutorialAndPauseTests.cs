@@ -6,7 +6,6 @@ using StepType = CloverSkillet.GameUI.TutorialStepInfo.TutorialType;
 namespace CloverSkillet.Tests.GameScreen;
 
 /// <summary>The in-round tutorial, the pause with its real-time countdown, the time bar and the extra-life icons.</summary>
-[Collection("Scene")]
 public sealed class TutorialAndPauseTests : IDisposable
 {
     private readonly ScreenWorld _world = new();

@@ -6,7 +6,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Server;
 
 /// <summary>The age function, the read-only age record and nickname saves against the real service.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class ServerManagerServiceTests : IClassFixture<LoopbackService>, IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -4,7 +4,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Server;
 
 /// <summary>Consent, age validation, rating and sharing on local state (no backend).</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class ServerManagerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
