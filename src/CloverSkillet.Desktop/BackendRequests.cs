@@ -17,6 +17,9 @@ internal sealed class BackendRequests : EventListener
     // (and the work flowing from it), so runs beside each other never wait for one another.
     private static readonly AsyncLocal<BackendRequests?> Followed = new();
 
+    /// <summary>Follows the thread that makes it; <see cref="Follow"/> moves it to another (the scene's).</summary>
+    public BackendRequests() => Follow();
+
     /// <summary>Counts the requests made from here on this thread (the scene's).</summary>
     public void Follow() => Followed.Value = this;
 
