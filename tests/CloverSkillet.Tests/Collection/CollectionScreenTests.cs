@@ -5,6 +5,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Collection;
 
 /// <summary>The collection screen over the main menu, through its real buttons.</summary>
+[Collection("Backend client")]
 public sealed class CollectionScreenTests : IDisposable
 {
     private readonly CollectionWorld _world = new();

@@ -4,6 +4,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Panels;
 
 /// <summary>The main menu and its side panels in the whole built game, offline, through their real controls.</summary>
+[Collection("Backend client")]
 public sealed class MainMenuTests : OfflineSceneTests
 {
     public MainMenuTests() : base(8) => Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);

@@ -4,6 +4,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Panels;
 
 /// <summary>The built panels through their real controls: the exit question, the rating, the main menu, pressed buttons and text binding.</summary>
+[Collection("Backend client")]
 public sealed class PanelScreensTests : OfflineSceneTests
 {
     public PanelScreensTests() : base(21) => Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);

@@ -4,6 +4,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Panels;
 
 /// <summary>The start-up panels in the built scene, offline, on a device that logged in before.</summary>
+[Collection("Backend client")]
 public sealed class StartupPanelsTests() : OfflineSceneTests(5)
 {
     private void Build(bool autoplay = false)
