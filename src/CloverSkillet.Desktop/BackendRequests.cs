@@ -77,6 +77,8 @@ internal sealed class BackendRequests : EventListener
     /// </summary>
     public bool AnswerComing()
     {
+        // The client's own calls say so themselves, however long their outcome takes to be posted.
+        if (MainThread.queue.owed > 0) return true;
         // Posts first: every post counted here comes from a request already started.
         // Counted on the queue of the thread asking; a new one (its scene's) starts the count again.
         if (!ReferenceEquals(MainThread.queue, _queue))

@@ -30,6 +30,21 @@ public sealed class WorkQueue
 
     public void Forget() => Interlocked.Increment(ref _generation);
 
+    private int _owed;
+
+    /// <summary>Posts promised with <see cref="Owe"/> and not made yet: answers on their way here.</summary>
+    public int owed => Volatile.Read(ref _owed);
+
+    /// <summary>Promises one post (an answer that will come, whatever it is).</summary>
+    public void Owe() => Interlocked.Increment(ref _owed);
+
+    /// <summary>Makes a post promised with <see cref="Owe"/>.</summary>
+    public void PostOwed(Action action)
+    {
+        Post(action);
+        Interlocked.Decrement(ref _owed);
+    }
+
     /// <summary>Blocks until work is posted or the time is up, without running it; true when work is pending.</summary>
     public bool WaitForWork(TimeSpan timeout)
     {

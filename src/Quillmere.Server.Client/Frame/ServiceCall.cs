@@ -33,7 +33,7 @@ internal static class ServiceCall
     // The answer goes to the queue of the thread that asked, taken when it asked: a scene that has
     // ended since drains that queue no more, so its late answers reach nothing.
     private static void Deliver(WorkQueue queue, int generation, Action deliver) =>
-        queue.Post(() => { if (generation == queue.generation) deliver(); });
+        queue.PostOwed(() => { if (generation == queue.generation) deliver(); });
 
     public static void Send<TRequest, TAnswer>(string request, TRequest body,
         Action<TAnswer> onSuccess, Action<ServiceErrorReport> onFailure)
@@ -58,6 +58,8 @@ internal static class ServiceCall
         }
 
         Sending?.Invoke(request, json);
+        // From here the request always posts one outcome: the asking thread can tell an answer is coming.
+        queue.Owe();
         var ready = settings.ServiceReady;
         if (ready is { IsCompleted: false })
         {
