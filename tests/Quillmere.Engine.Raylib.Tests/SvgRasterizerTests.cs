@@ -1,6 +1,6 @@
 namespace Quillmere.Engine.Desktop.Tests;
 
-[Collection("Scene")] // changes the content folder that other tests read
+[Collection("Process-wide")] // changes the content folder that other tests read
 public class SvgRasterizerTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "svg-tests-" + Guid.NewGuid().ToString("N"));

@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Quillmere.Engine.Desktop.Tests;
 
 /// <summary>The picture texture cache's budget, with uploads counted instead of sent to a GPU.</summary>
-[Collection("Scene")] // changes the content folder that other tests read
+[Collection("Process-wide")] // changes the content folder that other tests read
 public class TextureCacheTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "cache-tests-" + Guid.NewGuid().ToString("N"));
