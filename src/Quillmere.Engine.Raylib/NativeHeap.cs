@@ -8,12 +8,15 @@ namespace Quillmere.Engine.Desktop;
 /// resident memory only grows. Fewer arenas and a trim now and then give freed pages back.
 /// Only glibc has these calls; elsewhere this does nothing.
 /// </summary>
-internal static partial class NativeHeap
+public static partial class NativeHeap
 {
     private const int ArenaMax = -8; // M_ARENA_MAX
     private static bool _unavailable = !OperatingSystem.IsLinux();
 
-    /// <summary>At most a few arenas for the rasteriser's worker threads; once, before the window opens.</summary>
+    /// <summary>
+    /// At most a few arenas for the rasteriser's worker threads. An arena a thread has made stays, so
+    /// this is called first thing in the program, before the runtime's and the service's threads allocate.
+    /// </summary>
     public static void LimitArenas(int arenas = 2)
     {
         if (_unavailable) return;

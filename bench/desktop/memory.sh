@@ -1,0 +1,73 @@
+#!/usr/bin/env bash
+# Memory of a window session: the built-in player plays the real game (seed 7, online with the
+# embedded service) in a 540x960 window under Xvfb for MINUTES minutes; every INTERVAL seconds the
+# game's memory is read from /proc: VmRSS and VmHWM (status), and from smaps_rollup the
+# proportional share (Pss), private dirty pages (the process's own: heaps, stacks, written data),
+# shared clean pages (library text mapped from files, shared with other processes) and anonymous
+# pages; with the load average (uptime) beside each sample.
+# Usage: bash bench/desktop/memory.sh [extra game options]
+#   MINUTES=30 INTERVAL=60     length of the run and the time between samples
+#   GAME_DIR=<folder>          a build to measure (default: this worktree's Release build, built first)
+#   NO_BUILD=1                 measure what is built already
+#   OUT=<file>                 also write the samples there (tab-separated)
+# Two builds side by side (the ratio from one run on one machine): start the script twice at once
+# with different GAME_DIRs.
+set -euo pipefail
+cd "$(dirname "${BASH_SOURCE[0]}")/../.."
+
+minutes="${MINUTES:-30}"
+interval="${INTERVAL:-60}"
+game_dir="${GAME_DIR:-src/CloverSkillet.Desktop/bin/Release/net10.0}"
+if [ -z "${GAME_DIR:-}" ] && [ -z "${NO_BUILD:-}" ]; then
+    log="$(mktemp)"
+    if ! dotnet build -c Release src/CloverSkillet.Desktop -v quiet -nologo >"$log" 2>&1; then cat "$log"; rm -f "$log"; exit 1; fi
+    rm -f "$log"
+fi
+game=(dotnet "$game_dir/CloverSkillet.Desktop.dll")
+
+work="$(mktemp -d)"
+profile="$work/profile"
+mkdir -p "$profile"
+game_pid=""
+xvfb_pid=""
+cleanup() {
+    [ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null && wait "$game_pid" 2>/dev/null
+    [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
+    rm -rf "$work"
+}
+trap cleanup EXIT
+
+exec 3< <(Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & echo "pid $!")
+read -r _ xvfb_pid <&3
+read -r display <&3
+export DISPLAY=":$display"
+export XDG_CACHE_HOME="$work/cache"
+
+# A profile as a player has it after a first start: logged in, the sound cache made.
+"${game[@]}" --headless --profile "$profile" --frames 400 >/dev/null 2>&1
+
+"${game[@]}" --autoplay --seed 7 --frames 100000000 --profile "$profile" "$@" >"$work/game.log" 2>&1 &
+game_pid=$!
+
+kib() { awk -v k="$1" '$1 == k":" { print $2 }' "$2"; }
+mib() { echo $(( ($1 + 512) / 1024 )); }
+
+printf 'minute\trss\tpss\tprivate_dirty\tshared_clean\tanonymous\tpeak_rss\tthreads\tload\n' | tee ${OUT:+"$OUT"}
+start=$(date +%s)
+for (( i = 0; ; i++ )); do
+    due=$(( start + 15 + i * interval ))
+    while [ "$(date +%s)" -lt "$due" ]; do
+        kill -0 "$game_pid" 2>/dev/null || { echo "the game ended early:"; tail -20 "$work/game.log"; exit 1; }
+        sleep 1
+    done
+    cp "/proc/$game_pid/status" "$work/status"
+    cp "/proc/$game_pid/smaps_rollup" "$work/rollup"
+    load="$(uptime | sed 's/.*load average: //')"
+    minute="$(awk -v s=$(( $(date +%s) - start )) 'BEGIN { printf "%.2f", s / 60 }')"
+    printf '%s\t%s\t%s\t%s\t%s\t%s\t%s\t%s\t%s\n' "$minute" \
+        "$(mib "$(kib VmRSS "$work/status")")" "$(mib "$(kib Pss "$work/rollup")")" \
+        "$(mib $(( $(kib Private_Dirty "$work/rollup") )))" "$(mib "$(kib Shared_Clean "$work/rollup")")" \
+        "$(mib "$(kib Anonymous "$work/rollup")")" "$(mib "$(kib VmHWM "$work/status")")" \
+        "$(kib Threads "$work/status")" "$load" | tee -a ${OUT:+"$OUT"}
+    [ $(( i * interval + 15 )) -ge $(( minutes * 60 )) ] && break
+done
