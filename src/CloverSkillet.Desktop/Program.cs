@@ -4,5 +4,5 @@ using Quillmere.Engine.Desktop;
 
 Debug.EchoToConsole = true;
 StartupTrace.Mark("main");
-NativeHeap.LimitArenas();
+NativeHeap.Configure();
 return GameCommandLine.Create(GameRun.Run).Parse(args).Invoke();
