@@ -140,6 +140,13 @@ internal sealed class FontSet : IDisposable
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var image = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+        // Drawing and measuring read only the atlas and the metrics: each glyph's own bitmap goes
+        // (several megabytes at the big sizes, held for the whole session).
+        for (var i = 0; i < Codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
         return new Atlas(glyphs, recs, image, size);
     }
 
