@@ -39,8 +39,8 @@ public sealed class SvgRasterizer : IDisposable
         "stroke=\"#4A2C1A\" stroke-width=\"1\" stroke-linejoin=\"round\"/><path d=\"M1 1 C2 3 4 3 7 1 Z\" fill=\"#E9573F\"/>" +
         "<ellipse cx=\"4\" cy=\"6\" rx=\"2\" ry=\"1\"/><rect x=\"1\" y=\"1\" width=\"2\" height=\"2\" rx=\"0.5\"/></g></svg>";
 
-    /// <summary>RGBA bytes, row by row from the top, or null when the picture cannot be drawn.</summary>
-    public byte[]? Rasterize(Picture picture, int width, int height)
+    /// <summary>The picture's straight-alpha RGBA pixels, or null when it cannot be drawn; the caller disposes them.</summary>
+    public Raster? Rasterize(Picture picture, int width, int height)
     {
         if (width <= 0 || height <= 0) return null;
         var svg = Document(picture);
@@ -60,14 +60,15 @@ public sealed class SvgRasterizer : IDisposable
         canvas.Flush();
 
         // Raylib blends straight alpha, so read the pixels back un-premultiplied.
-        var pixels = new byte[width * height * 4];
+        var raster = new Raster(width, height);
         var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         unsafe
         {
-            fixed (byte* p = pixels)
-                if (!surface.ReadPixels(straight, (IntPtr)p, width * 4, 0, 0)) return null;
+            fixed (byte* p = raster.Pixels)
+                if (surface.ReadPixels(straight, (IntPtr)p, width * 4, 0, 0)) return raster;
         }
-        return pixels;
+        raster.Dispose();
+        return null;
     }
 
     /// <summary>Reads the picture's SVG on a worker thread (the size-free half of rasterising it); a raster that needs it meanwhile waits.</summary>

@@ -25,8 +25,9 @@ public class SvgRasterizerTests : IDisposable
         return Picture.Get(name);
     }
 
-    private static (byte r, byte g, byte b, byte a) At(byte[] rgba, int width, int x, int y)
+    private static (byte r, byte g, byte b, byte a) At(Raster raster, int width, int x, int y)
     {
+        var rgba = raster.Pixels;
         var i = (y * width + x) * 4;
         return (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
     }
@@ -40,7 +41,7 @@ public class SvgRasterizerTests : IDisposable
         var picture = Write($"half-{width}x{height}.svg",
             "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 10 10'><rect x='0' y='0' width='5' height='10' fill='#E9573F' fill-opacity='0.5'/></svg>");
         using var rasterizer = new SvgRasterizer();
-        var pixels = rasterizer.Rasterize(picture, width, height);
+        using var pixels = rasterizer.Rasterize(picture, width, height);
 
         Assert.NotNull(pixels);
         Assert.Equal(width * height * 4, pixels!.Length);
@@ -59,7 +60,7 @@ public class SvgRasterizerTests : IDisposable
         var picture = Write("offset.svg",
             "<svg xmlns='http://www.w3.org/2000/svg' width='40' height='20' viewBox='100 100 40 20'><rect x='100' y='100' width='40' height='20' fill='#6CC5A1'/></svg>");
         using var rasterizer = new SvgRasterizer();
-        var pixels = rasterizer.Rasterize(picture, 80, 40)!;
+        using var pixels = rasterizer.Rasterize(picture, 80, 40)!;
         foreach (var (x, y) in new[] { (1, 1), (78, 1), (1, 38), (78, 38), (40, 20) })
             Assert.Equal(255, At(pixels, 80, x, y).a);
     }
@@ -93,8 +94,8 @@ public class SvgRasterizerTests : IDisposable
         foreach (var file in Directory.EnumerateFiles(art, "*.svg", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(art, file);
-            var pixels = rasterizer.Rasterize(Picture.Get(relative), 48, 48);
-            if (pixels == null || !pixels.Where((_, i) => i % 4 == 3).Any(a => a > 0)) failures.Add(relative);
+            using var pixels = rasterizer.Rasterize(Picture.Get(relative), 48, 48);
+            if (pixels == null || !pixels.Pixels.ToArray().Where((_, i) => i % 4 == 3).Any(a => a > 0)) failures.Add(relative);
         }
         Assert.Empty(failures);
     }
