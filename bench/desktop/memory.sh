@@ -8,6 +8,7 @@
 # Usage: bash bench/desktop/memory.sh [extra game options]
 #   MINUTES=30 INTERVAL=60     length of the run and the time between samples
 #   GAME_DIR=<folder>          a build to measure (default: this worktree's Release build, built first)
+#   RELEASE=1                  the release players get instead (release/build.sh: self-contained, ReadyToRun)
 #   NO_BUILD=1                 measure what is built already
 #   OUT=<file>                 also write the samples there (tab-separated)
 # Two builds side by side (the ratio from one run on one machine): start the script twice at once
@@ -17,13 +18,20 @@ cd "$(dirname "${BASH_SOURCE[0]}")/../.."
 
 minutes="${MINUTES:-30}"
 interval="${INTERVAL:-60}"
-game_dir="${GAME_DIR:-src/CloverSkillet.Desktop/bin/Release/net10.0}"
+if [ -n "${RELEASE:-}" ]; then
+    game_dir="${GAME_DIR:-release/out/clover-skillet-diner/bin}"
+    build=(bash release/build.sh)
+else
+    game_dir="${GAME_DIR:-src/CloverSkillet.Desktop/bin/Release/net10.0}"
+    build=(dotnet build -c Release src/CloverSkillet.Desktop -v quiet -nologo)
+fi
 if [ -z "${GAME_DIR:-}" ] && [ -z "${NO_BUILD:-}" ]; then
     log="$(mktemp)"
-    if ! dotnet build -c Release src/CloverSkillet.Desktop -v quiet -nologo >"$log" 2>&1; then cat "$log"; rm -f "$log"; exit 1; fi
+    if ! "${build[@]}" >"$log" 2>&1; then cat "$log"; rm -f "$log"; exit 1; fi
     rm -f "$log"
 fi
-game=(dotnet "$game_dir/CloverSkillet.Desktop.dll")
+# A self-contained release carries its own runtime and starts from its own launcher.
+if [ -f "$game_dir/libcoreclr.so" ]; then game=("$game_dir/CloverSkillet.Desktop"); else game=(dotnet "$game_dir/CloverSkillet.Desktop.dll"); fi
 
 work="$(mktemp -d)"
 profile="$work/profile"
@@ -37,9 +45,16 @@ cleanup() {
 }
 trap cleanup EXIT
 
-exec 3< <(Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & echo "pid $!")
-read -r _ xvfb_pid <&3
-read -r display <&3
+# Several Xvfb starting at once may pick the same number (the loser exits): start again until ours answers.
+for _ in 1 2 3 4 5; do
+    exec 3< <(Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & echo "pid $!")
+    read -r _ xvfb_pid <&3
+    read -r display <&3 || display=""
+    if [ -n "$display" ] && xdpyinfo -display ":$display" >/dev/null 2>&1 && kill -0 "$xvfb_pid" 2>/dev/null; then break; fi
+    kill "$xvfb_pid" 2>/dev/null || true
+    xvfb_pid=""
+done
+[ -n "$xvfb_pid" ] || { echo "no display could be started"; exit 1; }
 export DISPLAY=":$display"
 export XDG_CACHE_HOME="$work/cache"
 
