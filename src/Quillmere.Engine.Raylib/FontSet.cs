@@ -147,7 +147,7 @@ internal sealed class FontSet : IDisposable
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
-        return new Atlas(glyphs, recs, image, size);
+        return new Atlas(glyphs, recs, AlphaAtlas.FromGrayAlpha(image), size);
     }
 
     private static int[] BuildCodepoints()
@@ -210,7 +210,7 @@ internal sealed class FontSet : IDisposable
         /// <summary>The atlas becomes the font's texture (main thread: GL).</summary>
         public Font Upload(Font font)
         {
-            font.Texture = AlphaAtlas.Upload(image) ?? Raylib.LoadTextureFromImage(image);
+            font.Texture = AlphaAtlas.Upload(image);
             Raylib.UnloadImage(image);
             if (font.Texture.Id != 0) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             else Debug.LogWarning($"A font atlas of {size} px could not be uploaded; its texts do not show.");
