@@ -1,3 +1,6 @@
+using SkiaSharp;
+using Svg.Skia;
+
 namespace Quillmere.Engine.Desktop.Tests;
 
 [Collection("Scene")] // changes the content folder that other tests read
@@ -98,5 +101,45 @@ public class SvgRasterizerTests : IDisposable
             if (pixels == null || !pixels.Pixels.ToArray().Where((_, i) => i % 4 == 3).Any(a => a > 0)) failures.Add(relative);
         }
         Assert.Empty(failures);
+    }
+
+    // Straight from the parsed document, as the rasteriser drew before it kept only the recording.
+    private static byte[] FromDocument(SKSvg svg, int width, int height)
+    {
+        var source = svg.Picture!;
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surface.Canvas.Clear(SKColors.Transparent);
+        surface.Canvas.Scale(width / source.CullRect.Width, height / source.CullRect.Height);
+        surface.Canvas.Translate(-source.CullRect.Left, -source.CullRect.Top);
+        surface.Canvas.DrawPicture(source);
+        var pixels = new byte[width * height * 4];
+        unsafe
+        {
+            fixed (byte* p = pixels)
+                Assert.True(surface.ReadPixels(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul), (IntPtr)p, width * 4, 0, 0));
+        }
+        return pixels;
+    }
+
+    [Fact]
+    public void Every_shipped_picture_draws_from_its_kept_recording_exactly_as_from_its_document()
+    {
+        ContentPaths.root = _previousRoot!;
+        using var rasterizer = new SvgRasterizer();
+        var art = Path.Combine(ContentPaths.root, "art");
+        var differ = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(art, "*.svg", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(art, file);
+            using var svg = new SKSvg();
+            Assert.NotNull(svg.Load(file));
+            // One after the other at several sizes, as a session draws them.
+            foreach (var (width, height) in new[] { (37, 61), (256, 256), (90, 90) })
+            {
+                using var kept = rasterizer.Rasterize(Picture.Get(relative), width, height);
+                if (kept == null || !kept.Pixels.SequenceEqual(FromDocument(svg, width, height))) differ.Add($"{relative} at {width}x{height}");
+            }
+        }
+        Assert.Empty(differ);
     }
 }
