@@ -45,30 +45,40 @@ cleanup() {
 }
 trap cleanup EXIT
 
-# Several Xvfb starting at once may pick the same number (the loser exits): start again until ours answers.
-for _ in 1 2 3 4 5; do
-    exec 3< <(Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & echo "pid $!")
-    read -r _ xvfb_pid <&3
-    read -r display <&3 || display=""
-    if [ -n "$display" ] && xdpyinfo -display ":$display" >/dev/null 2>&1 && kill -0 "$xvfb_pid" 2>/dev/null; then break; fi
-    kill "$xvfb_pid" 2>/dev/null || true
-    xvfb_pid=""
-done
-[ -n "$xvfb_pid" ] || { echo "no display could be started"; exit 1; }
-export DISPLAY=":$display"
 export XDG_CACHE_HOME="$work/cache"
-
 # A profile as a player has it after a first start: logged in, the sound cache made.
 "${game[@]}" --headless --profile "$profile" --frames 400 >/dev/null 2>&1
 
-"${game[@]}" --autoplay --seed 7 --frames 100000000 --profile "$profile" "$@" >"$work/game.log" 2>&1 &
-game_pid=$!
+# Several Xvfb starting at once may pick the same number, and the loser goes away: start again
+# until the game's window has opened on a display of our own.
+for attempt in 1 2 3 4 5; do
+    exec 3< <(Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & echo "pid $!")
+    read -r _ xvfb_pid <&3
+    read -r display <&3 || display=""
+    if [ -n "$display" ] && xdpyinfo -display ":$display" >/dev/null 2>&1 && kill -0 "$xvfb_pid" 2>/dev/null; then
+        export DISPLAY=":$display"
+        "${game[@]}" --autoplay --seed 7 --frames 100000000 --profile "$profile" "$@" >"$work/game.log" 2>&1 &
+        game_pid=$!
+        start=$(date +%s)
+        # The window opens (or fails to) within the first seconds.
+        for _ in $(seq 20); do
+            kill -0 "$game_pid" 2>/dev/null || break
+            grep -q "Failed to open display" "$work/game.log" 2>/dev/null && break
+            sleep 1
+        done
+        if kill -0 "$game_pid" 2>/dev/null && ! grep -q "Failed to open display" "$work/game.log"; then break; fi
+        kill "$game_pid" 2>/dev/null; wait "$game_pid" 2>/dev/null || true
+        game_pid=""
+    fi
+    kill "$xvfb_pid" 2>/dev/null || true
+    xvfb_pid=""
+done
+[ -n "$game_pid" ] || { echo "the game's window could not be opened"; tail -5 "$work/game.log" 2>/dev/null; exit 1; }
 
 kib() { awk -v k="$1" '$1 == k":" { print $2 }' "$2"; }
 mib() { echo $(( ($1 + 512) / 1024 )); }
 
 printf 'minute\trss\tpss\tprivate_dirty\tshared_clean\tanonymous\tpeak_rss\tthreads\tload\n' | tee ${OUT:+"$OUT"}
-start=$(date +%s)
 for (( i = 0; ; i++ )); do
     due=$(( start + 15 + i * interval ))
     while [ "$(date +%s)" -lt "$due" ]; do
