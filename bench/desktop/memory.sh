@@ -67,7 +67,8 @@ for attempt in 1 2 3 4 5; do
             sleep 1
         done
         if kill -0 "$game_pid" 2>/dev/null && ! grep -q "Failed to open display" "$work/game.log"; then break; fi
-        kill "$game_pid" 2>/dev/null; wait "$game_pid" 2>/dev/null || true
+        kill "$game_pid" 2>/dev/null || true
+        wait "$game_pid" 2>/dev/null || true
         game_pid=""
     fi
     kill "$xvfb_pid" 2>/dev/null || true
