@@ -6,7 +6,7 @@ namespace CloverSkillet.Verifier;
 
 /// <summary>
 /// Plays a replay's round on the headless host: the round's part of the scene, the replay's start
-/// and seed, its swipes on their steps, and nothing else.
+/// and seed, its swipes and continues on their steps, and nothing else.
 /// </summary>
 public static class RoundPlayback
 {
@@ -51,9 +51,12 @@ public static class RoundPlayback
             var recorder = round.GetComponent<RoundRecorder>() ?? throw new InvalidOperationException("The round driver has no recorder.");
 
             driver.Begin(replay);
-            // The replay's own end bounds the run, whatever its swipes do.
-            for (var i = 0; i <= replay.endStep + 1 && !round.isRoundOver; i++) host.Step();
-            if (!round.isRoundOver || recorder.last is not { } replayed || replayed.endStep != replay.endStep)
+            // The replay's own end bounds the run, whatever its inputs do: each continue adds the one
+            // still frame on which the card is left.
+            var frames = replay.endStep + 2 + 2 * replay.continues.Count;
+            for (var i = 0; i < frames && !(round.isRoundOver && driver.done); i++) host.Step();
+            if (!round.isRoundOver || !driver.done || recorder.last is not { } replayed || replayed.endStep != replay.endStep
+                || !replayed.continues.SequenceEqual(replay.continues))
                 throw new ReplayException(ReplayFault.DidNotEnd, $"The round did not end on step {replay.endStep} as the replay says"
                     + (recorder.last is { } other ? $" but on step {other.endStep} with {other.result}." : "."));
             return replayed.result;

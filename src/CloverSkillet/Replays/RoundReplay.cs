@@ -7,7 +7,7 @@ namespace CloverSkillet;
 
 /// <summary>
 /// One normal round, written down so it plays again step for step: the build and tuning it ran with,
-/// the random generator's state at its start, what it started from, every swipe with its step, and
+/// the random generator's state at its start, what it started from, every swipe and continue with its step, and
 /// its recorded result. Read and written as a small header and a Brotli-compressed body.
 /// </summary>
 public sealed class RoundReplay
@@ -31,7 +31,12 @@ public sealed class RoundReplay
     /// <summary>The longest round a replay may claim: six hours of steps.</summary>
     public const int MaxSteps = StepsPerSecond * 60 * 60 * 6;
 
+    /// <summary>Rounds continued at most in one replay: one continue a round is all the game offers.</summary>
+    public const int MaxContinues = 16;
+
     private static readonly byte[] Magic = "CSKR"u8.ToArray();
+    // An input that is the continue rather than a swipe; no direction has this value.
+    private const byte ContinueCode = 0x80;
     private const int HeaderBytes = 4 + 2 + 4;
     private const int CheckBytes = 16;
 
@@ -64,12 +69,26 @@ public sealed class RoundReplay
     public int background = -1;
     public AnimalLook[] looks = Array.Empty<AnimalLook>();
     public List<Swipe> swipes = new();
-    /// <summary>The step on which the round ended.</summary>
+    /// <summary>The steps on which the round, ended, was continued with an extra life (an input like a swipe).</summary>
+    public List<int> continues = new();
+    /// <summary>The step on which the round ended (its last end when it was continued).</summary>
     public int endStep;
     public RoundResult result;
 
     /// <summary>What the game's own code is: a deterministic build gives the same id for the same source.</summary>
     public static Guid CurrentBuild => typeof(GameManager).Assembly.ManifestModule.ModuleVersionId;
+
+    /// <summary>A copy whose inputs can grow apart from this one's (a continued round goes on from its first end).</summary>
+    public RoundReplay Clone()
+    {
+        var copy = (RoundReplay)MemberwiseClone();
+        copy.tuning = tuning.ToArray();
+        copy.unlocked = unlocked.ToArray();
+        copy.looks = looks.ToArray();
+        copy.swipes = new List<Swipe>(swipes);
+        copy.continues = new List<int>(continues);
+        return copy;
+    }
 
     // ---------- writing ----------
 
@@ -98,14 +117,16 @@ public sealed class RoundReplay
                 w.Write7BitEncodedInt(look.glassId + 1);
                 w.Write7BitEncodedInt(look.capeId + 1);
             }
-            w.Write7BitEncodedInt(swipes.Count);
+            // Swipes and continues in one stream by step; a continue comes before the swipes of its step.
+            w.Write7BitEncodedInt(swipes.Count + continues.Count);
             var last = 0;
+            var c = 0;
             foreach (var swipe in swipes)
             {
-                w.Write7BitEncodedInt(swipe.step - last);
-                w.Write((byte)swipe.direction);
-                last = swipe.step;
+                for (; c < continues.Count && continues[c] <= swipe.step; c++) last = WriteInput(w, continues[c], last, ContinueCode);
+                last = WriteInput(w, swipe.step, last, (byte)swipe.direction);
             }
+            for (; c < continues.Count; c++) last = WriteInput(w, continues[c], last, ContinueCode);
             w.Write7BitEncodedInt(endStep);
             w.Write7BitEncodedInt(result.score);
             w.Write7BitEncodedInt(result.hits);
@@ -124,6 +145,14 @@ public sealed class RoundReplay
         BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(6), (uint)packed.Length);
         packed.GetBuffer().AsSpan(0, (int)packed.Length).CopyTo(file.AsSpan(HeaderBytes));
         return file;
+    }
+
+    private static int WriteInput(BinaryWriter w, int step, int last, byte code)
+    {
+        if (step < last) throw new InvalidOperationException("A replay's inputs go forward in steps.");
+        w.Write7BitEncodedInt(step - last);
+        w.Write(code);
+        return step;
     }
 
     // ---------- reading ----------
@@ -222,7 +251,15 @@ public sealed class RoundReplay
         for (var i = 0; i < count; i++)
         {
             step = Bounded(step + Bounded(r.Read7BitEncodedInt(), MaxSteps, "steps"), MaxSteps, "steps");
-            var direction = (SwipeController.DraggedDirection)r.ReadByte();
+            var code = r.ReadByte();
+            // Format 1 knew no continue.
+            if (code == ContinueCode && version >= 2)
+            {
+                if (replay.continues.Count == MaxContinues) throw new FormatException("more continues than a round has");
+                replay.continues.Add(step);
+                continue;
+            }
+            var direction = (SwipeController.DraggedDirection)code;
             if (!Enum.IsDefined(direction)) throw new FormatException("unknown swipe direction");
             replay.swipes.Add(new Swipe(step, direction));
         }

@@ -15,7 +15,8 @@ public sealed record PlayedRound(RoundReplay replay, int score, int hits, int bu
 /// </summary>
 public static class ReplayRun
 {
-    public static PlayedRound FirstRecordedRound(int seed, float hostStep, int stallEvery = 0, float stall = 0f, int minSwipes = 20, int maxFrames = 60_000)
+    /// <param name="wanted">Which recorded round to take (the first longer one when null).</param>
+    public static PlayedRound FirstRecordedRound(int seed, float hostStep, int stallEvery = 0, float stall = 0f, int minSwipes = 20, int maxFrames = 60_000, Func<RoundReplay, bool>? wanted = null)
     {
         Platform.UseTestDoubles(seed);
         Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);
@@ -31,7 +32,7 @@ public static class ReplayRun
             var scored = false;
             GameManager? hooked = null;
             // A round over within a few swipes shows little; the first longer one is taken.
-            RoundRecorder.onRecorded += r => { if (replay is null && r.swipes.Count >= minSwipes) replay = r; };
+            RoundRecorder.onRecorded += r => { if (replay is null && r.swipes.Count >= minSwipes && (wanted?.Invoke(r) ?? true)) replay = r; };
             AnimalController.onAnimalExploded += _ => bursts++;
             for (var frame = 0; replay is null && frame < maxFrames; frame++)
             {

@@ -52,6 +52,31 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(played.replay.result.ToString(), output);
     }
 
+    [Theory]
+    [InlineData(1f / 30f, 0, 0f)]
+    [InlineData(1f / 144f, 97, 0.4f)]
+    public void A_continued_round_is_recorded_to_its_last_end_and_replays_to_its_final_result(float hostStep, int stallEvery, float stall)
+    {
+        static bool Continued(RoundReplay r) => r.continues.Count > 0;
+        var played = ReplayRun.FirstRecordedRound(Seed, hostStep, stallEvery, stall, minSwipes: 10, wanted: Continued);
+        var replay = played.replay;
+        Assert.Single(replay.continues);
+        Assert.Contains(replay.swipes, s => s.step > replay.continues[0]);
+        Assert.True(replay.endStep > replay.continues[0], "the round did not run on after its continue");
+        Assert.Equal(new RoundResult(played.score, played.hits, played.bursts, GameUI.GoldFor(played.score, 5, new GameManager.TitleData().goldRewards)), replay.result);
+        if (hostStep != RoundReplay.SimulationStep)
+            Assert.Equal(ReplayRun.FirstRecordedRound(Seed, RoundReplay.SimulationStep, minSwipes: 10, wanted: Continued).replay.ToBytes(), replay.ToBytes());
+
+        var (code, output, error) = VerifierProcess.Run(Write("continued.cskr", replay.ToBytes()));
+        Assert.True(code == 0, $"exit {code}: {error}");
+        Assert.Equal(replay.result.ToString(), output);
+
+        // Without its continue the round is over at its first end, not where the replay says.
+        var cut = replay.Clone();
+        cut.continues.Clear();
+        Assert.Equal((int)ReplayFault.DidNotEnd, VerifierProcess.Run(Write("cut.cskr", cut.ToBytes())).code);
+    }
+
     [Fact]
     public void A_three_minute_round_packs_far_below_sixteen_kilobytes()
     {
@@ -60,10 +85,13 @@ public sealed class ReplayTests : IDisposable
         var random = new Quillmere.Engine.SeededRandom(1);
         for (var step = 0; step < replay.endStep; step += random.Range(3, 12))
             replay.swipes.Add(new RoundReplay.Swipe(step, (SwipeController.DraggedDirection)random.Range(0, 3)));
+        // Continued once on a step that also has a swipe: the continue reads back before it.
+        replay.continues.Add(replay.swipes[^5].step);
         var bytes = replay.ToBytes();
         Assert.True(bytes.Length <= 16 * 1024, $"{bytes.Length} bytes");
         var read = RoundReplay.Read(bytes);
         Assert.Equal(replay.swipes, read.swipes);
+        Assert.Equal(replay.continues, read.continues);
         Assert.Equal(replay.endStep, read.endStep);
         Assert.Equal(replay.seedFromService, read.seedFromService);
         Assert.Equal(replay.background, read.background);

@@ -130,6 +130,8 @@ public partial class GameManager : Component
     public event OnGameEvent? onHealthGained;
     public event OnGameEvent? onGameStarted;
     public event OnGameEvent? onGameOver;
+    /// <summary>The round that ended goes on (an extra life from the game-over card).</summary>
+    public event OnGameEvent? onGameContinued;
     /// <summary>Raised right after <see cref="onGameOver"/> with the round's points.</summary>
     public event OnScoreEvent? onGameOverPoints;
     public event OnPeriodEvent? onFoodSpawned;
@@ -262,6 +264,7 @@ public partial class GameManager : Component
         Time.timeScale = 1f;
         _roundOver = false;
         ScheduleSpawn(1f);
+        onGameContinued?.Invoke();
     }
 
     /// <summary>Leaves the round for the menu.</summary>
