@@ -101,7 +101,12 @@ public sealed class RoundRecorder : Component
     {
         if (_current is null && _ended is null) return;
         // A start from the menu waits for the doors; a restart has its spawning scheduled at once.
-        if (scene.clock.frameCount == _startFrame) { if (_current is { } started) started.start = _round!.isRoundRunning ? RoundReplay.StartKind.Restart : RoundReplay.StartKind.Start; }
+        if (scene.clock.frameCount == _startFrame)
+        {
+            if (_current is not { } started) return;
+            started.start = _round!.isRoundRunning ? RoundReplay.StartKind.Restart : RoundReplay.StartKind.Start;
+            Debug.Log($"Round replay begins: {started.start}");
+        }
         else if (scene.clock.deltaTime == 0f) _stillFrames++;
         else if (scene.clock.unscaledDeltaTime != RoundReplay.SimulationStep) _offStep = true;
     }
@@ -120,6 +125,7 @@ public sealed class RoundRecorder : Component
         _current = ended.Clone();
         _current.continues.Add(Step);
         _ended = null;
+        Debug.Log($"Round replay goes on: continued on step {Step}");
     }
 
     private void CountHit(GameManager.HitCause cause) => _hits++;
