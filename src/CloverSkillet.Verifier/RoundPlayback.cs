@@ -49,6 +49,8 @@ public static class RoundPlayback
             round.health = replay.health;
             round.explodedAnimals = replay.explodedAnimals;
             var recorder = round.GetComponent<RoundRecorder>() ?? throw new InvalidOperationException("The round driver has no recorder.");
+            // Before the first dish: the lesson hears a swipe before the dish does, as the game panel does.
+            using var lessons = new Lessons(round, replay.lessons);
 
             driver.Begin(replay);
             // The replay's own end bounds the run, whatever its inputs do: each continue adds the one
@@ -64,6 +66,48 @@ public static class RoundPlayback
         finally
         {
             Platform.Reset();
+        }
+    }
+
+    /// <summary>
+    /// The lessons of serving and throwing away as the game panel gives them, less what only shows:
+    /// an item that lands while its lesson is due is that lesson's until the swipe it asks for. The
+    /// round deals the wanted dish while serving is still taught.
+    /// </summary>
+    private sealed class Lessons : IDisposable
+    {
+        private readonly GameManager _round;
+        private readonly bool _listening;
+
+        public Lessons(GameManager round, RoundReplay.Lessons due)
+        {
+            _round = round;
+            if (due == RoundReplay.Lessons.None) return;
+            round.tutorialsInfo = TutorialSteps.Create()
+                .Where(t => t.tutoType is GameUI.TutorialStepInfo.TutorialType.Serve or GameUI.TutorialStepInfo.TutorialType.Discard).ToArray();
+            foreach (var step in round.tutorialsInfo)
+                step.tutoCompleted = !due.HasFlag(step.tutoType == GameUI.TutorialStepInfo.TutorialType.Serve ? RoundReplay.Lessons.Serve : RoundReplay.Lessons.Discard);
+            FoodController.onFoodSet += Landed;
+            SwipeController.onSwipeDone += Swiped;
+            _listening = true;
+        }
+
+        private void Landed(FoodInfo info)
+        {
+            if (info is null || GameUI.TutorialTypeFor(info, AnimalsManager.Instance?.AnyAnimalWantThisFood(info) ?? false) is not { } type) return;
+            if (_round.tutorialsInfo.FirstOrDefault(t => t.tutoType == type) is { tutoCompleted: false } step) _round.currentTutorial = step;
+        }
+
+        private void Swiped(SwipeController.DraggedDirection direction)
+        {
+            if (_round.currentTutorial is { tutoCompleted: false } step && step.Accepts(direction)) step.tutoCompleted = true;
+        }
+
+        public void Dispose()
+        {
+            if (!_listening) return;
+            FoodController.onFoodSet -= Landed;
+            SwipeController.onSwipeDone -= Swiped;
         }
     }
 

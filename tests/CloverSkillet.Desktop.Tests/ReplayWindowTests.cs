@@ -43,6 +43,8 @@ public partial class ReplayWindowTests(ITestOutputHelper output)
         var first = GameProgram.Run(["--headless", "--autoplay", "--seed", "7", "--frames", "2500", "--profile", profile],
             new Dictionary<string, string> { ["DISPLAY"] = "" });
         Assert.True(first.ExitCode == 0, first.ToString());
+        var replays = Path.Combine(profile, "replays");
+        var before = Directory.GetFiles(replays);
 
         using var game = GameProgram.Start(["--seed", "7", "--fps", fps.ToString(System.Globalization.CultureInfo.InvariantCulture), "--profile", profile],
             new Dictionary<string, string> { ["DISPLAY"] = display.Display });
@@ -151,7 +153,7 @@ public partial class ReplayWindowTests(ITestOutputHelper output)
             Assert.EndsWith($" gold={overs[i].Groups[2].Value}", kept[i].Groups[2].Value);
         }
         // One file a round: the continued round's first end is replaced by its last.
-        var files = Directory.GetFiles(Path.Combine(profile, "replays"));
+        var files = Directory.GetFiles(replays).Except(before).ToArray();
         Assert.Equal(2, files.Length);
         Assert.Equal(kept[0].Groups[1].Value, kept[1].Groups[1].Value);
 

@@ -79,9 +79,8 @@ public sealed class RoundRecorder : Component
         // Before the driver seats anyone: the first pair is the round's first draw.
         var seed = RoundDice.Begin();
         var round = _round!;
-        // Training rounds are not recorded, nor rounds that still teach serving and throwing away
-        // (they deal the wanted dish instead of a random one).
-        if (round.casual || round.tutorialsInfo.Any(t => !t.tutoCompleted && t.tutoType is GameUI.TutorialStepInfo.TutorialType.Serve or GameUI.TutorialStepInfo.TutorialType.Discard)) return;
+        // Training rounds post no score: they are not recorded.
+        if (round.casual) return;
         _startFrame = scene.clock.frameCount;
         _stillFrames = 0;
         _hits = 0;
@@ -92,6 +91,7 @@ public sealed class RoundRecorder : Component
             tuning = RoundReplay.TuningOf(round),
             seed = seed,
             health = round.health,
+            lessons = RoundReplay.LessonsDue(round.tutorialsInfo),
             explodedAnimals = round.explodedAnimals,
             unlocked = AnimalsManager.Instance?.GetAllAnimalsUnlocked().Select(a => a.type).ToArray() ?? Array.Empty<Animal.AnimalType>(),
         };

@@ -12,9 +12,9 @@ namespace CloverSkillet;
 /// </summary>
 public sealed class RoundReplay
 {
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
 
-    /// <summary>The oldest format this build still reads (it had no seed origin: its seeds were the client's).</summary>
+    /// <summary>The oldest format this build still reads (it had no seed origin: its seeds were the client's; format 2 had no lessons).</summary>
     public const int OldestReadableVersion = 1;
 
     /// <summary>The round's simulation steps per second: the game's frame rate.</summary>
@@ -48,6 +48,17 @@ public sealed class RoundReplay
         Restart = 1,
     }
 
+    /// <summary>Lessons a round may still teach; while one is due the round deals and takes swipes its own way.</summary>
+    [Flags]
+    public enum Lessons : byte
+    {
+        None = 0,
+        /// <summary>Every item is the right animal's favourite until the first is served.</summary>
+        Serve = 1,
+        /// <summary>The first unwanted item waits until it is thrown away.</summary>
+        Discard = 2,
+    }
+
     /// <summary>A swipe and the round step it landed on (0 = the step the round was started on).</summary>
     public readonly record struct Swipe(int step, SwipeController.DraggedDirection direction);
 
@@ -68,6 +79,8 @@ public sealed class RoundReplay
     /// <summary>How the player's diner looked (no part of the outcome: shown when the round is watched). -1 for the default wall.</summary>
     public int background = -1;
     public AnimalLook[] looks = Array.Empty<AnimalLook>();
+    /// <summary>The lessons of serving and throwing away the round still taught (a player's first rounds).</summary>
+    public Lessons lessons;
     public List<Swipe> swipes = new();
     /// <summary>The steps on which the round, ended, was continued with an extra life (an input like a swipe).</summary>
     public List<int> continues = new();
@@ -117,6 +130,7 @@ public sealed class RoundReplay
                 w.Write7BitEncodedInt(look.glassId + 1);
                 w.Write7BitEncodedInt(look.capeId + 1);
             }
+            w.Write((byte)lessons);
             // Swipes and continues in one stream by step; a continue comes before the swipes of its step.
             w.Write7BitEncodedInt(swipes.Count + continues.Count);
             var last = 0;
@@ -246,6 +260,12 @@ public sealed class RoundReplay
                 replay.looks[i] = new AnimalLook(type, Bounded(r.Read7BitEncodedInt(), 1 << 20, "item") - 1, Bounded(r.Read7BitEncodedInt(), 1 << 20, "item") - 1, Bounded(r.Read7BitEncodedInt(), 1 << 20, "item") - 1);
             }
         }
+        // Before format 3 no round that still taught was recorded.
+        if (version >= 3)
+        {
+            replay.lessons = (Lessons)r.ReadByte();
+            if ((replay.lessons & ~(Lessons.Serve | Lessons.Discard)) != 0) throw new FormatException("unknown lessons");
+        }
         var count = Bounded(r.Read7BitEncodedInt(), MaxSteps, "swipes");
         var step = 0;
         for (var i = 0; i < count; i++)
@@ -278,6 +298,20 @@ public sealed class RoundReplay
 
     private static int Bounded(int value, int max, string what) =>
         value >= 0 && value <= max ? value : throw new FormatException($"{value} {what} is out of bounds");
+
+    /// <summary>The lessons of serving and throwing away not yet done in these tutorial steps.</summary>
+    public static Lessons LessonsDue(IEnumerable<GameUI.TutorialStepInfo> steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        var due = Lessons.None;
+        foreach (var step in steps)
+        {
+            if (step is null || step.tutoCompleted) continue;
+            if (step.tutoType == GameUI.TutorialStepInfo.TutorialType.Serve) due |= Lessons.Serve;
+            else if (step.tutoType == GameUI.TutorialStepInfo.TutorialType.Discard) due |= Lessons.Discard;
+        }
+        return due;
+    }
 
     // ---------- tuning ----------
 

@@ -77,6 +77,27 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal((int)ReplayFault.DidNotEnd, VerifierProcess.Run(Write("cut.cskr", cut.ToBytes())).code);
     }
 
+    [Theory]
+    [InlineData(1f / 30f, 0, 0f)]
+    [InlineData(1f / 60f, 41, 0.3f)]
+    public void A_first_round_that_still_teaches_serving_and_throwing_away_replays_to_its_result(float hostStep, int stallEvery, float stall)
+    {
+        var played = ReplayRun.FirstRecordedRound(Seed, hostStep, stallEvery, stall, minSwipes: 1, wanted: r => r.lessons != RoundReplay.Lessons.None);
+        var replay = played.replay;
+        Assert.Equal(RoundReplay.Lessons.Serve | RoundReplay.Lessons.Discard, replay.lessons);
+        Assert.Equal(new RoundResult(played.score, played.hits, played.bursts, GameUI.GoldFor(played.score, 5, new GameManager.TitleData().goldRewards)), replay.result);
+        Assert.Equal(replay.lessons, RoundReplay.Read(replay.ToBytes()).lessons);
+
+        var (code, output, error) = VerifierProcess.Run(Write("lessons.cskr", replay.ToBytes()));
+        Assert.True(code == 0, $"exit {code}: {error}");
+        Assert.Equal(replay.result.ToString(), output);
+
+        // Played as a round that teaches nothing, it deals other dishes and comes to something else.
+        var untaught = replay.Clone();
+        untaught.lessons = RoundReplay.Lessons.None;
+        Assert.NotEqual(0, VerifierProcess.Run(Write("untaught.cskr", untaught.ToBytes())).code);
+    }
+
     [Fact]
     public void A_three_minute_round_packs_far_below_sixteen_kilobytes()
     {
