@@ -138,9 +138,15 @@ public sealed class RoundRecorder : Component
         _current = null;
         replay.endStep = Step;
         replay.result = new RoundResult(round.currentScore, _hits, _bursts, GameUI.GoldFor(round.currentScore, round.goldScore, round.rewards));
+        // Such a round would not play the same again: better no replay than one that fails its check.
         if (_offStep)
         {
-            Debug.LogWarning("The round's replay was not kept: the round did not move on the fixed step, so it would not play the same again.");
+            Debug.LogWarning("The round's replay was not kept: the round did not move on the fixed step.");
+            return;
+        }
+        if (!RoundReplay.TuningOf(round).AsSpan().SequenceEqual(replay.tuning))
+        {
+            Debug.LogWarning("The round's replay was not kept: the round's tuning changed while it ran.");
             return;
         }
         _ended = replay;

@@ -59,6 +59,57 @@ public static class ReplayRun
         }
     }
 
+    /// <summary>
+    /// Plays the game for some frames with the scene stepped by the host's frame (no fixed step when
+    /// <paramref name="onFixedStep"/> is false); <paramref name="meddle"/> acts on the round driver once a round runs.
+    /// Returns how many rounds ended, how many replays were recorded, and whether the meddled round's was.
+    /// </summary>
+    public static (int ends, int recorded, bool? meddledKept) Rounds(int seed, float hostStep, bool onFixedStep, int frames, Action<GameManager>? meddle = null)
+    {
+        Platform.UseTestDoubles(seed);
+        Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);
+        Platform.Preferences.SetInt(Manager.FirstLoginKey, 1);
+        QuillmereServer.ResetSession();
+        QuillmereServer.Settings.ServiceAddress = ClosedPort();
+        try
+        {
+            using var host = new HeadlessHost(fixedStep: hostStep) { simulationStep = onFixedStep ? RoundReplay.SimulationStep : null };
+            GameScene.Build(host.scene, new GameOptions { headless = true, autoplay = true, seed = seed });
+            int ends = 0, recorded = 0, recordedAtMeddle = -1;
+            var meddled = false;
+            bool? meddledKept = null;
+            GameManager? hooked = null;
+            RoundRecorder.onRecorded += _ => recorded++;
+            for (var frame = 0; frame < frames; frame++)
+            {
+                host.Step();
+                if (hooked is null && GameManager.Instance is { } round)
+                {
+                    hooked = round;
+                    // After the recorder's own handler: its replay of this end is counted by now.
+                    round.onGameOver += () =>
+                    {
+                        ends++;
+                        if (recordedAtMeddle >= 0 && meddledKept is null) meddledKept = recorded > recordedAtMeddle;
+                    };
+                }
+                if (!meddled && meddle is not null && hooked is { isRoundRunning: true } running)
+                {
+                    meddled = true;
+                    recordedAtMeddle = recorded;
+                    meddle(running);
+                }
+            }
+            return (ends, recorded, meddledKept);
+        }
+        finally
+        {
+            QuillmereServer.ResetSession();
+            QuillmereServer.Settings.Reset();
+            Platform.Reset();
+        }
+    }
+
     private static Uri ClosedPort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);

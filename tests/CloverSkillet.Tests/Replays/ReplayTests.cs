@@ -98,6 +98,25 @@ public sealed class ReplayTests : IDisposable
         Assert.NotEqual(0, VerifierProcess.Run(Write("untaught.cskr", untaught.ToBytes())).code);
     }
 
+    public static TheoryData<string, float, bool, Action<GameManager>?, bool> Runs() => new()
+    {
+        { "on the fixed step", 1f / 60f, true, null, true },
+        { "stepped by frames of 1/60 s", 1f / 60f, false, null, false },
+        { "its tuning changed while it ran", 1f / 30f, true, r => r.goldScore += 1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void A_round_that_would_not_play_the_same_again_keeps_no_replay(string run, float hostStep, bool onFixedStep, Action<GameManager>? meddle, bool kept)
+    {
+        var (ends, recorded, meddledKept) = ReplayRun.Rounds(Seed, hostStep, onFixedStep, 9000, meddle);
+        Assert.True(ends >= 2, $"{run}: only {ends} rounds ended");
+        if (kept) Assert.True(recorded > 0, $"{run}: no replay of {ends} rounds");
+        // The meddled round alone goes unrecorded; the next starts on the tuning as it is then.
+        else if (meddle is not null) Assert.True(meddledKept == false && recorded > 0, $"{run}: {recorded} replays of {ends} ends, the meddled round's kept: {meddledKept}");
+        else Assert.True(recorded == 0, $"{run}: {recorded} replays");
+    }
+
     [Fact]
     public void A_three_minute_round_packs_far_below_sixteen_kilobytes()
     {
