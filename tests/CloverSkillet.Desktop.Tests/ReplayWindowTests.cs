@@ -109,10 +109,10 @@ public partial class ReplayWindowTests(ITestOutputHelper output)
         var stalling = !stalls ? Task.CompletedTask : Task.Run(() =>
         {
             var random = new Random(fps);
-            while (!stopStalls.IsCancellationRequested)
+            while (!stopStalls.IsCancellationRequested && !game.HasExited)
             {
                 stopStalls.Token.WaitHandle.WaitOne(random.Next(300, 1200));
-                if (stopStalls.IsCancellationRequested) break;
+                if (stopStalls.IsCancellationRequested || game.HasExited) break;
                 game.Signal(SigStop);
                 Thread.Sleep(random.Next(80, 700));
                 game.Signal(SigCont);
@@ -137,7 +137,7 @@ public partial class ReplayWindowTests(ITestOutputHelper output)
         {
             stopStalls.Cancel();
             stalling.Wait();
-            game.Signal(SigCont);
+            if (!game.HasExited) game.Signal(SigCont);
         }
         output.WriteLine($"{inputs} inputs");
 
