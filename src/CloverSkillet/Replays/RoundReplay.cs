@@ -163,7 +163,7 @@ public sealed class RoundReplay
 
     private static int WriteInput(BinaryWriter w, int step, int last, byte code)
     {
-        if (step < last) throw new InvalidOperationException("A replay's inputs go forward in steps.");
+        // Out of order (an edited replay) it still writes, and reads back as damaged.
         w.Write7BitEncodedInt(step - last);
         w.Write(code);
         return step;
