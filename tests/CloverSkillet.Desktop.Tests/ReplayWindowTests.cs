@@ -32,6 +32,8 @@ public partial class ReplayWindowTests(ITestOutputHelper output)
     [InlineData(60, false)]
     [InlineData(144, false)]
     [InlineData(144, true)]
+    // As fast as the window can draw.
+    [InlineData(0, false)]
     public void A_round_played_with_keys_and_mouse_and_continued_replays_to_exactly_what_the_game_showed(int fps, bool stalls)
     {
         using var display = WindowTest.StartDisplay();
@@ -48,7 +50,7 @@ public partial class ReplayWindowTests(ITestOutputHelper output)
 
         using var game = GameProgram.Start(["--seed", "7", "--fps", fps.ToString(System.Globalization.CultureInfo.InvariantCulture), "--profile", profile],
             new Dictionary<string, string> { ["DISPLAY"] = display.Display });
-        game.WaitForLog($"Window frame rate: {fps} a second, the scene on a fixed step of 1/30 s", Patience);
+        game.WaitForLog($"Window frame rate: {(fps == 0 ? "uncapped" : fps + " a second")}, the scene on a fixed step of 1/30 s", Patience);
         game.WaitForLog("Terminamos carga", Patience); // records loaded: the main menu is up
         var window = XDoTool.Run(xdotool, display, "search", "--sync", "--name", "Clover Skillet Diner").Split('\n')[0];
 
