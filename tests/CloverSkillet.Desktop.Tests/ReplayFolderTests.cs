@@ -79,7 +79,8 @@ public class ReplayFolderTests
         }
     }
 
-    private static (int code, string output, string error) Verify(string file)
+    /// <summary>The verifier program on one replay file: its exit code, its line and its errors.</summary>
+    internal static (int code, string output, string error) Verify(string file)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CloverSkillet.Verifier.dll"));

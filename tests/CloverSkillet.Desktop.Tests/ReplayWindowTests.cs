@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using CloverSkillet.Desktop.Tests.Support;
 using Xunit.Abstractions;
@@ -168,7 +167,7 @@ public partial class ReplayWindowTests(ITestOutputHelper output)
             Assert.Equal(continues, replay.continues.Count);
             Assert.Equal(start, replay.start);
             Assert.Equal(shown, replay.result.ToString());
-            var (code, verified, error) = Verify(file);
+            var (code, verified, error) = ReplayFolderTests.Verify(file);
             Assert.True(code == 0, $"exit {code}: {error}");
             Assert.Equal(shown, verified);
         }
@@ -176,17 +175,5 @@ public partial class ReplayWindowTests(ITestOutputHelper output)
         game.Signal(SigTerm);
         var result = game.Finish(TimeSpan.FromSeconds(60));
         Assert.True(result.ExitCode == 0, result.ToString());
-    }
-
-    private static (int code, string output, string error) Verify(string file)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CloverSkillet.Verifier.dll"));
-        start.ArgumentList.Add(file);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The verifier could not be started.");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        return (process.ExitCode, output.Result.Trim(), error.Result.Trim());
     }
 }

@@ -18,15 +18,8 @@ public static class ReplayRun
     /// <param name="wanted">Which recorded round to take (the first longer one when null).</param>
     public static PlayedRound FirstRecordedRound(int seed, float hostStep, int stallEvery = 0, float stall = 0f, int minSwipes = 20, int maxFrames = 60_000, Func<RoundReplay, bool>? wanted = null)
     {
-        Platform.UseTestDoubles(seed);
-        Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);
-        Platform.Preferences.SetInt(Manager.FirstLoginKey, 1);
-        QuillmereServer.ResetSession();
-        QuillmereServer.Settings.ServiceAddress = ClosedPort();
-        try
+        return Offline(seed, hostStep, RoundReplay.SimulationStep, host =>
         {
-            using var host = new HeadlessHost(fixedStep: hostStep) { simulationStep = RoundReplay.SimulationStep };
-            GameScene.Build(host.scene, new GameOptions { headless = true, autoplay = true, seed = seed });
             RoundReplay? replay = null;
             int score = 0, hits = 0, bursts = 0;
             var scored = false;
@@ -50,13 +43,7 @@ public static class ReplayRun
             }
             if (replay is null) throw new InvalidOperationException($"No recorded round ended within {maxFrames} frames.");
             return new PlayedRound(replay, score, hits, bursts);
-        }
-        finally
-        {
-            QuillmereServer.ResetSession();
-            QuillmereServer.Settings.Reset();
-            Platform.Reset();
-        }
+        });
     }
 
     /// <summary>
@@ -66,15 +53,8 @@ public static class ReplayRun
     /// </summary>
     public static (int ends, int recorded, bool? meddledKept) Rounds(int seed, float hostStep, bool onFixedStep, int frames, Action<GameManager>? meddle = null)
     {
-        Platform.UseTestDoubles(seed);
-        Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);
-        Platform.Preferences.SetInt(Manager.FirstLoginKey, 1);
-        QuillmereServer.ResetSession();
-        QuillmereServer.Settings.ServiceAddress = ClosedPort();
-        try
+        return Offline(seed, hostStep, onFixedStep ? RoundReplay.SimulationStep : null, host =>
         {
-            using var host = new HeadlessHost(fixedStep: hostStep) { simulationStep = onFixedStep ? RoundReplay.SimulationStep : null };
-            GameScene.Build(host.scene, new GameOptions { headless = true, autoplay = true, seed = seed });
             int ends = 0, recorded = 0, recordedAtMeddle = -1;
             var meddled = false;
             bool? meddledKept = null;
@@ -101,6 +81,22 @@ public static class ReplayRun
                 }
             }
             return (ends, recorded, meddledKept);
+        });
+    }
+
+    // The whole game offline with the built-in player, on a host of its own; the platform is reset after.
+    private static T Offline<T>(int seed, float hostStep, float? simulationStep, Func<HeadlessHost, T> play)
+    {
+        Platform.UseTestDoubles(seed);
+        Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);
+        Platform.Preferences.SetInt(Manager.FirstLoginKey, 1);
+        QuillmereServer.ResetSession();
+        QuillmereServer.Settings.ServiceAddress = ClosedPort();
+        try
+        {
+            using var host = new HeadlessHost(fixedStep: hostStep) { simulationStep = simulationStep };
+            GameScene.Build(host.scene, new GameOptions { headless = true, autoplay = true, seed = seed });
+            return play(host);
         }
         finally
         {
