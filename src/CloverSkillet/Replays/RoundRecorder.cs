@@ -4,7 +4,7 @@ using Quillmere.Engine;
 namespace CloverSkillet;
 
 /// <summary>
-/// Deals each round its own seed as it starts, and writes down each normal round as it is played: its start, every swipe with the round step it
+/// Deals each round its own seed as it starts, and writes down each round that posts a score as it is played: its start, every swipe with the round step it
 /// landed on, and its result; keeps the replay in <see cref="folder"/> when the round ends.
 /// Steps on which the game's time stands still (pause, countdown, the card after an end) are not
 /// counted, as a replay plays the round straight through. A round continued after its end goes on

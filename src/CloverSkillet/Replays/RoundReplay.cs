@@ -6,7 +6,7 @@ using System.Text;
 namespace CloverSkillet;
 
 /// <summary>
-/// One normal round, written down so it plays again step for step: the build and tuning it ran with,
+/// One round that posts a score, written down so it plays again step for step: the build and tuning it ran with,
 /// the random generator's state at its start, what it started from, every swipe and continue with its step, and
 /// its recorded result. Read and written as a small header and a Brotli-compressed body.
 /// </summary>
