@@ -360,6 +360,9 @@ public abstract partial class SqlGameStore : ISharedStateStore
                 "UPDATE counters SET counter_value = counter_value + 1 WHERE name = 'stat_change' RETURNING counter_value", transaction: t);
             await c.ExecuteAsync("DELETE FROM stat_values WHERE stat_name = @stat AND version = @statVersion AND player_seq = @playerSeq",
                 new { stat, statVersion, playerSeq }, t);
+            // A removed entry's round is no longer shown as the player's best.
+            await c.ExecuteAsync("DELETE FROM stat_replays WHERE stat_name = @stat AND version = @statVersion AND player_seq = @playerSeq",
+                new { stat, statVersion, playerSeq }, t);
             await c.ExecuteAsync("INSERT INTO stat_removals (change_seq, stat_name, version, player_seq) VALUES (@changeSeq, @stat, @statVersion, @playerSeq)",
                 new { changeSeq, stat, statVersion, playerSeq }, t);
         }
@@ -390,7 +393,7 @@ public abstract partial class SqlGameStore : ISharedStateStore
         foreach (var table in new[]
             {
                 "analytics_events", "identities", "sessions", "user_data", "display_name_changes", "inventory", "currencies",
-                "push_registrations", "player_bans",
+                "push_registrations", "player_bans", "round_seeds", "offline_seeds", "stat_replays", "refused_posts",
             })
             await c.ExecuteAsync($"DELETE FROM {table} WHERE player_seq = @playerSeq", new { playerSeq }, t);
         await c.ExecuteAsync("DELETE FROM friends WHERE player_seq = @playerSeq OR friend_seq = @playerSeq", new { playerSeq }, t);

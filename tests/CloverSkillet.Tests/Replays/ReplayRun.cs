@@ -15,8 +15,9 @@ public sealed record PlayedRound(RoundReplay replay, int score, int hits, int bu
 /// </summary>
 public static class ReplayRun
 {
+    /// <param name="roundSeed">Deals every round from this seed (as a seed the service handed out), instead of one the game draws.</param>
     /// <param name="wanted">Which recorded round to take (the first longer one when null).</param>
-    public static PlayedRound FirstRecordedRound(int seed, float hostStep, int stallEvery = 0, float stall = 0f, int minSwipes = 20, int maxFrames = 60_000, Func<RoundReplay, bool>? wanted = null)
+    public static PlayedRound FirstRecordedRound(int seed, float hostStep, int stallEvery = 0, float stall = 0f, int minSwipes = 20, int maxFrames = 60_000, int? roundSeed = null, Func<RoundReplay, bool>? wanted = null)
     {
         return Offline(seed, hostStep, RoundReplay.SimulationStep, host =>
         {
@@ -29,6 +30,7 @@ public static class ReplayRun
             AnimalController.onAnimalExploded += _ => bursts++;
             for (var frame = 0; replay is null && frame < maxFrames; frame++)
             {
+                if (roundSeed is { } dealt && RoundDice.nextSeed is null) RoundDice.nextSeed = dealt;
                 if (stallEvery > 0 && frame % stallEvery == stallEvery - 1) host.StepFor(stall);
                 else host.Step();
                 if (hooked is null && GameManager.Instance is { } round)
