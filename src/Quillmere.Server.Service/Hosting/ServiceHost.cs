@@ -150,7 +150,11 @@ public static class ServiceHost
         {
             var store = CreateStore(settings, sp.GetRequiredService<ServiceMetrics>());
             if (store is SqlGameStore sql)
+            {
                 sql.Breaker = new StoreBreaker(TimeProvider.System, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Quillmere.Server.Service.Storage"));
+                sql.TitleClock = sp.GetRequiredService<TimeProvider>();
+                sql.TitleChangeWindow = TimeSpan.FromMilliseconds(settings.Title.SharedChangesMs);
+            }
             return store;
         });
         services.AddSingleton(sp => (IAnalyticsStore)sp.GetRequiredService<IGameStore>());

@@ -89,6 +89,8 @@ public interface ISharedStateStore
     /// <summary>The ban in force that ends last (one until revoked first), or null.</summary>
     Task<BanRow?> FindActiveBanAsync(long playerSeq, long now);
     Task<int> DeletePlayerSessionsAsync(long playerSeq);
+    /// <summary>Removes up to <paramref name="batch"/> of the players' sessions that expired before <paramref name="now"/>; how many.</summary>
+    Task<int> DeleteExpiredSessionsAsync(long now, int batch);
     Task<IReadOnlyList<IdentityRow>> ListIdentitiesAsync(long playerSeq);
 
     /// <summary>Takes the player's values off the leaderboards: one statistic's version, or with a null name every value. The entries removed.</summary>
