@@ -131,7 +131,11 @@ public static class ServiceHost
         }
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         if (options?.QuietLogs == true)
+        {
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            // A rule, after the settings file's: its "Default" level would otherwise win over the minimum.
+            builder.Logging.AddFilter((string?)null, LogLevel.Warning);
+        }
         options?.ConfigureLogging?.Invoke(builder.Logging);
 
         var settings = ServiceSettings.FromConfiguration(builder.Configuration);

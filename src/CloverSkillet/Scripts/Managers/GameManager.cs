@@ -132,6 +132,8 @@ public partial class GameManager : Component
     public readonly EventSource<OnGameEvent> onHealthGained = new();
     public readonly EventSource<OnGameEvent> onGameStarted = new();
     public readonly EventSource<OnGameEvent> onGameOver = new();
+    /// <summary>The round that ended goes on (an extra life from the game-over card).</summary>
+    public readonly EventSource<OnGameEvent> onGameContinued = new();
     /// <summary>Raised right after <see cref="onGameOver"/> with the round's points.</summary>
     public readonly EventSource<OnScoreEvent> onGameOverPoints = new();
     public readonly EventSource<OnPeriodEvent> onFoodSpawned = new();
@@ -246,6 +248,7 @@ public partial class GameManager : Component
         Time.timeScale = 1f;
         _roundOver = false;
         ScheduleSpawn(1f);
+        onGameContinued.handlers?.Invoke();
     }
 
     /// <summary>Leaves the round for the menu.</summary>
