@@ -24,8 +24,11 @@ public sealed class RoundRecorder : Component
 
     static RoundRecorder() => Scene.onSceneEnded += () => onRecorded = null;
 
-    /// <summary>The replay of the last round that ended.</summary>
+    /// <summary>The replay of the round that ended last; null while a round runs or when it was not recorded.</summary>
     public RoundReplay? last { get; private set; }
+
+    /// <summary>The file <see cref="last"/> was kept in, when it was.</summary>
+    public string? lastFile { get; private set; }
 
     private GameManager? _round;
     private RoundReplay? _current;
@@ -65,12 +68,19 @@ public sealed class RoundRecorder : Component
     private void Begin()
     {
         _current = null;
-        // Before the driver seats anyone: the first pair is the round's first draw.
-        var seed = RoundDice.Begin();
+        last = null;
+        lastFile = null;
         var round = _round!;
         // Training rounds are not recorded, nor rounds that still teach serving and throwing away
-        // (they deal the wanted dish instead of a random one).
-        if (round.casual || round.tutorialsInfo.Any(t => !t.tutoCompleted && t.tutoType is GameUI.TutorialStepInfo.TutorialType.Serve or GameUI.TutorialStepInfo.TutorialType.Discard)) return;
+        // (they deal the wanted dish instead of a random one), nor a replay being watched.
+        var recorded = !round.casual && !round.watching
+            && !round.tutorialsInfo.Any(t => !t.tutoCompleted && t.tutoType is GameUI.TutorialStepInfo.TutorialType.Serve or GameUI.TutorialStepInfo.TutorialType.Discard);
+        // Only a round that can be posted takes the seed the service handed out (a replay brings its own).
+        var issued = recorded && RoundDice.nextSeed is null ? LeaderboardManager.Instance?.TakeIssuedSeed() : null;
+        if (issued is { } given) RoundDice.nextSeed = given;
+        // Before the driver seats anyone: the first pair is the round's first draw.
+        var seed = RoundDice.Begin();
+        if (!recorded) return;
         _startFrame = scene.clock.frameCount;
         _stillFrames = 0;
         _hits = 0;
@@ -80,11 +90,19 @@ public sealed class RoundRecorder : Component
             build = RoundReplay.CurrentBuild,
             tuning = RoundReplay.TuningOf(round),
             seed = seed,
+            seedFromService = issued is not null,
             health = round.health,
             explodedAnimals = round.explodedAnimals,
             unlocked = AnimalsManager.Instance?.GetAllAnimalsUnlocked().Select(a => a.type).ToArray() ?? Array.Empty<Animal.AnimalType>(),
+            background = BackgroundsManager.Instance?.GetBackgroundSelected() is { } wall ? (int)wall.type : -1,
+            looks = LooksOf(AnimalsManager.Instance?.animals),
         };
     }
+
+    /// <summary>What each animal wears now, in catalogue order.</summary>
+    public static RoundReplay.AnimalLook[] LooksOf(IEnumerable<Animal>? animals) =>
+        animals?.Select(a => new RoundReplay.AnimalLook(a.type, a.headItem?.id ?? -1, a.glassesItem?.id ?? -1, a.capeItem?.id ?? -1)).ToArray()
+        ?? Array.Empty<RoundReplay.AnimalLook>();
 
     private void AtFrameEnd()
     {
@@ -114,7 +132,7 @@ public sealed class RoundRecorder : Component
         replay.result = new RoundResult(round.currentScore, _hits, _bursts, GameUI.GoldFor(round.currentScore, round.goldScore, round.rewards));
         last = replay;
         onRecorded?.Invoke(replay);
-        if (folder is { } place) Keep(place, replay);
+        if (folder is { } place) lastFile = Keep(place, replay);
     }
 
     /// <summary>Writes the replay as a new file in the folder and prunes the oldest past <see cref="Kept"/>; a failure costs only the replay.</summary>

@@ -60,6 +60,9 @@ public partial class GameManager : Component
     /// <summary>True during a training round.</summary>
     public bool casualEnabled;
 
+    /// <summary>The round on screen is a replay being watched: it keeps no score, pays nothing and posts nothing.</summary>
+    public bool watching;
+
     public bool casual
     {
         get => casualEnabled;
@@ -199,16 +202,17 @@ public partial class GameManager : Component
     /// <summary>A normal round, from the main menu's play button.</summary>
     public void StartGame()
     {
-        onGameStarted?.Invoke();
+        // Set first: the round's listeners tell a normal round from a training one as it starts.
         casualEnabled = false;
+        onGameStarted?.Invoke();
         BeginOpening();
     }
 
     /// <summary>A training round: its own tuning, no records, straight home at the end.</summary>
     public void StartTraining()
     {
-        onGameStarted?.Invoke();
         casualEnabled = true;
+        onGameStarted?.Invoke();
         BeginOpening();
     }
 
@@ -453,20 +457,29 @@ public partial class GameManager : Component
         _roundOver = true;
         StopSpawning();
         Time.timeScale = 0f;
-        if (!casualEnabled)
+        if (watching)
         {
-            if (currentScore > maxScore) maxScore = currentScore;
-            PostScore(currentScore);
+            // Someone else's round, or an old one: nothing of it is the player's.
+            onGameOver?.Invoke();
+            return;
+        }
+        var newBest = false;
+        if (!casualEnabled && currentScore > maxScore)
+        {
+            maxScore = currentScore;
+            newBest = true;
         }
         deaths += 1;
         onGameOver?.Invoke();
+        // After the listeners: the recorder has the round's replay by now.
+        if (!casualEnabled) PostScore(currentScore, GetComponent<RoundRecorder>()?.last, newBest);
         onGameOverPoints?.Invoke(currentScore);
         lastScore = maxScore;
         // The best score and the deaths are kept at once; the round's gold follows when it is paid.
         DataManager.RequestSave();
     }
 
-    private static void PostScore(int score)
+    private static void PostScore(int score, RoundReplay? replay, bool newBest)
     {
         var board = LeaderboardManager.Instance;
         if (board is null)
@@ -474,7 +487,9 @@ public partial class GameManager : Component
             Debug.LogWarning("There is no LeaderboardManager to post the round's score to.");
             return;
         }
-        board.UpdateRanking(HighestScoreStatistic, score);
+        var file = replay?.ToBytes();
+        if (newBest) board.KeepBestReplay(score, file);
+        board.UpdateRanking(HighestScoreStatistic, score, file);
     }
 
     // ---------- pop-ups ----------
