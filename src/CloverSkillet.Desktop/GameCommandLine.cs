@@ -44,6 +44,14 @@ internal static class GameCommandLine
             r.AddError($"--window-size needs WIDTHxHEIGHT in pixels (for example 1920x1080), got \"{text}\".");
             return null;
         };
+        // Plays a replay file (one of replays/, or one downloaded from the console) once the menu is up.
+        var watch = new Option<string?>("--watch") { Hidden = true, HelpName = "FILE" };
+        watch.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(text) || text.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                r.AddError($"--watch needs a replay file, got \"{text}\".");
+        });
         // Started by a reminder's systemd timer: shows that one reminder and exits.
         var showNotification = new Option<int?>(Quillmere.Engine.LinuxNotifications.ShowOption) { Hidden = true };
 
@@ -94,7 +102,7 @@ internal static class GameCommandLine
         var root = new RootCommand("Clover Skillet Diner: serve each falling dish to the animal that wants it.")
         {
             server, offline, profile, language, headless, frames, autoplay, seed, screenshot, screenshotFrame, demo, frameStats, uncapped, noMsaa,
-            showNotification, openScreen, dayFrames, screenshotCount, screenshotEvery, stayOnCard, windowSize,
+            showNotification, openScreen, dayFrames, screenshotCount, screenshotEvery, stayOnCard, windowSize, watch,
         };
         root.Validators.Add(r =>
         {
@@ -105,6 +113,7 @@ internal static class GameCommandLine
             if ((r.GetResult(screenshotCount) != null || r.GetResult(screenshotEvery) != null) && r.GetResult(screenshot) == null)
                 r.AddError("--screenshot-count and --screenshot-every need --screenshot FILE.");
             if (r.GetValue(stayOnCard) && !r.GetValue(autoplay)) r.AddError("--autoplay-stay-on-card needs --autoplay.");
+            if (r.GetResult(watch) != null && r.GetValue(autoplay)) r.AddError("--watch plays a replay by itself; leave out --autoplay.");
         });
 
         root.SetAction(result =>
@@ -126,6 +135,7 @@ internal static class GameCommandLine
                     openScreen = result.GetValue(openScreen),
                     dayFrames = result.GetValue(dayFrames),
                     autoplayStaysOnCard = result.GetValue(stayOnCard),
+                    watchFile = result.GetValue(watch) is { } replay ? Path.GetFullPath(replay) : null,
                 },
                 Demo = result.GetValue(demo),
                 ScreenshotPath = result.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,

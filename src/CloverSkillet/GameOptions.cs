@@ -35,4 +35,7 @@ public sealed class GameOptions
 
     /// <summary>A screen of the main menu opened once the menu first shows (screenshots, benchmarks); null opens none.</summary>
     public string? openScreen;
+
+    /// <summary>A replay file watched once the menu is up (back to the menu after); null watches none.</summary>
+    public string? watchFile;
 }

@@ -376,9 +376,27 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
     }
 
     private static UserInfo[] Convert(List<PlayerLeaderboardEntry> entries, Func<PlayerLeaderboardEntry, bool> isCurrentUser) =>
-        entries.Select(e => new UserInfo(e.Position, e.StatValue, e.DisplayName ?? string.Empty, isCurrentUser(e))).ToArray();
+        entries.Select(e => new UserInfo(e.Position, e.StatValue, e.DisplayName ?? string.Empty, isCurrentUser(e)) { playerId = e.PlayerId, hasReplay = e.HasReplay }).ToArray();
 
     // The screen gets its own copies, so nothing it does can change the cache.
     private static UserInfo[] Copy(UserInfo[] list) =>
-        list.Select(u => new UserInfo(u.position, u.value, u.name, u.isCurrentUser)).ToArray();
+        list.Select(u => new UserInfo(u.position, u.value, u.name, u.isCurrentUser) { playerId = u.playerId, hasReplay = u.hasReplay }).ToArray();
+
+    /// <summary>
+    /// The stored replay of a player's best on the board (the logged-in player's when <paramref name="playerId"/> is null);
+    /// the error callback gets the report's message.
+    /// </summary>
+    public void GetReplay(string? playerId, Action<byte[]> resultCallback, Action<string> errorCallback)
+    {
+        ArgumentNullException.ThrowIfNull(resultCallback);
+        ArgumentNullException.ThrowIfNull(errorCallback);
+        if (!QuillmereServer.Login.isLogged)
+        {
+            errorCallback("not logged in");
+            return;
+        }
+        serviceCalls++;
+        QuillmereServer.Leaderboard.Client.GetLeaderboardReplay(HighestScore, playerId, titleData.version,
+            (_, file) => resultCallback(file), error => errorCallback(error.Report));
+    }
 }

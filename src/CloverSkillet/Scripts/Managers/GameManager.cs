@@ -397,7 +397,8 @@ public partial class GameManager : Component
         Food? next;
         var serve = tutorialsInfo.FirstOrDefault(t => t.tutoType == GameUI.TutorialStepInfo.TutorialType.Serve);
         var right = AnimalsManager.Instance?.rightAnimalInfo;
-        if (serve is { tutoCompleted: false } && right is not null && foods.GetFood(right.favouriteFood) is { } wanted)
+        // A watched round deals as its player's did: their lessons were over.
+        if (!watching && serve is { tutoCompleted: false } && right is not null && foods.GetFood(right.favouriteFood) is { } wanted)
             next = wanted;
         else
             next = foods.GetFakeRandomFood();
