@@ -302,7 +302,8 @@ public partial class MainMenuUI : Component
         CheckCreatingLeaderboard();
     }
 
-    private void FillLeaderboard(LeaderboardManager.UserInfo[] top, LeaderboardManager.UserInfo[] around)
+    /// <summary>The two lists arrived: the rows go in under their headers, Watch offered where a replay can play.</summary>
+    public void FillLeaderboard(LeaderboardManager.UserInfo[] top, LeaderboardManager.UserInfo[] around)
     {
         creatingLeadeboard = false;
         CheckCreatingLeaderboard();
