@@ -129,6 +129,7 @@ public sealed class ReplayWatch : Component
             ShowWall(BackgroundsManager.Instance?.GetBackgroundSelected());
         }
         replay = null;
+        Debug.Log("Left the replay" + (_toRanking ? " for the ranking" : " for the menu"));
         var panels = ResourceManager.Instance;
         if (panels is not null && panels.GetCurrentPanel() != SceneNames.MainMenuPanel) panels.ManagePanel(SceneNames.MainMenuPanel);
         if (_toRanking) MainMenuUI.Instance?.ShowRankingPanel(true);
