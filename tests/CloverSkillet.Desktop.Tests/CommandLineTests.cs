@@ -95,6 +95,7 @@ public class CommandLineTests
     [InlineData("--no-such-option", "--no-such-option")]
     [InlineData("--day-frames 100", "--day-frames needs --headless")]
     [InlineData("--headless --day-frames 0", "--day-frames")]
+    [InlineData("--watch r.cskr --autoplay", "--watch plays a replay by itself")]
     public void Bad_options_are_refused_with_a_clear_error_and_nothing_runs(string line, string mentioned)
     {
         var (code, options, errors) = Parse(line.Split(' '));
