@@ -284,9 +284,9 @@ public sealed class EventSystem : Component, ICanvasDrawable
             {
                 // Something opened over the focused control: the focus moves into what is on top.
                 Remember(_focused);
-                _focused = controls.Count > 0 ? controls[0] : null;
+                current = FirstFocus(controls);
+                _focused = current >= 0 ? controls[current] : null;
                 _focusShown = _focused != null;
-                current = _focused != null ? 0 : -1;
                 if (_focused is InputField field) field.ActivateFromKeys();
             }
         }
@@ -299,7 +299,7 @@ public sealed class EventSystem : Component, ICanvasDrawable
         if (!_focusShown || current < 0)
         {
             // The first key only shows the ring (where it was, or on the first control).
-            Focus(current >= 0 ? controls[current] : tab < 0 ? controls[^1] : controls[0]);
+            Focus(current >= 0 ? controls[current] : tab < 0 ? controls[^1] : controls[FirstFocus(controls)]);
             return;
         }
         if (tab != 0)
@@ -314,6 +314,14 @@ public sealed class EventSystem : Component, ICanvasDrawable
         }
         var next = Nearest(controls, controls[current], step);
         if (next != null) Focus(next);
+    }
+
+    // The control marked to take the keys first, else the first in reading order; -1 if none.
+    private static int FirstFocus(List<Selectable> controls)
+    {
+        if (controls.Count == 0) return -1;
+        var marked = controls.FindIndex(c => c.focusFirst);
+        return marked >= 0 ? marked : 0;
     }
 
     private InputField? EditingField() =>

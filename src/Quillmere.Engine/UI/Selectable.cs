@@ -30,6 +30,12 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         }
     }
 
+    /// <summary>
+    /// Where the keys land first when this control's panel opens (a question's safe answer), instead of
+    /// the first control in reading order.
+    /// </summary>
+    public bool focusFirst { get; set; }
+
     /// <summary>The graphic tinted by the control's state; by default the first graphic on the same object.</summary>
     public Graphic? targetGraphic
     {

@@ -263,4 +263,28 @@ public sealed class BackKeyTests : IDisposable
         }
         Assert.False(_world.scene.application.quitRequested);
     }
+
+    [Fact]
+    public void Escape_then_enter_on_the_menu_stays_in_the_game_and_yes_is_one_key_away()
+    {
+        OnTheMenu();
+        FocusInside(Menu.gameObject); // the player is on the keys
+        Back();
+        var question = _world.scene.AllObjects().Single(g => g.name == ExitPanel.PanelName);
+        var ui = question.GetComponent<ExitPanelUI>()!;
+        Assert.Same(ui.noButton, FocusInside(question));
+        Press(Key.Enter);
+        _world.host.RunSeconds(0.5f);
+        Assert.False(_world.scene.application.quitRequested);
+        Assert.Equal(MainMenuUI.PanelName, Panels.GetCurrentPanel());
+
+        Back(); // the question is made anew each time
+        question = _world.scene.AllObjects().Single(g => g.name == ExitPanel.PanelName && g.activeInHierarchy);
+        ui = question.GetComponent<ExitPanelUI>()!;
+        Assert.Same(ui.noButton, FocusInside(question));
+        Press(Key.Left);
+        Assert.Same(ui.yesButton, Events.focusedControl);
+        Press(Key.Enter);
+        Assert.True(_world.scene.application.quitRequested);
+    }
 }

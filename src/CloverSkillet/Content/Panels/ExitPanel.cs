@@ -28,6 +28,8 @@ public static class ExitPanel
 
         ui.yesButton = PanelKit.BigButton(card.transform, "YesButton", ButtonColour.Red, PanelTexts.Yes, new Vector2(-200f, -200f), 340f);
         ui.noButton = PanelKit.BigButton(card.transform, "NoButton", ButtonColour.Green, PanelTexts.No, new Vector2(200f, -200f), 340f);
+        // Escape then Enter must not quit: the keys land on staying.
+        ui.noButton.focusFirst = true;
         return root;
     });
 }
