@@ -38,7 +38,9 @@ public static class WatchOverlay
         var fillObject = PanelKit.Element("Fill", bar.transform, out var fillRect);
         fillRect.Stretch(8f, 8f, 8f, 8f);
         var fill = fillObject.AddComponent<Image>();
-        fill.picture = PanelKit.Pic(PanelStyle.BarFill);
+        // Mint, unlike the time bar's butter: this one is the replay's way through.
+        fill.color = Palette.mint;
+        fill.cornerRadius = 16f;
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Horizontal;
         fill.fillOrigin = (int)Image.OriginHorizontal.Left;
@@ -61,6 +63,7 @@ public static class WatchOverlay
         PanelKit.Place(watch.message.gameObject, new Vector2(0f, 40f), new Vector2(780f, 420f));
         watch.message.horizontalOverflow = HorizontalWrapMode.Wrap;
 
+        watch.pauseButton = root.Find("HUD/TopBand/PauseButton")?.gameObject;
         layer.SetActive(false);
         return watch;
     }

@@ -17,11 +17,14 @@ public class ReplayWatchUI : Component
     public Text? endName;
     public GameObject? messageCard;
     public Text? message;
+    /// <summary>The round's pause button: a replay plays straight through, so it goes while one is watched.</summary>
+    public GameObject? pauseButton;
 
     /// <summary>The round is on screen: the layer shows who played it; no card yet.</summary>
     public void Show(string who)
     {
         SetActive(layer, true);
+        SetActive(pauseButton, false);
         SetActive(endCard, false);
         SetActive(messageCard, false);
         if (title != null) title.text = Text(ScreenTexts.WatchReplay) + (who.Length > 0 ? ": " + who : "");
@@ -46,6 +49,7 @@ public class ReplayWatchUI : Component
     public void Refuse(string textId)
     {
         SetActive(layer, true);
+        SetActive(pauseButton, false);
         SetActive(endCard, false);
         if (title != null) title.text = Text(ScreenTexts.WatchReplay);
         Progress(0f);
@@ -53,7 +57,11 @@ public class ReplayWatchUI : Component
         SetActive(messageCard, true);
     }
 
-    public void Hide() => SetActive(layer, false);
+    public void Hide()
+    {
+        SetActive(layer, false);
+        SetActive(pauseButton, true);
+    }
 
     /// <summary>The back buttons.</summary>
     public void Leave() => scene.FindObjectOfType<ReplayWatch>()?.Leave();
