@@ -27,9 +27,6 @@ public sealed class RoundRecorder : Component
     /// <summary>The replay of the round that ended last; null while a round runs or when it was not recorded.</summary>
     public RoundReplay? last { get; private set; }
 
-    /// <summary>The file <see cref="last"/> was kept in, when it was.</summary>
-    public string? lastFile { get; private set; }
-
     private GameManager? _round;
     private RoundReplay? _current;
     private int _startFrame;
@@ -69,7 +66,6 @@ public sealed class RoundRecorder : Component
     {
         _current = null;
         last = null;
-        lastFile = null;
         var round = _round!;
         // Training rounds are not recorded, nor rounds that still teach serving and throwing away
         // (they deal the wanted dish instead of a random one), nor a replay being watched.
@@ -132,7 +128,7 @@ public sealed class RoundRecorder : Component
         replay.result = new RoundResult(round.currentScore, _hits, _bursts, GameUI.GoldFor(round.currentScore, round.goldScore, round.rewards));
         last = replay;
         onRecorded?.Invoke(replay);
-        if (folder is { } place) lastFile = Keep(place, replay);
+        if (folder is { } place) Keep(place, replay);
     }
 
     /// <summary>Writes the replay as a new file in the folder and prunes the oldest past <see cref="Kept"/>; a failure costs only the replay.</summary>
