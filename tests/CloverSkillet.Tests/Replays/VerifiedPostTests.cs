@@ -89,6 +89,26 @@ public sealed class VerifiedPostTests : IClassFixture<LeaderboardService>
         Assert.Null(world.game.GetComponent<RoundRecorder>()!.last);
     }
 
+    [Fact]
+    public void A_round_continued_past_its_recorded_end_posts_its_new_score_without_the_first_ends_replay()
+    {
+        using var front = new RoundFront(_service.address);
+        using var world = new ScreenWorld(front.address);
+        world.FinishStartUp();
+        var first = PlayRound(world, 20);
+        world.ui!.LifeUp();
+        Assert.True(world.RunUntil(() => world.game.isRoundRunning));
+        world.game.AddScore(15);
+        world.EndRound();
+        Run(world, () => front.posts.Length >= 2, "both posts");
+
+        Assert.Equal(20, RoundFront.ValueOf(front.posts[0]));
+        Assert.Equal(first.ToBytes(), RoundFront.ReplayOf(front.posts[0]));
+        Assert.Equal(35, RoundFront.ValueOf(front.posts[1]));
+        Assert.Null(RoundFront.ReplayOf(front.posts[1]));
+        Assert.Null(LeaderboardManager.Instance!.bestReplay);
+    }
+
     [Theory]
     [InlineData(400, ErrorNames.ReplayDamaged, false)]
     [InlineData(400, ErrorNames.ReplaySeedNotIssued, false)]

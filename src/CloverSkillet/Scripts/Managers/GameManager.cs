@@ -488,7 +488,8 @@ public partial class GameManager : Component
             Debug.LogWarning("There is no LeaderboardManager to post the round's score to.");
             return;
         }
-        var file = replay?.ToBytes();
+        // Only the replay of this very score: a round continued past its recorded end has none of its own.
+        var file = replay is { } made && made.result.score == score ? made.ToBytes() : null;
         if (newBest) board.KeepBestReplay(score, file);
         board.UpdateRanking(HighestScoreStatistic, score, file);
     }
