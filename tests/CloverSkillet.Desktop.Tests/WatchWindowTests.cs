@@ -101,4 +101,68 @@ public class WatchWindowTests(ITestOutputHelper output)
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.DoesNotContain("Unhandled exception", result.StandardError);
     }
+
+    private const string Mint = "#6CC5A1";
+
+    [SkippableFact]
+    public void Watch_on_the_players_own_row_of_the_ranking_plays_their_best_and_Escape_comes_back_to_the_ranking()
+    {
+        using var display = WindowTest.StartDisplay();
+        var xdotool = XDoTool.Required();
+        using var temp = new TempFolder("watch-ranking");
+        var profile = Path.Combine(temp.Path, "profile");
+        // Seed 11 makes its best in a round it recorded: the board's entry and the kept best replay agree.
+        var played = GameProgram.Run(["--headless", "--autoplay", "--seed", "11", "--frames", "9000", "--profile", profile],
+            new Dictionary<string, string> { ["DISPLAY"] = "" }, TimeSpan.FromSeconds(150));
+        Assert.True(played.ExitCode == 0, played.ToString());
+        var best = RoundReplay.Read(File.ReadAllBytes(Path.Combine(profile, "replays", LeaderboardManager.BestReplayFile)));
+        Assert.Contains($"best={best.result.score} ", played.OutputLines.Last());
+
+        using var game = GameProgram.Start(["--open-screen", "ranking", "--profile", profile],
+            new Dictionary<string, string> { ["DISPLAY"] = display.Display });
+        game.WaitForLog("Opening the screen \"ranking\"", Patience);
+        var window = XDoTool.Run(xdotool, display, "search", "--sync", "--name", "Clover Skillet Diner").Split('\n')[0];
+        void Press(string key)
+        {
+            XDoTool.Run(xdotool, display, "keydown", "--window", window, key);
+            Thread.Sleep(200);
+            XDoTool.Run(xdotool, display, "keyup", "--window", window, key);
+        }
+        PngPixels Shot()
+        {
+            var before = game.CountLog("Screenshot written to");
+            Press("F12");
+            game.WaitForLog("Screenshot written to", before + 1, Patience);
+            return PngPixels.Load(Directory.GetFiles(Path.Combine(profile, "screenshots"), "*.png").Order(StringComparer.Ordinal).Last());
+        }
+
+        // The first mint Watch button of the list, once the rows are in.
+        (int x, int y)? button = null;
+        var until = DateTime.UtcNow + Patience;
+        while (button is null && DateTime.UtcNow < until)
+        {
+            var shot = Shot();
+            var rows = Enumerable.Range(150, 600).Where(y => shot.Share(Mint, 20, (px, py) => py == y && px is > 200 and < 420) > 0.25).ToArray();
+            if (rows.Length < 10) continue;
+            var top = rows.TakeWhile((y, i) => i == 0 || y - rows[i - 1] <= 2).ToArray();
+            var y = (top.First() + top.Last()) / 2;
+            var columns = shot.Columns(Mint, 20, (_, py) => py == y);
+            if (columns is { } c) button = ((c.left + c.right) / 2, y);
+        }
+        Assert.True(button is not null, "no Watch button on the ranking");
+        XDoTool.Run(xdotool, display, "mousemove", "--window", window, button!.Value.x.ToString(), button.Value.y.ToString());
+        XDoTool.Run(xdotool, display, "mousedown", "1");
+        Thread.Sleep(150);
+        XDoTool.Run(xdotool, display, "mouseup", "1");
+
+        game.WaitForLog($"Watching a replay of {best.result.score} points", Patience);
+        game.WaitForLog("Replay watched: ", Patience);
+        Assert.Contains($"Replay watched: {best.result.score} points", game.LastLogLine("Replay watched: "));
+        Press("Escape");
+        game.WaitForLog("Left the replay for the ranking", Patience);
+
+        game.Signal(15);
+        var result = game.Finish(TimeSpan.FromSeconds(60));
+        Assert.True(result.ExitCode == 0, result.ToString());
+    }
 }
