@@ -26,7 +26,7 @@ public partial class VerifiedBoardTests
         {
             ["Statistics:Aggregation:" + Board] = "max",
             ["Verification:Statistic"] = Board,
-            ["Verification:Command"] = $"dotnet \"{verifier}\"",
+            ["Verification:Command"] = $"dotnet \"{verifier}\" --serve",
         });
         using var http = new HttpClient { BaseAddress = service.address, Timeout = TimeSpan.FromSeconds(60) };
         var probe = await http.PostAsJsonAsync(Routes.Client(Routes.StartRound), new StartRoundRequest { StatisticName = Board });

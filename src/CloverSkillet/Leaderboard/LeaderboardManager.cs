@@ -164,6 +164,9 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
 
     // ---------- the next round's seed ----------
 
+    /// <summary>Whether rounds deal from seeds the service hands out (a shared service); else the game derives them.</summary>
+    public bool roundSeeds = true;
+
     private int? _issuedSeed;
     private bool _askingSeed;
     private double _nextSeedAsk;
@@ -187,7 +190,7 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
     // Asked between rounds (menu, game-over card), so starting a round never waits on the network.
     private void AskSeedAhead()
     {
-        if (_issuedSeed is not null || _askingSeed || !_seedsServed || !QuillmereServer.Login.isLogged) return;
+        if (!roundSeeds || _issuedSeed is not null || _askingSeed || !_seedsServed || !QuillmereServer.Login.isLogged) return;
         if (Time.realtimeSinceStartup < _nextSeedAsk) return;
         if (GameManager.Instance is { } round && (round.isRoundRunning || round.isOpening || round.watching)) return;
         _askingSeed = true;

@@ -11,7 +11,9 @@ public sealed class ScreenScenePart : IScenePart
 
     public void Build(GameSceneBuilder builder)
     {
-        builder.AddManager<LeaderboardManager>();
+        var board = builder.AddManager<LeaderboardManager>();
+        // The game's own embedded service proves nothing by its seeds, and seeded runs on it stay repeatable.
+        board.roundSeeds = builder.options.sharedService;
         builder.AddPanel(GamePanel.template);
 
         // The gold shown in texts draws the coin as sprite 0.

@@ -12,11 +12,19 @@ namespace CloverSkillet.Tests.Replays;
 /// their own, and each score goes to the board with the replay of the round that made it.
 /// </summary>
 [Collection("Scene")]
-public sealed class VerifiedPostTests : IClassFixture<LeaderboardService>
+public sealed class OnlineRoundPostTests : IClassFixture<LeaderboardService>
 {
     private readonly LeaderboardService _service;
 
-    public VerifiedPostTests(LeaderboardService service) => _service = service;
+    public OnlineRoundPostTests(LeaderboardService service) => _service = service;
+
+    // The front stands for a shared service: the game asks it for seeds (it does not ask its own embedded one).
+    private static ScreenWorld OnSharedService(RoundFront front)
+    {
+        var world = new ScreenWorld(front.address);
+        LeaderboardManager.Instance!.roundSeeds = true;
+        return world;
+    }
 
     private static void Run(ScreenWorld world, Func<bool> done, string what) =>
         TestClient.Pump(done, what, () => world.host.Step());
@@ -39,7 +47,7 @@ public sealed class VerifiedPostTests : IClassFixture<LeaderboardService>
     {
         using var front = new RoundFront(_service.address) { handsOutSeeds = handsOutSeeds };
         front.Issue(424242, 777);
-        using var world = new ScreenWorld(front.address);
+        using var world = OnSharedService(front);
         world.FinishStartUp();
         var board = LeaderboardManager.Instance!;
         // On the menu, before any round: the first seed is asked for (once, when the service has none).
@@ -73,11 +81,26 @@ public sealed class VerifiedPostTests : IClassFixture<LeaderboardService>
     }
 
     [Fact]
+    public void On_its_own_embedded_service_the_game_asks_for_no_seeds_and_deals_its_own()
+    {
+        using var front = new RoundFront(_service.address);
+        // Built as a run on the embedded service is: no --server.
+        using var world = new ScreenWorld(front.address);
+        Assert.False(LeaderboardManager.Instance!.roundSeeds);
+        world.FinishStartUp();
+        var round = PlayRound(world, 12);
+        Run(world, () => front.posts.Length >= 1, "the post");
+
+        Assert.Equal(0, front.roundStarts);
+        Assert.False(round.seedFromService);
+    }
+
+    [Fact]
     public void A_training_round_takes_no_issued_seed_and_is_not_recorded()
     {
         using var front = new RoundFront(_service.address);
         front.Issue(31337);
-        using var world = new ScreenWorld(front.address);
+        using var world = OnSharedService(front);
         world.FinishStartUp();
         var board = LeaderboardManager.Instance!;
         Run(world, () => board.issuedSeed == 31337, "the seed");
@@ -93,7 +116,7 @@ public sealed class VerifiedPostTests : IClassFixture<LeaderboardService>
     public void A_round_continued_past_its_recorded_end_posts_its_new_score_without_the_first_ends_replay()
     {
         using var front = new RoundFront(_service.address);
-        using var world = new ScreenWorld(front.address);
+        using var world = OnSharedService(front);
         world.FinishStartUp();
         var first = PlayRound(world, 20);
         world.ui!.LifeUp();
@@ -116,7 +139,7 @@ public sealed class VerifiedPostTests : IClassFixture<LeaderboardService>
     public void A_refused_replay_is_logged_and_dropped_and_a_busy_verifier_gets_the_same_replay_again(int status, string error, bool retried)
     {
         using var front = new RoundFront(_service.address);
-        using var world = new ScreenWorld(front.address);
+        using var world = OnSharedService(front);
         world.FinishStartUp();
         var board = LeaderboardManager.Instance!;
         using var log = Debug.Capture();
