@@ -70,7 +70,7 @@ public class WatchWindowTests(ITestOutputHelper output)
         {
             game.WaitForLog("Watching a replay of", Patience);
             // The watcher tries to play along: arrows, pause, and a swipe over the counter.
-            foreach (var key in new[] { "Left", "Right", "Down", "space", "p" }) Press(key);
+            foreach (var key in new[] { "Left", "Right", "Down", "Tab", "space", "Return", "p" }) Press(key);
             XDoTool.Run(xdotool, display, "mousemove", "--window", window, "270", "700");
             XDoTool.Run(xdotool, display, "mousedown", "1");
             Thread.Sleep(100);

@@ -133,7 +133,8 @@ public partial class GameUI : Component, IBackKeyScreen
         // A watched replay plays straight through.
         if (_game is not { watching: true } && (Input.GetKeyPressed(Key.P) || Input.GetKeyPressed(Key.Space) || Input.GetKeyPressed(Key.Pause))) PauseFromKeys();
         // While a round runs the arrows serve and Space pauses; the keys move no focus then.
-        if (EventSystem.current is { } events) events.keyNavigation = !IsRoundRunning();
+        // Nor while a watched replay plays (its doors too): keys then do nothing but the back key's way out.
+        if (EventSystem.current is { } events) events.keyNavigation = !IsRoundRunning() && _game is not { watching: true, isRoundOver: false };
         if (!canCountDown || timeToSpawnFoodSlider == null) return;
         timeToSpawn -= Time.deltaTime;
         timeToSpawnFoodSlider.fillAmount = maxTimeToSpawn > 0f ? timeToSpawn / maxTimeToSpawn : 0f;
