@@ -5,6 +5,7 @@
 # deploy/nginx/quillmere.conf (paths and ports rewritten, nothing else). Everything lives under
 # $WORK and is stopped and removed by cluster_cleanup (installed as an EXIT trap by cluster_init).
 #
+# PG_SETTINGS adds lines to the private cluster's postgresql.conf.
 # Cores: instances get INSTANCE_CORES each (2) from the start of the list, PostgreSQL PG_CORES,
 # nginx NGINX_CORES, the load generator LOAD_CORES; set them to fit the machine.
 
@@ -15,7 +16,7 @@ NGINX_CORES=${NGINX_CORES:-11-12}
 NGINX_WORKERS=${NGINX_WORKERS:-2}
 LOAD_CORES=${LOAD_CORES:-13-14}
 POOL=${POOL:-20}
-SERVICE_DLL=$ROOT/src/Quillmere.Server.Service/bin/Release/net10.0/Quillmere.Server.Service.dll
+SERVICE_DLL=${SERVICE_DLL:-$ROOT/src/Quillmere.Server.Service/bin/Release/net10.0/Quillmere.Server.Service.dll}
 
 # wait_until and the rolling restart's steps (its systemd defaults are replaced where it is used).
 . "$ROOT/deploy/rolling-restart.sh"
@@ -72,6 +73,8 @@ log_min_messages = warning
 shared_preload_libraries = 'pg_stat_statements'
 pg_stat_statements.track = all
 EOF
+  # PG_SETTINGS: more postgresql.conf lines, ';'-separated (e.g. "commit_delay = 200; commit_siblings = 5").
+  [ -z "${PG_SETTINGS:-}" ] || tr ';' '\n' <<<"$PG_SETTINGS" >>"$WORK/pg/postgresql.conf"
   runuser -u postgres -- taskset -c "$PG_CORES" "$(pg_bin pg_ctl)" -D "$WORK/pg" -l "$WORK/pg.log" -w start >/dev/null
   PG_PID=$(head -n1 "$WORK/pg/postmaster.pid")
   PGHOST=$WORK/pgsock PGPORT=$PG_PORT PGUSER=postgres \

@@ -8,6 +8,8 @@
 #                                   POOLS="20" (per-process pool sizes to compare: the instances
 #                                   restart with each, and every configuration runs under each)
 #                                   INSTANCE_CORES=2 PG_CORES=8-10 NGINX_CORES=11-12 LOAD_CORES=13-14
+#                                   MODES="mixed" (bench/wrk/service.lua modes; "kind0 ... kind6" measure
+#                                   each call of the session alone) SERVICE_DLL=... (another build)
 # Rate limits are off on the instances' command lines (the whole load comes from one address).
 set -euo pipefail
 . "$(dirname "${BASH_SOURCE[0]}")/cluster.sh"
@@ -18,6 +20,7 @@ WRK_THREADS=${WRK_THREADS:-4}
 PLAYERS=${PLAYERS:-2000}
 PER_THREAD=${PER_THREAD:-128}
 POOLS=${POOLS:-$POOL}
+MODES=${MODES:-mixed}
 LIMITS=(--RateLimits:PerAddress=0 --RateLimits:PerPlayer=0 --RateLimits:AccountsPerAddress=0)
 
 cluster_init
@@ -53,10 +56,13 @@ for pool in $POOLS; do
     # Warm-up: the new upstream list is in every worker and each instance has compiled its paths.
     taskset -c "$LOAD_CORES" wrk -t"$WRK_THREADS" -c64 -d5s --timeout 10s -s "$ROOT/bench/wrk/service.lua" \
       "https://127.0.0.1:$HTTPS_PORT" -- mixed "$WORK/tickets.txt" "$PER_THREAD" >/dev/null
-    for c in $CONNS; do
-      python3 "$ROOT/bench/scaleout/step.py" "$n, $c, $pool" "service=$pids,postgres=$PG_PID,nginx=$NGINX_PID" -- \
-        taskset -c "$LOAD_CORES" wrk -t"$WRK_THREADS" -c"$c" -d"${DURATION}s" --timeout 10s -s "$ROOT/bench/wrk/service.lua" \
-        "https://127.0.0.1:$HTTPS_PORT" -- mixed "$WORK/tickets.txt" "$PER_THREAD"
+    for mode in $MODES; do
+      for c in $CONNS; do
+        label="$n, $c, $pool"; [ "$mode" = mixed ] || label="$n, $mode, $c"
+        python3 "$ROOT/bench/scaleout/step.py" "$label" "service=$pids,postgres=$PG_PID,nginx=$NGINX_PID" -- \
+          taskset -c "$LOAD_CORES" wrk -t"$WRK_THREADS" -c"$c" -d"${DURATION}s" --timeout 10s -s "$ROOT/bench/wrk/service.lua" \
+          "https://127.0.0.1:$HTTPS_PORT" -- "$mode" "$WORK/tickets.txt" "$PER_THREAD"
+      done
     done
   done
 done

@@ -2,7 +2,7 @@
 --   wrk -t64 -c64 -d30s --latency -s bench/wrk/service.lua URL -- MODE TICKETS [PLAYERS_PER_THREAD]
 -- MODE: "mixed" (a game session: log-in, read player data, read title data, write 10 keys, post a
 -- score, top 10, 10 around the player, in turn), "around" (the 50 around the player, only) or
--- "writes" (ten-key player data writes, only).
+-- "writes" (ten-key player data writes, only), or "kindN" (one call of the mixed session only, below).
 -- TICKETS: a file of "device ticket" lines (bench/wrk/seed.py writes it). Each wrk thread plays the
 -- player of its own line, so with one connection per thread (-t N -c N) a player's requests never
 -- overlap; with more connections than threads they do. With PLAYERS_PER_THREAD (1) above 1 a
@@ -18,6 +18,9 @@ end
 
 function init(args)
   mode = args[1] or "mixed"
+  -- "kindN": only the Nth call of the mixed session (0 around, 1 log-in, 2 data read, 3 title data,
+  -- 4 data write, 5 score, 6 top 10), to measure one route's cost alone.
+  only_kind = tonumber(mode:match("^kind(%d)$"))
   local lines = {}
   for line in io.lines(args[2] or "tickets.txt") do
     table.insert(lines, line)
@@ -55,6 +58,9 @@ function request()
     return post("UpdateUserData", auth, write_body)
   end
   local kind = math.floor(step / #players) % 7
+  if only_kind then
+    kind = only_kind
+  end
   if kind == 1 then
     return post("LoginWithAndroidDeviceID", plain, p.login)
   elseif kind == 2 then

@@ -44,6 +44,48 @@ public sealed class AdminTests
         Assert.Equal("Quillmere", publisher.Data["studio"]);
     }
 
+    [Theory, SqliteData, PostgresData]
+    public async Task Title_data_changed_through_one_service_shows_on_another_after_its_window_and_on_its_own_at_once(string provider)
+    {
+        var start = new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero);
+        var clocks = new[] { new ManualClock(start), new ManualClock(start) };
+        await using var first = await TestService.StartAsync(provider, o =>
+        {
+            o.Clock = clocks[0];
+            o.TitleDataSeedPath = "";
+            o.Settings["Title:SharedChangesMs"] = "1000";
+        });
+        await using var second = await TestService.StartSharingAsync(first, o => o.Clock = clocks[1]);
+        TestService[] services = [first, second];
+        var tickets = new[] { await first.NewPlayerAsync(), await second.NewPlayerAsync() };
+        async Task<(string? Title, string? Publisher)> ReadAsync(int i)
+        {
+            var title = await services[i].CallAsync<GetTitleDataResult>(Routes.GetTitleData, new GetTitleDataRequest(), tickets[i]);
+            var publisher = await services[i].CallAsync<GetPublisherDataResult>(Routes.GetPublisherData,
+                new GetPublisherDataRequest { Keys = ["studio", "other"] }, tickets[i]);
+            return (title.Data.GetValueOrDefault("GameManager+TitleData"), publisher.Data.GetValueOrDefault("studio"));
+        }
+        Assert.Equal((null, null), await ReadAsync(0));
+        Assert.Equal((null, null), await ReadAsync(1));
+
+        // Each step writes through one service: that one shows it at once, the other (its clock standing
+        // still) only once its window has passed.
+        (int Writer, string? Title, string? Publisher)[] steps = [(0, "{\"goldScore\":7}", "Quillmere"), (1, null, "Skillet"), (0, "{}", null)];
+        var shown = ((string?)null, (string?)null);
+        foreach (var (writer, title, publisher) in steps)
+        {
+            await services[writer].AdminAsync<SetTitleDataResult>(Routes.SetTitleData, new SetTitleDataRequest { Key = "GameManager+TitleData", Value = title });
+            await services[writer].AdminAsync<SetTitleDataResult>(Routes.SetPublisherData, new SetTitleDataRequest { Key = "studio", Value = publisher });
+            var other = 1 - writer;
+
+            Assert.Equal((title, publisher), await ReadAsync(writer));
+            Assert.Equal(shown, await ReadAsync(other));
+            clocks[other].Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal((title, publisher), await ReadAsync(other));
+            shown = (title, publisher);
+        }
+    }
+
     [Fact]
     public async Task Restarting_on_an_existing_database_does_not_seed_again()
     {

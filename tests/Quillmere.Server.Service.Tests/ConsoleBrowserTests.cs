@@ -20,6 +20,11 @@ public sealed class ConsoleBrowser : IAsyncLifetime
 
     public static bool Available => Chromium is not null;
 
+    /// <summary>The board whose posts a stand-in verifier checks (every replay plays to 100).</summary>
+    public const string VerifiedBoard = "Verified Rounds";
+
+    private readonly TempFolder _verifier = new("console-verifier");
+
     public async Task InitializeAsync()
     {
         if (!Available)
@@ -35,7 +40,16 @@ public sealed class ConsoleBrowser : IAsyncLifetime
         });
         // Every page signs in anew, a dozen at once in one test, all from loopback: the per-address
         // sign-in allowance is not what these tests are about.
-        Service = await TestService.StartAsync(TestService.Sqlite, o => o.Settings["Console:SignInAttemptsPerMinute"] = "1000");
+        var script = _verifier.File("stand-in.sh");
+        await File.WriteAllTextAsync(script, VerifierWorkerTests.StandIn);
+        Service = await TestService.StartAsync(TestService.Sqlite, o =>
+        {
+            o.Settings["Console:SignInAttemptsPerMinute"] = "1000";
+            o.Settings["Statistics:Aggregation:" + VerifiedBoard] = "max";
+            o.Settings["Verification:Statistic"] = VerifiedBoard;
+            o.Settings["Verification:Command"] = $"/bin/sh '{script}' answer '{_verifier.Path}'";
+            o.Settings["Verification:Workers"] = "1";
+        });
     }
 
     public async Task DisposeAsync()
@@ -43,6 +57,7 @@ public sealed class ConsoleBrowser : IAsyncLifetime
         if (Browser is not null) await Browser.DisposeAsync();
         Playwright?.Dispose();
         if (Service is not null) await Service.DisposeAsync();
+        _verifier.Dispose();
     }
 }
 
@@ -350,6 +365,50 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser fixture) : IClassFixture<
             Assert.Contains("Sam Support", operators);
             Assert.Contains("ban of player", auditText);
             Assert.True(errors.Count == 0, string.Join("\n", errors));
+        });
+    }
+
+    [SkippableFact]
+    public async Task The_verification_page_counts_each_board_lists_refused_posts_and_downloads_kept_replays()
+    {
+        RequireBrowser();
+        var service = fixture.Service!;
+        var board = ConsoleBrowser.VerifiedBoard;
+        byte[] kept = [.. "CSKR"u8, 2, 0, 9, 9, 9, 9];
+        byte[] bad = [.. "CSKR"u8, 2, 0, 7, 7, 7, 7];
+        async Task<System.Net.HttpStatusCode> Post(string ticket, int value, byte[]? replay) => (await service.SendAsync(Routes.Client(Routes.UpdatePlayerStatistics),
+            new UpdatePlayerStatisticsRequest { Statistics = [new StatisticUpdate { StatisticName = board, Value = value, Replay = replay is null ? null : Convert.ToBase64String(replay) }] },
+            ticket)).Status;
+        var best = await service.LoginAsync("verified-best");
+        Assert.Equal(System.Net.HttpStatusCode.OK, await Post(best.SessionTicket, 100, kept));
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, await Post(await service.NewPlayerAsync(), 101, bad));
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, await Post(await service.NewPlayerAsync(), 90, null));
+
+        await BrowseAsync(nameof(The_verification_page_counts_each_board_lists_refused_posts_and_downloads_kept_replays), async (page, errors) =>
+        {
+            await page.ClickAsync("nav >> text=Leaderboards");
+            await page.ClickAsync("#verification-link");
+            if (!page.Url.Contains(Uri.EscapeDataString(board), StringComparison.Ordinal))
+            {
+                await page.SelectOptionAsync("#stat", board);
+                await page.ClickAsync("#show-verification");
+            }
+            await ShownAsync(page, "/console/leaderboards/verification", "Verified rounds");
+            var row = page.Locator($"#counts tr[data-stat='{board}']");
+            Assert.Equal("1", (await row.Locator(".verified").InnerTextAsync()).Trim());
+            Assert.Equal("2", (await row.Locator(".refused").InnerTextAsync()).Trim());
+            Assert.Equal("1", (await row.Locator($"[data-reason='{ErrorNames.ReplayScoreMismatch}']").InnerTextAsync()).Trim());
+            Assert.Equal([ErrorNames.ReplayRequired, ErrorNames.ReplayScoreMismatch], (await page.Locator("#refused .reason").AllInnerTextsAsync()).Select(t => t.Trim()).Order());
+            Assert.Contains("--watch", await page.InnerTextAsync("#watch-help"), StringComparison.Ordinal);
+            Assert.Contains("--watch", await page.InnerTextAsync("#replays .watch"), StringComparison.Ordinal);
+            await Shot(page, "verification");
+
+            var download = await page.RunAndWaitForDownloadAsync(() => page.ClickAsync("#replays a.download"));
+            Assert.EndsWith(".cskr", download.SuggestedFilename, StringComparison.Ordinal);
+            Assert.Equal(kept, await File.ReadAllBytesAsync(await download.PathAsync()));
+            var refused = await page.RunAndWaitForDownloadAsync(() => page.ClickAsync("#refused a.download"));
+            Assert.Equal(bad, await File.ReadAllBytesAsync(await refused.PathAsync()));
+            Assert.Empty(errors);
         });
     }
 

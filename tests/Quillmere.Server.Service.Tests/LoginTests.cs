@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
 using Quillmere.Server.Contracts;
 
 namespace Quillmere.Server.Service.Tests;
@@ -71,6 +72,69 @@ public sealed class LoginTests
         var error = await service.RefusedAsync(Routes.GetUserData, new GetUserDataRequest(), login.SessionTicket, HttpStatusCode.Unauthorized);
 
         Assert.Equal(ErrorNames.SessionExpired, error.Error);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Each_log_in_answers_the_time_of_the_one_before(string provider)
+    {
+        var start = new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero);
+        var clock = new ManualClock(start);
+        await using var service = await TestService.StartAsync(provider, o => o.Clock = clock);
+
+        var first = await service.LoginAsync("device-A");
+        clock.Advance(TimeSpan.FromMinutes(5));
+        var second = await service.LoginAsync("device-A");
+        clock.Advance(TimeSpan.FromMinutes(7));
+        var third = await service.LoginAsync("device-A");
+        var other = await service.LoginAsync("device-B");
+
+        Assert.Equal([null, start.UtcDateTime, start.AddMinutes(5).UtcDateTime, null],
+            new[] { first, second, third, other }.Select(l => l.LastLoginTime));
+        Assert.Equal([true, false, false, true], new[] { first, second, third, other }.Select(l => l.NewlyCreated));
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Concurrent_first_log_ins_of_one_device_make_exactly_one_player(string provider)
+    {
+        await using var service = await TestService.StartAsync(provider);
+
+        var logins = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Run(() => service.LoginAsync("device-race"))));
+        var players = await service.AdminAsync<ListPlayersResult>(Routes.ListPlayers, new ListPlayersRequest());
+
+        Assert.Single(logins.Select(l => l.PlayerId).Distinct());
+        Assert.Single(logins, l => l.NewlyCreated);
+        Assert.Equal(16, logins.Select(l => l.SessionTicket).Distinct().Count());
+        Assert.Equal(1, players.TotalCount);
+        foreach (var login in logins)
+            await service.CallAsync<GetUserDataResult>(Routes.GetUserData, new GetUserDataRequest(), login.SessionTicket);
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task The_sweep_removes_expired_sessions_only_and_a_swept_ticket_stays_refused(string provider)
+    {
+        var clock = new ManualClock(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
+        await using var service = await TestService.StartAsync(provider, o =>
+        {
+            o.Clock = clock;
+            o.SessionLifetime = TimeSpan.FromHours(2);
+        });
+        var store = service.Service.Services.GetRequiredService<Storage.IGameStore>();
+        var early = await service.LoginAsync("device-A");
+        var earlyAgain = await service.LoginAsync("device-A");
+        clock.Advance(TimeSpan.FromMinutes(90));
+        var late = await service.LoginAsync("device-B");
+        clock.Advance(TimeSpan.FromMinutes(31));
+
+        await service.Service.Services.GetRequiredService<Api.SharedCounts>().FlushAsync();
+
+        var kept = new List<bool>();
+        foreach (var ticket in new[] { early.SessionTicket, earlyAgain.SessionTicket, late.SessionTicket })
+            kept.Add(await store.FindSessionAsync(Security.Tokens.Hash(ticket)) is not null);
+        Assert.Equal([false, false, true], kept);
+        await service.RefusedAsync(Routes.GetUserData, new GetUserDataRequest(), early.SessionTicket, HttpStatusCode.Unauthorized);
+        await service.CallAsync<GetUserDataResult>(Routes.GetUserData, new GetUserDataRequest(), late.SessionTicket);
+        // The player whose sessions were swept logs in again as the same player.
+        Assert.Equal(early.PlayerId, (await service.LoginAsync("device-A")).PlayerId);
     }
 
     [Theory, SqliteData, PostgresData]

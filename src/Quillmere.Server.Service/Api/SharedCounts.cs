@@ -14,6 +14,8 @@ namespace Quillmere.Server.Service.Api;
 public sealed class SharedCounts : IAsyncDisposable
 {
     private static readonly TimeSpan SweepEvery = TimeSpan.FromMinutes(1);
+    private const int SessionBatch = 5_000;
+    private const int MaxSessionBatches = 20;
 
     private readonly ISharedStateStore _store;
     private readonly TimeProvider _clock;
@@ -148,6 +150,9 @@ public sealed class SharedCounts : IAsyncDisposable
             {
                 _lastSweep = now;
                 await _store.DeleteEndedLimitsAsync(now);
+                // Players' expired sessions go here, not at each log-in: they are refused anyway, and a
+                // log-in is one statement less. In batches, so no sweep holds the writer long.
+                for (var i = 0; i < MaxSessionBatches && await _store.DeleteExpiredSessionsAsync(now, SessionBatch) == SessionBatch; i++) { }
             }
         }
         finally

@@ -7,6 +7,7 @@ using Quillmere.Server.Service.Leaderboards;
 using Quillmere.Server.Service.Operations;
 using Quillmere.Server.Service.Security;
 using Quillmere.Server.Service.Storage;
+using Quillmere.Server.Service.Verification;
 
 namespace Quillmere.Server.Service.Hosting;
 
@@ -145,11 +146,21 @@ public static class ServiceHost
         {
             var store = CreateStore(settings, sp.GetRequiredService<ServiceMetrics>());
             if (store is SqlGameStore sql)
+            {
                 sql.Breaker = new StoreBreaker(TimeProvider.System, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Quillmere.Server.Service.Storage"));
+                sql.TitleClock = sp.GetRequiredService<TimeProvider>();
+                sql.TitleChangeWindow = TimeSpan.FromMilliseconds(settings.Title.SharedChangesMs);
+            }
             return store;
         });
         services.AddSingleton(sp => (IAnalyticsStore)sp.GetRequiredService<IGameStore>());
         services.AddSingleton(sp => (ISharedStateStore)sp.GetRequiredService<IGameStore>());
+        services.AddSingleton(sp => (IVerificationStore)sp.GetRequiredService<IGameStore>());
+        services.AddSingleton(settings.Verification);
+        // Worker processes only where a statistic is verified.
+        if (settings.Verification.Enabled)
+            services.AddSingleton<IStatisticVerifier, VerifierPool>();
+        services.AddSingleton<VerifiedRounds>();
         services.AddSingleton<SharedCounts>();
         services.AddSingleton<FailureThrottle>();
         services.AddSingleton<AdminKeyGuard>();
@@ -247,6 +258,7 @@ public static class ServiceHost
         LoginOperations.Map(app);
         DataOperations.Map(app);
         StatisticsOperations.Map(app);
+        VerifiedRounds.Map(app);
         AccountOperations.Map(app);
         ContentOperations.Map(app);
         CloudOperations.Map(app);

@@ -22,6 +22,8 @@ public sealed class ServiceMetrics
             "Requests refused by a rate limit, by limit (address, player, accounts, password, hashing)", "limit");
         StoreErrors = factory.CreateCounter("quillmere_store_errors_total",
             "Store failures seen by requests, by kind (busy: gave up after retries; retried; failed)", "kind");
+        Verifications = factory.CreateCounter("quillmere_verifications_total",
+            "Posts to the verified statistic by outcome (Verified, a Replay* refusal, VerifierBusy, VerifierFailed), this process only", "outcome");
         GroupCommits = factory.CreateHistogram("quillmere_sqlite_group_commit_writes",
             "Writes that shared one SQLite transaction and flush",
             new HistogramConfiguration { Buckets = [1, 2, 4, 8, 16, 32, 64, 128, 256] });
@@ -34,6 +36,7 @@ public sealed class ServiceMetrics
     public CollectorRegistry Registry { get; }
     public Counter RateLimitRefusals { get; }
     public Counter StoreErrors { get; }
+    public Counter Verifications { get; }
     public Histogram GroupCommits { get; }
 
     private readonly Gauge _boards;

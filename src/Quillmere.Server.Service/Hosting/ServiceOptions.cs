@@ -120,6 +120,13 @@ public sealed class TitleOptions
     public const string Section = "Title";
     public string? Id { get; set; }
     public string? DataSeedPath { get; set; }
+    /// <summary>
+    /// How long title and publisher data answer from memory before this process checks whether another
+    /// process on the same database changed them, in ms; this process's own changes show at once. 0 =
+    /// check before every read.
+    /// </summary>
+    [Range(0, 60_000)]
+    public int SharedChangesMs { get; set; } = 100;
 }
 
 public sealed class ContentOptions

@@ -26,6 +26,7 @@ public sealed class ServiceSettings
     public MetricsOptions Metrics { get; init; } = new();
     public StudioConsole.ConsoleOptions Console { get; init; } = new();
     public ProxyOptions Proxy { get; init; } = new();
+    public Verification.VerificationOptions Verification { get; init; } = new();
 
     public string Provider => Storage.Provider.Trim().ToLowerInvariant();
     public string SqlitePath => string.IsNullOrWhiteSpace(Storage.SqlitePath) ? DefaultSqlitePath() : Path.GetFullPath(Storage.SqlitePath);
@@ -69,7 +70,9 @@ public sealed class ServiceSettings
             Metrics = Bind<MetricsOptions>(configuration, MetricsOptions.Section),
             Console = Bind<StudioConsole.ConsoleOptions>(configuration, StudioConsole.ConsoleOptions.Section),
             Proxy = Bind<ProxyOptions>(configuration, ProxyOptions.Section),
+            Verification = Bind<Verification.VerificationOptions>(configuration, Service.Verification.VerificationOptions.Section),
         };
+        settings.Verification.Check();
         CheckAdminKey(settings.Admin.Key);
         KnownProxies(settings.Proxy.KnownProxies);
         var aggregations = new Dictionary<string, StatAggregation>(settings.Aggregations, StringComparer.Ordinal);
@@ -87,7 +90,7 @@ public sealed class ServiceSettings
             Storage = settings.Storage, Admin = settings.Admin, Sessions = settings.Sessions, RateLimits = settings.RateLimits,
             Logins = settings.Logins, Statistics = settings.Statistics, Title = settings.Title, Content = settings.Content,
             Leaderboards = settings.Leaderboards, Metrics = settings.Metrics, Console = settings.Console, Proxy = settings.Proxy,
-            Aggregations = aggregations,
+            Verification = settings.Verification, Aggregations = aggregations,
         };
     }
 

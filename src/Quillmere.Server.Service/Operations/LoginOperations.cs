@@ -69,17 +69,20 @@ public sealed class LoginOperations(IGameStore store, ServiceSettings settings, 
 
     private async Task<LoginResult> LoginWithIdentityAsync(HttpContext http, string kind, string externalId, bool createAccount, string method)
     {
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var created = false;
-        var player = await store.FindPlayerByIdentityAsync(kind, externalId);
-        if (player is null && createAccount)
+        // A player who has one (nearly every log-in) is found, checked for a ban and given the session in one call.
+        var (ticket, now, expires) = NewTicket();
+        if (await store.LoginByIdentityAsync(kind, externalId, Tokens.Hash(ticket), now.ToUnixTimeMilliseconds(), expires.ToUnixTimeMilliseconds())
+            is { } login)
         {
-            await limits.CheckNewAccountAsync(http);
-            (player, created) = await store.FindOrCreatePlayerAsync(kind, externalId, Tokens.NewPlayerId(), now);
+            if (login.Ban is { } ban)
+                throw ModerationOperations.Banned(ban);
+            return LoggedIn(login.Player, ticket, expires, false, method);
         }
-        else if (player is null)
+        if (!createAccount)
             throw new ServiceException(404, ErrorNames.AccountNotFound,
                 $"No account is linked to this {method}; log in with CreateAccount true to create one");
+        await limits.CheckNewAccountAsync(http);
+        var (player, created) = await store.FindOrCreatePlayerAsync(kind, externalId, Tokens.NewPlayerId(), now.ToUnixTimeMilliseconds());
         if (created)
             logger.LogInformation("Player {PlayerId} created by {Method} log-in", player.PlayerId, method);
         return await OpenSessionAsync(player, created, method);
@@ -110,10 +113,19 @@ public sealed class LoginOperations(IGameStore store, ServiceSettings settings, 
         // After the password (a wrong one says nothing about a ban), before any session is made.
         if (!created)
             await moderation.CheckNotBannedAsync(player.Seq);
-        var now = clock.GetUtcNow();
-        var expires = now + settings.SessionLifetime;
-        var ticket = Tokens.NewTicket();
+        var (ticket, now, expires) = NewTicket();
         await store.CreateSessionAsync(Tokens.Hash(ticket), player.Seq, now.ToUnixTimeMilliseconds(), expires.ToUnixTimeMilliseconds());
+        return LoggedIn(player, ticket, expires, created, method);
+    }
+
+    private (string Ticket, DateTimeOffset Now, DateTimeOffset Expires) NewTicket()
+    {
+        var now = clock.GetUtcNow();
+        return (Tokens.NewTicket(), now, now + settings.SessionLifetime);
+    }
+
+    private LoginResult LoggedIn(PlayerRow player, string ticket, DateTimeOffset expires, bool created, string method)
+    {
         logger.LogInformation("Player {PlayerId} logged in by {Method}", player.PlayerId, method);
         return new LoginResult
         {

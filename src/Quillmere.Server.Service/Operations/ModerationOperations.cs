@@ -93,10 +93,15 @@ public sealed class ModerationOperations(IGameStore store, ISharedStateStore sha
     /// <summary>Refuses a log-in of a banned player (403 AccountBanned, with the reason and the end).</summary>
     public async Task CheckNotBannedAsync(long playerSeq)
     {
-        if (await shared.FindActiveBanAsync(playerSeq, Now) is not { } ban)
-            return;
+        if (await shared.FindActiveBanAsync(playerSeq, Now) is { } ban)
+            throw Banned(ban);
+    }
+
+    /// <summary>The refusal of a log-in while the ban is in force.</summary>
+    public static ServiceException Banned(BanRow ban)
+    {
         var until = ban.Expires is long e ? Time.FromMs(e).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture) : "never";
-        throw new ServiceException(403, ErrorNames.AccountBanned,
+        return new ServiceException(403, ErrorNames.AccountBanned,
             ban.Expires is null ? "This account is banned." : $"This account is banned until {until}.",
             new() { ["Reason"] = [ban.Reason], ["Expires"] = [until] });
     }

@@ -2,11 +2,12 @@ using Quillmere.Server.Contracts;
 using Quillmere.Server.Service.Api;
 using Quillmere.Server.Service.Leaderboards;
 using Quillmere.Server.Service.Storage;
+using Quillmere.Server.Service.Verification;
 
 namespace Quillmere.Server.Service.Operations;
 
 /// <summary>Statistics with versions and their leaderboards (top, around a player, among friends).</summary>
-public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex index, StatisticDeclarations declarations)
+public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex index, StatisticDeclarations declarations, VerifiedRounds verified)
 {
     private const int DefaultResults = 10;
     private const int MaxStatisticNameLength = 128;
@@ -37,6 +38,14 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
                     new() { ["StatisticName"] = [$"'{name}' is not one of the title's statistics"] });
             writes.Add(new StatWrite(name, update!.Value, update.Version, aggregation));
         }
+        // A verified round is stored with its seed and replay in a transaction of its own.
+        if (writes.FindIndex(w => verified.IsVerified(w.Name)) is var at and >= 0)
+        {
+            if (writes.Count > 1)
+                throw Errors.InvalidParams("Statistics", $"'{writes[at].Name}' is verified: it is posted on its own, with its round's replay");
+            await verified.PostAsync(call, updates[at]!, writes[at].Aggregation);
+            return new UpdatePlayerStatisticsResult();
+        }
         var changes = await store.UpdateStatisticsAsync(call.PlayerSeq, writes, call.NowMs);
         index.Apply(changes);
         return new UpdatePlayerStatisticsResult();
@@ -58,6 +67,7 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
             return new GetLeaderboardResult { Version = request.Version ?? 0, Leaderboard = [] };
         var entries = new List<PlayerLeaderboardEntry>(max);
         board.Page(request.StartPosition, max, entries);
+        await verified.MarkReplaysAsync(name, version, entries);
         return new GetLeaderboardResult { Version = version, Leaderboard = entries };
     }
 
@@ -82,6 +92,7 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
             var player = await store.FindPlayerAsync(playerSeq) ?? throw Errors.AccountNotFound();
             entries.Add(new PlayerLeaderboardEntry { PlayerId = player.PlayerId, DisplayName = player.DisplayName, StatValue = 0, Position = count });
         }
+        await verified.MarkReplaysAsync(name, version, entries);
         return new GetLeaderboardResult { Version = version, Leaderboard = entries };
     }
 
@@ -91,11 +102,9 @@ public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex inde
         var version = request.Version ?? await store.GetStatisticVersionAsync(name);
         var members = (await store.GetFriendsAsync(call.PlayerSeq)).Select(f => f.FriendSeq).Append(call.PlayerSeq).ToHashSet();
         var rows = await store.ReadBoardForPlayersAsync(name, version, members);
-        return new GetLeaderboardResult
-        {
-            Version = version,
-            Leaderboard = rows.Select((r, i) => Entry(r, i)).Skip(request.StartPosition).Take(max).ToList(),
-        };
+        var entries = rows.Select((r, i) => Entry(r, i)).Skip(request.StartPosition).Take(max).ToList();
+        await verified.MarkReplaysAsync(name, version, entries);
+        return new GetLeaderboardResult { Version = version, Leaderboard = entries };
     }
 
     // Every list takes the same name, size and start limits.

@@ -25,8 +25,14 @@ public interface IGameStore : IAsyncDisposable
     Task<(PlayerRow Player, bool Created)> FindOrCreatePlayerAsync(string kind, string externalId, string newPlayerId, long now);
     /// <summary>Links an identity to a player. Returns the player that holds it afterwards.</summary>
     Task<long> LinkIdentityAsync(long playerSeq, string kind, string externalId, bool force, long now);
-    /// <summary>Stores a new session and records the log-in (dropping the player's expired sessions).</summary>
+    /// <summary>Stores a new session and records the log-in.</summary>
     Task CreateSessionAsync(string tokenHash, long playerSeq, long now, long expires);
+    /// <summary>
+    /// A log-in by an identity: finds its player and, unless a ban is in force, stores the new session and
+    /// records the log-in. The player as it was before (with its previous log-in) and the ban in force (then
+    /// no session was stored); null when no player holds the identity.
+    /// </summary>
+    Task<IdentityLogin?> LoginByIdentityAsync(string kind, string externalId, string tokenHash, long now, long expires);
     Task<SessionRow?> FindSessionAsync(string tokenHash);
 
     // Account
@@ -104,6 +110,9 @@ public interface IGameStore : IAsyncDisposable
     // Push registration (analytics events: IAnalyticsStore)
     Task RegisterPushAsync(long playerSeq, string platform, string? deviceToken, string? confirmationMessage, long now);
 }
+
+/// <summary>What a log-in by identity found: the player before the log-in, and the ban that refused it.</summary>
+public sealed record IdentityLogin(PlayerRow Player, BanRow? Ban);
 
 /// <summary>The store kept failing with deadlocks or serialization failures; nothing was written. Worth trying again.</summary>
 public sealed class StoreBusyException(Exception inner) : Exception("The store is busy: the write was not made", inner);

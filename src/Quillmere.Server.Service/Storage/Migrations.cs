@@ -71,6 +71,8 @@ public static class Migrations
             await m.RunAsync(SqlGameStore.ConsoleSchema(m.RowNumberPrimaryKey));
             await m.RunAsync(SqlGameStore.SharedSchema(m.RowNumberPrimaryKey));
         }),
+        new(2, "verified rounds: seeds handed out and taken, best replays, verification counts, refused posts", m =>
+            m.RunAsync(SqlGameStore.VerificationSchema(m.RowNumberPrimaryKey))),
     ];
 
     public static int Latest => All[^1].Version;

@@ -94,6 +94,34 @@ public sealed class PostgresGameStore(string connectionString, int poolSize = Po
             return await work(connection, null);
         });
 
+    // The whole log-in in one statement, one round trip: every part sees the rows as they were before it,
+    // so the player comes back with its previous log-in time; a ban in force stores no session.
+    public override async Task<IdentityLogin?> LoginByIdentityAsync(string kind, string externalId, string tokenHash, long now, long expires)
+    {
+        var rows = await RetryTransientAsync(async () =>
+        {
+            await using var connection = await OpenAsync();
+            return await connection.QueryAsync<PlayerRow, BanRow, IdentityLogin>(
+                $"""
+                WITH player AS (
+                    SELECT {PlayerColumns} FROM players
+                    WHERE seq = (SELECT player_seq FROM identities WHERE kind = @kind AND external_id = @externalId)),
+                ban AS (
+                    SELECT ban_id, reason, expires FROM player_bans
+                    WHERE player_seq = (SELECT seq FROM player) AND revoked IS NULL AND (expires IS NULL OR expires > @now)
+                    ORDER BY CASE WHEN expires IS NULL THEN 1 ELSE 0 END DESC, expires DESC LIMIT 1),
+                stamp AS (
+                    UPDATE players SET last_login = @now, first_login = COALESCE(first_login, @now)
+                    WHERE seq = (SELECT seq FROM player) AND NOT EXISTS (SELECT 1 FROM ban) RETURNING seq),
+                session AS (
+                    INSERT INTO sessions (token_hash, player_seq, created, expires) SELECT @tokenHash, seq, @now, @expires FROM stamp)
+                SELECT player.*, ban.ban_id, ban.reason, ban.expires FROM player LEFT JOIN ban ON TRUE
+                """,
+                (player, ban) => new IdentityLogin(player, ban), new { kind, externalId, tokenHash, now, expires }, splitOn: "ban_id");
+        });
+        return rows.FirstOrDefault();
+    }
+
     // Two writers of one player's value must not both aggregate from the same old value.
     protected override string ForUpdate => " FOR UPDATE";
 

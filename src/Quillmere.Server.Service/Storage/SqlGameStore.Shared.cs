@@ -89,6 +89,8 @@ public interface ISharedStateStore
     /// <summary>The ban in force that ends last (one until revoked first), or null.</summary>
     Task<BanRow?> FindActiveBanAsync(long playerSeq, long now);
     Task<int> DeletePlayerSessionsAsync(long playerSeq);
+    /// <summary>Removes up to <paramref name="batch"/> of the players' sessions that expired before <paramref name="now"/>; how many.</summary>
+    Task<int> DeleteExpiredSessionsAsync(long now, int batch);
     Task<IReadOnlyList<IdentityRow>> ListIdentitiesAsync(long playerSeq);
 
     /// <summary>Takes the player's values off the leaderboards: one statistic's version, or with a null name every value. The entries removed.</summary>
@@ -360,6 +362,9 @@ public abstract partial class SqlGameStore : ISharedStateStore
                 "UPDATE counters SET counter_value = counter_value + 1 WHERE name = 'stat_change' RETURNING counter_value", transaction: t);
             await c.ExecuteAsync("DELETE FROM stat_values WHERE stat_name = @stat AND version = @statVersion AND player_seq = @playerSeq",
                 new { stat, statVersion, playerSeq }, t);
+            // A removed entry's round is no longer shown as the player's best.
+            await c.ExecuteAsync("DELETE FROM stat_replays WHERE stat_name = @stat AND version = @statVersion AND player_seq = @playerSeq",
+                new { stat, statVersion, playerSeq }, t);
             await c.ExecuteAsync("INSERT INTO stat_removals (change_seq, stat_name, version, player_seq) VALUES (@changeSeq, @stat, @statVersion, @playerSeq)",
                 new { changeSeq, stat, statVersion, playerSeq }, t);
         }
@@ -390,7 +395,7 @@ public abstract partial class SqlGameStore : ISharedStateStore
         foreach (var table in new[]
             {
                 "analytics_events", "identities", "sessions", "user_data", "display_name_changes", "inventory", "currencies",
-                "push_registrations", "player_bans",
+                "push_registrations", "player_bans", "round_seeds", "offline_seeds", "stat_replays", "refused_posts",
             })
             await c.ExecuteAsync($"DELETE FROM {table} WHERE player_seq = @playerSeq", new { playerSeq }, t);
         await c.ExecuteAsync("DELETE FROM friends WHERE player_seq = @playerSeq OR friend_seq = @playerSeq", new { playerSeq }, t);

@@ -203,7 +203,7 @@ public abstract partial class SqlGameStore : IGameStore
 
     // ---- Players, identities, sessions
 
-    private const string PlayerColumns =
+    protected const string PlayerColumns =
         "seq, player_id, display_name, username, login_email, contact_email, password_hash, created, first_login, last_login, data_version";
 
     public Task<PlayerRow?> FindPlayerAsync(long seq) => ReadAsync(c =>
@@ -288,16 +288,27 @@ public abstract partial class SqlGameStore : IGameStore
         return playerSeq;
     });
 
+    // Expired sessions are refused when used and removed by the sweep, not here.
     public Task CreateSessionAsync(string tokenHash, long playerSeq, long now, long expires) => WriteCommandAsync(async (c, t) =>
-    {
-        // One round trip for the three statements.
-        return await c.ExecuteAsync(
+        await c.ExecuteAsync(
             """
-            DELETE FROM sessions WHERE player_seq = @playerSeq AND expires < @now;
             INSERT INTO sessions (token_hash, player_seq, created, expires) VALUES (@tokenHash, @playerSeq, @now, @expires);
             UPDATE players SET last_login = @now, first_login = COALESCE(first_login, @now) WHERE seq = @playerSeq
-            """, new { tokenHash, playerSeq, now, expires }, t);
-    });
+            """, new { tokenHash, playerSeq, now, expires }, t));
+
+    public virtual async Task<IdentityLogin?> LoginByIdentityAsync(string kind, string externalId, string tokenHash, long now, long expires)
+    {
+        if (await FindPlayerByIdentityAsync(kind, externalId) is not { } player)
+            return null;
+        if (await FindActiveBanAsync(player.Seq, now) is { } ban)
+            return new IdentityLogin(player, ban);
+        await CreateSessionAsync(tokenHash, player.Seq, now, expires);
+        return new IdentityLogin(player, null);
+    }
+
+    public Task<int> DeleteExpiredSessionsAsync(long now, int batch) => WriteAsync((c, t) => c.ExecuteAsync(
+        "DELETE FROM sessions WHERE token_hash IN (SELECT token_hash FROM sessions WHERE expires < @now LIMIT @batch)",
+        new { now, batch }, t));
 
     public Task<SessionRow?> FindSessionAsync(string tokenHash) => ReadAsync(c =>
         c.QuerySingleOrDefaultAsync<SessionRow>(
@@ -456,40 +467,128 @@ public abstract partial class SqlGameStore : IGameStore
         command.Parameters.Add(parameter);
     }
 
+    // One statement: the version and the rows come from one snapshot, in one round trip. A player with no
+    // rows gives one row of nulls beside the version; an unknown player none.
     public Task<(IReadOnlyList<DataRow> Rows, long DataVersion)> GetUserDataAsync(long playerSeq, string scope, IReadOnlyCollection<string>? keys) =>
         ReadAsync<(IReadOnlyList<DataRow>, long)>(async c =>
         {
-            const string version = "SELECT data_version FROM players WHERE seq = @playerSeq";
-            if (keys is { Count: 0 })
-                return ([], await c.ExecuteScalarAsync<long?>(version, new { playerSeq }) ?? 0);
-            // The version and the rows in one round trip.
-            var filter = keys is null ? "" : $" AND {InList("data_key", "keys")}";
-            await using var results = await c.QueryMultipleAsync(
+            var filter = keys is null ? "" : $" AND {InList("d.data_key", "keys")}";
+            var read = await c.QueryAsync<(long Version, string? Key, string? Value, long? Updated, long? Permission)>(
                 $"""
-                {version};
-                SELECT data_key, data_value, last_updated, permission FROM user_data WHERE player_seq = @playerSeq AND scope = @scope{filter} ORDER BY data_key
+                SELECT p.data_version, d.data_key, d.data_value, d.last_updated, d.permission
+                FROM players p LEFT JOIN user_data d ON d.player_seq = p.seq AND d.scope = @scope{filter}
+                WHERE p.seq = @playerSeq ORDER BY d.data_key
                 """, new { playerSeq, scope, keys = keys?.ToArray() });
-            var dataVersion = await results.ReadSingleOrDefaultAsync<long?>() ?? 0;
-            return ((await results.ReadAsync<DataRow>()).AsList(), dataVersion);
+            var rows = new List<DataRow>();
+            long dataVersion = 0;
+            foreach (var row in read)
+            {
+                dataVersion = row.Version;
+                if (row.Key is not null)
+                    rows.Add(new DataRow { DataKey = row.Key, DataValue = row.Value!, LastUpdated = row.Updated ?? 0, Permission = row.Permission ?? 0 });
+            }
+            return (rows, dataVersion);
         });
 
     // ---- Title and publisher data
 
-    public async Task<IReadOnlyList<KeyValueRow>> GetTitleDataAsync(string scope, IReadOnlyCollection<string>? keys) => (await ReadAsync(async c =>
+    // Title data changes only when an operator saves it but is read at every game start, so each process
+    // keeps it in memory. Every write moves the shared 'title_data' counter in its own transaction; a
+    // process reads that counter at most once per TitleChangeWindow, and its own writes show at once.
+
+    /// <summary>Clock of the title data's change checks (the service's clock).</summary>
+    public TimeProvider TitleClock { get; set; } = TimeProvider.System;
+
+    /// <summary>Longest another process's title data change may take to show here; zero checks before every read.</summary>
+    public TimeSpan TitleChangeWindow { get; set; } = TimeSpan.FromMilliseconds(100);
+
+    private const string TitleCounterSql = "SELECT counter_value FROM counters WHERE name = 'title_data'";
+
+    /// <summary>Run in every transaction that changes title data.</summary>
+    protected const string TitleChangedSql =
+        "INSERT INTO counters (name, counter_value) VALUES ('title_data', 1) ON CONFLICT (name) DO UPDATE SET counter_value = counters.counter_value + 1";
+
+    // What one check of the counter found: the rows of each scope read since, none older than Version.
+    private sealed class TitleSnapshot(long version, long writes, long checkedAt)
     {
-        if (keys is null)
-            return await c.QueryAsync<KeyValueRow>(
-                "SELECT data_key, data_value FROM title_data WHERE scope = @scope ORDER BY data_key", new { scope });
-        if (keys.Count == 0)
+        public readonly long Version = version;
+        public readonly long Writes = writes;
+        public readonly long CheckedAt = checkedAt;
+        public readonly System.Collections.Concurrent.ConcurrentDictionary<string, IReadOnlyList<KeyValueRow>> Scopes = new(StringComparer.Ordinal);
+    }
+
+    private Task<TitleSnapshot>? _title;
+    private long _titleWrites;
+
+    private Task<TitleSnapshot> TitleSnapshotAsync()
+    {
+        var current = Volatile.Read(ref _title);
+        if (current is not null && !(current.IsCompleted && TitleStale(current)))
+            return current;
+        var next = CheckTitleAsync(current);
+        // Whoever replaces the old check first is the one the others wait on.
+        var seen = Interlocked.CompareExchange(ref _title, next, current);
+        return seen == current || seen is null ? next : seen;
+    }
+
+    private bool TitleStale(Task<TitleSnapshot> check) => !check.IsCompletedSuccessfully
+        || check.Result.Writes != Volatile.Read(ref _titleWrites)
+        || TitleClock.GetElapsedTime(check.Result.CheckedAt) >= TitleChangeWindow;
+
+    private async Task<TitleSnapshot> CheckTitleAsync(Task<TitleSnapshot>? previous)
+    {
+        await Task.Yield();
+        var writes = Volatile.Read(ref _titleWrites);
+        var checkedAt = TitleClock.GetTimestamp();
+        var version = await ReadAsync(async c => await c.ExecuteScalarAsync<long?>(TitleCounterSql) ?? 0);
+        var snapshot = new TitleSnapshot(version, writes, checkedAt);
+        // Nothing changed since the last check: the rows read then are still the stored ones.
+        if (previous is { IsCompletedSuccessfully: true } && previous.Result.Version == version && previous.Result.Writes == writes)
+            foreach (var (scope, rows) in previous.Result.Scopes)
+                snapshot.Scopes[scope] = rows;
+        return snapshot;
+    }
+
+    public async Task<IReadOnlyList<KeyValueRow>> GetTitleDataAsync(string scope, IReadOnlyCollection<string>? keys)
+    {
+        if (keys is { Count: 0 })
             return [];
-        return await c.QueryAsync<KeyValueRow>(
-            $"SELECT data_key, data_value FROM title_data WHERE scope = @scope AND {InList("data_key", "keys")} ORDER BY data_key",
-            new { scope, keys = keys.ToArray() });
-    })).AsList();
+        var snapshot = await TitleSnapshotAsync();
+        if (!snapshot.Scopes.TryGetValue(scope, out var rows))
+        {
+            // Read after the counter, so the rows are never older than the version they are kept under.
+            rows = (await ReadAsync(c => c.QueryAsync<KeyValueRow>(
+                "SELECT data_key, data_value FROM title_data WHERE scope = @scope ORDER BY data_key", new { scope }))).AsList();
+            snapshot.Scopes.TryAdd(scope, rows);
+        }
+        if (keys is null)
+            return rows;
+        var wanted = keys as IReadOnlySet<string> ?? keys.ToHashSet(StringComparer.Ordinal);
+        return rows.Where(r => wanted.Contains(r.DataKey)).ToList();
+    }
 
-    public Task SetTitleDataAsync(string scope, string key, string? value) => WriteAsync((c, t) => WriteTitleValueAsync(c, t, scope, key, value));
+    /// <summary>A write of title data: this process's next read sees it, whatever the outcome.</summary>
+    protected async Task<T> TitleWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        try
+        {
+            return await WriteAsync(async (c, t) =>
+            {
+                var result = await work(c, t);
+                await c.ExecuteAsync(TitleChangedSql, transaction: t);
+                return result;
+            });
+        }
+        finally
+        {
+            Interlocked.Increment(ref _titleWrites);
+        }
+    }
 
-    /// <summary>Stores one title or publisher data value inside the caller's transaction (null removes the key).</summary>
+    public Task SetTitleDataAsync(string scope, string key, string? value) =>
+        TitleWriteAsync(async (c, t) => { await WriteTitleValueAsync(c, t, scope, key, value); return true; });
+
+    /// <summary>Stores one title or publisher data value inside the caller's transaction (null removes the key); only inside <see cref="TitleWriteAsync{T}"/>.</summary>
     protected static async Task WriteTitleValueAsync(DbConnection c, DbTransaction t, string scope, string key, string? value)
     {
         if (value is null)
@@ -502,12 +601,13 @@ public abstract partial class SqlGameStore : IGameStore
                 """, new { scope, key, value }, t);
     }
 
-    public Task SeedTitleDataAsync(string scope, IReadOnlyDictionary<string, string> values) => WriteAsync(async (c, t) =>
+    public Task SeedTitleDataAsync(string scope, IReadOnlyDictionary<string, string> values) => TitleWriteAsync(async (c, t) =>
     {
         foreach (var (key, value) in values)
             await c.ExecuteAsync(
                 "INSERT INTO title_data (scope, data_key, data_value) VALUES (@scope, @key, @value) ON CONFLICT (scope, data_key) DO NOTHING",
                 new { scope, key, value }, t);
+        return true;
     });
 
     // ---- Statistics
@@ -845,7 +945,7 @@ public abstract partial class SqlGameStore : IGameStore
 
     // ---- Catalogue and stores
 
-    public Task SetCatalogAsync(string catalogVersion, IReadOnlyList<(string ItemId, string Json)> items, bool setDefault) => WriteAsync(async (c, t) =>
+    public Task SetCatalogAsync(string catalogVersion, IReadOnlyList<(string ItemId, string Json)> items, bool setDefault) => TitleWriteAsync(async (c, t) =>
     {
         await c.ExecuteAsync(
             "INSERT INTO catalogs (catalog_version, updated) VALUES (@catalogVersion, 0) ON CONFLICT (catalog_version) DO NOTHING",
@@ -861,6 +961,7 @@ public abstract partial class SqlGameStore : IGameStore
                 INSERT INTO title_data (scope, data_key, data_value) VALUES ('system', 'DefaultCatalogVersion', @catalogVersion)
                 ON CONFLICT (scope, data_key) DO UPDATE SET data_value = excluded.data_value
                 """, new { catalogVersion }, t);
+        return true;
     });
 
     public Task<IReadOnlyList<string>?> GetCatalogAsync(string catalogVersion) => ReadAsync<IReadOnlyList<string>?>(async c =>

@@ -13,6 +13,7 @@ public sealed partial class ConsoleApp
     {
         Page(app, "/leaderboards", LeaderboardPage);
         Change(app, "/leaderboards/new-version", NewVersion);
+        MapVerification(app);
     }
 
     private async Task<IResult> LeaderboardPage(HttpContext http, ConsoleSessions.Session session)
@@ -52,6 +53,7 @@ public sealed partial class ConsoleApp
         var players = await PlayerCountAsync();
         var content = Html.Of($"""
             <h1>Leaderboards</h1>
+            <p><a id="verification-link" href="{Root}/leaderboards/verification?stat={Html.Url(name)}">Verified rounds: counts, refused posts and kept replays</a></p>
             <form method="get" action="{Root}/leaderboards" class="panel actions">
               <label for="stat">Statistic</label><select id="stat" name="stat">{statisticOptions}</select>
               <label for="version">Version</label><select id="version" name="version">{versionOptions}</select>

@@ -55,7 +55,7 @@ public abstract partial class SqlGameStore : IConsoleStore
 
     public Task<long> AddAuditAsync(AuditEntry entry) => WriteAsync((c, t) => c.ExecuteScalarAsync<long>(InsertAudit, WithDiff(entry), t));
 
-    public Task<long?> SetTitleDataAuditedAsync(AuditEntry entry, bool onlyIfUnchanged) => WriteAsync(async (c, t) =>
+    public Task<long?> SetTitleDataAuditedAsync(AuditEntry entry, bool onlyIfUnchanged) => TitleWriteAsync(async (c, t) =>
     {
         var current = await c.QuerySingleOrDefaultAsync<string?>(
             "SELECT data_value FROM title_data WHERE scope = 'title' AND data_key = @Target" + ForUpdate, entry, t);

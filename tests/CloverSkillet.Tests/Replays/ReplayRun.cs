@@ -15,7 +15,8 @@ public sealed record PlayedRound(RoundReplay replay, int score, int hits, int bu
 /// </summary>
 public static class ReplayRun
 {
-    public static PlayedRound FirstRecordedRound(int seed, float hostStep, int stallEvery = 0, float stall = 0f, int minSwipes = 20, int maxFrames = 60_000)
+    /// <param name="roundSeed">Deals every round from this seed (as a seed the service handed out), instead of one the game draws.</param>
+    public static PlayedRound FirstRecordedRound(int seed, float hostStep, int stallEvery = 0, float stall = 0f, int minSwipes = 20, int maxFrames = 60_000, int? roundSeed = null)
     {
         Platform.UseTestDoubles(seed);
         Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);
@@ -35,6 +36,7 @@ public static class ReplayRun
             AnimalController.onAnimalExploded += _ => bursts++;
             for (var frame = 0; replay is null && frame < maxFrames; frame++)
             {
+                if (roundSeed is { } dealt && RoundDice.nextSeed is null) RoundDice.nextSeed = dealt;
                 if (stallEvery > 0 && frame % stallEvery == stallEvery - 1) host.StepFor(stall);
                 else host.Step();
                 if (hooked is null && GameManager.Instance is { } round)
