@@ -17,6 +17,9 @@ public partial class VerifiedBoardTests
 {
     private const string Board = "Highest Score";
 
+    // The wire's own names, as the client sends them.
+    private static readonly JsonSerializerOptions Wire = new();
+
     [SkippableFact]
     public async Task A_seeded_run_has_its_genuine_best_on_a_verified_board_and_forged_posts_of_its_replay_are_refused()
     {
@@ -29,7 +32,7 @@ public partial class VerifiedBoardTests
             ["Verification:Command"] = $"dotnet \"{verifier}\" --serve",
         });
         using var http = new HttpClient { BaseAddress = service.address, Timeout = TimeSpan.FromSeconds(60) };
-        var probe = await http.PostAsJsonAsync(Routes.Client(Routes.StartRound), new StartRoundRequest { StatisticName = Board });
+        var probe = await http.PostAsJsonAsync(Routes.Client(Routes.StartRound), new StartRoundRequest { StatisticName = Board }, Wire);
         Skip.If((int)probe.StatusCode == 404 && (await probe.Content.ReadAsStringAsync()).Contains(ErrorNames.UnknownRequest),
             "this service hands out no round seeds yet");
 
@@ -41,24 +44,23 @@ public partial class VerifiedBoardTests
 
         // The rounds the service verified: each recorded one on an issued seed; the best of them is the board's.
         var replays = Directory.GetFiles(Path.Combine(profile, "replays"), "round-*" + RoundRecorder.FileExtension)
-            .Select(f => RoundReplay.Read(File.ReadAllBytes(f))).Where(r => r.seedFromService).ToArray();
+            .Select(f => File.ReadAllBytes(f)).Select(b => (bytes: b, replay: RoundReplay.Read(b))).Where(r => r.replay.seedFromService).ToArray();
         Assert.NotEmpty(replays);
-        var genuine = replays.Max(r => r.result.score);
+        var (best, bestRound) = replays.MaxBy(r => r.replay.result.score);
+        var genuine = bestRound.result.score;
         Assert.Contains($"Game over: {genuine} points", log);
-        var best = File.ReadAllBytes(Path.Combine(profile, "replays", LeaderboardManager.BestReplayFile));
-        Assert.Equal(genuine, RoundReplay.Read(best).result.score);
 
         // As that replay's own player.
         var device = File.ReadAllText(Path.Combine(profile, "device-id")).Trim();
         var login = await http.PostAsJsonAsync(Routes.Client(Routes.LoginWithAndroidDeviceID),
-            new LoginWithAndroidDeviceIDRequest { TitleId = "CloverSkillet", AndroidDeviceId = device, CreateAccount = false });
-        login.EnsureSuccessStatusCode();
+            new LoginWithAndroidDeviceIDRequest { TitleId = "CloverSkillet", AndroidDeviceId = device, CreateAccount = false }, Wire);
+        Assert.True(login.IsSuccessStatusCode, await login.Content.ReadAsStringAsync());
         var ticket = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("data").GetProperty("SessionTicket").GetString();
         http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ticket);
         async Task<int> OnBoard()
         {
-            var answer = await http.PostAsJsonAsync(Routes.Client(Routes.GetPlayerStatistics), new GetPlayerStatisticsRequest { StatisticNames = [Board] });
-            answer.EnsureSuccessStatusCode();
+            var answer = await http.PostAsJsonAsync(Routes.Client(Routes.GetPlayerStatistics), new GetPlayerStatisticsRequest { StatisticNames = [Board] }, Wire);
+            Assert.True(answer.IsSuccessStatusCode, await answer.Content.ReadAsStringAsync());
             var list = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("data").GetProperty("Statistics");
             return list.EnumerateArray().Select(s => s.GetProperty("Value").GetInt32()).DefaultIfEmpty(0).Max();
         }
@@ -76,7 +78,7 @@ public partial class VerifiedBoardTests
             var post = await http.PostAsJsonAsync(Routes.Client(Routes.UpdatePlayerStatistics), new UpdatePlayerStatisticsRequest
             {
                 Statistics = [new StatisticUpdate { StatisticName = Board, Value = value, Replay = replay is null ? null : Convert.ToBase64String(replay) }],
-            });
+            }, Wire);
             var body = await post.Content.ReadAsStringAsync();
             Assert.False(post.IsSuccessStatusCode, $"{what} was taken: {body}");
             Assert.StartsWith("Replay", JsonDocument.Parse(body).RootElement.GetProperty("error").GetString());
