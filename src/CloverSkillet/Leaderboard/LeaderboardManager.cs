@@ -10,9 +10,6 @@ namespace CloverSkillet;
 /// </summary>
 public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardManager>
 {
-    /// <summary>The one statistic and leaderboard of the game.</summary>
-    public const string HighestScore = SceneNames.HighestScoreStatistic;
-
     /// <summary>Top lists by leaderboard name (at most one name at a time).</summary>
     public Dictionary<string, UserInfo[]> leaderboards = new();
 
@@ -63,6 +60,9 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
     private bool _bestChecked;
     private bool _loadEnded;
 
+    /// <summary>The player's saved best score; the scene that owns the round tells it (this manager knows no round).</summary>
+    public Func<int> savedBest = () => 0;
+
     // Loading is over: the player's saved best is known and the log-in has had its chance.
     private void OnLoadValueChanged(float value)
     {
@@ -74,7 +74,7 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
     // Once a run, as soon as the player is logged in after loading (later when the service was down at start).
     private void CheckSavedBest()
     {
-        if (_loadEnded && !_bestChecked && QuillmereServer.Login.isLogged) PostSavedBestIfBehind(GameManager.Instance?.maxScore ?? 0);
+        if (_loadEnded && !_bestChecked && QuillmereServer.Login.isLogged) PostSavedBestIfBehind(savedBest());
     }
 
     /// <summary>
@@ -88,12 +88,12 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
         _bestChecked = true;
         if (savedBest <= 0) return;
         serviceCalls++;
-        QuillmereServer.Statistics.Client.GetStatistics(new[] { HighestScore }, statistics =>
+        QuillmereServer.Statistics.Client.GetStatistics(new[] { StatisticNames.HighestScore }, statistics =>
         {
-            var held = statistics.FirstOrDefault(s => s.StatisticName == HighestScore && s.Version == titleData.version)?.Value;
+            var held = statistics.FirstOrDefault(s => s.StatisticName == StatisticNames.HighestScore && s.Version == titleData.version)?.Value;
             if (held >= savedBest) return;
             Debug.Log($"The leaderboard holds {held?.ToString() ?? "nothing"} for a saved best of {savedBest}; posting it");
-            UpdateRanking(HighestScore, savedBest, BestReplayFor(savedBest));
+            UpdateRanking(StatisticNames.HighestScore, savedBest, BestReplayFor(savedBest));
         });
     }
 
@@ -167,6 +167,9 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
     /// <summary>Whether rounds deal from seeds the service hands out (a shared service); else the game derives them.</summary>
     public bool roundSeeds = true;
 
+    /// <summary>A round (or a watched replay) is on screen; the scene that owns the round tells it. No seed is asked meanwhile.</summary>
+    public Func<bool> roundOnScreen = () => false;
+
     private int? _issuedSeed;
     private bool _askingSeed;
     private double _nextSeedAsk;
@@ -192,10 +195,10 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
     {
         if (!roundSeeds || _issuedSeed is not null || _askingSeed || !_seedsServed || !QuillmereServer.Login.isLogged) return;
         if (Time.realtimeSinceStartup < _nextSeedAsk) return;
-        if (GameManager.Instance is { } round && (round.isRoundRunning || round.isOpening || round.watching)) return;
+        if (roundOnScreen()) return;
         _askingSeed = true;
         seedRequests++;
-        QuillmereServer.Statistics.Client.StartRound(HighestScore, seed =>
+        QuillmereServer.Statistics.Client.StartRound(StatisticNames.HighestScore, seed =>
         {
             _askingSeed = false;
             _issuedSeed = seed;
@@ -283,7 +286,7 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
         QuillmereServer.Statistics.Client.UpdateStatistic(leaderboardName, titleData.version, value, replay, null, error =>
         {
             if (IsReplayRefusal(error, value)) return;
-            if (leaderboardName != HighestScore || value <= _unposted) return;
+            if (leaderboardName != StatisticNames.HighestScore || value <= _unposted) return;
             _unposted = value;
             _unpostedReplay = replay;
             _nextRepost = Time.realtimeSinceStartup + RepostInterval;
@@ -330,7 +333,7 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
         _nextRepost = _lastRepost + RepostInterval;
         serviceCalls++;
         Debug.Log($"Posting the score {value} the leaderboard missed");
-        QuillmereServer.Statistics.Client.UpdateStatistic(HighestScore, titleData.version, value, replay,
+        QuillmereServer.Statistics.Client.UpdateStatistic(StatisticNames.HighestScore, titleData.version, value, replay,
             () => _reposting = false,
             error =>
             {
@@ -399,7 +402,7 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
             return;
         }
         serviceCalls++;
-        QuillmereServer.Leaderboard.Client.GetLeaderboardReplay(HighestScore, playerId, titleData.version,
+        QuillmereServer.Leaderboard.Client.GetLeaderboardReplay(StatisticNames.HighestScore, playerId, titleData.version,
             (_, file) => resultCallback(file), error => errorCallback(error.Report));
     }
 }

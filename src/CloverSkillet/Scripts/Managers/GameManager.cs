@@ -14,8 +14,7 @@ public partial class GameManager : Component
     public delegate void OnScoreEvent(int score);
     public delegate void OnPeriodEvent(float period);
 
-    public const string HighestScoreStatistic = SceneNames.HighestScoreStatistic;
-    public const string GamePanelName = "GamePanelUI";
+    public const string GamePanelName = SceneNames.GamePanel;
     public const string WaitingState = "Waiting";
     public const string EnterClip = "Enter";
     public const string EnterTrigger = "Enter";
@@ -491,7 +490,7 @@ public partial class GameManager : Component
         // Only the replay of this very score: a round continued past its recorded end has none of its own.
         var file = replay is { } made && made.result.score == score ? made.ToBytes() : null;
         if (newBest) board.KeepBestReplay(score, file);
-        board.UpdateRanking(HighestScoreStatistic, score, file);
+        board.UpdateRanking(StatisticNames.HighestScore, score, file);
     }
 
     // ---------- pop-ups ----------
