@@ -81,7 +81,7 @@ public sealed class DesktopHost : IDisposable
         if (!DisplayProbe.CanOpen(out var reason))
             throw new WindowUnavailableException($"The game window could not be opened: {reason}.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        NativeHeap.LimitArenas();
+        NativeHeap.Configure();
         var flags = ConfigFlags.ResizableWindow;
         if (Options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);

@@ -53,8 +53,8 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
         _seedsServed = true;
         _bestReplay = ReadBestReplay();
         SubscribeLoadTitleData(LoadTitleData);
-        Subscribe<Action>(OnServiceAnswered, h => QuillmereServer.onAnswered += h, h => QuillmereServer.onAnswered -= h);
-        Subscribe<Manager.OnLoadValueEvent>(OnLoadValueChanged, h => Manager.onLoadValueChanged += h, h => Manager.onLoadValueChanged -= h);
+        Listen(QuillmereServer.onAnswered, OnServiceAnswered);
+        Listen(Manager.onLoadValueChanged, OnLoadValueChanged);
     }
 
     private bool _bestChecked;

@@ -19,10 +19,16 @@ public sealed class RoundRecorder : Component
     /// <summary>Where each round's replay is kept; null keeps none (tests, the verifier).</summary>
     public static string? folder;
 
-    /// <summary>A round's replay is complete (raised when its round ends, before it is kept).</summary>
-    public static event Action<RoundReplay>? onRecorded;
+    // The events belong to the scene's session: a new scene starts with no listeners.
+    private sealed class Events
+    {
+        public readonly EventSource<Action<RoundReplay>> onRecorded = new();
+    }
 
-    static RoundRecorder() => Scene.onSceneEnded += () => onRecorded = null;
+    private static Events events => SceneSession.current.Get<Events>();
+
+    /// <summary>A round's replay is complete (raised when its round ends, before it is kept).</summary>
+    public static EventSource<Action<RoundReplay>> onRecorded => events.onRecorded;
 
     /// <summary>The replay of the round that ended last; null while a round runs or when it was not recorded.</summary>
     public RoundReplay? last { get; private set; }
@@ -38,25 +44,19 @@ public sealed class RoundRecorder : Component
     {
         _round = GameManager.Instance;
         if (_round is null) return;
-        _round.onGameStarted += Begin;
-        _round.onGameOver += End;
-        _round.onHit += CountHit;
-        AnimalController.onAnimalExploded += CountBurst;
-        SwipeController.onSwipeDone += Note;
-        scene.onFrameEnd += AtFrameEnd;
+        Listen(_round.onGameStarted, Begin);
+        Listen(_round.onGameOver, End);
+        Listen(_round.onHit, CountHit);
+        Listen(AnimalController.onAnimalExploded, CountBurst);
+        Listen(SwipeController.onSwipeDone, Note);
+        Listen(scene.onFrameEnd, AtFrameEnd);
     }
 
     protected override void OnDestroy()
     {
         if (_round is not null)
         {
-            _round.onGameStarted -= Begin;
-            _round.onGameOver -= End;
-            _round.onHit -= CountHit;
         }
-        AnimalController.onAnimalExploded -= CountBurst;
-        SwipeController.onSwipeDone -= Note;
-        scene.onFrameEnd -= AtFrameEnd;
         _round = null;
     }
 
@@ -127,7 +127,7 @@ public sealed class RoundRecorder : Component
         replay.endStep = Step;
         replay.result = new RoundResult(round.currentScore, _hits, _bursts, GameUI.GoldFor(round.currentScore, round.goldScore, round.rewards));
         last = replay;
-        onRecorded?.Invoke(replay);
+        onRecorded.handlers?.Invoke(replay);
         if (folder is { } place) Keep(place, replay);
     }
 

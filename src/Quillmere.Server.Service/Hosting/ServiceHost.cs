@@ -117,11 +117,13 @@ public static class ServiceHost
 
     internal static WebApplication Build(string[] args, ServiceHostOptions? options)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        var hostOptions = new WebApplicationOptions
         {
             Args = args,
             ContentRootPath = options is null ? null : AppContext.BaseDirectory,
-        });
+        };
+        // Hosted in-process (the game) it listens on loopback only: no HTTPS, HTTP/3 or IIS to load.
+        var builder = options is null ? WebApplication.CreateBuilder(hostOptions) : WebApplication.CreateSlimBuilder(hostOptions);
         if (options is not null)
         {
             builder.Configuration.AddInMemoryCollection(options.ToConfiguration());

@@ -32,8 +32,8 @@ public static class ReplayRun
             var scored = false;
             GameManager? hooked = null;
             // A round over within a few swipes shows little; the first longer one is taken.
-            RoundRecorder.onRecorded += r => { if (replay is null && r.swipes.Count >= minSwipes) replay = r; };
-            AnimalController.onAnimalExploded += _ => bursts++;
+            RoundRecorder.onRecorded.Add(r => { if (replay is null && r.swipes.Count >= minSwipes) replay = r; });
+            AnimalController.onAnimalExploded.Add(_ => bursts++);
             for (var frame = 0; replay is null && frame < maxFrames; frame++)
             {
                 if (roundSeed is { } dealt && RoundDice.nextSeed is null) RoundDice.nextSeed = dealt;
@@ -43,10 +43,10 @@ public static class ReplayRun
                 {
                     hooked = round;
                     // Counted afresh for each round; the values of the first recorded one are kept.
-                    round.onGameStarted += () => { if (replay is null) { hits = 0; bursts = 0; } };
-                    round.onHit += _ => { if (replay is null) hits++; };
+                    round.onGameStarted.Add(() => { if (replay is null) { hits = 0; bursts = 0; } });
+                    round.onHit.Add(_ => { if (replay is null) hits++; });
                     // Raised after the recorder has finished the round's replay.
-                    round.onGameOverPoints += points => { if (!scored) { score = points; scored = replay is not null; } };
+                    round.onGameOverPoints.Add(points => { if (!scored) { score = points; scored = replay is not null; } });
                 }
             }
             if (replay is null) throw new InvalidOperationException($"No recorded round ended within {maxFrames} frames.");

@@ -3,7 +3,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Replays;
 
 /// <summary>A seeded round recorded as it is played and played back by the verifier program.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class ReplayTests : IDisposable
 {
     private const int Seed = 5;
