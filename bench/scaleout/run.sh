@@ -7,11 +7,16 @@
 #   bash bench/scaleout/run.sh      DURATION=20 CONNS="64 128 256 512" CONFIGS="1 2 4 4 2 1" (interleaved rounds) WRK_THREADS=4
 #                                   POOLS="20" (per-process pool sizes to compare: the instances
 #                                   restart with each, and every configuration runs under each)
-#                                   INSTANCE_CORES=2 PG_CORES=8-10 NGINX_CORES=11-12 LOAD_CORES=13-14
+#                                   INSTANCE_CORES=1 PG_CORES=4-9 NGINX_CORES=10-12 NGINX_WORKERS=3 LOAD_CORES=13-14
+#                                   (the other layout: INSTANCE_CORES=2 PG_CORES=8-10 NGINX_CORES=11-12 NGINX_WORKERS=2)
 #                                   MODES="mixed" (bench/wrk/service.lua modes; "kind0 ... kind6" measure
 #                                   each call of the session alone) SERVICE_DLL=... (another build)
 # Rate limits are off on the instances' command lines (the whole load comes from one address).
 set -euo pipefail
+# One core per instance and the shared parts on six (PostgreSQL) and three (nginx) of their own: with
+# two cores per instance on this 15-core machine, PostgreSQL's three and nginx's two bind before the
+# instances do, and the figure shows those cores instead of how the service scales.
+INSTANCE_CORES=${INSTANCE_CORES:-1} PG_CORES=${PG_CORES:-4-9} NGINX_CORES=${NGINX_CORES:-10-12} NGINX_WORKERS=${NGINX_WORKERS:-3}
 . "$(dirname "${BASH_SOURCE[0]}")/cluster.sh"
 DURATION=${DURATION:-20}
 CONNS=${CONNS:-64 128 256 512}
@@ -74,5 +79,11 @@ pg_psql -d quillmere -F ' | ' -c "
          round(rows::numeric / greatest(calls, 1), 1), left(regexp_replace(query, '\s+', ' ', 'g'), 110)
   FROM pg_stat_statements WHERE dbid = (SELECT oid FROM pg_database WHERE datname = 'quillmere')
   ORDER BY total_exec_time DESC LIMIT 12"
+echo
+# Whether the hot tables' updates stayed in place (HOT: no index entries written).
+echo "Updates of the hot tables over the run (all, in place (HOT), share in place):"
+pg_psql -d quillmere -F ' | ' -c "
+  SELECT relname, n_tup_upd, n_tup_hot_upd, round(100.0 * n_tup_hot_upd / greatest(n_tup_upd, 1), 1) || '%'
+  FROM pg_stat_user_tables WHERE relname IN ('players', 'user_data', 'sessions') ORDER BY relname"
 echo
 echo "load average at end: $(cut -d' ' -f1-3 /proc/loadavg)"
