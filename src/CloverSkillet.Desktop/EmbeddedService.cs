@@ -153,7 +153,7 @@ internal static class EmbeddedService
         QuietLogs = true,
         // The game's own statistic, declared here too: a profile's database made before the title data
         // declared it, or given other title data, still takes the game's scores.
-        Settings = { ["Statistics:Aggregation:" + LeaderboardManager.HighestScore] = "max" },
+        Settings = { ["Statistics:Aggregation:" + StatisticNames.HighestScore] = "max" },
     }, ct);
 
     // Whatever SQLite or the file system says about the database; a bug elsewhere still surfaces.

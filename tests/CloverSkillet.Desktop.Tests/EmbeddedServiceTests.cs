@@ -52,8 +52,8 @@ public class EmbeddedServiceTests
                 return answer.StatusCode;
             }
 
-            Assert.Equal(HttpStatusCode.OK, await PostAsync(LeaderboardManager.HighestScore, 40));
-            Assert.Equal(HttpStatusCode.OK, await PostAsync(LeaderboardManager.HighestScore, 10));
+            Assert.Equal(HttpStatusCode.OK, await PostAsync(StatisticNames.HighestScore, 40));
+            Assert.Equal(HttpStatusCode.OK, await PostAsync(StatisticNames.HighestScore, 10));
             Assert.Equal(HttpStatusCode.BadRequest, await PostAsync("Anything Else", 1));
         }
         finally

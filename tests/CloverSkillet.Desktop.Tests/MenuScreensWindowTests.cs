@@ -6,8 +6,8 @@ using Xunit.Abstractions;
 namespace CloverSkillet.Desktop.Tests;
 
 /// <summary>
-/// The main menu and each of its side panels in the game's real window under Xvfb: a profile that has
-/// been through the start-up panels once, then one run per screen opening it with --open-screen.
+/// The main menu and every screen it registers in the game's real window under Xvfb: a profile that
+/// has been through the start-up panels once, then one run per screen opening it with --open-screen.
 /// </summary>
 [Collection("Busy windows")]
 public class MenuScreensWindowTests(ITestOutputHelper output)
@@ -18,17 +18,8 @@ public class MenuScreensWindowTests(ITestOutputHelper output)
     private const string Mint = "#6CC5A1";
     private const string Frame = "120";
 
-    private static readonly string[] Panels = { "options", "ranking", "powerups", "info", "othergames" };
-
-    /// <summary>Card sizes of the side panels in canvas units (the screenshot is half the reference size).</summary>
-    private static Vector2 CardSize(string screen) => screen switch
-    {
-        "options" => OptionsPanel.CardSize,
-        "ranking" => RankingPanel.CardSize,
-        "powerups" => PowerUpsPanel.CardSize,
-        "info" => InfoPanels.InfoCardSize,
-        _ => InfoPanels.OtherGamesCardSize,
-    };
+    /// <summary>Each registered screen's screenshot, with its side panel's card size in canvas units (the screenshot is half the reference size).</summary>
+    private static readonly Dictionary<string, Vector2?> Shots = MenuScreens.all.ToDictionary(s => s.screenshot, s => s.cardSize);
 
     [SkippableFact]
     public void The_main_menu_and_every_side_panel_are_drawn_with_their_texts()
@@ -42,7 +33,7 @@ public class MenuScreensWindowTests(ITestOutputHelper output)
             timeout: TimeSpan.FromSeconds(300));
         Assert.True(prepared.ExitCode == 0, prepared.ToString());
 
-        var screens = new[] { "menu" }.Concat(Panels).ToArray();
+        var screens = new[] { "menu" }.Concat(Shots.Keys).ToArray();
         (string screen, ProcessResult result, string png) Shoot(string screen)
         {
             var profile = Path.Combine(folder, screen);
@@ -69,7 +60,7 @@ public class MenuScreensWindowTests(ITestOutputHelper output)
             Assert.Equal((540, 960), (image.Width, image.Height));
             Assert.True(image.DistinctColours() > 40, $"{screen}: only {image.DistinctColours()} colours, the window looks blank");
             if (screen == "menu") CheckMenu(image);
-            else CheckPanel(screen, image);
+            else if (Shots[screen] is { } card) CheckPanel(screen, card, image);
         }
     }
 
@@ -95,10 +86,10 @@ public class MenuScreensWindowTests(ITestOutputHelper output)
         Assert.True(Math.Abs((word.Value.left + word.Value.right) / 2 - image.Width / 2) < 30, $"Play's icon and word span x {word}: not centred on the button");
     }
 
-    private void CheckPanel(string screen, PngPixels image)
+    private void CheckPanel(string screen, Vector2 card, PngPixels image)
     {
         // The card is centred a little below the middle; its tomato ribbon with the white title sits on its top edge.
-        var size = CardSize(screen) / 2f;
+        var size = card / 2f;
         var top = 490f - size.Y / 2f;
         var left = 270f - size.X / 2f;
         var ribbon = image.Share(Tomato, 30, (x, y) => x > left + 40 && x < left + size.X - 40 && y > top - 10 && y < top + 30);

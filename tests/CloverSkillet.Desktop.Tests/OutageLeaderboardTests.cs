@@ -90,7 +90,7 @@ public class OutageLeaderboardTests
     {
         var store = (IGameStore)service.Services.GetService(typeof(IGameStore))!;
         if (await store.FindPlayerSeqAsync(playerId) is not long seq) return 0;
-        var rows = await store.GetPlayerStatisticsAsync(seq, ["Highest Score"]);
+        var rows = await store.GetPlayerStatisticsAsync(seq, [StatisticNames.HighestScore]);
         return rows.Select(r => r.StatValue).DefaultIfEmpty(0).Max();
     }
 }

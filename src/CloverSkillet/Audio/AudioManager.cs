@@ -11,7 +11,7 @@ namespace CloverSkillet;
 public partial class AudioManager : SingletonScriptableObject<AudioManager>
 {
     /// <summary>The default music, and the one sound that plays even with effects at 0.</summary>
-    public const string DefaultMusic = "Music";
+    public const string DefaultMusic = SoundNames.Music;
 
     /// <summary>Seconds between two volume steps of a fade.</summary>
     public const float FadeStep = 0.1f;
@@ -136,15 +136,14 @@ public partial class AudioManager : SingletonScriptableObject<AudioManager>
             Debug.LogError("El sonido \"" + name + "\" tiene un clip vacío.");
             return;
         }
-        var source = sound.source;
-        if (!source) return;
+        if (sound.source is not { destroyed: false } source) return;
         if (sound.canThisSoundOverlap)
         {
-            source!.PlayOneShot(clip);
+            source.PlayOneShot(clip);
         }
         else
         {
-            source!.clip = clip;
+            source.clip = clip;
             source.Play();
         }
     }
@@ -227,11 +226,10 @@ public partial class AudioManager : SingletonScriptableObject<AudioManager>
     private void StartFade(Sound sound, float duration, float magnitude)
     {
         if (isFading) return; // a second fade is dropped, not queued
-        var runner = CoroutinesSingleton.Instance;
-        if (!runner) return;
+        if (CoroutinesSingleton.Instance is not { destroyed: false } runner) return;
         isFading = true;
         var source = sound.source!;
-        runner!.Coroutine(() => FadeVolume(source, sound.gain, duration, magnitude));
+        runner.Coroutine(() => FadeVolume(source, sound.gain, duration, magnitude));
     }
 
     /// <summary>Moves the source's volume by <paramref name="magnitude"/> percent of the gain in steps of 0.1 s.</summary>
@@ -255,9 +253,8 @@ public partial class AudioManager : SingletonScriptableObject<AudioManager>
     /// <summary>Fades out over a second, waits, and fades back in over a second.</summary>
     public void FadeOutFadeIn(string name, float duration, float percentage)
     {
-        var runner = CoroutinesSingleton.Instance;
-        if (!runner) return;
-        runner!.Coroutine(() => FadeOutFadeInRoutine(name, duration, percentage));
+        if (CoroutinesSingleton.Instance is not { destroyed: false } runner) return;
+        runner.Coroutine(() => FadeOutFadeInRoutine(name, duration, percentage));
     }
 
     private IEnumerator FadeOutFadeInRoutine(string name, float duration, float percentage)

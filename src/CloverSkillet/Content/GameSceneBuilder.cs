@@ -57,7 +57,7 @@ public sealed class GameSceneBuilder
     public GameObject? agePanel { get; set; }
 
     /// <summary>The panel the resource manager opens when it starts.</summary>
-    public string startMenu { get; set; } = "LoadingPanelUI";
+    public string startMenu { get; set; } = SceneNames.LoadingPanel;
 
     /// <summary>The supervisor, available once every part has run.</summary>
     public Manager? manager { get; internal set; }

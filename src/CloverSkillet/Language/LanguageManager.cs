@@ -136,6 +136,9 @@ public partial class LanguageManager : SingletonScriptableObject<LanguageManager
 
     public string GetText(string id, string? posText) => GetText(id) + (posText ?? string.Empty);
 
+    /// <summary>The text of an id in the player's language, or its English text while no table is loaded.</summary>
+    public static string TextOrEnglish(string id) => Instance?.GetText(id) ?? PanelTexts.EnglishText(id);
+
     public string GetText(string? preText, string id, string? posText) => (preText ?? string.Empty) + GetText(id) + (posText ?? string.Empty);
 
     /// <summary>The names of every shipped file, sorted ascending.</summary>

@@ -10,9 +10,6 @@ namespace CloverSkillet;
 /// </summary>
 public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardManager>
 {
-    /// <summary>The one statistic and leaderboard of the game.</summary>
-    public const string HighestScore = SceneNames.HighestScoreStatistic;
-
     /// <summary>Top lists by leaderboard name (at most one name at a time).</summary>
     public Dictionary<string, UserInfo[]> leaderboards = new();
 
@@ -55,10 +52,13 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
 
     private bool _bestChecked;
 
+    /// <summary>The player's saved best score; the scene that owns the round tells it (this manager knows no round).</summary>
+    public Func<int> savedBest = () => 0;
+
     // Loading is over: the player's saved best is known and the log-in has had its chance.
     private void OnLoadValueChanged(float value)
     {
-        if (value >= 1f) PostSavedBestIfBehind(GameManager.Instance?.maxScore ?? 0);
+        if (value >= 1f) PostSavedBestIfBehind(savedBest());
     }
 
     /// <summary>
@@ -71,12 +71,12 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
         if (_bestChecked || savedBest <= 0 || !QuillmereServer.Login.isLogged) return;
         _bestChecked = true;
         serviceCalls++;
-        QuillmereServer.Statistics.Client.GetStatistics(new[] { HighestScore }, statistics =>
+        QuillmereServer.Statistics.Client.GetStatistics(new[] { StatisticNames.HighestScore }, statistics =>
         {
-            var held = statistics.FirstOrDefault(s => s.StatisticName == HighestScore && s.Version == titleData.version)?.Value;
+            var held = statistics.FirstOrDefault(s => s.StatisticName == StatisticNames.HighestScore && s.Version == titleData.version)?.Value;
             if (held >= savedBest) return;
             Debug.Log($"The leaderboard holds {held?.ToString() ?? "nothing"} for a saved best of {savedBest}; posting it");
-            UpdateRanking(HighestScore, savedBest);
+            UpdateRanking(StatisticNames.HighestScore, savedBest);
         });
     }
 
@@ -146,7 +146,7 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
         serviceCalls++;
         QuillmereServer.Statistics.Client.UpdateStatistic(leaderboardName, titleData.version, value, null, () =>
         {
-            if (leaderboardName != HighestScore || value <= _unposted) return;
+            if (leaderboardName != StatisticNames.HighestScore || value <= _unposted) return;
             _unposted = value;
             _nextRepost = Time.realtimeSinceStartup + RepostInterval;
         });
@@ -178,7 +178,7 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
         _nextRepost = _lastRepost + RepostInterval;
         serviceCalls++;
         Debug.Log($"Posting the score {value} the leaderboard missed");
-        QuillmereServer.Statistics.Client.UpdateStatistic(HighestScore, titleData.version, value,
+        QuillmereServer.Statistics.Client.UpdateStatistic(StatisticNames.HighestScore, titleData.version, value,
             () => _reposting = false,
             () =>
             {

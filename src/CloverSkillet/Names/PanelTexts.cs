@@ -93,7 +93,4 @@ public static class PanelTexts
     /// <summary>The English text of an id, for labels shown before a table is loaded; the id itself when unknown.</summary>
     public static string EnglishText(string id) =>
         English.TryGetValue(id, out var text) ? text : id == Loading ? "Loading..." : id;
-
-    /// <summary>The text of an id in the player's language, or the English text while no table is loaded.</summary>
-    public static string Get(string id) => LanguageManager.Instance?.GetText(id) ?? EnglishText(id);
 }

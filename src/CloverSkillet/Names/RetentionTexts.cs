@@ -6,8 +6,8 @@ public static class RetentionTexts
     public const string DailyReward = "Daily Reward";
     public const string DailyRewardHint = "Daily Reward Hint";
     public const string Day = PanelTexts.Day;
-    public const string GetReward = VideoRewardUI.GetRewardId;
-    public const string NextReward = VideoRewardUI.NextRewardId;
+    public const string GetReward = "Get Reward";
+    public const string NextReward = "Next Reward";
 
     public static readonly string[] ids = [DailyReward, DailyRewardHint, Day, GetReward, NextReward];
 }

@@ -26,8 +26,13 @@ public static class SceneNames
     /// <summary>The nickname panel a new player meets after the age gate.</summary>
     public const string NamePanel = "NamePanelUI";
 
-    /// <summary>The statistic the round's best score is posted to (the game's leaderboard).</summary>
-    public const string HighestScoreStatistic = "Highest Score";
+    /// <summary>The other panels the panel manager shows by name.</summary>
+    public const string LoadingPanel = "LoadingPanelUI";
+    public const string PrivacyPanel = "PrivacyPanelUI";
+    public const string RatePanel = "RatePanelUI";
+    public const string GamePanel = "GamePanelUI";
+    public const string DailyRewardPanel = "DailyRewardPanelUI";
+    public const string ExitPanel = "ExitPanel";
 
     /// <summary>The age-gate panel the supervisor shows while the age is unknown.</summary>
     public const string AgePanel = "AgePanelUI";
@@ -52,6 +57,9 @@ public static class SceneNames
     public const string ShopHintSlot = "ShopHintSlot";
     public const string ShopButton = "ShopButton";
     public const string EditorButton = "EditorButton";
+
+    /// <summary>The main menu's Play button: the text experiment's invitation listens to it too.</summary>
+    public const string PlayButton = "PlayButton";
 
     /// <summary>The close button on the card of every side panel.</summary>
     public const string CloseButton = "CloseButton";

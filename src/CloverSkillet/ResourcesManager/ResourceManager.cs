@@ -9,7 +9,7 @@ namespace CloverSkillet;
 public partial class ResourceManager : SingletonScriptableObject<ResourceManager>
 {
     private const string CloneSuffix = "(Clone)";
-    public const string ExitPanelName = "ExitPanel";
+    public const string ExitPanelName = SceneNames.ExitPanel;
 
     /// <summary>Panels the back key never closes (whole, exact names).</summary>
     public static readonly string[] protectedPanels =
@@ -54,12 +54,10 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
         currentPanel = "";
         ForgetReturn();
 
-        var gameObj = GameObject.Find(gameParentName);
-        if (gameObj) game = gameObj!.transform;
+        if (GameObject.Find(gameParentName) is { destroyed: false } gameObj) game = gameObj.transform;
         else { game = null; Debug.LogError("Error: No se ha encontrado el panel (" + gameParentName + ")"); }
 
-        var uiObj = GameObject.Find(uiParentName);
-        if (uiObj) ui = uiObj!.transform;
+        if (GameObject.Find(uiParentName) is { destroyed: false } uiObj) ui = uiObj.transform;
         else { ui = null; Debug.LogError("Error: No se ha enconntrado el panel (" + uiParentName + ")"); }
 
         ManagePanel(startMenu);
@@ -95,9 +93,9 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
         if (panelsInfo.TryGetValue(panelName, out var kept))
         {
             // A kept panel someone destroyed (the nickname panel destroys itself) is made again.
-            if (kept.panelGO)
+            if (kept.panelGO is { destroyed: false } keptPanel)
             {
-                PanelOpenUI.Show(kept.panelGO!);
+                PanelOpenUI.Show(keptPanel);
                 MakeCurrent(panelName);
                 return;
             }
@@ -165,11 +163,11 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
     {
         if (!canClosePanels) return;
         var closed = currentPanel;
-        if (panel)
+        if (panel is { destroyed: false } open)
         {
             // A kept panel is hidden, never destroyed, so it can be shown again.
-            if (IsKept(panel!)) PanelOpenUI.Hide(panel!);
-            else PanelOpenUI.Dismiss(panel!);
+            if (IsKept(open)) PanelOpenUI.Hide(open);
+            else PanelOpenUI.Dismiss(open);
         }
         panel = null;
         // Listeners still read the old name while the event runs.
@@ -270,14 +268,14 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
     private void CheckTap()
     {
         var taps = true;
-        if (menu)
+        if (menu is { destroyed: false } shownMenu)
         {
-            var entry = FindEntry(menuPrefabs, StripClone(menu!.name));
+            var entry = FindEntry(menuPrefabs, StripClone(shownMenu.name));
             if (entry != null) taps = entry.canTap;
         }
-        if (panel)
+        if (panel is { destroyed: false } shownPanel)
         {
-            var entry = FindEntry(panelPrefabs, StripClone(panel!.name));
+            var entry = FindEntry(panelPrefabs, StripClone(shownPanel.name));
             if (entry != null) taps = entry.canTap;
         }
         onTapEnabled?.Invoke(taps);

@@ -20,7 +20,7 @@ public class PopUpTextAnimation : Component
     /// <summary>Font size in reference pixels (100 to a world unit).</summary>
     public int fontSize = 90;
     /// <summary>Text colour while shown.</summary>
-    public Color normalColor = new(0f, 0f, 0f, 1f);
+    public Color normalColor = Palette.scoreText;
     public Animator? anim;
     public WorldText? uiText;
 

@@ -31,4 +31,20 @@ public static class Palette
 
     /// <summary>The warm glow behind a power-up dish.</summary>
     public static readonly Color powerUpHalo = new(1f, 0.95f, 0.7f, 0.85f);
+
+    /// <summary>The wall beside the play area: darker than the wall in it.</summary>
+    public static readonly Color wallShade = new(0.62f, 0.56f, 0.52f, 1f);
+
+    /// <summary>The score on the game-over card: red for a new record, black otherwise; the pop-ups' numbers are black too.</summary>
+    public static readonly Color recordScore = new(1f, 0f, 0f, 1f);
+    public static readonly Color scoreText = new(0f, 0f, 0f, 1f);
+
+    /// <summary>A tab or type button that is not the one shown: a muted wood.</summary>
+    public static readonly Color unselectedTab = new(0.78f, 0.72f, 0.66f);
+
+    /// <summary>The collection's tabs that are not shown: a muted butter.</summary>
+    public static readonly Color idleTab = new(0.86f, 0.78f, 0.64f);
+
+    /// <summary>A pressed key's top, a little darker.</summary>
+    public static readonly Color keyPressedTint = new(0.88f, 0.88f, 0.88f, 1f);
 }

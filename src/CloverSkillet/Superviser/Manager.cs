@@ -128,9 +128,9 @@ public partial class Manager : Component
         var server = ServerManager.Instance;
         if (server is not null && !server.PrivacyAccepted())
         {
-            ShowPanel("PrivacyPanelUI");
+            ShowPanel(SceneNames.PrivacyPanel);
             yield return new WaitUntil(() => server.PrivacyAccepted());
-            ShowPanel("LoadingPanelUI");
+            ShowPanel(SceneNames.LoadingPanel);
         }
 
         loadValue += 0.2f;

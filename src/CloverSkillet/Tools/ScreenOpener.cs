@@ -4,14 +4,13 @@ namespace CloverSkillet;
 
 /// <summary>
 /// Opens one screen of the main menu the first time the menu has eased in, for screenshots and
-/// benchmarks of that screen: "collection", "walls", "items", "editor", or one of the menu's side
-/// panels (<see cref="MainMenuUI.screens"/>: "options", "ranking" ...).
+/// benchmarks of that screen: any opening name of <see cref="MenuScreens"/> ("options", "walls" ...).
 /// </summary>
 public sealed class ScreenOpener : Component
 {
-    public static readonly string[] names = new[] { "collection", "walls", "items", "editor" }.Concat(MainMenuUI.screens.Keys).ToArray();
+    public static readonly string[] names = MenuScreens.names.ToArray();
 
-    public static bool Knows(string? name) => name != null && names.Contains(name, StringComparer.Ordinal);
+    public static bool Knows(string? name) => MenuScreens.Knows(name);
 
     public string screen = "collection";
 
@@ -26,19 +25,6 @@ public sealed class ScreenOpener : Component
         if (ResourceManager.Instance?.GetCurrentPanel() != menu.gameObject.name) return;
         openedAtFrame = scene.clock.frameCount;
         Debug.Log($"Opening the screen \"{screen}\" at frame {openedAtFrame}");
-        switch (screen)
-        {
-            case var side when MainMenuUI.screens.TryGetValue(side, out var open):
-                open(menu);
-                break;
-            case "editor":
-                scene.FindObjectOfType<EditorMenuUI>(includeInactive: true)?.ShowPanel();
-                break;
-            default:
-                menu.OpenCollection();
-                if (screen == "walls") menu.ShowShopBackgrounds();
-                else if (screen == "items") menu.ShowShopItems();
-                break;
-        }
+        MenuScreens.Open(screen, menu);
     }
 }

@@ -62,9 +62,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     /// <summary>Height of one entry in canvas units (at least the 120 of a comfortable tap target is wise).</summary>
     public float itemHeight { get; set; } = 120f;
     public int maxVisibleItems { get; set; } = 6;
-    public Color listColor { get; set; } = Color.FromHex("#FFF3E0");
-    public Color itemTextColor { get; set; } = Color.FromHex("#4A2C1A");
-    public Color selectedItemColor { get; set; } = Color.FromHex("#FFE0A3");
+    public Color listColor { get; set; } = Color.white;
+    public Color itemTextColor { get; set; } = Color.black;
+    public Color selectedItemColor { get; set; } = new(0.88f, 0.88f, 0.88f);
     public float listCornerRadius { get; set; } = 24f;
     /// <summary>Text size of the entries; 0 takes the caption's.</summary>
     public float itemFontSize { get; set; }

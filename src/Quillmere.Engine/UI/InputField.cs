@@ -60,7 +60,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
     }
 
-    public Color caretColor { get; set; } = Color.FromHex("#4A2C1A");
+    public Color caretColor { get; set; } = Color.black;
     /// <summary>Caret width in canvas units.</summary>
     public float caretWidth { get; set; } = 4f;
     /// <summary>Blinks per second.</summary>

@@ -34,7 +34,7 @@ public sealed class Text : Graphic, ILayoutElement
     public Text()
     {
         raycastTarget = false;
-        color = Color.FromHex("#4A2C1A");
+        color = Color.black;
     }
 
     public string text

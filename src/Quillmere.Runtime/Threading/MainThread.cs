@@ -32,9 +32,15 @@ public static class MainThread
     /// </summary>
     public static bool WaitForWork(TimeSpan timeout)
     {
-        if (!Queue.IsEmpty) return true;
-        Posted.Wait(timeout);
-        return !Queue.IsEmpty;
+        // A wake-up left by work already drained is not work: keep waiting out the time.
+        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        while (Queue.IsEmpty)
+        {
+            var left = deadline - System.Diagnostics.Stopwatch.GetTimestamp();
+            if (left <= 0) return false;
+            Posted.Wait(TimeSpan.FromSeconds(left / (double)System.Diagnostics.Stopwatch.Frequency));
+        }
+        return true;
     }
 
     /// <summary>Runs everything posted so far; work posted while draining waits for the next drain.</summary>

@@ -253,7 +253,7 @@ public sealed class CollectionScreenTests : IDisposable
     private void ReturnToMenu()
     {
         var panels = ResourceManager.Instance!;
-        panels.ManagePanel("GamePanelUI");
+        panels.ManagePanel(SceneNames.GamePanel);
         _world.Settle();
         Assert.False(Menu.gameObject.activeSelf);
         panels.ManagePanel(CollectionWorld.MenuPanel);

@@ -35,7 +35,7 @@ public sealed class TitleDataSeedTests
         Assert.Equal(4, Records.Length);
         Assert.Equal(Records.Select(RecordKey.Of).Order(), Seed.Keys.Where(k => k != StatisticDeclarations.Key).Order());
         // A service given this seed takes the game's scores, kept at their best.
-        Assert.Contains((LeaderboardManager.HighestScore, StatAggregation.Max), StatisticDeclarations.Parse(Seed[StatisticDeclarations.Key]));
+        Assert.Contains((StatisticNames.HighestScore, StatAggregation.Max), StatisticDeclarations.Parse(Seed[StatisticDeclarations.Key]));
     }
 
     public static TheoryData<string> TitleKeys => new()

@@ -46,7 +46,7 @@ public static class Backend
     public static void Post(int value)
     {
         var done = false;
-        QuillmereServer.Statistics.Client.UpdateStatistic(LeaderboardManager.HighestScore, 0, value, () => done = true);
+        QuillmereServer.Statistics.Client.UpdateStatistic(StatisticNames.HighestScore, 0, value, () => done = true);
         TestClient.Pump(() => done, "the post of " + value);
     }
 
@@ -54,8 +54,8 @@ public static class Backend
     public static int? OwnScore()
     {
         List<StatisticValue>? got = null;
-        QuillmereServer.Statistics.Client.GetStatistics(new[] { LeaderboardManager.HighestScore }, r => got = r);
+        QuillmereServer.Statistics.Client.GetStatistics(new[] { StatisticNames.HighestScore }, r => got = r);
         TestClient.Pump(() => got != null, "the player's statistics");
-        return got!.FirstOrDefault(s => s.StatisticName == LeaderboardManager.HighestScore)?.Value;
+        return got!.FirstOrDefault(s => s.StatisticName == StatisticNames.HighestScore)?.Value;
     }
 }

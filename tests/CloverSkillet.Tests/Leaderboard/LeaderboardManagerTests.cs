@@ -8,7 +8,7 @@ namespace CloverSkillet.Tests.Leaderboard;
 [Collection("Scene")]
 public sealed class LeaderboardManagerTests : IClassFixture<LeaderboardService>, IDisposable
 {
-    private const string Board = LeaderboardManager.HighestScore;
+    private const string Board = StatisticNames.HighestScore;
     private const string TopGotten = "Leaderboard(" + Board + ") gotten";
     private const string AroundGotten = "LeaderboardAroundPlayer(" + Board + ") gotten";
 

@@ -15,6 +15,6 @@ public sealed class LeaderboardService : LoopbackService
         options.TitleDataSeedPath = "";
         options.RatePerAddress = 100_000;
         options.RatePerPlayer = 100_000;
-        options.Settings["Statistics:Aggregation:" + LeaderboardManager.HighestScore] = "last";
+        options.Settings["Statistics:Aggregation:" + StatisticNames.HighestScore] = "last";
     }
 }

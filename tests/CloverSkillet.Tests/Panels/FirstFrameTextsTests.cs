@@ -28,23 +28,13 @@ public sealed class FirstFrameTextsTests
 
         // Opened as a tap would, and looked at before any further frame runs.
         GameObject root;
-        switch (screen)
+        Assert.True(MenuScreens.Open(screen, menu), screen);
+        root = MenuScreens.all.First(s => s.opens.Any(o => o.name == screen)) switch
         {
-            case "editor":
-                world.editor.ShowPanel();
-                root = world.editor.panel!;
-                break;
-            case var side when MainMenuUI.screens.TryGetValue(side, out var open):
-                open(menu);
-                root = SidePanelUI.Top(world.host.scene)!.gameObject;
-                break;
-            default:
-                menu.OpenCollection();
-                if (screen == "walls") menu.ShowShopBackgrounds();
-                else if (screen == "items") menu.ShowShopItems();
-                root = menu.shopPanel!;
-                break;
-        }
+            { name: "editor" } => world.editor.panel!,
+            { name: "collection" } => menu.shopPanel!,
+            _ => SidePanelUI.Top(world.host.scene)!.gameObject,
+        };
 
         var checkedTexts = 0;
         foreach (var bound in root.GetComponentsInChildren<UpdateTextLanguage>())

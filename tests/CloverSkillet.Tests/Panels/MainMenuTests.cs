@@ -52,7 +52,7 @@ public sealed class MainMenuTests : OfflineSceneTests
 
         // A new best shows on the next return to the menu.
         game.maxScore = 321;
-        Panels.ManagePanel("GamePanelUI");
+        Panels.ManagePanel(SceneNames.GamePanel);
         UiInput.Settle(_host);
         Panels.ManagePanel(MainMenuUI.PanelName);
         UiInput.Settle(_host);
@@ -246,6 +246,27 @@ public sealed class MainMenuTests : OfflineSceneTests
         var opened = (RecordingUrlOpener)Platform.Urls;
         UiInput.Tap(_host, menu.optionsPanel!.GetComponentsInChildren<Button>().First(b => b.name == "SocialLink"));
         Assert.Equal("https://www.example.com/diner", opened.Opened.Last());
+    }
+
+    [Fact]
+    public void Each_listed_screen_puts_its_button_in_its_slot_in_its_place_and_the_button_opens_a_panel_the_back_key_closes()
+    {
+        var menu = ReachMenu();
+        foreach (var slot in MenuScreens.all.GroupBy(s => s.slot))
+        {
+            var holder = menu.gameObject.GetComponentsInChildren<RectTransform>(true).Single(t => t.gameObject.name == slot.Key).transform;
+            var buttons = holder.children.Select(c => c.gameObject.GetComponent<Button>()).OfType<Button>().ToList();
+            Assert.Equal(slot.Count(), buttons.Count);
+            foreach (var (screen, button) in slot.OrderBy(s => s.place).Zip(buttons))
+            {
+                Open(menu, button);
+                Assert.True(SidePanelUI.Top(_host.scene) != null, $"{screen.name}: its button {button.name} opened nothing");
+                _host.Back();
+                _host.Step();
+                UiInput.Settle(_host);
+                Assert.Null(SidePanelUI.Top(_host.scene));
+            }
+        }
     }
 
     [Fact]

@@ -66,8 +66,8 @@ public sealed class PanelScreensTests : OfflineSceneTests
         ReachMenu();
         _host.Back();
         _host.Step();
-        Panels.ManagePanel("RatePanelUI");
-        Assert.Equal("RatePanelUI", Panels.GetCurrentPanel());
+        Panels.ManagePanel(SceneNames.RatePanel);
+        Assert.Equal(SceneNames.RatePanel, Panels.GetCurrentPanel());
         UiInput.Settle(_host);
         Assert.False(Live<MainMenuUI>(MainMenuUI.PanelName).gameObject.activeSelf);
     }
@@ -157,7 +157,7 @@ public sealed class PanelScreensTests : OfflineSceneTests
     public void Every_button_of_the_start_up_panels_is_a_comfortable_tap_target()
     {
         ReachMenu();
-        foreach (var name in new[] { "PrivacyPanelUI", "RatePanelUI", "NamePanelUI", "ExitPanel" }) Panels.OpenPanel(name);
+        foreach (var name in new[] { SceneNames.PrivacyPanel, SceneNames.RatePanel, SceneNames.NamePanel, SceneNames.ExitPanel }) Panels.OpenPanel(name);
         var buttons = _host.scene.AllObjects(true).SelectMany(g => g.GetComponents<Selectable>())
             .Where(s => s is not Slider && s.GetComponentInParent<Canvas>() != null).ToList();
         Assert.True(buttons.Count >= 15);
@@ -213,7 +213,7 @@ public sealed class PanelScreensTests : OfflineSceneTests
         Assert.Equal(PanelTexts.added.Select(p => p.Key + "\t" + p.Value), listed.Select(r => r[0] + "\t" + r[1]));
 
         ReachMenu();
-        foreach (var name in new[] { "PrivacyPanelUI", "RatePanelUI", "NamePanelUI", "ExitPanel" }) Panels.OpenPanel(name);
+        foreach (var name in new[] { SceneNames.PrivacyPanel, SceneNames.RatePanel, SceneNames.NamePanel, SceneNames.ExitPanel }) Panels.OpenPanel(name);
         var shown = _host.scene.AllObjects(true).SelectMany(g => g.GetComponents<UpdateTextAlwaysLanguage>()).Select(b => b.textId).Distinct().ToList();
         Assert.True(shown.Count >= 20);
         foreach (var id in shown)
@@ -245,10 +245,10 @@ public sealed class PanelScreensTests : OfflineSceneTests
         Platform.Preferences.DeleteKey(ServerManager.PrivacyKey);
         Build(new LanguageScenePart());
         var screens = new Dictionary<string, DrawnScreen>();
-        Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() == "PrivacyPanelUI"));
+        Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() == SceneNames.PrivacyPanel));
         UiInput.Settle(_host);
         screens["privacy"] = DrawnScreen.Of(_host.scene);
-        UiInput.Tap(_host, Live<PrivacyPanelUI>("PrivacyPanelUI").acceptButton!);
+        UiInput.Tap(_host, Live<PrivacyPanelUI>(SceneNames.PrivacyPanel).acceptButton!);
         Assert.True(UiInput.StepUntil(_host, () => _builder!.agePanel!.activeSelf));
         UiInput.Settle(_host);
         screens["age"] = DrawnScreen.Of(_host.scene);
@@ -262,7 +262,7 @@ public sealed class PanelScreensTests : OfflineSceneTests
         _host.Step();
         UiInput.Settle(_host);
         screens["exit"] = DrawnScreen.Of(_host.scene);
-        foreach (var name in new[] { "NamePanelUI", "RatePanelUI" })
+        foreach (var name in new[] { SceneNames.NamePanel, SceneNames.RatePanel })
         {
             Panels.ManagePanel(name);
             _host.RunSeconds(1f);
@@ -289,14 +289,14 @@ public sealed class PanelScreensTests : OfflineSceneTests
     {
         Platform.Preferences.DeleteKey(ServerManager.PrivacyKey);
         Build();
-        Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() == "PrivacyPanelUI"));
+        Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() == SceneNames.PrivacyPanel));
         UiInput.Settle(_host);
-        var panel = Live<PrivacyPanelUI>("PrivacyPanelUI");
+        var panel = Live<PrivacyPanelUI>(SceneNames.PrivacyPanel);
         UiInput.Tap(_host, panel.policyButton!);
         Assert.Equal(new[] { ServerManager.Instance!.links.privacyPolicyUrl }, ((RecordingUrlOpener)Platform.Urls).Opened);
         _host.Step(5);
         Assert.False(ServerManager.Instance.PrivacyAccepted());
-        Assert.Equal("PrivacyPanelUI", Panels.GetCurrentPanel());
+        Assert.Equal(SceneNames.PrivacyPanel, Panels.GetCurrentPanel());
 
         UiInput.Tap(_host, panel.acceptButton!);
         Assert.True(UiInput.StepUntil(_host, () => Panels.GetCurrentPanel() == LoadingPanel.PanelName));

@@ -21,8 +21,8 @@ public sealed class ResourceManagerTests : IDisposable
         _rm = ScriptableObject.CreateInstance<ResourceManager>();
         _rm.panelPrefabs = new[]
         {
-            Entry("MainMenuPanelUI"), Entry("GamePanelUI"), Entry("DailyRewardPanelUI"),
-            Entry("DailyRewardPanel"), Entry("ExitPanel", keep: false), Entry("NamePanelUI", keep: false, canTap: false),
+            Entry(SceneNames.MainMenuPanel), Entry(SceneNames.GamePanel), Entry(SceneNames.DailyRewardPanel),
+            Entry("DailyRewardPanel"), Entry("ExitPanel", keep: false), Entry(SceneNames.NamePanel, keep: false, canTap: false),
         };
         _rm.menuPrefabs = new[] { Entry("MainMenu"), Entry("LoadMenu"), Entry("ShopMenu", canTap: false) };
         _rm.onPanelChanged += n => _changes.Add(n);
@@ -55,11 +55,11 @@ public sealed class ResourceManagerTests : IDisposable
     [Fact]
     public void Start_opens_start_menu_and_finds_roots()
     {
-        _rm.startMenu = "MainMenuPanelUI";
+        _rm.startMenu = SceneNames.MainMenuPanel;
         _rm.Start();
         Assert.Same(_game.transform, _rm.game);
         Assert.Same(_ui.transform, _rm.ui);
-        Assert.Equal("MainMenuPanelUI", _rm.GetCurrentPanel());
+        Assert.Equal(SceneNames.MainMenuPanel, _rm.GetCurrentPanel());
     }
 
     [Fact]
@@ -77,33 +77,33 @@ public sealed class ResourceManagerTests : IDisposable
     public void Toggle_closes_the_current_panel_when_named_again()
     {
         _rm.Start();
-        _rm.ManagePanel("MainMenuPanelUI");
-        _rm.ManagePanel("MainMenuPanelUI");
+        _rm.ManagePanel(SceneNames.MainMenuPanel);
+        _rm.ManagePanel(SceneNames.MainMenuPanel);
         Assert.Equal("", _rm.GetCurrentPanel());
-        Assert.False(Live("MainMenuPanelUI")!.activeSelf);
+        Assert.False(Live(SceneNames.MainMenuPanel)!.activeSelf);
     }
 
     [Fact]
     public void Switching_panels_raises_empty_then_the_new_name()
     {
         _rm.Start();
-        _rm.ManagePanel("MainMenuPanelUI");
+        _rm.ManagePanel(SceneNames.MainMenuPanel);
         _changes.Clear();
-        _rm.ManagePanel("GamePanelUI");
-        Assert.Equal(new[] { "", "GamePanelUI" }, _changes);
+        _rm.ManagePanel(SceneNames.GamePanel);
+        Assert.Equal(new[] { "", SceneNames.GamePanel }, _changes);
     }
 
     [Fact]
     public void Kept_panel_is_reused_and_registered_once()
     {
         _rm.Start();
-        _rm.OpenPanel("MainMenuPanelUI");
-        var first = Live("MainMenuPanelUI");
+        _rm.OpenPanel(SceneNames.MainMenuPanel);
+        var first = Live(SceneNames.MainMenuPanel);
         _rm.CloseCurrentPanel();
-        _rm.OpenPanel("MainMenuPanelUI");
-        Assert.Same(first, Live("MainMenuPanelUI"));
+        _rm.OpenPanel(SceneNames.MainMenuPanel);
+        Assert.Same(first, Live(SceneNames.MainMenuPanel));
         Assert.True(first!.activeSelf);
-        Assert.Equal(1, _built["MainMenuPanelUI"]);
+        Assert.Equal(1, _built[SceneNames.MainMenuPanel]);
         Assert.Single(_rm.panelsInfo);
     }
 
@@ -111,20 +111,20 @@ public sealed class ResourceManagerTests : IDisposable
     public void Non_kept_panel_is_destroyed_on_close_and_rebuilt()
     {
         _rm.Start();
-        _rm.OpenPanel("NamePanelUI");
-        var first = Live("NamePanelUI");
+        _rm.OpenPanel(SceneNames.NamePanel);
+        var first = Live(SceneNames.NamePanel);
         _rm.CloseCurrentPanel();
         _host.Step();
         Assert.True(first!.destroyed);
-        _rm.OpenPanel("NamePanelUI");
-        Assert.NotSame(first, Live("NamePanelUI"));
-        Assert.Equal(2, _built["NamePanelUI"]);
+        _rm.OpenPanel(SceneNames.NamePanel);
+        Assert.NotSame(first, Live(SceneNames.NamePanel));
+        Assert.Equal(2, _built[SceneNames.NamePanel]);
         Assert.Empty(_rm.panelsInfo);
     }
 
     [Theory]
     [InlineData("ExitPanel", "Game")]
-    [InlineData("DailyRewardPanelUI", "GameCanvas")]
+    [InlineData(SceneNames.DailyRewardPanel, "GameCanvas")]
     [InlineData("DailyRewardPanel", "Game")]
     public void Panels_are_placed_by_UI_in_their_name_without_clone_suffix(string name, string root)
     {
@@ -141,11 +141,11 @@ public sealed class ResourceManagerTests : IDisposable
     public void Unknown_panel_logs_and_keeps_the_current_one()
     {
         _rm.Start();
-        _rm.OpenPanel("MainMenuPanelUI");
+        _rm.OpenPanel(SceneNames.MainMenuPanel);
         using var log = Debug.Capture();
         _rm.OpenPanel("Missing");
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Text == "Error: El panel cargado no existe (Missing)");
-        Assert.Equal("MainMenuPanelUI", _rm.GetCurrentPanel());
+        Assert.Equal(SceneNames.MainMenuPanel, _rm.GetCurrentPanel());
     }
 
     [Fact]
@@ -167,9 +167,9 @@ public sealed class ResourceManagerTests : IDisposable
         _rm.canOpenPanels = canOpen;
         _rm.canClosePanels = canClose;
         _rm.canOpenAndClosePanels = both;
-        _rm.OpenPanel("GamePanelUI");
+        _rm.OpenPanel(SceneNames.GamePanel);
         Assert.Equal("", _rm.GetCurrentPanel());
-        Assert.Null(Live("GamePanelUI"));
+        Assert.Null(Live(SceneNames.GamePanel));
     }
 
     [Theory]
@@ -178,23 +178,23 @@ public sealed class ResourceManagerTests : IDisposable
     public void Close_gates_keep_the_panel(bool canClose, bool both)
     {
         _rm.Start();
-        _rm.OpenPanel("GamePanelUI");
+        _rm.OpenPanel(SceneNames.GamePanel);
         _rm.canClosePanels = canClose;
         _rm.canOpenAndClosePanels = both;
         _rm.CloseCurrentPanel();
-        Assert.Equal("GamePanelUI", _rm.GetCurrentPanel());
-        Assert.True(Live("GamePanelUI")!.activeSelf);
+        Assert.Equal(SceneNames.GamePanel, _rm.GetCurrentPanel());
+        Assert.True(Live(SceneNames.GamePanel)!.activeSelf);
     }
 
     [Fact]
     public void Destroy_reports_the_old_name_while_the_event_runs()
     {
         _rm.Start();
-        _rm.OpenPanel("NamePanelUI");
+        _rm.OpenPanel(SceneNames.NamePanel);
         string? seen = null;
         _rm.onPanelChanged += _ => seen = _rm.GetCurrentPanel();
         _rm.DestroyPanel();
-        Assert.Equal("NamePanelUI", seen);
+        Assert.Equal(SceneNames.NamePanel, seen);
         Assert.Equal("", _rm.GetCurrentPanel());
     }
 
@@ -234,8 +234,8 @@ public sealed class ResourceManagerTests : IDisposable
 
     [Theory]
     [InlineData("DailyRewardPanel", "DailyRewardPanel")]
-    [InlineData("DailyRewardPanelUI", "")]
-    [InlineData("GamePanelUI", "")]
+    [InlineData(SceneNames.DailyRewardPanel, "")]
+    [InlineData(SceneNames.GamePanel, "")]
     public void Back_key_closes_panels_except_protected_ones(string open, string expected)
     {
         _rm.Start();
@@ -273,7 +273,7 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.False(_taps[^1]);
         _rm.LoadMenu("MainMenu");
         Assert.True(_taps[^1]);
-        _rm.OpenPanel("NamePanelUI");
+        _rm.OpenPanel(SceneNames.NamePanel);
         _rm.LoadMenu("MainMenu");
         Assert.False(_taps[^1]);
         _rm.DestroyPanel();
@@ -284,13 +284,13 @@ public sealed class ResourceManagerTests : IDisposable
     public void A_kept_panel_destroyed_elsewhere_is_made_again()
     {
         _rm.Start();
-        _rm.OpenPanel("MainMenuPanelUI");
-        var first = Live("MainMenuPanelUI");
+        _rm.OpenPanel(SceneNames.MainMenuPanel);
+        var first = Live(SceneNames.MainMenuPanel);
         _rm.CloseCurrentPanel();
         EngineObject.Destroy(first);
         _host.Step();
-        _rm.OpenPanel("MainMenuPanelUI");
-        Assert.NotSame(first, Live("MainMenuPanelUI"));
-        Assert.Equal("MainMenuPanelUI", _rm.GetCurrentPanel());
+        _rm.OpenPanel(SceneNames.MainMenuPanel);
+        Assert.NotSame(first, Live(SceneNames.MainMenuPanel));
+        Assert.Equal(SceneNames.MainMenuPanel, _rm.GetCurrentPanel());
     }
 }

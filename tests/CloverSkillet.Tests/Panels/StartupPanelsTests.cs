@@ -19,14 +19,14 @@ public sealed class StartupPanelsTests() : OfflineSceneTests(5)
     public void First_start_asks_privacy_then_age_then_opens_the_menu()
     {
         Build();
-        Assert.True(StepUntil(() => Panels.GetCurrentPanel() == "PrivacyPanelUI"));
+        Assert.True(StepUntil(() => Panels.GetCurrentPanel() == SceneNames.PrivacyPanel));
         UiInput.Settle(_host);
-        UiInput.Tap(_host, Live<PrivacyPanelUI>("PrivacyPanelUI").acceptButton!);
+        UiInput.Tap(_host, Live<PrivacyPanelUI>(SceneNames.PrivacyPanel).acceptButton!);
         Assert.True(StepUntil(() => _builder!.agePanel!.activeSelf));
         Assert.Equal(1, Platform.Preferences.GetInt("DA98U3289FJA0AEDF"));
         UiInput.Settle(_host);
 
-        var age = Live<AgePanelUI>("AgePanelUI");
+        var age = Live<AgePanelUI>(SceneNames.AgePanel);
         Assert.Equal(101, age.year!.options.Count);
         Assert.Equal(31, age.day!.options.Count);
         Assert.Equal(12, age.month!.options.Count);
@@ -52,7 +52,7 @@ public sealed class StartupPanelsTests() : OfflineSceneTests(5)
         UiInput.Tap(_host, age.continueButton!);
         Assert.False(age.errorShown);
         Assert.False(age.gameObject.activeSelf);
-        Assert.True(StepUntil(() => Panels.GetCurrentPanel() == "MainMenuPanelUI"));
+        Assert.True(StepUntil(() => Panels.GetCurrentPanel() == SceneNames.MainMenuPanel));
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public sealed class StartupPanelsTests() : OfflineSceneTests(5)
         Build();
         Assert.True(StepUntil(() => _builder!.agePanel!.activeSelf));
         UiInput.Settle(_host);
-        var loading = _host.scene.AllObjects().First(g => g.name == "LoadingPanelUI");
+        var loading = _host.scene.AllObjects().First(g => g.name == SceneNames.LoadingPanel);
         Assert.True(_builder!.agePanel!.transform.GetSiblingIndex() > loading.transform.GetSiblingIndex());
         // A tap beside the card lands on the backdrop, not on anything of the screen below.
         var es = EventSystem.current!;
@@ -79,8 +79,8 @@ public sealed class StartupPanelsTests() : OfflineSceneTests(5)
         Build();
         Panels.onPanelChanged += n => opened.Add(n);
         Assert.True(StepUntil(() => _builder!.agePanel!.activeSelf));
-        Assert.DoesNotContain("PrivacyPanelUI", opened);
-        Assert.Equal("LoadingPanelUI", Panels.GetCurrentPanel());
+        Assert.DoesNotContain(SceneNames.PrivacyPanel, opened);
+        Assert.Equal(SceneNames.LoadingPanel, Panels.GetCurrentPanel());
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public sealed class StartupPanelsTests() : OfflineSceneTests(5)
             new IScenePart[] { new AudioScenePart(), new PanelsScenePart(), new PanelRegistryScenePart() });
         var audio = AudioManager.Instance!;
         Assert.False(audio.valuesSet);
-        Assert.True(StepUntil(() => Panels.GetCurrentPanel() == "MainMenuPanelUI", 2000));
+        Assert.True(StepUntil(() => Panels.GetCurrentPanel() == SceneNames.MainMenuPanel, 2000));
         Assert.True(StepUntil(() => audio.valuesSet, 60));
         Assert.False(string.IsNullOrEmpty(audio.currentMusic));
     }
@@ -100,8 +100,8 @@ public sealed class StartupPanelsTests() : OfflineSceneTests(5)
     public void Autoplay_answers_privacy_and_age_and_presses_play()
     {
         Build(autoplay: true);
-        Assert.True(StepUntil(() => Panels.GetCurrentPanel() == "MainMenuPanelUI", 2000));
-        Assert.True(StepUntil(() => Live<MainMenuUI>("MainMenuPanelUI").plays > 0, 200));
+        Assert.True(StepUntil(() => Panels.GetCurrentPanel() == SceneNames.MainMenuPanel, 2000));
+        Assert.True(StepUntil(() => Live<MainMenuUI>(SceneNames.MainMenuPanel).plays > 0, 200));
     }
 
     [Fact]

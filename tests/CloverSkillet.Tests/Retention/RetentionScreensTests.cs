@@ -106,7 +106,7 @@ public sealed class RetentionScreensTests : OfflineSceneTests
         Assert.Equal(2, Daily.day);
 
         // The next arrival at the menu (back from a round) asks again.
-        Panels.ManagePanel("GamePanelUI");
+        Panels.ManagePanel(SceneNames.GamePanel);
         Panels.ManagePanel(MainMenuUI.PanelName);
         Assert.Equal(DailyRewardPanelUI.PanelName, Panels.GetCurrentPanel());
     }

@@ -106,9 +106,9 @@ public sealed class WholeGameTests : IClassFixture<LoopbackService>, IDisposable
         Assert.Equal(3, Round.deaths);
 
         List<StatisticValue>? values = null;
-        QuillmereServer.Statistics.Client.GetStatistics([GameManager.HighestScoreStatistic], v => values = v);
+        QuillmereServer.Statistics.Client.GetStatistics([StatisticNames.HighestScore], v => values = v);
         Assert.True(Pump(() => values != null));
-        Assert.Equal(40, values!.Single(v => v.StatisticName == GameManager.HighestScoreStatistic).Value);
+        Assert.Equal(40, values!.Single(v => v.StatisticName == StatisticNames.HighestScore).Value);
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public sealed class WholeGameTests : IClassFixture<LoopbackService>, IDisposable
         PlayRound(training: true, score: 12);
         Pump(() => false, 60);
 
-        Assert.Equal("MainMenuPanelUI", ResourceManager.Instance!.GetCurrentPanel());
+        Assert.Equal(SceneNames.MainMenuPanel, ResourceManager.Instance!.GetCurrentPanel());
         Assert.False(Round.isRoundOver);
         Assert.False(Round.isRoundRunning);
         Assert.Equal(1f, Time.timeScale);

@@ -58,7 +58,7 @@ public sealed class ScreenWorld : IDisposable
         var manager = built.manager!;
         var panels = ResourceManager.Instance!;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!manager.loadFinished || panels.GetCurrentPanel() is not ("NamePanelUI" or GameUI.MainMenuPanel))
+        while (!manager.loadFinished || panels.GetCurrentPanel() is not (SceneNames.NamePanel or GameUI.MainMenuPanel))
         {
             if (built.agePanel != null && built.agePanel.activeSelf) built.agePanel.SetActive(false);
             TestClient.AwaitAnswer();

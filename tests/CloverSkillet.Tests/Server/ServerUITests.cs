@@ -44,9 +44,9 @@ public sealed class ServerUITests : IClassFixture<LoopbackService>, IDisposable
         var age = _builder.agePanel!.GetComponent<AgePanelUI>()!;
         age.year!.value = 30;
         UiInput.Tap(_host, age.continueButton!);
-        Assert.True(StepUntil(() => ResourceManager.Instance!.GetCurrentPanel() == "NamePanelUI"));
+        Assert.True(StepUntil(() => ResourceManager.Instance!.GetCurrentPanel() == SceneNames.NamePanel));
         UiInput.Settle(_host);
-        return _host.scene.AllObjects().First(g => g.name == "NamePanelUI").GetComponent<ServerUI>()!;
+        return _host.scene.AllObjects().First(g => g.name == SceneNames.NamePanel).GetComponent<ServerUI>()!;
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public sealed class ServerUITests : IClassFixture<LoopbackService>, IDisposable
 
         UiInput.Tap(_host, panel.button);
         Assert.False(panel.button.interactable);
-        Assert.True(StepUntil(() => ResourceManager.Instance!.GetCurrentPanel() == "MainMenuPanelUI"));
+        Assert.True(StepUntil(() => ResourceManager.Instance!.GetCurrentPanel() == SceneNames.MainMenuPanel));
         Assert.False(ServerManager.firstTime);
         _host.Step(2);
         Assert.True(panel.gameObject.destroyed);
@@ -84,7 +84,7 @@ public sealed class ServerUITests : IClassFixture<LoopbackService>, IDisposable
         Assert.False(panel.button!.interactable);
         Assert.True(StepUntil(() => panel.button.interactable));
         Assert.Equal(PanelTexts.EnglishText("Error"), panel.error!.text);
-        Assert.Equal("NamePanelUI", ResourceManager.Instance!.GetCurrentPanel());
+        Assert.Equal(SceneNames.NamePanel, ResourceManager.Instance!.GetCurrentPanel());
 
         // Typing again clears the complaint; the button works again.
         UiInput.Tap(_host, panel.inputText);
@@ -94,6 +94,6 @@ public sealed class ServerUITests : IClassFixture<LoopbackService>, IDisposable
         _host.Step();
         Assert.Equal("", panel.error.text);
         UiInput.Tap(_host, panel.button);
-        Assert.True(StepUntil(() => ResourceManager.Instance!.GetCurrentPanel() == "MainMenuPanelUI"));
+        Assert.True(StepUntil(() => ResourceManager.Instance!.GetCurrentPanel() == SceneNames.MainMenuPanel));
     }
 }

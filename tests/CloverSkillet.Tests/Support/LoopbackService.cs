@@ -27,7 +27,7 @@ public class LoopbackService : IAsyncLifetime
             QuietLogs = true,
         };
         // As the embedded service does: the game's statistic is declared whatever the title data holds.
-        options.Settings["Statistics:Aggregation:" + LeaderboardManager.HighestScore] = "max";
+        options.Settings["Statistics:Aggregation:" + StatisticNames.HighestScore] = "max";
         Configure(options);
         _running = await ServiceHost.StartAsync(options);
     }

@@ -30,6 +30,22 @@ public sealed class MainThreadTests : IDisposable
     }
 
     [Fact]
+    public void A_wake_left_by_drained_work_does_not_end_a_wait_before_work_posted_later_arrives()
+    {
+        MainThread.Post(() => { });
+        MainThread.Drain(); // the wake-up of that post stays behind
+        var poster = new Thread(() =>
+        {
+            Thread.Sleep(20);
+            MainThread.Post(() => { });
+        });
+        poster.Start();
+        Assert.True(MainThread.WaitForWork(TimeSpan.FromSeconds(30)));
+        poster.Join();
+        Assert.Equal(1, MainThread.Pending);
+    }
+
+    [Fact]
     public void A_wait_with_nothing_posted_gives_up_at_its_time_and_a_wake_from_drained_work_is_not_work()
     {
         MainThread.Post(() => { });

@@ -11,7 +11,7 @@ public static class CollectionKit
 
     /// <summary>Tabs: the shown one is white, the others a muted butter.</summary>
     public static readonly Color TabSelected = Color.white;
-    public static readonly Color TabIdle = new(0.86f, 0.78f, 0.64f);
+    public static readonly Color TabIdle = Palette.idleTab;
 
     /// <summary>A tall side panel over the menu: it eases in and out and closes on the back key or its close button.</summary>
     public static GameObject SidePanel(string name, Transform parent, string titleId, string icon, out GameObject card) =>

@@ -222,7 +222,7 @@ public static class CollectionMenu
 {
     public const string HintName = CollectionNames.Hint;
 
-    /// <summary>Builds both screens under the menu's root and binds the menu's two buttons.</summary>
+    /// <summary>Builds both screens under the menu's root and binds the menu's two buttons (made by the collection's and the editor's menu screens).</summary>
     public static void Attach(GameObject menuRoot, MainMenuUI menu)
     {
         var editor = EditorPanel.Attach(menuRoot.transform);
@@ -230,7 +230,23 @@ public static class CollectionMenu
         menu.shopButton?.onClick.AddListener(menu.OpenCollection);
         menu.editorButton?.onClick.AddListener(editor.ShowPanel);
         if (menu.shopHintSlot != null) menu.shopTutorial = HintBadge(menu.shopHintSlot);
-        menuRoot.AddComponent<CollectionWarmupUI>().menu = menu;
+        var warmup = menuRoot.AddComponent<CollectionWarmupUI>();
+        warmup.menu = menu;
+        warmup.layProbe = WarmupProbe;
+    }
+
+    /// <summary>The screen's fitted frame, card, ribbon and close button, so their pictures are ready too; the cards go in "Cards".</summary>
+    private static Transform WarmupProbe(Transform probe)
+    {
+        var size = new Vector2(CollectionKit.CardWidth, CollectionKit.CardHeight);
+        var frame = PanelKit.Fitted("Frame", probe, new Vector2(GameSceneBuilder.ReferenceWidth, size.Y + 2f * PanelKit.DialogMargin));
+        var chrome = PanelKit.Card(frame.transform, size, Vector2.Zero);
+        PanelKit.Header(chrome.transform, CollectionTexts.Collection, "paw");
+        var close = PanelKit.RoundButton(chrome.transform, "Close", "close", new Vector2(-6f, 40f), new Vector2(1f, 1f), size: 120f);
+        close.interactable = false;
+        var cards = PanelKit.Element("Cards", chrome.transform);
+        PanelKit.Place(cards, Vector2.Zero, size);
+        return cards.transform;
     }
 
     /// <summary>A small tomato badge with "New!" on the corner of the collection button.</summary>

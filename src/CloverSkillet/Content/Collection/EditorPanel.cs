@@ -93,7 +93,7 @@ public static class EditorPanel
     {
         var button = PanelKit.RoundButton(card, name, null, new Vector2(x, -404f), PanelKit.Top, size: 136f);
         button.rectTransform.pivot = new Vector2(0.5f, 0.5f);
-        var face = button.transform.Find("Face")!;
+        var face = button.transform.Find(PanelKit.FaceName)!;
         var arrow = PanelKit.Art(face, "Arrow", art, Vector2.Zero, new Vector2(84f, 84f));
         arrow.preserveAspect = true;
         return button;

@@ -3,10 +3,10 @@ using Quillmere.Engine;
 
 namespace CloverSkillet;
 
-/// <summary>Template of "LoadingPanelUI": the diner wall, the logo and name, the progress bar, the version, the error line and the ban notice.</summary>
+/// <summary>Template of <see cref="SceneNames.LoadingPanel"/>: the diner wall, the logo and name, the progress bar, the version, the error line and the ban notice.</summary>
 public static class LoadingPanel
 {
-    public const string PanelName = "LoadingPanelUI";
+    public const string PanelName = SceneNames.LoadingPanel;
     public static readonly Vector2 BarSize = new(780f, 72f);
 
     public static readonly Template template = new(PanelName, parent =>

@@ -4,8 +4,8 @@ using Quillmere.Engine;
 namespace CloverSkillet;
 
 /// <summary>
-/// Template of "MainMenuPanelUI": the diner wall behind, the logo and name, gold and best score, the
-/// big Play and Training buttons, the row of menu buttons, and the side panels they open.
+/// Template of <see cref="SceneNames.MainMenuPanel"/>: the diner wall behind, the logo and name, gold and best score, the
+/// big Play and Training buttons, and the named slots every screen of <see cref="MenuScreens"/> adds its button to.
 /// Named slots take buttons and lines other screens add: "TopRightSlot" (round buttons by the
 /// options button), "UnderTitleSlot" (a line under the game's name), "BottomRow" (the menu buttons),
 /// "SideLeftSlot" and "SideRightSlot" (columns at mid height), "ShopHintSlot" (on the collection button).
@@ -37,19 +37,14 @@ public static class MainMenuPanel
         Title(content.transform);
         ui.bestScore = BestScore(content.transform);
         PlayButtons(content.transform, ui);
-        MenuButtons(content.transform, ui);
+        MenuButtons(content.transform);
         SideSlots(content.transform);
 
         ui.goldText = GoldCounter(root.transform); // in the screen's corner on every window
-        TopRight(root.transform, ui);
+        TopRight(root.transform);
 
-        // Side panels last: drawn over the menu.
-        ui.optionsPanel = OptionsPanel.Build(root.transform, ui);
-        ui.rankingPanel = RankingPanel.Build(root.transform, ui);
-        ui.powerUpsPanel = PowerUpsPanel.Build(root.transform);
-        ui.infoPanel = InfoPanels.BuildInfo(root.transform);
-        ui.otherGamesPanel = InfoPanels.BuildOtherGames(root.transform, ui);
-        CollectionMenu.Attach(root, ui);
+        // The screens' buttons into their slots, then their panels: drawn over the menu.
+        MenuScreens.Attach(root, ui);
         return root;
     });
 
@@ -83,26 +78,16 @@ public static class MainMenuPanel
 
     private static void PlayButtons(Transform content, MainMenuUI ui)
     {
-        ui.playButton = PanelKit.BigButton(content, "PlayButton", ButtonColour.Green, PanelTexts.Play,
+        ui.playButton = PanelKit.BigButton(content, SceneNames.PlayButton, ButtonColour.Green, PanelTexts.Play,
             new Vector2(0f, -90f), 640f, 210f, icon: "play");
         ui.playButton.GetComponentInChildren<Text>()!.resizeTextMaxSize = 84;
         ui.trainingButton = PanelKit.BigButton(content, "TrainingButton", ButtonColour.Yellow, PanelTexts.Training,
             new Vector2(0f, -320f), 560f, 160f, icon: "restart");
     }
 
-    /// <summary>The row along the bottom: collection, wardrobe, ranking, power-ups, more games.</summary>
-    private static void MenuButtons(Transform content, MainMenuUI ui)
-    {
-        var row = MenuKit.Slot(content, BottomRow, new Vector2(0f, 250f), new Vector2(1040f, MenuKit.MenuButtonSize), PanelKit.Bottom, spacing: 46f).transform;
-        ui.shopButton = MenuKit.MenuButton(row, ShopButton, "paw", MenuTexts.Collection);
-        var hint = PanelKit.Element(ShopHintSlot, ui.shopButton.transform);
-        PanelKit.Place(hint, new Vector2(-10f, -10f), new Vector2(60f, 60f), new Vector2(1f, 1f));
-        ui.shopHintSlot = hint.transform;
-        ui.editorButton = MenuKit.MenuButton(row, EditorButton, "wardrobe", MenuTexts.Wardrobe);
-        ui.rankingButton = MenuKit.MenuButton(row, "RankingButton", "leaderboard", MenuTexts.Ranking);
-        ui.powerUpsButton = MenuKit.MenuButton(row, "PowerUpsButton", "star", MenuTexts.PowerUps);
-        ui.otherGamesButton = MenuKit.MenuButton(row, "OtherGamesButton", "gift", MenuTexts.More);
-    }
+    /// <summary>The row of menu buttons along the bottom.</summary>
+    private static void MenuButtons(Transform content) =>
+        MenuKit.Slot(content, BottomRow, new Vector2(0f, 250f), new Vector2(1040f, MenuKit.MenuButtonSize), PanelKit.Bottom, spacing: 46f);
 
     private static void SideSlots(Transform content)
     {
@@ -110,14 +95,10 @@ public static class MainMenuPanel
         MenuKit.Slot(content, SideRightSlot, new Vector2(-40f, 90f), new Vector2(150f, 420f), new Vector2(1f, 0.5f), vertical: true);
     }
 
-    /// <summary>Information and options in the top right corner; more round buttons may join them on the left.</summary>
-    private static void TopRight(Transform root, MainMenuUI ui)
-    {
-        var slot = MenuKit.Slot(root, TopRightSlot, new Vector2(-36f, -40f), new Vector2(600f, 130f), new Vector2(1f, 1f),
-            spacing: 24f, alignment: TextAnchor.MiddleRight).transform;
-        ui.infoButton = PanelKit.RoundButton(slot, "InfoButton", "info", Vector2.Zero, size: 130f);
-        ui.optionsButton = PanelKit.RoundButton(slot, "OptionsButton", "settings", Vector2.Zero, size: 130f);
-    }
+    /// <summary>Round buttons in the top right corner, lined up from the right.</summary>
+    private static void TopRight(Transform root) =>
+        MenuKit.Slot(root, TopRightSlot, new Vector2(-36f, -40f), new Vector2(600f, 130f), new Vector2(1f, 1f),
+            spacing: 24f, alignment: TextAnchor.MiddleRight);
 
     /// <summary>The gold pill at the top: coin and amount, bold.</summary>
     private static Text GoldCounter(Transform parent)

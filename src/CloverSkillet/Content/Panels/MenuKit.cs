@@ -23,7 +23,7 @@ public static class MenuKit
         var tag = PanelKit.Pill(button.transform, "Tag", new Vector2(0f, 12f), new Vector2(size + 26f, 54f),
             Palette.cream.WithAlpha(0.96f), PanelKit.Bottom, outline: 4f);
         tag.transform.parent!.gameObject.GetComponent<RectTransform>()!.pivot = PanelKit.Top;
-        var label = PanelKit.Label(tag.transform, "Label", labelId, MenuLabelSize - 6f, Palette.outline, bold: true);
+        var label = PanelKit.Label(tag.transform, PanelKit.LabelName, labelId, MenuLabelSize - 6f, Palette.outline, bold: true);
         label.rectTransform.Stretch(8f, 8f, 0f, 2f);
         label.resizeTextForBestFit = true;
         label.resizeTextMinSize = 18;

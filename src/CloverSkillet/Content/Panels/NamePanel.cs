@@ -3,7 +3,7 @@ using Quillmere.Engine;
 
 namespace CloverSkillet;
 
-/// <summary>Template of "NamePanelUI": the nickname field, the dice for a random name, the save button and the error line.</summary>
+/// <summary>Template of <see cref="SceneNames.NamePanel"/>: the nickname field, the dice for a random name, the save button and the error line.</summary>
 public static class NamePanel
 {
     public static readonly Template template = new(ServerUI.PanelName, parent =>
@@ -20,7 +20,7 @@ public static class NamePanel
         ui.inputText = field;
 
         var dice = PanelKit.RoundButton(card.transform, "RandomButton", null, new Vector2(290f, 66f), size: 150f);
-        Dice(dice.transform.Find("Face")!, 84f);
+        Dice(dice.transform.Find(PanelKit.FaceName)!, 84f);
         ui.randomButton = dice;
 
         var error = PanelKit.PlainText(card.transform, "Error", 38f, Palette.tomato, bold: true);

@@ -12,6 +12,10 @@ namespace CloverSkillet;
 /// </summary>
 public static class PanelKit
 {
+    /// <summary>Children the kit's buttons are made of, which builders dress further (an icon on the face, a label's size).</summary>
+    public const string FaceName = "Face";
+    public const string LabelName = "Label";
+
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 1f);
     public static readonly Vector2 Bottom = new(0.5f, 0f);
@@ -210,10 +214,10 @@ public static class PanelKit
         var image = Sliced(g, PanelStyle.ButtonArt(colour, false), PanelStyle.ButtonSlice);
         var button = PressedArtButton(g, image);
 
-        var face = Element("Face", g.transform, out var faceRect);
+        var face = Element(FaceName, g.transform, out var faceRect);
         faceRect.Stretch(0f, 0f, 0f, height * 12f / 144f); // the lip below the face
         var labelColour = colour == ButtonColour.Yellow ? Palette.outline : Color.white;
-        var label = Label(face.transform, "Label", textId, PanelStyle.ButtonTextSize, labelColour, bold: true, postText: postText);
+        var label = Label(face.transform, LabelName, textId, PanelStyle.ButtonTextSize, labelColour, bold: true, postText: postText);
         var graphics = new List<Graphic> { label };
         if (icon != null)
         {
@@ -253,7 +257,7 @@ public static class PanelKit
         frame.cornerRadius = size.Y / 2f;
         frame.raycastTarget = false;
         if (dropShadow) pill.AddComponent<Shadow>().effectDistance = new Vector2(0f, -8f);
-        var faceObject = Element("Face", pill.transform, out var faceRect);
+        var faceObject = Element(FaceName, pill.transform, out var faceRect);
         faceRect.Stretch(outline, outline, outline, outline);
         var faceImage = faceObject.AddComponent<Image>();
         faceImage.color = face;
@@ -267,7 +271,7 @@ public static class PanelKit
     {
         var g = Element(name, parent);
         Place(g, position, size);
-        var label = Label(g.transform, "Label", textId, PanelStyle.BodySize, Palette.sky, bold: true);
+        var label = Label(g.transform, LabelName, textId, PanelStyle.BodySize, Palette.sky, bold: true);
         label.rectTransform.Stretch();
         label.raycastTarget = true; // the words themselves are the tap target
         label.resizeTextForBestFit = true;
@@ -300,7 +304,7 @@ public static class PanelKit
         image.preserveAspect = true;
         var button = PressedArtButton(g, image);
 
-        var face = Element("Face", g.transform, out var faceRect);
+        var face = Element(FaceName, g.transform, out var faceRect);
         faceRect.Stretch(0f, 0f, 0f, size * 8f / 160f);
         var graphics = new List<Graphic>();
         if (icon != null)
@@ -322,6 +326,7 @@ public static class PanelKit
         field.targetGraphic = image;
         field.pressedColor = Color.white;
         field.disabledColor = Palette.disabledTint;
+        field.caretColor = Palette.outline;
 
         var placeholder = Label(g.transform, "Placeholder", placeholderId, PanelStyle.BodySize, Palette.softText.WithAlpha(0.55f), alignment: TextAnchor.MiddleLeft);
         placeholder.rectTransform.Stretch(40f, 40f, 0f, 0f);
@@ -349,6 +354,7 @@ public static class PanelKit
         dropdown.maxVisibleItems = 6;
         dropdown.listColor = Palette.cream;
         dropdown.selectedItemColor = Palette.butter;
+        dropdown.itemTextColor = Palette.outline;
         dropdown.itemFontSize = PanelStyle.BodySize;
 
         // The arrow badge is the drop-down art's own right end: the whole art at the field's height,
@@ -367,7 +373,7 @@ public static class PanelKit
         arrowImage.fillAmount = (native.X - DropdownBadgeStart) / native.X;
         arrowImage.raycastTarget = false;
 
-        var caption = PlainText(g.transform, "Label", PanelStyle.BodySize, Palette.outline, bold: true);
+        var caption = PlainText(g.transform, LabelName, PanelStyle.BodySize, Palette.outline, bold: true);
         caption.rectTransform.Stretch(20f, badgeWidth + 6f, 0f, 4f);
         caption.resizeTextForBestFit = true;
         caption.resizeTextMinSize = 24;

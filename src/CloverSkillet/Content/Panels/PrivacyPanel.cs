@@ -3,7 +3,7 @@ using Quillmere.Engine;
 
 namespace CloverSkillet;
 
-/// <summary>Template of "PrivacyPanelUI": a friendly word, the big Accept button and the link to the policy.</summary>
+/// <summary>Template of <see cref="SceneNames.PrivacyPanel"/>: a friendly word, the big Accept button and the link to the policy.</summary>
 public static class PrivacyPanel
 {
     public static readonly Template template = new(PrivacyPanelUI.PanelName, parent =>

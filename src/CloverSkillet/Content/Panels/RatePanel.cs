@@ -3,7 +3,7 @@ using Quillmere.Engine;
 
 namespace CloverSkillet;
 
-/// <summary>Template of "RatePanelUI": five stars, the gift, "Rate" and "Not now".</summary>
+/// <summary>Template of <see cref="SceneNames.RatePanel"/>: five stars, the gift, "Rate" and "Not now".</summary>
 public static class RatePanel
 {
     public static readonly Template template = new(RatePanelUI.PanelName, parent =>

@@ -4,7 +4,7 @@ using Quillmere.Engine;
 namespace CloverSkillet;
 
 /// <summary>
-/// Template of "DailyRewardPanelUI": the wallet in the screen's corner (where the coins fly), a card with
+/// Template of <see cref="SceneNames.DailyRewardPanel"/>: the wallet in the screen's corner (where the coins fly), a card with
 /// seven days in a 4 + 3 grid, collected days stamped, today glowing, days to come muted.
 /// </summary>
 public static class DailyRewardPanel

@@ -12,7 +12,7 @@ public static class MainMenuRetention
 {
     public const string UnderTitleSlot = MainMenuPanel.UnderTitleSlot;
     public const string SideSlot = MainMenuPanel.SideRightSlot;
-    public const string PlayButton = "PlayButton";
+    public const string PlayButton = SceneNames.PlayButton;
     public const string TestABLine = "TestABLine";
     public const string VideoRewardButton = "VideoRewardButton";
 
@@ -61,7 +61,7 @@ public static class MainMenuRetention
 
         // The face is a coin: what the button gives.
         var button = PanelKit.RoundButton(holder.transform, "Button", null, Vector2.Zero, PanelKit.Top, size: ButtonSize.X);
-        var coin = PanelKit.Art(button.transform.Find("Face")!, "Icon", "ui/coin.svg", Vector2.Zero, new Vector2(ButtonSize.X * 0.6f, ButtonSize.X * 0.6f));
+        var coin = PanelKit.Art(button.transform.Find(PanelKit.FaceName)!, "Icon", "ui/coin.svg", Vector2.Zero, new Vector2(ButtonSize.X * 0.6f, ButtonSize.X * 0.6f));
         coin.preserveAspect = true;
         var skin = button.GetComponent<ButtonSkinUI>();
         if (skin != null) skin.faceGraphics = skin.faceGraphics.Append(coin).ToArray();

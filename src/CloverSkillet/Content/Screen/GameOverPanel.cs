@@ -84,8 +84,8 @@ public static class GameOverPanel
     // The coin or heart on the left of the face; the label moves over to make room.
     private static Image ButtonIcon(Button button, string art)
     {
-        var face = button.transform.Find("Face")!;
-        var label = face.Find("Label")?.gameObject.GetComponent<Text>();
+        var face = button.transform.Find(PanelKit.FaceName)!;
+        var label = face.Find(PanelKit.LabelName)?.gameObject.GetComponent<Text>();
         label?.rectTransform.Stretch(150f, 36f, 0f, 0f);
         var icon = PanelKit.Art(face, "Icon", art, new Vector2(40f, 0f), new Vector2(104f, 104f), new Vector2(0f, 0.5f));
         icon.preserveAspect = true;

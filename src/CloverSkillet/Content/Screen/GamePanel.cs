@@ -2,7 +2,7 @@ using Quillmere.Engine;
 
 namespace CloverSkillet;
 
-/// <summary>Template of "GamePanelUI": the HUD, then the tutorial, pause, countdown and game-over layers, front-most last.</summary>
+/// <summary>Template of <see cref="SceneNames.GamePanel"/>: the HUD, then the tutorial, pause, countdown and game-over layers, front-most last.</summary>
 public static class GamePanel
 {
     public static readonly Template template = new(GameUI.PanelName, parent =>

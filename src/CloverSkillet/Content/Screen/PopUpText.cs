@@ -14,7 +14,7 @@ public static class PopUpText
         var text = new GameObject("Text", root.transform).AddComponent<WorldText>();
         text.bold = true;
         text.size = 0.9f;
-        text.color = Color.black;
+        text.color = Palette.scoreText;
         text.sortingOrder = SortingOrder;
         // A cream halo a little down and right, so the number reads over fur and wood alike.
         var halo = new GameObject(HaloName, root.transform);

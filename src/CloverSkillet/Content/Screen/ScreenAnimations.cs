@@ -26,12 +26,12 @@ public static class ScreenAnimations
     public static readonly Vector2 Rise = new(0f, 1.1f);
     public static readonly Vector2 BurstLift = new(0f, 1.1f);
 
-    private static readonly Color Shown = new(0f, 0f, 0f, 1f);
-    private static readonly Color Gone = new(0f, 0f, 0f, 0f);
+    private static readonly Color Shown = Palette.scoreText;
+    private static readonly Color Gone = Palette.scoreText with { a = 0f };
     public static readonly Color HaloColor = Palette.cream;
     public static readonly Color CountdownColor = Palette.tomato;
     /// <summary>A pressed key's top, a little darker (set before the controllers below are built from it).</summary>
-    public static readonly Color KeyPressedTint = new(0.88f, 0.88f, 0.88f, 1f);
+    public static readonly Color KeyPressedTint = Palette.keyPressedTint;
 
     public static readonly AnimatorController popUp = BuildPopUp();
     public static readonly AnimatorController countdown = BuildCountdown();

@@ -11,7 +11,7 @@ public sealed class ScreenScenePart : IScenePart
 
     public void Build(GameSceneBuilder builder)
     {
-        builder.AddManager<LeaderboardManager>();
+        builder.AddManager<LeaderboardManager>().savedBest = () => GameManager.Instance?.maxScore ?? 0;
         builder.AddPanel(GamePanel.template);
 
         // The gold shown in texts draws the coin as sprite 0.

@@ -7,7 +7,7 @@ public static class AquaticTheme
 {
     public static Song Build() => new()
     {
-        name = "MusicAquatic", bpm = 84, bars = 8, echoBeats = 0.75f, echoFeedback = 0.4f, echoWet = 0.3f, seed = 19,
+        name = SoundNames.MusicAquatic, bpm = 84, bars = 8, echoBeats = 0.75f, echoFeedback = 0.4f, echoWet = 0.3f, seed = 19,
         tracks =
         {
             MusicTrack.Notes(Instruments.Vibes(),

@@ -7,7 +7,7 @@ public static class ChineseTheme
 {
     public static Song Build() => new()
     {
-        name = "MusicChinese", bpm = 100, bars = 8, echoBeats = 0.5f, echoFeedback = 0.3f, echoWet = 0.22f, seed = 17,
+        name = SoundNames.MusicChinese, bpm = 100, bars = 8, echoBeats = 0.5f, echoFeedback = 0.3f, echoWet = 0.22f, seed = 17,
         tracks =
         {
             MusicTrack.Notes(Instruments.Flute(),

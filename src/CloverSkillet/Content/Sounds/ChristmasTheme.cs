@@ -7,7 +7,7 @@ public static class ChristmasTheme
 {
     public static Song Build() => new()
     {
-        name = "MusicChristmas", bpm = 112, bars = 8, echoBeats = 0.5f, echoFeedback = 0.25f, echoWet = 0.2f, seed = 23,
+        name = SoundNames.MusicChristmas, bpm = 112, bars = 8, echoBeats = 0.5f, echoFeedback = 0.25f, echoWet = 0.2f, seed = 23,
         tracks =
         {
             MusicTrack.Notes(Instruments.Bell(),

@@ -7,7 +7,7 @@ public static class GalacticTheme
 {
     public static Song Build() => new()
     {
-        name = "MusicGalactic", bpm = 104, bars = 8, echoBeats = 0.75f, echoFeedback = 0.35f, echoWet = 0.25f, seed = 29,
+        name = SoundNames.MusicGalactic, bpm = 104, bars = 8, echoBeats = 0.75f, echoFeedback = 0.35f, echoWet = 0.25f, seed = 29,
         tracks =
         {
             MusicTrack.Notes(Instruments.Arp(),

@@ -7,7 +7,7 @@ public static class HalloweenTheme
 {
     public static Song Build() => new()
     {
-        name = "MusicHalloween", bpm = 92, bars = 8, echoBeats = 1f, echoFeedback = 0.35f, echoWet = 0.3f, seed = 13,
+        name = SoundNames.MusicHalloween, bpm = 92, bars = 8, echoBeats = 1f, echoFeedback = 0.35f, echoWet = 0.3f, seed = 13,
         tracks =
         {
             MusicTrack.Notes(Instruments.Theremin(),

@@ -7,7 +7,7 @@ public static class StandardTheme
 {
     public static Song Build() => new()
     {
-        name = "Music", bpm = 108, bars = 8, echoBeats = 0.75f, echoFeedback = 0.25f, echoWet = 0.18f, seed = 11,
+        name = SoundNames.Music, bpm = 108, bars = 8, echoBeats = 0.75f, echoFeedback = 0.25f, echoWet = 0.18f, seed = 11,
         tracks =
         {
             MusicTrack.Notes(Instruments.Lead(),

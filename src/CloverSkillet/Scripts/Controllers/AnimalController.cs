@@ -104,10 +104,10 @@ public class AnimalController : Component
         if (_an is null) return;
         if (head is { destroyed: false } h) h.sprite = _an.headSprite;
         if (tail is { destroyed: false } t) t.sprite = _an.tailSprite;
-        if (legs)
+        if (legs is { destroyed: false } l)
         {
-            legs!.sprite = _an.legsSprite;
-            legs.color = _an.armsAndLegsColor;
+            l.sprite = _an.legsSprite;
+            l.color = _an.armsAndLegsColor;
         }
         if (body is { destroyed: false } b) b.color = _an.color;
         if (armLeft is { destroyed: false } left) left.color = _an.armsAndLegsColor;
@@ -205,10 +205,10 @@ public class AnimalController : Component
         if (_finished || _animalInf is null) return;
         _finished = true;
         var round = GameManager.Instance;
-        if (round)
+        if (round is { destroyed: false } r)
         {
-            round!.dontSpawn = false;
-            round.SpawnAnimal(_animalInf.currentPosition);
+            r.dontSpawn = false;
+            r.SpawnAnimal(_animalInf.currentPosition);
         }
         Destroy(gameObject);
     }

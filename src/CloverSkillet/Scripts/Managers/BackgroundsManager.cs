@@ -37,9 +37,9 @@ public partial class BackgroundsManager : SingletonScriptableObject<BackgroundsM
         ArgumentNullException.ThrowIfNull(b);
         foreach (var background in backgrounds) background.selected = background.type == b.type;
         DataManager.RequestSave();
-        if (backgroundSelected)
+        if (backgroundSelected is { destroyed: false } wall)
         {
-            backgroundSelected!.sprite = b.image;
+            wall.sprite = b.image;
             onBackgroundSelected?.Invoke();
         }
         else

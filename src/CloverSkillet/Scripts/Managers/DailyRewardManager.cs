@@ -11,14 +11,17 @@ public partial class DailyRewardManager : SingletonScriptableObject<DailyRewardM
 {
     public delegate void OnDailyRewardEvent();
 
-    public const string PanelName = "DailyRewardPanelUI";
+    public const string PanelName = SceneNames.DailyRewardPanel;
     public const int CalendarDays = 7;
-    public static readonly int[] DefaultGoldRewards = { 50, 50, 100, 100, 100, 200, 300 };
-    public const int DefaultVideoReward = 50;
-    public const int DefaultVideoWaitTime = 10800;
+
+    // The title record's defaults are the one home of these values.
+    private static readonly TitleData Defaults = new();
+    public static int[] DefaultGoldRewards => (int[])Defaults.goldRewards.Clone();
+    public static int DefaultVideoReward => Defaults.videoReward;
+    public static int DefaultVideoWaitTime => Defaults.videoWaitTime;
 
     private int _day;
-    private int[] _goldRewards = (int[])DefaultGoldRewards.Clone();
+    private int[] _goldRewards = DefaultGoldRewards;
     private DateTime _nextVideoTime;
     private int _videoReward = DefaultVideoReward;
 
@@ -95,7 +98,7 @@ public partial class DailyRewardManager : SingletonScriptableObject<DailyRewardM
     {
         isLoaded = false;
         day = 0;
-        goldRewards = (int[])DefaultGoldRewards.Clone();
+        goldRewards = DefaultGoldRewards;
         videoReward = DefaultVideoReward;
         videoWaitTime = DefaultVideoWaitTime;
         lastTime = default;
@@ -140,7 +143,7 @@ public partial class DailyRewardManager : SingletonScriptableObject<DailyRewardM
         {
             // The calendar has seven days; a shorter list would leave days without gold.
             Debug.LogWarning($"DailyRewardManager: title data lists {rewards?.Length ?? 0} daily rewards, {CalendarDays} are needed; the built-in rewards are kept");
-            goldRewards = (int[])DefaultGoldRewards.Clone();
+            goldRewards = DefaultGoldRewards;
         }
         else goldRewards = rewards.Take(CalendarDays).ToArray();
         videoReward = title.videoReward;

@@ -14,8 +14,7 @@ public partial class GameManager : Component
     public delegate void OnScoreEvent(int score);
     public delegate void OnPeriodEvent(float period);
 
-    public const string HighestScoreStatistic = SceneNames.HighestScoreStatistic;
-    public const string GamePanelName = "GamePanelUI";
+    public const string GamePanelName = SceneNames.GamePanel;
     public const string WaitingState = "Waiting";
     public const string EnterClip = "Enter";
     public const string EnterTrigger = "Enter";
@@ -474,7 +473,7 @@ public partial class GameManager : Component
             Debug.LogWarning("There is no LeaderboardManager to post the round's score to.");
             return;
         }
-        board.UpdateRanking(HighestScoreStatistic, score);
+        board.UpdateRanking(StatisticNames.HighestScore, score);
     }
 
     // ---------- pop-ups ----------

@@ -19,6 +19,9 @@ public sealed class CollectionWarmupUI : Component
     public const int MaxOnTheirWay = 16;
 
     public MainMenuUI? menu;
+
+    /// <summary>Lays the screen's card chrome into the probe and answers where the cards go; the content that builds the screen gives it.</summary>
+    public Func<Transform, Transform>? layProbe;
     public const string ProbeName = "CollectionWarmupProbe";
 
     /// <summary>Cards asked for so far, and whether there is nothing left to do.</summary>
@@ -83,21 +86,13 @@ public sealed class CollectionWarmupUI : Component
     private bool BuildProbe()
     {
         var root = menu!.shopPanel?.transform.parent;
-        if (root == null) return false;
-        _probe = PanelKit.Element(ProbeName, root, out var rect);
-        rect.Stretch();
+        if (root == null || layProbe == null) return false;
+        _probe = new GameObject(ProbeName, root);
+        _probe.AddComponent<RectTransform>().Stretch();
         _canvas = _probe.AddComponent<Canvas>();
         _canvas.overrideSorting = true;
         _canvas.enabled = false;
-        var size = new System.Numerics.Vector2(CollectionKit.CardWidth, CollectionKit.CardHeight);
-        var frame = PanelKit.Fitted("Frame", _probe.transform, new System.Numerics.Vector2(GameSceneBuilder.ReferenceWidth, size.Y + 2f * PanelKit.DialogMargin));
-        // The screen's own card, ribbon and close button, so their pictures are ready too.
-        var chrome = PanelKit.Card(frame.transform, size, System.Numerics.Vector2.Zero);
-        PanelKit.Header(chrome.transform, CollectionTexts.Collection, "paw");
-        var close = PanelKit.RoundButton(chrome.transform, "Close", "close", new System.Numerics.Vector2(-6f, 40f), new System.Numerics.Vector2(1f, 1f), size: 120f);
-        close.interactable = false;
-        _card = PanelKit.Element("Cards", chrome.transform);
-        PanelKit.Place(_card, System.Numerics.Vector2.Zero, size);
+        _card = layProbe(_probe.transform).gameObject;
         return true;
     }
 

@@ -8,7 +8,7 @@ public class DayUI : Component
 {
     /// <summary>Seconds the stamped day stays on screen before the calendar closes, so the claim is seen.</summary>
     public const float CloseDelay = 0.6f;
-    public const string ClaimSound = "Coin";
+    public const string ClaimSound = SoundNames.Coin;
 
     public int gold;
     public Text? value;

@@ -22,7 +22,7 @@ public class EditorMenuUI : Component
     public TypeContainer[] typeContainers = Array.Empty<TypeContainer>();
     public ScrollRect? scrollView;
     public Color selectedColor = Color.white;
-    public Color deselectedColor = new(0.78f, 0.72f, 0.66f);
+    public Color deselectedColor = Palette.unselectedTab;
     public Text? animalName;
     public Template? animalIconTemplate;
     public Transform? animalIcons;

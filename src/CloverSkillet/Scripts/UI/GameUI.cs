@@ -5,12 +5,12 @@ using Quillmere.Engine;
 namespace CloverSkillet;
 
 /// <summary>
-/// The game panel ("GamePanelUI"): score, extra lives and the time bar during a round, the in-round
+/// The game panel (<see cref="SceneNames.GamePanel"/>): score, extra lives and the time bar during a round, the in-round
 /// tutorial, pause with a 3-2-1 countdown, and the game-over panel with gold, continue and doubler.
 /// </summary>
 public partial class GameUI : Component, IBackKeyScreen
 {
-    public const string PanelName = "GamePanelUI";
+    public const string PanelName = SceneNames.GamePanel;
     public const string MainMenuPanel = SceneNames.MainMenuPanel;
     public const string TimerEnterTrigger = "Enter";
     public const string TutorialResetTrigger = "Reset";
@@ -18,8 +18,8 @@ public partial class GameUI : Component, IBackKeyScreen
     public const string PointsPlaceholder = "*points*";
     public const string GoldTag = "<sprite=0> ";
 
-    public static readonly Color RecordColor = new(1f, 0f, 0f, 1f);
-    public static readonly Color NormalScoreColor = new(0f, 0f, 0f, 1f);
+    public static readonly Color RecordColor = Palette.recordScore;
+    public static readonly Color NormalScoreColor = Palette.scoreText;
 
     public GameObject? pausePanel;
     public GameObject? gameoverPanel;
@@ -311,7 +311,7 @@ public partial class GameUI : Component, IBackKeyScreen
     /// <summary>A desktop player who switches away finds the round paused, not lost.</summary>
     protected override void OnApplicationFocus(bool focused)
     {
-        if (!focused && !Autoplayer.running) PauseGame();
+        if (!focused && !StandInPlayer.playing) PauseGame();
     }
 
     public void ResumeGame()

@@ -39,7 +39,7 @@ public class LoadUI : Component
     public int failedAttempts;
 
     /// <summary>Turns a text id into the player's language.</summary>
-    public Func<string, string> translate = PanelTexts.Get;
+    public Func<string, string> translate = LanguageManager.TextOrEnglish;
 
     // The bar eases out towards each new target; a stretch takes (distance / speed) seconds, as a steady bar would.
     private float _from;

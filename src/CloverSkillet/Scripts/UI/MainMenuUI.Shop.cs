@@ -19,7 +19,7 @@ public partial class MainMenuUI
     public GameObject? shopBackgroundsContent;
     public GameObject? shopItemsContent;
     public Color selectedColor = Color.white;
-    public Color unselectedColor = new(0.78f, 0.72f, 0.66f);
+    public Color unselectedColor = Palette.unselectedTab;
     public Image? shopAnimalsButtonIm;
     public Image? shopBackGButtonIm;
     public Image? shopItemsButtonIm;

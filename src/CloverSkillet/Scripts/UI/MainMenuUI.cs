@@ -60,16 +60,6 @@ public partial class MainMenuUI : Component
     /// <summary>Times the menu became active in this run.</summary>
     public int shownCount { get; private set; }
 
-    /// <summary>The screens the menu opens, by name (screenshots and tools open them this way).</summary>
-    public static readonly IReadOnlyDictionary<string, Action<MainMenuUI>> screens = new Dictionary<string, Action<MainMenuUI>>(StringComparer.Ordinal)
-    {
-        ["options"] = m => m.ShowOptionsPanel(true),
-        ["ranking"] = m => m.ShowRankingPanel(true),
-        ["powerups"] = m => m.ShowPowerUpsPanel(true),
-        ["info"] = m => m.ShowInfoPanel(),
-        ["othergames"] = m => m.ShowOtherGamesPanel(),
-    };
-
     /// <summary>Presses of Play and Training in this run.</summary>
     public int plays;
     public int trainings;
@@ -93,11 +83,6 @@ public partial class MainMenuUI : Component
         Instance = this;
         playButton?.onClick.AddListener(StartGame);
         trainingButton?.onClick.AddListener(StartTraining);
-        optionsButton?.onClick.AddListener(() => ShowOptionsPanel(true));
-        rankingButton?.onClick.AddListener(() => ShowRankingPanel(true));
-        powerUpsButton?.onClick.AddListener(() => ShowPowerUpsPanel(true));
-        infoButton?.onClick.AddListener(ShowInfoPanel);
-        otherGamesButton?.onClick.AddListener(ShowOtherGamesPanel);
         musicSlider?.onValueChanged.AddListener(MusicMoved);
         fxSlider?.onValueChanged.AddListener(FxMoved);
         languageDropdown?.onValueChanged.AddListener(LanguageChosen);
@@ -295,8 +280,8 @@ public partial class MainMenuUI : Component
             CheckCreatingLeaderboard();
             return;
         }
-        board.GetLeaderboardInfo(LeaderboardManager.HighestScore, TopAmount, top =>
-            board.GetLeaderboardAroundPlayerInfo(LeaderboardManager.HighestScore, AroundAmount,
+        board.GetLeaderboardInfo(StatisticNames.HighestScore, TopAmount, top =>
+            board.GetLeaderboardAroundPlayerInfo(StatisticNames.HighestScore, AroundAmount,
                 around => FillLeaderboard(top, around), LeaderboardFailed),
             LeaderboardFailed);
         CheckCreatingLeaderboard();

@@ -5,7 +5,7 @@ namespace CloverSkillet;
 /// <summary>The privacy consent panel: accept, or read the policy first.</summary>
 public class PrivacyPanelUI : Component
 {
-    public const string PanelName = "PrivacyPanelUI";
+    public const string PanelName = SceneNames.PrivacyPanel;
 
     public Button? acceptButton;
     public Button? policyButton;

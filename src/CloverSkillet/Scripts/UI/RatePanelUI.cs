@@ -6,7 +6,7 @@ namespace CloverSkillet;
 /// <summary>The rating invitation shown after a round while the game is not rated.</summary>
 public class RatePanelUI : Component
 {
-    public const string PanelName = "RatePanelUI";
+    public const string PanelName = SceneNames.RatePanel;
     public const float StarDelay = 0.06f;
 
     public Button? rateButton;

@@ -21,7 +21,7 @@ public class ServerUI : Component, IBackKeyScreen
     public Button? randomButton;
 
     /// <summary>Turns a text id into the player's language.</summary>
-    public Func<string, string> translate = PanelTexts.Get;
+    public Func<string, string> translate = LanguageManager.TextOrEnglish;
 
     protected override void Awake()
     {

@@ -10,8 +10,8 @@ namespace CloverSkillet;
 /// </summary>
 public class VideoRewardUI : Component
 {
-    public const string GetRewardId = "Get Reward";
-    public const string NextRewardId = "Next Reward";
+    public const string GetRewardId = RetentionTexts.GetReward;
+    public const string NextRewardId = RetentionTexts.NextReward;
 
     public Text? videoText;
     public Button? button;

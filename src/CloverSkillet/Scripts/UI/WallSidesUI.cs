@@ -12,7 +12,7 @@ namespace CloverSkillet;
 public class WallSidesUI : Component
 {
     /// <summary>How much darker the wall beside the play area is than the wall in it.</summary>
-    public static readonly Color Shade = new(0.62f, 0.56f, 0.52f, 1f);
+    public static readonly Color Shade = Palette.wallShade;
 
     /// <summary>The interface canvas's scaler, whose match weight this canvas follows (same scale as the play area).</summary>
     public CanvasScaler? mainScaler;

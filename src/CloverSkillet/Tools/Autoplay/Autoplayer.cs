@@ -56,16 +56,14 @@ public sealed class Autoplayer : Component
         new MainMenuAutoplayStep(),
     ];
 
-    private static int _live;
-
     /// <summary>A built-in player is playing: window happenings (focus) must not change its seeded run.</summary>
-    public static bool running => _live > 0;
+    public static bool running => StandInPlayer.playing;
 
     protected override void Awake() => _steps = AllSteps();
 
-    protected override void OnEnable() => _live++;
+    protected override void OnEnable() => StandInPlayer.Begin();
 
-    protected override void OnDisable() => _live = Math.Max(0, _live - 1);
+    protected override void OnDisable() => StandInPlayer.End();
 
     /// <summary>Replaces the steps, asked in the order given (tests use a chosen few).</summary>
     public void UseSteps(IEnumerable<IAutoplayStep> chosen) => _steps = chosen.ToArray();

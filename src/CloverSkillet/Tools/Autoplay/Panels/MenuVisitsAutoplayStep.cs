@@ -5,7 +5,7 @@ namespace CloverSkillet;
 /// <summary>
 /// Main menu, between rounds: now and then visits one of the menu's screens before playing (opens
 /// the ranking, moves a volume slider, switches the language and back, reads the power-ups or the
-/// information ...). A visit is a short routine over the real controls; add one to <see cref="visits"/>.
+/// information ...). A visit is a short routine over the real controls, listed with its screen in <see cref="MenuScreens"/>.
 /// </summary>
 public sealed class MenuVisitsAutoplayStep : IAutoplayStep
 {
@@ -13,17 +13,7 @@ public sealed class MenuVisitsAutoplayStep : IAutoplayStep
     public const float VisitChance = 0.5f;
 
     /// <summary>Every visit the player may make, by name; each yields once per action (or per frame it waits).</summary>
-    public static readonly (string name, Func<Autoplayer, MainMenuUI, IEnumerable<bool>> visit)[] visits =
-    {
-        ("ranking", Ranking),
-        ("options", Options),
-        ("language", Language),
-        ("powerups", (p, ui) => LookAt(p, ui, ui.powerUpsButton, ui.powerUpsPanel)),
-        ("info", (p, ui) => LookAt(p, ui, ui.infoButton, ui.infoPanel)),
-        ("othergames", (p, ui) => LookAt(p, ui, ui.otherGamesButton, ui.otherGamesPanel)),
-        ("walls", CollectionVisits.Walls),
-        ("dressup", CollectionVisits.DressUp),
-    };
+    public static readonly (string name, MenuScreen.Visit visit)[] visits = MenuScreens.visits.ToArray();
 
     private int _decidedFor = -1;
     private IEnumerator<bool>? _visit;
@@ -78,7 +68,7 @@ public sealed class MenuVisitsAutoplayStep : IAutoplayStep
     }
 
     /// <summary>Opens a side panel, looks at it a moment, and closes it with its button or the back key.</summary>
-    private static IEnumerable<bool> LookAt(Autoplayer player, MainMenuUI ui, Button? opener, GameObject? panel)
+    public static IEnumerable<bool> LookAt(Autoplayer player, MainMenuUI ui, Button? opener, GameObject? panel)
     {
         if (opener == null || panel == null) yield break;
         foreach (var wait in Settle(ui)) yield return wait;
@@ -99,7 +89,7 @@ public sealed class MenuVisitsAutoplayStep : IAutoplayStep
         foreach (var wait in Settle(ui)) yield return wait;
     }
 
-    private static IEnumerable<bool> Ranking(Autoplayer player, MainMenuUI ui)
+    public static IEnumerable<bool> Ranking(Autoplayer player, MainMenuUI ui)
     {
         if (ui.rankingPanel == null) yield break;
         foreach (var wait in Settle(ui)) yield return wait;
@@ -112,7 +102,7 @@ public sealed class MenuVisitsAutoplayStep : IAutoplayStep
     }
 
     /// <summary>Moves one volume slider somewhere along its track.</summary>
-    private static IEnumerable<bool> Options(Autoplayer player, MainMenuUI ui)
+    public static IEnumerable<bool> Options(Autoplayer player, MainMenuUI ui)
     {
         if (ui.optionsPanel == null) yield break;
         foreach (var wait in Settle(ui)) yield return wait;
@@ -135,7 +125,7 @@ public sealed class MenuVisitsAutoplayStep : IAutoplayStep
     }
 
     /// <summary>Switches to another language through the list, then back to the one in use.</summary>
-    private static IEnumerable<bool> Language(Autoplayer player, MainMenuUI ui)
+    public static IEnumerable<bool> Language(Autoplayer player, MainMenuUI ui)
     {
         var list = ui.languageDropdown;
         if (ui.optionsPanel == null || list == null || list.options.Count < 2) yield break;

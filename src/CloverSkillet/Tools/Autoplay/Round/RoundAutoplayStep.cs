@@ -29,9 +29,9 @@ public sealed class RoundAutoplayStep : IAutoplayStep
     public bool TryAct(Autoplayer player)
     {
         var round = GameManager.Instance;
-        if (!round) return false;
+        if (round is not { destroyed: false }) return false;
 
-        var step = round!.currentTutorial;
+        var step = round.currentTutorial;
         if (step is { tutoCompleted: false } && Time.timeScale == 0f && step.requiredAction != SwipeController.DraggedDirection.None)
         {
             var asked = step.requiredAction == SwipeController.DraggedDirection.RightOrLeft ? BestSide(FoodManager.Instance?.currentFood) : step.requiredAction;
