@@ -47,7 +47,7 @@ static int Record(string path, int seed)
     using (var host = new HeadlessHost(fixedStep: RoundReplay.SimulationStep) { simulationStep = RoundReplay.SimulationStep })
     {
         GameScene.Build(host.scene, new GameOptions { headless = true, autoplay = true, seed = seed });
-        RoundRecorder.onRecorded += r => { if (longest is null || r.endStep > longest.endStep) longest = r; };
+        RoundRecorder.onRecorded.Add(r => { if (longest is null || r.endStep > longest.endStep) longest = r; });
         for (var frame = 0; frame < 30 * 60 * 60 && (longest is null || longest.endStep < threeMinutes); frame++) host.Step();
     }
     if (longest is null) { Console.Error.WriteLine("no round was recorded"); return 1; }

@@ -13,6 +13,16 @@ namespace CloverSkillet.Desktop;
 /// </summary>
 internal sealed class BackendRequests : EventListener
 {
+    // Each listener hears every request of the process; it counts those of the thread it follows
+    // (and the work flowing from it), so runs beside each other never wait for one another.
+    private static readonly AsyncLocal<BackendRequests?> Followed = new();
+
+    /// <summary>Follows the thread that makes it; <see cref="Follow"/> moves it to another (the scene's).</summary>
+    public BackendRequests() => Follow();
+
+    /// <summary>Counts the requests made from here on this thread (the scene's).</summary>
+    public void Follow() => Followed.Value = this;
+
     public const string SourceName = "System.Net.Http";
 
     /// <summary>How long an answer the server gave may take to be posted before it is given up on.</summary>
@@ -27,7 +37,8 @@ internal sealed class BackendRequests : EventListener
     private long _stopped;
     private long _lastStop;
     private long _startedSeen;
-    private long _postsSeen = MainThread.PostCount;
+    private WorkQueue _queue = MainThread.queue;
+    private long _postsSeen = MainThread.queue.PostCount;
     private long _owed;
 
     protected override void OnEventSourceCreated(EventSource source)
@@ -37,6 +48,7 @@ internal sealed class BackendRequests : EventListener
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
+        if (!ReferenceEquals(Followed.Value, this)) return;
         switch (e.EventName)
         {
             case "RequestStart":
@@ -65,8 +77,16 @@ internal sealed class BackendRequests : EventListener
     /// </summary>
     public bool AnswerComing()
     {
+        // The client's own calls say so themselves, however long their outcome takes to be posted.
+        if (MainThread.queue.owed > 0) return true;
         // Posts first: every post counted here comes from a request already started.
-        var posts = MainThread.PostCount;
+        // Counted on the queue of the thread asking; a new one (its scene's) starts the count again.
+        if (!ReferenceEquals(MainThread.queue, _queue))
+        {
+            _queue = MainThread.queue;
+            _postsSeen = _queue.PostCount;
+        }
+        var posts = _queue.PostCount;
         var started = Interlocked.Read(ref _started);
         // Only requests that post an outcome are owed one; the others are waited for while on the wire.
         var posting = started - Interlocked.Read(ref _unposted);

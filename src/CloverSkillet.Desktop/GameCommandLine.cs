@@ -8,6 +8,9 @@ namespace CloverSkillet.Desktop;
 /// <summary>The game's command line: its options, their checks and the run they start.</summary>
 internal static class GameCommandLine
 {
+    /// <summary>The highest frame rate --fps takes.</summary>
+    public const int MaxFrameRate = 1000;
+
     public static RootCommand Create(Func<LaunchOptions, int> run, Func<string, string?>? environment = null)
     {
         var server = new Option<string?>("--server") { Description = "Use a shared game-backend service instead of the embedded one", HelpName = "URL" };
@@ -24,6 +27,15 @@ internal static class GameCommandLine
         var frameStats = new Option<bool>("--frame-stats") { Hidden = true };
         var uncapped = new Option<bool>("--uncapped") { Hidden = true };
         var noMsaa = new Option<bool>("--no-msaa") { Hidden = true };
+        // The window draws N frames a second (0 = uncapped) while the game moves on its fixed step.
+        var fps = new Option<int?>("--fps") { Hidden = true, HelpName = "N" };
+        fps.CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n <= MaxFrameRate) return n;
+            r.AddError($"--fps needs frames a second from 0 (uncapped) to {MaxFrameRate}, got \"{text}\".");
+            return null;
+        };
         // Screenshots and benchmarks of the menu's screens: collection, walls, items, editor.
         var openScreen = new Option<string?>("--open-screen") { Hidden = true, HelpName = "NAME" };
         openScreen.Validators.Add(r =>
@@ -94,7 +106,7 @@ internal static class GameCommandLine
         var root = new RootCommand("Clover Skillet Diner: serve each falling dish to the animal that wants it.")
         {
             server, offline, profile, language, headless, frames, autoplay, seed, screenshot, screenshotFrame, demo, frameStats, uncapped, noMsaa,
-            showNotification, openScreen, dayFrames, screenshotCount, screenshotEvery, stayOnCard, windowSize,
+            showNotification, openScreen, dayFrames, screenshotCount, screenshotEvery, stayOnCard, windowSize, fps,
         };
         root.Validators.Add(r =>
         {
@@ -105,6 +117,8 @@ internal static class GameCommandLine
             if ((r.GetResult(screenshotCount) != null || r.GetResult(screenshotEvery) != null) && r.GetResult(screenshot) == null)
                 r.AddError("--screenshot-count and --screenshot-every need --screenshot FILE.");
             if (r.GetValue(stayOnCard) && !r.GetValue(autoplay)) r.AddError("--autoplay-stay-on-card needs --autoplay.");
+            if (r.GetResult(fps) != null && r.GetValue(headless)) r.AddError("--fps needs a window; leave out --headless.");
+            if (r.GetResult(fps) != null && r.GetValue(uncapped)) r.AddError("--fps and --uncapped cannot be used together.");
         });
 
         root.SetAction(result =>
@@ -134,6 +148,7 @@ internal static class GameCommandLine
                 ScreenshotEvery = result.GetValue(screenshotEvery) ?? 1,
                 FrameStats = result.GetValue(frameStats),
                 Uncapped = result.GetValue(uncapped),
+                FrameRate = result.GetValue(fps),
                 Multisampling = !result.GetValue(noMsaa),
                 WindowSize = result.GetValue(windowSize),
             };

@@ -56,15 +56,23 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     public Uri? serviceAddress { get; private set; }
 
     /// <summary>Platform services and the backend; safe to call once.</summary>
-    public async Task StartAsync(CancellationToken ct = default)
+    public Task StartAsync(CancellationToken ct = default)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_started) return;
+        if (_started) return Task.CompletedTask;
         _started = true;
+        // Not inside the async part: the platform set belongs to the caller's thread, and one made
+        // inside an async method would stay behind in it.
+        var writable = InstallPlatform();
+        return StartBackendAsync(writable, ct);
+    }
 
+    private bool InstallPlatform()
+    {
         // Requests are followed from before the first one, so none is missed: a headless run waits
         // for their answers, and the last save's requests are let finish before the service stops.
         _requests ??= new BackendRequests();
+        _requests.Follow();
         var writable = EmbeddedService.CheckWritable(profileDir);
         StartupTrace.Mark("platform starting");
         Platform.UseDefaults(profileDir, new DesktopPlatformOptions
@@ -87,7 +95,11 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         // machine must not turn a slow answer into a failure and so change the run.
         QuillmereServer.Settings.RequestTimeout = !startInBackground && !options.offline && string.IsNullOrWhiteSpace(options.serverUrl)
             ? HeadlessEmbeddedRequestTimeout : RequestTimeout;
+        return writable;
+    }
 
+    private async Task StartBackendAsync(bool writable, CancellationToken ct)
+    {
         if (options.offline)
         {
             serviceAddress = ClosedLoopbackAddress();
@@ -158,6 +170,7 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     public GameSceneBuilder BuildScene(Scene scene)
     {
         if (!_started) throw new InvalidOperationException("GameLauncher.Start must run before the scene is built.");
+        _requests?.Follow();
         return GameScene.Build(scene, options);
     }
 
@@ -199,6 +212,7 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
     private void WaitForAnswers()
     {
         _requests ??= new BackendRequests();
+        _requests.Follow();
         // Every request ends by its own timeout; the margin only guards against a miscount.
         var deadline = Stopwatch.GetTimestamp() + (long)((QuillmereServer.Settings.RequestTimeout.TotalSeconds + 1) * Stopwatch.Frequency);
         // All of them: one answer in while another is still out would let the second land a frame
@@ -218,7 +232,11 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         if (hostOptions.FixedStep != null && hostOptions.AfterStep == null) hostOptions.AfterStep = WaitForAnswers;
         // The platform services start on a worker thread while the window opens: neither needs the
         // other, and the scene built next needs both.
-        var starting = Task.Run(Start);
+        var starting = Task.Run(() =>
+        {
+            Start();
+            return Platform.installed;
+        });
         DesktopHost host;
         try
         {
@@ -232,7 +250,8 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         }
         using var _ = host;
         StartupTrace.Mark("window open");
-        starting.GetAwaiter().GetResult();
+        // The set was installed on the start-up thread; the window's thread reads it from now on.
+        Platform.Use(starting.GetAwaiter().GetResult());
         BuildScene(host.Scene);
         StartupTrace.Mark("scene built");
         return host.Run();

@@ -17,7 +17,9 @@ internal sealed record LaunchOptions
     public (int width, int height)? WindowSize { get; init; }
     /// <summary>Print frame-time statistics when the run ends (benchmarks).</summary>
     public bool FrameStats { get; init; }
-    /// <summary>Draw as fast as possible instead of at the target frame rate (benchmarks).</summary>
+    /// <summary>Frames drawn a second (0 = as fast as possible) instead of the game's 30; the round moves on its fixed step at any of them.</summary>
+    public int? FrameRate { get; init; }
+    /// <summary>Draw as fast as possible instead of at the target frame rate, the scene stepped by the frame's time (benchmarks).</summary>
     public bool Uncapped { get; init; }
     /// <summary>4× multisampling of the window (off only to measure what it costs on software OpenGL).</summary>
     public bool Multisampling { get; init; } = true;

@@ -1,6 +1,8 @@
 using CloverSkillet.Desktop;
 using Quillmere.Engine;
+using Quillmere.Engine.Desktop;
 
 Debug.EchoToConsole = true;
 StartupTrace.Mark("main");
+NativeHeap.Configure();
 return GameCommandLine.Create(GameRun.Run).Parse(args).Invoke();

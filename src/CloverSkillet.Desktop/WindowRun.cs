@@ -40,6 +40,7 @@ internal static class WindowRun
                 ScreenshotFolder = Path.Combine(options.ProfileDirectory, "screenshots"),
                 MaxFrames = options.Game.frames ?? 0,
                 Uncapped = options.Uncapped,
+                FrameRate = options.FrameRate,
                 Antialias = options.Multisampling,
                 Statistics = statistics,
                 StopRequested = stopRequested,

@@ -81,7 +81,7 @@ public sealed class DesktopHost : IDisposable
         if (!DisplayProbe.CanOpen(out var reason))
             throw new WindowUnavailableException($"The game window could not be opened: {reason}.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        NativeHeap.LimitArenas();
+        NativeHeap.Configure();
         var flags = ConfigFlags.ResizableWindow;
         if (Options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -205,6 +205,7 @@ public sealed class DesktopHost : IDisposable
         var targetFps = -1;
         var exitCode = 0;
         var watch = new Stopwatch();
+        if (Options.FrameRate is { } rate) Debug.Log($"Window frame rate: {(rate == 0 ? "uncapped" : rate + " a second")}, the scene on {(_stepper is { } s ? $"a fixed step of 1/{Math.Round(1 / s.step)} s" : "the frame's time")}");
         for (var frame = 1; ; frame++)
         {
             if (Raylib.WindowShouldClose() || Scene.application.quitRequested || Options.StopRequested?.Invoke() == true)
@@ -214,7 +215,7 @@ public sealed class DesktopHost : IDisposable
             }
             watch.Restart();
 
-            var wanted = Options.Uncapped ? 0 : Math.Max(1, Scene.application.targetFrameRate);
+            var wanted = Options.Uncapped ? 0 : Options.FrameRate ?? Math.Max(1, Scene.application.targetFrameRate);
             if (wanted != targetFps) Raylib.SetTargetFPS(targetFps = wanted);
 
             Scene.screen.width = Math.Max(1, Raylib.GetScreenWidth());

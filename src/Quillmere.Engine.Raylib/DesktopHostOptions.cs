@@ -30,6 +30,11 @@ public sealed class DesktopHostOptions
     /// runs as many steps as its real time holds, and is drawn after them.
     /// </summary>
     public float? SimulationStep { get; init; }
+    /// <summary>
+    /// Frames drawn a second instead of the scene's target frame rate; 0 draws as fast as possible.
+    /// On <see cref="SimulationStep"/> the scene moves the same at any of them.
+    /// </summary>
+    public int? FrameRate { get; init; }
     /// <summary>Ignore the target frame rate and draw as fast as possible (frame-time benchmarks).</summary>
     public bool Uncapped { get; init; }
     /// <summary>When set, the host adds the time of every frame to it.</summary>

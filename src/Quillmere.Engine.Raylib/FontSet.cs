@@ -140,7 +140,14 @@ internal sealed class FontSet : IDisposable
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var image = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
-        return new Atlas(glyphs, recs, image, size);
+        // Drawing and measuring read only the atlas and the metrics: each glyph's own bitmap goes
+        // (several megabytes at the big sizes, held for the whole session).
+        for (var i = 0; i < Codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        return new Atlas(glyphs, recs, AlphaAtlas.FromGrayAlpha(image), size);
     }
 
     private static int[] BuildCodepoints()
@@ -203,7 +210,7 @@ internal sealed class FontSet : IDisposable
         /// <summary>The atlas becomes the font's texture (main thread: GL).</summary>
         public Font Upload(Font font)
         {
-            font.Texture = Raylib.LoadTextureFromImage(image);
+            font.Texture = AlphaAtlas.Upload(image);
             Raylib.UnloadImage(image);
             if (font.Texture.Id != 0) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             else Debug.LogWarning($"A font atlas of {size} px could not be uploaded; its texts do not show.");

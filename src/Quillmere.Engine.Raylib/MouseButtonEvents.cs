@@ -37,7 +37,7 @@ internal static unsafe class MouseButtonEvents
             var anchor = NativeLibrary.GetExport(library, AnchorName);
             var path = MappedFileOf(anchor);
             if (path == null) return false;
-            var symbols = LocalFunctions(File.ReadAllBytes(path), SetterName, AnchorName);
+            var symbols = LocalFunctionsOf(path, SetterName, AnchorName);
             if (!symbols.TryGetValue(SetterName, out var setterValue) || !symbols.TryGetValue(AnchorName, out var anchorValue)) return false;
             var setter = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)
                 (anchor - (nint)anchorValue + (nint)setterValue);
@@ -106,6 +106,26 @@ internal static unsafe class MouseButtonEvents
     }
 
     /// <summary>The values of the named functions in a 64-bit little-endian ELF file's full symbol table.</summary>
+    // Read through a mapping of the file: the library in one array would be megabytes dropped at
+    // once on the large-object heap.
+    private static unsafe Dictionary<string, ulong> LocalFunctionsOf(string path, params string[] names)
+    {
+        var length = new FileInfo(path).Length;
+        if (length == 0) return new Dictionary<string, ulong>();
+        using var map = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+        using var view = map.CreateViewAccessor(0, length, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+        byte* start = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+        try
+        {
+            return LocalFunctions(new ReadOnlySpan<byte>(start + view.PointerOffset, checked((int)length)), names);
+        }
+        finally
+        {
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
+        }
+    }
+
     internal static Dictionary<string, ulong> LocalFunctions(ReadOnlySpan<byte> elf, params string[] names)
     {
         var found = new Dictionary<string, ulong>();

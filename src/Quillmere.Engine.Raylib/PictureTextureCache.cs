@@ -26,18 +26,18 @@ internal sealed class PictureTextureCache : IDisposable
     public const double CropWhenAtMost = 0.6;
 
     private readonly SvgRasterizer _rasterizer;
-    private readonly Func<byte[], int, int, Texture2D> _upload;
+    private readonly TextureUpload _upload;
     private readonly Action<Texture2D> _unload;
     private readonly Dictionary<Key, LinkedListNode<Entry>> _entries = new();
     private readonly LinkedList<Entry> _recency = new(); // most recent first
     private readonly HashSet<string> _broken = new();
     // Rasters made on worker threads, by the key they will be held under (main thread only).
-    private readonly Dictionary<Key, Task<byte[]?>> _inFlight = new();
+    private readonly Dictionary<Key, Task<Raster?>> _inFlight = new();
     private readonly List<Key> _finished = new();
     private long _frame;
 
     public PictureTextureCache(SvgRasterizer rasterizer, long budgetBytes = DefaultBudgetBytes,
-        Func<byte[], int, int, Texture2D>? upload = null, Action<Texture2D>? unload = null, int idleFrames = DefaultIdleFrames)
+        TextureUpload? upload = null, Action<Texture2D>? unload = null, int idleFrames = DefaultIdleFrames)
     {
         _rasterizer = rasterizer;
         Budget = budgetBytes;
@@ -156,7 +156,7 @@ internal sealed class PictureTextureCache : IDisposable
         return made;
     }
 
-    private static byte[]? Result(Task<byte[]?> task, Key key)
+    private static Raster? Result(Task<Raster?> task, Key key)
     {
         try { return task.GetAwaiter().GetResult(); }
         catch (Exception e)
@@ -170,21 +170,35 @@ internal sealed class PictureTextureCache : IDisposable
     public bool Knows(Picture picture, int width, int height, bool whole = false) =>
         _broken.Contains(picture.path) || _entries.ContainsKey(new Key(picture.path, width, height, whole));
 
-    /// <summary>Takes pixels rasterised elsewhere for a rounded size; null marks the picture as broken.</summary>
-    public void Add(Picture picture, int width, int height, byte[]? pixels, bool whole = false)
+    /// <summary>Takes (and disposes) pixels rasterised elsewhere for a rounded size; null marks the picture as broken.</summary>
+    public void Add(Picture picture, int width, int height, Raster? pixels, bool whole = false)
     {
         var key = new Key(picture.path, width, height, whole);
-        if (_broken.Contains(picture.path) || _entries.ContainsKey(key)) return;
+        if (_broken.Contains(picture.path) || _entries.ContainsKey(key)) { pixels?.Dispose(); return; }
         Store(key, pixels);
     }
 
-    private PlacedTexture? Store(Key key, byte[]? pixels)
+    // The raster goes once its texture is made.
+    private PlacedTexture? Store(Key key, Raster? raster)
     {
         Rasterisations++;
-        if (pixels == null) { _broken.Add(key.path); return null; }
-        var (x, y, w, h) = key.whole ? (0, 0, key.width, key.height) : ShownPart(pixels, key.width, key.height);
-        var texture = _upload(w == key.width && h == key.height ? pixels : Cut(pixels, key.width, x, y, w, h), w, h);
-        var placed = new PlacedTexture(texture, x, y, key.width, key.height, IsOpaque(pixels));
+        if (raster == null) { _broken.Add(key.path); return null; }
+        Texture2D texture;
+        bool opaque;
+        int x, y, w, h;
+        using (raster)
+        {
+            var pixels = raster.Pixels;
+            (x, y, w, h) = key.whole ? (0, 0, key.width, key.height) : ShownPart(pixels, key.width, key.height);
+            if (w == key.width && h == key.height) texture = _upload(pixels, w, h);
+            else
+            {
+                using var part = Cut(pixels, key.width, x, y, w, h);
+                texture = _upload(part.Pixels, w, h);
+            }
+            opaque = IsOpaque(pixels);
+        }
+        var placed = new PlacedTexture(texture, x, y, key.width, key.height, opaque);
         var entry = new Entry(key, placed, (long)w * h * 4) { lastFrame = _frame };
         _entries[key] = _recency.AddFirst(entry);
         Bytes += entry.bytes;
@@ -197,7 +211,7 @@ internal sealed class PictureTextureCache : IDisposable
     /// by one clear pixel so filtering at its edge blends with clear as it did in the whole raster;
     /// the whole raster when that box is most of it. A raster with nothing in it keeps one pixel.
     /// </summary>
-    internal static (int x, int y, int width, int height) ShownPart(byte[] pixels, int width, int height)
+    internal static (int x, int y, int width, int height) ShownPart(ReadOnlySpan<byte> pixels, int width, int height)
     {
         int x0 = width, y0 = height, x1 = -1, y1 = -1;
         for (var row = 0; row < height; row++)
@@ -224,18 +238,19 @@ internal sealed class PictureTextureCache : IDisposable
     }
 
     /// <summary>True when every pixel is fully covered: such a picture needs no blending with what is under it.</summary>
-    internal static bool IsOpaque(byte[] pixels)
+    internal static bool IsOpaque(ReadOnlySpan<byte> pixels)
     {
         for (var i = 3; i < pixels.Length; i += 4)
             if (pixels[i] != 255) return false;
         return true;
     }
 
-    private static byte[] Cut(byte[] pixels, int fullWidth, int x, int y, int width, int height)
+    private static Raster Cut(ReadOnlySpan<byte> pixels, int fullWidth, int x, int y, int width, int height)
     {
-        var part = new byte[width * height * 4];
+        var part = new Raster(width, height);
+        var to = part.Pixels;
         for (var row = 0; row < height; row++)
-            Buffer.BlockCopy(pixels, ((y + row) * fullWidth + x) * 4, part, row * width * 4, width * 4);
+            pixels.Slice(((y + row) * fullWidth + x) * 4, width * 4).CopyTo(to.Slice(row * width * 4));
         return part;
     }
 
@@ -251,7 +266,7 @@ internal sealed class PictureTextureCache : IDisposable
         return Math.Min(MaxSide, (n + step - 1) / step * step);
     }
 
-    private static unsafe Texture2D Upload(byte[] pixels, int width, int height)
+    private static unsafe Texture2D Upload(ReadOnlySpan<byte> pixels, int width, int height)
     {
         fixed (byte* p = pixels)
         {
@@ -277,7 +292,7 @@ internal sealed class PictureTextureCache : IDisposable
     {
         // Workers still drawing use the rasteriser, which is disposed after this.
         foreach (var task in _inFlight.Values)
-            try { task.Wait(); }
+            try { task.Result?.Dispose(); }
             catch (AggregateException) { } // nothing left to show it in
         _inFlight.Clear();
         foreach (var entry in _recency) _unload(entry.placed.texture);
@@ -285,6 +300,9 @@ internal sealed class PictureTextureCache : IDisposable
         _entries.Clear();
         Bytes = 0;
     }
+
+    /// <summary>Makes a texture of RGBA pixels (main thread: GL).</summary>
+    public delegate Texture2D TextureUpload(ReadOnlySpan<byte> rgba, int width, int height);
 
     private readonly record struct Key(string path, int width, int height, bool whole);
 

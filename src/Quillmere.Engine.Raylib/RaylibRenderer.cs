@@ -344,7 +344,7 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
         draw(recorder);
         var wanted = recorder.wanted;
         if (wanted.Count < 2) return 0; // a single one costs the same inline
-        var pixels = new byte[]?[wanted.Count];
+        var pixels = new Raster?[wanted.Count];
         Parallel.For(0, wanted.Count, i => pixels[i] = _rasterizer.Rasterize(wanted[i].picture, wanted[i].width, wanted[i].height));
         for (var i = 0; i < wanted.Count; i++) _textures.Add(wanted[i].picture, wanted[i].width, wanted[i].height, pixels[i], wanted[i].whole);
         return wanted.Count;

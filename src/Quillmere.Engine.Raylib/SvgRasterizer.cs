@@ -6,12 +6,14 @@ namespace Quillmere.Engine.Desktop;
 
 /// <summary>
 /// Turns a picture's SVG into straight-alpha RGBA pixels at any size. Each SVG is parsed once and
-/// kept as a Skia picture; a picture that fails to load is reported once and then skipped.
+/// only its recorded drawing (a Skia picture) is kept: the parsed document and its scene graph held
+/// about 100 KB a file, tens of megabytes once a session had shown most of the art. A picture that
+/// fails to load is reported once and then skipped.
 /// Safe to use from several threads at once (each raster has its own surface).
 /// </summary>
 public sealed class SvgRasterizer : IDisposable
 {
-    private readonly ConcurrentDictionary<string, Lazy<SKSvg?>> _documents = new();
+    private readonly ConcurrentDictionary<string, Lazy<SKPicture?>> _documents = new();
 
     /// <summary>
     /// Parses and draws a tiny SVG on a worker thread, so the SVG and Skia code is compiled while
@@ -39,12 +41,11 @@ public sealed class SvgRasterizer : IDisposable
         "stroke=\"#4A2C1A\" stroke-width=\"1\" stroke-linejoin=\"round\"/><path d=\"M1 1 C2 3 4 3 7 1 Z\" fill=\"#E9573F\"/>" +
         "<ellipse cx=\"4\" cy=\"6\" rx=\"2\" ry=\"1\"/><rect x=\"1\" y=\"1\" width=\"2\" height=\"2\" rx=\"0.5\"/></g></svg>";
 
-    /// <summary>RGBA bytes, row by row from the top, or null when the picture cannot be drawn.</summary>
-    public byte[]? Rasterize(Picture picture, int width, int height)
+    /// <summary>The picture's straight-alpha RGBA pixels, or null when it cannot be drawn; the caller disposes them.</summary>
+    public Raster? Rasterize(Picture picture, int width, int height)
     {
         if (width <= 0 || height <= 0) return null;
-        var svg = Document(picture);
-        var source = svg?.Picture;
+        var source = Document(picture);
         if (source == null) return null;
         var bounds = source.CullRect;
         if (bounds.Width <= 0 || bounds.Height <= 0) return null;
@@ -60,45 +61,52 @@ public sealed class SvgRasterizer : IDisposable
         canvas.Flush();
 
         // Raylib blends straight alpha, so read the pixels back un-premultiplied.
-        var pixels = new byte[width * height * 4];
+        var raster = new Raster(width, height);
         var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         unsafe
         {
-            fixed (byte* p = pixels)
-                if (!surface.ReadPixels(straight, (IntPtr)p, width * 4, 0, 0)) return null;
+            fixed (byte* p = raster.Pixels)
+                if (surface.ReadPixels(straight, (IntPtr)p, width * 4, 0, 0)) return raster;
         }
-        return pixels;
+        raster.Dispose();
+        return null;
     }
 
     /// <summary>Reads the picture's SVG on a worker thread (the size-free half of rasterising it); a raster that needs it meanwhile waits.</summary>
     public void LoadInBackground(Picture picture)
     {
-        var document = _documents.GetOrAdd(picture.path, _ => new Lazy<SKSvg?>(() => Load(picture), LazyThreadSafetyMode.ExecutionAndPublication));
+        var document = _documents.GetOrAdd(picture.path, _ => new Lazy<SKPicture?>(() => Load(picture), LazyThreadSafetyMode.ExecutionAndPublication));
         if (!document.IsValueCreated) _ = Task.Run(() => document.Value);
     }
 
-    private SKSvg? Document(Picture picture) =>
-        _documents.GetOrAdd(picture.path, _ => new Lazy<SKSvg?>(() => Load(picture), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    private SKPicture? Document(Picture picture) =>
+        _documents.GetOrAdd(picture.path, _ => new Lazy<SKPicture?>(() => Load(picture), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
-    private static SKSvg? Load(Picture picture)
+    private static SKPicture? Load(Picture picture)
     {
         if (!picture.exists)
         {
             Debug.LogWarning($"Picture \"{picture.path}\" is missing (looked in {picture.fullPath}).");
             return null;
         }
-        var svg = new SKSvg();
+        using var svg = new SKSvg();
         try
         {
-            if (svg.Load(picture.fullPath) != null) return svg;
+            if (svg.Load(picture.fullPath) is { } drawing) return Recorded(drawing);
             Debug.LogWarning($"Picture \"{picture.path}\" could not be read as SVG.");
         }
         catch (Exception e)
         {
             Debug.LogWarning($"Picture \"{picture.path}\" could not be read as SVG: {e.Message}");
         }
-        svg.Dispose();
         return null;
+    }
+
+    // A copy of the drawing's own recording (the same operations, so the same pixels), so the document can go.
+    private static SKPicture? Recorded(SKPicture drawing)
+    {
+        using var data = drawing.Serialize();
+        return SKPicture.Deserialize(data);
     }
 
     public void Dispose()

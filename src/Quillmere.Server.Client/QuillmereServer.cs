@@ -23,9 +23,9 @@ public static partial class QuillmereServer
     /// The service answered a request (on the main thread, after that request's own callback):
     /// what was kept back while it could not be reached can go out now.
     /// </summary>
-    public static event Action? onAnswered;
+    public static readonly EventSource<Action> onAnswered = new();
 
-    internal static void RaiseAnswered() => onAnswered?.Invoke();
+    internal static void RaiseAnswered() => onAnswered.handlers?.Invoke();
 
     /// <summary>Drops the answers of every request still in flight (the host calls it when its scene ends).</summary>
     public static void ForgetAnswers() => ServiceCall.Forget();

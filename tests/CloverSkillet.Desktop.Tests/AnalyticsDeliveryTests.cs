@@ -9,7 +9,7 @@ using Quillmere.Server.Service.Hosting;
 namespace CloverSkillet.Desktop.Tests;
 
 /// <summary>The game's analytics queue sending to the real service over loopback.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class AnalyticsDeliveryTests : IAsyncLifetime
 {
     private const string AdminKey = "analytics-delivery-admin-key";

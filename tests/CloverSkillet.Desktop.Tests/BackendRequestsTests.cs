@@ -7,7 +7,7 @@ using Quillmere.Engine;
 namespace CloverSkillet.Desktop.Tests;
 
 /// <summary>What a headless loading frame waits for: a request sent and its outcome not yet posted.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class BackendRequestsTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);

@@ -64,6 +64,18 @@ public class CommandLineTests
         Assert.Equal(30, o.ScreenshotFrame);
     }
 
+    [Theory]
+    [InlineData("--fps 144", 144)]
+    [InlineData("--fps 60", 60)]
+    [InlineData("--fps 0", 0)]
+    [InlineData("", null)]
+    public void The_window_frame_rate_is_read_and_left_to_the_game_without_it(string line, int? expected)
+    {
+        var (code, o, errors) = Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.True(code == 0, errors);
+        Assert.Equal(expected, o!.FrameRate);
+    }
+
     [Fact]
     public void A_relative_profile_or_screenshot_becomes_absolute()
     {
@@ -95,6 +107,11 @@ public class CommandLineTests
     [InlineData("--no-such-option", "--no-such-option")]
     [InlineData("--day-frames 100", "--day-frames needs --headless")]
     [InlineData("--headless --day-frames 0", "--day-frames")]
+    [InlineData("--fps -1", "--fps needs frames a second from 0 (uncapped) to 1000, got \"-1\"")]
+    [InlineData("--fps fast", "--fps needs frames a second")]
+    [InlineData("--fps 1001", "--fps needs frames a second")]
+    [InlineData("--headless --fps 60", "--fps needs a window")]
+    [InlineData("--fps 60 --uncapped", "cannot be used together")]
     public void Bad_options_are_refused_with_a_clear_error_and_nothing_runs(string line, string mentioned)
     {
         var (code, options, errors) = Parse(line.Split(' '));

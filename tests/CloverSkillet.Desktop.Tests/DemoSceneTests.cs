@@ -4,7 +4,6 @@ using Quillmere.Engine;
 
 namespace CloverSkillet.Desktop.Tests;
 
-[Collection("Scene")]
 public class DemoSceneTests
 {
     [Fact]

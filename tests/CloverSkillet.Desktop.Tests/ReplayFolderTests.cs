@@ -21,7 +21,7 @@ public class ReplayFolderTests
         Assert.True(files.Length >= 2, $"{files.Length} replays kept");
         Assert.Empty(Directory.GetFiles(Path.Combine(folder, "replays"), "*.part"));
         var rounds = int.Parse(result.OutputLines.Last().Split(' ').Single(f => f.StartsWith("rounds=", StringComparison.Ordinal))["rounds=".Length..]);
-        // Every round but a tutorial one is kept; one may still be running when the run stops.
+        // Every round is kept, the first one that still teaches too; one may still be running when the run stops.
         Assert.InRange(files.Length, rounds - 2, rounds);
         foreach (var file in files)
         {
@@ -42,16 +42,18 @@ public class ReplayFolderTests
         using var temp = new TempFolder("replays-window");
         var folder = temp.Path;
         var profile = Path.Combine(folder, "profile");
-        // The tutorial round first, headless: its replay is not kept, and the window's first round is a normal one.
+        // The round that teaches first, headless (its replay is kept too): the window's first round is a normal one.
         var tutorial = GameProgram.Run(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "2500", "--profile", profile },
             new Dictionary<string, string> { ["DISPLAY"] = "" });
         Assert.True(tutorial.ExitCode == 0, tutorial.ToString());
         var replays = Path.Combine(profile, "replays");
-        Assert.False(Directory.Exists(replays) && Directory.GetFiles(replays).Length > 0, "the tutorial round was kept");
+        var before = Directory.Exists(replays) ? Directory.GetFiles(replays) : [];
+        Assert.True(before.Length == 1, $"{before.Length} replays of the first run");
+        Assert.NotEqual(RoundReplay.Lessons.None, RoundReplay.Read(File.ReadAllBytes(before[0])).lessons);
 
         var window = GameProgram.Start(new[] { "--autoplay", "--seed", "7", "--profile", profile },
             new Dictionary<string, string> { ["DISPLAY"] = display.Display });
-        string[] Kept() => Directory.Exists(replays) ? Directory.GetFiles(replays, "round-*" + RoundRecorder.FileExtension) : [];
+        string[] Kept() => Directory.Exists(replays) ? Directory.GetFiles(replays, "round-*" + RoundRecorder.FileExtension).Except(before).ToArray() : [];
         // A round in real time at the game's 30 frames a second: a minute or two.
         var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(6);
         // Stalls while the window plays: the process stopped for a while (a frame that lasts that long), now and then.
@@ -77,7 +79,8 @@ public class ReplayFolderTests
         }
     }
 
-    private static (int code, string output, string error) Verify(string file)
+    /// <summary>The verifier program on one replay file: its exit code, its line and its errors.</summary>
+    internal static (int code, string output, string error) Verify(string file)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CloverSkillet.Verifier.dll"));

@@ -1,6 +1,6 @@
 namespace Quillmere.Engine.Desktop.Tests;
 
-[Collection("Scene")]
+[Collection("Process-wide")]
 public class AudioDeviceTests
 {
     [Fact]

@@ -1,5 +1,5 @@
 namespace Quillmere.Engine.Desktop.Tests;
 
-/// <summary>Tests that build a scene run one at a time: the running scene is static.</summary>
-[CollectionDefinition("Scene", DisableParallelization = true)]
-public class SceneCollection { }
+/// <summary>The content folder the pictures are read from and the sound device are one per process: tests that set them run one at a time.</summary>
+[CollectionDefinition("Process-wide", DisableParallelization = true)]
+public class ProcessWideCollection { }

@@ -1,6 +1,9 @@
+using SkiaSharp;
+using Svg.Skia;
+
 namespace Quillmere.Engine.Desktop.Tests;
 
-[Collection("Scene")] // changes the content folder that other tests read
+[Collection("Process-wide")] // changes the content folder that other tests read
 public class SvgRasterizerTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "svg-tests-" + Guid.NewGuid().ToString("N"));
@@ -25,8 +28,9 @@ public class SvgRasterizerTests : IDisposable
         return Picture.Get(name);
     }
 
-    private static (byte r, byte g, byte b, byte a) At(byte[] rgba, int width, int x, int y)
+    private static (byte r, byte g, byte b, byte a) At(Raster raster, int width, int x, int y)
     {
+        var rgba = raster.Pixels;
         var i = (y * width + x) * 4;
         return (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
     }
@@ -40,7 +44,7 @@ public class SvgRasterizerTests : IDisposable
         var picture = Write($"half-{width}x{height}.svg",
             "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 10 10'><rect x='0' y='0' width='5' height='10' fill='#E9573F' fill-opacity='0.5'/></svg>");
         using var rasterizer = new SvgRasterizer();
-        var pixels = rasterizer.Rasterize(picture, width, height);
+        using var pixels = rasterizer.Rasterize(picture, width, height);
 
         Assert.NotNull(pixels);
         Assert.Equal(width * height * 4, pixels!.Length);
@@ -59,7 +63,7 @@ public class SvgRasterizerTests : IDisposable
         var picture = Write("offset.svg",
             "<svg xmlns='http://www.w3.org/2000/svg' width='40' height='20' viewBox='100 100 40 20'><rect x='100' y='100' width='40' height='20' fill='#6CC5A1'/></svg>");
         using var rasterizer = new SvgRasterizer();
-        var pixels = rasterizer.Rasterize(picture, 80, 40)!;
+        using var pixels = rasterizer.Rasterize(picture, 80, 40)!;
         foreach (var (x, y) in new[] { (1, 1), (78, 1), (1, 38), (78, 38), (40, 20) })
             Assert.Equal(255, At(pixels, 80, x, y).a);
     }
@@ -93,9 +97,49 @@ public class SvgRasterizerTests : IDisposable
         foreach (var file in Directory.EnumerateFiles(art, "*.svg", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(art, file);
-            var pixels = rasterizer.Rasterize(Picture.Get(relative), 48, 48);
-            if (pixels == null || !pixels.Where((_, i) => i % 4 == 3).Any(a => a > 0)) failures.Add(relative);
+            using var pixels = rasterizer.Rasterize(Picture.Get(relative), 48, 48);
+            if (pixels == null || !pixels.Pixels.ToArray().Where((_, i) => i % 4 == 3).Any(a => a > 0)) failures.Add(relative);
         }
         Assert.Empty(failures);
+    }
+
+    // Straight from the parsed document, as the rasteriser drew before it kept only the recording.
+    private static byte[] FromDocument(SKSvg svg, int width, int height)
+    {
+        var source = svg.Picture!;
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surface.Canvas.Clear(SKColors.Transparent);
+        surface.Canvas.Scale(width / source.CullRect.Width, height / source.CullRect.Height);
+        surface.Canvas.Translate(-source.CullRect.Left, -source.CullRect.Top);
+        surface.Canvas.DrawPicture(source);
+        var pixels = new byte[width * height * 4];
+        unsafe
+        {
+            fixed (byte* p = pixels)
+                Assert.True(surface.ReadPixels(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul), (IntPtr)p, width * 4, 0, 0));
+        }
+        return pixels;
+    }
+
+    [Fact]
+    public void Every_shipped_picture_draws_from_its_kept_recording_exactly_as_from_its_document()
+    {
+        ContentPaths.root = _previousRoot!;
+        using var rasterizer = new SvgRasterizer();
+        var art = Path.Combine(ContentPaths.root, "art");
+        var differ = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(art, "*.svg", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(art, file);
+            using var svg = new SKSvg();
+            Assert.NotNull(svg.Load(file));
+            // One after the other at several sizes, as a session draws them.
+            foreach (var (width, height) in new[] { (37, 61), (256, 256), (90, 90) })
+            {
+                using var kept = rasterizer.Rasterize(Picture.Get(relative), width, height);
+                if (kept == null || !kept.Pixels.SequenceEqual(FromDocument(svg, width, height))) differ.Add($"{relative} at {width}x{height}");
+            }
+        }
+        Assert.Empty(differ);
     }
 }

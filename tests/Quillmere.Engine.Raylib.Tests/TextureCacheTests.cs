@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Quillmere.Engine.Desktop.Tests;
 
 /// <summary>The picture texture cache's budget, with uploads counted instead of sent to a GPU.</summary>
-[Collection("Scene")] // changes the content folder that other tests read
+[Collection("Process-wide")] // changes the content folder that other tests read
 public class TextureCacheTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "cache-tests-" + Guid.NewGuid().ToString("N"));
@@ -30,7 +30,7 @@ public class TextureCacheTests : IDisposable
     private readonly Dictionary<uint, byte[]> _uploaded = new();
 
     private PictureTextureCache Cache(long budget, int idleFrames = PictureTextureCache.DefaultIdleFrames) => new(_rasterizer, budget,
-        upload: (pixels, w, h) => { var id = _nextId++; _live.Add(id); _uploaded[id] = pixels; return new Texture2D { Id = id, Width = w, Height = h }; },
+        upload: (pixels, w, h) => { var id = _nextId++; _live.Add(id); _uploaded[id] = pixels.ToArray(); return new Texture2D { Id = id, Width = w, Height = h }; },
         unload: t => Assert.True(_live.Remove(t.Id), $"texture {t.Id} unloaded twice"),
         idleFrames: idleFrames);
 

@@ -1,6 +1,5 @@
 namespace Quillmere.Engine.Desktop.Tests;
 
-[Collection("Scene")]
 public sealed class WindowStateTests : IDisposable
 {
     private static readonly (int x, int y, int width, int height)[] TwoMonitors = [(0, 0, 1920, 1080), (1920, 0, 1280, 1024)];

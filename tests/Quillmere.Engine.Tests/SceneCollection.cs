@@ -1,7 +1,8 @@
 namespace Quillmere.Engine.Tests;
 
-// Scenes are reached through a static current scene, so tests that build one run one at a time.
-[CollectionDefinition("Scene", DisableParallelization = true)]
-public class SceneCollection
+// Scenes live side by side now; the process's own work queue (MainThread without a scene) and the
+// text measurer every scene reads are one per process, so tests that change them run one at a time.
+[CollectionDefinition("Process-wide", DisableParallelization = true)]
+public class ProcessWideCollection
 {
 }

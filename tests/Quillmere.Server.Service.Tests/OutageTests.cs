@@ -32,10 +32,14 @@ public sealed class OutageTests
 
         const int workers = 16;
         var tickets = await Task.WhenAll(Enumerable.Range(0, workers).Select(w => LoginAsync(http, "outage-" + w)));
+        // A player who only reads the board, last seen before the outages.
+        var reader = await LoginAsync(http, "outage-reader");
         await CallAsync<UpdatePlayerStatisticsResult>(http, Routes.UpdatePlayerStatistics,
             new UpdatePlayerStatisticsRequest { Statistics = [new StatisticUpdate { StatisticName = "Highest Score", Value = 77 }] }, tickets[0]);
         var board = new GetLeaderboardRequest { StatisticName = "Highest Score", MaxResultsCount = 10 };
         Assert.Equal(77, Assert.Single((await CallAsync<GetLeaderboardResult>(http, Routes.GetLeaderboard, board, tickets[0])).Leaderboard).StatValue);
+        Assert.Equal(77, Assert.Single((await CallAsync<GetLeaderboardResult>(http, Routes.GetLeaderboard, board, reader)).Leaderboard).StatValue);
+        var readerSeen = Stopwatch.StartNew();
         var acknowledged = new int[workers];
         var outcomes = new ConcurrentQueue<Outcome>();
         var hung = new ConcurrentQueue<string>();
@@ -109,9 +113,10 @@ public sealed class OutageTests
         Volatile.Write(ref phase, "frozen");
         await WaitForAsync(() => Count("frozen") >= 200, "answers while frozen");
         var frozenHealth = await HealthAsync();
-        // A leaderboard in memory answers as of its last read.
+        // A leaderboard in memory answers as of its last read, also to a session due for its recheck.
+        await WaitForAsync(() => readerSeen.Elapsed > Api.SessionCache.RecheckAfter, "the reader's session to be due for its recheck");
         var boardClock = Stopwatch.StartNew();
-        var frozenBoard = await CallAsync<GetLeaderboardResult>(http, Routes.GetLeaderboard, board, tickets[1]);
+        var frozenBoard = await CallAsync<GetLeaderboardResult>(http, Routes.GetLeaderboard, board, reader);
         var boardTook = boardClock.Elapsed;
 
         Volatile.Write(ref phase, "thawing");

@@ -56,7 +56,12 @@ public sealed class VerifierWorkerTests : IDisposable
     private int[] Pids() => File.Exists(_folder.File("pids"))
         ? File.ReadAllLines(_folder.File("pids")).Where(l => l.Length > 0).Select(int.Parse).ToArray() : [];
 
-    private static bool Alive(int pid) => Directory.Exists($"/proc/{pid}") && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal);
+    private static bool Alive(int pid)
+    {
+        // A process reaped between looking and reading has no stat left to read: it is gone.
+        try { return !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal); }
+        catch (IOException) { return false; }
+    }
 
     private static Task<(HttpStatusCode Status, string Body)> Post(TestService service, string ticket, int value = 100) =>
         service.SendAsync(Routes.Client(Routes.UpdatePlayerStatistics), new UpdatePlayerStatisticsRequest

@@ -52,9 +52,12 @@ public static class BalanceCommand
         var jobs = new Option<int>("--jobs") { Description = "Runs played at once (default: one per core)", DefaultValueFactory = _ => Environment.ProcessorCount, HelpName = "N" };
         jobs.CustomParser = r => Whole(r, "--jobs", "a whole number, at least 1", least: 1, most: 1024);
 
+        // The older way of playing, a process per job, kept to measure the threads against.
+        var processes = new Option<bool>("--worker-processes") { Hidden = true };
+
         var root = new RootCommand("Balancing report: seeded headless rounds of Clover Skillet Diner with the built-in player.")
         {
-            runs, minutes, titleData, versus, outDir, levels, seed, jobs,
+            runs, minutes, titleData, versus, outDir, levels, seed, jobs, processes,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -78,7 +81,7 @@ public static class BalanceCommand
                 var dir = OutputFolder.Prepare(parsed.GetValue(outDir)!);
                 var plan = new BalancePlan(files.Select(f => Path.GetFullPath(f.Path)).ToList(), parsed.GetValue(runs), parsed.GetValue(minutes),
                     parsed.GetValue(levels)!, parsed.GetValue(seed), parsed.GetValue(jobs));
-                var outcome = Runner.Run(plan, sets, error);
+                var outcome = Runner.Run(plan, sets, error, parsed.GetValue(processes));
                 var path = Report.Write(outcome, sets, dir);
                 output.WriteLine($"report: {path}");
                 return 0;

@@ -21,12 +21,59 @@ public sealed record BalanceOutcome(BalancePlan Plan, IReadOnlyList<RunResult> R
 }
 
 /// <summary>
-/// Plays the plan in worker processes of this program (the game keeps its state in statics, so one
-/// process plays one run at a time), one per core, and shows a progress bar meanwhile.
+/// Plays the plan on worker threads of this process, one per core (each run's scene keeps the game's
+/// state in its own session), and shows a progress bar meanwhile. The older way, a worker process per
+/// job, stays behind a hidden option so the two can be measured against each other.
 /// </summary>
 public static class Runner
 {
-    public static BalanceOutcome Run(BalancePlan plan, List<Dictionary<string, string>> titleData, TextWriter progress)
+    public static BalanceOutcome Run(BalancePlan plan, List<Dictionary<string, string>> titleData, TextWriter progress, bool processes = false) =>
+        processes ? RunInProcesses(plan, titleData, progress) : RunOnThreads(plan, titleData, progress);
+
+    private static BalanceOutcome RunOnThreads(BalancePlan plan, List<Dictionary<string, string>> titleData, TextWriter progress)
+    {
+        var planned = plan.PlannedRuns();
+        var workers = Math.Min(plan.Jobs, planned.Count);
+        var results = new List<RunResult>();
+        var errors = new List<string>();
+        var clock = Stopwatch.StartNew();
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+        var bar = new ProgressBar(progress, planned.Count);
+        var threads = new List<Thread>();
+        for (var w = 0; w < workers; w++)
+        {
+            var share = planned.Where((_, i) => i % workers == w).ToList();
+            var thread = new Thread(() =>
+            {
+                foreach (var (run, result, error) in Worker.Play(titleData, plan.Minutes, share))
+                {
+                    lock (results)
+                    {
+                        if (result is not null) results.Add(result);
+                        if (error is not null) errors.Add(error);
+                        bar.Show(results.Count, clock.Elapsed);
+                    }
+                }
+            })
+            { Name = $"balance worker {w}", IsBackground = true };
+            threads.Add(thread);
+            thread.Start();
+        }
+        foreach (var thread in threads) thread.Join();
+        bar.Done(clock.Elapsed);
+        // Every thread of the process, the waiting main thread too, so the speed per core is not flattered.
+        var cpuSeconds = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - cpuBefore;
+        return Outcome(plan, planned.Count, results, errors, clock.Elapsed, workers, cpuSeconds);
+    }
+
+    private static BalanceOutcome Outcome(BalancePlan plan, int planned, List<RunResult> results, List<string> errors, TimeSpan elapsed, int workers, double cpuSeconds)
+    {
+        if (errors.Count > 0 || results.Count != planned)
+            throw new InvalidDataException($"{planned - results.Count} of {planned} runs failed: {string.Join("; ", errors.Distinct().Take(3))}");
+        return new BalanceOutcome(plan, results.OrderBy(r => r.Index).ToList(), elapsed, workers, cpuSeconds);
+    }
+
+    private static BalanceOutcome RunInProcesses(BalancePlan plan, List<Dictionary<string, string>> titleData, TextWriter progress)
     {
         var planned = plan.PlannedRuns();
         var workers = Math.Min(plan.Jobs, planned.Count);
@@ -71,9 +118,7 @@ public static class Runner
         bar.Done(clock.Elapsed);
         // This process's share too (it only waits and reads lines), so the speed per core is not flattered.
         cpuSeconds += Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - parentCpu;
-        if (errors.Count > 0 || results.Count != planned.Count)
-            throw new InvalidDataException($"{planned.Count - results.Count} of {planned.Count} runs failed: {string.Join("; ", errors.Distinct().Take(3))}");
-        return new BalanceOutcome(plan, results.OrderBy(r => r.Index).ToList(), clock.Elapsed, workers, cpuSeconds);
+        return Outcome(plan, planned.Count, results, errors, clock.Elapsed, workers, cpuSeconds);
     }
 
     private static Process StartWorker()
@@ -129,7 +174,7 @@ public static class Runner
 
 public sealed record WorkerJob(List<Dictionary<string, string>> TitleData, double Minutes, List<PlannedRun> Runs);
 
-/// <summary>A worker process: reads its job from standard input, plays the runs one after another, writes one line per run.</summary>
+/// <summary>A worker: plays its runs one after another (on a thread, or as a process reading its job from standard input and writing one line per run).</summary>
 public static class Worker
 {
     public const string Flag = "--worker";
@@ -142,30 +187,35 @@ public static class Worker
     {
         Quillmere.Engine.Debug.EchoToConsole = false;
         var job = JsonSerializer.Deserialize<WorkerJob>(input.ReadToEnd(), Json) ?? throw new InvalidDataException("no job");
+        foreach (var (_, result, error) in Play(job.TitleData, job.Minutes, job.Runs))
+        {
+            output.WriteLine(result is not null ? ResultPrefix + JsonSerializer.Serialize(result, Json) : ErrorPrefix + error);
+            output.Flush();
+        }
+        // The worker's own processor time (every thread of it), for the speed per core.
+        output.WriteLine(CpuPrefix + Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds.ToString("R", CultureInfo.InvariantCulture));
+        output.Flush();
+        return 0;
+    }
+
+    /// <summary>Plays the runs one after another in a scratch folder of this worker's own, which goes when they are done.</summary>
+    public static IEnumerable<(PlannedRun Run, RunResult? Result, string? Error)> Play(List<Dictionary<string, string>> titleData, double minutes, List<PlannedRun> runs)
+    {
         var scratch = Directory.CreateTempSubdirectory("clover-balance-");
         try
         {
-            foreach (var run in job.Runs)
+            foreach (var run in runs)
             {
-                try
-                {
-                    var result = Simulation.Play(run, job.TitleData[run.Set], job.Minutes, scratch.FullName);
-                    output.WriteLine(ResultPrefix + JsonSerializer.Serialize(result, Json));
-                }
-                catch (Exception e)
-                {
-                    output.WriteLine($"{ErrorPrefix}run {run.Index} (seed {run.Seed}): {e.GetType().Name}: {e.Message}".ReplaceLineEndings(" "));
-                }
-                output.Flush();
+                RunResult? result = null;
+                string? error = null;
+                try { result = Simulation.Play(run, titleData[run.Set], minutes, scratch.FullName); }
+                catch (Exception e) { error = $"run {run.Index} (seed {run.Seed}): {e.GetType().Name}: {e.Message}".ReplaceLineEndings(" "); }
+                yield return (run, result, error);
             }
-            // The worker's own processor time (every thread of it), for the speed per core.
-            output.WriteLine(CpuPrefix + Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds.ToString("R", CultureInfo.InvariantCulture));
-            output.Flush();
         }
         finally
         {
             try { scratch.Delete(recursive: true); } catch (IOException) { }
         }
-        return 0;
     }
 }

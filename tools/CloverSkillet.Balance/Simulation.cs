@@ -124,24 +124,26 @@ public static class Simulation
             return new(_fromRounds + keptByCard, _fromCalendar, _fromTimed, _fromRating, _fromOther + _pending);
         }
 
+        private readonly Subscriptions _listening = new();
+
         private void Listen()
         {
             if (GoldManager.Instance is { } wallet && !ReferenceEquals(wallet, _wallet))
             {
                 _wallet = wallet;
                 _lastGold = wallet.gold;
-                wallet.onGoldAdded += GoldAdded;
+                _listening.Listen(wallet.onGoldAdded, GoldAdded);
             }
             if (DailyRewardManager.Instance is { } rewards && !ReferenceEquals(rewards, _rewards))
             {
                 _rewards = rewards;
-                rewards.onDailyRewardClaimed += CalendarPaid;
-                rewards.onVideoRewardDone += TimedPaid;
+                _listening.Listen(rewards.onDailyRewardClaimed, CalendarPaid);
+                _listening.Listen(rewards.onVideoRewardDone, TimedPaid);
             }
             if (ServerManager.Instance is { } server && !ReferenceEquals(server, _server))
             {
                 _server = server;
-                server.onAppRated += RatingPaid;
+                _listening.Listen(server.onAppRated, RatingPaid);
             }
         }
 
@@ -180,11 +182,11 @@ public static class Simulation
             if (round is not null && !ReferenceEquals(round, _round))
             {
                 _round = round;
-                round.onGameStarted += RoundBegun;
-                round.onGameOver += Over;
-                round.onFoodSpawned += Spawned;
-                round.onHit += cause => _hits[(int)cause]++;
-                FoodController.onFoodSet += Landed;
+                _listening.Listen(round.onGameStarted, RoundBegun);
+                _listening.Listen(round.onGameOver, Over);
+                _listening.Listen(round.onFoodSpawned, Spawned);
+                _listening.Listen(round.onHit, cause => _hits[(int)cause]++);
+                _listening.Listen(FoodController.onFoodSet, Landed);
             }
         }
 
@@ -243,14 +245,7 @@ public static class Simulation
         {
             Close();
             FlushGold();
-            FoodController.onFoodSet -= Landed;
-            if (_wallet is { } wallet) wallet.onGoldAdded -= GoldAdded;
-            if (_rewards is { } rewards)
-            {
-                rewards.onDailyRewardClaimed -= CalendarPaid;
-                rewards.onVideoRewardDone -= TimedPaid;
-            }
-            if (_server is { } server) server.onAppRated -= RatingPaid;
+            _listening.Dispose();
         }
     }
 }

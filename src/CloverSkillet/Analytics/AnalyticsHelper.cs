@@ -29,18 +29,18 @@ public class AnalyticsHelper : SingletonScriptableObject<AnalyticsHelper>
         _options = OptionsManager.Instance;
         _testAB = TestABManager.Instance;
 
-        if (_game is { } game && game) game.onGameOverPoints += GamesPlayed;
+        if (_game is { } game && game) Listen(game.onGameOverPoints, GamesPlayed);
         if (_server != null)
         {
-            _server.onShare += Share;
-            _server.onAppRated += Rated;
-            _server.onFirstTimeShopOpened += ShopOpenedFirstTime;
+            Listen(_server.onShare, Share);
+            Listen(_server.onAppRated, Rated);
+            Listen(_server.onFirstTimeShopOpened, ShopOpenedFirstTime);
         }
-        if (_options != null) _options.onUrlOpened += SocialMediaClicked;
+        if (_options != null) Listen(_options.onUrlOpened, SocialMediaClicked);
         if (_testAB != null)
         {
-            _testAB.onTestAB += TestAB;
-            _testAB.onTestABSelected += TestABSelected;
+            Listen(_testAB.onTestAB, TestAB);
+            Listen(_testAB.onTestABSelected, TestABSelected);
         }
     }
 
@@ -52,19 +52,8 @@ public class AnalyticsHelper : SingletonScriptableObject<AnalyticsHelper>
 
     private void StopListening()
     {
-        if (_game is not null) _game.onGameOverPoints -= GamesPlayed;
-        if (_server != null)
-        {
-            _server.onShare -= Share;
-            _server.onAppRated -= Rated;
-            _server.onFirstTimeShopOpened -= ShopOpenedFirstTime;
-        }
-        if (_options != null) _options.onUrlOpened -= SocialMediaClicked;
-        if (_testAB != null)
-        {
-            _testAB.onTestAB -= TestAB;
-            _testAB.onTestABSelected -= TestABSelected;
-        }
+        // A second start listens to the managers found then, not to those of the first.
+        ReleaseSubscriptions();
         _game = null;
         _server = null;
         _options = null;

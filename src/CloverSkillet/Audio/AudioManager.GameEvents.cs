@@ -11,23 +11,18 @@ public partial class AudioManager
 
     private void SubscribeToGame()
     {
-        AnimalController.onAnimalAte += Eat;
-        FoodController.onFoodDiscarded += Discard;
-        AnimalController.onPowerUpEaten += PowerUp;
+        Listen(AnimalController.onAnimalAte, Eat);
+        Listen(FoodController.onFoodDiscarded, Discard);
+        Listen(AnimalController.onPowerUpEaten, PowerUp);
         _gameManager = GameManager.Instance;
-        if (_gameManager is { destroyed: false } game) game.onGameOver += GameOver;
+        if (_gameManager is { destroyed: false } game) Listen(game.onGameOver, GameOver);
         _backgrounds = BackgroundsManager.Instance;
-        if (_backgrounds != null) _backgrounds.onBackgroundSelected += ChangeMusic;
+        if (_backgrounds != null) Listen(_backgrounds.onBackgroundSelected, ChangeMusic);
         Button.onAnyClick.AddListener(PlayClick);
     }
 
     private void UnsubscribeFromGame()
     {
-        AnimalController.onAnimalAte -= Eat;
-        FoodController.onFoodDiscarded -= Discard;
-        AnimalController.onPowerUpEaten -= PowerUp;
-        if (_gameManager != null) _gameManager.onGameOver -= GameOver;
-        if (_backgrounds != null) _backgrounds.onBackgroundSelected -= ChangeMusic;
         _gameManager = null;
         _backgrounds = null;
         Button.onAnyClick.RemoveListener(PlayClick);

@@ -6,12 +6,12 @@ namespace CloverSkillet;
 /// <summary>Builds the game's one scene: the roots, every owner's scene part, then the supervisor.</summary>
 public static class GameScene
 {
-    // The client library knows no engine: the game tells it the device and when a scene's answers stop mattering.
+    // The client library knows no engine: the game tells it the device. Answers that arrive after
+    // their scene ended are dropped with that scene's work queue.
     static GameScene()
     {
         QuillmereServerSettings.DefaultDeviceId = () => Platform.Device.DeviceId;
         QuillmereServer.Settings.DeviceId ??= QuillmereServerSettings.DefaultDeviceId;
-        Scene.onSceneEnded += QuillmereServer.ForgetAnswers;
     }
 
     /// <summary>What the scene is made of, in build order: a part may use what the parts above it built.</summary>

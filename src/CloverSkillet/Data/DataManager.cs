@@ -20,57 +20,49 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
 
     public delegate void OnAction();
 
-    public static event OnAction? onSaveUserData;
-    public static event OnAction? onLoadUserData;
-    public static event OnAction? onLoadUserReadOnlyData;
-    public static event OnAction? onLoadTitleData;
+    // The store's state belongs to its scene's session: a new scene starts from these values.
+    private sealed class Store
+    {
+        public readonly EventSource<OnAction> onSaveUserData = new();
+        public readonly EventSource<OnAction> onLoadUserData = new();
+        public readonly EventSource<OnAction> onLoadUserReadOnlyData = new();
+        public readonly EventSource<OnAction> onLoadTitleData = new();
+        public bool hasServerPriority = true;
+        public Dictionary<string, string> userDatasLoaded = new();
+        public Dictionary<string, string> userReadOnlyDatasLoaded = new();
+        public Dictionary<string, string> titleDatasLoaded = new();
+        public readonly List<KeyValuePair<string, string>> userDatasToSave = new();
+        // While a full save runs, single writes leave flushing the preferences to its one final save.
+        public bool inFullSave;
+        public bool saveRequested;
+        public double lastFullSave = double.NegativeInfinity;
+        // Counts full saves, so an answer to an older save's upload cannot mark a newer one acknowledged.
+        public int saveGeneration;
+        // Local changes the backend never acknowledged won at start: they go up once saving is allowed.
+        public bool uploadAfterStart;
+        public double lastRetry = double.NegativeInfinity;
+    }
 
-    public static bool hasServerPriority = true;
-    public static Dictionary<string, string> userDatasLoaded = new();
-    public static Dictionary<string, string> userReadOnlyDatasLoaded = new();
-    public static Dictionary<string, string> titleDatasLoaded = new();
+    private static Store shared => SceneSession.current.Get<Store>();
+
+    public static EventSource<OnAction> onSaveUserData => shared.onSaveUserData;
+    public static EventSource<OnAction> onLoadUserData => shared.onLoadUserData;
+    public static EventSource<OnAction> onLoadUserReadOnlyData => shared.onLoadUserReadOnlyData;
+    public static EventSource<OnAction> onLoadTitleData => shared.onLoadTitleData;
+
+    public static bool hasServerPriority { get => shared.hasServerPriority; set => shared.hasServerPriority = value; }
+    public static Dictionary<string, string> userDatasLoaded { get => shared.userDatasLoaded; set => shared.userDatasLoaded = value; }
+    public static Dictionary<string, string> userReadOnlyDatasLoaded { get => shared.userReadOnlyDatasLoaded; set => shared.userReadOnlyDatasLoaded = value; }
+    public static Dictionary<string, string> titleDatasLoaded { get => shared.titleDatasLoaded; set => shared.titleDatasLoaded = value; }
 
     /// <summary>Records saved since the last full save began, in save order.</summary>
-    public static readonly List<KeyValuePair<string, string>> userDatasToSave = new();
+    public static List<KeyValuePair<string, string>> userDatasToSave => shared.userDatasToSave;
 
     /// <summary>Saving is refused until the start-up sequence has loaded everything.</summary>
     public bool canSave;
 
     /// <summary>Least time between two full saves asked for by <see cref="RequestSave"/>.</summary>
     public static readonly TimeSpan RequestedSaveGap = TimeSpan.FromSeconds(1);
-
-    // While a full save runs, single writes leave flushing the preferences to its one final save.
-    private static bool _inFullSave;
-
-    private static bool _saveRequested;
-    private static double _lastFullSave = double.NegativeInfinity;
-
-    // Counts full saves, so an answer to an older save's upload cannot mark a newer one acknowledged.
-    private static int _saveGeneration;
-
-    // Local changes the backend never acknowledged won at start: they go up once saving is allowed.
-    private static bool _uploadAfterStart;
-
-    static DataManager() => Scene.onSceneEnded += ResetStatics;
-
-    private static void ResetStatics()
-    {
-        onSaveUserData = null;
-        onLoadUserData = null;
-        onLoadUserReadOnlyData = null;
-        onLoadTitleData = null;
-        hasServerPriority = true;
-        userDatasLoaded = new();
-        userReadOnlyDatasLoaded = new();
-        titleDatasLoaded = new();
-        userDatasToSave.Clear();
-        _inFullSave = false;
-        _saveRequested = false;
-        _lastFullSave = double.NegativeInfinity;
-        _saveGeneration = 0;
-        _uploadAfterStart = false;
-        _lastRetry = double.NegativeInfinity;
-    }
 
     private static bool isLogged => QuillmereServer.Login.isLogged;
 
@@ -83,26 +75,24 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
     /// <summary>How often saving is tried again while the player's folder refuses it (full, read-only).</summary>
     public static readonly TimeSpan SaveRetryInterval = TimeSpan.FromSeconds(5);
 
-    private static double _lastRetry = double.NegativeInfinity;
-
     public override void Update()
     {
         // A folder that refuses saves is tried again now and then: space freed or the folder made
         // writable, the player's progress reaches the disk without waiting for the next change.
         if (Platform.Preferences is PreferenceStore { SaveProblem: not null } failing
-            && Time.realtimeSinceStartup - _lastRetry >= SaveRetryInterval.TotalSeconds)
+            && Time.realtimeSinceStartup - shared.lastRetry >= SaveRetryInterval.TotalSeconds)
         {
-            _lastRetry = Time.realtimeSinceStartup;
+            shared.lastRetry = Time.realtimeSinceStartup;
             failing.Save();
         }
-        if (_uploadAfterStart && canSave && isLogged)
+        if (shared.uploadAfterStart && canSave && isLogged)
         {
-            _uploadAfterStart = false;
+            shared.uploadAfterStart = false;
             SaveAllUserData();
             return;
         }
-        if (!_saveRequested || !canSave) return;
-        if (Time.realtimeSinceStartup - _lastFullSave < RequestedSaveGap.TotalSeconds) return;
+        if (!shared.saveRequested || !canSave) return;
+        if (Time.realtimeSinceStartup - shared.lastFullSave < RequestedSaveGap.TotalSeconds) return;
         SaveAllUserData();
     }
 
@@ -132,7 +122,7 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
         var key = RecordKey.Of(record.GetType());
         Debug.Log("Guardado " + key);
         Platform.Preferences.SetString(key, JsonRecords.ToJson(record));
-        if (!_inFullSave) Platform.Preferences.Save();
+        if (!shared.inFullSave) Platform.Preferences.Save();
     }
 
     public void saveAllUserData() => SaveAllUserData();
@@ -145,22 +135,22 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
     /// </summary>
     public static void RequestSave()
     {
-        if (Instance is { canSave: true }) _saveRequested = true;
+        if (Instance is { canSave: true }) shared.saveRequested = true;
     }
 
     public static void SaveAllUserData()
     {
         var store = Instance;
         if (store is null || !store.canSave) return;
-        if (onSaveUserData is null) return;
+        if (!onSaveUserData.hasListeners) return;
 
         userDatasToSave.Clear();
-        _saveRequested = false;
-        _lastFullSave = Time.realtimeSinceStartup;
-        _inFullSave = true;
+        shared.saveRequested = false;
+        shared.lastFullSave = Time.realtimeSinceStartup;
+        shared.inFullSave = true;
         try
         {
-            try { onSaveUserData.Invoke(); }
+            try { onSaveUserData.handlers?.Invoke(); }
             catch (Exception e)
             {
                 // One manager failing to save must not lose the others' records.
@@ -175,12 +165,12 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
         }
         finally
         {
-            _inFullSave = false;
+            shared.inFullSave = false;
         }
         // One write of the preferences file: a process killed before it leaves the previous file whole.
         Platform.Preferences.Save();
 
-        var generation = ++_saveGeneration;
+        var generation = ++shared.saveGeneration;
         if (userDatasToSave.Count == 0 || !isLogged) return;
         var batches = new List<Dictionary<string, string>>();
         for (var start = 0; start < userDatasToSave.Count; start += MaxKeysPerRequest)
@@ -198,7 +188,7 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
                 written =>
                 {
                     version = Math.Max(version, written);
-                    if (--waiting > 0 || failed || generation != _saveGeneration) return;
+                    if (--waiting > 0 || failed || generation != shared.saveGeneration) return;
                     StoreSync(new SyncData { pending = false, version = version });
                 },
                 () => failed = true);
@@ -216,7 +206,7 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
     private static void StoreSync(SyncData sync)
     {
         Platform.Preferences.SetString(RecordKey.Of<SyncData>(), JsonRecords.ToJson(sync));
-        if (!_inFullSave) Platform.Preferences.Save();
+        if (!shared.inFullSave) Platform.Preferences.Save();
     }
 
     // ---------- loading phases ----------
@@ -225,25 +215,25 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
     {
         if (!isLogged)
         {
-            onLoadTitleData?.Invoke();
+            onLoadTitleData.handlers?.Invoke();
             yield break;
         }
         var finished = false;
         QuillmereServer.Data.Client.GetTitlesData(
             map =>
             {
-                if (onLoadTitleData != null)
+                if (onLoadTitleData.hasListeners)
                 {
                     titleDatasLoaded.Clear();
                     foreach (var (key, text) in map) titleDatasLoaded[key] = text;
-                    try { onLoadTitleData.Invoke(); }
+                    try { onLoadTitleData.handlers?.Invoke(); }
                     finally { titleDatasLoaded.Clear(); }
                 }
                 finished = true;
             },
             () =>
             {
-                try { onLoadTitleData?.Invoke(); }
+                try { onLoadTitleData.handlers?.Invoke(); }
                 finally { finished = true; }
             });
         while (!finished) yield return null;
@@ -258,7 +248,7 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
             {
                 userReadOnlyDatasLoaded.Clear();
                 foreach (var (key, record) in map) userReadOnlyDatasLoaded[key] = record.Value;
-                try { onLoadUserReadOnlyData?.Invoke(); }
+                try { onLoadUserReadOnlyData.handlers?.Invoke(); }
                 catch (Exception e)
                 {
                     Debug.LogError(e.Message);
@@ -275,10 +265,10 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
     {
         if (!isLogged)
         {
-            if (onLoadUserData != null)
+            if (onLoadUserData.hasListeners)
             {
                 hasServerPriority = false;
-                onLoadUserData.Invoke();
+                onLoadUserData.handlers?.Invoke();
             }
             yield break;
         }
@@ -288,7 +278,7 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
             {
                 try
                 {
-                    if (onLoadUserData == null) return;
+                    if (!onLoadUserData.hasListeners) return;
                     userDatasLoaded.Clear();
                     var latest = DateTime.MinValue.Ticks;
                     foreach (var (key, record) in map)
@@ -297,7 +287,7 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
                         latest = Math.Max(latest, UtcTicks(record.LastUpdated));
                     }
                     hasServerPriority = DecideServerPriority(latest, version);
-                    try { onLoadUserData.Invoke(); }
+                    try { onLoadUserData.handlers?.Invoke(); }
                     finally { userDatasLoaded.Clear(); }
                 }
                 finally { finished = true; }
@@ -306,9 +296,9 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
             {
                 try
                 {
-                    if (onLoadUserData == null) return;
+                    if (!onLoadUserData.hasListeners) return;
                     hasServerPriority = false;
-                    onLoadUserData.Invoke();
+                    onLoadUserData.handlers?.Invoke();
                 }
                 finally { finished = true; }
             });
@@ -329,13 +319,13 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
             var byStamps = DecideServerPriority(latestServerTicks);
             if (Platform.Preferences.HasKey(RecordKey.Of<UserData>()))
                 StoreSync(new SyncData { pending = !byStamps, version = serverVersion });
-            _uploadAfterStart = !byStamps;
+            shared.uploadAfterStart = !byStamps;
             return byStamps;
         }
         if (sync.pending || serverVersion < sync.version)
         {
             // Unacknowledged here, or the backend has lost what it acknowledged (a fresh database).
-            _uploadAfterStart = true;
+            shared.uploadAfterStart = true;
             return false;
         }
         if (serverVersion > sync.version)
@@ -438,7 +428,7 @@ public partial class DataManager : SingletonScriptableObject<DataManager>
             target = key + DamagedSuffix + "." + n;
         }
         preferences.SetString(target, text);
-        if (!_inFullSave) preferences.Save();
+        if (!shared.inFullSave) preferences.Save();
         Debug.LogWarning("Stored record " + key + " was damaged; its text is kept under " + target);
         return target;
     }

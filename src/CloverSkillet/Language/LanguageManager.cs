@@ -26,10 +26,16 @@ public partial class LanguageManager : SingletonScriptableObject<LanguageManager
     /// <summary>Acts as the device language when set (the --language option); null asks the device.</summary>
     public string? deviceLanguageOverride;
 
-    /// <summary>Raised every time <see cref="selectedLanguage"/> is set; listeners re-read their texts.</summary>
-    public static event OnAction? onLanguageChanged;
+    // The events belong to the scene's session: a new scene starts with no listeners.
+    private sealed class Events
+    {
+        public readonly EventSource<OnAction> onLanguageChanged = new();
+    }
 
-    static LanguageManager() => Scene.onSceneEnded += () => onLanguageChanged = null;
+    private static Events events => SceneSession.current.Get<Events>();
+
+    /// <summary>Raised every time <see cref="selectedLanguage"/> is set; listeners re-read their texts.</summary>
+    public static EventSource<OnAction> onLanguageChanged => events.onLanguageChanged;
 
     /// <summary>The language in use; setting it announces the change.</summary>
     public SystemLanguage selectedLanguage
@@ -38,7 +44,7 @@ public partial class LanguageManager : SingletonScriptableObject<LanguageManager
         set
         {
             _selectedLanguage = value;
-            onLanguageChanged?.Invoke();
+            onLanguageChanged.handlers?.Invoke();
         }
     }
 

@@ -14,13 +14,11 @@ public class UpdateTextAlwaysLanguage : Component
 
     protected override void Start()
     {
-        LanguageManager.onLanguageChanged += UpdateUI;
+        Listen(LanguageManager.onLanguageChanged, UpdateUI);
         text = GetComponent<Text>();
         if (text == null) Debug.LogError($"UpdateTextAlwaysLanguage on \"{name}\" needs a Text on the same object.");
         UpdateUI();
     }
-
-    protected override void OnDestroy() => LanguageManager.onLanguageChanged -= UpdateUI;
 
     public void UpdateUI()
     {

@@ -46,8 +46,8 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
         _nextRepost = 0;
         _lastRepost = double.NegativeInfinity;
         SubscribeLoadTitleData(LoadTitleData);
-        Subscribe<Action>(OnServiceAnswered, h => QuillmereServer.onAnswered += h, h => QuillmereServer.onAnswered -= h);
-        Subscribe<Manager.OnLoadValueEvent>(OnLoadValueChanged, h => Manager.onLoadValueChanged += h, h => Manager.onLoadValueChanged -= h);
+        Listen(QuillmereServer.onAnswered, OnServiceAnswered);
+        Listen(Manager.onLoadValueChanged, OnLoadValueChanged);
     }
 
     private bool _bestChecked;

@@ -30,7 +30,7 @@ public partial class OptionsManager : SingletonScriptableObject<OptionsManager>
     }
 
     /// <summary>A link was opened; carries the shortened address.</summary>
-    public event OnOptionsManagerEvent? onUrlOpened;
+    public readonly EventSource<OnOptionsManagerEvent> onUrlOpened = new();
 
     // ---------- hooks ----------
 
@@ -111,6 +111,6 @@ public partial class OptionsManager : SingletonScriptableObject<OptionsManager>
             return;
         }
         Platform.Urls.Open(address);
-        onUrlOpened?.Invoke(address.Replace(SecureWebPrefix, string.Empty, StringComparison.Ordinal).Replace(ComSuffix, string.Empty, StringComparison.Ordinal));
+        onUrlOpened.handlers?.Invoke(address.Replace(SecureWebPrefix, string.Empty, StringComparison.Ordinal).Replace(ComSuffix, string.Empty, StringComparison.Ordinal));
     }
 }

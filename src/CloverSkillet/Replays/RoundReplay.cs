@@ -6,15 +6,15 @@ using System.Text;
 namespace CloverSkillet;
 
 /// <summary>
-/// One normal round, written down so it plays again step for step: the build and tuning it ran with,
-/// the random generator's state at its start, what it started from, every swipe with its step, and
+/// One round that posts a score, written down so it plays again step for step: the build and tuning it ran with,
+/// the random generator's state at its start, what it started from, every swipe and continue with its step, and
 /// its recorded result. Read and written as a small header and a Brotli-compressed body.
 /// </summary>
 public sealed class RoundReplay
 {
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
 
-    /// <summary>The oldest format this build still reads (it had no seed origin: its seeds were the client's).</summary>
+    /// <summary>The oldest format this build still reads (it had no seed origin: its seeds were the client's; format 2 had no lessons).</summary>
     public const int OldestReadableVersion = 1;
 
     /// <summary>The round's simulation steps per second: the game's frame rate.</summary>
@@ -31,7 +31,12 @@ public sealed class RoundReplay
     /// <summary>The longest round a replay may claim: six hours of steps.</summary>
     public const int MaxSteps = StepsPerSecond * 60 * 60 * 6;
 
+    /// <summary>Rounds continued at most in one replay: one continue a round is all the game offers.</summary>
+    public const int MaxContinues = 16;
+
     private static readonly byte[] Magic = "CSKR"u8.ToArray();
+    // An input that is the continue rather than a swipe; no direction has this value.
+    private const byte ContinueCode = 0x80;
     private const int HeaderBytes = 4 + 2 + 4;
     private const int CheckBytes = 16;
 
@@ -41,6 +46,17 @@ public sealed class RoundReplay
         Start = 0,
         /// <summary>From the game-over panel: straight on.</summary>
         Restart = 1,
+    }
+
+    /// <summary>Lessons a round may still teach; while one is due the round deals and takes swipes its own way.</summary>
+    [Flags]
+    public enum Lessons : byte
+    {
+        None = 0,
+        /// <summary>Every item is the right animal's favourite until the first is served.</summary>
+        Serve = 1,
+        /// <summary>The first unwanted item waits until it is thrown away.</summary>
+        Discard = 2,
     }
 
     /// <summary>A swipe and the round step it landed on (0 = the step the round was started on).</summary>
@@ -63,13 +79,29 @@ public sealed class RoundReplay
     /// <summary>How the player's diner looked (no part of the outcome: shown when the round is watched). -1 for the default wall.</summary>
     public int background = -1;
     public AnimalLook[] looks = Array.Empty<AnimalLook>();
+    /// <summary>The lessons of serving and throwing away the round still taught (a player's first rounds).</summary>
+    public Lessons lessons;
     public List<Swipe> swipes = new();
-    /// <summary>The step on which the round ended.</summary>
+    /// <summary>The steps on which the round, ended, was continued with an extra life (an input like a swipe).</summary>
+    public List<int> continues = new();
+    /// <summary>The step on which the round ended (its last end when it was continued).</summary>
     public int endStep;
     public RoundResult result;
 
     /// <summary>What the game's own code is: a deterministic build gives the same id for the same source.</summary>
     public static Guid CurrentBuild => typeof(GameManager).Assembly.ManifestModule.ModuleVersionId;
+
+    /// <summary>A copy whose inputs can grow apart from this one's (a continued round goes on from its first end).</summary>
+    public RoundReplay Clone()
+    {
+        var copy = (RoundReplay)MemberwiseClone();
+        copy.tuning = tuning.ToArray();
+        copy.unlocked = unlocked.ToArray();
+        copy.looks = looks.ToArray();
+        copy.swipes = new List<Swipe>(swipes);
+        copy.continues = new List<int>(continues);
+        return copy;
+    }
 
     // ---------- writing ----------
 
@@ -98,14 +130,17 @@ public sealed class RoundReplay
                 w.Write7BitEncodedInt(look.glassId + 1);
                 w.Write7BitEncodedInt(look.capeId + 1);
             }
-            w.Write7BitEncodedInt(swipes.Count);
+            w.Write((byte)lessons);
+            // Swipes and continues in one stream by step; a continue comes before the swipes of its step.
+            w.Write7BitEncodedInt(swipes.Count + continues.Count);
             var last = 0;
+            var c = 0;
             foreach (var swipe in swipes)
             {
-                w.Write7BitEncodedInt(swipe.step - last);
-                w.Write((byte)swipe.direction);
-                last = swipe.step;
+                for (; c < continues.Count && continues[c] <= swipe.step; c++) last = WriteInput(w, continues[c], last, ContinueCode);
+                last = WriteInput(w, swipe.step, last, (byte)swipe.direction);
             }
+            for (; c < continues.Count; c++) last = WriteInput(w, continues[c], last, ContinueCode);
             w.Write7BitEncodedInt(endStep);
             w.Write7BitEncodedInt(result.score);
             w.Write7BitEncodedInt(result.hits);
@@ -124,6 +159,14 @@ public sealed class RoundReplay
         BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(6), (uint)packed.Length);
         packed.GetBuffer().AsSpan(0, (int)packed.Length).CopyTo(file.AsSpan(HeaderBytes));
         return file;
+    }
+
+    private static int WriteInput(BinaryWriter w, int step, int last, byte code)
+    {
+        // Out of order (an edited replay) it still writes, and reads back as damaged.
+        w.Write7BitEncodedInt(step - last);
+        w.Write(code);
+        return step;
     }
 
     // ---------- reading ----------
@@ -217,12 +260,26 @@ public sealed class RoundReplay
                 replay.looks[i] = new AnimalLook(type, Bounded(r.Read7BitEncodedInt(), 1 << 20, "item") - 1, Bounded(r.Read7BitEncodedInt(), 1 << 20, "item") - 1, Bounded(r.Read7BitEncodedInt(), 1 << 20, "item") - 1);
             }
         }
+        // Before format 3 no round that still taught was recorded.
+        if (version >= 3)
+        {
+            replay.lessons = (Lessons)r.ReadByte();
+            if ((replay.lessons & ~(Lessons.Serve | Lessons.Discard)) != 0) throw new FormatException("unknown lessons");
+        }
         var count = Bounded(r.Read7BitEncodedInt(), MaxSteps, "swipes");
         var step = 0;
         for (var i = 0; i < count; i++)
         {
             step = Bounded(step + Bounded(r.Read7BitEncodedInt(), MaxSteps, "steps"), MaxSteps, "steps");
-            var direction = (SwipeController.DraggedDirection)r.ReadByte();
+            var code = r.ReadByte();
+            // Format 1 knew no continue.
+            if (code == ContinueCode && version >= 2)
+            {
+                if (replay.continues.Count == MaxContinues) throw new FormatException("more continues than a round has");
+                replay.continues.Add(step);
+                continue;
+            }
+            var direction = (SwipeController.DraggedDirection)code;
             if (!Enum.IsDefined(direction)) throw new FormatException("unknown swipe direction");
             replay.swipes.Add(new Swipe(step, direction));
         }
@@ -241,6 +298,20 @@ public sealed class RoundReplay
 
     private static int Bounded(int value, int max, string what) =>
         value >= 0 && value <= max ? value : throw new FormatException($"{value} {what} is out of bounds");
+
+    /// <summary>The lessons of serving and throwing away not yet done in these tutorial steps.</summary>
+    public static Lessons LessonsDue(IEnumerable<GameUI.TutorialStepInfo> steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        var due = Lessons.None;
+        foreach (var step in steps)
+        {
+            if (step is null || step.tutoCompleted) continue;
+            if (step.tutoType == GameUI.TutorialStepInfo.TutorialType.Serve) due |= Lessons.Serve;
+            else if (step.tutoType == GameUI.TutorialStepInfo.TutorialType.Discard) due |= Lessons.Discard;
+        }
+        return due;
+    }
 
     // ---------- tuning ----------
 

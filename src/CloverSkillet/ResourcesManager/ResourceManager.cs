@@ -42,9 +42,9 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
     // The object of a panel made anew on every opening that waits underneath (the nickname panel).
     private GameObject? _returnObject;
 
-    public event OnResourceEventString? onPanelChanged;
-    public event OnResourceEvent? onMenuLoaded;
-    public event OnResourceCookiesEvent? onTapEnabled;
+    public readonly EventSource<OnResourceEventString> onPanelChanged = new();
+    public readonly EventSource<OnResourceEvent> onMenuLoaded = new();
+    public readonly EventSource<OnResourceCookiesEvent> onTapEnabled = new();
 
     public override void Start()
     {
@@ -137,7 +137,7 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
     private void MakeCurrent(string panelName)
     {
         currentPanel = panelName;
-        onPanelChanged?.Invoke(panelName);
+        onPanelChanged.handlers?.Invoke(panelName);
     }
 
     public void CloseCurrentPanel()
@@ -154,7 +154,7 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
             var closed = currentPanel;
             PanelOpenUI.Hide(kept.panelGO);
             currentPanel = "";
-            onPanelChanged?.Invoke("");
+            onPanelChanged.handlers?.Invoke("");
             ReturnUnder(closed);
         }
     }
@@ -171,7 +171,7 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
         }
         panel = null;
         // Listeners still read the old name while the event runs.
-        onPanelChanged?.Invoke("");
+        onPanelChanged.handlers?.Invoke("");
         currentPanel = "";
         if (!ReturnUnder(closed)) CheckTap();
     }
@@ -218,7 +218,7 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
         {
             menu = Instantiate(entry.obj, game);
             UseMainCamera(menu);
-            onMenuLoaded?.Invoke(menu.name != "MainMenu(Clone)");
+            onMenuLoaded.handlers?.Invoke(menu.name != "MainMenu(Clone)");
         }
         CheckTap();
     }
@@ -278,7 +278,7 @@ public partial class ResourceManager : SingletonScriptableObject<ResourceManager
             var entry = FindEntry(panelPrefabs, StripClone(shownPanel.name));
             if (entry != null) taps = entry.canTap;
         }
-        onTapEnabled?.Invoke(taps);
+        onTapEnabled.handlers?.Invoke(taps);
     }
 
     private bool IsKept(GameObject obj) => panelsInfo.Values.Any(p => ReferenceEquals(p.panelGO, obj));

@@ -1,3 +1,5 @@
+using Quillmere.Engine;
+
 namespace CloverSkillet;
 
 /// <summary>
@@ -6,11 +8,17 @@ namespace CloverSkillet;
 /// </summary>
 public static class StandInPlayer
 {
-    private static int _live;
+    // Counted per scene session: a player in another scene plays another run.
+    private sealed class Live
+    {
+        public int count;
+    }
 
-    public static bool playing => _live > 0;
+    private static Live live => SceneSession.current.Get<Live>();
 
-    public static void Begin() => _live++;
+    public static bool playing => live.count > 0;
 
-    public static void End() => _live = Math.Max(0, _live - 1);
+    public static void Begin() => live.count++;
+
+    public static void End() => live.count = Math.Max(0, live.count - 1);
 }

@@ -14,10 +14,16 @@ public partial class SwipeController : Component
 
     public delegate void OnSwipeEvent(DraggedDirection direction);
 
-    /// <summary>A drag has ended with this direction.</summary>
-    public static event OnSwipeEvent? onSwipeDone;
+    // The events belong to the scene's session: a new scene starts with no listeners.
+    private sealed class Events
+    {
+        public readonly EventSource<OnSwipeEvent> onSwipeDone = new();
+    }
 
-    static SwipeController() => Scene.onSceneEnded += () => onSwipeDone = null;
+    private static Events events => SceneSession.current.Get<Events>();
+
+    /// <summary>A drag has ended with this direction.</summary>
+    public static EventSource<OnSwipeEvent> onSwipeDone => events.onSwipeDone;
 
     /// <summary>From the press position to the pointer now, in pixels with y up; z is always 0.</summary>
     public Vector3 dragVectorDirection;
@@ -120,5 +126,5 @@ public partial class SwipeController : Component
     }
 
     /// <summary>Announces a swipe as if a drag had ended with it (tests, the built-in player).</summary>
-    public static void RaiseSwipe(DraggedDirection direction) => onSwipeDone?.Invoke(direction);
+    public static void RaiseSwipe(DraggedDirection direction) => onSwipeDone.handlers?.Invoke(direction);
 }

@@ -19,10 +19,21 @@ public partial class ServerManager : SingletonScriptableObject<ServerManager>
 
     public const int RateReward = 500;
 
-    public static string nickName = "";
-    public static bool isRated;
-    public static bool firstTime = true;
-    public static bool ageGotten;
+    // The standing belongs to one run of the scene (its session); a new scene learns it again.
+    private sealed class Standing
+    {
+        public string nickName = "";
+        public bool isRated;
+        public bool firstTime = true;
+        public bool ageGotten;
+    }
+
+    private static Standing standing => SceneSession.current.Get<Standing>();
+
+    public static string nickName { get => standing.nickName; set => standing.nickName = value; }
+    public static bool isRated { get => standing.isRated; set => standing.isRated = value; }
+    public static bool firstTime { get => standing.firstTime; set => standing.firstTime = value; }
+    public static bool ageGotten { get => standing.ageGotten; set => standing.ageGotten = value; }
 
     public int privacyAccepted;
     public int numOfRateTimes;
@@ -31,21 +42,10 @@ public partial class ServerManager : SingletonScriptableObject<ServerManager>
     /// <summary>Where the privacy page, store page and share go.</summary>
     public ServerLinks links = new();
 
-    public event OnServerManagerEvent? onAppRated;
-    public event OnServerManagerEvent? onFirstTimeShopOpened;
-    public event OnServerManagerEvent? onNameSaved;
-    public event OnShareEvent? onShare;
-
-    static ServerManager() => Scene.onSceneEnded += ResetStatics;
-
-    // The static standing belongs to one run of the scene; a new scene learns it again.
-    private static void ResetStatics()
-    {
-        nickName = "";
-        isRated = false;
-        firstTime = true;
-        ageGotten = false;
-    }
+    public readonly EventSource<OnServerManagerEvent> onAppRated = new();
+    public readonly EventSource<OnServerManagerEvent> onFirstTimeShopOpened = new();
+    public readonly EventSource<OnServerManagerEvent> onNameSaved = new();
+    public readonly EventSource<OnShareEvent> onShare = new();
 
     public override void Awake() => ResetData();
 
@@ -119,7 +119,7 @@ public partial class ServerManager : SingletonScriptableObject<ServerManager>
         QuillmereServer.User.Client.UpdateDisplayName(nickName, () =>
         {
             result?.Invoke();
-            onNameSaved?.Invoke();
+            onNameSaved.handlers?.Invoke();
         }, () => error?.Invoke());
     }
 
@@ -138,7 +138,7 @@ public partial class ServerManager : SingletonScriptableObject<ServerManager>
         isRated = true;
         DataManager.RequestSave();
         Platform.Urls.Open(links.storePagePrefix + Platform.Device.PackageId);
-        onAppRated?.Invoke();
+        onAppRated.handlers?.Invoke();
     }
 
     public void NotRateApp()
@@ -151,7 +151,7 @@ public partial class ServerManager : SingletonScriptableObject<ServerManager>
     {
         var status = links.studioHandle + " " + text;
         Platform.Urls.Open(links.shareUrl + Uri.EscapeDataString(status));
-        onShare?.Invoke(tag);
+        onShare.handlers?.Invoke(tag);
     }
 
     /// <summary>Raised by the shop's first opening.</summary>
@@ -159,7 +159,7 @@ public partial class ServerManager : SingletonScriptableObject<ServerManager>
     {
         firstTimeShop = false;
         DataManager.RequestSave();
-        onFirstTimeShopOpened?.Invoke();
+        onFirstTimeShopOpened.handlers?.Invoke();
     }
 
     // ---------- stored state ----------

@@ -23,41 +23,30 @@ public abstract class QuillmereSingleton : ScriptableObject
     /// <summary>The application lost (false) or gained (true) input focus.</summary>
     public virtual void OnApplicationFocus(bool focusStatus) { }
 
-    /// <summary>The supervisor is going away with its scene: releases every <see cref="Subscribe{T}"/>; an override calls this base.</summary>
-    public virtual void OnDisable() => ReleaseSubscriptions();
+    /// <summary>The supervisor is going away with its scene: releases every <see cref="Listen{T}"/>; an override calls this base.</summary>
+    public virtual void OnDisable() => _subscriptions.Dispose();
 
     /// <summary>The application is quitting.</summary>
     public virtual void OnApplicationQuit() { }
 
     // ---------- subscriptions ----------
 
-    private readonly List<Action> _releases = new();
+    private readonly Subscriptions _subscriptions = new();
 
-    /// <summary>Adds a handler to another type's event and keeps its removal for <see cref="OnDisable"/>.</summary>
-    protected void Subscribe<T>(T handler, Action<T> add, Action<T> remove) where T : Delegate
-    {
-        // A second start must not make the handler run twice.
-        remove(handler);
-        add(handler);
-        _releases.Add(() => remove(handler));
-    }
+    /// <summary>Adds the handler to the source until the scene ends; a second start does not add it twice.</summary>
+    protected void Listen<T>(EventSource<T> source, T handler) where T : Delegate => _subscriptions.Listen(source, handler);
 
-    protected void SubscribeLoadUserData(DataManager.OnAction handler) =>
-        Subscribe(handler, h => DataManager.onLoadUserData += h, h => DataManager.onLoadUserData -= h);
+    /// <summary>Takes every handler added with <see cref="Listen{T}"/> off again.</summary>
+    protected void ReleaseSubscriptions() => _subscriptions.Dispose();
 
-    protected void SubscribeSaveUserData(DataManager.OnAction handler) =>
-        Subscribe(handler, h => DataManager.onSaveUserData += h, h => DataManager.onSaveUserData -= h);
+    /// <summary>Takes a handler added with <see cref="Listen{T}"/> off before the scene ends.</summary>
+    protected void StopListening<T>(EventSource<T> source, T handler) where T : Delegate => _subscriptions.Release(source, handler);
 
-    protected void SubscribeLoadTitleData(DataManager.OnAction handler) =>
-        Subscribe(handler, h => DataManager.onLoadTitleData += h, h => DataManager.onLoadTitleData -= h);
+    protected void SubscribeLoadUserData(DataManager.OnAction handler) => Listen(DataManager.onLoadUserData, handler);
 
-    protected void SubscribeLoadUserReadOnlyData(DataManager.OnAction handler) =>
-        Subscribe(handler, h => DataManager.onLoadUserReadOnlyData += h, h => DataManager.onLoadUserReadOnlyData -= h);
+    protected void SubscribeSaveUserData(DataManager.OnAction handler) => Listen(DataManager.onSaveUserData, handler);
 
-    /// <summary>Removes every handler added through <see cref="Subscribe{T}"/>.</summary>
-    protected void ReleaseSubscriptions()
-    {
-        foreach (var release in _releases) release();
-        _releases.Clear();
-    }
+    protected void SubscribeLoadTitleData(DataManager.OnAction handler) => Listen(DataManager.onLoadTitleData, handler);
+
+    protected void SubscribeLoadUserReadOnlyData(DataManager.OnAction handler) => Listen(DataManager.onLoadUserReadOnlyData, handler);
 }

@@ -5,7 +5,11 @@ namespace CloverSkillet;
 /// <summary>A manager asset reachable through its single <see cref="Instance"/>. Assets are never made on demand.</summary>
 public abstract class SingletonScriptableObject<T> : QuillmereSingleton where T : SingletonScriptableObject<T>
 {
-    private static T? _instance;
+    // Cached per scene session, as the assets themselves are.
+    private sealed class Cache
+    {
+        public T? instance;
+    }
 
     /// <summary>Set by a manager once its stored data has been applied; the base never reads it.</summary>
     public bool isLoaded;
@@ -15,9 +19,10 @@ public abstract class SingletonScriptableObject<T> : QuillmereSingleton where T 
     {
         get
         {
-            if (_instance is null || _instance.destroyed)
-                _instance = FindObjectsOfTypeAll<T>().FirstOrDefault();
-            return _instance;
+            var cache = SceneSession.current.Get<Cache>();
+            if (cache.instance is null || cache.instance.destroyed)
+                cache.instance = FindObjectsOfTypeAll<T>().FirstOrDefault();
+            return cache.instance;
         }
     }
 }

@@ -23,62 +23,61 @@ public partial class Manager : Component
     /// <summary>The age-gate panel; hidden at creation, shown by the age-gate stage.</summary>
     public GameObject? agePanel;
 
-    private static float _loadValue;
-    private static bool _loginError;
+    // The start-up's standing belongs to the scene's session: a new scene starts from these values.
+    private sealed class Startup
+    {
+        public float loadValue;
+        public bool loginError;
+        public bool banNoticeOpen;
+        public readonly EventSource<OnLoadValueEvent> onLoadValueChanged = new();
+        public readonly EventSource<OnLoginErrorEvent> onLoginError = new();
+        public readonly EventSource<OnLoginErrorEvent> onLoginErrorReconnect = new();
+        public readonly EventSource<OnLoginBannedEvent> onLoginBanned = new();
+    }
 
-    public static event OnLoadValueEvent? onLoadValueChanged;
-    public static event OnLoginErrorEvent? onLoginError;
-    public static event OnLoginErrorEvent? onLoginErrorReconnect;
+    private static Startup startup => SceneSession.current.Get<Startup>();
+
+    public static EventSource<OnLoadValueEvent> onLoadValueChanged => startup.onLoadValueChanged;
+    public static EventSource<OnLoginErrorEvent> onLoginError => startup.onLoginError;
+    public static EventSource<OnLoginErrorEvent> onLoginErrorReconnect => startup.onLoginErrorReconnect;
 
     /// <summary>The log-in was refused for a ban; a listener shows it and calls <see cref="BanNoticeRead"/>.</summary>
-    public static event OnLoginBannedEvent? onLoginBanned;
+    public static EventSource<OnLoginBannedEvent> onLoginBanned => startup.onLoginBanned;
 
     /// <summary>True while the start-up waits for the player to read the ban notice.</summary>
-    public static bool banNoticeOpen { get; private set; }
+    public static bool banNoticeOpen { get => startup.banNoticeOpen; private set => startup.banNoticeOpen = value; }
 
     /// <summary>The player has read the ban notice: the start-up goes on, offline.</summary>
     public static void BanNoticeRead() => banNoticeOpen = false;
 
-    static Manager() => Scene.onSceneEnded += ResetStatics;
-
     /// <summary>Start-up progress from 0 to 1; every write is announced.</summary>
     public static float loadValue
     {
-        get => _loadValue;
+        get => startup.loadValue;
         set
         {
-            _loadValue = value;
-            onLoadValueChanged?.Invoke(value);
+            startup.loadValue = value;
+            onLoadValueChanged.handlers?.Invoke(value);
         }
     }
 
     /// <summary>True while the first log-in on this device is failing.</summary>
     public static bool loginError
     {
-        get => _loginError;
+        get => startup.loginError;
         set
         {
-            var previous = _loginError;
-            _loginError = value;
+            var previous = startup.loginError;
+            startup.loginError = value;
             // A write after a failure is a reconnection attempt; otherwise it reports the error state.
-            if (previous) onLoginErrorReconnect?.Invoke(true);
-            else onLoginError?.Invoke(value);
+            if (previous) onLoginErrorReconnect.handlers?.Invoke(true);
+            else onLoginError.handlers?.Invoke(value);
         }
     }
 
     /// <summary>True once the start-up sequence has opened the first screen.</summary>
     public bool loadFinished { get; private set; }
 
-    private static void ResetStatics()
-    {
-        _loadValue = 0f;
-        _loginError = false;
-        onLoadValueChanged = null;
-        onLoginError = null;
-        onLoginErrorReconnect = null;
-        onLoginBanned = null;
-        banNoticeOpen = false;
-    }
 
     protected override void Awake()
     {
@@ -179,7 +178,7 @@ public partial class Manager : Component
             if (QuillmereServer.Login.ban is { } ban)
             {
                 Debug.Log("Login refused: the account is banned, playing offline");
-                if (onLoginBanned is { } show)
+                if (onLoginBanned.handlers is { } show)
                 {
                     banNoticeOpen = true;
                     show(ban);

@@ -6,9 +6,13 @@ namespace CloverSkillet;
 /// <summary>Runs timed sequences and delayed calls for objects that are not scene components (manager assets).</summary>
 public class CoroutinesSingleton : Component
 {
-    public static CoroutinesSingleton? Instance;
+    /// <summary>The scene's one CoroutinesSingleton; a new scene starts with none.</summary>
+    public static CoroutinesSingleton? Instance { get => SceneSession.current.Get<Single>().instance; set => SceneSession.current.Get<Single>().instance = value; }
 
-    static CoroutinesSingleton() => Scene.onSceneEnded += () => Instance = null;
+    private sealed class Single
+    {
+        public CoroutinesSingleton? instance;
+    }
 
     protected override void Awake()
     {

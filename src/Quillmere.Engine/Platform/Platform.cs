@@ -3,29 +3,45 @@ namespace Quillmere.Engine;
 /// <summary>
 /// The platform services the game reads. The host installs the desktop set, tests the doubles of
 /// Quillmere.Engine.Testing; before that an inert in-memory set is in place, so nothing touches
-/// disk or opens anything by accident.
+/// disk or opens anything by accident. A set belongs to the thread (flow of work) that installed it
+/// and to the scenes made there, so scenes on other threads read their own.
 /// </summary>
 public static class Platform
 {
     public const string PreferencesFileName = "preferences.json";
 
-    private static IPreferences _preferences = null!;
-    private static IRandom _random = null!;
-    private static IClock _clock = null!;
-    private static IDeviceInfo _device = null!;
-    private static IUrlOpener _urls = null!;
-    private static INotifications _notifications = null!;
-    private static IAnalytics _analytics = null!;
+    private static readonly AsyncLocal<PlatformSet?> Installed = new();
 
-    static Platform() => InstallInert();
+    /// <summary>The set this thread reads: the running scene's, else the one installed here, else the inert set.</summary>
+    public static PlatformSet installed => services;
 
-    public static IPreferences Preferences { get => _preferences; set => _preferences = Required(value); }
-    public static IRandom Random { get => _random; set => _random = Required(value); }
-    public static IClock Clock { get => _clock; set => _clock = Required(value); }
-    public static IDeviceInfo Device { get => _device; set => _device = Required(value); }
-    public static IUrlOpener Urls { get => _urls; set => _urls = Required(value); }
-    public static INotifications Notifications { get => _notifications; set => _notifications = Required(value); }
-    public static IAnalytics Analytics { get => _analytics; set => _analytics = Required(value); }
+    internal static PlatformSet services => Scene.current?.platform ?? Installed.Value ?? Inert.Services;
+
+    // A change made where only the inert set is seen installs a copy here, never touching other threads' sets.
+    private static PlatformSet Writable()
+    {
+        var current = services;
+        if (!ReferenceEquals(current, Inert.Services)) return current;
+        var copy = current.Copy();
+        Use(copy);
+        return copy;
+    }
+
+    /// <summary>Reads a set installed on another thread from here on (a window thread taking what a start-up thread installed).</summary>
+    public static void Use(PlatformSet set)
+    {
+        ArgumentNullException.ThrowIfNull(set);
+        Installed.Value = set;
+        if (Scene.current is { } scene) scene.platform = set;
+    }
+
+    public static IPreferences Preferences { get => services.preferences; set => Writable().preferences = Required(value); }
+    public static IRandom Random { get => services.random; set => Writable().random = Required(value); }
+    public static IClock Clock { get => services.clock; set => Writable().clock = Required(value); }
+    public static IDeviceInfo Device { get => services.device; set => Writable().device = Required(value); }
+    public static IUrlOpener Urls { get => services.urls; set => Writable().urls = Required(value); }
+    public static INotifications Notifications { get => services.notifications; set => Writable().notifications = Required(value); }
+    public static IAnalytics Analytics { get => services.analytics; set => Writable().analytics = Required(value); }
 
     /// <summary>The desktop services, keeping the player's files in <paramref name="dataDir"/>.</summary>
     public static void UseDefaults(string dataDir, DesktopPlatformOptions? options = null)
@@ -36,19 +52,22 @@ public static class Platform
         Directory.CreateDirectory(dataDir);
         AtomicFile.RemoveLeftovers(dataDir);
         var clock = new SystemClock();
-        _preferences = new FilePreferences(Path.Combine(dataDir, PreferencesFileName));
-        _random = options.Seed is { } seed ? new SeededRandom(seed) : SeededRandom.FromEntropy();
-        _clock = clock;
-        _device = new FileDeviceInfo(dataDir)
+        Use(new PlatformSet
         {
-            LanguageOverride = options.Language,
-            PackageId = options.PackageId,
-            ApplicationVersion = options.ApplicationVersion ?? ApplicationVersions.OfEntryAssembly(),
-        };
-        _urls = new DesktopUrlOpener(options.StoreWebBase);
-        _notifications = options.Notifications?.Invoke(clock) ?? new NotificationStore(clock);
-        _analytics = new DesktopAnalytics(
-            new AnalyticsQueue(Path.Combine(dataDir, AnalyticsQueue.FileName), options.AnalyticsTransport), clock, options.AnalyticsConsent);
+            preferences = new FilePreferences(Path.Combine(dataDir, PreferencesFileName)),
+            random = options.Seed is { } seed ? new SeededRandom(seed) : SeededRandom.FromEntropy(),
+            clock = clock,
+            device = new FileDeviceInfo(dataDir)
+            {
+                LanguageOverride = options.Language,
+                PackageId = options.PackageId,
+                ApplicationVersion = options.ApplicationVersion ?? ApplicationVersions.OfEntryAssembly(),
+            },
+            urls = new DesktopUrlOpener(options.StoreWebBase),
+            notifications = options.Notifications?.Invoke(clock) ?? new NotificationStore(clock),
+            analytics = new DesktopAnalytics(
+                new AnalyticsQueue(Path.Combine(dataDir, AnalyticsQueue.FileName), options.AnalyticsTransport), clock, options.AnalyticsConsent),
+        });
     }
 
     /// <summary>Puts a whole set in place at once, saving what the current preferences hold first.</summary>
@@ -56,34 +75,28 @@ public static class Platform
         IUrlOpener urls, INotifications notifications, IAnalytics analytics)
     {
         SaveCurrent();
-        Preferences = preferences;
-        Random = random;
-        Clock = clock;
-        Device = device;
-        Urls = urls;
-        Notifications = notifications;
-        Analytics = analytics;
-    }
-
-    private static void InstallInert()
-    {
-        var inert = new Inert();
-        _preferences = new PreferenceStore();
-        _random = new SeededRandom(0);
-        _clock = inert;
-        _device = inert;
-        _urls = inert;
-        _notifications = new NotificationStore(inert);
-        _analytics = inert;
+        Use(new PlatformSet
+        {
+            preferences = Required(preferences),
+            random = Required(random),
+            clock = Required(clock),
+            device = Required(device),
+            urls = Required(urls),
+            notifications = Required(notifications),
+            analytics = Required(analytics),
+        });
     }
 
     // Replacing the services must not drop preferences that were set but not yet written, events still
     // on their way to disk, nor reminders still being scheduled.
     private static void SaveCurrent()
     {
-        _preferences?.Save();
-        (_analytics as IDisposable)?.Dispose();
-        (_notifications as IDisposable)?.Dispose();
+        var current = services;
+        // Only the thread that installed a set retires it; one handed down from another thread stays theirs.
+        if (ReferenceEquals(current, Inert.Services) || current.installedOn != Environment.CurrentManagedThreadId) return;
+        current.preferences.Save();
+        (current.analytics as IDisposable)?.Dispose();
+        (current.notifications as IDisposable)?.Dispose();
     }
 
     private static T Required<T>(T value) where T : class =>
@@ -95,6 +108,18 @@ public static class Platform
     {
         private static readonly DateTime Start = new(2025, 1, 1, 12, 0, 0, DateTimeKind.Utc);
 
+        public static readonly PlatformSet Services = Make();
+
+        private static PlatformSet Make()
+        {
+            var inert = new Inert();
+            return new PlatformSet
+            {
+                preferences = new PreferenceStore(), random = new SeededRandom(0), clock = inert, device = inert,
+                urls = inert, notifications = new NotificationStore(inert), analytics = inert,
+            };
+        }
+
         public DateTime UtcNow => Start;
         public DateTime Now => DateTime.SpecifyKind(Start, DateTimeKind.Local);
         public string DeviceId => "";
@@ -104,5 +129,25 @@ public static class Platform
         public void Open(string address) { }
         public void LogCustomEvent(string eventName) { }
         public void LogCustomEvent(string eventName, IDictionary<string, object> eventData) { }
+    }
+}
+
+/// <summary>One set of platform services: what a thread installed and its scenes read.</summary>
+public sealed class PlatformSet
+{
+    internal IPreferences preferences = null!;
+    internal IRandom random = null!;
+    internal IClock clock = null!;
+    internal IDeviceInfo device = null!;
+    internal IUrlOpener urls = null!;
+    internal INotifications notifications = null!;
+    internal IAnalytics analytics = null!;
+    internal int installedOn = Environment.CurrentManagedThreadId;
+
+    internal PlatformSet Copy()
+    {
+        var copy = (PlatformSet)MemberwiseClone();
+        copy.installedOn = Environment.CurrentManagedThreadId;
+        return copy;
     }
 }

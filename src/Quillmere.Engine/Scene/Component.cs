@@ -14,6 +14,7 @@ namespace Quillmere.Engine;
 /// <item><c>OnDestroy</c>: once, at the end of the frame in which it (or its object) was destroyed.</item>
 /// </list>
 /// Application hooks reach every enabled component: <c>OnApplicationPause</c>, <c>OnApplicationFocus</c>, <c>OnApplicationQuit</c>.
+/// Handlers added with <see cref="Listen{T}"/> are taken off by the scene right after <c>OnDestroy</c>.
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -87,6 +88,19 @@ public abstract class Component : EngineObject
     public void CancelInvoke() => scene.scheduler.CancelAll(this);
 
     public bool IsInvoking() => scene.scheduler.HasPending(this);
+
+    // ---------- subscriptions ----------
+
+    private Subscriptions? _subscriptions;
+
+    /// <summary>Adds the handler to the source until this component is destroyed; a second call with the same pair does nothing.</summary>
+    protected void Listen<T>(EventSource<T> source, T handler) where T : Delegate =>
+        (_subscriptions ??= new Subscriptions()).Listen(source, handler);
+
+    /// <summary>Takes a handler added with <see cref="Listen{T}"/> off before the component ends.</summary>
+    protected void StopListening<T>(EventSource<T> source, T handler) where T : Delegate => _subscriptions?.Release(source, handler);
+
+    internal void ReleaseSubscriptions() => _subscriptions?.Dispose();
 
     public override string ToString() => $"{(_gameObject?.name ?? "?")} ({GetType().Name})";
 }

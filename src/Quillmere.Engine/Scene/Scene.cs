@@ -21,22 +21,37 @@ public sealed class Scene : IDisposable
     private readonly HashSet<EngineObject> _pendingDestroy = new();
     private int _buildDepth;
     private bool _disposed;
+    private readonly int _thread = Environment.CurrentManagedThreadId;
+
+    // Per flow of work, not per process: a scene on another thread has its own current scene, and
+    // work that flows from this one (awaits, backend answers) still sees this scene.
+    private static readonly AsyncLocal<Scene?> Current = new();
 
     public Scene(string name = "Main")
     {
-        if (current != null && !current._disposed)
-            throw new InvalidOperationException($"Scene \"{current.name}\" is still running; dispose it before creating \"{name}\".");
+        if (current is { _disposed: false } running && running._thread == _thread)
+            throw new InvalidOperationException($"Scene \"{running.name}\" is still running on this thread; dispose it before creating \"{name}\".");
         this.name = name;
+        Debug.BeginScope();
+        session = SceneSession.TakeWaiting();
+        platform = Platform.services;
+        work = MainThread.Claim(this);
         coroutines = new CoroutineRunner(this);
         scheduler = new Scheduler(this);
         current = this;
     }
 
-    /// <summary>The scene the game's static facades (Time, Input, Find) point at.</summary>
-    public static Scene? current { get; private set; }
+    /// <summary>The scene the game's static facades (Time, Input, Find, Platform, the game's single instances) point at, on this thread.</summary>
+    public static Scene? current { get => Current.Value; private set => Current.Value = value; }
 
-    /// <summary>Raised when a scene is disposed, so the game can reset its single instances and static events.</summary>
-    public static event Action? onSceneEnded;
+    /// <summary>What this scene owns besides its objects: its assets and the game's state behind static names.</summary>
+    public SceneSession session { get; }
+
+    /// <summary>The platform services this scene reads (those installed where it was made).</summary>
+    internal PlatformSet platform { get; set; }
+
+    /// <summary>The work handed to this scene's thread from other threads, run once a frame.</summary>
+    public WorkQueue work { get; }
 
     public string name { get; }
     public Clock clock { get; } = new();
@@ -52,7 +67,7 @@ public sealed class Scene : IDisposable
     public int componentCount => _components.Count + _pending.Count;
 
     /// <summary>Runs after the frame's destroys (hosts hook drawing or saving here).</summary>
-    public event Action? onFrameEnd;
+    public EventSource<Action> onFrameEnd { get; } = new();
 
     // ---------- the frame ----------
 
@@ -64,7 +79,7 @@ public sealed class Scene : IDisposable
         clock.Advance(realSeconds);
         input.BeginFrame();
         UIRegistry.TakeBackKey(this);
-        MainThread.Drain();
+        work.Drain();
         RunStarts();
         var count = _components.Count;
         for (var i = 0; i < count; i++)
@@ -82,7 +97,7 @@ public sealed class Scene : IDisposable
             if (c.overridesLateUpdate && c.started && c.isActiveAndEnabled) Call(c, static x => x.LateUpdate(), "LateUpdate");
         }
         ProcessDestroys();
-        onFrameEnd?.Invoke();
+        onFrameEnd.handlers?.Invoke();
         input.EndFrame();
     }
 
@@ -307,6 +322,7 @@ public sealed class Scene : IDisposable
             Call(c, static x => x.OnDisable(), "OnDisable");
         }
         if (c.awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
+        c.ReleaseSubscriptions();
         c.destroyed = true;
         coroutines.StopAll(c);
         scheduler.CancelAll(c);
@@ -367,10 +383,10 @@ public sealed class Scene : IDisposable
         ProcessDestroys();
         coroutines.Clear();
         scheduler.Clear();
-        MainThread.Clear();
+        MainThread.Release(this, work);
         _disposed = true;
+        session.End();
         if (current == this) current = null;
-        onSceneEnded?.Invoke();
     }
 
     private void ThrowIfDisposed()

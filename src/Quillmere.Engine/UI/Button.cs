@@ -7,12 +7,15 @@ namespace Quillmere.Engine;
 /// </summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
-    static Button() => Scene.onSceneEnded += () => onAnyClick.RemoveAllListeners();
-
     public Button() => pressedOffset = 4f;
 
-    /// <summary>Raised before the control's own action, for every click of a button, toggle, dropdown or dropdown entry. Cleared when a scene ends.</summary>
-    public static UIEvent<Selectable> onAnyClick { get; } = new();
+    /// <summary>Raised before the control's own action, for every click of a button, toggle, dropdown or dropdown entry of the current scene.</summary>
+    public static UIEvent<Selectable> onAnyClick => SceneSession.current.Get<AnyClick>().clicks;
+
+    private sealed class AnyClick
+    {
+        public readonly UIEvent<Selectable> clicks = new();
+    }
 
     public UIEvent onClick { get; } = new();
 

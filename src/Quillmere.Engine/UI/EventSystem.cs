@@ -16,7 +16,8 @@ namespace Quillmere.Engine;
 /// </summary>
 public sealed class EventSystem : Component, ICanvasDrawable
 {
-    private static EventSystem? _current;
+    // Per thread: each thread's scene has its own.
+    [ThreadStatic] private static EventSystem? _current;
     private readonly PointerEventData _data = new();
     private readonly List<GameObject> _hovered = new();
     private readonly List<GameObject> _newHover = new();

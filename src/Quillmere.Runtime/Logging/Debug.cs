@@ -36,8 +36,17 @@ public static class Debug
         return new Removal(() => { lock (Gate) Sinks.Remove(sink); });
     }
 
-    /// <summary>Collects every line written until the capture is disposed.</summary>
-    public static LogCapture Capture() => new();
+    // Which flow of work a line is written in: a capture keeps the lines of its own flow (the test and
+    // the scene it runs, the answers to what they asked), so captures beside each other never mix.
+    private static readonly AsyncLocal<object?> Scope = new();
+
+    /// <summary>Marks this thread (and the work that flows from it) as one flow for captures, if it is not one already.</summary>
+    internal static object BeginScope() => Scope.Value ??= new object();
+
+    internal static bool InScope(object scope) => ReferenceEquals(Scope.Value, scope);
+
+    /// <summary>Collects every line written in this flow of work (this thread, its scene, what flows from them) until the capture is disposed.</summary>
+    public static LogCapture Capture() => new(BeginScope());
 
     private sealed class Removal(Action remove) : IDisposable
     {

@@ -1,13 +1,17 @@
 namespace Quillmere.Engine;
 
-/// <summary>The log lines written while it is alive; for tests that assert exact texts.</summary>
+/// <summary>The log lines written in its flow of work while it is alive; for tests that assert exact texts.</summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly object _gate = new();
     private readonly List<LogEntry> _entries = new();
     private readonly IDisposable _registration;
 
-    internal LogCapture() => _registration = Debug.AddSink(e => { lock (_gate) _entries.Add(e); });
+    internal LogCapture(object scope) => _registration = Debug.AddSink(e =>
+    {
+        if (!Debug.InScope(scope)) return;
+        lock (_gate) _entries.Add(e);
+    });
 
     public IReadOnlyList<LogEntry> Entries { get { lock (_gate) return _entries.ToArray(); } }
     public IEnumerable<string> Texts(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Text);

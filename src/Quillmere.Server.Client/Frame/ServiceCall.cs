@@ -26,20 +26,21 @@ internal static class ServiceCall
     internal static Action<string, string>? Sending;
 
     // Answers belong to the session (and scene) that asked: once either ends, late answers are dropped
-    // instead of reaching whatever runs next. The host calls Forget when its scene ends.
-    private static int _generation;
+    // instead of reaching whatever runs next. A scene's end drops its queue; Forget drops the rest.
+    /// <summary>Drops the answers of every request still in flight to this thread's queue.</summary>
+    public static void Forget() => MainThread.UseOwnQueue().Forget();
 
-    /// <summary>Drops the answers of every request still in flight.</summary>
-    public static void Forget() => Interlocked.Increment(ref _generation);
-
-    private static void Deliver(int generation, Action deliver) =>
-        MainThread.Post(() => { if (generation == Volatile.Read(ref _generation)) deliver(); });
+    // The answer goes to the queue of the thread that asked, taken when it asked: a scene that has
+    // ended since drains that queue no more, so its late answers reach nothing.
+    private static void Deliver(WorkQueue queue, int generation, Action deliver) =>
+        queue.PostOwed(() => { if (generation == queue.generation) deliver(); });
 
     public static void Send<TRequest, TAnswer>(string request, TRequest body,
         Action<TAnswer> onSuccess, Action<ServiceErrorReport> onFailure)
         where TRequest : class where TAnswer : class
     {
         var settings = QuillmereServer.Settings;
+        var queue = MainThread.queue;
         var timeout = settings.RequestTimeout;
         var ticket = Session.Ticket;
 
@@ -57,31 +58,33 @@ internal static class ServiceCall
         }
 
         Sending?.Invoke(request, json);
+        // From here the request always posts one outcome: the asking thread can tell an answer is coming.
+        queue.Owe();
         var ready = settings.ServiceReady;
         if (ready is { IsCompleted: false })
         {
-            _ = RunWhenReadyAsync(ready, Volatile.Read(ref _generation), request, json, timeout, ticket, onSuccess, onFailure);
+            _ = RunWhenReadyAsync(queue, ready, queue.generation, request, json, timeout, ticket, onSuccess, onFailure);
             return;
         }
         // The address is read only now: a service that got ready since the call began has written its
         // own address just before it said so, and the default one would be refused.
-        _ = RunAsync(Volatile.Read(ref _generation), request, json, settings.ServiceAddress, timeout, ticket, onSuccess, onFailure);
+        _ = RunAsync(queue, queue.generation, request, json, settings.ServiceAddress, timeout, ticket, onSuccess, onFailure);
     }
 
     // The service is still starting: the request goes out once it listens, to the address it got.
-    private static async Task RunWhenReadyAsync<TAnswer>(Task ready, int generation, string request, string json, TimeSpan timeout, string? ticket,
+    private static async Task RunWhenReadyAsync<TAnswer>(WorkQueue queue, Task ready, int generation, string request, string json, TimeSpan timeout, string? ticket,
         Action<TAnswer> onSuccess, Action<ServiceErrorReport> onFailure) where TAnswer : class
     {
         try { await ready.ConfigureAwait(false); }
         catch (Exception) { } // a service that failed to start is reported by the request itself
-        await RunAsync(generation, request, json, QuillmereServer.Settings.ServiceAddress, timeout, ticket, onSuccess, onFailure).ConfigureAwait(false);
+        await RunAsync(queue, generation, request, json, QuillmereServer.Settings.ServiceAddress, timeout, ticket, onSuccess, onFailure).ConfigureAwait(false);
     }
 
     /// <summary>A failure found before sending, reported the same way as the service's.</summary>
     public static void PostFailure(ServiceErrorReport error, Action<ServiceErrorReport> onFailure) =>
         MainThread.Post(() => onFailure(error));
 
-    private static async Task RunAsync<TAnswer>(int generation, string request, string json, Uri address, TimeSpan timeout, string? ticket,
+    private static async Task RunAsync<TAnswer>(WorkQueue queue, int generation, string request, string json, Uri address, TimeSpan timeout, string? ticket,
         Action<TAnswer> onSuccess, Action<ServiceErrorReport> onFailure) where TAnswer : class
     {
         ServiceErrorReport? error;
@@ -119,8 +122,8 @@ internal static class ServiceCall
                 $"Could not reach the game service at {Shown(address)}: {e.Message}");
         }
 
-        if (error != null) Deliver(generation, () => onFailure(error));
-        else Deliver(generation, () =>
+        if (error != null) Deliver(queue, generation, () => onFailure(error));
+        else Deliver(queue, generation, () =>
         {
             onSuccess(answer!);
             QuillmereServer.RaiseAnswered();

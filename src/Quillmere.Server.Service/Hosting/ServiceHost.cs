@@ -117,11 +117,13 @@ public static class ServiceHost
 
     internal static WebApplication Build(string[] args, ServiceHostOptions? options)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        var hostOptions = new WebApplicationOptions
         {
             Args = args,
             ContentRootPath = options is null ? null : AppContext.BaseDirectory,
-        });
+        };
+        // Hosted in-process (the game) it listens on loopback only: no HTTPS, HTTP/3 or IIS to load.
+        var builder = options is null ? WebApplication.CreateBuilder(hostOptions) : WebApplication.CreateSlimBuilder(hostOptions);
         if (options is not null)
         {
             builder.Configuration.AddInMemoryCollection(options.ToConfiguration());
@@ -129,7 +131,11 @@ public static class ServiceHost
         }
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         if (options?.QuietLogs == true)
+        {
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            // A rule, after the settings file's: its "Default" level would otherwise win over the minimum.
+            builder.Logging.AddFilter((string?)null, LogLevel.Warning);
+        }
         options?.ConfigureLogging?.Invoke(builder.Logging);
 
         var settings = ServiceSettings.FromConfiguration(builder.Configuration);

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Audio;
 
-[Collection("Scene")]
 public sealed class FadeTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Audio;
 
-[Collection("Scene")]
 public sealed class MusicTests
 {
     private sealed class MusicWorld : IDisposable

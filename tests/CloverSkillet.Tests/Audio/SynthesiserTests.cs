@@ -5,7 +5,6 @@ namespace CloverSkillet.Tests.Audio;
 
 /// <summary>The synthesiser's output: every catalogue sound audible without clipping, music loops long, seamless and distinct.</summary>
 // In the scene collection: making the sounds takes every core for a moment, which would slow the timed backend tests beside it.
-[Collection("Scene")]
 public sealed class SynthesiserTests
 {
     private static readonly List<CloverSkillet.Sound> Catalogue = SoundCatalogue.Build();

@@ -5,7 +5,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Collection;
 
 /// <summary>The collection screen over the main menu, through its real buttons.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class CollectionScreenTests : IDisposable
 {
     private readonly CollectionWorld _world = new();
@@ -41,7 +41,7 @@ public sealed class CollectionScreenTests : IDisposable
     public void Rows_are_built_once_in_their_orders_and_a_second_opening_keeps_the_last_tab()
     {
         var noticed = 0;
-        ServerManager.Instance!.onFirstTimeShopOpened += () => noticed++;
+        ServerManager.Instance!.onFirstTimeShopOpened.Add(() => noticed++);
 
         Open();
         Assert.True(Menu.shopPanel!.activeInHierarchy);

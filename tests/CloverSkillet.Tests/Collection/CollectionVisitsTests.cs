@@ -5,7 +5,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Collection;
 
 /// <summary>The built-in player's visits of the collection and the editor, through the real buttons.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class CollectionVisitsTests : IDisposable
 {
     private readonly CollectionWorld _world = new();

@@ -5,7 +5,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Collection;
 
 /// <summary>The dress-up editor over the main menu: the strip, the arrows, the rows and the figure.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class DressUpEditorTests : IDisposable
 {
     private readonly CollectionWorld _world = new();

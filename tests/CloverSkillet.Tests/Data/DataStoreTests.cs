@@ -5,7 +5,7 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Data;
 
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class DataStoreTests(FrameService service) : IClassFixture<FrameService>
 {
     private const string GoldKey = "GoldManager+UserData";
@@ -207,7 +207,7 @@ public sealed class DataStoreTests(FrameService service) : IClassFixture<FrameSe
         StoreBackendGold(world, 50);
         Platform.Preferences.SetString("OptionsManager+UserData", "{\"musicValue\":0.25,\"fxValue\":0.5}");
         OptionsManager.UserData? options = null;
-        DataManager.onLoadUserData += () => DataManager.LoadUserData<OptionsManager.UserData>(r => options = r);
+        DataManager.onLoadUserData.Add(() => DataManager.LoadUserData<OptionsManager.UserData>(r => options = r));
 
         Run(world, DataManager.LoadAllUserData());
 
@@ -227,10 +227,10 @@ public sealed class DataStoreTests(FrameService service) : IClassFixture<FrameSe
         using var world = new FrameWorld(service.address);
         var (store, _) = Managers(world, withGold: false);
         LogIn(world);
-        DataManager.onSaveUserData += () =>
+        DataManager.onSaveUserData.Add(() =>
         {
             foreach (var record in BatchSet().Take(records)) DataManager.SaveUserData(record);
-        };
+        });
         store.canSave = true;
         using var log = Debug.Capture();
 
@@ -315,7 +315,7 @@ public sealed class DataStoreTests(FrameService service) : IClassFixture<FrameSe
             gold.AddGold(5);
             byte[]? midSave = null;
             // A process killed at this point finds the previous file on disk, whole.
-            DataManager.onSaveUserData += () => midSave = File.ReadAllBytes(path);
+            DataManager.onSaveUserData.Add(() => midSave = File.ReadAllBytes(path));
             DataManager.SaveAllUserData();
 
             Assert.Equal(before, midSave);
@@ -339,8 +339,8 @@ public sealed class DataStoreTests(FrameService service) : IClassFixture<FrameSe
         Platform.Preferences.SetString("GameManager+TitleData", "{\"goldScore\":9}");
         var readOnlyRaised = false;
         GameManager.TitleData? title = null;
-        DataManager.onLoadUserReadOnlyData += () => readOnlyRaised = true;
-        DataManager.onLoadTitleData += () => DataManager.LoadTitleData<GameManager.TitleData>(t => title = t);
+        DataManager.onLoadUserReadOnlyData.Add(() => readOnlyRaised = true);
+        DataManager.onLoadTitleData.Add(() => DataManager.LoadTitleData<GameManager.TitleData>(t => title = t));
 
         Run(world, DataManager.LoadAllTitleData());
         Run(world, DataManager.LoadAllUserReadOnlyData());
@@ -356,8 +356,8 @@ public sealed class DataStoreTests(FrameService service) : IClassFixture<FrameSe
         using var world = new FrameWorld(null);
         var (_, gold) = Managers(world);
         var events = new List<string>();
-        gold.onGoldChanged += () => events.Add("changed " + gold.gold);
-        gold.onGoldAdded += () => events.Add("added " + gold.gold);
+        gold.onGoldChanged.Add(() => events.Add("changed " + gold.gold));
+        gold.onGoldAdded.Add(() => events.Add("added " + gold.gold));
 
         gold.AddGold(0);
         gold.AddGold(-5);

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Frame;
 
-[Collection("Scene")]
 public sealed class AutoplayAndSummaryTests
 {
     [Fact]

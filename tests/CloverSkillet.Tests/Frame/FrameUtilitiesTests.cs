@@ -3,7 +3,6 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Frame;
 
-[Collection("Scene")]
 public sealed class FrameUtilitiesTests
 {
     [Theory]

@@ -31,7 +31,6 @@ public sealed class SceneAssemblyTests
 }
 
 /// <summary>The supervisor's manager order comes from one list, not from the order the scene parts run in.</summary>
-[Collection("Scene")]
 public sealed class ManagerOrderTests
 {
     [Fact]

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Frame;
 
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class StartupSequenceTests(FrameService service) : IClassFixture<FrameService>
 {
     private static void AddFrameManagers(GameSceneBuilder b)
@@ -19,7 +19,7 @@ public sealed class StartupSequenceTests(FrameService service) : IClassFixture<F
         using var world = new FrameWorld(service.address);
         using var log = Debug.Capture();
         var values = new List<float>();
-        Manager.onLoadValueChanged += v => values.Add(v);
+        Manager.onLoadValueChanged.Add(v => values.Add(v));
 
         var built = world.Build(AddFrameManagers);
         Assert.True(world.Pump(() => built.manager!.loadFinished), "the start-up sequence did not finish");
@@ -40,8 +40,8 @@ public sealed class StartupSequenceTests(FrameService service) : IClassFixture<F
         using var world = new FrameWorld(null);
         var errors = new List<(bool value, double at)>();
         var reconnects = new List<double>();
-        Manager.onLoginError += v => errors.Add((v, world.scene.clock.time));
-        Manager.onLoginErrorReconnect += v => { Assert.True(v); reconnects.Add(world.scene.clock.time); };
+        Manager.onLoginError.Add(v => errors.Add((v, world.scene.clock.time)));
+        Manager.onLoginErrorReconnect.Add(v => { Assert.True(v); reconnects.Add(world.scene.clock.time); });
 
         var built = world.Build(AddFrameManagers);
         Assert.True(world.Pump(() => errors.Count(e => e.value) >= 3));
@@ -71,7 +71,7 @@ public sealed class StartupSequenceTests(FrameService service) : IClassFixture<F
         Platform.Preferences.SetInt(Manager.FirstLoginKey, 1);
         Platform.Preferences.SetString("GoldManager+UserData", "{\"goldAmount\":120}");
         var errorRaised = false;
-        Manager.onLoginError += v => errorRaised |= v;
+        Manager.onLoginError.Add(v => errorRaised |= v);
 
         var built = world.Build(AddFrameManagers);
         Assert.True(world.Pump(() => built.manager!.loadFinished));
@@ -95,8 +95,8 @@ public sealed class StartupSequenceTests(FrameService service) : IClassFixture<F
         Manager.loginError = previous;
         var errors = new List<bool>();
         var reconnects = new List<bool>();
-        Manager.onLoginError += errors.Add;
-        Manager.onLoginErrorReconnect += reconnects.Add;
+        Manager.onLoginError.Add(errors.Add);
+        Manager.onLoginErrorReconnect.Add(reconnects.Add);
 
         Manager.loginError = written;
 

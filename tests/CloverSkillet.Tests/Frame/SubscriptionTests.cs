@@ -1,11 +1,12 @@
+using Quillmere.Engine;
 using Xunit;
 
 namespace CloverSkillet.Tests.Frame;
 
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class SubscriptionTests
 {
-    private static event Action? Ping;
+    private static readonly EventSource<Action> Ping = new();
 
     public sealed class PingListener : QuillmereSingleton
     {
@@ -14,11 +15,9 @@ public sealed class SubscriptionTests
         public override void Start()
         {
             // Twice on purpose: a repeated start must not make the handler run twice.
-            Listen();
-            Listen();
+            Listen(Ping, OnPing);
+            Listen(Ping, OnPing);
         }
-
-        private void Listen() => Subscribe<Action>(OnPing, h => Ping += h, h => Ping -= h);
 
         private void OnPing() => pings++;
     }
@@ -31,10 +30,10 @@ public sealed class SubscriptionTests
         {
             world.Build(b => listener = b.AddManager<PingListener>(0));
             world.host.Step();
-            Ping?.Invoke();
+            Ping.handlers?.Invoke();
             Assert.Equal(1, listener!.pings);
         }
 
-        Assert.Null(Ping);
+        Assert.False(Ping.hasListeners);
     }
 }

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Language;
 
-[Collection("Scene")]
 public sealed class BindingComponentTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Language;
 
-[Collection("Scene")]
 public sealed class LanguageManagerTests
 {
     private static readonly string[] Shipped = ["Spanish", "English", "Russian", "Chinese"];
@@ -100,7 +99,7 @@ public sealed class LanguageManagerTests
     {
         using var world = new LanguageWorld("Spanish");
         var changes = 0;
-        LanguageManager.onLanguageChanged += () => changes++;
+        LanguageManager.onLanguageChanged.Add(() => changes++);
         var languages = world.Manager(Shipped);
 
         Assert.Equal(SystemLanguage.Spanish, languages.selectedLanguage);
@@ -136,7 +135,7 @@ public sealed class LanguageManagerTests
         using var second = new LanguageWorld("Spanish", preferences);
         var seen = new List<SystemLanguage>();
         var again = second.Manager(Shipped, wake: false);
-        LanguageManager.onLanguageChanged += () => seen.Add(again.selectedLanguage);
+        LanguageManager.onLanguageChanged.Add(() => seen.Add(again.selectedLanguage));
         again.Awake();
         again.LoadData();
 
@@ -188,8 +187,8 @@ public sealed class LanguageManagerTests
         using var world = new LanguageWorld();
         var languages = world.Manager(Shipped);
         var order = new List<string>();
-        LanguageManager.onLanguageChanged += () => order.Add("a:" + languages.GetText("Hello"));
-        LanguageManager.onLanguageChanged += () => order.Add("b");
+        LanguageManager.onLanguageChanged.Add(() => order.Add("a:" + languages.GetText("Hello")));
+        LanguageManager.onLanguageChanged.Add(() => order.Add("b"));
 
         languages.ChangeLanguage(SystemLanguage.Russian);
 

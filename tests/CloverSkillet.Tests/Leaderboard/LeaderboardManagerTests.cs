@@ -5,7 +5,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Leaderboard;
 
 /// <summary>The leaderboard manager's lists, caches, refresh gates and own-entry marking against the real service.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class LeaderboardManagerTests : IClassFixture<LeaderboardService>, IDisposable
 {
     private const string Board = StatisticNames.HighestScore;

@@ -5,7 +5,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Leaderboard;
 
 /// <summary>The main menu's ranking panel over the leaderboard manager and the real service.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class RankingPanelTests : IClassFixture<LeaderboardService>, IDisposable
 {
     private readonly HeadlessHost _host;

@@ -6,7 +6,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Leaderboard;
 
 /// <summary>What the end of a round posts to the "Highest Score" statistic of the real service.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class RoundPostTests : IClassFixture<LeaderboardService>
 {
     private readonly LeaderboardService _service;

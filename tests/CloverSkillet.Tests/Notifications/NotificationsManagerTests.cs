@@ -4,7 +4,6 @@ using static CloverSkillet.NotificationsManager;
 namespace CloverSkillet.Tests.Notifications;
 
 /// <summary>The reminders on the in-memory platform, with the reward manager's two moments set by hand.</summary>
-[Collection("Scene")]
 public sealed class NotificationsManagerTests : IDisposable
 {
     private readonly HeadlessHost _host;

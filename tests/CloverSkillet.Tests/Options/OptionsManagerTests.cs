@@ -5,7 +5,6 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Options;
 
-[Collection("Scene")]
 public sealed class OptionsManagerTests
 {
     [Theory]
@@ -97,7 +96,7 @@ public sealed class OptionsManagerTests
         Platform.Urls = urls;
         var options = Woken();
         var heard = new List<string>();
-        options.onUrlOpened += heard.Add;
+        options.onUrlOpened.Add(heard.Add);
 
         options.OpenURL(address);
 

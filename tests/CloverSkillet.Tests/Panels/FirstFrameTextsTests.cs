@@ -5,7 +5,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Panels;
 
 /// <summary>Every menu screen is built and translated in the frame that shows it: no frame of raw text ids.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class FirstFrameTextsTests
 {
     public static TheoryData<string, SystemLanguage> Screens()

@@ -4,7 +4,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Panels;
 
 /// <summary>The main menu and its side panels in the whole built game, offline, through their real controls.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class MainMenuTests : OfflineSceneTests
 {
     public MainMenuTests() : base(8) => Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);
@@ -284,13 +284,13 @@ public sealed class MainMenuTests : OfflineSceneTests
         {
             var opened = menu.GetComponentsInChildren<SidePanelUI>(true).ToDictionary(s => s, s => s.openedOrder);
             var languages = new List<SystemLanguage>();
-            LanguageManager.onLanguageChanged += Changed;
+            LanguageManager.onLanguageChanged.Add(Changed);
             try
             {
                 Assert.True(step.Begin(name, player, menu), name);
                 Assert.True(UiInput.StepUntil(_host, () => !step.visiting && !player.busy, 2000), name + " never ended");
             }
-            finally { LanguageManager.onLanguageChanged -= Changed; }
+            finally { LanguageManager.onLanguageChanged.Remove(Changed); }
             UiInput.Settle(_host);
 
             Assert.Contains(opened, p => p.Key.openedOrder != p.Value); // a panel was shown

@@ -4,7 +4,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Panels;
 
 /// <summary>The built panels through their real controls: the exit question, the rating, the main menu, pressed buttons and text binding.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class PanelScreensTests : OfflineSceneTests
 {
     public PanelScreensTests() : base(21) => Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Panels;
 
-[Collection("Scene")]
 public sealed class ResourceManagerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -25,8 +24,8 @@ public sealed class ResourceManagerTests : IDisposable
             Entry("DailyRewardPanel"), Entry("ExitPanel", keep: false), Entry(SceneNames.NamePanel, keep: false, canTap: false),
         };
         _rm.menuPrefabs = new[] { Entry("MainMenu"), Entry("LoadMenu"), Entry("ShopMenu", canTap: false) };
-        _rm.onPanelChanged += n => _changes.Add(n);
-        _rm.onTapEnabled += t => _taps.Add(t);
+        _rm.onPanelChanged.Add(n => _changes.Add(n));
+        _rm.onTapEnabled.Add(t => _taps.Add(t));
         new GameObject("Driver", null, _host.scene).AddComponent<ManagerDriver>().target = _rm;
         _host.Step();
     }
@@ -192,7 +191,7 @@ public sealed class ResourceManagerTests : IDisposable
         _rm.Start();
         _rm.OpenPanel(SceneNames.NamePanel);
         string? seen = null;
-        _rm.onPanelChanged += _ => seen = _rm.GetCurrentPanel();
+        _rm.onPanelChanged.Add(_ => seen = _rm.GetCurrentPanel());
         _rm.DestroyPanel();
         Assert.Equal(SceneNames.NamePanel, seen);
         Assert.Equal("", _rm.GetCurrentPanel());
@@ -251,7 +250,7 @@ public sealed class ResourceManagerTests : IDisposable
     {
         _rm.Start();
         var loaded = new List<bool>();
-        _rm.onMenuLoaded += v => loaded.Add(v);
+        _rm.onMenuLoaded.Add(v => loaded.Add(v));
         _rm.LoadMenu("MainMenu");
         var first = _rm.menu;
         Assert.Equal("MainMenu(Clone)", first!.name);

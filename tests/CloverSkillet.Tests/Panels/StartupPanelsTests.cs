@@ -4,7 +4,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Panels;
 
 /// <summary>The start-up panels in the built scene, offline, on a device that logged in before.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class StartupPanelsTests() : OfflineSceneTests(5)
 {
     private void Build(bool autoplay = false)
@@ -77,7 +77,7 @@ public sealed class StartupPanelsTests() : OfflineSceneTests(5)
         Platform.Preferences.SetInt("DA98U3289FJA0AEDF", 1);
         var opened = new List<string>();
         Build();
-        Panels.onPanelChanged += n => opened.Add(n);
+        Panels.onPanelChanged.Add(n => opened.Add(n));
         Assert.True(StepUntil(() => _builder!.agePanel!.activeSelf));
         Assert.DoesNotContain(SceneNames.PrivacyPanel, opened);
         Assert.Equal(SceneNames.LoadingPanel, Panels.GetCurrentPanel());

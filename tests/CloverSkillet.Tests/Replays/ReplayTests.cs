@@ -3,7 +3,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Replays;
 
 /// <summary>A seeded round recorded as it is played and played back by the verifier program.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class ReplayTests : IDisposable
 {
     private const int Seed = 5;
@@ -52,6 +52,71 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(played.replay.result.ToString(), output);
     }
 
+    [Theory]
+    [InlineData(1f / 30f, 0, 0f)]
+    [InlineData(1f / 144f, 97, 0.4f)]
+    public void A_continued_round_is_recorded_to_its_last_end_and_replays_to_its_final_result(float hostStep, int stallEvery, float stall)
+    {
+        static bool Continued(RoundReplay r) => r.continues.Count > 0;
+        var played = ReplayRun.FirstRecordedRound(Seed, hostStep, stallEvery, stall, minSwipes: 10, wanted: Continued);
+        var replay = played.replay;
+        Assert.Single(replay.continues);
+        Assert.Contains(replay.swipes, s => s.step > replay.continues[0]);
+        Assert.True(replay.endStep > replay.continues[0], "the round did not run on after its continue");
+        Assert.Equal(new RoundResult(played.score, played.hits, played.bursts, GameUI.GoldFor(played.score, 5, new GameManager.TitleData().goldRewards)), replay.result);
+        if (hostStep != RoundReplay.SimulationStep)
+            Assert.Equal(ReplayRun.FirstRecordedRound(Seed, RoundReplay.SimulationStep, minSwipes: 10, wanted: Continued).replay.ToBytes(), replay.ToBytes());
+
+        var (code, output, error) = VerifierProcess.Run(Write("continued.cskr", replay.ToBytes()));
+        Assert.True(code == 0, $"exit {code}: {error}");
+        Assert.Equal(replay.result.ToString(), output);
+
+        // Without its continue the round is over at its first end, not where the replay says.
+        var cut = replay.Clone();
+        cut.continues.Clear();
+        Assert.Equal((int)ReplayFault.DidNotEnd, VerifierProcess.Run(Write("cut.cskr", cut.ToBytes())).code);
+    }
+
+    [Theory]
+    [InlineData(1f / 30f, 0, 0f)]
+    [InlineData(1f / 60f, 41, 0.3f)]
+    public void A_first_round_that_still_teaches_serving_and_throwing_away_replays_to_its_result(float hostStep, int stallEvery, float stall)
+    {
+        var played = ReplayRun.FirstRecordedRound(Seed, hostStep, stallEvery, stall, minSwipes: 1, wanted: r => r.lessons != RoundReplay.Lessons.None);
+        var replay = played.replay;
+        Assert.Equal(RoundReplay.Lessons.Serve | RoundReplay.Lessons.Discard, replay.lessons);
+        Assert.Equal(new RoundResult(played.score, played.hits, played.bursts, GameUI.GoldFor(played.score, 5, new GameManager.TitleData().goldRewards)), replay.result);
+        Assert.Equal(replay.lessons, RoundReplay.Read(replay.ToBytes()).lessons);
+
+        var (code, output, error) = VerifierProcess.Run(Write("lessons.cskr", replay.ToBytes()));
+        Assert.True(code == 0, $"exit {code}: {error}");
+        Assert.Equal(replay.result.ToString(), output);
+
+        // Played as a round that teaches nothing, it deals other dishes and comes to something else.
+        var untaught = replay.Clone();
+        untaught.lessons = RoundReplay.Lessons.None;
+        Assert.NotEqual(0, VerifierProcess.Run(Write("untaught.cskr", untaught.ToBytes())).code);
+    }
+
+    public static TheoryData<string, float, bool, Action<GameManager>?, bool> Runs() => new()
+    {
+        { "on the fixed step", 1f / 60f, true, null, true },
+        { "stepped by frames of 1/60 s", 1f / 60f, false, null, false },
+        { "its tuning changed while it ran", 1f / 30f, true, r => r.goldScore += 1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void A_round_that_would_not_play_the_same_again_keeps_no_replay(string run, float hostStep, bool onFixedStep, Action<GameManager>? meddle, bool kept)
+    {
+        var (ends, recorded, meddledKept) = ReplayRun.Rounds(Seed, hostStep, onFixedStep, 9000, meddle);
+        Assert.True(ends >= 2, $"{run}: only {ends} rounds ended");
+        if (kept) Assert.True(recorded > 0, $"{run}: no replay of {ends} rounds");
+        // The meddled round alone goes unrecorded; the next starts on the tuning as it is then.
+        else if (meddle is not null) Assert.True(meddledKept == false && recorded > 0, $"{run}: {recorded} replays of {ends} ends, the meddled round's kept: {meddledKept}");
+        else Assert.True(recorded == 0, $"{run}: {recorded} replays");
+    }
+
     [Fact]
     public void A_three_minute_round_packs_far_below_sixteen_kilobytes()
     {
@@ -60,10 +125,13 @@ public sealed class ReplayTests : IDisposable
         var random = new Quillmere.Engine.SeededRandom(1);
         for (var step = 0; step < replay.endStep; step += random.Range(3, 12))
             replay.swipes.Add(new RoundReplay.Swipe(step, (SwipeController.DraggedDirection)random.Range(0, 3)));
+        // Continued once on a step that also has a swipe: the continue reads back before it.
+        replay.continues.Add(replay.swipes[^5].step);
         var bytes = replay.ToBytes();
         Assert.True(bytes.Length <= 16 * 1024, $"{bytes.Length} bytes");
         var read = RoundReplay.Read(bytes);
         Assert.Equal(replay.swipes, read.swipes);
+        Assert.Equal(replay.continues, read.continues);
         Assert.Equal(replay.endStep, read.endStep);
         Assert.Equal(replay.seedFromService, read.seedFromService);
         Assert.Equal(replay.background, read.background);

@@ -15,7 +15,7 @@ namespace CloverSkillet.Tests.Replays;
 /// The service with the game's verifier as its worker command: genuine rounds are stored with their
 /// replay, tampered ones are refused each with its own code and leave nothing behind, on both databases.
 /// </summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class VerifiedPostTests
 {
     private const string Board = "Highest Score";

@@ -5,7 +5,6 @@ using Xunit;
 namespace CloverSkillet.Tests.Retention;
 
 /// <summary>Every analytics event from its real source, seen by a recording analytics double.</summary>
-[Collection("Scene")]
 public sealed class AnalyticsHelperTests : IDisposable
 {
     private readonly RoundWorld _w = new RoundWorld().WithDefaultTuning();

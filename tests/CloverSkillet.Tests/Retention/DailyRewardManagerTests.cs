@@ -4,7 +4,6 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Retention;
 
-[Collection("Scene")]
 public sealed class DailyRewardManagerTests
 {
     [Fact]
@@ -224,7 +223,7 @@ public sealed class DailyRewardManagerTests
         using var w = new RetentionWorld();
         w.daily.LoadData();
         var done = 0;
-        w.daily.onVideoRewardDone += () => done++;
+        w.daily.onVideoRewardDone.Add(() => done++);
 
         w.daily.WatchVideo();
         Assert.Equal(50, w.gold.gold);

@@ -5,7 +5,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Retention;
 
 /// <summary>The calendar, the timed reward button and the text line in the built game, offline, through their real controls.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class RetentionScreensTests : OfflineSceneTests
 {
     private readonly RecordingAnalytics _sent = new();

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Retention;
 
-[Collection("Scene")]
 public sealed class TestABManagerTests
 {
     private static TestABManager.TitleData Title(string version, int candidates = 3) => new()
@@ -19,7 +18,7 @@ public sealed class TestABManagerTests
     {
         var ab = RetentionWorld.Woken<TestABManager>();
         var drawn = new List<string>();
-        ab.onTestAB += drawn.Add;
+        ab.onTestAB.Add(drawn.Add);
         ab.ApplyTitle(title);
         ab.LoadData();
         ab.SaveData();
@@ -93,7 +92,7 @@ public sealed class TestABManagerTests
         using var w = new RetentionWorld();
         var (ab, drawn) = Start(w, new TestABManager.TitleData { tests = [], version = "3" });
         var selected = new List<string>();
-        ab.onTestABSelected += selected.Add;
+        ab.onTestABSelected.Add(selected.Add);
         ab.Selected();
         Assert.Equal(-1, ab.test);
         Assert.Empty(drawn);
@@ -107,7 +106,7 @@ public sealed class TestABManagerTests
         using var w = new RetentionWorld();
         var (ab, _) = Start(w, Title("1.0"));
         var selected = new List<string>();
-        ab.onTestABSelected += selected.Add;
+        ab.onTestABSelected.Add(selected.Add);
         ab.Selected();
         ab.Selected();
         Assert.Equal(["T" + ab.test, "T" + ab.test], selected);

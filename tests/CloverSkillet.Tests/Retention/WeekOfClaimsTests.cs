@@ -7,7 +7,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Retention;
 
 /// <summary>The whole game offline with the built-in player on a clock that jumps a day at a time.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class WeekOfClaimsTests : IDisposable
 {
     private readonly HeadlessHost _host;
@@ -37,8 +37,8 @@ public sealed class WeekOfClaimsTests : IDisposable
         var daily = DailyRewardManager.Instance!;
         var claimed = new List<int>();
         var timed = 0;
-        daily.onDailyRewardClaimed += () => claimed.Add(daily.day == 0 ? 7 : daily.day);
-        daily.onVideoRewardDone += () => timed++;
+        daily.onDailyRewardClaimed.Add(() => claimed.Add(daily.day == 0 ? 7 : daily.day));
+        daily.onVideoRewardDone.Add(() => timed++);
 
         for (var frame = 0; frame < 27000; frame++)
         {

@@ -4,7 +4,6 @@ using Direction = CloverSkillet.SwipeController.DraggedDirection;
 
 namespace CloverSkillet.Tests.Round;
 
-[Collection("Scene")]
 public sealed class AnimalTests : IDisposable
 {
     private readonly RoundWorld _w = new RoundWorld().WithDefaultTuning();
@@ -14,9 +13,9 @@ public sealed class AnimalTests : IDisposable
 
     public AnimalTests()
     {
-        _w.round.onGameOver += () => _overs++;
-        AnimalController.onAnimalExploded += _bursts.Add;
-        AnimalController.onAnimalAtePowerUp += (t, at) => _texts.Add((t, at));
+        _w.round.onGameOver.Add(() => _overs++);
+        AnimalController.onAnimalExploded.Add(_bursts.Add);
+        AnimalController.onAnimalAtePowerUp.Add((t, at) => _texts.Add((t, at)));
     }
 
     public void Dispose() => _w.Dispose();
@@ -113,7 +112,7 @@ public sealed class AnimalTests : IDisposable
     {
         _w.StartQuiet();
         var gained = 0;
-        AnimalController.onPowerUpEaten += t => { if (t == PowerUp.PowerUpType.Life) gained++; };
+        AnimalController.onPowerUpEaten.Add(t => { if (t == PowerUp.PowerUpType.Life) gained++; });
 
         Serve(_w.PowerUpOf(PowerUp.PowerUpType.Life), side);
 
@@ -155,7 +154,7 @@ public sealed class AnimalTests : IDisposable
         _w.StartQuiet();
         _w.animals.leftAnimalInfo!.favouriteFood = Food.FoodType.Fish;
         var ate = new List<int>();
-        AnimalController.onAnimalAte += ate.Add;
+        AnimalController.onAnimalAte.Add(ate.Add);
 
         Serve(_w.FoodOf(Food.FoodType.Fish), Direction.Left);
 
@@ -223,7 +222,7 @@ public sealed class AnimalTests : IDisposable
         copy.SetAnimal(bunny);
         _w.host.Step();
         var seats = new List<Animal.Position>();
-        AnimalController.onAnimalSet += (_, p) => seats.Add(p);
+        AnimalController.onAnimalSet.Add((_, p) => seats.Add(p));
 
         Assert.False(copy.suscribeToEvents);
         Assert.Same(bunny.headSprite, copy.head!.sprite);

@@ -7,7 +7,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Round;
 
 /// <summary>The whole game on the headless host with the built-in player, offline on a device that has logged in before.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class AutoplayRoundTests : IDisposable
 {
     private readonly HeadlessHost _host;
@@ -45,8 +45,8 @@ public sealed class AutoplayRoundTests : IDisposable
             var round = GameManager.Instance;
             if (!hooked && round != null)
             {
-                round.onGameOver += () => scores.Add(round.currentScore);
-                round.onFoodSpawned += periods.Add;
+                round.onGameOver.Add(() => scores.Add(round.currentScore));
+                round.onFoodSpawned.Add(periods.Add);
                 hooked = true;
             }
         }

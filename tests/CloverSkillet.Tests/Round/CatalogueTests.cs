@@ -3,7 +3,6 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Round;
 
-[Collection("Scene")]
 public sealed class CatalogueTests : IDisposable
 {
     private readonly RoundWorld _w = new();
@@ -45,7 +44,7 @@ public sealed class CatalogueTests : IDisposable
     {
         var bunny = _w.animals.GetAnimal(Animal.AnimalType.Bunny)!;
         var updated = new List<Animal>();
-        _w.items.onAnimalUpdated += updated.Add;
+        _w.items.onAnimalUpdated.Add(updated.Add);
         _w.items.SelectAnimal(bunny);
         var hair = ItemOf(Item.ItemType.Hair);
         var glasses = ItemOf(Item.ItemType.Glasses);
@@ -73,7 +72,7 @@ public sealed class CatalogueTests : IDisposable
         _w.items.SelectAnimal(kitty);
         var hair = ItemOf(Item.ItemType.Hair);
         var updated = 0;
-        _w.items.onAnimalUpdated += _ => updated++;
+        _w.items.onAnimalUpdated.Add(_ => updated++);
 
         Assert.False(_w.items.DeselectItem(hair));
         Assert.Equal(0, updated);
@@ -90,7 +89,7 @@ public sealed class CatalogueTests : IDisposable
     public void Selecting_an_animal_announces_it_every_time_and_ignores_locked_ones()
     {
         var seen = new List<Animal>();
-        _w.items.onAnimalSelected += seen.Add;
+        _w.items.onAnimalSelected.Add(seen.Add);
         var dog = _w.animals.GetAnimal(Animal.AnimalType.Dog)!;
         _w.items.SelectAnimal(dog);
         _w.items.SelectAnimal(dog);
@@ -106,7 +105,7 @@ public sealed class CatalogueTests : IDisposable
     public void Selecting_the_selected_background_shows_it_again_and_announces_it()
     {
         var shown = 0;
-        _w.backgrounds.onBackgroundSelected += () => shown++;
+        _w.backgrounds.onBackgroundSelected.Add(() => shown++);
         var interior = _w.scene.Find(BackgroundsManager.InteriorName)!.GetComponent<SpriteRenderer>()!;
         var halloween = _w.backgrounds.GetBackground(Background.BackgroundType.Halloween)!;
 
@@ -125,7 +124,7 @@ public sealed class CatalogueTests : IDisposable
     {
         _w.backgrounds.backgroundSelected = null;
         var shown = 0;
-        _w.backgrounds.onBackgroundSelected += () => shown++;
+        _w.backgrounds.onBackgroundSelected.Add(() => shown++);
         using var log = Debug.Capture();
 
         _w.backgrounds.SelectBackground(_w.backgrounds.GetBackground(Background.BackgroundType.Ice)!);

@@ -5,13 +5,12 @@ using Direction = CloverSkillet.SwipeController.DraggedDirection;
 
 namespace CloverSkillet.Tests.Round;
 
-[Collection("Scene")]
 public sealed class FoodFlowTests : IDisposable
 {
     private readonly RoundWorld _w = new RoundWorld().WithDefaultTuning();
     private int _overs;
 
-    public FoodFlowTests() => _w.round.onGameOver += () => _overs++;
+    public FoodFlowTests() => _w.round.onGameOver.Add(() => _overs++);
 
     public void Dispose() => _w.Dispose();
 
@@ -37,7 +36,7 @@ public sealed class FoodFlowTests : IDisposable
     public void A_drag_on_the_swipe_area_reaches_the_swipe_event_with_screen_y_turned_up(float dx, float dy, Direction expected)
     {
         var seen = new List<Direction>();
-        SwipeController.onSwipeDone += d => seen.Add(d);
+        SwipeController.onSwipeDone.Add(d => seen.Add(d));
         var from = new Vector2(270f, 780f);
         _w.host.Swipe(from, from + new Vector2(dx, dy));
         Assert.Equal(new[] { expected }, seen);
@@ -47,7 +46,7 @@ public sealed class FoodFlowTests : IDisposable
     public void A_press_above_the_swipe_area_is_no_swipe()
     {
         var seen = new List<Direction>();
-        SwipeController.onSwipeDone += d => seen.Add(d);
+        SwipeController.onSwipeDone.Add(d => seen.Add(d));
         _w.host.Swipe(new Vector2(270f, 100f), new Vector2(430f, 100f));
         Assert.Empty(seen);
     }
@@ -59,7 +58,7 @@ public sealed class FoodFlowTests : IDisposable
         var fish = _w.FoodOf(Food.FoodType.Fish);
         var item = _w.Land(fish);
         var going = new List<FoodInfo>();
-        FoodController.onFoodGoing += going.Add;
+        FoodController.onFoodGoing.Add(going.Add);
         Assert.Same(item.foodInf, _w.foods.currentFood);
 
         _w.Swipe(Direction.Right);
@@ -128,7 +127,7 @@ public sealed class FoodFlowTests : IDisposable
         _w.StartQuiet();
         Round.ApplyPowerUp(PowerUp.PowerUpType.Life);
         var discarded = new List<(int points, Animal.Position at)>();
-        FoodController.onFoodDiscardedExtended += (p, at) => discarded.Add((p, at));
+        FoodController.onFoodDiscardedExtended.Add((p, at) => discarded.Add((p, at)));
         var item = _w.Land(_w.FoodOf(Food.FoodType.Fish));
 
         _w.Swipe(Direction.Up);
@@ -146,7 +145,7 @@ public sealed class FoodFlowTests : IDisposable
     {
         _w.StartQuiet();
         var scoreAtEnd = -1;
-        Round.onGameOver += () => scoreAtEnd = Round.currentScore;
+        Round.onGameOver.Add(() => scoreAtEnd = Round.currentScore);
         _w.Land(_w.FoodOf(Food.FoodType.Fish));
 
         _w.Swipe(Direction.Down);

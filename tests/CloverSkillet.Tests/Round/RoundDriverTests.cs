@@ -3,7 +3,6 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Round;
 
-[Collection("Scene")]
 public sealed class RoundDriverTests : IDisposable
 {
     private readonly RoundWorld _w = new RoundWorld().WithDefaultTuning();
@@ -42,7 +41,7 @@ public sealed class RoundDriverTests : IDisposable
     {
         _w.StartQuiet();
         var totals = new List<int>();
-        _w.round.onScoreAdded += totals.Add;
+        _w.round.onScoreAdded.Add(totals.Add);
         var item = _w.Land(_w.FoodOf(Food.FoodType.Cake));
         item.GoLeft();
         _w.Run(0.5f);

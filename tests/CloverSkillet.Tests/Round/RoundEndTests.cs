@@ -3,7 +3,6 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Round;
 
-[Collection("Scene")]
 public sealed class RoundEndTests : IDisposable
 {
     private readonly RoundWorld _w = new RoundWorld().WithDefaultTuning();
@@ -12,8 +11,8 @@ public sealed class RoundEndTests : IDisposable
 
     public RoundEndTests()
     {
-        _w.round.onGameOver += () => _overs++;
-        _w.round.onHealthGained += () => _healthSeen.Add(_w.round.health);
+        _w.round.onGameOver.Add(() => _overs++);
+        _w.round.onHealthGained.Add(() => _healthSeen.Add(_w.round.health));
     }
 
     public void Dispose() => _w.Dispose();
@@ -66,7 +65,7 @@ public sealed class RoundEndTests : IDisposable
         _w.Start();
         Round.AddScore(score);
         int? lastDuring = null, maxDuring = null;
-        Round.onGameOver += () => { lastDuring = Round.lastScore; maxDuring = Round.maxScore; };
+        Round.onGameOver.Add(() => { lastDuring = Round.lastScore; maxDuring = Round.maxScore; });
 
         Round.GameOver();
 
@@ -115,8 +114,8 @@ public sealed class RoundEndTests : IDisposable
         Round.GameOver();
         var starts = 0;
         var scores = new List<int>();
-        Round.onGameStarted += () => starts++;
-        Round.onScoreAdded += s => scores.Add(s);
+        Round.onGameStarted.Add(() => starts++);
+        Round.onScoreAdded.Add(s => scores.Add(s));
 
         Round.RestartGame();
         _w.host.Step();
@@ -144,7 +143,7 @@ public sealed class RoundEndTests : IDisposable
         Round.GameOver();
         Round.dontSpawn = false;
         var ticks = new List<double>();
-        Round.onFoodSpawned += _ => ticks.Add(_w.scene.clock.time);
+        Round.onFoodSpawned.Add(_ => ticks.Add(_w.scene.clock.time));
 
         var at = _w.scene.clock.time;
         Round.LifeUp();

@@ -3,13 +3,12 @@ using Xunit;
 
 namespace CloverSkillet.Tests.Round;
 
-[Collection("Scene")]
 public sealed class SpawnTickTests : IDisposable
 {
     private readonly RoundWorld _w = new RoundWorld().WithDefaultTuning();
     private readonly List<float> _ticks = new();
 
-    public SpawnTickTests() => _w.round.onFoodSpawned += p => _ticks.Add(p);
+    public SpawnTickTests() => _w.round.onFoodSpawned.Add(p => _ticks.Add(p));
 
     public void Dispose() => _w.Dispose();
 
@@ -149,9 +148,9 @@ public sealed class SpawnTickTests : IDisposable
     public void The_doors_open_then_the_tick_runs_at_once_and_every_period()
     {
         var started = 0;
-        Round.onGameStarted += () => started++;
+        Round.onGameStarted.Add(() => started++);
         var times = new List<double>();
-        Round.onFoodSpawned += _ => times.Add(_w.scene.clock.time);
+        Round.onFoodSpawned.Add(_ => times.Add(_w.scene.clock.time));
 
         var start = _w.scene.clock.time;
         Round.StartGame();

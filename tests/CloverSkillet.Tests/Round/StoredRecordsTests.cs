@@ -4,7 +4,6 @@ using Xunit;
 namespace CloverSkillet.Tests.Round;
 
 /// <summary>The round's managers hand their records to the data store and take them back, as a full save and the next start do.</summary>
-[Collection("Scene")]
 public sealed class StoredRecordsTests : IDisposable
 {
     private RoundWorld _w = new();

@@ -7,7 +7,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Round;
 
 /// <summary>The round driver in the whole game, logged in to the real service on a loopback port.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class WholeGameTests : IClassFixture<LoopbackService>, IDisposable
 {
     private const string Posted = "Player statistic(Highest Score) updated";

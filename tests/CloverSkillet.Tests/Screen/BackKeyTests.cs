@@ -7,7 +7,6 @@ namespace CloverSkillet.Tests.GameScreen;
 /// The back key (Escape) on every screen of the whole game: afterwards something is on screen, the
 /// keyboard has somewhere to go, and the game goes on from there. Never a frozen round with nothing shown.
 /// </summary>
-[Collection("Scene")]
 public sealed class BackKeyTests : IDisposable
 {
     private readonly ScreenWorld _world = new();
@@ -62,7 +61,7 @@ public sealed class BackKeyTests : IDisposable
     private void RoundGoesOn()
     {
         var spawned = 0;
-        _world.game.onFoodSpawned += _ => spawned++;
+        _world.game.onFoodSpawned.Add(_ => spawned++);
         Assert.True(_world.RunUntil(() => Time.timeScale == 1f && spawned > 0, 300), "the round never went on");
         Assert.True(_world.game.isRoundRunning);
         Assert.Equal(GameUI.PanelName, Panels.GetCurrentPanel());
@@ -121,10 +120,10 @@ public sealed class BackKeyTests : IDisposable
                 Assert.Equal(0f, Time.timeScale);
                 RoundGoesOn();
                 var seen = new List<SwipeController.DraggedDirection>();
-                SwipeController.onSwipeDone += seen.Add;
+                SwipeController.onSwipeDone.Add(seen.Add);
                 Assert.True(_world.RunUntil(() => FoodManager.Instance?.currentFood != null, 300));
                 Press(Key.Right);
-                SwipeController.onSwipeDone -= seen.Add;
+                SwipeController.onSwipeDone.Remove(seen.Add);
                 Assert.Equal([SwipeController.DraggedDirection.Right], seen); // the keys play again
                 break;
             }

@@ -8,7 +8,6 @@ namespace CloverSkillet.Tests.GameScreen;
 /// buttons (continue, doubler, play again), the rating invitation through its own, and the round
 /// step's restart of a round left ended never has to step in.
 /// </summary>
-[Collection("Scene")]
 public sealed class GameOverAutoplayTests
 {
     private const int GameOvers = 8;
@@ -33,10 +32,10 @@ public sealed class GameOverAutoplayTests
         var frame = 0;
         var hooked = false;
 
-        panels.onPanelChanged += name =>
+        panels.onPanelChanged.Add(name =>
         {
             if (name == RatePanelUI.PanelName && endings.Count > 0) endings[^1] = endings[^1] with { invited = true };
-        };
+        });
 
         // Until the card of the last counted game over has been left.
         while ((endings.Count < GameOvers || world.ui!.gameoverPanel!.activeInHierarchy) && frame < 40000)
@@ -49,7 +48,7 @@ public sealed class GameOverAutoplayTests
                 var game = world.game;
                 // An invitation on every other death, so several come up.
                 game.deathsUntilRate = 2;
-                game.onGameOver += () => endings.Add(new Ending(frame, game.deaths, false));
+                game.onGameOver.Add(() => endings.Add(new Ending(frame, game.deaths, false)));
                 var restart = GameOverAutoplayStep.RestartButton(ui.gameoverPanel)!;
                 var home = GameOverAutoplayStep.HomeButton(ui.gameoverPanel)!;
                 foreach (var button in new[] { ui.lifeUpButton!, ui.doubleGoldButton!, restart, home })

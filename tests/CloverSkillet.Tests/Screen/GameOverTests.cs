@@ -4,7 +4,6 @@ using Xunit;
 namespace CloverSkillet.Tests.GameScreen;
 
 /// <summary>The end of a round on the game screen: gold, record, continue and doubler, payment, rating, training, share.</summary>
-[Collection("Scene")]
 public sealed class GameOverTests : IDisposable
 {
     private readonly ScreenWorld _world = new();
@@ -38,7 +37,7 @@ public sealed class GameOverTests : IDisposable
         Assert.Equal("<sprite=0> 0", ui.goldText!.text);
 
         var raised = 0;
-        wallet.onGoldAdded += () => raised++;
+        wallet.onGoldAdded.Add(() => raised++);
         ui.RestartGame();
         Assert.Equal(gold, wallet.gold);
         Assert.Equal(gold > 0 ? 1 : 0, raised);
@@ -56,7 +55,7 @@ public sealed class GameOverTests : IDisposable
         var wallet = GoldManager.Instance!;
         DataManager.Instance!.canSave = true;
         var added = 0;
-        wallet.onGoldAdded += () => added++;
+        wallet.onGoldAdded.Add(() => added++);
         var ui = EndRoundWithScore(25);
 
         // A game killed now keeps the round: the wallet has it and asked for a save.
@@ -241,7 +240,7 @@ public sealed class GameOverTests : IDisposable
     {
         var ui = EndRoundWithScore(77);
         var shared = new List<string>();
-        ServerManager.Instance!.onShare += tag => shared.Add(tag);
+        ServerManager.Instance!.onShare.Add(tag => shared.Add(tag));
         var urls = (RecordingUrlOpener)Platform.Urls;
         var before = urls.Opened.Count;
         var text = LanguageManager.Instance!.GetText("Twitter");

@@ -4,7 +4,6 @@ using Xunit;
 namespace CloverSkillet.Tests.GameScreen;
 
 /// <summary>The keyboard focus on the real menus, and the keys leaving it alone in a running round.</summary>
-[Collection("Scene")]
 public sealed class KeyboardMenuTests
 {
     private static void Press(ScreenWorld world, Key key)

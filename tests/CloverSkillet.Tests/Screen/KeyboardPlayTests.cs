@@ -7,7 +7,6 @@ using Direction = CloverSkillet.SwipeController.DraggedDirection;
 namespace CloverSkillet.Tests.GameScreen;
 
 /// <summary>Arrows, W/A/S/D and the pause keys in a round: the same path as the swipes.</summary>
-[Collection("Scene")]
 public sealed class KeyboardPlayTests
 {
     private static readonly Direction[] Moves = [Direction.Right, Direction.Left, Direction.Up, Direction.Right, Direction.Down, Direction.Left, Direction.Left, Direction.Up];
@@ -42,7 +41,7 @@ public sealed class KeyboardPlayTests
         world.SkipTutorial();
         var ui = world.StartRound();
         var seen = new List<Direction>();
-        SwipeController.onSwipeDone += seen.Add;
+        SwipeController.onSwipeDone.Add(seen.Add);
 
         world.scene.input.KeyPress(Key.Right);
         world.scene.input.KeyRepeat(Key.Right);

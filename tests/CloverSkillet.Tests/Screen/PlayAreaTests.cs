@@ -8,7 +8,6 @@ namespace CloverSkillet.Tests.GameScreen;
 /// the favourite-food signs, the time bar and the pause button sit inside it, unclipped, without
 /// covering each other or the animals. Read from the objects' own screen rectangles.
 /// </summary>
-[Collection("Scene")]
 public sealed class PlayAreaTests
 {
     private const float Portrait = 9f / 16f;

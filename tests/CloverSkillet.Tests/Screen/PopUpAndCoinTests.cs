@@ -5,7 +5,6 @@ using Xunit;
 namespace CloverSkillet.Tests.GameScreen;
 
 /// <summary>Score pop-ups and their pool; the coin burst, the collector and the wallet's events.</summary>
-[Collection("Scene")]
 public sealed class PopUpAndCoinTests : IDisposable
 {
     private readonly ScreenWorld _world = new();
@@ -96,8 +95,8 @@ public sealed class PopUpAndCoinTests : IDisposable
     {
         var wallet = GoldManager.Instance!;
         var events = new List<string>();
-        wallet.onGoldChanged += () => events.Add("changed");
-        wallet.onGoldAdded += () => events.Add("added");
+        wallet.onGoldChanged.Add(() => events.Add("changed"));
+        wallet.onGoldAdded.Add(() => events.Add("added"));
         wallet.AddGold(0);
         wallet.AddGold(-5);
         _world.host.Step(10);

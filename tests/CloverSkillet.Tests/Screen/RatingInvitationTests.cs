@@ -7,7 +7,6 @@ namespace CloverSkillet.Tests.GameScreen;
 /// The rating invitation opens over the game-over card; once it closes the game panel is the current
 /// panel again, so the rounds after it answer the back key and the tap check like any other round.
 /// </summary>
-[Collection("Scene")]
 public sealed class RatingInvitationTests : IDisposable
 {
     private readonly ScreenWorld _world = new();
@@ -16,14 +15,14 @@ public sealed class RatingInvitationTests : IDisposable
 
     public RatingInvitationTests()
     {
-        Panels.onPanelChanged += _changes.Add;
-        Panels.onTapEnabled += _taps.Add;
+        Panels.onPanelChanged.Add(_changes.Add);
+        Panels.onTapEnabled.Add(_taps.Add);
     }
 
     public void Dispose()
     {
-        Panels.onPanelChanged -= _changes.Add;
-        Panels.onTapEnabled -= _taps.Add;
+        Panels.onPanelChanged.Remove(_changes.Add);
+        Panels.onTapEnabled.Remove(_taps.Add);
         _world.Dispose();
     }
 

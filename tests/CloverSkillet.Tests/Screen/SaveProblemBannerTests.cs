@@ -4,7 +4,6 @@ using Xunit;
 namespace CloverSkillet.Tests.GameScreen;
 
 /// <summary>The banner that tells the player saves do not reach the disk, and the saves tried again until one does.</summary>
-[Collection("Scene")]
 public sealed class SaveProblemBannerTests : IDisposable
 {
     private readonly ScreenWorld _world = new();

@@ -6,7 +6,6 @@ using StepType = CloverSkillet.GameUI.TutorialStepInfo.TutorialType;
 namespace CloverSkillet.Tests.GameScreen;
 
 /// <summary>The in-round tutorial, the pause with its real-time countdown, the time bar and the extra-life icons.</summary>
-[Collection("Scene")]
 public sealed class TutorialAndPauseTests : IDisposable
 {
     private readonly ScreenWorld _world = new();
@@ -188,7 +187,7 @@ public sealed class TutorialAndPauseTests : IDisposable
         var ui = _world.StartRound();
         _world.SkipTutorial();
         var bar = ui.timeToSpawnFoodSlider!;
-        _world.game.onFoodSpawned += _ => { };
+        _world.game.onFoodSpawned.Add(_ => { });
         ui.SetTimeToSpawnSlider(2f);
         Assert.Equal(1f, bar.fillAmount);
         for (var i = 0; i < 30; i++) _world.host.Step(); // one second

@@ -14,7 +14,7 @@ namespace CloverSkillet.Tests.Server;
 /// A player banned through the admin route, against the real service: the loading screen says why and
 /// until when in the player's language, asks the service once, and the game goes on offline.
 /// </summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class BanNoticeTests : IClassFixture<BanNoticeTests.AdminService>, IDisposable
 {
     /// <summary>The loopback service with an admin key of its own, so the test can ban through the admin route.</summary>

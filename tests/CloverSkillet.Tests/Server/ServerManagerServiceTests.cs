@@ -6,7 +6,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Server;
 
 /// <summary>The age function, the read-only age record and nickname saves against the real service.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class ServerManagerServiceTests : IClassFixture<LoopbackService>, IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -93,7 +93,7 @@ public sealed class ServerManagerServiceTests : IClassFixture<LoopbackService>, 
     public void A_saved_name_calls_the_result_then_raises_name_saved()
     {
         var order = new List<string>();
-        _server.onNameSaved += () => order.Add("event");
+        _server.onNameSaved.Add(() => order.Add("event"));
         _server.NameChanged("Cat_" + Random.Shared.Next(0, 9999));
         _server.SaveNameToServer(() => order.Add("result"), () => order.Add("error"));
         TestClient.Pump(() => order.Count >= 2 || order.Contains("error"), "the name save");
@@ -104,7 +104,7 @@ public sealed class ServerManagerServiceTests : IClassFixture<LoopbackService>, 
     public void A_refused_name_calls_only_the_error()
     {
         var order = new List<string>();
-        _server.onNameSaved += () => order.Add("event");
+        _server.onNameSaved.Add(() => order.Add("event"));
         _server.NameChanged(new string('x', 300));
         _server.SaveNameToServer(() => order.Add("result"), () => order.Add("error"));
         TestClient.Pump(() => order.Count >= 1, "the refused name");

@@ -4,7 +4,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Server;
 
 /// <summary>Consent, age validation, rating and sharing on local state (no backend).</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class ServerManagerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -94,7 +94,7 @@ public sealed class ServerManagerTests : IDisposable
     public void Rating_adds_500_gold_once_and_opens_the_store_page()
     {
         var rated = 0;
-        _server.onAppRated += () => rated++;
+        _server.onAppRated.Add(() => rated++);
         _server.RateApp();
         _server.RateApp();
         Assert.Equal(500, _gold.gold);
@@ -141,7 +141,7 @@ public sealed class ServerManagerTests : IDisposable
     public void Share_opens_the_escaped_status_with_the_handle_and_raises_the_tag()
     {
         string? tag = null;
-        _server.onShare += t => tag = t;
+        _server.onShare.Add(t => tag = t);
         _server.links.shareUrl = "https://share.test/?text=";
         _server.links.studioHandle = "@Studio";
         _server.ShareOnTwitter("I scored 120 & more!", "Points");

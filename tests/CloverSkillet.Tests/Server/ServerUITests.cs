@@ -6,7 +6,7 @@ using Xunit;
 namespace CloverSkillet.Tests.Server;
 
 /// <summary>The nickname panel against the real service: the first screen, random names, refused and saved names.</summary>
-[Collection("Scene")]
+[Collection("Backend client")]
 public sealed class ServerUITests : IClassFixture<LoopbackService>, IDisposable
 {
     private readonly HeadlessHost _host = new();

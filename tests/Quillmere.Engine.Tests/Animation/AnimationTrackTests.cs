@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Quillmere.Engine.Tests.Animation;
 
-[Collection("Scene")]
 public sealed class AnimationTrackTests : IDisposable
 {
     private readonly HeadlessHost _host = new(fixedStep: 0.1f);

@@ -1,6 +1,5 @@
 namespace Quillmere.Engine.Tests.Animation;
 
-[Collection("Scene")]
 public sealed class AnimatorStateTests : IDisposable
 {
     private readonly HeadlessHost _host = new(fixedStep: 0.1f);

@@ -1,6 +1,5 @@
 namespace Quillmere.Engine.Tests.Audio;
 
-[Collection("Scene")]
 public sealed class AudioSourceTests : IDisposable
 {
     private readonly HeadlessHost _host = new(fixedStep: 0.1f);

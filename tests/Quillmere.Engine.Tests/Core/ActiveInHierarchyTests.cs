@@ -1,7 +1,6 @@
 namespace Quillmere.Engine.Tests.Core;
 
 /// <summary>Whether an object is active in the hierarchy, after every kind of change above it.</summary>
-[Collection("Scene")]
 public sealed class ActiveInHierarchyTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -1,6 +1,5 @@
 namespace Quillmere.Engine.Tests.Core;
 
-[Collection("Scene")]
 public class LifecycleTests
 {
     [Fact]

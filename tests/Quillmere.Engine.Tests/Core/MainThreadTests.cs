@@ -1,7 +1,7 @@
 namespace Quillmere.Engine.Tests.Core;
 
 /// <summary>Work posted from other threads, and waiting for it without running it.</summary>
-[Collection("Scene")]
+[Collection("Process-wide")]
 public sealed class MainThreadTests : IDisposable
 {
     public MainThreadTests() => MainThread.Clear();

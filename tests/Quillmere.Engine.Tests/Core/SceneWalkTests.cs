@@ -1,7 +1,6 @@
 namespace Quillmere.Engine.Tests.Core;
 
 /// <summary>The scene's walk over its objects: order, what it leaves out, and changes made while walking.</summary>
-[Collection("Scene")]
 public sealed class SceneWalkTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -2,7 +2,7 @@ using System.Collections;
 
 namespace Quillmere.Engine.Tests.Core;
 
-[Collection("Scene")]
+[Collection("Process-wide")]
 public class TimingTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using System.Numerics;
 namespace Quillmere.Engine.Tests.Core;
 
 /// <summary>World placement follows every change above an object, whatever was read before.</summary>
-[Collection("Scene")]
 public sealed class TransformTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

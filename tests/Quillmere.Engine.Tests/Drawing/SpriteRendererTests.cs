@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Quillmere.Engine.Tests.Drawing;
 
-[Collection("Scene")]
 public sealed class SpriteRendererTests : IDisposable
 {
     // 540×960 with the camera's half height of 9.6: 50 px per world unit, world origin at (270, 480).

@@ -3,7 +3,6 @@ using Quillmere.Engine.Tests.UI;
 
 namespace Quillmere.Engine.Tests.Drawing;
 
-[Collection("Scene")]
 public sealed class TextureCameraTests
 {
     private const int FigureLayer = 9;

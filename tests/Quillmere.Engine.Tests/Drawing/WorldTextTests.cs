@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Quillmere.Engine.Tests.Drawing;
 
-[Collection("Scene")]
 public sealed class WorldTextTests : IDisposable
 {
     private readonly HeadlessHost _host = new(540, 960); // 50 px per world unit

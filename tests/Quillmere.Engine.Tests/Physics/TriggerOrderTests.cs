@@ -3,7 +3,6 @@ using System.Numerics;
 namespace Quillmere.Engine.Tests.Physics;
 
 /// <summary>Trigger notifications come in collider order, however many colliders are not triggers.</summary>
-[Collection("Scene")]
 public sealed class TriggerOrderTests : IDisposable
 {
     private readonly HeadlessHost _host = new(fixedStep: 0.02f);

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Quillmere.Engine.Tests.Physics;
 
-[Collection("Scene")]
 public sealed class TriggerTests : IDisposable
 {
     private readonly HeadlessHost _host = new(fixedStep: 0.02f);

@@ -1,10 +1,6 @@
 namespace Quillmere.Engine.Tests.Services;
 
-[CollectionDefinition(nameof(PlatformFacade), DisableParallelization = true)]
-public sealed class PlatformFacade;
-
-// The facade is process-wide, so these run alone and leave the test doubles in place.
-[Collection(nameof(PlatformFacade))]
+// A set installed here is this test's own (the facade reads the set of the thread that installed it).
 public class PlatformTests : IDisposable
 {
     private readonly TempFolder _folder = new();

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Quillmere.Engine.Tests.UI;
 
-[Collection("Scene")]
 public class ControlTests
 {
     /// <summary>A slider whose track spans canvas x 100..500 at y 100..160; the fill and knob are children of the track.</summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Quillmere.Engine.Tests.UI;
 
-[Collection("Scene")]
 public class ImageTests
 {
     // A 400×100 bar with its lower-left corner at canvas (100, 100): screen x 100..500, y 1720..1820.

@@ -1,6 +1,5 @@
 namespace Quillmere.Engine.Tests.UI;
 
-[Collection("Scene")]
 public class InputFieldTests
 {
     private static InputField MakeField(UiRig ui, out Text placeholder)

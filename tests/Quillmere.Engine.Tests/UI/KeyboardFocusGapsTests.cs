@@ -3,7 +3,6 @@ using Quillmere.Engine.Tests.Core;
 namespace Quillmere.Engine.Tests.UI;
 
 /// <summary>Toggles and text fields in the Tab order, the focus coming back to what opened a panel, and the back key on an open list.</summary>
-[Collection("Scene")]
 public class KeyboardFocusGapsTests
 {
     /// <summary>

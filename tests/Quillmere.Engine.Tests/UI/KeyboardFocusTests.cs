@@ -1,7 +1,6 @@
 namespace Quillmere.Engine.Tests.UI;
 
 /// <summary>Tab, the arrows, Enter and Space on a small screen of controls, and the focus ring.</summary>
-[Collection("Scene")]
 public class KeyboardFocusTests
 {
     private static readonly Color Ring = Color.FromHex("#6CC5A1");

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Quillmere.Engine.Tests.UI;
 
-[Collection("Scene")]
 public class MotionAndEventTests
 {
     [Fact]

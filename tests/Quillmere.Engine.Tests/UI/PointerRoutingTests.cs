@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Quillmere.Engine.Tests.UI;
 
-[Collection("Scene")]
 public class PointerRoutingTests
 {
     // Button A lies under button B where they overlap (200..300, 200..300 in canvas units).

@@ -3,7 +3,6 @@ using System.Numerics;
 namespace Quillmere.Engine.Tests.UI;
 
 /// <summary>A panel easing in is drawn once into a texture and shown scaled; at rest it is drawn as usual.</summary>
-[Collection("Scene")]
 public class RenderCacheTests
 {
     private static readonly Color Face = new(0.9f, 0.8f, 0.6f);

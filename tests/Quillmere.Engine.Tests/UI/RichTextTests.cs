@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quillmere.Engine.Tests.UI;
 
-[Collection("Scene")]
+[Collection("Process-wide")]
 public class RichTextTests
 {
     private static string Describe(IEnumerable<TextRun> runs) => string.Join("|", runs.Select(r => r.kind switch

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Quillmere.Engine.Tests.UI;
 
-[Collection("Scene")]
 public class ScrollRectTests
 {
     /// <summary>A 600×600 view at canvas (100, 1100) over rows of 150 stacked by a layout group and fitted content.</summary>

@@ -19,7 +19,7 @@ public static class EditorPanel
         var ui = root.AddComponent<EditorMenuUI>();
         ui.panel = root;
         // The close button and the back key both close the panel; the figure's camera goes off with it.
-        root.GetComponent<SidePanelUI>()!.onClosed += () => EditorController.Instance?.Close();
+        root.GetComponent<SidePanelUI>()!.onClosed.Add(() => EditorController.Instance?.Close());
         ui.selectedColor = CollectionKit.TabSelected;
         ui.deselectedColor = CollectionKit.TabIdle;
         ui.itemTemplate = itemRow;

@@ -18,8 +18,8 @@ public sealed class RetentionScenePart : IScenePart
 
         var claims = 0;
         var timed = 0;
-        daily.onDailyRewardClaimed += () => claims++;
-        daily.onVideoRewardDone += () => timed++;
+        daily.onDailyRewardClaimed.Add(() => claims++);
+        daily.onVideoRewardDone.Add(() => timed++);
         HeadlessSummary.Provide("claims", () => claims);
         HeadlessSummary.Provide("timed", () => timed);
         if (builder.options is { headless: true, dayFrames: int framesPerDay }) DayJumpClock.Install(builder.scene, framesPerDay);

@@ -96,7 +96,7 @@ public sealed class RoundScenePart : IScenePart
     private static void ProvideSummary(GameManager round)
     {
         var rounds = 0;
-        round.onGameStarted += () => rounds++;
+        round.onGameStarted.Add(() => rounds++);
         HeadlessSummary.Provide("rounds", () => rounds);
         HeadlessSummary.Provide("score", () => GameManager.Instance?.currentScore);
         HeadlessSummary.Provide("best", () => GameManager.Instance?.maxScore);

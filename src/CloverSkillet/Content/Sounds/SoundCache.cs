@@ -121,20 +121,11 @@ public sealed class SoundCache
     {
         clips = new Dictionary<string, AudioClip[]>();
         var file = PathOf(key);
-        byte[] bytes;
         try
         {
             if (!File.Exists(file)) return false;
-            bytes = File.ReadAllBytes(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning($"The sound cache {file} could not be read ({e.Message}); the sounds are made again.");
-            return false;
-        }
-        try
-        {
-            clips = Read(bytes, key);
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, ReadBufferBytes);
+            clips = Read(stream, key);
             return true;
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException or OverflowException or OutOfMemoryException)
@@ -142,34 +133,58 @@ public sealed class SoundCache
             Debug.LogWarning($"The sound cache {file} is damaged ({e.Message}); the sounds are made again.");
             return false;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"The sound cache {file} could not be read ({e.Message}); the sounds are made again.");
+            return false;
+        }
     }
 
-    private static Dictionary<string, AudioClip[]> Read(byte[] bytes, string key)
+    // Below the collector's large-object size.
+    private const int ReadBufferBytes = 64 * 1024;
+
+    // Read from the file in pieces: the whole file in one array would be a block of megabytes on the
+    // large-object heap, dropped at once and left there as a hole for the rest of the session.
+    private static Dictionary<string, AudioClip[]> Read(FileStream stream, string key)
     {
-        if (bytes.Length < HashBytes) throw new InvalidDataException("the file is too short");
-        var body = bytes.AsSpan(0, bytes.Length - HashBytes);
-        if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - HashBytes)))
-            throw new InvalidDataException("its checksum does not match");
-        using var reader = new BinaryReader(new MemoryStream(bytes, 0, body.Length, writable: false), Encoding.UTF8);
+        var bodyLength = stream.Length - HashBytes;
+        if (bodyLength < 0) throw new InvalidDataException("the file is too short");
+        using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+        {
+            var buffer = new byte[ReadBufferBytes];
+            for (var left = bodyLength; left > 0;)
+            {
+                var n = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                if (n == 0) throw new EndOfStreamException("the file ended early");
+                hash.AppendData(buffer, 0, n);
+                left -= n;
+            }
+            Span<byte> stored = stackalloc byte[HashBytes];
+            stream.ReadExactly(stored);
+            if (!hash.GetHashAndReset().AsSpan().SequenceEqual(stored))
+                throw new InvalidDataException("its checksum does not match");
+        }
+        stream.Position = 0;
+        using var reader = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
         if (reader.ReadString() != Magic || reader.ReadInt32() != FormatVersion || reader.ReadString() != key)
             throw new InvalidDataException("it holds other sounds");
         var result = new Dictionary<string, AudioClip[]>(StringComparer.Ordinal);
-        for (var sounds = Count(reader, body.Length); sounds > 0; sounds--)
+        for (var sounds = Count(reader, bodyLength); sounds > 0; sounds--)
         {
             var name = reader.ReadString();
-            var list = new AudioClip[Count(reader, body.Length)];
+            var list = new AudioClip[Count(reader, bodyLength)];
             for (var i = 0; i < list.Length; i++)
             {
                 var clipName = reader.ReadString();
                 var rate = reader.ReadInt32();
                 var channels = reader.ReadInt32();
-                var samples = new float[Count(reader, (body.Length - reader.BaseStream.Position) / sizeof(float))];
-                reader.BaseStream.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
+                var samples = new float[Count(reader, (bodyLength - stream.Position) / sizeof(float))];
+                stream.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
                 list[i] = new AudioClip(clipName, samples, rate, channels);
             }
             result[name] = list;
         }
-        if (reader.BaseStream.Position != body.Length) throw new InvalidDataException("it has bytes after the last sound");
+        if (stream.Position != bodyLength) throw new InvalidDataException("it has bytes after the last sound");
         return result;
     }
 

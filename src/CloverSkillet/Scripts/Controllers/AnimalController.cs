@@ -17,25 +17,27 @@ public class AnimalController : Component
     public const string EatTrigger = "Eat";
     public const string ArmsTrigger = "Eat2";
     public const string ExplodeTrigger = "Explode";
-
-    public static event OnAnimalSetEvent? onAnimalSet;
-    public static event OnAnimalPointsEvent? onAnimalAte;
-    public static event OnAnimalPointsAtEvent? onAnimalAteExtended;
-    public static event OnAnimalTextAtEvent? onAnimalAtePowerUp;
-    public static event OnPowerUpEvent? onPowerUpEaten;
-    public static event OnAnimalPointsEvent? onAnimalExploded;
-    public static event OnAnimalPointsAtEvent? onAnimalExplodedExtended;
-
-    static AnimalController() => Scene.onSceneEnded += () =>
+    // The events belong to the scene's session: a new scene starts with no listeners.
+    private sealed class Events
     {
-        onAnimalSet = null;
-        onAnimalAte = null;
-        onAnimalAteExtended = null;
-        onAnimalAtePowerUp = null;
-        onPowerUpEaten = null;
-        onAnimalExploded = null;
-        onAnimalExplodedExtended = null;
-    };
+        public readonly EventSource<OnAnimalSetEvent> onAnimalSet = new();
+        public readonly EventSource<OnAnimalPointsEvent> onAnimalAte = new();
+        public readonly EventSource<OnAnimalPointsAtEvent> onAnimalAteExtended = new();
+        public readonly EventSource<OnAnimalTextAtEvent> onAnimalAtePowerUp = new();
+        public readonly EventSource<OnPowerUpEvent> onPowerUpEaten = new();
+        public readonly EventSource<OnAnimalPointsEvent> onAnimalExploded = new();
+        public readonly EventSource<OnAnimalPointsAtEvent> onAnimalExplodedExtended = new();
+    }
+
+    private static Events events => SceneSession.current.Get<Events>();
+
+    public static EventSource<OnAnimalSetEvent> onAnimalSet => events.onAnimalSet;
+    public static EventSource<OnAnimalPointsEvent> onAnimalAte => events.onAnimalAte;
+    public static EventSource<OnAnimalPointsAtEvent> onAnimalAteExtended => events.onAnimalAteExtended;
+    public static EventSource<OnAnimalTextAtEvent> onAnimalAtePowerUp => events.onAnimalAtePowerUp;
+    public static EventSource<OnPowerUpEvent> onPowerUpEaten => events.onPowerUpEaten;
+    public static EventSource<OnAnimalPointsEvent> onAnimalExploded => events.onAnimalExploded;
+    public static EventSource<OnAnimalPointsAtEvent> onAnimalExplodedExtended => events.onAnimalExplodedExtended;
 
     // Body parts.
     public SpriteRenderer? armLeft;
@@ -57,7 +59,6 @@ public class AnimalController : Component
     public bool suscribeToEvents;
 
     private FoodManager? _foods;
-    private bool _listening;
     private bool _finished;
 
     /// <summary>Seats this copy at the counter; the round driver calls it right after copying the template.</summary>
@@ -69,7 +70,7 @@ public class AnimalController : Component
         _an = animal;
         UpdateUI();
         UpdateItemsUI();
-        onAnimalSet?.Invoke(_animalInf, position);
+        onAnimalSet.handlers?.Invoke(_animalInf, position);
     }
 
     /// <summary>Makes this copy a display copy: it shows the animal and never eats.</summary>
@@ -86,17 +87,8 @@ public class AnimalController : Component
     {
         if (!suscribeToEvents) return;
         _foods = FoodManager.Instance;
-        if (_foods is not null) _foods.onFoodArrived += Eat;
-        FoodController.onFoodGoing += AnimateArms;
-        _listening = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (!_listening) return;
-        if (_foods is not null) _foods.onFoodArrived -= Eat;
-        FoodController.onFoodGoing -= AnimateArms;
-        _listening = false;
+        if (_foods is not null) Listen(_foods.onFoodArrived, Eat);
+        Listen(FoodController.onFoodGoing, AnimateArms);
     }
 
     public void UpdateUI()
@@ -143,16 +135,16 @@ public class AnimalController : Component
             _animalInf.anim?.SetTrigger(EatTrigger);
             if (info.powerUpType == PowerUp.PowerUpType.InstaExplode) _animalInf.currentHealth = _animalInf.maxHealth;
             else _animalInf.currentHealth += 1;
-            onAnimalAte?.Invoke(info.pointsEaten);
-            onAnimalAteExtended?.Invoke(info.pointsEaten, position);
-            if (info.isPowerUp) onAnimalAtePowerUp?.Invoke(PowerUpText(info.powerUpType), position);
+            onAnimalAte.handlers?.Invoke(info.pointsEaten);
+            onAnimalAteExtended.handlers?.Invoke(info.pointsEaten, position);
+            if (info.isPowerUp) onAnimalAtePowerUp.handlers?.Invoke(PowerUpText(info.powerUpType), position);
             if (_animalInf.currentHealth >= _animalInf.maxHealth) StartExplode();
             return;
         }
         if (info.isPowerUp)
         {
-            onPowerUpEaten?.Invoke(PowerUp.PowerUpType.Life);
-            onAnimalAtePowerUp?.Invoke(PowerUpText(PowerUp.PowerUpType.Life), position);
+            onPowerUpEaten.handlers?.Invoke(PowerUp.PowerUpType.Life);
+            onAnimalAtePowerUp.handlers?.Invoke(PowerUpText(PowerUp.PowerUpType.Life), position);
             return;
         }
         GameManager.Instance?.RaiseHit(GameManager.HitCause.WrongFood);
@@ -181,8 +173,8 @@ public class AnimalController : Component
         _animalInf.anim?.SetTrigger(ExplodeTrigger);
         AudioManager.Instance?.Play(SoundNames.StartExplode);
         var points = _an?.pointsExploded ?? _animalInf.pointsExploded;
-        onAnimalExploded?.Invoke(points);
-        onAnimalExplodedExtended?.Invoke(points, _animalInf.currentPosition);
+        onAnimalExploded.handlers?.Invoke(points);
+        onAnimalExplodedExtended.handlers?.Invoke(points, _animalInf.currentPosition);
     }
 
     // ---------- called by the animal's animations ----------

@@ -29,12 +29,11 @@ public partial class CoinCreator : Component
     protected override void Start()
     {
         _wallet = GoldManager.Instance;
-        if (_wallet != null) _wallet.onGoldAdded += CreateCoins;
+        if (_wallet != null) Listen(_wallet.onGoldAdded, CreateCoins);
     }
 
     protected override void OnDestroy()
     {
-        if (_wallet != null) _wallet.onGoldAdded -= CreateCoins;
         _wallet = null;
     }
 

@@ -5,9 +5,13 @@ namespace CloverSkillet;
 /// <summary>The dress-up editor's figure: a display copy of the selected animal, seen by the editor's own camera.</summary>
 public class EditorController : Component
 {
-    public static EditorController? Instance;
+    /// <summary>The scene's one EditorController; a new scene starts with none.</summary>
+    public static EditorController? Instance { get => SceneSession.current.Get<Single>().instance; set => SceneSession.current.Get<Single>().instance = value; }
 
-    static EditorController() => Scene.onSceneEnded += () => Instance = null;
+    private sealed class Single
+    {
+        public EditorController? instance;
+    }
 
     public Transform? animalParent;
     public TextureCamera? editorCamera;

@@ -16,22 +16,25 @@ public class FoodController : Component
     public const string GoLeftTrigger = "GoLeft";
     public const string DiscardTrigger = "Discard";
 
-    /// <summary>The item has landed in the centre.</summary>
-    public static event OnFoodInfoEvent? onFoodSet;
-    /// <summary>A served item has started towards its animal.</summary>
-    public static event OnFoodInfoEvent? onFoodGoing;
-    /// <summary>A thrown-away item is gone.</summary>
-    public static event OnFoodPointsEvent? onFoodDiscarded;
-    /// <summary>The same, with the centre position for the pop-up.</summary>
-    public static event OnFoodPointsAtEvent? onFoodDiscardedExtended;
-
-    static FoodController() => Scene.onSceneEnded += () =>
+    // The events belong to the scene's session: a new scene starts with no listeners.
+    private sealed class Events
     {
-        onFoodSet = null;
-        onFoodGoing = null;
-        onFoodDiscarded = null;
-        onFoodDiscardedExtended = null;
-    };
+        public readonly EventSource<OnFoodInfoEvent> onFoodSet = new();
+        public readonly EventSource<OnFoodInfoEvent> onFoodGoing = new();
+        public readonly EventSource<OnFoodPointsEvent> onFoodDiscarded = new();
+        public readonly EventSource<OnFoodPointsAtEvent> onFoodDiscardedExtended = new();
+    }
+
+    private static Events events => SceneSession.current.Get<Events>();
+
+    /// <summary>The item has landed in the centre.</summary>
+    public static EventSource<OnFoodInfoEvent> onFoodSet => events.onFoodSet;
+    /// <summary>A served item has started towards its animal.</summary>
+    public static EventSource<OnFoodInfoEvent> onFoodGoing => events.onFoodGoing;
+    /// <summary>A thrown-away item is gone.</summary>
+    public static EventSource<OnFoodPointsEvent> onFoodDiscarded => events.onFoodDiscarded;
+    /// <summary>The same, with the centre position for the pop-up.</summary>
+    public static EventSource<OnFoodPointsAtEvent> onFoodDiscardedExtended => events.onFoodDiscardedExtended;
 
     /// <summary>Shows the item.</summary>
     public SpriteRenderer? foodSpriteRend;
@@ -43,15 +46,13 @@ public class FoodController : Component
 
     protected override void Awake()
     {
-        SwipeController.onSwipeDone += Action;
+        Listen(SwipeController.onSwipeDone, Action);
         _foods = FoodManager.Instance;
-        if (_foods is not null) _foods.onDestroyFood += ForceDestroyFood;
+        if (_foods is not null) Listen(_foods.onDestroyFood, ForceDestroyFood);
     }
 
     protected override void OnDestroy()
     {
-        SwipeController.onSwipeDone -= Action;
-        if (_foods is not null) _foods.onDestroyFood -= ForceDestroyFood;
         _foods = null;
     }
 
@@ -119,12 +120,12 @@ public class FoodController : Component
     {
         if (foodInf is null) return;
         foodInf.currentPosition = Animal.Position.None;
-        onFoodSet?.Invoke(foodInf);
+        onFoodSet.handlers?.Invoke(foodInf);
     }
 
     public void StartAnimalAnimation()
     {
-        if (foodInf is not null) onFoodGoing?.Invoke(foodInf);
+        if (foodInf is not null) onFoodGoing.handlers?.Invoke(foodInf);
     }
 
     public void FoodReadyToEat()
@@ -145,8 +146,8 @@ public class FoodController : Component
         var points = foodInf.pointsDiscarded;
         var wanted = AnimalsManager.Instance?.AnyAnimalWantThisFood(foodInf) ?? false;
         // The points go in before the hit, so a hit that ends the round still counts them in the score it keeps.
-        onFoodDiscarded?.Invoke(points);
-        onFoodDiscardedExtended?.Invoke(points, Animal.Position.None);
+        onFoodDiscarded.handlers?.Invoke(points);
+        onFoodDiscardedExtended.handlers?.Invoke(points, Animal.Position.None);
         if (wanted)
         {
             GameManager.Instance?.RaiseHit(GameManager.HitCause.ThrownAway);

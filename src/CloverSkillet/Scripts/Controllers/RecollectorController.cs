@@ -22,12 +22,11 @@ public class RecollectorController : Component
     {
         UpdatePosition();
         _wallet = GoldManager.Instance;
-        if (_wallet != null) _wallet.onGoldAdded += OnGoldAdded;
+        if (_wallet != null) Listen(_wallet.onGoldAdded, OnGoldAdded);
     }
 
     protected override void OnDestroy()
     {
-        if (_wallet != null) _wallet.onGoldAdded -= OnGoldAdded;
         _wallet = null;
     }
 

@@ -20,7 +20,7 @@ public partial class AnimalsManager : SingletonScriptableObject<AnimalsManager>
     {
         SubscribeLoadUserData(LoadData);
         SubscribeSaveUserData(SaveData);
-        Subscribe<AnimalController.OnAnimalSetEvent>(AssignAnimal, h => AnimalController.onAnimalSet += h, h => AnimalController.onAnimalSet -= h);
+        Listen(AnimalController.onAnimalSet, AssignAnimal);
     }
 
     // ---------- catalogue ----------

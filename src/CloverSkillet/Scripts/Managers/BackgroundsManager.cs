@@ -16,7 +16,7 @@ public partial class BackgroundsManager : SingletonScriptableObject<BackgroundsM
     public SpriteRenderer? backgroundSelected;
 
     /// <summary>A background was selected and shown.</summary>
-    public event OnBackgroundAction? onBackgroundSelected;
+    public readonly EventSource<OnBackgroundAction> onBackgroundSelected = new();
 
     public override void Awake() => ResetData();
 
@@ -40,7 +40,7 @@ public partial class BackgroundsManager : SingletonScriptableObject<BackgroundsM
         if (backgroundSelected is { destroyed: false } wall)
         {
             wall.sprite = b.image;
-            onBackgroundSelected?.Invoke();
+            onBackgroundSelected.handlers?.Invoke();
         }
         else
         {

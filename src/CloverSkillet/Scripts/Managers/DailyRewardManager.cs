@@ -32,10 +32,10 @@ public partial class DailyRewardManager : SingletonScriptableObject<DailyRewardM
     public int videoWaitTime = DefaultVideoWaitTime;
 
     /// <summary>The timed reward was given.</summary>
-    public event OnDailyRewardEvent? onVideoRewardDone;
+    public readonly EventSource<OnDailyRewardEvent> onVideoRewardDone = new();
 
     /// <summary>A calendar day was claimed.</summary>
-    public event OnDailyRewardEvent? onDailyRewardClaimed;
+    public readonly EventSource<OnDailyRewardEvent> onDailyRewardClaimed = new();
 
     /// <summary>Index (0 to 6) of the calendar day collected next.</summary>
     public int day { get => _day; set => _day = value; }
@@ -87,9 +87,9 @@ public partial class DailyRewardManager : SingletonScriptableObject<DailyRewardM
 
     private void ListenToPanels(ResourceManager? panels)
     {
-        if (_panels != null) _panels.onPanelChanged -= CheckRewards;
+        if (_panels != null) StopListening(_panels.onPanelChanged, CheckRewards);
         _panels = panels;
-        if (_panels != null) _panels.onPanelChanged += CheckRewards;
+        if (_panels != null) Listen(_panels.onPanelChanged, CheckRewards);
     }
 
     // ---------- stored data ----------
@@ -231,7 +231,7 @@ public partial class DailyRewardManager : SingletonScriptableObject<DailyRewardM
         day = day + 1 >= CalendarDays ? 0 : day + 1;
         GoldManager.Instance?.AddGold(gold);
         DataManager.RequestSave();
-        onDailyRewardClaimed?.Invoke();
+        onDailyRewardClaimed.handlers?.Invoke();
     }
 
     public void CheckDaily()
@@ -273,7 +273,7 @@ public partial class DailyRewardManager : SingletonScriptableObject<DailyRewardM
         nextVideoTime = Now.AddSeconds(videoWaitTime);
         GoldManager.Instance?.AddGold(videoReward);
         DataManager.RequestSave();
-        onVideoRewardDone?.Invoke();
+        onVideoRewardDone.handlers?.Invoke();
     }
 
     /// <summary>Time left before the timed reward can be taken again; zero when it can be taken now.</summary>

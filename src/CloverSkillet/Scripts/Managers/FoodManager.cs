@@ -21,10 +21,10 @@ public partial class FoodManager : SingletonScriptableObject<FoodManager>
     public FoodInfo? currentFood;
 
     /// <summary>A served item has reached the animals.</summary>
-    public event OnFoodEvent? onFoodArrived;
+    public readonly EventSource<OnFoodEvent> onFoodArrived = new();
 
     /// <summary>The item waiting in the centre must go.</summary>
-    public event OnFoodAction? onDestroyFood;
+    public readonly EventSource<OnFoodAction> onDestroyFood = new();
 
     private GameManager? _listenedRound;
 
@@ -32,17 +32,15 @@ public partial class FoodManager : SingletonScriptableObject<FoodManager>
 
     public override void Start()
     {
-        FoodController.onFoodSet += SetCurrentFood;
+        Listen(FoodController.onFoodSet, SetCurrentFood);
         _listenedRound = GameManager.Instance;
-        if (_listenedRound is { destroyed: false } listened) listened.onGameOver += ResetCurrentFood;
+        if (_listenedRound is { destroyed: false } listened) Listen(listened.onGameOver, ResetCurrentFood);
         else Debug.LogWarning("FoodManager: there is no GameManager in the scene to follow the end of the round.");
     }
 
     public override void OnDisable()
     {
         base.OnDisable();
-        FoodController.onFoodSet -= SetCurrentFood;
-        if (_listenedRound is not null) _listenedRound.onGameOver -= ResetCurrentFood;
         _listenedRound = null;
     }
 
@@ -95,15 +93,15 @@ public partial class FoodManager : SingletonScriptableObject<FoodManager>
     {
         if (currentFood is null || currentFood.currentPosition != Animal.Position.None) return true;
         var round = GameManager.Instance;
-        if (!round || round!.health <= 0 || onDestroyFood is null) return false;
+        if (!round || round!.health <= 0 || !onDestroyFood.hasListeners) return false;
         round.RaiseHit(GameManager.HitCause.LeftWaiting);
         AudioManager.Instance?.Play(SoundNames.Damaged);
         round.health -= 1;
         round.RaiseHealthGained();
-        onDestroyFood.Invoke();
+        onDestroyFood.handlers?.Invoke();
         return true;
     }
 
     /// <summary>Tells both seated animals that a served item has reached them.</summary>
-    public void FoodArrived(FoodInfo info) => onFoodArrived?.Invoke(info);
+    public void FoodArrived(FoodInfo info) => onFoodArrived.handlers?.Invoke(info);
 }

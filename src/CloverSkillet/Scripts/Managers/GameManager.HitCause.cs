@@ -1,3 +1,5 @@
+using Quillmere.Engine;
+
 namespace CloverSkillet;
 
 public partial class GameManager
@@ -16,12 +18,12 @@ public partial class GameManager
     public delegate void OnHitEvent(HitCause cause);
 
     /// <summary>Raised for every hit of a running round, just before it costs a life or ends the round.</summary>
-    public event OnHitEvent? onHit;
+    public readonly EventSource<OnHitEvent> onHit = new();
 
     /// <summary>Reports a hit and why; the hit itself is <see cref="GameOver"/>'s (or the waiting item's life).</summary>
     public void RaiseHit(HitCause cause)
     {
         if (_roundOver) return;
-        onHit?.Invoke(cause);
+        onHit.handlers?.Invoke(cause);
     }
 }

@@ -24,9 +24,13 @@ public partial class GameManager : Component
     /// <summary>Shortest period the spawn schedule accepts, whatever the tuning says.</summary>
     private const float SafestPeriod = 0.05f;
 
-    public static GameManager? Instance;
+    /// <summary>The scene's one GameManager; a new scene starts with none.</summary>
+    public static GameManager? Instance { get => SceneSession.current.Get<Single>().instance; set => SceneSession.current.Get<Single>().instance = value; }
 
-    static GameManager() => Scene.onSceneEnded += () => Instance = null;
+    private sealed class Single
+    {
+        public GameManager? instance;
+    }
 
     // ---------- scene ----------
 
@@ -98,7 +102,6 @@ public partial class GameManager : Component
     private ScheduledCall? _spawnCall;
     private Coroutine? _opening;
     private bool _roundOver;
-    private bool _listening;
 
     /// <summary>Extra lives held in this round.</summary>
     public int health { get => _health; set => _health = value; }
@@ -125,13 +128,15 @@ public partial class GameManager : Component
     /// <summary>The last hit ended the round; nothing runs until a restart, a continue or a new round.</summary>
     public bool isRoundOver => _roundOver;
 
-    public event OnScoreEvent? onScoreAdded;
-    public event OnGameEvent? onHealthGained;
-    public event OnGameEvent? onGameStarted;
-    public event OnGameEvent? onGameOver;
+    public readonly EventSource<OnScoreEvent> onScoreAdded = new();
+    public readonly EventSource<OnGameEvent> onHealthGained = new();
+    public readonly EventSource<OnGameEvent> onGameStarted = new();
+    public readonly EventSource<OnGameEvent> onGameOver = new();
+    /// <summary>The round that ended goes on (an extra life from the game-over card).</summary>
+    public readonly EventSource<OnGameEvent> onGameContinued = new();
     /// <summary>Raised right after <see cref="onGameOver"/> with the round's points.</summary>
-    public event OnScoreEvent? onGameOverPoints;
-    public event OnPeriodEvent? onFoodSpawned;
+    public readonly EventSource<OnScoreEvent> onGameOverPoints = new();
+    public readonly EventSource<OnPeriodEvent> onFoodSpawned = new();
 
     // ---------- lifecycle ----------
 
@@ -149,42 +154,24 @@ public partial class GameManager : Component
     protected override void Start()
     {
         if (!ReferenceEquals(Instance, this)) return;
-        AnimalController.onAnimalAte += AddScore;
-        AnimalController.onAnimalExploded += AddScore;
-        AnimalController.onAnimalExploded += IncreaseAnimalsExploded;
-        AnimalController.onAnimalExplodedExtended += SpawnText;
-        AnimalController.onAnimalAteExtended += SpawnText;
-        AnimalController.onAnimalAtePowerUp += SpawnText;
-        AnimalController.onPowerUpEaten += ApplyPowerUp;
-        FoodController.onFoodDiscarded += AddScore;
-        FoodController.onFoodDiscardedExtended += SpawnText;
-        DataManager.onLoadUserData += LoadData;
-        DataManager.onSaveUserData += SaveData;
-        DataManager.onLoadTitleData += LoadTitleData;
-        Manager.onLoadValueChanged += OnLoadValueChanged;
-        _listening = true;
+        Listen(AnimalController.onAnimalAte, AddScore);
+        Listen(AnimalController.onAnimalExploded, AddScore);
+        Listen(AnimalController.onAnimalExploded, IncreaseAnimalsExploded);
+        Listen(AnimalController.onAnimalExplodedExtended, SpawnText);
+        Listen(AnimalController.onAnimalAteExtended, SpawnText);
+        Listen(AnimalController.onAnimalAtePowerUp, SpawnText);
+        Listen(AnimalController.onPowerUpEaten, ApplyPowerUp);
+        Listen(FoodController.onFoodDiscarded, AddScore);
+        Listen(FoodController.onFoodDiscardedExtended, SpawnText);
+        Listen(DataManager.onLoadUserData, LoadData);
+        Listen(DataManager.onSaveUserData, SaveData);
+        Listen(DataManager.onLoadTitleData, LoadTitleData);
+        Listen(Manager.onLoadValueChanged, OnLoadValueChanged);
         if (textPrefab != null && textContainer != null) popTextsPool = new ObjectPool(textPrefab, textContainer, 2, true);
     }
 
     protected override void OnDestroy()
     {
-        if (_listening)
-        {
-            AnimalController.onAnimalAte -= AddScore;
-            AnimalController.onAnimalExploded -= AddScore;
-            AnimalController.onAnimalExploded -= IncreaseAnimalsExploded;
-            AnimalController.onAnimalExplodedExtended -= SpawnText;
-            AnimalController.onAnimalAteExtended -= SpawnText;
-            AnimalController.onAnimalAtePowerUp -= SpawnText;
-            AnimalController.onPowerUpEaten -= ApplyPowerUp;
-            FoodController.onFoodDiscarded -= AddScore;
-            FoodController.onFoodDiscardedExtended -= SpawnText;
-            DataManager.onLoadUserData -= LoadData;
-            DataManager.onSaveUserData -= SaveData;
-            DataManager.onLoadTitleData -= LoadTitleData;
-            Manager.onLoadValueChanged -= OnLoadValueChanged;
-            _listening = false;
-        }
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -198,7 +185,7 @@ public partial class GameManager : Component
     /// <summary>A normal round, from the main menu's play button.</summary>
     public void StartGame()
     {
-        onGameStarted?.Invoke();
+        onGameStarted.handlers?.Invoke();
         casualEnabled = false;
         BeginOpening();
     }
@@ -206,7 +193,7 @@ public partial class GameManager : Component
     /// <summary>A training round: its own tuning, no records, straight home at the end.</summary>
     public void StartTraining()
     {
-        onGameStarted?.Invoke();
+        onGameStarted.handlers?.Invoke();
         casualEnabled = true;
         BeginOpening();
     }
@@ -241,7 +228,7 @@ public partial class GameManager : Component
     /// <summary>A new round of the same kind, straight away (from the game-over panel).</summary>
     public void RestartGame()
     {
-        onGameStarted?.Invoke();
+        onGameStarted.handlers?.Invoke();
         if (_opening is { isDone: false }) _opening.Stop();
         ClearSpawnPoints();
         Time.timeScale = 1f;
@@ -261,6 +248,7 @@ public partial class GameManager : Component
         Time.timeScale = 1f;
         _roundOver = false;
         ScheduleSpawn(1f);
+        onGameContinued.handlers?.Invoke();
     }
 
     /// <summary>Leaves the round for the menu.</summary>
@@ -381,7 +369,7 @@ public partial class GameManager : Component
         {
             ProduceFood();
         }
-        onFoodSpawned?.Invoke(currentPeriod);
+        onFoodSpawned.handlers?.Invoke(currentPeriod);
         foodWithoutPowerUp += 1;
     }
 
@@ -419,17 +407,17 @@ public partial class GameManager : Component
     private void SetScore(int value)
     {
         currentScore = value;
-        onScoreAdded?.Invoke(currentScore);
+        onScoreAdded.handlers?.Invoke(currentScore);
     }
 
     private void SetHealth(int value)
     {
         health = value;
-        onHealthGained?.Invoke();
+        onHealthGained.handlers?.Invoke();
     }
 
     /// <summary>Announces a change of <see cref="health"/> made from outside (a life lost to a waiting item).</summary>
-    public void RaiseHealthGained() => onHealthGained?.Invoke();
+    public void RaiseHealthGained() => onHealthGained.handlers?.Invoke();
 
     public void ApplyPowerUp(PowerUp.PowerUpType type)
     {
@@ -458,8 +446,8 @@ public partial class GameManager : Component
             PostScore(currentScore);
         }
         deaths += 1;
-        onGameOver?.Invoke();
-        onGameOverPoints?.Invoke(currentScore);
+        onGameOver.handlers?.Invoke();
+        onGameOverPoints.handlers?.Invoke(currentScore);
         lastScore = maxScore;
         // The best score and the deaths are kept at once; the round's gold follows when it is paid.
         DataManager.RequestSave();

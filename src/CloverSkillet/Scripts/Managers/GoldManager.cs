@@ -13,10 +13,10 @@ public partial class GoldManager : SingletonScriptableObject<GoldManager>
     private int _unshown;
 
     /// <summary>The amount changed (up or down).</summary>
-    public event OnGoldEvent? onGoldChanged;
+    public readonly EventSource<OnGoldEvent> onGoldChanged = new();
 
     /// <summary>Gold was earned.</summary>
-    public event OnGoldEvent? onGoldAdded;
+    public readonly EventSource<OnGoldEvent> onGoldAdded = new();
 
     /// <summary>Gold held; written only by <see cref="AddGold"/>, the reset and loading.</summary>
     public int gold
@@ -38,8 +38,8 @@ public partial class GoldManager : SingletonScriptableObject<GoldManager>
         if (amount <= 0) return;
         // A wallet that wraps to a negative amount would lose the player's gold; stop at the top instead.
         gold = (int)Math.Min((long)gold + amount, int.MaxValue);
-        onGoldChanged?.Invoke();
-        onGoldAdded?.Invoke();
+        onGoldChanged.handlers?.Invoke();
+        onGoldAdded.handlers?.Invoke();
         DataManager.RequestSave();
     }
 
@@ -62,8 +62,8 @@ public partial class GoldManager : SingletonScriptableObject<GoldManager>
     {
         if (_unshown <= 0) return;
         _unshown = 0;
-        onGoldChanged?.Invoke();
-        onGoldAdded?.Invoke();
+        onGoldChanged.handlers?.Invoke();
+        onGoldAdded.handlers?.Invoke();
     }
 
     public void ResetData()
@@ -78,7 +78,7 @@ public partial class GoldManager : SingletonScriptableObject<GoldManager>
         gold = record.goldAmount;
         _unshown = 0;
         // Screens built before loading show the stored amount at once.
-        if (gold != before) onGoldChanged?.Invoke();
+        if (gold != before) onGoldChanged.handlers?.Invoke();
     });
 
     public void SaveData() => DataManager.SaveUserData(new UserData { goldAmount = gold });

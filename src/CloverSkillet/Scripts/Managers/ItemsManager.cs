@@ -13,8 +13,8 @@ public partial class ItemsManager : SingletonScriptableObject<ItemsManager>
     /// <summary>The animal being dressed; never none after the reset (while the catalogue has animals).</summary>
     public Animal? animalSelected;
 
-    public event OnItemsManagerEvent? onAnimalSelected;
-    public event OnItemsManagerEvent? onAnimalUpdated;
+    public readonly EventSource<OnItemsManagerEvent> onAnimalSelected = new();
+    public readonly EventSource<OnItemsManagerEvent> onAnimalUpdated = new();
 
     public override void Start()
     {
@@ -32,7 +32,7 @@ public partial class ItemsManager : SingletonScriptableObject<ItemsManager>
     {
         if (animal is null || !animal.unlocked) return;
         animalSelected = animal;
-        onAnimalSelected?.Invoke(animal);
+        onAnimalSelected.handlers?.Invoke(animal);
     }
 
     /// <summary>Puts the item into its slot of the selected animal, replacing what was there.</summary>
@@ -40,7 +40,7 @@ public partial class ItemsManager : SingletonScriptableObject<ItemsManager>
     {
         if (item is null || !item.unlocked || animalSelected is null) return false;
         SetSlot(animalSelected, item.type, item);
-        onAnimalUpdated?.Invoke(animalSelected);
+        onAnimalUpdated.handlers?.Invoke(animalSelected);
         DataManager.RequestSave();
         return true;
     }
@@ -50,7 +50,7 @@ public partial class ItemsManager : SingletonScriptableObject<ItemsManager>
     {
         if (item is null || !item.unlocked || animalSelected is null || !animalSelected.ContainsItem(item)) return false;
         SetSlot(animalSelected, item.type, null);
-        onAnimalUpdated?.Invoke(animalSelected);
+        onAnimalUpdated.handlers?.Invoke(animalSelected);
         DataManager.RequestSave();
         return true;
     }

@@ -23,10 +23,10 @@ public partial class TestABManager : SingletonScriptableObject<TestABManager>
     public string currVersion = "";
 
     /// <summary>A candidate was drawn for this player.</summary>
-    public event OnTestABEvent? onTestAB;
+    public readonly EventSource<OnTestABEvent> onTestAB = new();
 
     /// <summary>The tested element was used.</summary>
-    public event OnTestABEvent? onTestABSelected;
+    public readonly EventSource<OnTestABEvent> onTestABSelected = new();
 
     /// <summary>The assigned candidate, or null while none is.</summary>
     public TitleData.TestInfo? assigned => test >= 0 && test < tests.Length ? tests[test] : null;
@@ -74,7 +74,7 @@ public partial class TestABManager : SingletonScriptableObject<TestABManager>
             return;
         }
         test = Platform.Random.Range(0, tests.Length);
-        onTestAB?.Invoke(tests[test].id);
+        onTestAB.handlers?.Invoke(tests[test].id);
     }
 
     public void SaveData()
@@ -105,6 +105,6 @@ public partial class TestABManager : SingletonScriptableObject<TestABManager>
         var candidate = assigned;
         // Without an assignment there is no experiment to count towards.
         if (candidate is null) return;
-        onTestABSelected?.Invoke(candidate.id);
+        onTestABSelected.handlers?.Invoke(candidate.id);
     }
 }

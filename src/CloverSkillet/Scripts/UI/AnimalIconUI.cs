@@ -20,12 +20,7 @@ public class AnimalIconUI : Component
     protected override void Awake()
     {
         _items = ItemsManager.Instance;
-        if (_items != null) _items.onAnimalSelected += UpdateUI;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_items != null) _items.onAnimalSelected -= UpdateUI;
+        if (_items != null) Listen(_items.onAnimalSelected, UpdateUI);
     }
 
     protected override void OnEnable()

@@ -28,12 +28,7 @@ public class BackgroundItemUI : Component
     protected override void Awake()
     {
         _backgrounds = BackgroundsManager.Instance;
-        if (_backgrounds != null) _backgrounds.onBackgroundSelected += UpdateSelectText;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_backgrounds != null) _backgrounds.onBackgroundSelected -= UpdateSelectText;
+        if (_backgrounds != null) Listen(_backgrounds.onBackgroundSelected, UpdateSelectText);
     }
 
     protected override void OnEnable()

@@ -49,9 +49,9 @@ public class EditorMenuUI : Component
         _items = ItemsManager.Instance;
         if (_items != null)
         {
-            _items.onAnimalSelected += SelectAnimal;
-            _items.onAnimalSelected += AnimalUpdate;
-            _items.onAnimalUpdated += UpdateAnimalUI;
+            Listen(_items.onAnimalSelected, SelectAnimal);
+            Listen(_items.onAnimalSelected, AnimalUpdate);
+            Listen(_items.onAnimalUpdated, UpdateAnimalUI);
         }
         GetAnimals(string.Empty);
         _items?.SelectAnimal(animalSelected);
@@ -63,14 +63,6 @@ public class EditorMenuUI : Component
     protected override void OnEnable()
     {
         if (_started && animalName != null && animalSelected != null) animalName.text = animalSelected.animalName;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_items == null) return;
-        _items.onAnimalSelected -= SelectAnimal;
-        _items.onAnimalSelected -= AnimalUpdate;
-        _items.onAnimalUpdated -= UpdateAnimalUI;
     }
 
     public void ShowPanel()

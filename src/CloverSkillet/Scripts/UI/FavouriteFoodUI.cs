@@ -13,18 +13,10 @@ public class FavouriteFoodUI : Component
     public SpriteRenderer? food;
     public Animator? cuadroAnim;
 
-    private bool _listening;
 
     protected override void Start()
     {
-        AnimalController.onAnimalSet += SetFavouriteFoodUI;
-        _listening = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_listening) AnimalController.onAnimalSet -= SetFavouriteFoodUI;
-        _listening = false;
+        Listen(AnimalController.onAnimalSet, SetFavouriteFoodUI);
     }
 
     public void SetFavouriteFoodUI(AnimalInfo info, Animal.Position seat)

@@ -72,7 +72,6 @@ public partial class GameUI : Component, IBackKeyScreen
 
     private GameManager? _game;
     private ServerManager? _servers;
-    private bool _tutorialListening;
     private Coroutine? _countdown;
 
     protected override void OnEnable()
@@ -94,37 +93,23 @@ public partial class GameUI : Component, IBackKeyScreen
         }
         if (_game.tutorialsInfo != null && _game.tutorialsInfo.Any(t => t != null && !t.tutoCompleted))
         {
-            FoodController.onFoodSet += CheckTutorial;
-            SwipeController.onSwipeDone += FinishCurrentTutorial;
-            _tutorialListening = true;
+            Listen(FoodController.onFoodSet, CheckTutorial);
+            Listen(SwipeController.onSwipeDone, FinishCurrentTutorial);
         }
-        _game.onFoodSpawned += SetTimeToSpawnSlider;
-        _game.onScoreAdded += UpdateScore;
-        _game.onGameOver += GameOver;
-        _game.onGameStarted += ResetCanLifeUp;
-        _game.onGameStarted += ClearHealth;
-        _game.onHealthGained += SetHealthUI;
+        Listen(_game.onFoodSpawned, SetTimeToSpawnSlider);
+        Listen(_game.onScoreAdded, UpdateScore);
+        Listen(_game.onGameOver, GameOver);
+        Listen(_game.onGameStarted, ResetCanLifeUp);
+        Listen(_game.onGameStarted, ClearHealth);
+        Listen(_game.onHealthGained, SetHealthUI);
         _servers = ServerManager.Instance;
-        if (_servers != null) _servers.onAppRated += ShowRated;
+        if (_servers != null) Listen(_servers.onAppRated, ShowRated);
     }
 
     protected override void OnDestroy()
     {
-        if (_servers != null) _servers.onAppRated -= ShowRated;
         _servers = null;
-        if (_tutorialListening)
-        {
-            FoodController.onFoodSet -= CheckTutorial;
-            SwipeController.onSwipeDone -= FinishCurrentTutorial;
-            _tutorialListening = false;
-        }
         if (_game == null) return;
-        _game.onFoodSpawned -= SetTimeToSpawnSlider;
-        _game.onScoreAdded -= UpdateScore;
-        _game.onGameOver -= GameOver;
-        _game.onGameStarted -= ResetCanLifeUp;
-        _game.onGameStarted -= ClearHealth;
-        _game.onHealthGained -= SetHealthUI;
         _game = null;
     }
 

@@ -13,7 +13,7 @@ public class GoldCounterUI : Component
     protected override void Start()
     {
         _wallet = GoldManager.Instance;
-        if (_wallet != null) _wallet.onGoldChanged += Refresh;
+        if (_wallet != null) Listen(_wallet.onGoldChanged, Refresh);
         Refresh();
     }
 
@@ -21,7 +21,6 @@ public class GoldCounterUI : Component
 
     protected override void OnDestroy()
     {
-        if (_wallet != null) _wallet.onGoldChanged -= Refresh;
         _wallet = null;
     }
 

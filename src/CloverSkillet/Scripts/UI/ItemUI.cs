@@ -27,15 +27,8 @@ public class ItemUI : Component
     {
         _items = ItemsManager.Instance;
         if (_items == null) return;
-        _items.onAnimalUpdated += UpdateSelectUI;
-        _items.onAnimalSelected += UpdateSelectUI;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_items == null) return;
-        _items.onAnimalUpdated -= UpdateSelectUI;
-        _items.onAnimalSelected -= UpdateSelectUI;
+        Listen(_items.onAnimalUpdated, UpdateSelectUI);
+        Listen(_items.onAnimalSelected, UpdateSelectUI);
     }
 
     // The language may have changed while the editor was closed.

@@ -16,9 +16,12 @@ public class LoadUI : Component
     public const int AttemptsBeforeNotice = 3;
 
     /// <summary>The run has no backend at all (set when the scene is built); a first start can't get past loading.</summary>
-    public static bool offlineRun;
+    public static bool offlineRun { get => SceneSession.current.Get<Run>().offline; set => SceneSession.current.Get<Run>().offline = value; }
 
-    static LoadUI() => Scene.onSceneEnded += () => offlineRun = false;
+    private sealed class Run
+    {
+        public bool offline;
+    }
 
     /// <summary>The progress bar, 0 to 1.</summary>
     public Slider? loadSlider;
@@ -48,10 +51,10 @@ public class LoadUI : Component
 
     protected override void Start()
     {
-        Manager.onLoadValueChanged += OnLoadValueChanged;
-        Manager.onLoginError += OnLoginError;
-        Manager.onLoginErrorReconnect += OnLoginErrorReconnect;
-        Manager.onLoginBanned += OnLoginBanned;
+        Listen(Manager.onLoadValueChanged, OnLoadValueChanged);
+        Listen(Manager.onLoginError, OnLoginError);
+        Listen(Manager.onLoginErrorReconnect, OnLoginErrorReconnect);
+        Listen(Manager.onLoginBanned, OnLoginBanned);
         banButton?.onClick.AddListener(CloseBanNotice);
         if (banNotice != null) banNotice.SetActive(false);
         if (versionText != null) versionText.text = "v" + Platform.Device.ApplicationVersion;
@@ -65,14 +68,6 @@ public class LoadUI : Component
         // While loading, the back key leaves nothing.
         var panels = ResourceManager.Instance;
         if (panels != null && panels.GetCurrentMenu() == "") panels.LoadMenu(SceneNames.LoadMenu);
-    }
-
-    protected override void OnDestroy()
-    {
-        Manager.onLoadValueChanged -= OnLoadValueChanged;
-        Manager.onLoginError -= OnLoginError;
-        Manager.onLoginErrorReconnect -= OnLoginErrorReconnect;
-        Manager.onLoginBanned -= OnLoginBanned;
     }
 
     protected override void Update()

@@ -12,7 +12,12 @@ public partial class MainMenuUI : Component
 {
     public const string PanelName = SceneNames.MainMenuPanel;
 
-    public static MainMenuUI? Instance { get; private set; }
+    public static MainMenuUI? Instance { get => SceneSession.current.Get<Single>().instance; private set => SceneSession.current.Get<Single>().instance = value; }
+
+    private sealed class Single
+    {
+        public MainMenuUI? instance;
+    }
 
     /// <summary>The ranking shows the top three and the fifty around the player.</summary>
     public const int TopAmount = 3;
@@ -91,8 +96,8 @@ public partial class MainMenuUI : Component
     protected override void Start()
     {
         _gold = GoldManager.Instance;
-        if (_gold != null) _gold.onGoldChanged += UpdateGoldUI;
-        LanguageManager.onLanguageChanged += UpdateLanguage;
+        if (_gold != null) Listen(_gold.onGoldChanged, UpdateGoldUI);
+        Listen(LanguageManager.onLanguageChanged, UpdateLanguage);
         UpdateLanguage();
         UpdateMusicAndFx();
         SidePanelUI.Show(infoPanel, false, instant: true);
@@ -114,9 +119,7 @@ public partial class MainMenuUI : Component
 
     protected override void OnDestroy()
     {
-        if (_gold != null) _gold.onGoldChanged -= UpdateGoldUI;
         _gold = null;
-        LanguageManager.onLanguageChanged -= UpdateLanguage;
         DestroyShop();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }

@@ -8,15 +8,19 @@ namespace CloverSkillet;
 /// </summary>
 public class SidePanelUI : Component
 {
-    private static int _openings;
+    // Counted per scene session, as the panels are.
+    private sealed class Openings
+    {
+        public int count;
+    }
 
     /// <summary>When it was last shown, counted over the run; the highest shown one is the top.</summary>
     public int openedOrder { get; private set; }
 
     /// <summary>Runs after the panel was asked to close (the back key, its close button).</summary>
-    public event Action? onClosed;
+    public readonly EventSource<Action> onClosed = new();
 
-    protected override void OnEnable() => openedOrder = ++_openings;
+    protected override void OnEnable() => openedOrder = ++SceneSession.current.Get<Openings>().count;
 
     /// <summary>Shows or hides a side panel with its motion; <paramref name="instant"/> skips the motion.</summary>
     public static void Show(GameObject? panel, bool value, bool instant = false)
@@ -26,12 +30,12 @@ public class SidePanelUI : Component
         if (value)
         {
             PanelOpenUI.Show(panel);
-            if (side != null) side.openedOrder = ++_openings; // asked again: it is the top now
+            if (side != null) side.openedOrder = ++SceneSession.current.Get<Openings>().count; // asked again: it is the top now
             return;
         }
         if (instant) panel.SetActive(false);
         else PanelOpenUI.Hide(panel);
-        side?.onClosed?.Invoke();
+        side?.onClosed.handlers?.Invoke();
     }
 
     /// <summary>The side panel on top, if one is shown.</summary>

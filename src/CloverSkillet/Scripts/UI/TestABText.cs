@@ -9,7 +9,7 @@ public class TestABText : Component
 
     protected override void Start()
     {
-        LanguageManager.onLanguageChanged += UpdateText;
+        Listen(LanguageManager.onLanguageChanged, UpdateText);
         text = GetComponent<Text>();
         if (text == null) Debug.LogError("Error: TestABText needs a Text on " + gameObject.name);
         UpdateText();
@@ -20,8 +20,6 @@ public class TestABText : Component
     {
         if (text != null) UpdateText();
     }
-
-    protected override void OnDestroy() => LanguageManager.onLanguageChanged -= UpdateText;
 
     public void UpdateText()
     {

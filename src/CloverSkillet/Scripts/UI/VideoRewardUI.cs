@@ -23,8 +23,8 @@ public class VideoRewardUI : Component
     protected override void Awake()
     {
         _manager = DailyRewardManager.Instance;
-        if (_manager != null) _manager.onVideoRewardDone += CheckVideo;
-        LanguageManager.onLanguageChanged += CheckVideo;
+        if (_manager != null) Listen(_manager.onVideoRewardDone, CheckVideo);
+        Listen(LanguageManager.onLanguageChanged, CheckVideo);
         button?.onClick.AddListener(WatchVideo);
     }
 
@@ -47,8 +47,6 @@ public class VideoRewardUI : Component
 
     protected override void OnDestroy()
     {
-        if (_manager != null) _manager.onVideoRewardDone -= CheckVideo;
-        LanguageManager.onLanguageChanged -= CheckVideo;
         _manager = null;
     }
 
