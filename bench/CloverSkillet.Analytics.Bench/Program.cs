@@ -5,10 +5,9 @@ using CloverSkillet.Desktop;
 using Microsoft.Extensions.DependencyInjection;
 using Quillmere.Engine;
 using Quillmere.Engine.Testing;
-using Quillmere.Server;
+using Quillmere.Server.Client;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Hosting;
-using Quillmere.Server.Service.Storage;
+using Quillmere.Server.Service;
 
 // Analytics benchmarks: what recording an event costs the game's frame, how fast a full queue
 // reaches the service, and how fast the service counts a day's events by name.

@@ -28,7 +28,7 @@ for (var a = 0; a < args.Length; a++)
     }
 }
 
-Quillmere.Engine.Debug.EchoToConsole = false;
+Quillmere.Runtime.Debug.EchoToConsole = false;
 var scratch = Directory.CreateTempSubdirectory("clover-bench-");
 try
 {

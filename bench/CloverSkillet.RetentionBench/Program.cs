@@ -11,7 +11,7 @@ using Quillmere.Engine.Testing;
 // parameter map); "helper + queue" hands it to the desktop analytics, which stamps it and queues it for
 // its disk writer and sender.
 var events = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200_000;
-Quillmere.Engine.Debug.EchoToConsole = false;
+Quillmere.Runtime.Debug.EchoToConsole = false;
 Console.WriteLine($"load average before: {File.ReadAllText("/proc/loadavg").Trim()}");
 var work = Directory.CreateTempSubdirectory("retention-bench-");
 try

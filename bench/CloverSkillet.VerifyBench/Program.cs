@@ -6,7 +6,7 @@ using System.Text.Json;
 using CloverSkillet;
 using Quillmere.Engine;
 using Quillmere.Engine.Testing;
-using Quillmere.Server;
+using Quillmere.Server.Client;
 using Quillmere.Server.Contracts;
 
 // What verifying a round costs, and a storm of verified posts. Run in Release:
@@ -35,7 +35,7 @@ return args[0] switch
 
 static int Record(string path, int seed)
 {
-    Quillmere.Engine.Debug.EchoToConsole = false;
+    Quillmere.Runtime.Debug.EchoToConsole = false;
     Platform.UseTestDoubles(seed);
     Platform.Preferences.SetInt(ServerManager.PrivacyKey, 1);
     Platform.Preferences.SetInt(Manager.FirstLoginKey, 1);

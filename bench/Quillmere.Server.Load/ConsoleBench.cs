@@ -4,7 +4,7 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
-using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Service;
 
 namespace Quillmere.Server.Load;
 
@@ -63,8 +63,8 @@ public static class ConsoleBench
                 BaseAddress = service.BaseAddress,
             };
             const string password = "console-bench-password";
-            await service.Services.GetRequiredService<Quillmere.Server.Service.StudioConsole.OperatorAccounts>()
-                .CreateOrResetAsync("bench", Quillmere.Server.Service.StudioConsole.OperatorRole.Owner, password);
+            await service.Services.GetRequiredService<Quillmere.Server.Service.OperatorAccounts>()
+                .CreateOrResetAsync("bench", Quillmere.Server.Service.OperatorRole.Owner, password);
             using (var signIn = await http.PostAsync("console/sign-in",
                 new FormUrlEncodedContent(new Dictionary<string, string> { ["operator"] = "bench", ["password"] = password })))
                 if (signIn.StatusCode != HttpStatusCode.Redirect)
@@ -129,9 +129,9 @@ public static class ConsoleBench
     /// <summary>Audit entries over the last year through the store (so each keeps its difference); returns one of the big ones.</summary>
     private static async Task<long> SeedAuditAsync(ServiceHostOptions host, int count)
     {
-        await using Quillmere.Server.Service.Storage.SqlGameStore store = host.Provider == "postgres"
-            ? new Quillmere.Server.Service.Storage.PostgresGameStore(host.ConnectionString!)
-            : new Quillmere.Server.Service.Storage.SqliteGameStore(host.SqlitePath!);
+        await using Quillmere.Server.Service.SqlGameStore store = host.Provider == "postgres"
+            ? new Quillmere.Server.Service.PostgresGameStore(host.ConnectionString!)
+            : new Quillmere.Server.Service.SqliteGameStore(host.SqlitePath!);
         await store.EnsureConsoleSchemaAsync();
         var big = "{\"tests\":[" + string.Join(",", Enumerable.Range(0, 600).Select(i => $"{{\"id\":\"c{i}\",\"english\":\"{new string('e', 250)}\"}}")) + "],\"version\":\"1.0\"}";
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -139,7 +139,7 @@ public static class ConsoleBench
         for (var i = 0; i < count; i++)
         {
             var large = i % 100 == 0;
-            var seq = await store.AddAuditAsync(new Quillmere.Server.Service.StudioConsole.AuditEntry
+            var seq = await store.AddAuditAsync(new Quillmere.Server.Service.AuditEntry
             {
                 At = now - (long)(count - i) * 365 * 86_400_000L / Math.Max(1, count), Kind = "title",
                 Target = large ? "TestABManager+TitleData" : Keys[i % 3],

@@ -4,8 +4,7 @@ using System.Net;
 using System.Text;
 using Microsoft.Extensions.DependencyInjection;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Hosting;
-using Quillmere.Server.Service.StudioConsole;
+using Quillmere.Server.Service;
 
 namespace Quillmere.Server.Load;
 

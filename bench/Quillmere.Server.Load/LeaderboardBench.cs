@@ -4,11 +4,7 @@ using Dapper;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Hosting;
-using Quillmere.Server.Service.Leaderboards;
-using Quillmere.Server.Service.Operations;
-using Quillmere.Server.Service.Storage;
+using Quillmere.Server.Service;
 
 namespace Quillmere.Server.Load;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Npgsql;
-using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Service;
 
 namespace Quillmere.Server.Load;
 

@@ -2,7 +2,7 @@ using System.Data.Common;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Quillmere.Engine;
-using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Service;
 
 namespace CloverSkillet.Desktop;
 

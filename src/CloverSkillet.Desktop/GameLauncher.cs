@@ -4,8 +4,8 @@ using System.Net.Sockets;
 using CloverSkillet;
 using Quillmere.Engine;
 using Quillmere.Engine.Desktop;
-using Quillmere.Server;
-using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Client;
+using Quillmere.Server.Service;
 
 namespace CloverSkillet.Desktop;
 
@@ -108,7 +108,7 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
             {
                 var message = "This player has never logged in, and the first start needs the game's backend: start the game once without --offline.";
                 Console.Error.WriteLine(message);
-                Quillmere.Engine.Debug.LogWarning(message);
+                Quillmere.Runtime.Debug.LogWarning(message);
             }
         }
         else if (!string.IsNullOrWhiteSpace(options.serverUrl))
@@ -153,13 +153,13 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         {
             _writable = writable;
             var started = await EmbeddedService.StartAsync(profileDir, writable, ct, Platform.Device.DeviceId);
-            Quillmere.Engine.Debug.Log($"Embedded service ready in {watch.ElapsedMilliseconds} ms");
+            Quillmere.Runtime.Debug.Log($"Embedded service ready in {watch.ElapsedMilliseconds} ms");
             StartupTrace.Mark("service ready");
             return started;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            Quillmere.Engine.Debug.LogError($"The game's backend could not be started ({e.Message}); the game runs with local data only.");
+            Quillmere.Runtime.Debug.LogError($"The game's backend could not be started ({e.Message}); the game runs with local data only.");
             return null;
         }
     }
@@ -245,7 +245,7 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         catch
         {
             try { starting.GetAwaiter().GetResult(); }
-            catch (Exception e) { Quillmere.Engine.Debug.LogError($"Start-up failed: {e.Message}"); }
+            catch (Exception e) { Quillmere.Runtime.Debug.LogError($"Start-up failed: {e.Message}"); }
             throw;
         }
         using var _ = host;

@@ -1,4 +1,3 @@
-using CloverSkillet.Desktop.Demo;
 using Quillmere.Engine;
 
 namespace CloverSkillet.Desktop;

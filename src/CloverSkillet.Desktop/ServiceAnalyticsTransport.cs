@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Quillmere.Engine;
-using Quillmere.Server;
+using Quillmere.Server.Client;
 using Quillmere.Server.Contracts;
 
 namespace CloverSkillet.Desktop;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Debug = Quillmere.Runtime.Debug;
 
 namespace Quillmere.Engine.Desktop;
 

@@ -1,6 +1,6 @@
-using Quillmere.Engine;
+using Quillmere.Runtime;
 
-namespace Quillmere.Server;
+namespace Quillmere.Server.Client;
 
 /// <summary>The engine's JSON form of stored records, the same text the preferences store keeps.</summary>
 public sealed class EngineJsonRecordSerializer : IJsonRecordSerializer

@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 using System.Text.Json;
 using Quillmere.Server.Contracts;
 
-namespace Quillmere.Server;
+namespace Quillmere.Server.Client;
 
 /// <summary>What became of one batch of analytics events.</summary>
 public enum EventUploadResult

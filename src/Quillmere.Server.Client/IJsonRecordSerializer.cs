@@ -1,4 +1,4 @@
-namespace Quillmere.Server;
+namespace Quillmere.Server.Client;
 
 /// <summary>
 /// Turns stored records into their JSON text and back. The engine supplies the game's own

@@ -1,8 +1,8 @@
 using System.Text.Json;
-using Quillmere.Engine;
+using Quillmere.Runtime;
 using Quillmere.Server.Contracts;
 
-namespace Quillmere.Server;
+namespace Quillmere.Server.Client;
 
 public static partial class QuillmereServer
 {

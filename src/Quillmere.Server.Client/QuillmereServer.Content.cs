@@ -1,7 +1,7 @@
-using Quillmere.Engine;
+using Quillmere.Runtime;
 using Quillmere.Server.Contracts;
 
-namespace Quillmere.Server;
+namespace Quillmere.Server.Client;
 
 public static partial class QuillmereServer
 {

@@ -1,6 +1,6 @@
-using Quillmere.Engine;
+using Quillmere.Runtime;
 
-namespace Quillmere.Server;
+namespace Quillmere.Server.Client;
 
 /// <summary>
 /// The studio's client library over the game service: one static call per operation, plain callbacks,

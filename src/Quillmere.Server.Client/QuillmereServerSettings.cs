@@ -1,4 +1,4 @@
-namespace Quillmere.Server;
+namespace Quillmere.Server.Client;
 
 /// <summary>Configuration of the service client. Read when a call is made, so changes apply to the next call.</summary>
 public sealed class QuillmereServerSettings

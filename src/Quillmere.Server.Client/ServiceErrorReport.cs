@@ -1,4 +1,4 @@
-namespace Quillmere.Server;
+namespace Quillmere.Server.Client;
 
 /// <summary>
 /// A failed request: either the service's refusal (its error name, message and per-field details)

@@ -1,3 +1,3 @@
-using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Service;
 
 return await ServiceHost.RunAsync(args);

@@ -1,10 +1,9 @@
 using System.Net.Http.Json;
 using CloverSkillet.Desktop;
-using CloverSkillet.Desktop.Tests.Support;
 using Quillmere.Engine;
-using Quillmere.Server;
+using Quillmere.Server.Client;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Service;
 
 namespace CloverSkillet.Desktop.Tests;
 

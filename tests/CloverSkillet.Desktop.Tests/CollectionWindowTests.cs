@@ -1,4 +1,3 @@
-using CloverSkillet.Desktop.Tests.Support;
 using Xunit.Abstractions;
 
 namespace CloverSkillet.Desktop.Tests;

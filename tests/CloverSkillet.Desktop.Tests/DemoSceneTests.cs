@@ -1,5 +1,5 @@
 using System.Numerics;
-using CloverSkillet.Desktop.Demo;
+using CloverSkillet.Desktop;
 using Quillmere.Engine;
 
 namespace CloverSkillet.Desktop.Tests;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using CloverSkillet.Desktop.Tests.Support;
 
 namespace CloverSkillet.Desktop.Tests;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using CloverSkillet.Desktop.Tests.Support;
 using Quillmere.Engine;
 
 namespace CloverSkillet.Desktop.Tests;

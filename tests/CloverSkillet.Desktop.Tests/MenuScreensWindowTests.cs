@@ -1,6 +1,5 @@
 using System.Numerics;
 using CloverSkillet;
-using CloverSkillet.Desktop.Tests.Support;
 using Xunit.Abstractions;
 
 namespace CloverSkillet.Desktop.Tests;

@@ -1,9 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
-using CloverSkillet.Desktop.Tests.Support;
-using Quillmere.Server.Service.Hosting;
-using Quillmere.Server.Service.Storage;
+using Quillmere.Server.Service;
 
 namespace CloverSkillet.Desktop.Tests;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using CloverSkillet.Desktop.Tests.Support;
 
 namespace CloverSkillet.Desktop.Tests;
 

@@ -1,8 +1,6 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using CloverSkillet.Desktop.Tests.Support;
-using Quillmere.Server.Service.Hosting;
-using Quillmere.Server.Service.Storage;
+using Quillmere.Server.Service;
 
 namespace CloverSkillet.Desktop.Tests;
 
@@ -96,7 +94,7 @@ public class RefusedWritesTests
         Assert.NotNull(account);
         var store = (IGameStore)service.Services.GetService(typeof(IGameStore))!;
         var seq = await store.FindPlayerSeqAsync(account!.PlayerId);
-        var (rows, _) = await store.GetUserDataAsync(seq!.Value, Quillmere.Server.Service.Operations.DataOperations.UserScope, ["GoldManager+UserData"]);
+        var (rows, _) = await store.GetUserDataAsync(seq!.Value, Quillmere.Server.Service.DataOperations.UserScope, ["GoldManager+UserData"]);
         var row = Assert.Single(rows);
         using var record = JsonDocument.Parse(row.DataValue);
         return record.RootElement.GetProperty("goldAmount").GetInt32();

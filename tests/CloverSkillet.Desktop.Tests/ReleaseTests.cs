@@ -121,7 +121,7 @@ public sealed class ReleaseTests
         throw new DirectoryNotFoundException("The repository holding CloverSkillet.slnx was not found above the tests.");
     }
 
-    private static Support.ProcessResult Run(string file, string[] arguments, string directory, IDictionary<string, string>? environment, TimeSpan? timeout = null)
+    private static ProcessResult Run(string file, string[] arguments, string directory, IDictionary<string, string>? environment, TimeSpan? timeout = null)
     {
         var start = new ProcessStartInfo(file)
         {
@@ -142,6 +142,6 @@ public sealed class ReleaseTests
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"{file} {string.Join(' ', arguments)} did not finish.\n{stderr.Result}");
         }
-        return new Support.ProcessResult(process.ExitCode, stdout.Result, stderr.Result);
+        return new ProcessResult(process.ExitCode, stdout.Result, stderr.Result);
     }
 }

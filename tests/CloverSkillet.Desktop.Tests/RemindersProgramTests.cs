@@ -1,9 +1,8 @@
 using CloverSkillet;
 using CloverSkillet.Desktop;
-using CloverSkillet.Desktop.Tests.Support;
 using Quillmere.Engine;
 using Quillmere.Engine.Desktop;
-using Quillmere.Engine.Tests.Services;
+using Quillmere.Engine.Tests;
 using SkiaSharp;
 
 namespace CloverSkillet.Desktop.Tests;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using CloverSkillet.Desktop.Tests.Support;
 using Xunit;
 
 namespace CloverSkillet.Desktop.Tests;

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using CloverSkillet.Desktop.Tests.Support;
 using Xunit.Abstractions;
 
 namespace CloverSkillet.Desktop.Tests;

@@ -1,4 +1,3 @@
-using CloverSkillet.Desktop.Tests.Support;
 using Quillmere.Engine;
 using Xunit.Abstractions;
 

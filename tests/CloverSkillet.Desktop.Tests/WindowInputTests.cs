@@ -1,4 +1,3 @@
-using CloverSkillet.Desktop.Tests.Support;
 
 namespace CloverSkillet.Desktop.Tests;
 

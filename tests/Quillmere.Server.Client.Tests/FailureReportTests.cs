@@ -1,5 +1,4 @@
 using Quillmere.Engine;
-using Quillmere.Server.Client.Tests.Support;
 
 namespace Quillmere.Server.Client.Tests;
 
@@ -7,7 +6,7 @@ namespace Quillmere.Server.Client.Tests;
 public sealed class FailureReportTests : ClientTest
 {
     [Fact]
-    public void RefusedConnectionIsReportedWithTheAddress()
+    public void Refused_connection_is_reported_with_the_address()
     {
         var address = FakeServer.ClosedPort();
         QuillmereServer.Settings.ServiceAddress = address;
@@ -24,7 +23,7 @@ public sealed class FailureReportTests : ClientTest
     }
 
     [Fact]
-    public void SilentServiceTimesOutAfterTheConfiguredTime()
+    public void Silent_service_times_out_after_the_configured_time()
     {
         using var server = FakeServer.Silent();
         QuillmereServer.Settings.ServiceAddress = server.Address;
@@ -63,7 +62,7 @@ public sealed class FailureReportTests : ClientTest
 
     [Theory]
     [MemberData(nameof(BrokenAnswers))]
-    public void BrokenAnswersBecomeAReadableReportAndTheErrorCallback(int status, string reason, string type, string body, string expected)
+    public void Broken_answers_become_a_readable_report_and_the_error_callback(int status, string reason, string type, string body, string expected)
     {
         using var server = FakeServer.Answering(status, reason, type, body);
         QuillmereServer.Settings.ServiceAddress = server.Address;
@@ -80,7 +79,7 @@ public sealed class FailureReportTests : ClientTest
     }
 
     [Fact]
-    public async Task AnswersToAForgottenSessionAreDropped()
+    public async Task Answers_to_a_forgotten_session_are_dropped()
     {
         QuillmereServer.Settings.ServiceAddress = FakeServer.ClosedPort();
         QuillmereServer.Settings.DeviceId = () => "device-forgotten";
@@ -101,7 +100,7 @@ public sealed class FailureReportTests : ClientTest
     }
 
     [Fact]
-    public void FailureWithoutErrorCallbackOnlyLogs()
+    public void Failure_without_error_callback_only_logs()
     {
         QuillmereServer.Settings.ServiceAddress = FakeServer.ClosedPort();
         QuillmereServer.Settings.DeviceId = () => "device-no-callback";
@@ -114,7 +113,7 @@ public sealed class FailureReportTests : ClientTest
     }
 
     [Fact]
-    public void LogInWithoutDeviceIdentifierFailsWithoutSending()
+    public void Log_in_without_device_identifier_fails_without_sending()
     {
         var sent = RecordRequests();
         var probe = new Probe();
@@ -129,7 +128,7 @@ public sealed class FailureReportTests : ClientTest
     }
 
     [Fact]
-    public void LogInAnswerWithoutTicketIsAFailure()
+    public void Log_in_answer_without_ticket_is_a_failure()
     {
         using var server = FakeServer.Answering(200, "OK", "application/json", """{"data":{"PlayerId":"p-1"}}""");
         QuillmereServer.Settings.ServiceAddress = server.Address;
@@ -146,7 +145,7 @@ public sealed class FailureReportTests : ClientTest
     }
 
     [Fact]
-    public void FailedServerTimeLogsTheServiceMessageAlone()
+    public void Failed_server_time_logs_the_service_message_alone()
     {
         using var server = FakeServer.Answering(400, "Bad Request", "application/json",
             """{"code":400,"error":"InvalidParams","errorMessage":"Invalid input parameters","errorDetails":{"X":["y"]}}""");

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Quillmere.Engine;
-using Quillmere.Server.Client.Tests.Support;
 using Quillmere.Server.Contracts;
 
 namespace Quillmere.Server.Client.Tests;
@@ -12,7 +11,7 @@ public sealed class FrameTests : ClientTest
         """{"data":{"PlayerId":"p-42","SessionTicket":"secret-ticket-42","NewlyCreated":true,"TokenExpiration":"2030-01-01T00:00:00Z"}}""";
 
     [Fact]
-    public void LogInStoresThePlayerAndLaterCallsCarryTheTicket()
+    public void Log_in_stores_the_player_and_later_calls_carry_the_ticket()
     {
         using var server = FakeServer.Answering(200, "OK", "application/json", LoginAnswer);
         QuillmereServer.Settings.ServiceAddress = new Uri(server.Address, "/game/");
@@ -43,7 +42,7 @@ public sealed class FrameTests : ClientTest
     }
 
     [Fact]
-    public void ARequestSentWhileTheServiceStartsGoesOutOnceItIsReadyToTheAddressItGot()
+    public void A_request_sent_while_the_service_starts_goes_out_once_it_is_ready_to_the_address_it_got()
     {
         using var server = FakeServer.Answering(200, "OK", "application/json", LoginAnswer);
         QuillmereServer.Settings.ServiceAddress = new Uri("http://127.0.0.1:9/");
@@ -65,7 +64,7 @@ public sealed class FrameTests : ClientTest
     }
 
     [Fact]
-    public void AServiceThatGetsReadyWhileACallIsBeingSentIsReachedAtTheAddressItGot()
+    public void A_service_that_gets_ready_while_a_call_is_being_sent_is_reached_at_the_address_it_got()
     {
         // The embedded service can finish starting in the instant between a call's start and its
         // look at whether the service is ready; the call must then go to the new address.
@@ -92,7 +91,7 @@ public sealed class FrameTests : ClientTest
     }
 
     [Fact]
-    public void CallbacksRunOnlyWhenTheMainThreadDrains()
+    public void Callbacks_run_only_when_the_main_thread_drains()
     {
         using var server = FakeServer.Answering(200, "OK", "application/json", LoginAnswer);
         QuillmereServer.Settings.ServiceAddress = server.Address;
@@ -121,7 +120,7 @@ public sealed class FrameTests : ClientTest
     }
 
     [Fact]
-    public void EachCallReturnsAtOnceAndSeveralMayBeOutstanding()
+    public void Each_call_returns_at_once_and_several_may_be_outstanding()
     {
         using var server = FakeServer.Silent();
         QuillmereServer.Settings.ServiceAddress = server.Address;
@@ -152,7 +151,7 @@ public sealed class FrameTests : ClientTest
 
     [Theory]
     [MemberData(nameof(PlatformOperations))]
-    public void OtherPlatformsDoNothing(string name, Action<Action, Action> call)
+    public void Other_platforms_do_nothing(string name, Action<Action, Action> call)
     {
         var sent = RecordRequests();
         var probe = new Probe();
@@ -168,7 +167,7 @@ public sealed class FrameTests : ClientTest
     }
 
     [Fact]
-    public void RequiredResultCallbackMissingFailsAtTheCall()
+    public void Required_result_callback_missing_fails_at_the_call()
     {
         var error = Assert.Throws<ArgumentNullException>(() => QuillmereServer.Data.Client.GetTitlesData(null!, () => { }));
         Assert.Equal("resultCallback", error.ParamName);
@@ -176,7 +175,7 @@ public sealed class FrameTests : ClientTest
     }
 
     [Fact]
-    public void SettingsRefuseNonsenseAndResetToDefaults()
+    public void Settings_refuse_nonsense_and_reset_to_defaults()
     {
         var settings = QuillmereServer.Settings;
         Assert.Throws<ArgumentException>(() => settings.ServiceAddress = new Uri("ftp://example.org/"));
@@ -199,7 +198,7 @@ public sealed class FrameTests : ClientTest
     }
 
     [Fact]
-    public void RequestBodiesNameOnlyTheFieldsTheOperationFills()
+    public void Request_bodies_name_only_the_fields_the_operation_fills()
     {
         var sent = RecordRequests();
         QuillmereServer.Settings.ServiceAddress = FakeServer.ClosedPort();
@@ -230,7 +229,7 @@ public sealed class FrameTests : ClientTest
     }
 
     [Fact]
-    public void RecordsAreWrittenUnderTheirOwnerAndTypeName()
+    public void Records_are_written_under_their_owner_and_type_name()
     {
         var sent = RecordRequests();
         QuillmereServer.Settings.ServiceAddress = FakeServer.ClosedPort();

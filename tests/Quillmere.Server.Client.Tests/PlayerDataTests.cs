@@ -1,5 +1,4 @@
 using Quillmere.Engine;
-using Quillmere.Server.Client.Tests.Support;
 using Quillmere.Server.Contracts;
 
 namespace Quillmere.Server.Client.Tests;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Quillmere.Engine;
-using Quillmere.Server.Client.Tests.Support;
 using Quillmere.Server.Contracts;
 
 namespace Quillmere.Server.Client.Tests;

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Service;
 
 namespace Quillmere.Server.Service.Tests;
 

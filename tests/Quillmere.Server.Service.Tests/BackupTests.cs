@@ -3,7 +3,7 @@ using System.Net;
 using System.Text.Json;
 using Npgsql;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Service;
 using static Quillmere.Server.Service.Tests.Calls;
 
 namespace Quillmere.Server.Service.Tests;

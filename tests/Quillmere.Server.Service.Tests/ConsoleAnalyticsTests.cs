@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.StudioConsole;
+using Quillmere.Server.Service;
 
 namespace Quillmere.Server.Service.Tests;
 

@@ -1,8 +1,7 @@
 using System.Net;
 using System.Text.RegularExpressions;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Storage;
-using Quillmere.Server.Service.StudioConsole;
+using Quillmere.Server.Service;
 
 namespace Quillmere.Server.Service.Tests;
 

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Microsoft.Playwright;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.StudioConsole;
+using Quillmere.Server.Service;
 
 namespace Quillmere.Server.Service.Tests;
 

@@ -1,7 +1,6 @@
 using System.Net;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Storage;
-using Quillmere.Server.Service.StudioConsole;
+using Quillmere.Server.Service;
 
 namespace Quillmere.Server.Service.Tests;
 

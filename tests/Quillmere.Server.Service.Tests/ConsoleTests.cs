@@ -21,7 +21,7 @@ public sealed class ConsoleTests
     private static string Path(string key) => "/console/title-data/" + Uri.EscapeDataString(key);
 
     private static async Task<(TestService Service, ConsoleClient Console)> SignedInAsync(string provider = TestService.Sqlite,
-        Action<Quillmere.Server.Service.Hosting.ServiceHostOptions>? configure = null)
+        Action<Quillmere.Server.Service.ServiceHostOptions>? configure = null)
     {
         var service = await TestService.StartAsync(provider, configure);
         var console = new ConsoleClient(service);
@@ -47,8 +47,8 @@ public sealed class ConsoleTests
     [Fact]
     public void The_seeded_title_data_passes_the_console_checks()
     {
-        var shapes = Quillmere.Server.Service.StudioConsole.TitleShapes.Load(Quillmere.Server.Service.StudioConsole.TitleShapes.FindFile()!);
-        var seed = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Quillmere.Server.Service.Hosting.ServiceHost.FindSeedFile()!))!;
+        var shapes = Quillmere.Server.Service.TitleShapes.Load(Quillmere.Server.Service.TitleShapes.FindFile()!);
+        var seed = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Quillmere.Server.Service.ServiceHost.FindSeedFile()!))!;
 
         foreach (var (key, value) in seed)
         {

@@ -14,10 +14,10 @@ public sealed class DataTests
     {
         // Over PostgreSQL the write is one command that commits by itself, so the refusal cannot rely on a rollback.
         await using var service = await TestService.StartAsync(provider);
-        var store = service.Service.Services.GetRequiredService<Quillmere.Server.Service.Storage.IGameStore>();
+        var store = service.Service.Services.GetRequiredService<Quillmere.Server.Service.IGameStore>();
         const long nobody = 987_654;
 
-        var refused = await Assert.ThrowsAsync<Quillmere.Server.Service.Api.ServiceException>(() => store.UpdateUserDataAsync(nobody, "user",
+        var refused = await Assert.ThrowsAsync<Quillmere.Server.Service.ServiceException>(() => store.UpdateUserDataAsync(nobody, "user",
             [new("Kept", "1", 0), new("Removed", null, 0)], 1));
 
         Assert.Equal(ErrorNames.AccountNotFound, refused.Error);

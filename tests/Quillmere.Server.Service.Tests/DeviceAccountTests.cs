@@ -1,5 +1,5 @@
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Service;
 
 namespace Quillmere.Server.Service.Tests;
 

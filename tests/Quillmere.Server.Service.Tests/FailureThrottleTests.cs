@@ -1,6 +1,5 @@
 using Microsoft.Extensions.DependencyInjection;
-using Quillmere.Server.Service.Security;
-using Quillmere.Server.Service.Storage;
+using Quillmere.Server.Service;
 
 namespace Quillmere.Server.Service.Tests;
 

@@ -21,7 +21,7 @@ public sealed class LifecycleTests : IDisposable
     // The rank index's log line tells when it was built.
     private static readonly Dictionary<string, string> IndexLog = new()
     {
-        ["Logging__LogLevel__Quillmere.Server.Service.Leaderboards.LeaderboardIndex"] = "Information",
+        ["Logging__LogLevel__Quillmere.Server.Service.LeaderboardIndex"] = "Information",
     };
 
     // The title's one leaderboard statistic, declared as the game's settings do.

@@ -13,7 +13,7 @@ public sealed class LogCapture : ILoggerProvider
     public void Dispose() { }
 
     /// <summary>Sets the service's logging to go here too, at every level.</summary>
-    public void AttachTo(Quillmere.Server.Service.Hosting.ServiceHostOptions options)
+    public void AttachTo(Quillmere.Server.Service.ServiceHostOptions options)
     {
         options.QuietLogs = false;
         options.ConfigureLogging = logging =>

@@ -118,18 +118,18 @@ public sealed class LoginTests
             o.Clock = clock;
             o.SessionLifetime = TimeSpan.FromHours(2);
         });
-        var store = service.Service.Services.GetRequiredService<Storage.IGameStore>();
+        var store = service.Service.Services.GetRequiredService<IGameStore>();
         var early = await service.LoginAsync("device-A");
         var earlyAgain = await service.LoginAsync("device-A");
         clock.Advance(TimeSpan.FromMinutes(90));
         var late = await service.LoginAsync("device-B");
         clock.Advance(TimeSpan.FromMinutes(31));
 
-        await service.Service.Services.GetRequiredService<Api.SharedCounts>().FlushAsync();
+        await service.Service.Services.GetRequiredService<SharedCounts>().FlushAsync();
 
         var kept = new List<bool>();
         foreach (var ticket in new[] { early.SessionTicket, earlyAgain.SessionTicket, late.SessionTicket })
-            kept.Add(await store.FindSessionAsync(Security.Tokens.Hash(ticket)) is not null);
+            kept.Add(await store.FindSessionAsync(Tokens.Hash(ticket)) is not null);
         Assert.Equal([false, false, true], kept);
         await service.RefusedAsync(Routes.GetUserData, new GetUserDataRequest(), early.SessionTicket, HttpStatusCode.Unauthorized);
         await service.CallAsync<GetUserDataResult>(Routes.GetUserData, new GetUserDataRequest(), late.SessionTicket);

@@ -3,8 +3,7 @@ using Dapper;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Hosting;
-using Quillmere.Server.Service.Storage;
+using Quillmere.Server.Service;
 using static Quillmere.Server.Service.Tests.Calls;
 
 namespace Quillmere.Server.Service.Tests;

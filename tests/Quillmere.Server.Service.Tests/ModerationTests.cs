@@ -1,6 +1,6 @@
 using System.Net;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.StudioConsole;
+using Quillmere.Server.Service;
 
 namespace Quillmere.Server.Service.Tests;
 
@@ -113,7 +113,7 @@ public sealed class ModerationTests
         var reset = await service.AdminAsync<ResetPlayerDataResult>(Routes.ResetPlayerData, new ResetPlayerDataRequest { PlayerId = player, Scope = "UserData" });
         var data = await service.CallAsync<GetUserDataResult>(Routes.GetUserData, new GetUserDataRequest(), ticket);
         var unknown = await service.SendAsync(Routes.Admin(Routes.ExportPlayerData), new PlayerIdRequest { PlayerId = "NOSUCHPLAYER" }, adminKey: TestService.AdminKey);
-        var audit = await ((IConsoleStore)service.Service.Services.GetService(typeof(Storage.IGameStore))!).ListAuditAsync("admin", null, 20);
+        var audit = await ((IConsoleStore)service.Service.Services.GetService(typeof(IGameStore))!).ListAuditAsync("admin", null, 20);
 
         Assert.Equal(HttpStatusCode.Conflict, taken.Status);
         Assert.Equal("Player 1", renamed.DisplayName);

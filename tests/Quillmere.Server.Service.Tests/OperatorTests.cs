@@ -1,6 +1,6 @@
 using System.Net;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.StudioConsole;
+using Quillmere.Server.Service;
 
 namespace Quillmere.Server.Service.Tests;
 
@@ -101,7 +101,7 @@ public sealed class OperatorTests
         var preview = await designer.PostAsync("/console/title-data/" + Uri.EscapeDataString(Board) + "/preview", form);
         var save = ConsoleClient.FormOf(preview.Body, "/console/title-data/" + Uri.EscapeDataString(Board) + "/save");
         var saved = await designer.PostAsync("/console/title-data/" + Uri.EscapeDataString(Board) + "/save", save);
-        var audit = await ((IConsoleStore)service.Service.Services.GetService(typeof(Storage.IGameStore))!).ListAuditAsync(null, null, 10);
+        var audit = await ((IConsoleStore)service.Service.Services.GetService(typeof(IGameStore))!).ListAuditAsync(null, null, 10);
 
         Assert.Equal(HttpStatusCode.Forbidden, readerOperators.Status);
         Assert.Equal(HttpStatusCode.OK, readerTitle.Status);
@@ -122,7 +122,7 @@ public sealed class OperatorTests
         using var support = await SignedInAsAsync(service, "Sam Support", OperatorRole.Support);
         using var supportElsewhere = new ConsoleClient(service);
         Assert.Equal(HttpStatusCode.Redirect, await supportElsewhere.SignInAsync(Password, "Sam Support"));
-        var store = (Storage.ISharedStateStore)service.Service.Services.GetService(typeof(Storage.ISharedStateStore))!;
+        var store = (ISharedStateStore)service.Service.Services.GetService(typeof(ISharedStateStore))!;
         var sessions = await store.ListConsoleSessionsAsync(null);
         var ownerSession = sessions.Single(s => s.OperatorName == TestService.OwnerName).SessionId;
         var otherSupport = sessions.Where(s => s.OperatorName == "Sam Support").Select(s => s.SessionId).ToList();

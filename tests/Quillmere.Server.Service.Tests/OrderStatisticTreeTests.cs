@@ -1,4 +1,4 @@
-using Quillmere.Server.Service.Leaderboards;
+using Quillmere.Server.Service;
 
 namespace Quillmere.Server.Service.Tests;
 

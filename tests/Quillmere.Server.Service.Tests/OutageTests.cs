@@ -4,7 +4,7 @@ using System.Net;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Service;
 using static Quillmere.Server.Service.Tests.Calls;
 
 namespace Quillmere.Server.Service.Tests;
@@ -114,7 +114,7 @@ public sealed class OutageTests
         await WaitForAsync(() => Count("frozen") >= 200, "answers while frozen");
         var frozenHealth = await HealthAsync();
         // A leaderboard in memory answers as of its last read, also to a session due for its recheck.
-        await WaitForAsync(() => readerSeen.Elapsed > Api.SessionCache.RecheckAfter, "the reader's session to be due for its recheck");
+        await WaitForAsync(() => readerSeen.Elapsed > SessionCache.RecheckAfter, "the reader's session to be due for its recheck");
         var boardClock = Stopwatch.StartNew();
         var frozenBoard = await CallAsync<GetLeaderboardResult>(http, Routes.GetLeaderboard, board, reader);
         var boardTook = boardClock.Elapsed;

@@ -77,7 +77,7 @@ public sealed class ProxyTests
 
         using var secure = await https.SignInResponseAsync();
         using var notSecure = await plain.SignInResponseAsync();
-        var store = (Storage.ISharedStateStore)service.Service.Services.GetService(typeof(Storage.ISharedStateStore))!;
+        var store = (ISharedStateStore)service.Service.Services.GetService(typeof(ISharedStateStore))!;
         var sessions = await store.ListConsoleSessionsAsync(null);
 
         Assert.Equal(HttpStatusCode.Redirect, secure.StatusCode);

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Service;
 
 namespace Quillmere.Server.Service.Tests;
 

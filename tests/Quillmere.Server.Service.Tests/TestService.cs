@@ -5,7 +5,7 @@ using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Service;
 
 namespace Quillmere.Server.Service.Tests;
 
@@ -77,7 +77,7 @@ public sealed class TestService : IAsyncDisposable
         {
             try
             {
-                await started.CreateOperatorAsync(OwnerName, StudioConsole.OperatorRole.Owner, OwnerPassword);
+                await started.CreateOperatorAsync(OwnerName, OperatorRole.Owner, OwnerPassword);
             }
             catch
             {
@@ -119,8 +119,8 @@ public sealed class TestService : IAsyncDisposable
     }
 
     /// <summary>Makes (or resets) a console operator, as the owners' page or the command line would.</summary>
-    public Task<bool> CreateOperatorAsync(string name, StudioConsole.OperatorRole role, string password) =>
-        Service.Services.GetRequiredService<StudioConsole.OperatorAccounts>().CreateOrResetAsync(name, role, password);
+    public Task<bool> CreateOperatorAsync(string name, OperatorRole role, string password) =>
+        Service.Services.GetRequiredService<OperatorAccounts>().CreateOrResetAsync(name, role, password);
 
     private static async Task ExecuteAsync(string connectionString, string sql)
     {

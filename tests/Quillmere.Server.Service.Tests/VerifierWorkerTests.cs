@@ -1,6 +1,6 @@
 using System.Net;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Verification;
+using Quillmere.Server.Service;
 
 namespace Quillmere.Server.Service.Tests;
 

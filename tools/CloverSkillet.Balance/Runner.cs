@@ -185,7 +185,7 @@ public static class Worker
 
     public static int Run(TextReader input, TextWriter output)
     {
-        Quillmere.Engine.Debug.EchoToConsole = false;
+        Quillmere.Runtime.Debug.EchoToConsole = false;
         var job = JsonSerializer.Deserialize<WorkerJob>(input.ReadToEnd(), Json) ?? throw new InvalidDataException("no job");
         foreach (var (_, result, error) in Play(job.TitleData, job.Minutes, job.Runs))
         {

@@ -1,8 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quillmere.Engine;
-using Quillmere.Server.Service.Operations;
-using Quillmere.Server.Service.StudioConsole;
+using Quillmere.Server.Service;
 
 namespace CloverSkillet.Balance;
 

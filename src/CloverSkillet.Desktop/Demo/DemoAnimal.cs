@@ -1,6 +1,6 @@
 using Quillmere.Engine;
 
-namespace CloverSkillet.Desktop.Demo;
+namespace CloverSkillet.Desktop;
 
 /// <summary>An animal at the counter that opens its mouth for a moment when it is served.</summary>
 internal sealed class DemoAnimal : Component

@@ -1,6 +1,6 @@
 using Quillmere.Engine;
 
-namespace CloverSkillet.Desktop.Demo;
+namespace CloverSkillet.Desktop;
 
 /// <summary>The pictures the demo uses, with fallbacks so it still shows something on partial content.</summary>
 internal static class DemoArt

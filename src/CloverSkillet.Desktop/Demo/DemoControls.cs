@@ -1,6 +1,6 @@
 using Quillmere.Engine;
 
-namespace CloverSkillet.Desktop.Demo;
+namespace CloverSkillet.Desktop;
 
 /// <summary>The demo's button and slider with the texts that show what they did.</summary>
 internal sealed class DemoControls : Component

@@ -1,6 +1,6 @@
 using Quillmere.Engine;
 
-namespace CloverSkillet.Desktop.Demo;
+namespace CloverSkillet.Desktop;
 
 /// <summary>
 /// The dish of the demo. Its animator calls <see cref="OnLanded"/> when the dish hits the counter

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quillmere.Engine;
 
-namespace CloverSkillet.Desktop.Demo;
+namespace CloverSkillet.Desktop;
 
 /// <summary>
 /// The interface half of the demo on a 1080×1920 canvas: the title ribbon, a rich text with the

@@ -1,6 +1,6 @@
 using Quillmere.Engine;
 
-namespace CloverSkillet.Desktop.Demo;
+namespace CloverSkillet.Desktop;
 
 /// <summary>
 /// The scene shown until the game's own scene lands: the diner counter with a dish dropping onto it

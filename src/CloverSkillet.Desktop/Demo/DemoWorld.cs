@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quillmere.Engine;
 
-namespace CloverSkillet.Desktop.Demo;
+namespace CloverSkillet.Desktop;
 
 /// <summary>
 /// The world half of the demo: the diner wall and counter, two animals with their favourite-food

@@ -1,5 +1,5 @@
 using Quillmere.Engine;
-using Quillmere.Server;
+using Quillmere.Server.Client;
 
 namespace CloverSkillet;
 

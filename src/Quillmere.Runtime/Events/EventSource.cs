@@ -1,4 +1,4 @@
-namespace Quillmere.Engine;
+namespace Quillmere.Runtime;
 
 /// <summary>What a subscription needs to take its handler off again, whatever the handler's type.</summary>
 public interface IEventSource

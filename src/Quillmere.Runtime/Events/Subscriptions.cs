@@ -1,4 +1,4 @@
-namespace Quillmere.Engine;
+namespace Quillmere.Runtime;
 
 /// <summary>
 /// The handlers one owner added to event sources; <see cref="Dispose"/> takes every one off again.

@@ -1,4 +1,4 @@
-namespace Quillmere.Engine;
+namespace Quillmere.Runtime;
 
 /// <summary>
 /// The engine's log. Game code writes exact texts here; tests install a capture to read them back.

@@ -1,4 +1,4 @@
-namespace Quillmere.Engine;
+namespace Quillmere.Runtime;
 
 /// <summary>The log lines written in its flow of work while it is alive; for tests that assert exact texts.</summary>
 public sealed class LogCapture : IDisposable

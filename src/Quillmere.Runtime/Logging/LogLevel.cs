@@ -1,4 +1,4 @@
-namespace Quillmere.Engine;
+namespace Quillmere.Runtime;
 
 public enum LogLevel
 {

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quillmere.Engine;
+namespace Quillmere.Runtime;
 
 /// <summary>
 /// Times of the start-up's stages since the process began, logged when the environment variable

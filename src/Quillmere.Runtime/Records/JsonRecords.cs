@@ -6,7 +6,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
 
-namespace Quillmere.Engine;
+namespace Quillmere.Runtime;
 
 /// <summary>
 /// The JSON form of stored records: one compact object, the public instance fields in declaration

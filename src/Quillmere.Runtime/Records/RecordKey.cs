@@ -1,4 +1,4 @@
-namespace Quillmere.Engine;
+namespace Quillmere.Runtime;
 
 /// <summary>
 /// The key a stored record lives under: its owner's type name, a plus sign and its own name

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Quillmere.Engine;
+namespace Quillmere.Runtime;
 
 /// <summary>One public field of a record, as the JSON form writes it.</summary>
 internal sealed class RecordMember(FieldInfo field, RecordShape shape)

@@ -1,4 +1,4 @@
-namespace Quillmere.Engine;
+namespace Quillmere.Runtime;
 
 /// <summary>How a value of one field type is written in the JSON form.</summary>
 internal enum RecordShapeKind

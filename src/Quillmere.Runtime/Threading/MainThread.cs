@@ -1,4 +1,4 @@
-namespace Quillmere.Engine;
+namespace Quillmere.Runtime;
 
 /// <summary>
 /// Work handed to the game's main thread from other threads (backend answers). The engine drains

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Quillmere.Engine;
+namespace Quillmere.Runtime;
 
 /// <summary>Work handed from other threads to the one thread that drains it, in the order it was posted.</summary>
 public sealed class WorkQueue

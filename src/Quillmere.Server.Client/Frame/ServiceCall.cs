@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text.Json;
-using Quillmere.Engine;
+using Quillmere.Runtime;
 using Quillmere.Server.Contracts;
 
-namespace Quillmere.Server;
+namespace Quillmere.Server.Client;
 
 /// <summary>
 /// Sends one request to the game service and hands its outcome to the main thread. Returns at once;

@@ -1,4 +1,4 @@
-namespace Quillmere.Server;
+namespace Quillmere.Server.Client;
 
 /// <summary>The service client's log-in state: the session ticket every call after a log-in carries.</summary>
 internal static class Session

@@ -1,4 +1,4 @@
-namespace Quillmere.Server.Service.Api;
+namespace Quillmere.Server.Service;
 
 /// <summary>Who is calling (from the session ticket) and when.</summary>
 public sealed class CallContext(HttpContext http, long playerSeq, string playerId, DateTimeOffset now)

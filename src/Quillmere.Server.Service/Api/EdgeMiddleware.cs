@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using Quillmere.Server.Contracts;
 
-namespace Quillmere.Server.Service.Api;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// Outermost step of every request: turning refusals and faults into the
 /// error envelope, and one log line per call (method, path, status; never headers or bodies).
 /// </summary>
-public sealed class EdgeMiddleware(RequestDelegate next, Hosting.ServiceMetrics metrics, TimeProvider clock, ILogger<EdgeMiddleware> logger)
+public sealed class EdgeMiddleware(RequestDelegate next, ServiceMetrics metrics, TimeProvider clock, ILogger<EdgeMiddleware> logger)
 {
     private readonly RepeatedLog _repeated = new(clock);
 
@@ -36,7 +36,7 @@ public sealed class EdgeMiddleware(RequestDelegate next, Hosting.ServiceMetrics 
             error = refusal.Error;
             await WriteErrorAsync(http, refusal);
         }
-        catch (Storage.StoreBusyException e)
+        catch (StoreBusyException e)
         {
             error = ErrorNames.ServiceBusy;
             metrics.StoreErrors.WithLabels("busy").Inc();
@@ -47,7 +47,7 @@ public sealed class EdgeMiddleware(RequestDelegate next, Hosting.ServiceMetrics 
                 http.Response.Headers.RetryAfter = "1";
             await WriteErrorAsync(http, new ServiceException(503, ErrorNames.ServiceBusy, "The service is busy: nothing was changed, try again"));
         }
-        catch (Storage.StoreUnavailableException)
+        catch (StoreUnavailableException)
         {
             // The breaker logs the outage once with its counts; a line per refused call would flood the log.
             error = ErrorNames.ServiceUnavailable;

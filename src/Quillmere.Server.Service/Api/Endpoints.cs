@@ -1,10 +1,7 @@
 using System.Text.Json;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Hosting;
-using Quillmere.Server.Service.Security;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.Api;
+namespace Quillmere.Server.Service;
 
 /// <summary>Maps one request name to a handler: reads the body, checks the caller, wraps the answer in {"data": ...}.</summary>
 public static class Endpoints
@@ -53,9 +50,9 @@ public static class Endpoints
 
     private static async Task AuditAdminAsync(HttpContext http, string name, string request)
     {
-        if (http.RequestServices.GetRequiredService<IGameStore>() is not StudioConsole.IConsoleStore console)
+        if (http.RequestServices.GetRequiredService<IGameStore>() is not IConsoleStore console)
             return;
-        await console.AddAuditAsync(new StudioConsole.AuditEntry
+        await console.AddAuditAsync(new AuditEntry
         {
             At = http.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeMilliseconds(),
             Kind = "admin",

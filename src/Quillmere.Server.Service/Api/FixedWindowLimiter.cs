@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Quillmere.Server.Service.Api;
+namespace Quillmere.Server.Service;
 
 /// <summary>Counts requests per key in fixed windows; a key over its allowance waits for the next window.</summary>
 public sealed class FixedWindowLimiter(TimeProvider clock, int permitsPerWindow, TimeSpan window)

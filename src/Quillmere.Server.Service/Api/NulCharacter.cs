@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Quillmere.Server.Service.Api;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// U+0000 in request text. PostgreSQL cannot store it in a text column and SQLite would cut texts at

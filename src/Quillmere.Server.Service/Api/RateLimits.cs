@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Hosting;
 
-namespace Quillmere.Server.Service.Api;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// The request allowances, counted in fixed windows over every process that shares the database

@@ -5,7 +5,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Connections;
 using Quillmere.Server.Contracts;
 
-namespace Quillmere.Server.Service.Api;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// Kestrel refuses a request it cannot parse (a NUL in a header, a malformed line) before any

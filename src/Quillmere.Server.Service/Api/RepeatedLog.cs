@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Quillmere.Server.Service.Api;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// A fault that repeats is logged once, then again at most once per period with the number of times

@@ -1,6 +1,6 @@
 using Quillmere.Server.Contracts;
 
-namespace Quillmere.Server.Service.Api;
+namespace Quillmere.Server.Service;
 
 /// <summary>A refusal with its HTTP status and error name; turned into the error envelope at the edge.</summary>
 public sealed class ServiceException(int status, string error, string message, Dictionary<string, string[]>? details = null)

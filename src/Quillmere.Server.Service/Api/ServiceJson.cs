@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Quillmere.Server.Contracts;
 
-namespace Quillmere.Server.Service.Api;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// The wire's JSON settings with compiled (source-generated) readers and writers for the requests and

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.Api;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// Sessions found in the store, kept so a request does not read its session every time. A kept session

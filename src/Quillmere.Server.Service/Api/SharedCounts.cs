@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.Api;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// Request counts in fixed windows that hold over every process on one database. A request is
@@ -27,7 +26,7 @@ public sealed class SharedCounts : IAsyncDisposable
     private long _lastSweep;
     private int _failedFlushes;
 
-    public SharedCounts(ISharedStateStore store, TimeProvider clock, Hosting.ServiceSettings settings, ILogger<SharedCounts> logger,
+    public SharedCounts(ISharedStateStore store, TimeProvider clock, ServiceSettings settings, ILogger<SharedCounts> logger,
         IHostApplicationLifetime lifetime)
     {
         _store = store;

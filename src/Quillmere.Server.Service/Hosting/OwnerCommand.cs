@@ -1,6 +1,5 @@
-using Quillmere.Server.Service.StudioConsole;
 
-namespace Quillmere.Server.Service.Hosting;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// `--create-owner NAME`: makes the console's first owner, or resets the owner of that name (new
@@ -34,7 +33,7 @@ internal static class OwnerCommand
         }
         if (string.IsNullOrEmpty(password))
             return await FailAsync($"No password given: set {PasswordVariable}, name a file with {FileOption}, or write it on standard input");
-        if (Security.OperatorPasswords.Problem(password) is { } weak)
+        if (OperatorPasswords.Problem(password) is { } weak)
             return await FailAsync(weak);
         // The service's own settings pick the database; the owner option itself is no setting.
         var settingsArgs = WithoutOwnerOptions(args);

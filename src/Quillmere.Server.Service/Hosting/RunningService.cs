@@ -1,11 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Operations;
-using Quillmere.Server.Service.Security;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.Hosting;
+namespace Quillmere.Server.Service;
 
 /// <summary>A started service; disposing it stops it gracefully.</summary>
 public sealed class RunningService : IAsyncDisposable

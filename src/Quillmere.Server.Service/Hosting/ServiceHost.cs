@@ -2,14 +2,8 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Prometheus;
 using System.Text.Json;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Leaderboards;
-using Quillmere.Server.Service.Operations;
-using Quillmere.Server.Service.Security;
-using Quillmere.Server.Service.Storage;
-using Quillmere.Server.Service.Verification;
 
-namespace Quillmere.Server.Service.Hosting;
+namespace Quillmere.Server.Service;
 
 /// <summary>Builds and starts the service, for the command line and for hosting in-process (the game, tests).</summary>
 public static class ServiceHost
@@ -170,7 +164,7 @@ public static class ServiceHost
         services.AddSingleton<SharedCounts>();
         services.AddSingleton<FailureThrottle>();
         services.AddSingleton<AdminKeyGuard>();
-        services.AddSingleton<StudioConsole.OperatorAccounts>();
+        services.AddSingleton<OperatorAccounts>();
         services.AddSingleton<LeaderboardIndex>();
         services.AddSingleton<ServiceReadiness>();
         services.AddSingleton<SessionCache>();
@@ -186,7 +180,7 @@ public static class ServiceHost
         services.AddSingleton<CloudOperations>();
         services.AddSingleton<EconomyOperations>();
         services.AddSingleton<StatisticDeclarations>();
-        services.AddSingleton<StudioConsole.TitleDataWriter>();
+        services.AddSingleton<TitleDataWriter>();
         services.AddHttpContextAccessor();
         services.AddSingleton<AdminOperations>();
         services.AddSingleton<AnalyticsOperations>();
@@ -272,7 +266,7 @@ public static class ServiceHost
         AdminOperations.Map(app);
         AnalyticsOperations.Map(app);
         ModerationOperations.Map(app);
-        StudioConsole.ConsoleApp.Map(app);
+        ConsoleApp.Map(app);
         // Names that match no operation (including writes a client may not make) get the error envelope too.
         app.MapPost("/client/{request}", (string request) => Unknown(request)).ExcludeFromDescription();
         app.MapPost("/admin/{request}", (string request) => Unknown(request)).ExcludeFromDescription();

@@ -1,4 +1,4 @@
-namespace Quillmere.Server.Service.Hosting;
+namespace Quillmere.Server.Service;
 
 /// <summary>How to start the service in-process (the game, tests). Unset values fall back to configuration defaults.</summary>
 public sealed class ServiceHostOptions

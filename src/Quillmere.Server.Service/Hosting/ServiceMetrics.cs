@@ -1,7 +1,6 @@
 using Prometheus;
-using Quillmere.Server.Service.Leaderboards;
 
-namespace Quillmere.Server.Service.Hosting;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// The figures served at /metrics. Each service has its own registry, so several services in one

@@ -1,6 +1,6 @@
 using System.ComponentModel.DataAnnotations;
 
-namespace Quillmere.Server.Service.Hosting;
+namespace Quillmere.Server.Service;
 
 // One class per section of the service's settings; appsettings.json lists every one with its default.
 

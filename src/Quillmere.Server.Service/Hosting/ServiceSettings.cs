@@ -1,8 +1,7 @@
 using System.ComponentModel.DataAnnotations;
 using System.Reflection;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.Hosting;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// The service's settings, bound from configuration (command line, environment, appsettings, host
@@ -24,9 +23,9 @@ public sealed class ServiceSettings
     public ContentOptions Content { get; init; } = new();
     public LeaderboardsOptions Leaderboards { get; init; } = new();
     public MetricsOptions Metrics { get; init; } = new();
-    public StudioConsole.ConsoleOptions Console { get; init; } = new();
+    public ConsoleOptions Console { get; init; } = new();
     public ProxyOptions Proxy { get; init; } = new();
-    public Verification.VerificationOptions Verification { get; init; } = new();
+    public VerificationOptions Verification { get; init; } = new();
 
     public string Provider => Storage.Provider.Trim().ToLowerInvariant();
     public string SqlitePath => string.IsNullOrWhiteSpace(Storage.SqlitePath) ? DefaultSqlitePath() : Path.GetFullPath(Storage.SqlitePath);
@@ -68,9 +67,9 @@ public sealed class ServiceSettings
             Content = Bind<ContentOptions>(configuration, ContentOptions.Section),
             Leaderboards = Bind<LeaderboardsOptions>(configuration, LeaderboardsOptions.Section),
             Metrics = Bind<MetricsOptions>(configuration, MetricsOptions.Section),
-            Console = Bind<StudioConsole.ConsoleOptions>(configuration, StudioConsole.ConsoleOptions.Section),
+            Console = Bind<ConsoleOptions>(configuration, ConsoleOptions.Section),
             Proxy = Bind<ProxyOptions>(configuration, ProxyOptions.Section),
-            Verification = Bind<Verification.VerificationOptions>(configuration, Service.Verification.VerificationOptions.Section),
+            Verification = Bind<VerificationOptions>(configuration, VerificationOptions.Section),
         };
         settings.Verification.Check();
         CheckAdminKey(settings.Admin.Key);

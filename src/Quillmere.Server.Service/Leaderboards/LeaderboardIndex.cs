@@ -3,10 +3,8 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Hosting;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.Leaderboards;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// The rank structure of every leaderboard (statistic and version) in use, with what a page shows of

@@ -1,4 +1,4 @@
-namespace Quillmere.Server.Service.Leaderboards;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// A treap of distinct keys with subtree sizes: insert, remove, rank and k-th in O(log n),

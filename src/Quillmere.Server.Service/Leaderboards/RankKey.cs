@@ -1,4 +1,4 @@
-namespace Quillmere.Server.Service.Leaderboards;
+namespace Quillmere.Server.Service;
 
 /// <summary>Rank order of a leaderboard entry: lower first. (-value, the change number at which it was reached).</summary>
 public readonly record struct RankKey(long NegValue, long ReachedSeq) : IComparable<RankKey>

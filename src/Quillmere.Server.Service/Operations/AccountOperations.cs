@@ -1,10 +1,7 @@
 using System.Text.Json;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Security;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.Operations;
+namespace Quillmere.Server.Service;
 
 /// <summary>Display name, account information, profile, user name and password, contact e-mail, friends and tags.</summary>
 public sealed class AccountOperations(IGameStore store, LoginGuard guard, ILogger<AccountOperations> logger)

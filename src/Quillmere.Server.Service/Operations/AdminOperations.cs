@@ -1,12 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Security;
-using Quillmere.Server.Service.Storage;
-using Quillmere.Server.Service.StudioConsole;
 
-namespace Quillmere.Server.Service.Operations;
+namespace Quillmere.Server.Service;
 
 /// <summary>The studio's routes: title and publisher data, news, catalogue, grants, read-only data, versions, players (analytics: AnalyticsOperations).</summary>
 public sealed class AdminOperations(IGameStore store, EconomyOperations economy, TitleDataWriter titleData, TimeProvider clock,

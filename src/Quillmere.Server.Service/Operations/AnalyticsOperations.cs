@@ -1,10 +1,7 @@
 using System.Text.Json;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Security;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.Operations;
+namespace Quillmere.Server.Service;
 
 /// <summary>Analytics events: the players' batches in, the studio's listings and counts out.</summary>
 public sealed class AnalyticsOperations(IAnalyticsStore analytics, IGameStore store, TimeProvider clock)

@@ -1,9 +1,7 @@
 using System.Text;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.Operations;
+namespace Quillmere.Server.Service;
 
 /// <summary>Field checks shared by the operations; each failure names the field.</summary>
 internal static class Check

@@ -1,9 +1,7 @@
 using System.Text.Json;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.Operations;
+namespace Quillmere.Server.Service;
 
 /// <summary>Server-side functions ("age") and the server time.</summary>
 public sealed class CloudOperations(IGameStore store, ILogger<CloudOperations> logger)

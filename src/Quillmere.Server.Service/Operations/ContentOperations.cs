@@ -1,10 +1,6 @@
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Hosting;
-using Quillmere.Server.Service.Security;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.Operations;
+namespace Quillmere.Server.Service;
 
 /// <summary>Title news, content addresses and push registration.</summary>
 public sealed class ContentOperations(IGameStore store, ServiceSettings settings)

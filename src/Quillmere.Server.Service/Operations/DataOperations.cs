@@ -1,8 +1,6 @@
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.Operations;
+namespace Quillmere.Server.Service;
 
 /// <summary>Player data, read-only data, publisher data and title data. Clients write only their own player data.</summary>
 public sealed class DataOperations(IGameStore store, ILogger<DataOperations> logger)

@@ -1,10 +1,7 @@
 using System.Text.Json;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Security;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.Operations;
+namespace Quillmere.Server.Service;
 
 /// <summary>Catalogue, stores, inventory, consuming, containers and virtual currencies.</summary>
 public sealed class EconomyOperations(IGameStore store, ILogger<EconomyOperations> logger)

@@ -1,10 +1,6 @@
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Hosting;
-using Quillmere.Server.Service.Security;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.Operations;
+namespace Quillmere.Server.Service;
 
 /// <summary>Log-ins (device, custom id, e-mail, user name) and linking a device.</summary>
 public sealed class LoginOperations(IGameStore store, ServiceSettings settings, TimeProvider clock, RateLimits limits, LoginGuard guard,

@@ -1,10 +1,7 @@
 using System.Globalization;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Security;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.Operations;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// Moderation over the admin routes (the console's player page uses the same calls): bans, sessions,

@@ -1,10 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Quillmere.Server.Service.Hosting;
-using Quillmere.Server.Service.StudioConsole;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.Operations;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// The statistics a client may write and how each aggregates: those the title data lists under

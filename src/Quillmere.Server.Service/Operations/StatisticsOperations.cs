@@ -1,10 +1,6 @@
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Leaderboards;
-using Quillmere.Server.Service.Storage;
-using Quillmere.Server.Service.Verification;
 
-namespace Quillmere.Server.Service.Operations;
+namespace Quillmere.Server.Service;
 
 /// <summary>Statistics with versions and their leaderboards (top, around a player, among friends).</summary>
 public sealed class StatisticsOperations(IGameStore store, LeaderboardIndex index, StatisticDeclarations declarations, VerifiedRounds verified)

@@ -1,8 +1,6 @@
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Hosting;
 
-namespace Quillmere.Server.Service.Security;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// The admin key's door: compared in constant time, and guessing it is slowed like a password. Wrong

@@ -1,6 +1,5 @@
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.Security;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// How failures of one key (an account, an address) slow its next tries: after DelayAfter failures

@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Hosting;
 
-namespace Quillmere.Server.Service.Security;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// Makes password guessing slow: wrong passwords are counted per account (by the name tried, known or

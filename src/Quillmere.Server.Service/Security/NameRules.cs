@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
 
-namespace Quillmere.Server.Service.Security;
+namespace Quillmere.Server.Service;
 
 /// <summary>Checks on names and addresses players choose; each returns the form used for uniqueness.</summary>
 public static class NameRules

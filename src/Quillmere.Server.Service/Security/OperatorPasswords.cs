@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Konscious.Security.Cryptography;
 
-namespace Quillmere.Server.Service.Security;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// Operator passwords: Argon2id with a salt of each operator's own, stored with the parameters it was

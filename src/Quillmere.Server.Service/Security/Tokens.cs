@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Quillmere.Server.Service.Security;
+namespace Quillmere.Server.Service;
 
 /// <summary>Session tickets: random, handed out once, kept only as a SHA-256 hash.</summary>
 public static class Tokens

@@ -1,4 +1,4 @@
-namespace Quillmere.Server.Service.Storage;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// Analytics events: kept once per (player, event id), counted by name and day and by a parameter's value.

@@ -1,4 +1,4 @@
-namespace Quillmere.Server.Service.Storage;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// Everything the service keeps. Each method that writes more than one row does so in one transaction.

@@ -1,7 +1,7 @@
 using System.Data.Common;
 using Dapper;
 
-namespace Quillmere.Server.Service.Storage;
+namespace Quillmere.Server.Service;
 
 /// <summary>One step of the schema, applied once per database and recorded in schema_migrations.</summary>
 /// <param name="Version">Its place in the list: 1, 2, 3 ... with no gaps.</param>

@@ -1,9 +1,8 @@
 using System.Data.Common;
 using Dapper;
 using Npgsql;
-using Quillmere.Server.Service.Api;
 
-namespace Quillmere.Server.Service.Storage;
+namespace Quillmere.Server.Service;
 
 /// <summary>The shared store: PostgreSQL, possibly used by several service processes at once.</summary>
 public sealed class PostgresGameStore(string connectionString, int poolSize = PostgresGameStore.DefaultMaxPoolSize, int callSuspicionMs = 500) : SqlGameStore

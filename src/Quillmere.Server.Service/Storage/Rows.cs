@@ -1,4 +1,4 @@
-namespace Quillmere.Server.Service.Storage;
+namespace Quillmere.Server.Service;
 
 // Plain rows as the database hands them back. Times are Unix milliseconds, flags 0/1,
 // so both databases store them alike.

@@ -1,4 +1,4 @@
-namespace Quillmere.Server.Service.Storage;
+namespace Quillmere.Server.Service;
 
 /// <summary>The tables, written once for both databases; only the row-number column differs.</summary>
 internal static class Schema

@@ -1,6 +1,6 @@
 using Dapper;
 
-namespace Quillmere.Server.Service.Storage;
+namespace Quillmere.Server.Service;
 
 // Events sit in their own tables: one row per event and one per parameter (for listings and the
 // console's own questions), and a count per name and day and per parameter value and day, kept in

@@ -1,7 +1,7 @@
 using System.Data.Common;
 using Dapper;
 
-namespace Quillmere.Server.Service.Storage;
+namespace Quillmere.Server.Service;
 
 public sealed class OperatorRow
 {

@@ -1,7 +1,7 @@
 using System.Data.Common;
 using Dapper;
 
-namespace Quillmere.Server.Service.Storage;
+namespace Quillmere.Server.Service;
 
 /// <summary>A verified round: the replay's seed, who handed it out, and the replay kept if it is the player's best.</summary>
 public sealed record VerifiedPost(int Seed, bool SeedFromService, string ReplayBase64);
@@ -146,7 +146,7 @@ public abstract partial class SqlGameStore : IVerificationStore
             var seed = (long)post.Seed;
             // The player's row first: the lock order of every score write.
             if (await c.QuerySingleOrDefaultAsync<long?>("SELECT seq FROM players WHERE seq = @playerSeq" + ForUpdate, new { playerSeq }, t) is null)
-                throw Api.Errors.AccountNotFound();
+                throw Quillmere.Server.Service.Errors.AccountNotFound();
             var taken = post.SeedFromService
                 ? await c.ExecuteAsync("DELETE FROM round_seeds WHERE player_seq = @playerSeq AND stat_name = @name AND seed = @seed",
                     new { playerSeq, name, seed }, t)
@@ -159,7 +159,7 @@ public abstract partial class SqlGameStore : IVerificationStore
             await c.ExecuteAsync("INSERT INTO statistics (name, version) VALUES (@name, 0) ON CONFLICT (name) DO NOTHING", new { name }, t);
             var version = await c.QuerySingleAsync<long>("SELECT version FROM statistics WHERE name = @name", new { name }, t);
             if (write.ExpectedVersion is uint wanted && wanted != version)
-                throw Api.Errors.Conflict(Contracts.ErrorNames.StatisticVersionMismatch, $"Statistic {name} is at version {version}, not {wanted}");
+                throw Quillmere.Server.Service.Errors.Conflict(Contracts.ErrorNames.StatisticVersionMismatch, $"Statistic {name} is at version {version}, not {wanted}");
             var current = await c.QuerySingleOrDefaultAsync<long?>(
                 "SELECT stat_value FROM stat_values WHERE stat_name = @name AND version = @version AND player_seq = @playerSeq" + ForUpdate,
                 new { name, version, playerSeq }, t);

@@ -1,9 +1,8 @@
 using System.Data.Common;
 using Dapper;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
 
-namespace Quillmere.Server.Service.Storage;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// The store over any SQL database that speaks the common subset used here (upserts with

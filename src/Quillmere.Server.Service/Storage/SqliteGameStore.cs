@@ -3,7 +3,7 @@ using System.Threading.Channels;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
-namespace Quillmere.Server.Service.Storage;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// The embedded store: one SQLite file in WAL mode. Writes are group-committed: one writer connection

@@ -1,4 +1,4 @@
-namespace Quillmere.Server.Service.Storage;
+namespace Quillmere.Server.Service;
 
 /// <summary>The store does not answer (down, unreachable, frozen): nothing was read or written by this call.</summary>
 public sealed class StoreUnavailableException(Exception? inner)

@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.StudioConsole;
+namespace Quillmere.Server.Service;
 
 // Analytics: active players, retention by cohort, the first-session funnel and any event over a chosen
 // range of days (each with its CSV), and the A/B text experiment version by version.

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Quillmere.Server.Service.StudioConsole;
+namespace Quillmere.Server.Service;
 
 /// <summary>One changed place of a stored value: its path, and short texts of what it held before and after (null: absent).</summary>
 public sealed record AuditChange(string Path, string? Before, string? After);

@@ -2,14 +2,8 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Http.Features;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Hosting;
-using Quillmere.Server.Service.Leaderboards;
-using Quillmere.Server.Service.Operations;
-using Quillmere.Server.Service.Security;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.StudioConsole;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// The studio's web console under /console: server-rendered pages over the service's own operations.

@@ -1,8 +1,5 @@
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Security;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.StudioConsole;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// Signed-in console sessions, kept in the database so every process sharing it knows them (and a

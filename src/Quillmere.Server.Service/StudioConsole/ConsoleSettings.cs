@@ -1,6 +1,6 @@
 using System.ComponentModel.DataAnnotations;
 
-namespace Quillmere.Server.Service.StudioConsole;
+namespace Quillmere.Server.Service;
 
 /// <summary>The "Console" section of the service's settings; the console itself is on only with an admin key.</summary>
 public sealed class ConsoleOptions

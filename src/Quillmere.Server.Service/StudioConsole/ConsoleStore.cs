@@ -1,6 +1,5 @@
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.StudioConsole;
+namespace Quillmere.Server.Service;
 
 /// <summary>A change made in the console, as it was before and after (null: the key was absent or removed).</summary>
 public sealed class AuditEntry

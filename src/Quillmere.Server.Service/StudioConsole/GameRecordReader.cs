@@ -4,9 +4,9 @@ using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Quillmere.Engine;
+using Quillmere.Runtime;
 
-namespace Quillmere.Server.Service.StudioConsole;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// Reads a candidate title value with the game's own record reader (<see cref="JsonRecords"/>) and

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Quillmere.Server.Service.StudioConsole;
+namespace Quillmere.Server.Service;
 
 // Health: what runs, on what, and how busy it is.
 public sealed partial class ConsoleApp

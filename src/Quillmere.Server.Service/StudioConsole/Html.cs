@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Encodings.Web;
 
-namespace Quillmere.Server.Service.StudioConsole;
+namespace Quillmere.Server.Service;
 
 /// <summary>Markup that is already safe; everything else put into a page is escaped.</summary>
 public readonly record struct Markup(string Value)

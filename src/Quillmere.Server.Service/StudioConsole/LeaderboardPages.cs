@@ -1,10 +1,7 @@
 using System.Globalization;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Security;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.StudioConsole;
+namespace Quillmere.Server.Service;
 
 // Leaderboards: the top 100 and the rows around a player for any statistic and version; a new version.
 public sealed partial class ConsoleApp

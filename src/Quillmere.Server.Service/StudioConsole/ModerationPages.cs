@@ -1,11 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Operations;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.StudioConsole;
+namespace Quillmere.Server.Service;
 
 // Moderation on a player's page: ban and lift bans, rename, end sessions, export (support and owners),
 // reset a data scope (owners). Each change is in the audit log under the operator's name.
@@ -190,7 +187,7 @@ public sealed partial class ConsoleApp
         double? hours = null;
         if (hoursText.Length > 0)
             hours = double.TryParse(hoursText, NumberStyles.Float, CultureInfo.InvariantCulture, out var h) ? h
-                : throw Api.Errors.InvalidParams("DurationHours", $"'{hoursText}' is not a number of hours");
+                : throw Quillmere.Server.Service.Errors.InvalidParams("DurationHours", $"'{hoursText}' is not a number of hours");
         var reason = form["reason"].ToString();
         var ban = await Moderation.BanPlayer(new BanPlayerRequest { PlayerId = player.PlayerId, Reason = reason, DurationHours = hours });
         var until = ban.Expires is DateTime e ? e.ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture) : "until lifted";
@@ -227,7 +224,7 @@ public sealed partial class ConsoleApp
         var entry = form["entry"].ToString();
         var colon = entry.IndexOf(':');
         if (colon <= 0 || !uint.TryParse(entry.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out var version))
-            throw Api.Errors.InvalidParams("StatisticName", "Choose one of the player's statistics");
+            throw Quillmere.Server.Service.Errors.InvalidParams("StatisticName", "Choose one of the player's statistics");
         var name = entry[(colon + 1)..];
         var removed = await Moderation.RemoveLeaderboardEntry(new RemoveLeaderboardEntryRequest { PlayerId = player.PlayerId, StatisticName = name, Version = version });
         return new Moderated($"remove {name} v{version}", null, null, removed.Removed ? $"Removed from {name} (version {version})" : $"Had no entry in {name} (version {version})");

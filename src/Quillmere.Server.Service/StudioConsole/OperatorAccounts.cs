@@ -1,8 +1,6 @@
 using System.Text.RegularExpressions;
-using Quillmere.Server.Service.Security;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.StudioConsole;
+namespace Quillmere.Server.Service;
 
 /// <summary>Making, changing and removing console operators (the owners' page and the command line use it).</summary>
 public sealed partial class OperatorAccounts(ISharedStateStore store, TimeProvider clock)

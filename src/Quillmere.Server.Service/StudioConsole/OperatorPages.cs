@@ -1,7 +1,5 @@
-using Quillmere.Server.Service.Security;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.StudioConsole;
+namespace Quillmere.Server.Service;
 
 // Operators (owners only) and signed-in sessions (each operator their own; owners everyone's).
 public sealed partial class ConsoleApp

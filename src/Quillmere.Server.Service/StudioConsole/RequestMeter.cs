@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quillmere.Server.Service.StudioConsole;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// Requests and their durations over the last minute, one slot per second, each with a coarse

@@ -1,4 +1,4 @@
-namespace Quillmere.Server.Service.StudioConsole;
+namespace Quillmere.Server.Service;
 
 public enum OperatorRole
 {

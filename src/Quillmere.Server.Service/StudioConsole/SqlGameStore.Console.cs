@@ -1,8 +1,7 @@
 using System.Data.Common;
 using Dapper;
-using Quillmere.Server.Service.StudioConsole;
 
-namespace Quillmere.Server.Service.Storage;
+namespace Quillmere.Server.Service;
 
 // The console's tables and queries live beside the store so they share its connections and dialects.
 public abstract partial class SqlGameStore : IConsoleStore

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Quillmere.Server.Service.StudioConsole;
+namespace Quillmere.Server.Service;
 
 /// <summary>Small SVG charts drawn on the service (no chart code in the browser): bars per day and bars with intervals.</summary>
 public static class SvgCharts

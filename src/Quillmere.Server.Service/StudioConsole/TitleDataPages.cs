@@ -4,11 +4,8 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Operations;
-using Quillmere.Server.Service.Security;
 
-namespace Quillmere.Server.Service.StudioConsole;
+namespace Quillmere.Server.Service;
 
 // Title data: one form per record, checked, shown as a diff, saved with an audit entry; the audit log and its reverts.
 public sealed partial class ConsoleApp

@@ -1,11 +1,8 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Hosting;
-using Quillmere.Server.Service.Operations;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.StudioConsole;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// The one way title data is written, from the console and from the admin API alike: the value is

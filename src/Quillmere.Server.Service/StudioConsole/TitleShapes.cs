@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Text.Encodings.Web;
-using Quillmere.Server.Service.Operations;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Quillmere.Server.Service.StudioConsole;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// What the title records of the game look like: keys, fields in declaration order, types, defaults

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Quillmere.Server.Service.Verification;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// A command line split into its program and arguments the way a plain shell word list reads, with no

@@ -1,4 +1,4 @@
-namespace Quillmere.Server.Service.Verification;
+namespace Quillmere.Server.Service;
 
 /// <summary>The title data a replay is checked against, with the hash a worker keeps it under.</summary>
 public sealed record TitleSnapshot(string Hash, IReadOnlyDictionary<string, string> Data);

@@ -1,6 +1,6 @@
 using System.ComponentModel.DataAnnotations;
 
-namespace Quillmere.Server.Service.Verification;
+namespace Quillmere.Server.Service;
 
 /// <summary>The statistic whose posts must carry a replay, and the workers that play them.</summary>
 public sealed class VerificationOptions

@@ -1,12 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Api;
-using Quillmere.Server.Service.Leaderboards;
-using Quillmere.Server.Service.Operations;
-using Quillmere.Server.Service.Storage;
 
-namespace Quillmere.Server.Service.Verification;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// Rounds the service vouches for: seeds handed out as rounds start, posts to the verified statistic
@@ -14,7 +10,7 @@ namespace Quillmere.Server.Service.Verification;
 /// replay of each player kept to watch.
 /// </summary>
 public sealed class VerifiedRounds(IGameStore store, IVerificationStore verification, LeaderboardIndex index, StatisticDeclarations declarations,
-    VerificationOptions options, Hosting.ServiceMetrics metrics, ILogger<VerifiedRounds> logger, TimeProvider clock, IStatisticVerifier? verifier = null)
+    VerificationOptions options, ServiceMetrics metrics, ILogger<VerifiedRounds> logger, TimeProvider clock, IStatisticVerifier? verifier = null)
 {
     /// <summary>No replay file is larger (the game's own bound); its base64 is a third more.</summary>
     public const int MaxReplayBytes = 64 * 1024;

@@ -5,7 +5,7 @@ using System.Text.Json;
 using System.Threading.Channels;
 using Quillmere.Server.Contracts;
 
-namespace Quillmere.Server.Service.Verification;
+namespace Quillmere.Server.Service;
 
 /// <summary>
 /// A few long-lived verifier processes, each playing one replay at a time, fed from a bounded queue.

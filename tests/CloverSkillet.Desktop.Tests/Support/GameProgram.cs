@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace CloverSkillet.Desktop.Tests.Support;
+namespace CloverSkillet.Desktop.Tests;
 
 /// <summary>Runs the built game program as a child process, as a player's shell would.</summary>
 public static class GameProgram

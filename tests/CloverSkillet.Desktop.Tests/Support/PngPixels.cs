@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace CloverSkillet.Desktop.Tests.Support;
+namespace CloverSkillet.Desktop.Tests;
 
 /// <summary>A decoded PNG with the colour counts the window tests look at.</summary>
 public sealed class PngPixels

@@ -1,4 +1,4 @@
-namespace CloverSkillet.Desktop.Tests.Support;
+namespace CloverSkillet.Desktop.Tests;
 
 public sealed record ProcessResult(int ExitCode, string StandardOutput, string StandardError)
 {

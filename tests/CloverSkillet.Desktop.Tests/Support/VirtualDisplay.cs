@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace CloverSkillet.Desktop.Tests.Support;
+namespace CloverSkillet.Desktop.Tests;
 
 /// <summary>
 /// An Xvfb display started for one test and stopped after it. Xvfb picks a free display number

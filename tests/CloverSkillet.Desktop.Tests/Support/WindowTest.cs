@@ -1,4 +1,4 @@
-namespace CloverSkillet.Desktop.Tests.Support;
+namespace CloverSkillet.Desktop.Tests;
 
 /// <summary>Gets an X display for a window test: a fresh Xvfb, a clear skip without one, a failure in CI.</summary>
 public static class WindowTest

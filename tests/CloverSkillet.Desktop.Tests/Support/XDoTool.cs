@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace CloverSkillet.Desktop.Tests.Support;
+namespace CloverSkillet.Desktop.Tests;
 
 /// <summary>xdotool: a mouse and keyboard for a window on the test's X display.</summary>
 public static class XDoTool

@@ -1,6 +1,6 @@
 using Quillmere.Engine;
 
-namespace CloverSkillet.Tests.Audio;
+namespace CloverSkillet.Tests;
 
 /// <summary>
 /// A headless scene stepping 0.1 s a frame with a main camera, the timed-sequence runner, the

@@ -1,7 +1,7 @@
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.Audio;
+namespace CloverSkillet.Tests;
 
 /// <summary>The synthesised clips kept on disk between runs: hits, misses after a change, damaged files made again.</summary>
 public sealed class SoundCacheTests : IDisposable

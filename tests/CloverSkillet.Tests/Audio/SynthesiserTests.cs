@@ -1,7 +1,7 @@
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.Audio;
+namespace CloverSkillet.Tests;
 
 /// <summary>The synthesiser's output: every catalogue sound audible without clipping, music loops long, seamless and distinct.</summary>
 // In the scene collection: making the sounds takes every core for a moment, which would slow the timed backend tests beside it.

@@ -1,8 +1,7 @@
 using Quillmere.Engine;
-using CloverSkillet.Tests.Panels;
 using Xunit;
 
-namespace CloverSkillet.Tests.Collection;
+namespace CloverSkillet.Tests;
 
 /// <summary>The collection screen over the main menu, through its real buttons.</summary>
 [Collection("Backend client")]

@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace CloverSkillet.Tests.Collection;
+namespace CloverSkillet.Tests;
 
 public sealed class CollectionTextsTests
 {

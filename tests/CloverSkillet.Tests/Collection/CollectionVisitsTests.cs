@@ -1,8 +1,7 @@
 using Quillmere.Engine;
-using CloverSkillet.Tests.Panels;
 using Xunit;
 
-namespace CloverSkillet.Tests.Collection;
+namespace CloverSkillet.Tests;
 
 /// <summary>The built-in player's visits of the collection and the editor, through the real buttons.</summary>
 [Collection("Backend client")]

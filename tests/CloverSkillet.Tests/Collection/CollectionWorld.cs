@@ -1,10 +1,8 @@
 using Quillmere.Engine;
-using Quillmere.Server;
-using CloverSkillet.Tests.Panels;
-using CloverSkillet.Tests.Round;
+using Quillmere.Server.Client;
 using Xunit;
 
-namespace CloverSkillet.Tests.Collection;
+namespace CloverSkillet.Tests;
 
 /// <summary>
 /// The whole game offline on the headless host, at the main menu. A restart saves as quitting does,

@@ -1,8 +1,7 @@
 using Quillmere.Engine;
-using CloverSkillet.Tests.Panels;
 using Xunit;
 
-namespace CloverSkillet.Tests.Collection;
+namespace CloverSkillet.Tests;
 
 /// <summary>The dress-up editor over the main menu: the strip, the arrows, the rows and the figure.</summary>
 [Collection("Backend client")]

@@ -1,4 +1,4 @@
-namespace CloverSkillet.Tests.Data;
+namespace CloverSkillet.Tests;
 
 // Twenty-five record owners, so one full save holds twenty-five keys.
 public sealed class Batch01 { public sealed class UserData { public int n = 1; } }

@@ -1,9 +1,8 @@
 using Quillmere.Engine;
-using Quillmere.Server;
-using CloverSkillet.Tests.Frame;
+using Quillmere.Server.Client;
 using Xunit;
 
-namespace CloverSkillet.Tests.Data;
+namespace CloverSkillet.Tests;
 
 [Collection("Backend client")]
 public sealed class DataStoreTests(FrameService service) : IClassFixture<FrameService>

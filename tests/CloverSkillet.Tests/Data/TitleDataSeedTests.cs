@@ -1,11 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quillmere.Engine;
-using Quillmere.Server.Service.Operations;
-using Quillmere.Server.Service.Storage;
+using Quillmere.Server.Service;
 using Xunit;
 
-namespace CloverSkillet.Tests.Data;
+namespace CloverSkillet.Tests;
 
 /// <summary>
 /// The service seeds content/title-data.json; a round that starts before the backend answers runs on the

@@ -3,9 +3,9 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quillmere.Engine;
-using Quillmere.Server.Service.StudioConsole;
+using Quillmere.Server.Service;
 
-namespace CloverSkillet.Tests.Data;
+namespace CloverSkillet.Tests;
 
 /// <summary>The console edits title records from content/title-shapes.json; it must describe the game's own records exactly.</summary>
 public sealed class TitleShapesTests

@@ -3,9 +3,9 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quillmere.Engine;
-using Quillmere.Server.Service.StudioConsole;
+using Quillmere.Server.Service;
 
-namespace CloverSkillet.Tests.Data;
+namespace CloverSkillet.Tests;
 
 /// <summary>
 /// The service checks a title value with a stand-in of the game's record type made from its shape and

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.Frame;
+namespace CloverSkillet.Tests;
 
 public sealed class AutoplayAndSummaryTests
 {

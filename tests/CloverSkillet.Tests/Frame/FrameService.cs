@@ -1,6 +1,6 @@
-using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Service;
 
-namespace CloverSkillet.Tests.Frame;
+namespace CloverSkillet.Tests;
 
 /// <summary>The loopback service with no title data seeded, so every manager starts from its record's defaults.</summary>
 public sealed class FrameService : LoopbackService

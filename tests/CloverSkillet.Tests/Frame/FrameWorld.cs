@@ -1,6 +1,6 @@
 using Quillmere.Engine;
 
-namespace CloverSkillet.Tests.Frame;
+namespace CloverSkillet.Tests;
 
 /// <summary>
 /// A headless scene with the frame's managers, pointed at a service address (or a closed port),

@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace CloverSkillet.Tests.Frame;
+namespace CloverSkillet.Tests;
 
 /// <summary>The scene and the built-in player are assembled from explicit lists; a part or step left out of them would silently never run.</summary>
 public sealed class SceneAssemblyTests

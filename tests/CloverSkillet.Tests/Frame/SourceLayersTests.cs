@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Xunit;
 
-namespace CloverSkillet.Tests.Frame;
+namespace CloverSkillet.Tests;
 
 /// <summary>
 /// The game's folders form layers (CONTRIBUTING): leaves (Names, Style, the stored records) name

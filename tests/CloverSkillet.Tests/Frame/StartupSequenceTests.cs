@@ -1,8 +1,8 @@
 using Quillmere.Engine;
-using Quillmere.Server;
+using Quillmere.Server.Client;
 using Xunit;
 
-namespace CloverSkillet.Tests.Frame;
+namespace CloverSkillet.Tests;
 
 [Collection("Backend client")]
 public sealed class StartupSequenceTests(FrameService service) : IClassFixture<FrameService>

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Xunit;
 
-namespace CloverSkillet.Tests.Frame;
+namespace CloverSkillet.Tests;
 
 /// <summary>
 /// A test class naming a collection its project does not define runs in a collection of its own,

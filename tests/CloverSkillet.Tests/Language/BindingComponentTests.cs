@@ -1,7 +1,7 @@
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.Language;
+namespace CloverSkillet.Tests;
 
 public sealed class BindingComponentTests
 {

@@ -1,6 +1,6 @@
 using Quillmere.Engine;
 
-namespace CloverSkillet.Tests.Language;
+namespace CloverSkillet.Tests;
 
 /// <summary>
 /// A fresh scene (so manager assets and static events start empty) over in-memory preferences that

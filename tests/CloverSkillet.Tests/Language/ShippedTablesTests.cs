@@ -1,7 +1,7 @@
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.Language;
+namespace CloverSkillet.Tests;
 
 /// <summary>The language files the game ships: every id code asks for, in every table, in a readable document.</summary>
 public sealed class ShippedTablesTests

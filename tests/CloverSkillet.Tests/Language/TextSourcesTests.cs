@@ -1,7 +1,7 @@
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.Language;
+namespace CloverSkillet.Tests;
 
 /// <summary>
 /// A text's English has one home, its ids class in Names/; each ids-*.txt beside the tables and the

@@ -1,8 +1,8 @@
 using Quillmere.Engine;
-using Quillmere.Server;
+using Quillmere.Server.Client;
 using Quillmere.Server.Contracts;
 
-namespace CloverSkillet.Tests.Leaderboard;
+namespace CloverSkillet.Tests;
 
 /// <summary>Blocking helpers over the backend client for test set-up: log-ins, names, posts and reads.</summary>
 public static class Backend

@@ -1,8 +1,8 @@
 using Quillmere.Engine;
-using Quillmere.Server;
+using Quillmere.Server.Client;
 using Xunit;
 
-namespace CloverSkillet.Tests.Leaderboard;
+namespace CloverSkillet.Tests;
 
 /// <summary>The leaderboard manager's lists, caches, refresh gates and own-entry marking against the real service.</summary>
 [Collection("Backend client")]

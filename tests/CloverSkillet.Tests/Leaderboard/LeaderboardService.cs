@@ -1,6 +1,6 @@
-using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Service;
 
-namespace CloverSkillet.Tests.Leaderboard;
+namespace CloverSkillet.Tests;
 
 /// <summary>
 /// The loopback service with "Highest Score" keeping the last posted value, so a test can see exactly

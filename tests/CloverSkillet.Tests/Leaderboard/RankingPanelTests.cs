@@ -1,8 +1,8 @@
 using Quillmere.Engine;
-using Quillmere.Server;
+using Quillmere.Server.Client;
 using Xunit;
 
-namespace CloverSkillet.Tests.Leaderboard;
+namespace CloverSkillet.Tests;
 
 /// <summary>The main menu's ranking panel over the leaderboard manager and the real service.</summary>
 [Collection("Backend client")]

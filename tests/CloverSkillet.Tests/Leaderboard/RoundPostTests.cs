@@ -1,9 +1,8 @@
 using Quillmere.Engine;
-using Quillmere.Server;
-using CloverSkillet.Tests.GameScreen;
+using Quillmere.Server.Client;
 using Xunit;
 
-namespace CloverSkillet.Tests.Leaderboard;
+namespace CloverSkillet.Tests;
 
 /// <summary>What the end of a round posts to the "Highest Score" statistic of the real service.</summary>
 [Collection("Backend client")]

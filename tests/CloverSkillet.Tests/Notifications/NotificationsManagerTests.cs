@@ -1,7 +1,7 @@
 using Quillmere.Engine;
 using static CloverSkillet.NotificationsManager;
 
-namespace CloverSkillet.Tests.Notifications;
+namespace CloverSkillet.Tests;
 
 /// <summary>The reminders on the in-memory platform, with the reward manager's two moments set by hand.</summary>
 public sealed class NotificationsManagerTests : IDisposable

@@ -1,9 +1,7 @@
-using CloverSkillet.Tests.Audio;
-using CloverSkillet.Tests.Language;
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.Options;
+namespace CloverSkillet.Tests;
 
 public sealed class OptionsManagerTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quillmere.Engine;
 
-namespace CloverSkillet.Tests.Panels;
+namespace CloverSkillet.Tests;
 
 /// <summary>Records what a frame draws: every text with where it lands, and every picture.</summary>
 public sealed class DrawnScreen : IRenderer

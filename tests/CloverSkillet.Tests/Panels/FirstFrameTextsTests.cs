@@ -1,8 +1,7 @@
 using Quillmere.Engine;
-using CloverSkillet.Tests.Collection;
 using Xunit;
 
-namespace CloverSkillet.Tests.Panels;
+namespace CloverSkillet.Tests;
 
 /// <summary>Every menu screen is built and translated in the frame that shows it: no frame of raw text ids.</summary>
 [Collection("Backend client")]

@@ -1,7 +1,7 @@
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.Panels;
+namespace CloverSkillet.Tests;
 
 /// <summary>The main menu and its side panels in the whole built game, offline, through their real controls.</summary>
 [Collection("Backend client")]

@@ -1,6 +1,6 @@
 using Quillmere.Engine;
 
-namespace CloverSkillet.Tests.Panels;
+namespace CloverSkillet.Tests;
 
 /// <summary>Forwards the frame hook to one manager asset, as the supervisor does, without the start-up sequence.</summary>
 public sealed class ManagerDriver : Component

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Xunit;
 
-namespace CloverSkillet.Tests.Panels;
+namespace CloverSkillet.Tests;
 
 /// <summary>
 /// The main menu's screens come from one list: each is visited by the built-in player, opened by

@@ -1,8 +1,8 @@
 using Quillmere.Engine;
-using Quillmere.Server;
+using Quillmere.Server.Client;
 using Xunit;
 
-namespace CloverSkillet.Tests.Panels;
+namespace CloverSkillet.Tests;
 
 /// <summary>
 /// Tests over the built game scene on the headless host, offline, on a device that logged in before.

@@ -1,7 +1,7 @@
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.Panels;
+namespace CloverSkillet.Tests;
 
 /// <summary>The built panels through their real controls: the exit question, the rating, the main menu, pressed buttons and text binding.</summary>
 [Collection("Backend client")]

@@ -1,7 +1,7 @@
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.Panels;
+namespace CloverSkillet.Tests;
 
 /// <summary>The start-up panels in the built scene, offline, on a device that logged in before.</summary>
 [Collection("Backend client")]

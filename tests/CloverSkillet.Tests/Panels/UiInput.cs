@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quillmere.Engine;
 
-namespace CloverSkillet.Tests.Panels;
+namespace CloverSkillet.Tests;
 
 /// <summary>Presses controls the way a finger does: through the scene's input and the event system.</summary>
 public static class UiInput

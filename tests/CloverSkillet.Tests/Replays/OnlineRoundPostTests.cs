@@ -1,11 +1,9 @@
 using Quillmere.Engine;
-using Quillmere.Server;
+using Quillmere.Server.Client;
 using Quillmere.Server.Contracts;
-using CloverSkillet.Tests.GameScreen;
-using CloverSkillet.Tests.Leaderboard;
 using Xunit;
 
-namespace CloverSkillet.Tests.Replays;
+namespace CloverSkillet.Tests;
 
 /// <summary>
 /// Online rounds deal from the seed the service handed out ahead of them, offline ones from a seed of

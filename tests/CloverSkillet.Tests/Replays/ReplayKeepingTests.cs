@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace CloverSkillet.Tests.Replays;
+namespace CloverSkillet.Tests;
 
 /// <summary>The replays folder: one file a round, the oldest going past the bound, and a folder that can't be written costing only the replay.</summary>
 public sealed class ReplayKeepingTests : IDisposable

@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Quillmere.Engine;
-using Quillmere.Server;
+using Quillmere.Server.Client;
 
-namespace CloverSkillet.Tests.Replays;
+namespace CloverSkillet.Tests;
 
 /// <summary>What one normal round came to while it was played, counted apart from its recorder.</summary>
 public sealed record PlayedRound(RoundReplay replay, int score, int hits, int bursts);

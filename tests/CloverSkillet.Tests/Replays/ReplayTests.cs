@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace CloverSkillet.Tests.Replays;
+namespace CloverSkillet.Tests;
 
 /// <summary>A seeded round recorded as it is played and played back by the verifier program.</summary>
 [Collection("Backend client")]

@@ -5,11 +5,10 @@ using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Hosting;
-using Quillmere.Server.Service.Storage;
+using Quillmere.Server.Service;
 using CloverSkillet.Verifier;
 
-namespace CloverSkillet.Tests.Replays;
+namespace CloverSkillet.Tests;
 
 /// <summary>
 /// The service with the game's verifier as its worker command: genuine rounds are stored with their
@@ -156,7 +155,7 @@ public sealed class VerifiedPostTests
         var genuine = Genuine.Value;
         var titleData = RoundPlayback.ReadTitleData(Path.Combine(AppContext.BaseDirectory, "content", "title-data.json"));
         var hash = ServeLoop.HashOf(titleData);
-        Assert.Equal(hash, Quillmere.Server.Service.Verification.VerifiedRounds.HashOf(titleData));
+        Assert.Equal(hash, Quillmere.Server.Service.VerifiedRounds.HashOf(titleData));
         string Line(byte[] replay, bool withData) => JsonSerializer.Serialize(new Dictionary<string, object>
         {
             ["replay"] = B64(replay), ["titleHash"] = withData ? hash : "0000", ["titleData"] = titleData,

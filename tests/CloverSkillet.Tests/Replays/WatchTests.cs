@@ -1,10 +1,8 @@
 using Quillmere.Engine;
-using Quillmere.Server;
-using CloverSkillet.Tests.GameScreen;
-using CloverSkillet.Tests.Leaderboard;
+using Quillmere.Server.Client;
 using Xunit;
 
-namespace CloverSkillet.Tests.Replays;
+namespace CloverSkillet.Tests;
 
 /// <summary>A replay watched in the game: the same round to the point, with its player's diner, and nothing of it the watcher's.</summary>
 [Collection("Backend client")]

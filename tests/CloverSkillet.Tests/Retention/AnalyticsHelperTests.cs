@@ -1,8 +1,7 @@
-using CloverSkillet.Tests.Round;
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.Retention;
+namespace CloverSkillet.Tests;
 
 /// <summary>Every analytics event from its real source, seen by a recording analytics double.</summary>
 public sealed class AnalyticsHelperTests : IDisposable

@@ -2,7 +2,7 @@ using System.Globalization;
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.Retention;
+namespace CloverSkillet.Tests;
 
 public sealed class DailyRewardManagerTests
 {

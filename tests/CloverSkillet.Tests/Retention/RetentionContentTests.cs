@@ -2,7 +2,7 @@ using System.Text.Json;
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.Retention;
+namespace CloverSkillet.Tests;
 
 public sealed class RetentionContentTests
 {

@@ -1,8 +1,7 @@
-using CloverSkillet.Tests.Panels;
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.Retention;
+namespace CloverSkillet.Tests;
 
 /// <summary>The calendar, the timed reward button and the text line in the built game, offline, through their real controls.</summary>
 [Collection("Backend client")]

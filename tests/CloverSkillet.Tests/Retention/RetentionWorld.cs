@@ -1,6 +1,6 @@
 using Quillmere.Engine;
 
-namespace CloverSkillet.Tests.Retention;
+namespace CloverSkillet.Tests;
 
 /// <summary>
 /// The retention managers on a fresh headless scene with a manual clock, in-memory preferences that can

@@ -1,10 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 using Quillmere.Engine;
-using Quillmere.Server;
+using Quillmere.Server.Client;
 using Xunit;
 
-namespace CloverSkillet.Tests.Retention;
+namespace CloverSkillet.Tests;
 
 /// <summary>The whole game offline with the built-in player on a clock that jumps a day at a time.</summary>
 [Collection("Backend client")]

@@ -1,10 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 using Quillmere.Engine;
-using Quillmere.Server;
+using Quillmere.Server.Client;
 using Xunit;
 
-namespace CloverSkillet.Tests.Round;
+namespace CloverSkillet.Tests;
 
 /// <summary>The whole game on the headless host with the built-in player, offline on a device that has logged in before.</summary>
 [Collection("Backend client")]

@@ -3,7 +3,7 @@ using Quillmere.Engine;
 using Xunit;
 using Direction = CloverSkillet.SwipeController.DraggedDirection;
 
-namespace CloverSkillet.Tests.Round;
+namespace CloverSkillet.Tests;
 
 public sealed class FoodFlowTests : IDisposable
 {

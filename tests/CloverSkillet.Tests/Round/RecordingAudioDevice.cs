@@ -1,6 +1,6 @@
 using Quillmere.Engine;
 
-namespace CloverSkillet.Tests.Round;
+namespace CloverSkillet.Tests;
 
 /// <summary>A silent device that remembers the name of every clip it was asked to play, in order.</summary>
 public sealed class RecordingAudioDevice : IAudioDevice

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quillmere.Engine;
 
-namespace CloverSkillet.Tests.Round;
+namespace CloverSkillet.Tests;
 
 /// <summary>
 /// The round's scene part on the headless host (1/30 s frames, seeded random) with an audio manager

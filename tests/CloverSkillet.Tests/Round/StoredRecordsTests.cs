@@ -1,7 +1,7 @@
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.Round;
+namespace CloverSkillet.Tests;
 
 /// <summary>The round's managers hand their records to the data store and take them back, as a full save and the next start do.</summary>
 public sealed class StoredRecordsTests : IDisposable

@@ -1,10 +1,9 @@
 using Quillmere.Engine;
-using Quillmere.Server;
+using Quillmere.Server.Client;
 using Quillmere.Server.Contracts;
-using CloverSkillet.Tests.Server;
 using Xunit;
 
-namespace CloverSkillet.Tests.Round;
+namespace CloverSkillet.Tests;
 
 /// <summary>The round driver in the whole game, logged in to the real service on a loopback port.</summary>
 [Collection("Backend client")]

@@ -1,7 +1,7 @@
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.GameScreen;
+namespace CloverSkillet.Tests;
 
 /// <summary>
 /// The built-in player through many game overs, offline: every card is answered through its own

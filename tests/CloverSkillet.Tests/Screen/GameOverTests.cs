@@ -1,7 +1,7 @@
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.GameScreen;
+namespace CloverSkillet.Tests;
 
 /// <summary>The end of a round on the game screen: gold, record, continue and doubler, payment, rating, training, share.</summary>
 public sealed class GameOverTests : IDisposable

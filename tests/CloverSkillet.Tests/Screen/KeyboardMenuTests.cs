@@ -1,7 +1,7 @@
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.GameScreen;
+namespace CloverSkillet.Tests;
 
 /// <summary>The keyboard focus on the real menus, and the keys leaving it alone in a running round.</summary>
 public sealed class KeyboardMenuTests

@@ -4,7 +4,7 @@ using Quillmere.Engine;
 using Xunit;
 using Direction = CloverSkillet.SwipeController.DraggedDirection;
 
-namespace CloverSkillet.Tests.GameScreen;
+namespace CloverSkillet.Tests;
 
 /// <summary>Arrows, W/A/S/D and the pause keys in a round: the same path as the swipes.</summary>
 public sealed class KeyboardPlayTests

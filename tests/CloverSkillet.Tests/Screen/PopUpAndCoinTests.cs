@@ -2,7 +2,7 @@ using System.Numerics;
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.GameScreen;
+namespace CloverSkillet.Tests;
 
 /// <summary>Score pop-ups and their pool; the coin burst, the collector and the wallet's events.</summary>
 public sealed class PopUpAndCoinTests : IDisposable

@@ -1,7 +1,7 @@
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.GameScreen;
+namespace CloverSkillet.Tests;
 
 /// <summary>
 /// The rating invitation opens over the game-over card; once it closes the game panel is the current

@@ -1,7 +1,7 @@
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.GameScreen;
+namespace CloverSkillet.Tests;
 
 /// <summary>The banner that tells the player saves do not reach the disk, and the saves tried again until one does.</summary>
 public sealed class SaveProblemBannerTests : IDisposable

@@ -3,7 +3,7 @@ using Xunit;
 using Direction = CloverSkillet.SwipeController.DraggedDirection;
 using StepType = CloverSkillet.GameUI.TutorialStepInfo.TutorialType;
 
-namespace CloverSkillet.Tests.GameScreen;
+namespace CloverSkillet.Tests;
 
 /// <summary>The in-round tutorial, the pause with its real-time countdown, the time bar and the extra-life icons.</summary>
 public sealed class TutorialAndPauseTests : IDisposable

@@ -2,13 +2,12 @@ using System.Globalization;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
 using Quillmere.Engine;
-using Quillmere.Server;
+using Quillmere.Server.Client;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Hosting;
-using CloverSkillet.Tests.Panels;
+using Quillmere.Server.Service;
 using Xunit;
 
-namespace CloverSkillet.Tests.Server;
+namespace CloverSkillet.Tests;
 
 /// <summary>
 /// A player banned through the admin route, against the real service: the loading screen says why and

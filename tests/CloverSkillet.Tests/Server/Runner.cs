@@ -1,6 +1,6 @@
 using Quillmere.Engine;
 
-namespace CloverSkillet.Tests.Server;
+namespace CloverSkillet.Tests;
 
 /// <summary>A bare component to run timed sequences on.</summary>
 public sealed class Runner : Component { }

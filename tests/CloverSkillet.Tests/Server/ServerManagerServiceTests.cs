@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Quillmere.Engine;
-using Quillmere.Server;
+using Quillmere.Server.Client;
 using Xunit;
 
-namespace CloverSkillet.Tests.Server;
+namespace CloverSkillet.Tests;
 
 /// <summary>The age function, the read-only age record and nickname saves against the real service.</summary>
 [Collection("Backend client")]

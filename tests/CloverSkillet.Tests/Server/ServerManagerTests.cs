@@ -1,7 +1,7 @@
 using Quillmere.Engine;
 using Xunit;
 
-namespace CloverSkillet.Tests.Server;
+namespace CloverSkillet.Tests;
 
 /// <summary>Consent, age validation, rating and sharing on local state (no backend).</summary>
 [Collection("Backend client")]
@@ -14,7 +14,7 @@ public sealed class ServerManagerTests : IDisposable
     public ServerManagerTests()
     {
         Platform.UseTestDoubles(7);
-        Quillmere.Server.QuillmereServer.ResetSession();
+        Quillmere.Server.Client.QuillmereServer.ResetSession();
         _server = ScriptableObject.CreateInstance<ServerManager>();
         _gold = ScriptableObject.CreateInstance<GoldManager>();
         _server.Awake();

@@ -1,9 +1,8 @@
 using Quillmere.Engine;
-using Quillmere.Server;
-using CloverSkillet.Tests.Panels;
+using Quillmere.Server.Client;
 using Xunit;
 
-namespace CloverSkillet.Tests.Server;
+namespace CloverSkillet.Tests;
 
 /// <summary>The nickname panel against the real service: the first screen, random names, refused and saved names.</summary>
 [Collection("Backend client")]

@@ -1,4 +1,4 @@
-using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Service;
 using Xunit;
 
 namespace CloverSkillet.Tests;

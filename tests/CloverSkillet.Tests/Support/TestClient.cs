@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Quillmere.Engine;
-using Quillmere.Server;
+using Quillmere.Server.Client;
 
 namespace CloverSkillet.Tests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quillmere.Engine.Tests.Animation;
+namespace Quillmere.Engine.Tests;
 
 public sealed class AnimationTrackTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Tests.Animation;
+namespace Quillmere.Engine.Tests;
 
 public sealed class AnimatorEventTests : IDisposable
 {

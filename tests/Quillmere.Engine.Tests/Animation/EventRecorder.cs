@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Tests.Animation;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>Receives animation events by name and writes down what it got and where the animator was.</summary>
 public sealed class EventRecorder : Component

@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Tests.Animation;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>Another component on the same object: events reach every component that has the operation.</summary>
 public sealed class SecondReceiver : Component

@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Tests.Audio;
+namespace Quillmere.Engine.Tests;
 
 public sealed class AudioSourceTests : IDisposable
 {

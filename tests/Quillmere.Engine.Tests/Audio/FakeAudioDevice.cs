@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Tests.Audio;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>A device that remembers every voice: its clip, its latest volume and pitch, and whether it was stopped.</summary>
 public sealed class FakeAudioDevice(Func<double> now) : IAudioDevice

@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Tests.Core;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>A component whose update is whatever the test wants this frame.</summary>
 internal sealed class ActionComponent : Component

@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Tests.Core;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>Whether an object is active in the hierarchy, after every kind of change above it.</summary>
 public sealed class ActiveInHierarchyTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Tests.Core;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>Work posted from other threads, and waiting for it without running it.</summary>
 [Collection("Process-wide")]

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quillmere.Engine;
 using Xunit;
 
-namespace Quillmere.Engine.Tests.Core;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>The play area a fixed-proportion game keeps on any surface, and what lives in it.</summary>
 public sealed class PlayAreaTests

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Quillmere.Engine.Tests.Core;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>A component that writes every lifecycle call into a shared journal.</summary>
 internal sealed class Probe : Component

@@ -1,6 +1,6 @@
 using Quillmere.Engine.Testing;
 
-namespace Quillmere.Engine.Tests.Core;
+namespace Quillmere.Engine.Tests;
 
 public class SceneSessionTests
 {

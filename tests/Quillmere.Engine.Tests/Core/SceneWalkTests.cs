@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Tests.Core;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>The scene's walk over its objects: order, what it leaves out, and changes made while walking.</summary>
 public sealed class SceneWalkTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Tests.Core;
+namespace Quillmere.Engine.Tests;
 
 public class SubscriptionTests
 {

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Quillmere.Engine.Tests.Core;
+namespace Quillmere.Engine.Tests;
 
 [Collection("Process-wide")]
 public class TimingTests

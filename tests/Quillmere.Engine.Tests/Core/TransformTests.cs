@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quillmere.Engine.Tests.Core;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>World placement follows every change above an object, whatever was read before.</summary>
 public sealed class TransformTests : IDisposable

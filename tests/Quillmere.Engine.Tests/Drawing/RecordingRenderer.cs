@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quillmere.Engine.Tests.Drawing;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>Writes down what would be drawn; text is measured with the headless approximation.</summary>
 public sealed class RecordingRenderer : IRenderer

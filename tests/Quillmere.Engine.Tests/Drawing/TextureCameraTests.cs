@@ -1,7 +1,6 @@
 using System.Numerics;
-using Quillmere.Engine.Tests.UI;
 
-namespace Quillmere.Engine.Tests.Drawing;
+namespace Quillmere.Engine.Tests;
 
 public sealed class TextureCameraTests
 {

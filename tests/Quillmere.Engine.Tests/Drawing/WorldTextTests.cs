@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quillmere.Engine.Tests.Drawing;
+namespace Quillmere.Engine.Tests;
 
 public sealed class WorldTextTests : IDisposable
 {

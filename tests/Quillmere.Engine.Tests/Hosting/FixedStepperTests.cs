@@ -1,7 +1,7 @@
 using Quillmere.Engine;
 using Xunit;
 
-namespace Quillmere.Engine.Tests.Hosting;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>Frames of any length turned into whole steps of one length.</summary>
 public class FixedStepperTests

@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Tests.Physics;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>Counts trigger notifications, with the tag of the other side.</summary>
 public sealed class TriggerCounter : Component, ITriggerListener

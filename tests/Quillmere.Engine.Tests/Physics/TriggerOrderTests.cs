@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quillmere.Engine.Tests.Physics;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>Trigger notifications come in collider order, however many colliders are not triggers.</summary>
 public sealed class TriggerOrderTests : IDisposable

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quillmere.Engine.Tests.Physics;
+namespace Quillmere.Engine.Tests;
 
 public sealed class TriggerTests : IDisposable
 {

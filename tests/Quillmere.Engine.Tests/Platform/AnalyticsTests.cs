@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Quillmere.Engine.Tests.Services;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>A service stand-in: answers as told and keeps every batch it was handed.</summary>
 internal sealed class FakeTransport(int maxBatchSize = 100) : IAnalyticsTransport

@@ -1,7 +1,8 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Debug = Quillmere.Runtime.Debug;
 
-namespace Quillmere.Engine.Tests.Services;
+namespace Quillmere.Engine.Tests;
 
 public class DesktopUrlOpenerTests
 {

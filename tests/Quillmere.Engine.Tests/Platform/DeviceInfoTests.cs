@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Quillmere.Engine.Tests.Services;
+namespace Quillmere.Engine.Tests;
 
 public class DeviceInfoTests : IDisposable
 {

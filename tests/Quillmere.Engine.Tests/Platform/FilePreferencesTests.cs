@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Quillmere.Engine.Tests.Services;
+namespace Quillmere.Engine.Tests;
 
 public class FilePreferencesTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Tests.Services;
+namespace Quillmere.Engine.Tests;
 
 // A set installed here is this test's own (the facade reads the set of the thread that installed it).
 public class PlatformTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Tests.Services;
+namespace Quillmere.Engine.Tests;
 
 public class XmlTablesTests
 {

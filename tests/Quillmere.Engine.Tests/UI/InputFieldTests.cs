@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Tests.UI;
+namespace Quillmere.Engine.Tests;
 
 public class InputFieldTests
 {
@@ -77,7 +77,7 @@ public class InputFieldTests
         using var ui = new UiRig();
         var input = ui.scene.input;
         var seen = new List<(bool down, bool pressed, bool keys)>();
-        new GameObject("Probe", ui.root).AddComponent<Core.ActionComponent>().onUpdate =
+        new GameObject("Probe", ui.root).AddComponent<ActionComponent>().onUpdate =
             () => seen.Add((input.GetKeyDown(Key.Left), input.GetKeyPressed(Key.Left), input.usingKeys));
         input.KeyRepeat(Key.Left);
         ui.host.Step();

@@ -1,6 +1,5 @@
-using Quillmere.Engine.Tests.Core;
 
-namespace Quillmere.Engine.Tests.UI;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>Toggles and text fields in the Tab order, the focus coming back to what opened a panel, and the back key on an open list.</summary>
 public class KeyboardFocusGapsTests

@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Tests.UI;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>Tab, the arrows, Enter and Space on a small screen of controls, and the focus ring.</summary>
 public class KeyboardFocusTests

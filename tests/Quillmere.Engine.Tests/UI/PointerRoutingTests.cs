@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quillmere.Engine.Tests.UI;
+namespace Quillmere.Engine.Tests;
 
 public class PointerRoutingTests
 {

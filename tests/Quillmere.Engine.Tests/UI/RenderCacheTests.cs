@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quillmere.Engine.Tests.UI;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>A panel easing in is drawn once into a texture and shown scaled; at rest it is drawn as usual.</summary>
 public class RenderCacheTests

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quillmere.Engine.Tests.UI;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>
 /// A headless scene with a canvas, a scaler and an event system. At the default 1080×1920 screen one
@@ -53,9 +53,9 @@ internal sealed class UiRig : IDisposable
 
     public void Tap(float x, float y) => host.Tap(At(x, y));
 
-    public RecordingRenderer Draw()
+    public CallRecordingRenderer Draw()
     {
-        var r = new RecordingRenderer();
+        var r = new CallRecordingRenderer();
         SceneRenderer.Draw(scene, r);
         return r;
     }

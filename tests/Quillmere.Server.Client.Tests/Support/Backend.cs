@@ -1,9 +1,9 @@
 using System.Net.Http.Json;
 using System.Text.Json;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Service;
 
-namespace Quillmere.Server.Client.Tests.Support;
+namespace Quillmere.Server.Client.Tests;
 
 /// <summary>
 /// One game service for a test class, over its own database. <see cref="StartFreshAsync"/> starts

@@ -1,15 +1,15 @@
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
-namespace Quillmere.Server.Client.Tests.Support;
+namespace Quillmere.Server.Client.Tests;
 
 /// <summary>A fact run once per database; the PostgreSQL run is skipped with a reason when no database is configured.</summary>
-[XunitTestCaseDiscoverer("Quillmere.Server.Client.Tests.Support.BackendFactDiscoverer", "Quillmere.Server.Client.Tests")]
+[XunitTestCaseDiscoverer("Quillmere.Server.Client.Tests.BackendFactDiscoverer", "Quillmere.Server.Client.Tests")]
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class BackendFactAttribute : FactAttribute;
 
 /// <summary>A theory run once per database, skipped like <see cref="BackendFactAttribute"/>.</summary>
-[XunitTestCaseDiscoverer("Quillmere.Server.Client.Tests.Support.BackendTheoryDiscoverer", "Quillmere.Server.Client.Tests")]
+[XunitTestCaseDiscoverer("Quillmere.Server.Client.Tests.BackendTheoryDiscoverer", "Quillmere.Server.Client.Tests")]
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class BackendTheoryAttribute : TheoryAttribute;
 

@@ -1,4 +1,4 @@
-namespace Quillmere.Server.Client.Tests.Support;
+namespace Quillmere.Server.Client.Tests;
 
 /// <summary>Which databases the service-backed tests run over, and why one is skipped.</summary>
 public static class Backends

@@ -1,6 +1,6 @@
 using Quillmere.Engine;
 
-namespace Quillmere.Server.Client.Tests.Support;
+namespace Quillmere.Server.Client.Tests;
 
 /// <summary>Every test starts from a fresh client: default settings, logged out, empty queue, a log capture.</summary>
 public abstract class ClientTest : IDisposable

@@ -1,4 +1,4 @@
-namespace Quillmere.Server.Client.Tests.Support;
+namespace Quillmere.Server.Client.Tests;
 
 /// <summary>The service's clock in tests: stands still until a test moves it.</summary>
 public sealed class ManualTimeProvider : TimeProvider

@@ -1,4 +1,4 @@
-namespace Quillmere.Server.Client.Tests.Support;
+namespace Quillmere.Server.Client.Tests;
 
 /// <summary>Records which callbacks of one call ran, how often and on which thread.</summary>
 public class Probe

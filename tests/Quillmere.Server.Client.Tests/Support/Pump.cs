@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Quillmere.Engine;
 
-namespace Quillmere.Server.Client.Tests.Support;
+namespace Quillmere.Server.Client.Tests;
 
 /// <summary>Plays the engine's part: drains the main-thread queue until something has happened.</summary>
 public static class Pump

@@ -1,6 +1,6 @@
 using Quillmere.Engine;
 
-namespace Quillmere.Server.Client.Tests.Support;
+namespace Quillmere.Server.Client.Tests;
 
 /// <summary>A client test against the real service of its class's database.</summary>
 public abstract class ServiceTest : ClientTest

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Quillmere.Engine;
-using Quillmere.Server;
+using Quillmere.Server.Client;
 
 namespace CloverSkillet;
 

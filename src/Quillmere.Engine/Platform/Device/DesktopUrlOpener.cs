@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Debug = Quillmere.Runtime.Debug;
 
 namespace Quillmere.Engine;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Debug = Quillmere.Runtime.Debug;
 
-namespace Quillmere.Engine.Tests.Services;
+namespace Quillmere.Engine.Tests;
 
 public sealed class LinuxNotificationsTests : IDisposable
 {

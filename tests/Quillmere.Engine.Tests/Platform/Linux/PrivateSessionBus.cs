@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quillmere.Engine.Tests.Services;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>
 /// A session bus of the test's own: dbus-daemon with a configuration that listens in a temporary

@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Tests.Services;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>
 /// Records every command and answers as a user systemd would for the few commands used: a timer is

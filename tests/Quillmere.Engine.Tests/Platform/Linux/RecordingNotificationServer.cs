@@ -1,6 +1,6 @@
 using Tmds.DBus.Protocol;
 
-namespace Quillmere.Engine.Tests.Services;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>A notification service of the test's own on a bus: takes the well-known name and records every call.</summary>
 public sealed class RecordingNotificationServer : IPathMethodHandler, IDisposable

@@ -1,9 +1,9 @@
 using System.Numerics;
 
-namespace Quillmere.Engine.Tests.UI;
+namespace Quillmere.Engine.Tests;
 
 /// <summary>Records what the interface draws, in order.</summary>
-internal sealed class RecordingRenderer : IRenderer
+internal sealed class CallRecordingRenderer : IRenderer
 {
     public readonly record struct Call(string kind, Rect rect, Color color, float radius, string text, Vector2 at, float size, bool bold, ImageDraw image);
 
