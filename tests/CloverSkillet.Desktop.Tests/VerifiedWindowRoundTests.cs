@@ -2,9 +2,8 @@ using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using CloverSkillet.Desktop.Tests.Support;
 using Quillmere.Server.Contracts;
-using Quillmere.Server.Service.Hosting;
+using Quillmere.Server.Service;
 using Xunit.Abstractions;
 
 namespace CloverSkillet.Desktop.Tests;
@@ -25,7 +24,6 @@ public partial class VerifiedWindowRoundTests(ITestOutputHelper output)
     // Rounds at most before one scores: a guessing player may score nothing now and then.
     private const int MaxRounds = 4;
     private static readonly JsonSerializerOptions Wire = new();
-    private static readonly string SeedHandedOut = Routes.Client(Routes.StartRound) + " - 200";
 
     [GeneratedRegex(@"Round replay kept: (\S+) \(score=(\d+) ")]
     private static partial Regex KeptLine();
@@ -58,19 +56,6 @@ public partial class VerifiedWindowRoundTests(ITestOutputHelper output)
             new Dictionary<string, string> { ["DISPLAY"] = "" });
         Assert.True(first.ExitCode == 0, first.ToString());
         Assert.DoesNotContain("Game over: ", first.StandardOutput + first.StandardError);
-        // Seeds handed out so far (the first run's), counted from the service's request lines.
-        var asked = service.CountLog(SeedHandedOut);
-        // The round deals from the service's seed only if it came before the round began: asked between rounds.
-        void SeedAsked(int times)
-        {
-            var until = DateTime.UtcNow + Patience;
-            while (service.CountLog(SeedHandedOut) < asked + times)
-            {
-                Assert.True(DateTime.UtcNow < until, "the game never had a round's seed from the service");
-                service.WaitForLine(TimeSpan.FromSeconds(2));
-            }
-        }
-
         using var game = GameProgram.Start(["--server", service.address.AbsoluteUri, "--profile", profile],
             new Dictionary<string, string> { ["DISPLAY"] = display.Display });
         game.WaitForLog("Terminamos carga", Patience); // records loaded: the main menu is up
@@ -133,7 +118,8 @@ public partial class VerifiedWindowRoundTests(ITestOutputHelper output)
         for (var round = 1; score == 0; round++)
         {
             Assert.True(round <= MaxRounds, $"no round scored in {MaxRounds}");
-            SeedAsked(round);
+            // The round deals from the service's seed only if the game holds one when it begins.
+            game.WaitForLog("Round seed ready", round, Patience);
             ClickUntil(270, round == 1 ? 520 : 717, "Round replay begins: ", round);
             PlayUntilOver(round);
             game.WaitForLog("Round replay kept: ", round, Patience);

@@ -202,6 +202,7 @@ public partial class LeaderboardManager : SingletonScriptableObject<LeaderboardM
         {
             _askingSeed = false;
             _issuedSeed = seed;
+            Debug.Log("Round seed ready");
         }, error =>
         {
             _askingSeed = false;
