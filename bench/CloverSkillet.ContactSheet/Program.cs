@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using CloverSkillet;
 using Quillmere.Engine;
-using Quillmere.Engine.Desktop;
+using Quillmere.Engine.Raylib;
 
 // A contact sheet of the accessories on every animal, for a person to look at: one row per kind of
 // piece (hair, glasses, hats, capes, then all three slots at once), one column per animal; the

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using CloverSkillet;
 using Quillmere.Engine;
-using Quillmere.Engine.Desktop;
+using Quillmere.Engine.Raylib;
 
 namespace CloverSkillet.MenuBench;
 

@@ -3,7 +3,7 @@ using CloverSkillet;
 using CloverSkillet.Desktop;
 using CloverSkillet.MenuBench;
 using Quillmere.Engine;
-using Quillmere.Engine.Desktop;
+using Quillmere.Engine.Raylib;
 
 // Frame times of the collection screen and the dress-up editor in the real window (run under Xvfb,
 // in Release): see bench/README.md. Usage:

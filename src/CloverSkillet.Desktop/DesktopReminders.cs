@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using CloverSkillet;
 using Quillmere.Engine;
-using Quillmere.Engine.Desktop;
+using Quillmere.Engine.Raylib;
 
 namespace CloverSkillet.Desktop;
 

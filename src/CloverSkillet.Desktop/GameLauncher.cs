@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using CloverSkillet;
 using Quillmere.Engine;
-using Quillmere.Engine.Desktop;
+using Quillmere.Engine.Raylib;
 using Quillmere.Server.Client;
 using Quillmere.Server.Service;
 

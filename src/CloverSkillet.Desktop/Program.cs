@@ -1,6 +1,6 @@
 using CloverSkillet.Desktop;
 using Quillmere.Engine;
-using Quillmere.Engine.Desktop;
+using Quillmere.Engine.Raylib;
 
 Debug.EchoToConsole = true;
 StartupTrace.Mark("main");

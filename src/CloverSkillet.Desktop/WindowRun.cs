@@ -1,5 +1,5 @@
 using Quillmere.Engine;
-using Quillmere.Engine.Desktop;
+using Quillmere.Engine.Raylib;
 
 namespace CloverSkillet.Desktop;
 

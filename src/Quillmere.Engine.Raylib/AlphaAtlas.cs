@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 /// <summary>
 /// A glyph atlas kept as one channel, its alpha, and drawn from a one-channel texture read back as
@@ -24,18 +24,18 @@ internal static unsafe class AlphaAtlas
         var grayAlpha = (byte*)image.Data;
         for (var i = 0; i < texels; i++)
             if (grayAlpha[2 * i] != 255) return image;
-        var alpha = (byte*)Raylib.MemAlloc((uint)texels);
+        var alpha = (byte*)RaylibApi.MemAlloc((uint)texels);
         for (var i = 0; i < texels; i++) alpha[i] = grayAlpha[2 * i + 1];
-        Raylib.UnloadImage(image);
+        RaylibApi.UnloadImage(image);
         return new Raylib_cs.Image { Data = alpha, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
     /// <summary>The texture of an atlas made by <see cref="FromGrayAlpha"/> (main thread: GL).</summary>
     public static Texture2D Upload(Raylib_cs.Image image)
     {
-        if (image.Format != PixelFormat.UncompressedGrayscale) return Raylib.LoadTextureFromImage(image);
+        if (image.Format != PixelFormat.UncompressedGrayscale) return RaylibApi.LoadTextureFromImage(image);
         if (!FindGl()) return UploadAsGrayAlpha(image);
-        var texture = Raylib.LoadTextureFromImage(image);
+        var texture = RaylibApi.LoadTextureFromImage(image);
         if (texture.Id == 0) return texture;
         var swizzle = stackalloc int[] { One, One, One, Red };
         Rlgl.EnableTexture(texture.Id);
@@ -57,7 +57,7 @@ internal static unsafe class AlphaAtlas
                 grayAlpha[2 * i] = 255;
                 grayAlpha[2 * i + 1] = alpha[i];
             }
-            return Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = grayAlpha, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+            return RaylibApi.LoadTextureFromImage(new Raylib_cs.Image { Data = grayAlpha, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
         }
         finally
         {

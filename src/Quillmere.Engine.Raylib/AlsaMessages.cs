@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 /// <summary>
 /// ALSA prints every failed probe of a machine with no sound card straight to standard error.

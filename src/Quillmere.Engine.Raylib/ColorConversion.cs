@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 internal static class ColorConversion
 {

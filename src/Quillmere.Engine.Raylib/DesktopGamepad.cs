@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 /// <summary>
 /// The first gamepad as keys: d-pad and left stick are the arrows, A is Enter, B the back key,
@@ -29,13 +29,13 @@ internal sealed class DesktopGamepad
 
     public void Feed(InputState input)
     {
-        if (!Raylib.IsGamepadAvailable(Pad)) return;
+        if (!RaylibApi.IsGamepadAvailable(Pad)) return;
         foreach (var (button, key) in Buttons)
-            if (Raylib.IsGamepadButtonPressed(Pad, button)) input.KeyPress(key);
-        if (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceRight)) input.Back();
+            if (RaylibApi.IsGamepadButtonPressed(Pad, button)) input.KeyPress(key);
+        if (RaylibApi.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceRight)) input.Back();
 
-        var x = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX);
-        var y = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY);
+        var x = RaylibApi.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX);
+        var y = RaylibApi.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY);
         var pressed = StickStep(ref _stick, x, y);
         if (pressed != Key.None) input.KeyPress(pressed);
     }

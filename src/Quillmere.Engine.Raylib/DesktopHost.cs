@@ -3,7 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Debug = Quillmere.Runtime.Debug;
 
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 /// <summary>
 /// Runs a scene in a desktop window: real time, mouse as the pointer, Escape as the back key,
@@ -48,7 +48,7 @@ public sealed class DesktopHost : IDisposable
         }
         // The glyph atlases are made on worker threads while the scene is built (raylib's log stays
         // at errors until they are done: see FontSet).
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        RaylibApi.SetTraceLogLevel(TraceLogLevel.Error);
         _fontsPrepared = FontSet.PrepareInBackground();
         // QUILLMERE_FRAME_REUSE=0 draws every draw every frame (to tell a driver's fault from ours);
         // =shots lets screenshot frames come from the copy of the screen too (to compare the two).
@@ -60,8 +60,8 @@ public sealed class DesktopHost : IDisposable
         RestoreLogLevel();
         StartupTrace.Mark("window: audio device");
         Scene.audioDevice = Audio;
-        Scene.screen.width = Raylib.GetScreenWidth();
-        Scene.screen.height = Raylib.GetScreenHeight();
+        Scene.screen.width = RaylibApi.GetScreenWidth();
+        Scene.screen.height = RaylibApi.GetScreenHeight();
         _previousMeasurer = TextMetrics.measurer;
         TextMetrics.measurer = Renderer;
         PicturePrefetch.current = Renderer;
@@ -81,26 +81,26 @@ public sealed class DesktopHost : IDisposable
     {
         if (!DisplayProbe.CanOpen(out var reason))
             throw new WindowUnavailableException($"The game window could not be opened: {reason}.");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
         NativeHeap.Configure();
         var flags = ConfigFlags.ResizableWindow;
         if (Options.Antialias) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
+        RaylibApi.SetConfigFlags(flags);
         StartupTrace.Mark("window: InitWindow");
         InitWindowAwayFromWorkingFolder();
         StartupTrace.Mark("window: InitWindow done");
-        if (!Raylib.IsWindowReady() && Options.Antialias)
+        if (!RaylibApi.IsWindowReady() && Options.Antialias)
         {
             // Some displays (virtual framebuffers among them) have no multisampled visual.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            RaylibApi.SetConfigFlags(ConfigFlags.ResizableWindow);
             InitWindowAwayFromWorkingFolder();
         }
-        if (!Raylib.IsWindowReady())
+        if (!RaylibApi.IsWindowReady())
             throw new WindowUnavailableException("The game window could not be opened (is a display available? DISPLAY=" +
                 (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        RaylibApi.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         MouseButtonEvents.Install();
-        Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
+        RaylibApi.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         RestoreWindowState();
     }
 
@@ -117,14 +117,14 @@ public sealed class DesktopHost : IDisposable
             return;
         }
         if (png is not { Length: > 0 }) return;
-        var image = Raylib.LoadImageFromMemory(".png", png);
-        if (!Raylib.IsImageValid(image))
+        var image = RaylibApi.LoadImageFromMemory(".png", png);
+        if (!RaylibApi.IsImageValid(image))
         {
             Debug.LogWarning("The window icon could not be read; the window keeps the desktop's default icon.");
             return;
         }
-        Raylib.SetWindowIcon(image);
-        Raylib.UnloadImage(image);
+        RaylibApi.SetWindowIcon(image);
+        RaylibApi.UnloadImage(image);
     }
 
     private void RestoreWindowState()
@@ -133,14 +133,14 @@ public sealed class DesktopHost : IDisposable
         var saved = WindowState.Load(path);
         if (saved is null) return;
         var monitors = new List<(int x, int y, int width, int height)>();
-        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        for (var i = 0; i < RaylibApi.GetMonitorCount(); i++)
         {
-            var at = Raylib.GetMonitorPosition(i);
-            monitors.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+            var at = RaylibApi.GetMonitorPosition(i);
+            monitors.Add(((int)at.X, (int)at.Y, RaylibApi.GetMonitorWidth(i), RaylibApi.GetMonitorHeight(i)));
         }
         var state = saved.ClampTo(monitors);
-        Raylib.SetWindowSize(state.width, state.height);
-        Raylib.SetWindowPosition(state.x, state.y);
+        RaylibApi.SetWindowSize(state.width, state.height);
+        RaylibApi.SetWindowPosition(state.x, state.y);
         _windowedSize = (state.x, state.y, state.width, state.height);
         if (state.fullscreen) ToggleFullscreen();
     }
@@ -148,10 +148,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The window as it is now; a fullscreen window keeps the size it will return to.</summary>
     public WindowState CurrentWindowState()
     {
-        var fullscreen = Raylib.IsWindowFullscreen();
+        var fullscreen = RaylibApi.IsWindowFullscreen();
         if (fullscreen && _windowedSize is { } w) return new WindowState(w.x, w.y, w.w, w.h, true);
-        var at = Raylib.GetWindowPosition();
-        return new WindowState((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fullscreen);
+        var at = RaylibApi.GetWindowPosition();
+        return new WindowState((int)at.X, (int)at.Y, RaylibApi.GetScreenWidth(), RaylibApi.GetScreenHeight(), fullscreen);
     }
 
     private FixedStepper? _stepper;
@@ -189,7 +189,7 @@ public sealed class DesktopHost : IDisposable
         }
         try
         {
-            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+            RaylibApi.InitWindow(Options.Width, Options.Height, Options.Title);
         }
         finally
         {
@@ -209,7 +209,7 @@ public sealed class DesktopHost : IDisposable
         if (Options.FrameRate is { } rate) Debug.Log($"Window frame rate: {(rate == 0 ? "uncapped" : rate + " a second")}, the scene on {(_stepper is { } s ? $"a fixed step of 1/{Math.Round(1 / s.step)} s" : "the frame's time")}");
         for (var frame = 1; ; frame++)
         {
-            if (Raylib.WindowShouldClose() || Scene.application.quitRequested || Options.StopRequested?.Invoke() == true)
+            if (RaylibApi.WindowShouldClose() || Scene.application.quitRequested || Options.StopRequested?.Invoke() == true)
             {
                 Scene.RaiseQuit();
                 break;
@@ -217,10 +217,10 @@ public sealed class DesktopHost : IDisposable
             watch.Restart();
 
             var wanted = Options.Uncapped ? 0 : Options.FrameRate ?? Math.Max(1, Scene.application.targetFrameRate);
-            if (wanted != targetFps) Raylib.SetTargetFPS(targetFps = wanted);
+            if (wanted != targetFps) RaylibApi.SetTargetFPS(targetFps = wanted);
 
-            Scene.screen.width = Math.Max(1, Raylib.GetScreenWidth());
-            Scene.screen.height = Math.Max(1, Raylib.GetScreenHeight());
+            Scene.screen.width = Math.Max(1, RaylibApi.GetScreenWidth());
+            Scene.screen.height = Math.Max(1, RaylibApi.GetScreenHeight());
             var area = Scene.screen.area;
             Renderer.InterfaceSize = new Vector2(area.width, area.height);
             RaiseWindowHooks();
@@ -244,8 +244,8 @@ public sealed class DesktopHost : IDisposable
                 StartupTrace.Mark($"frame 1: step ({named} pictures read in the background)");
             }
             if (Options.FixedStep is { } fixedStep) Scene.Step(fixedStep);
-            else if (_stepper is { } stepper) stepper.Advance(Raylib.GetFrameTime(), Scene.Step);
-            else Scene.Step(Raylib.GetFrameTime());
+            else if (_stepper is { } stepper) stepper.Advance(RaylibApi.GetFrameTime(), Scene.Step);
+            else Scene.Step(RaylibApi.GetFrameTime());
             if (frame == 1) StartupTrace.Mark("frame 1: stepped");
             Options.AfterStep?.Invoke();
             Audio.Update();
@@ -297,13 +297,13 @@ public sealed class DesktopHost : IDisposable
 
     private void RaiseWindowHooks()
     {
-        var minimized = Raylib.IsWindowMinimized();
+        var minimized = RaylibApi.IsWindowMinimized();
         if (minimized != _minimized)
         {
             _minimized = minimized;
             Scene.RaisePause(minimized);
         }
-        var focused = Raylib.IsWindowFocused();
+        var focused = RaylibApi.IsWindowFocused();
         if (focused != _focused)
         {
             _focused = focused;
@@ -315,19 +315,19 @@ public sealed class DesktopHost : IDisposable
     {
         var input = Scene.input;
         // X11 delivers touch screens as an emulated mouse, so the mouse is the one pointer.
-        var position = Raylib.GetMousePosition();
+        var position = RaylibApi.GetMousePosition();
         if (MouseButtonEvents.active) FeedPointerEvents(input, position);
-        else if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        else if (RaylibApi.IsMouseButtonPressed(MouseButton.Left))
         {
             input.PointerDown(position);
             _lastPointer = position;
         }
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left) && position != _lastPointer)
+        else if (RaylibApi.IsMouseButtonDown(MouseButton.Left) && position != _lastPointer)
         {
             input.PointerMove(position);
             _lastPointer = position;
         }
-        if (!MouseButtonEvents.active && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (!MouseButtonEvents.active && RaylibApi.IsMouseButtonReleased(MouseButton.Left))
         {
             input.PointerUp(position);
             _lastPointer = new Vector2(float.NaN, float.NaN);
@@ -335,7 +335,7 @@ public sealed class DesktopHost : IDisposable
         // Presses come from raylib's queue: a key pressed and released between two frames is
         // still seen once (its up/down state alone would miss it on a slow frame).
         DesktopTextInput.FeedText(input);
-        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        for (var key = (KeyboardKey)RaylibApi.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)RaylibApi.GetKeyPressed())
         {
             if (key == KeyboardKey.Escape) input.Back();
             else if (key == KeyboardKey.F12) _screenshotRequested = true;
@@ -346,33 +346,33 @@ public sealed class DesktopHost : IDisposable
         _gamepad.Feed(input);
     }
 
-    private static bool AltHeld() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+    private static bool AltHeld() => RaylibApi.IsKeyDown(KeyboardKey.LeftAlt) || RaylibApi.IsKeyDown(KeyboardKey.RightAlt);
 
     /// <summary>Fullscreen on the monitor the window is on, and back to the window as it was.</summary>
     public void ToggleFullscreen()
     {
-        if (Raylib.IsWindowFullscreen())
+        if (RaylibApi.IsWindowFullscreen())
         {
-            Raylib.ToggleFullscreen();
+            RaylibApi.ToggleFullscreen();
             if (_windowedSize is { } size)
             {
-                Raylib.SetWindowSize(size.w, size.h);
-                Raylib.SetWindowPosition(size.x, size.y);
+                RaylibApi.SetWindowSize(size.w, size.h);
+                RaylibApi.SetWindowPosition(size.x, size.y);
             }
             Debug.Log("Window fullscreen: off");
             return;
         }
-        var at = Raylib.GetWindowPosition();
-        _windowedSize = ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var monitor = Raylib.GetCurrentMonitor();
+        var at = RaylibApi.GetWindowPosition();
+        _windowedSize = ((int)at.X, (int)at.Y, RaylibApi.GetScreenWidth(), RaylibApi.GetScreenHeight());
+        var monitor = RaylibApi.GetCurrentMonitor();
         // Fullscreen takes the window's own size as the video mode; the monitor's size fills it.
-        Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        Raylib.ToggleFullscreen();
+        RaylibApi.SetWindowSize(RaylibApi.GetMonitorWidth(monitor), RaylibApi.GetMonitorHeight(monitor));
+        RaylibApi.ToggleFullscreen();
         Debug.Log("Window fullscreen: on");
     }
 
     /// <summary>Whether the window covers its monitor.</summary>
-    public bool IsFullscreen => Raylib.IsWindowFullscreen();
+    public bool IsFullscreen => RaylibApi.IsWindowFullscreen();
 
     private (int x, int y, int w, int h)? _windowedSize;
 
@@ -421,8 +421,8 @@ public sealed class DesktopHost : IDisposable
         }
         if (_rasterisedBefore < 0) StartupTrace.Mark("frame 1: pictures rasterised");
         _rasterisedBefore = Renderer.Rasterisations;
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Scene.camera.backgroundColor.ToRaylib());
+        RaylibApi.BeginDrawing();
+        RaylibApi.ClearBackground(Scene.camera.backgroundColor.ToRaylib());
         try
         {
             SceneRenderer.Draw(Scene, Renderer);
@@ -440,14 +440,14 @@ public sealed class DesktopHost : IDisposable
         }
         // Raylib's own capture reports its (intended) failure inside EndDrawing; keep that quiet.
         if (_firstDraw) StartupTrace.Mark("frame 1: drawn");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.EndDrawing();
+        RaylibApi.SetTraceLogLevel(TraceLogLevel.Error);
+        RaylibApi.EndDrawing();
         if (_firstDraw) StartupTrace.Mark("frame 1: swapped");
         _firstDraw = false;
         RestoreLogLevel();
     }
 
-    private void RestoreLogLevel() => Raylib.SetTraceLogLevel(_fontsPrepared == null ? TraceLogLevel.Warning : TraceLogLevel.Error);
+    private void RestoreLogLevel() => RaylibApi.SetTraceLogLevel(_fontsPrepared == null ? TraceLogLevel.Warning : TraceLogLevel.Error);
 
     private bool WriteScreenshot(string path)
     {
@@ -456,9 +456,9 @@ public sealed class DesktopHost : IDisposable
             var full = Path.GetFullPath(path);
             var folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var image = Raylib.LoadImageFromScreen();
-            var ok = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
+            var image = RaylibApi.LoadImageFromScreen();
+            var ok = RaylibApi.ExportImage(image, full);
+            RaylibApi.UnloadImage(image);
             if (!ok)
             {
                 Debug.LogError($"Screenshot could not be written to {full}");
@@ -492,6 +492,6 @@ public sealed class DesktopHost : IDisposable
         Renderer.Dispose();
         (Audio as IDisposable)?.Dispose();
         MouseButtonEvents.Uninstall();
-        Raylib.CloseWindow();
+        RaylibApi.CloseWindow();
     }
 }

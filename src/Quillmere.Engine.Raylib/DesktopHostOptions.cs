@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 /// <summary>How the desktop window opens and what the run does besides playing.</summary>
 public sealed class DesktopHostOptions

@@ -1,7 +1,7 @@
 using System.Text;
 using Raylib_cs;
 
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 /// <summary>Typed characters, editing keys (with key repeat), play keys and the mouse wheel, into the frame's input.</summary>
 internal static class DesktopTextInput
@@ -34,7 +34,7 @@ internal static class DesktopTextInput
     public static void FeedText(InputState input)
     {
         StringBuilder? typed = null;
-        for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
+        for (var codepoint = RaylibApi.GetCharPressed(); codepoint != 0; codepoint = RaylibApi.GetCharPressed())
         {
             if (codepoint < 32 || codepoint is >= 0xD800 and <= 0xDFFF || codepoint > 0x10FFFF) continue;
             (typed ??= new StringBuilder()).Append(char.ConvertFromUtf32(codepoint));
@@ -47,7 +47,7 @@ internal static class DesktopTextInput
     {
         if (pressed == KeyboardKey.Tab)
         {
-            input.KeyPress(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? Key.BackTab : Key.Tab);
+            input.KeyPress(RaylibApi.IsKeyDown(KeyboardKey.LeftShift) || RaylibApi.IsKeyDown(KeyboardKey.RightShift) ? Key.BackTab : Key.Tab);
             return;
         }
         foreach (var (raylib, key) in EditingKeys)
@@ -60,10 +60,10 @@ internal static class DesktopTextInput
     public static void FeedRepeatsAndWheel(InputState input)
     {
         foreach (var (raylib, key) in EditingKeys)
-            if (Raylib.IsKeyPressedRepeat(raylib)) input.KeyRepeat(key);
+            if (RaylibApi.IsKeyPressedRepeat(raylib)) input.KeyRepeat(key);
 
-        var wheel = Raylib.GetMouseWheelMoveV();
+        var wheel = RaylibApi.GetMouseWheelMoveV();
         // At the pointer's place now: a mouse moved with no button held is not a pointer event.
-        if (wheel != System.Numerics.Vector2.Zero) input.Scroll(wheel, Raylib.GetMousePosition());
+        if (wheel != System.Numerics.Vector2.Zero) input.Scroll(wheel, RaylibApi.GetMousePosition());
     }
 }

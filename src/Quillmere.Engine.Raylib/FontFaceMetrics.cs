@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 /// <summary>
 /// Reads how tall a line is per em from a TrueType file (hhea ascender - descender over head's

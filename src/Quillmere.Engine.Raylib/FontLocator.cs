@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 /// <summary>
 /// Finds the game's TrueType font: asks fontconfig first, then looks through the system font

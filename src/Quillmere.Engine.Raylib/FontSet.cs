@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 /// <summary>
 /// The game's regular and bold faces, each rasterised at a few base sizes; a draw uses the
@@ -79,7 +79,7 @@ internal sealed class FontSet : IDisposable
         if (string.IsNullOrEmpty(text) || emPixels <= 0f) return;
         var (font, size) = Pick(emPixels, bold, drawn: true);
         // Whole pixels keep the glyph atlas from smearing.
-        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, 0f, color);
+        RaylibApi.DrawTextEx(font, text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, 0f, color);
     }
 
     public Vector2 Measure(string text, float emPixels, bool bold)
@@ -87,7 +87,7 @@ internal sealed class FontSet : IDisposable
         if (emPixels <= 0f) return Vector2.Zero;
         var (font, size) = Pick(emPixels, bold, drawn: false);
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
-        var m = Raylib.MeasureTextEx(font, text, size, 0f);
+        var m = RaylibApi.MeasureTextEx(font, text, size, 0f);
         return new Vector2(m.X, Math.Max(m.Y, size));
     }
 
@@ -97,7 +97,7 @@ internal sealed class FontSet : IDisposable
         var face = bold && _found.files[1] != null ? 1 : 0;
         var file = _found.files[face];
         var lineSize = emPixels * _found.linePerEm[face];
-        if (file == null) return (Raylib.GetFontDefault(), lineSize);
+        if (file == null) return (RaylibApi.GetFontDefault(), lineSize);
         var baseSize = BaseSizes[^1];
         foreach (var s in BaseSizes)
             if (s >= lineSize * 0.95f) { baseSize = s; break; }
@@ -108,7 +108,7 @@ internal sealed class FontSet : IDisposable
             if (atlas == null)
             {
                 Debug.LogWarning($"Font \"{file}\" could not be loaded at {baseSize} px; using raylib's built-in font.");
-                loaded = new Loaded(Raylib.GetFontDefault(), null);
+                loaded = new Loaded(RaylibApi.GetFontDefault(), null);
             }
             else loaded = new Loaded(atlas.Font(), atlas);
             _loaded[key] = loaded;
@@ -123,9 +123,9 @@ internal sealed class FontSet : IDisposable
 
     private Atlas? RasteriseQuietly(bool bold, int size)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        RaylibApi.SetTraceLogLevel(TraceLogLevel.Error);
         try { return Rasterise(_found, bold, size); }
-        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+        finally { RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning); }
     }
 
     /// <summary>The glyphs and their atlas image as raylib's font loading makes them, without the GL texture.</summary>
@@ -136,15 +136,15 @@ internal sealed class FontSet : IDisposable
         GlyphInfo* glyphs;
         fixed (byte* bytes = data)
         fixed (int* codepoints = Codepoints)
-            glyphs = Raylib.LoadFontData(bytes, data.Length, size, codepoints, Codepoints.Length, FontType.Default);
+            glyphs = RaylibApi.LoadFontData(bytes, data.Length, size, codepoints, Codepoints.Length, FontType.Default);
         if (glyphs == null) return null;
         Rectangle* recs = null;
-        var image = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+        var image = RaylibApi.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
         // Drawing and measuring read only the atlas and the metrics: each glyph's own bitmap goes
         // (several megabytes at the big sizes, held for the whole session).
         for (var i = 0; i < Codepoints.Length; i++)
         {
-            Raylib.UnloadImage(glyphs[i].Image);
+            RaylibApi.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
         return new Atlas(glyphs, recs, AlphaAtlas.FromGrayAlpha(image), size);
@@ -164,11 +164,11 @@ internal sealed class FontSet : IDisposable
 
     public void Dispose()
     {
-        var builtIn = Raylib.GetFontDefault();
+        var builtIn = RaylibApi.GetFontDefault();
         foreach (var (font, atlas) in _loaded.Values)
         {
             if (atlas != null) atlas.Free();
-            else if (font.Texture.Id != builtIn.Texture.Id) Raylib.UnloadFont(font);
+            else if (font.Texture.Id != builtIn.Texture.Id) RaylibApi.UnloadFont(font);
         }
         _loaded.Clear();
         ReleasePrepared();
@@ -204,24 +204,24 @@ internal sealed class FontSet : IDisposable
         public Font Font() => new()
         {
             BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding, Recs = recs, Glyphs = glyphs,
-            Texture = Raylib.GetFontDefault().Texture,
+            Texture = RaylibApi.GetFontDefault().Texture,
         };
 
         /// <summary>The atlas becomes the font's texture (main thread: GL).</summary>
         public Font Upload(Font font)
         {
             font.Texture = AlphaAtlas.Upload(image);
-            Raylib.UnloadImage(image);
-            if (font.Texture.Id != 0) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            RaylibApi.UnloadImage(image);
+            if (font.Texture.Id != 0) RaylibApi.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             else Debug.LogWarning($"A font atlas of {size} px could not be uploaded; its texts do not show.");
             return font;
         }
 
         public void Free()
         {
-            Raylib.UnloadImage(image);
-            Raylib.UnloadFontData(glyphs, Codepoints.Length);
-            Raylib.MemFree(recs);
+            RaylibApi.UnloadImage(image);
+            RaylibApi.UnloadFontData(glyphs, Codepoints.Length);
+            RaylibApi.MemFree(recs);
         }
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 internal enum DrawKind : byte { Image, Fill, Text, PushClip, PopClip, Texture }
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 /// <summary>Times of frames in milliseconds, with the summary a benchmark prints.</summary>
 public sealed class FrameStatistics

@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 /// <summary>
 /// Keeps every press and release of the left mouse button as it happens. Raylib keeps only the
@@ -33,7 +33,7 @@ internal static unsafe class MouseButtonEvents
         if (!OperatingSystem.IsLinux() || !BitConverter.IsLittleEndian) return false;
         try
         {
-            var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            var library = NativeLibrary.Load("raylib", typeof(RaylibApi).Assembly, null);
             var anchor = NativeLibrary.GetExport(library, AnchorName);
             var path = MappedFileOf(anchor);
             if (path == null) return false;
@@ -41,7 +41,7 @@ internal static unsafe class MouseButtonEvents
             if (!symbols.TryGetValue(SetterName, out var setterValue) || !symbols.TryGetValue(AnchorName, out var anchorValue)) return false;
             var setter = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)
                 (anchor - (nint)anchorValue + (nint)setterValue);
-            var window = (nint)Raylib.GetWindowHandle();
+            var window = (nint)RaylibApi.GetWindowHandle();
             if (window == 0) return false;
             _previous = setter(window, &OnButton);
             active = true;
@@ -81,7 +81,7 @@ internal static unsafe class MouseButtonEvents
         try
         {
             // GLFW: button 0 is the left one; action 1 is a press, 0 a release (2, a repeat, is never sent for buttons).
-            if (button == 0 && action is 0 or 1 && Pending.Count < 256) Pending.Enqueue((action == 1, Raylib.GetMousePosition()));
+            if (button == 0 && action is 0 or 1 && Pending.Count < 256) Pending.Enqueue((action == 1, RaylibApi.GetMousePosition()));
         }
         catch (Exception) { }
         if (_previous != null) _previous(window, button, action, mods);

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 /// <summary>
 /// The C heap under the window (the GL driver's texture copies, the SVG rasteriser's buffers): glibc

@@ -1,7 +1,7 @@
 using SkiaSharp;
 using Svg.Skia;
 
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 /// <summary>The game's icon as the PNG a notification shows: the SVG drawn centred on a square, transparent around it.</summary>
 public static class NotificationIcon

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 /// <summary>
 /// Textures of pictures rasterised at the size they are drawn, least recently used first out once
@@ -43,7 +43,7 @@ internal sealed class PictureTextureCache : IDisposable
         Budget = budgetBytes;
         IdleFrames = idleFrames;
         _upload = upload ?? Upload;
-        _unload = unload ?? Raylib.UnloadTexture;
+        _unload = unload ?? RaylibApi.UnloadTexture;
     }
 
     public long Budget { get; }
@@ -271,8 +271,8 @@ internal sealed class PictureTextureCache : IDisposable
         fixed (byte* p = pixels)
         {
             var image = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            var texture = RaylibApi.LoadTextureFromImage(image);
+            RaylibApi.SetTextureFilter(texture, TextureFilter.Bilinear);
             return texture;
         }
     }

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 /// <summary>
 /// A picture's texture and where it sits in the picture's full raster: pictures with wide clear

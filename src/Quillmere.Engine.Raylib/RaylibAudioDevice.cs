@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 /// <summary>
 /// The sound card through raylib. Each clip becomes one 16-bit sound, made the first time it plays;
@@ -20,17 +20,17 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public static IAudioDevice OpenOrSilent()
     {
         // Raylib reports each backend it tries; only the outcome matters here.
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        RaylibApi.SetTraceLogLevel(TraceLogLevel.None);
         AlsaMessages.Silence();
         try
         {
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
+            RaylibApi.InitAudioDevice();
+            if (RaylibApi.IsAudioDeviceReady()) return new RaylibAudioDevice();
         }
         finally
         {
             AlsaMessages.Restore();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         Debug.Log("No sound device could be opened: the game runs silently.");
         return new SilentAudioDevice();
@@ -44,10 +44,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         ArgumentNullException.ThrowIfNull(clip);
         ObjectDisposedException.ThrowIf(_disposed, this);
         var sound = SoundOf(clip);
-        var alias = Raylib.LoadSoundAlias(sound);
-        Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
-        Raylib.SetSoundPitch(alias, pitch > 0.01f ? pitch : 1f);
-        Raylib.PlaySound(alias);
+        var alias = RaylibApi.LoadSoundAlias(sound);
+        RaylibApi.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
+        RaylibApi.SetSoundPitch(alias, pitch > 0.01f ? pitch : 1f);
+        RaylibApi.PlaySound(alias);
         var id = _next++;
         _voices[id] = new Voice(alias, loop);
         return id;
@@ -55,29 +55,29 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void SetVolume(int voice, float volume)
     {
-        if (_voices.TryGetValue(voice, out var v)) Raylib.SetSoundVolume(v.sound, Math.Clamp(volume, 0f, 1f));
+        if (_voices.TryGetValue(voice, out var v)) RaylibApi.SetSoundVolume(v.sound, Math.Clamp(volume, 0f, 1f));
     }
 
     public void SetPitch(int voice, float pitch)
     {
-        if (_voices.TryGetValue(voice, out var v)) Raylib.SetSoundPitch(v.sound, pitch > 0.01f ? pitch : 1f);
+        if (_voices.TryGetValue(voice, out var v)) RaylibApi.SetSoundPitch(v.sound, pitch > 0.01f ? pitch : 1f);
     }
 
     public void Stop(int voice)
     {
         if (!_voices.Remove(voice, out var v)) return;
-        Raylib.StopSound(v.sound);
-        Raylib.UnloadSoundAlias(v.sound);
+        RaylibApi.StopSound(v.sound);
+        RaylibApi.UnloadSoundAlias(v.sound);
     }
 
-    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && (v.loop || Raylib.IsSoundPlaying(v.sound));
+    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && (v.loop || RaylibApi.IsSoundPlaying(v.sound));
 
     public void Update()
     {
         foreach (var (id, v) in _voices)
         {
-            if (Raylib.IsSoundPlaying(v.sound)) continue;
-            if (v.loop) Raylib.PlaySound(v.sound);
+            if (RaylibApi.IsSoundPlaying(v.sound)) continue;
+            if (v.loop) RaylibApi.PlaySound(v.sound);
             else _finished.Add(id);
         }
         foreach (var id in _finished) Stop(id);
@@ -103,7 +103,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                     Channels = (uint)clip.channels,
                     Data = data,
                 };
-                sound = Raylib.LoadSoundFromWave(wave);
+                sound = RaylibApi.LoadSoundFromWave(wave);
             }
         }
         _sounds[clip] = sound;
@@ -115,9 +115,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var id in _voices.Keys.ToArray()) Stop(id);
-        foreach (var sound in _sounds.Values) Raylib.UnloadSound(sound);
+        foreach (var sound in _sounds.Values) RaylibApi.UnloadSound(sound);
         _sounds.Clear();
-        Raylib.CloseAudioDevice();
+        RaylibApi.CloseAudioDevice();
     }
 
     private readonly record struct Voice(Sound sound, bool loop);

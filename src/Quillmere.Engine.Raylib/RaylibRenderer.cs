@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 /// <summary>
 /// Draws the engine's pictures, rectangles and texts with raylib. Pictures are SVG rasterised at
@@ -91,20 +91,20 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
         Blending(true); // raylib's own drawing after the scene (and the next frame) expects it
         if (_clips.Count == 0) return;
         _clips.Clear();
-        Raylib.EndScissorMode();
+        RaylibApi.EndScissorMode();
     }
 
     private void DrawFrame()
     {
-        var width = Raylib.GetRenderWidth();
-        var height = Raylib.GetRenderHeight();
+        var width = RaylibApi.GetRenderWidth();
+        var height = RaylibApi.GetRenderHeight();
         var reuse = 0;
         var copyAt = -1;
         if (ReuseFrames && width > 0 && height > 0)
         {
             if (_copy.Id != 0 && (_copy.Texture.Width != width || _copy.Texture.Height != height))
             {
-                Raylib.UnloadRenderTexture(_copy);
+                RaylibApi.UnloadRenderTexture(_copy);
                 _copy = default;
                 _reuse.Forget();
             }
@@ -121,7 +121,7 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
             // The copy is the whole screen, opaque: nothing under it needs reading.
             Blending(false);
             var t = _copy.Texture;
-            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            RaylibApi.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
             for (var i = 0; i < reuse; i++)
             {
                 // Still on screen through the copy: their textures are in use and must not go idle.
@@ -145,8 +145,8 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
         if (_incomplete) { _reuse.Forget(); return; } // a picture still missing must not stay missing
         if (_copy.Id == 0)
         {
-            _copy = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(_copy.Texture, TextureFilter.Point);
+            _copy = RaylibApi.LoadRenderTexture(width, height);
+            RaylibApi.SetTextureFilter(_copy.Texture, TextureFilter.Point);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
@@ -217,7 +217,7 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
         if (image.picture == null)
         {
             Blending(true);
-            Raylib.DrawRectanglePro(dest, origin, image.rotation, tint);
+            RaylibApi.DrawRectanglePro(dest, origin, image.rotation, tint);
             return;
         }
 
@@ -243,7 +243,7 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
                 Left = edgeX, Right = edgeX, Top = edgeY, Bottom = edgeY,
                 Layout = NPatchLayout.NinePatch,
             };
-            Raylib.DrawTextureNPatch(t, info, dest, origin, image.rotation, tint);
+            RaylibApi.DrawTextureNPatch(t, info, dest, origin, image.rotation, tint);
             return;
         }
 
@@ -266,7 +266,7 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
         // An opaque picture at full tint replaces what is under it: drawn without blending, a
         // software renderer neither reads the pixels under it nor keeps the clear it covers.
         Blending(!(p.opaque && tint.A == 255));
-        Raylib.DrawTexturePro(t, source, dest, origin, image.rotation, tint);
+        RaylibApi.DrawTexturePro(t, source, dest, origin, image.rotation, tint);
     }
 
     /// <summary>
@@ -436,13 +436,13 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
         var r = new Rectangle(rect.x, rect.y, rect.width, rect.height);
         if (cornerRadius <= 0.5f)
         {
-            Raylib.DrawRectangleRec(r, color.ToRaylib());
+            RaylibApi.DrawRectangleRec(r, color.ToRaylib());
             return;
         }
         // Raylib's roundness is the radius over half the shorter side.
         var roundness = Math.Clamp(cornerRadius * 2f / MathF.Min(rect.width, rect.height), 0f, 1f);
         var segments = Math.Clamp((int)(cornerRadius / 2f), 6, 24);
-        Raylib.DrawRectangleRounded(r, roundness, segments, color.ToRaylib());
+        RaylibApi.DrawRectangleRounded(r, roundness, segments, color.ToRaylib());
     }
 
     public void DrawText(string text, Vector2 topLeft, float sizePixels, Color color, bool bold)
@@ -491,7 +491,7 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
     {
         _clips.Pop();
         if (_clips.Count > 0) ApplyScissor(_clips.Peek());
-        else Raylib.EndScissorMode();
+        else RaylibApi.EndScissorMode();
     }
 
     private static void ApplyScissor(Rect clip)
@@ -500,7 +500,7 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
         var y0 = (int)MathF.Floor(clip.yMin);
         var x1 = (int)MathF.Ceiling(clip.xMax);
         var y1 = (int)MathF.Ceiling(clip.yMax);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        RaylibApi.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     public void BeginTexture(RenderTexture target, Color clear)
@@ -508,23 +508,23 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
         if (_inTexture) throw new InvalidOperationException($"Render texture \"{target.name}\" was begun inside another one.");
         if (!_targets.TryGetValue(target, out var held) || held.version != target.version)
         {
-            if (held.pixels.Id != 0) Raylib.UnloadRenderTexture(held.pixels);
-            held = (Raylib.LoadRenderTexture(target.width, target.height), target.version);
-            Raylib.SetTextureFilter(held.pixels.Texture, TextureFilter.Bilinear);
+            if (held.pixels.Id != 0) RaylibApi.UnloadRenderTexture(held.pixels);
+            held = (RaylibApi.LoadRenderTexture(target.width, target.height), target.version);
+            RaylibApi.SetTextureFilter(held.pixels.Texture, TextureFilter.Bilinear);
             _targets[target] = held;
         }
         Blending(true);
         // The screen's draws wait for the end of the frame, so no screen clip is open here.
         _clips.Clear();
-        Raylib.EndScissorMode();
-        Raylib.BeginTextureMode(held.pixels);
-        Raylib.ClearBackground(clear.ToRaylib());
+        RaylibApi.EndScissorMode();
+        RaylibApi.BeginTextureMode(held.pixels);
+        RaylibApi.ClearBackground(clear.ToRaylib());
         if (target.premultiplied)
         {
             // Colours go in multiplied by their alpha and the alpha adds up as coverage does, so
             // the texture drawn over the screen later gives what drawing each piece there would.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            RaylibApi.BeginBlendMode(BlendMode.CustomSeparate);
         }
         _premultipliedPass = target.premultiplied;
         _inTexture = true;
@@ -544,10 +544,10 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
     {
         if (!_inTexture) return;
         Blending(true);
-        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
-        if (_premultipliedPass) Raylib.EndBlendMode();
+        if (_clips.Count > 0) { _clips.Clear(); RaylibApi.EndScissorMode(); }
+        if (_premultipliedPass) RaylibApi.EndBlendMode();
         _premultipliedPass = false;
-        Raylib.EndTextureMode();
+        RaylibApi.EndTextureMode();
         _inTexture = false;
         // The texture's generation goes up only when what was drawn into it changed.
         if (_pass != null && _passTarget != null)
@@ -576,20 +576,20 @@ public sealed class RaylibRenderer : IRenderer, IPicturePrefetcher, IDisposable
         var dest = new Rectangle(rect.x, rect.y, rect.width, rect.height);
         if (!texture.premultiplied)
         {
-            Raylib.DrawTexturePro(t, source, dest, Vector2.Zero, 0f, tint.ToRaylib());
+            RaylibApi.DrawTexturePro(t, source, dest, Vector2.Zero, 0f, tint.ToRaylib());
             return;
         }
         // Already multiplied by alpha: faded by scaling every channel alike.
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        RaylibApi.BeginBlendMode(BlendMode.AlphaPremultiply);
         var a = tint.a;
-        Raylib.DrawTexturePro(t, source, dest, Vector2.Zero, 0f, new Color(tint.r * a, tint.g * a, tint.b * a, a).ToRaylib());
-        Raylib.EndBlendMode();
+        RaylibApi.DrawTexturePro(t, source, dest, Vector2.Zero, 0f, new Color(tint.r * a, tint.g * a, tint.b * a, a).ToRaylib());
+        RaylibApi.EndBlendMode();
     }
 
     public void Dispose()
     {
-        foreach (var held in _targets.Values) Raylib.UnloadRenderTexture(held.pixels);
-        if (_copy.Id != 0) Raylib.UnloadRenderTexture(_copy);
+        foreach (var held in _targets.Values) RaylibApi.UnloadRenderTexture(held.pixels);
+        if (_copy.Id != 0) RaylibApi.UnloadRenderTexture(_copy);
         _copy = default;
         _targets.Clear();
         _textures.Dispose();

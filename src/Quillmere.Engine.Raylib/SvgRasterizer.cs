@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using SkiaSharp;
 using Svg.Skia;
 
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 /// <summary>
 /// Turns a picture's SVG into straight-alpha RGBA pixels at any size. Each SVG is parsed once and

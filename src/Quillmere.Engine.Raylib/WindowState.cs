@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Quillmere.Engine.Desktop;
+namespace Quillmere.Engine.Raylib;
 
 /// <summary>
 /// Where the window was and how big, and whether it was fullscreen: kept between runs in a small

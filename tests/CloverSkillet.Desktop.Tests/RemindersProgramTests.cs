@@ -1,7 +1,7 @@
 using CloverSkillet;
 using CloverSkillet.Desktop;
 using Quillmere.Engine;
-using Quillmere.Engine.Desktop;
+using Quillmere.Engine.Raylib;
 using Quillmere.Engine.Tests;
 using SkiaSharp;
 

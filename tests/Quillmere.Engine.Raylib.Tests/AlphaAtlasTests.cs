@@ -1,13 +1,13 @@
 using Raylib_cs;
 
-namespace Quillmere.Engine.Desktop.Tests;
+namespace Quillmere.Engine.Raylib.Tests;
 
 /// <summary>Glyph atlases kept as their alpha only: nothing is lost, and an atlas that is not plain white is left alone.</summary>
 public unsafe class AlphaAtlasTests
 {
     private static Raylib_cs.Image GrayAlpha(int width, int height, Func<int, (byte gray, byte alpha)> texel)
     {
-        var data = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        var data = (byte*)RaylibApi.MemAlloc((uint)(width * height * 2));
         for (var i = 0; i < width * height; i++) (data[2 * i], data[2 * i + 1]) = texel(i);
         return new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
@@ -24,7 +24,7 @@ public unsafe class AlphaAtlasTests
         }
         finally
         {
-            Raylib.UnloadImage(alpha);
+            RaylibApi.UnloadImage(alpha);
         }
     }
 
@@ -40,7 +40,7 @@ public unsafe class AlphaAtlasTests
         }
         finally
         {
-            Raylib.UnloadImage(kept);
+            RaylibApi.UnloadImage(kept);
         }
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quillmere.Engine.Desktop.Tests;
+namespace Quillmere.Engine.Raylib.Tests;
 
 /// <summary>How much of a frame comes back from the copy of the screen, and when a copy is taken.</summary>
 public class FrameReuseTests

@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Desktop.Tests;
+namespace Quillmere.Engine.Raylib.Tests;
 
 /// <summary>Frame times a benchmark prints: all frames, and the frames its marker picks.</summary>
 public class FrameStatisticsTests

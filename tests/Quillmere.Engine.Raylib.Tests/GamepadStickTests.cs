@@ -1,6 +1,6 @@
-using Quillmere.Engine.Desktop;
+using Quillmere.Engine.Raylib;
 
-namespace Quillmere.Engine.Desktop.Tests;
+namespace Quillmere.Engine.Raylib.Tests;
 
 public class GamepadStickTests
 {

@@ -1,7 +1,7 @@
 using SkiaSharp;
 using Svg.Skia;
 
-namespace Quillmere.Engine.Desktop.Tests;
+namespace Quillmere.Engine.Raylib.Tests;
 
 [Collection("Process-wide")] // changes the content folder that other tests read
 public class SvgRasterizerTests : IDisposable

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Quillmere.Engine.Desktop.Tests;
+namespace Quillmere.Engine.Raylib.Tests;
 
 /// <summary>The picture texture cache's budget, with uploads counted instead of sent to a GPU.</summary>
 [Collection("Process-wide")] // changes the content folder that other tests read

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Quillmere.Engine.Desktop.Tests;
+namespace Quillmere.Engine.Raylib.Tests;
 
 /// <summary>Pictures with wide clear margins keep only what shows, and draw every kept pixel where the whole picture would.</summary>
 public class TextureCropTests

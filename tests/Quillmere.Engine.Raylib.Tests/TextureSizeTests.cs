@@ -1,4 +1,4 @@
-namespace Quillmere.Engine.Desktop.Tests;
+namespace Quillmere.Engine.Raylib.Tests;
 
 public class TextureSizeTests
 {
