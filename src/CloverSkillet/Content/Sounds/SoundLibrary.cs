@@ -53,7 +53,22 @@ public static class SoundLibrary
         return list;
     }
 
+    private static readonly ClipKeeping Keeping = new();
+
+    /// <summary>
+    /// Keeps of every clip only what the device plays (16-bit for a sound card, nothing but the length
+    /// when silent), now if the clips are made, else as soon as they are; never more than before.
+    /// </summary>
+    public static void KeepSamplesAs(ClipSamples what) => Keeping.Set(what);
+
     private static IReadOnlyDictionary<string, AudioClip[]> Build()
+    {
+        var clips = Make();
+        Keeping.Made(clips);
+        return clips;
+    }
+
+    private static IReadOnlyDictionary<string, AudioClip[]> Make()
     {
         if (cache is not { } kept) return Synthesise();
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -105,5 +120,41 @@ public static class SoundLibrary
             result[songs[s].name] = [buffer.ToClip(songs[s].name)];
         });
         return new Dictionary<string, AudioClip[]>(result, StringComparer.Ordinal);
+    }
+}
+
+/// <summary>
+/// What the clips keep of their samples, told before or after they are made (they are made on a
+/// worker while the window opens): whichever comes second applies it.
+/// </summary>
+public sealed class ClipKeeping
+{
+    private readonly Lock _gate = new();
+    private ClipSamples _what = ClipSamples.Float;
+    private IReadOnlyDictionary<string, AudioClip[]>? _made;
+
+    public void Set(ClipSamples what)
+    {
+        lock (_gate)
+        {
+            _what = what;
+            if (_made is { } made) Keep(made, what);
+        }
+    }
+
+    public void Made(IReadOnlyDictionary<string, AudioClip[]> clips)
+    {
+        lock (_gate)
+        {
+            _made = clips;
+            Keep(clips, _what);
+        }
+    }
+
+    private static void Keep(IReadOnlyDictionary<string, AudioClip[]> clips, ClipSamples what)
+    {
+        foreach (var list in clips.Values)
+            foreach (var clip in list)
+                clip.Keep(what);
     }
 }
