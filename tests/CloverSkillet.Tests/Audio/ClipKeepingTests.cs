@@ -19,7 +19,8 @@ public sealed class ClipKeepingTests
     [InlineData(ClipSamples.Pcm16, false)]
     public void Every_clip_keeps_what_the_device_plays_told_before_or_after_they_are_made(ClipSamples what, bool toldFirst)
     {
-        var keeping = new ClipKeeping();
+        var dropped = 0;
+        var keeping = new ClipKeeping { dropped = () => dropped++ };
         var clips = Clips();
         var lengths = clips.Values.SelectMany(c => c).Select(c => c.length).ToArray();
         var pcm = clips.Values.SelectMany(c => c).Select(c => c.ToPcm16()).ToArray();
@@ -32,14 +33,19 @@ public sealed class ClipKeepingTests
         Assert.All(all, c => Assert.Equal(what, c.kept));
         Assert.Equal(lengths, all.Select(c => c.length));
         if (what == ClipSamples.Pcm16) Assert.Equal(pcm, all.Select(c => c.ToPcm16()));
+        // Told again, nothing more is let go.
+        keeping.Set(what);
+        Assert.Equal(1, dropped);
     }
 
     [Fact]
     public void Clips_made_with_nothing_told_keep_their_floats()
     {
-        var keeping = new ClipKeeping();
+        var dropped = 0;
+        var keeping = new ClipKeeping { dropped = () => dropped++ };
         var clips = Clips();
         keeping.Made(clips);
+        Assert.Equal(0, dropped);
         Assert.All(clips.Values.SelectMany(c => c), c => Assert.Equal(ClipSamples.Float, c.kept));
     }
 }

@@ -53,7 +53,9 @@ public static class SoundLibrary
         return list;
     }
 
-    private static readonly ClipKeeping Keeping = new();
+    // The dropped floats are megabytes of the large-object heap, which would wait for a full
+    // collection that a quiet game may not need for a long time.
+    private static readonly ClipKeeping Keeping = new() { dropped = () => GC.Collect(2, GCCollectionMode.Forced, blocking: false) };
 
     /// <summary>
     /// Keeps of every clip only what the device plays (16-bit for a sound card, nothing but the length
@@ -133,28 +135,41 @@ public sealed class ClipKeeping
     private ClipSamples _what = ClipSamples.Float;
     private IReadOnlyDictionary<string, AudioClip[]>? _made;
 
+    /// <summary>Called once samples were let go.</summary>
+    public Action? dropped { get; init; }
+
     public void Set(ClipSamples what)
     {
+        bool let;
         lock (_gate)
         {
             _what = what;
-            if (_made is { } made) Keep(made, what);
+            let = _made is { } made && Keep(made, what);
         }
+        if (let) dropped?.Invoke();
     }
 
     public void Made(IReadOnlyDictionary<string, AudioClip[]> clips)
     {
+        bool let;
         lock (_gate)
         {
             _made = clips;
-            Keep(clips, _what);
+            let = Keep(clips, _what);
         }
+        if (let) dropped?.Invoke();
     }
 
-    private static void Keep(IReadOnlyDictionary<string, AudioClip[]> clips, ClipSamples what)
+    private static bool Keep(IReadOnlyDictionary<string, AudioClip[]> clips, ClipSamples what)
     {
+        var let = false;
         foreach (var list in clips.Values)
             foreach (var clip in list)
+            {
+                var before = clip.kept;
                 clip.Keep(what);
+                let |= clip.kept != before;
+            }
+        return let;
     }
 }
