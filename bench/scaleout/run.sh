@@ -7,11 +7,17 @@
 #   bash bench/scaleout/run.sh      DURATION=20 CONNS="64 128 256 512" CONFIGS="1 2 4 4 2 1" (interleaved rounds) WRK_THREADS=4
 #                                   POOLS="20" (per-process pool sizes to compare: the instances
 #                                   restart with each, and every configuration runs under each)
-#                                   INSTANCE_CORES=2 PG_CORES=8-10 NGINX_CORES=11-12 LOAD_CORES=13-14
+#                                   INSTANCE_CORES=1 PG_CORES=4-9 NGINX_CORES=10-12 NGINX_WORKERS=3 LOAD_CORES=13-14
+#                                   (the other layout: INSTANCE_CORES=2 PG_CORES=8-10 NGINX_CORES=11-12 NGINX_WORKERS=2)
+#                                   WARMUP=30 (seconds of mixed traffic over all four instances before the first row)
 #                                   MODES="mixed" (bench/wrk/service.lua modes; "kind0 ... kind6" measure
 #                                   each call of the session alone) SERVICE_DLL=... (another build)
 # Rate limits are off on the instances' command lines (the whole load comes from one address).
 set -euo pipefail
+# One core per instance and the shared parts on six (PostgreSQL) and three (nginx) of their own: with
+# two cores per instance on this 15-core machine, PostgreSQL's three and nginx's two bind before the
+# instances do, and the figure shows those cores instead of how the service scales.
+INSTANCE_CORES=${INSTANCE_CORES:-1} PG_CORES=${PG_CORES:-4-9} NGINX_CORES=${NGINX_CORES:-10-12} NGINX_WORKERS=${NGINX_WORKERS:-3}
 . "$(dirname "${BASH_SOURCE[0]}")/cluster.sh"
 DURATION=${DURATION:-20}
 CONNS=${CONNS:-64 128 256 512}
@@ -21,6 +27,7 @@ PLAYERS=${PLAYERS:-2000}
 PER_THREAD=${PER_THREAD:-128}
 POOLS=${POOLS:-$POOL}
 MODES=${MODES:-mixed}
+WARMUP=${WARMUP:-30}
 LIMITS=(--RateLimits:PerAddress=0 --RateLimits:PerPlayer=0 --RateLimits:AccountsPerAddress=0)
 
 cluster_init
@@ -33,6 +40,12 @@ done
 for port in "${ports[@]}"; do instance_wait "$port"; done
 python3 "$ROOT/bench/wrk/seed.py" "http://127.0.0.1:${ports[0]}" "$WORK/tickets.txt" "$PLAYERS" $((WRK_THREADS * PER_THREAD)) >/dev/null
 nginx_start "${ports[0]}"
+# Every instance warm before the first row: on one core a fresh instance spends its first tens of
+# seconds compiling its paths to their final form, and its first rows showed twice the CPU per request.
+nginx_instances "${ports[@]}"
+nginx_reload
+taskset -c "$LOAD_CORES" wrk -t"$WRK_THREADS" -c128 -d"${WARMUP}s" --timeout 10s -s "$ROOT/bench/wrk/service.lua" \
+  "https://127.0.0.1:$HTTPS_PORT" -- mixed "$WORK/tickets.txt" "$PER_THREAD" >/dev/null
 # PostgreSQL's statement figures count the measured traffic only, not the seeding.
 pg_psql -d quillmere -c "CREATE EXTENSION IF NOT EXISTS pg_stat_statements" >/dev/null
 pg_psql -d quillmere -c "SELECT pg_stat_statements_reset()" >/dev/null
@@ -74,5 +87,11 @@ pg_psql -d quillmere -F ' | ' -c "
          round(rows::numeric / greatest(calls, 1), 1), left(regexp_replace(query, '\s+', ' ', 'g'), 110)
   FROM pg_stat_statements WHERE dbid = (SELECT oid FROM pg_database WHERE datname = 'quillmere')
   ORDER BY total_exec_time DESC LIMIT 12"
+echo
+# Whether the hot tables' updates stayed in place (HOT: no index entries written).
+echo "Updates of the hot tables over the run (all, in place (HOT), share in place):"
+pg_psql -d quillmere -F ' | ' -c "
+  SELECT relname, n_tup_upd, n_tup_hot_upd, round(100.0 * n_tup_hot_upd / greatest(n_tup_upd, 1), 1) || '%'
+  FROM pg_stat_user_tables WHERE relname IN ('players', 'user_data', 'sessions') ORDER BY relname"
 echo
 echo "load average at end: $(cut -d' ' -f1-3 /proc/loadavg)"

@@ -56,6 +56,14 @@ internal static class GameCommandLine
             r.AddError($"--window-size needs WIDTHxHEIGHT in pixels (for example 1920x1080), got \"{text}\".");
             return null;
         };
+        // Plays a replay file (one of replays/, or one downloaded from the console) once the menu is up.
+        var watch = new Option<string?>("--watch") { Hidden = true, HelpName = "FILE" };
+        watch.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(text) || text.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                r.AddError($"--watch needs a replay file, got \"{text}\".");
+        });
         // Started by a reminder's systemd timer: shows that one reminder and exits.
         var showNotification = new Option<int?>(Quillmere.Engine.LinuxNotifications.ShowOption) { Hidden = true };
 
@@ -106,7 +114,7 @@ internal static class GameCommandLine
         var root = new RootCommand("Clover Skillet Diner: serve each falling dish to the animal that wants it.")
         {
             server, offline, profile, language, headless, frames, autoplay, seed, screenshot, screenshotFrame, demo, frameStats, uncapped, noMsaa,
-            showNotification, openScreen, dayFrames, screenshotCount, screenshotEvery, stayOnCard, windowSize, fps,
+            showNotification, openScreen, dayFrames, screenshotCount, screenshotEvery, stayOnCard, windowSize, fps, watch,
         };
         root.Validators.Add(r =>
         {
@@ -119,6 +127,7 @@ internal static class GameCommandLine
             if (r.GetValue(stayOnCard) && !r.GetValue(autoplay)) r.AddError("--autoplay-stay-on-card needs --autoplay.");
             if (r.GetResult(fps) != null && r.GetValue(headless)) r.AddError("--fps needs a window; leave out --headless.");
             if (r.GetResult(fps) != null && r.GetValue(uncapped)) r.AddError("--fps and --uncapped cannot be used together.");
+            if (r.GetResult(watch) != null && r.GetValue(autoplay)) r.AddError("--watch plays a replay by itself; leave out --autoplay.");
         });
 
         root.SetAction(result =>
@@ -140,6 +149,7 @@ internal static class GameCommandLine
                     openScreen = result.GetValue(openScreen),
                     dayFrames = result.GetValue(dayFrames),
                     autoplayStaysOnCard = result.GetValue(stayOnCard),
+                    watchFile = result.GetValue(watch) is { } replay ? Path.GetFullPath(replay) : null,
                 },
                 Demo = result.GetValue(demo),
                 ScreenshotPath = result.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,

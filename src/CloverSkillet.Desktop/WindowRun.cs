@@ -34,7 +34,8 @@ internal static class WindowRun
                 ScreenshotCount = options.ScreenshotCount,
                 ScreenshotEvery = options.ScreenshotEvery,
                 // A screenshot shows the same moment of the game on any machine.
-                FixedStep = options.ScreenshotPath != null ? 1f / 60f : null,
+                // A watched replay needs the round's own step to play as it was played.
+                FixedStep = options.ScreenshotPath == null ? null : options.Game.watchFile != null ? RoundReplay.SimulationStep : 1f / 60f,
                 // Played in real time, the game moves on the round's fixed step at any frame rate, so its replay plays the same.
                 SimulationStep = options.Uncapped ? null : RoundReplay.SimulationStep,
                 ScreenshotFolder = Path.Combine(options.ProfileDirectory, "screenshots"),

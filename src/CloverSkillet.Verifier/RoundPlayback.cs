@@ -50,7 +50,10 @@ public static class RoundPlayback
             round.explodedAnimals = replay.explodedAnimals;
             var recorder = round.GetComponent<RoundRecorder>() ?? throw new InvalidOperationException("The round driver has no recorder.");
             // Before the first dish: the lesson hears a swipe before the dish does, as the game panel does.
-            using var lessons = new Lessons(round, replay.lessons);
+            if (round.tutorialsInfo.Length == 0) round.tutorialsInfo = TutorialSteps.Create();
+            using var lessons = new ReplayLessons(round, replay.lessons);
+            // Only what the replay's round still taught.
+            round.tutorialsInfo = lessons.steps;
 
             driver.Begin(replay);
             // The replay's own end bounds the run, whatever its inputs do: each continue adds the one
@@ -67,42 +70,6 @@ public static class RoundPlayback
         {
             Platform.Reset();
         }
-    }
-
-    /// <summary>
-    /// The lessons of serving and throwing away as the game panel gives them, less what only shows:
-    /// an item that lands while its lesson is due is that lesson's until the swipe it asks for. The
-    /// round deals the wanted dish while serving is still taught.
-    /// </summary>
-    private sealed class Lessons : IDisposable
-    {
-        private readonly GameManager _round;
-        private readonly Subscriptions _listening = new();
-
-        public Lessons(GameManager round, RoundReplay.Lessons due)
-        {
-            _round = round;
-            if (due == RoundReplay.Lessons.None) return;
-            round.tutorialsInfo = TutorialSteps.Create()
-                .Where(t => t.tutoType is GameUI.TutorialStepInfo.TutorialType.Serve or GameUI.TutorialStepInfo.TutorialType.Discard).ToArray();
-            foreach (var step in round.tutorialsInfo)
-                step.tutoCompleted = !due.HasFlag(step.tutoType == GameUI.TutorialStepInfo.TutorialType.Serve ? RoundReplay.Lessons.Serve : RoundReplay.Lessons.Discard);
-            _listening.Listen(FoodController.onFoodSet, Landed);
-            _listening.Listen(SwipeController.onSwipeDone, Swiped);
-        }
-
-        private void Landed(FoodInfo info)
-        {
-            if (info is null || GameUI.TutorialTypeFor(info, AnimalsManager.Instance?.AnyAnimalWantThisFood(info) ?? false) is not { } type) return;
-            if (_round.tutorialsInfo.FirstOrDefault(t => t.tutoType == type) is { tutoCompleted: false } step) _round.currentTutorial = step;
-        }
-
-        private void Swiped(SwipeController.DraggedDirection direction)
-        {
-            if (_round.currentTutorial is { tutoCompleted: false } step && step.Accepts(direction)) step.tutoCompleted = true;
-        }
-
-        public void Dispose() => _listening.Dispose();
     }
 
     /// <summary>Reads a title data file: a JSON object of record keys and their JSON texts.</summary>

@@ -9,6 +9,9 @@ public sealed class GameOptions
     /// <summary>No backend at all: every call fails fast and the game runs on local data.</summary>
     public bool offline;
 
+    /// <summary>The game talks to a shared service (not its own embedded one, nor none).</summary>
+    public bool sharedService => !offline && !string.IsNullOrWhiteSpace(serverUrl);
+
     /// <summary>The player's data folder (preferences, device id, local database).</summary>
     public string? profileDir;
 
@@ -35,4 +38,7 @@ public sealed class GameOptions
 
     /// <summary>A screen of the main menu opened once the menu first shows (screenshots, benchmarks); null opens none.</summary>
     public string? openScreen;
+
+    /// <summary>A replay file watched once the menu is up (back to the menu after); null watches none.</summary>
+    public string? watchFile;
 }

@@ -47,6 +47,42 @@ public static partial class QuillmereServer
                 bool includeFacebookFriends, bool includeSteamFriends, Action<List<PlayerLeaderboardEntry>> resultCallback) =>
                 Friends(name, maxResults, version, startPosition, includeFacebookFriends, includeSteamFriends, resultCallback);
 
+            /// <summary>
+            /// The stored replay of a player's best on a board (the caller's when <paramref name="playerID"/> is null),
+            /// of its current version when <paramref name="version"/> is null. The replay file is handed over decoded.
+            /// </summary>
+            public static void GetLeaderboardReplay(string name, string? playerID, uint? version,
+                Action<GetLeaderboardReplayResult, byte[]> resultCallback, Action<ServiceErrorReport>? errorCallback = null)
+            {
+                ArgumentNullException.ThrowIfNull(name);
+                Require(resultCallback, nameof(resultCallback));
+                ServiceCall.Send<GetLeaderboardReplayRequest, GetLeaderboardReplayResult>(Routes.GetLeaderboardReplay,
+                    new GetLeaderboardReplayRequest { StatisticName = name, PlayerId = playerID, Version = version },
+                    result =>
+                    {
+                        byte[] file;
+                        try
+                        {
+                            file = Convert.FromBase64String(result.Replay ?? "");
+                        }
+                        catch (FormatException)
+                        {
+                            var error = ServiceErrorReport.Client(ServiceErrorReport.BadAnswer,
+                                $"The game service's answer to {Routes.GetLeaderboardReplay} could not be read: the replay is not base64");
+                            LogError("Error: ", error);
+                            errorCallback?.Invoke(error);
+                            return;
+                        }
+                        Debug.Log("LeaderboardReplay(" + name + ") gotten");
+                        resultCallback(result, file);
+                    },
+                    error =>
+                    {
+                        LogError("Error: ", error);
+                        errorCallback?.Invoke(error);
+                    });
+            }
+
             private static void Top(string name, uint? version, int startPosition, int maxResults,
                 Action<List<PlayerLeaderboardEntry>> resultCallback, Action? errorCallback)
             {

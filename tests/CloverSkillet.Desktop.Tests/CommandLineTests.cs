@@ -112,6 +112,7 @@ public class CommandLineTests
     [InlineData("--fps 1001", "--fps needs frames a second")]
     [InlineData("--headless --fps 60", "--fps needs a window")]
     [InlineData("--fps 60 --uncapped", "cannot be used together")]
+    [InlineData("--watch r.cskr --autoplay", "--watch plays a replay by itself")]
     public void Bad_options_are_refused_with_a_clear_error_and_nothing_runs(string line, string mentioned)
     {
         var (code, options, errors) = Parse(line.Split(' '));

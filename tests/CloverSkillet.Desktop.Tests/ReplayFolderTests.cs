@@ -47,7 +47,7 @@ public class ReplayFolderTests
             new Dictionary<string, string> { ["DISPLAY"] = "" });
         Assert.True(tutorial.ExitCode == 0, tutorial.ToString());
         var replays = Path.Combine(profile, "replays");
-        var before = Directory.Exists(replays) ? Directory.GetFiles(replays) : [];
+        var before = Directory.Exists(replays) ? Directory.GetFiles(replays, "round-*" + RoundRecorder.FileExtension) : [];
         Assert.True(before.Length == 1, $"{before.Length} replays of the first run");
         Assert.NotEqual(RoundReplay.Lessons.None, RoundReplay.Read(File.ReadAllBytes(before[0])).lessons);
 

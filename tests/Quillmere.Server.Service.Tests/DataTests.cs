@@ -202,4 +202,82 @@ public sealed class DataTests
         Assert.Equal(10, final.Data.Count);
         Assert.Single(final.Data.Values.Select(v => v.Value).Distinct());
     }
+
+    // Steps separated by ';', each "keys written | keys removed", then every key the player has afterwards.
+    private static readonly (string Steps, string Expected)[] WriteSequences =
+    [
+        // A partial write leaves the other keys as they were.
+        ("A=1,B=1,C=1 | ; B=2 | ", "A=1,B=2,C=1"),
+        // Removing keys, one that was never there among them; writing and removing in one call.
+        ("A=1,B=1,C=1 | ; | B,Missing ; D=4 | A", "C=1,D=4"),
+        // A removed key written again; removing everything; a removal of nothing that exists still counts as a write.
+        ("A=1 | ; | A ; A=2 | ; | A ; | A", ""),
+        // Ten keys, then nine of them rewritten and the tenth removed in one call.
+        ("K0=a,K1=a,K2=a,K3=a,K4=a,K5=a,K6=a,K7=a,K8=a,K9=a | ; K1=b,K2=b,K3=b,K4=b,K5=b,K6=b,K7=b,K8=b,K9=b | K0",
+            "K1=b,K2=b,K3=b,K4=b,K5=b,K6=b,K7=b,K8=b,K9=b"),
+    ];
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Writes_and_removals_keep_the_other_keys_and_each_moves_the_version_by_one(string provider)
+    {
+        static Dictionary<string, string?> Pairs(string text) => text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(p => p.Split('=')).ToDictionary(p => p[0], p => (string?)p[1]);
+        await using var service = await TestService.StartAsync(provider);
+        foreach (var (steps, expected) in WriteSequences)
+        {
+            var ticket = await service.NewPlayerAsync();
+            var start = (await service.CallAsync<GetUserDataResult>(Routes.GetUserData, new GetUserDataRequest(), ticket)).DataVersion;
+            var versions = new List<long>();
+            foreach (var step in steps.Split(';'))
+            {
+                var parts = step.Split('|');
+                var data = Pairs(parts[0]);
+                var removed = parts[1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+                var result = await service.CallAsync<UpdateUserDataResult>(Routes.UpdateUserData, new UpdateUserDataRequest
+                {
+                    Data = data.Count > 0 ? data : null, KeysToRemove = removed.Count > 0 ? removed : null,
+                }, ticket);
+                versions.Add(result.DataVersion);
+            }
+            var final = await service.CallAsync<GetUserDataResult>(Routes.GetUserData, new GetUserDataRequest(), ticket);
+
+            Assert.True(Enumerable.Range(1, versions.Count).Select(i => start + i).SequenceEqual(versions), $"{steps}: versions {string.Join(", ", versions)} from {start}");
+            Assert.Equal(versions[^1], final.DataVersion);
+            Assert.Equal(string.Join(",", Pairs(expected).OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}")),
+                string.Join(",", final.Data.OrderBy(d => d.Key, StringComparer.Ordinal).Select(d => $"{d.Key}={d.Value.Value}")));
+        }
+    }
+
+    [Theory, SqliteData, PostgresData]
+    public async Task Concurrent_writers_that_set_and_remove_one_key_leave_what_the_last_of_them_did(string provider)
+    {
+        // A removal running beside a write of the same key must not miss the row that write made.
+        await using var service = await TestService.StartAsync(provider);
+
+        // Several rounds (a player each, under the per-player limit): the race a missed row needs does not come in every one.
+        for (var round = 0; round < 12; round++)
+        {
+            var ticket = await service.NewPlayerAsync();
+            var writes = await Task.WhenAll(Enumerable.Range(0, 64).Select(i => Task.Run(async () =>
+            {
+                var removes = i % 2 == 1;
+                var result = await service.CallAsync<UpdateUserDataResult>(Routes.UpdateUserData, new UpdateUserDataRequest
+                {
+                    Data = removes ? new() { ["Last"] = $"{i}" } : new() { ["Last"] = $"{i}", ["Shared"] = $"{i}" },
+                    KeysToRemove = removes ? ["Shared"] : null,
+                }, ticket);
+                return (Writer: i, Removes: removes, result.DataVersion);
+            })));
+            var final = await service.CallAsync<GetUserDataResult>(Routes.GetUserData, new GetUserDataRequest(), ticket);
+
+            Assert.Equal(64, writes.Select(w => w.DataVersion).Distinct().Count());
+            var last = writes.MaxBy(w => w.DataVersion);
+            Assert.Equal(last.DataVersion, final.DataVersion);
+            Assert.Equal($"{last.Writer}", final.Data["Last"].Value);
+            if (last.Removes)
+                Assert.False(final.Data.ContainsKey("Shared"), $"round {round}: writer {last.Writer} removed Shared, yet it holds {final.Data.GetValueOrDefault("Shared")?.Value}");
+            else
+                Assert.Equal($"{last.Writer}", final.Data["Shared"].Value);
+        }
+    }
 }

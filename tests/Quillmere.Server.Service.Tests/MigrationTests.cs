@@ -73,6 +73,27 @@ public sealed class MigrationTests
                 "SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = @schema AND table_name = @table", new { schema = _schema, table }) > 0;
         }
 
+        public async Task<bool> IndexExistsAsync(string index)
+        {
+            if (SqlitePath is not null)
+            {
+                await using var sqlite = new SqliteConnection($"Data Source={SqlitePath};Pooling=false");
+                return await sqlite.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name = @index", new { index }) > 0;
+            }
+            await using var postgres = new NpgsqlConnection(ConnectionString);
+            return await postgres.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM pg_indexes WHERE schemaname = @schema AND indexname = @index", new { schema = _schema, index }) > 0;
+        }
+
+        /// <summary>A PostgreSQL table's storage parameters, as one text.</summary>
+        public async Task<string> StorageOptionsAsync(string table)
+        {
+            await using var postgres = new NpgsqlConnection(ConnectionString);
+            return await postgres.ExecuteScalarAsync<string>(
+                "SELECT array_to_string(c.reloptions, ',') FROM pg_class c JOIN pg_namespace n ON n.oid = c.relnamespace WHERE n.nspname = @schema AND c.relname = @table",
+                new { schema = _schema, table }) ?? "";
+        }
+
         /// <summary>Loads a fixture: SQL text made by the database's own dump tool.</summary>
         public async Task LoadAsync(string fixture)
         {
@@ -172,6 +193,46 @@ public sealed class MigrationTests
         var second = new LogCapture();
         await using (await ServiceHost.StartAsync(database.Options(second)))
             Assert.Contains("nothing to apply", second.Text(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [SqliteData]
+    [PostgresData]
+    public async Task A_database_of_the_second_version_gets_the_sessions_expiry_index_and_keeps_its_players_data(string provider)
+    {
+        await using var database = new EmptyDatabase(provider);
+        long version;
+        await using (SqlGameStore store = provider == TestService.Sqlite
+            ? new SqliteGameStore(database.SqlitePath!) : new PostgresGameStore(database.ConnectionString!))
+        {
+            Assert.Equal(2, (await store.MigrateAsync(CancellationToken.None, through: 2)).Version);
+            var (player, _) = await store.FindOrCreatePlayerAsync("android", "before-upgrade", "5EC0ED0000000001", 1);
+            version = await store.UpdateUserDataAsync(player.Seq, "user", [new("Kept", "one", 0), new("Other", "two", 0)], 1);
+        }
+        Assert.Equal([1L, 2L], (await database.MigrationsAsync()).Select(a => a.Version));
+        Assert.False(await database.IndexExistsAsync("ix_sessions_expires"));
+
+        var log = new LogCapture();
+        await using (var service = await ServiceHost.StartAsync(database.Options(log)))
+        {
+            using var http = new HttpClient { BaseAddress = service.BaseAddress };
+            var login = await CallAsync<LoginResult>(http, Routes.LoginWithAndroidDeviceID,
+                new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = "before-upgrade", CreateAccount = false });
+            Assert.Equal("5EC0ED0000000001", login.PlayerId);
+            var written = await CallAsync<UpdateUserDataResult>(http, Routes.UpdateUserData,
+                new UpdateUserDataRequest { Data = new() { ["Other"] = "three" }, KeysToRemove = ["Missing"] }, login.SessionTicket);
+            Assert.Equal(version + 1, written.DataVersion);
+            var data = await CallAsync<GetUserDataResult>(http, Routes.GetUserData, new GetUserDataRequest(), login.SessionTicket);
+            Assert.Equal([("Kept", "one"), ("Other", "three")], data.Data.OrderBy(d => d.Key, StringComparer.Ordinal).Select(d => (d.Key, d.Value.Value)));
+        }
+        Assert.Contains("Schema migrated to version 3", log.Text(), StringComparison.Ordinal);
+        var applied = await database.MigrationsAsync();
+        Assert.Equal(Migrations.All.Select(m => (long)m.Version), applied.Select(a => a.Version));
+        Assert.NotEqual(applied[0].AppliedBy, applied[2].AppliedBy);
+        Assert.True(await database.IndexExistsAsync("ix_sessions_expires"));
+        if (provider == TestService.Postgres)
+            Assert.Equal([$"fillfactor={Migrations.PlayersFillFactor}", $"fillfactor={Migrations.UserDataFillFactor}"],
+                [await database.StorageOptionsAsync("players"), await database.StorageOptionsAsync("user_data")]);
     }
 
     [Fact]

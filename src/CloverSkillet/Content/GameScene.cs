@@ -74,6 +74,11 @@ public static class GameScene
             builder = new GameSceneBuilder(scene, options);
             var tools = new GameObject("CoroutinesSingleton", null, scene);
             tools.AddComponent<CoroutinesSingleton>();
+            // Before the diner: a watched replay's swipes land where a player's would in a step.
+            var watching = new GameObject(nameof(ReplayWatch), null, scene);
+            var watch = watching.AddComponent<ReplayWatch>();
+            watch.driver = watching.AddComponent<ReplayDriver>();
+            watch.pendingFile = options.watchFile;
 
             foreach (var part in parts)
             {

@@ -13,6 +13,10 @@ public partial class LeaderboardManager
         public string name = string.Empty;
         /// <summary>This entry is the logged-in player.</summary>
         public bool isCurrentUser;
+        /// <summary>The player's identifier on the service (whose replay to ask for).</summary>
+        public string playerId = string.Empty;
+        /// <summary>The service keeps the replay of this entry's score.</summary>
+        public bool hasReplay;
 
         public UserInfo() { }
 

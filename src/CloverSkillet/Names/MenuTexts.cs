@@ -42,6 +42,7 @@ public static class MenuTexts
     public const string Wardrobe = "Wardrobe";
     public const string More = "More";
     public const string Visit = "Visit";
+    public const string Watch = "Watch";
 
     /// <summary>The ids the menu shows that the tables held before it.</summary>
     public static readonly IReadOnlyList<string> fromTables =
@@ -70,6 +71,7 @@ public static class MenuTexts
         new(Wardrobe, "Dress up"),
         new(More, "More"),
         new(Visit, "Visit us"),
+        new(Watch, "Watch"),
     };
 
     private static readonly Dictionary<string, string> English = added.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);

@@ -46,6 +46,8 @@ public static class SceneNames
     /// <summary>The main menu's side panels, its named slots for buttons other screens add, and its two collection buttons.</summary>
     public const string OptionsPanel = "OptionsPanel";
     public const string RankingPanel = "RankingPanel";
+    /// <summary>A ranking row's button that plays the entry's replay.</summary>
+    public const string WatchButton = "WatchButton";
     public const string PowerUpsPanel = "PowerUpsPanel";
     public const string InfoPanel = "InfoPanel";
     public const string OtherGamesPanel = "OtherGamesPanel";

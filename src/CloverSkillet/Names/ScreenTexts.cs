@@ -24,6 +24,13 @@ public static class ScreenTexts
     public const string TutoInstaExplode = "Tuto InstaExplode";
     public const string TutoLifeUp = "Tuto LifeUp";
     public const string SaveProblem = "Save Problem";
+    public const string WatchReplay = "Watch Replay";
+    public const string WatchEnded = "Watch Ended";
+    public const string WatchBack = "Watch Back";
+    public const string WatchDamaged = "Watch Damaged";
+    public const string WatchOtherBuild = "Watch Other Build";
+    public const string WatchOtherTuning = "Watch Other Tuning";
+    public const string WatchUnavailable = "Watch Unavailable";
 
     /// <summary>The ids this screen adds to the language tables, with their English text.</summary>
     public static readonly IReadOnlyList<(string id, string english)> All = new[]
@@ -46,6 +53,13 @@ public static class ScreenTexts
         (TutoInstaExplode, "Instant burst! Serve it to fill an animal at once."),
         (TutoLifeUp, "An extra life! Serve it to either animal to keep it."),
         (SaveProblem, "Your progress is not being saved: the game's folder is full or read-only. Free some space; the game keeps trying."),
+        (WatchReplay, "Replay"),
+        (WatchEnded, "Replay over"),
+        (WatchBack, "Back"),
+        (WatchDamaged, "This replay cannot be read: the file is damaged or is not a replay."),
+        (WatchOtherBuild, "This replay was recorded by another version of the game and cannot be played here."),
+        (WatchOtherTuning, "This replay was played with other game settings and would not play the same here."),
+        (WatchUnavailable, "The replay could not be fetched. Try again later."),
     };
 
     /// <summary>The English text of an id of this screen, or the id itself.</summary>

@@ -11,7 +11,20 @@ public sealed class ReplayDriver : Component
     private int _next;
     private int _nextContinue;
 
-    public void Begin(RoundReplay replay) => _replay = replay;
+    public void Begin(RoundReplay replay)
+    {
+        _replay = replay;
+        _startFrame = -1;
+        _stillFrames = 0;
+        _next = 0;
+        _nextContinue = 0;
+    }
+
+    /// <summary>Raises nothing more (the watcher left).</summary>
+    public void Stop() => _replay = null;
+
+    /// <summary>The round step the replay has reached; 0 before it started.</summary>
+    public int step { get; private set; }
 
     /// <summary>Every input of the replay has been raised.</summary>
     public bool done => _replay is { } r && _next >= r.swipes.Count && _nextContinue >= r.continues.Count;
@@ -28,7 +41,7 @@ public sealed class ReplayDriver : Component
         }
         // Counted as the recorder counts: frames on which the game's time stood still (the card
         // after an end) are no steps.
-        var step = scene.clock.frameCount - _startFrame - _stillFrames;
+        step = scene.clock.frameCount - _startFrame - _stillFrames;
         if (scene.clock.frameCount != _startFrame && scene.clock.deltaTime == 0f) _stillFrames++;
         if (_nextContinue < replay.continues.Count && replay.continues[_nextContinue] <= step)
         {

@@ -31,7 +31,7 @@ public sealed class RoundRecorder : Component
     /// <summary>A round's replay is complete (raised when its round ends, before it is kept).</summary>
     public static EventSource<Action<RoundReplay>> onRecorded => events.onRecorded;
 
-    /// <summary>The replay of the last round that ended.</summary>
+    /// <summary>The replay of the round that ended last; null while a round runs or when it was not recorded.</summary>
     public RoundReplay? last { get; private set; }
 
     private GameManager? _round;
@@ -69,11 +69,16 @@ public sealed class RoundRecorder : Component
         _ended = null;
         _endedPath = null;
         _offStep = false;
+        last = null;
+        var round = _round!;
+        // Training rounds post no score, and a replay being watched is somebody else's: neither is recorded.
+        var recorded = !round.casual && !round.watching;
+        // Only a round that can be posted takes the seed the service handed out (a replay brings its own).
+        var issued = recorded && RoundDice.nextSeed is null ? LeaderboardManager.Instance?.TakeIssuedSeed() : null;
+        if (issued is { } given) RoundDice.nextSeed = given;
         // Before the driver seats anyone: the first pair is the round's first draw.
         var seed = RoundDice.Begin();
-        var round = _round!;
-        // Training rounds post no score: they are not recorded.
-        if (round.casual) return;
+        if (!recorded) return;
         _startFrame = scene.clock.frameCount;
         _stillFrames = 0;
         _hits = 0;
@@ -83,12 +88,20 @@ public sealed class RoundRecorder : Component
             build = RoundReplay.CurrentBuild,
             tuning = RoundReplay.TuningOf(round),
             seed = seed,
+            seedFromService = issued is not null,
             health = round.health,
             lessons = RoundReplay.LessonsDue(round.tutorialsInfo),
             explodedAnimals = round.explodedAnimals,
             unlocked = AnimalsManager.Instance?.GetAllAnimalsUnlocked().Select(a => a.type).ToArray() ?? Array.Empty<Animal.AnimalType>(),
+            background = BackgroundsManager.Instance?.GetBackgroundSelected() is { } wall ? (int)wall.type : -1,
+            looks = LooksOf(AnimalsManager.Instance?.animals),
         };
     }
+
+    /// <summary>What each animal wears now, in catalogue order.</summary>
+    public static RoundReplay.AnimalLook[] LooksOf(IEnumerable<Animal>? animals) =>
+        animals?.Select(a => new RoundReplay.AnimalLook(a.type, a.headItem?.id ?? -1, a.glassesItem?.id ?? -1, a.capeItem?.id ?? -1)).ToArray()
+        ?? Array.Empty<RoundReplay.AnimalLook>();
 
     private void AtFrameEnd()
     {

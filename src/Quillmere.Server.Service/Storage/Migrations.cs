@@ -14,8 +14,11 @@ public sealed record MigrationOutcome(bool Created, IReadOnlyList<Migration> App
 
 /// <summary>What a migration may use: the open transaction and the database's words for what differs.</summary>
 public sealed class MigrationContext(DbConnection connection, DbTransaction transaction, string rowNumberPrimaryKey,
-    Func<string, Task<bool>> tableExists, Func<string, string, Task<bool>> columnExists, int commandSeconds)
+    Func<string, Task<bool>> tableExists, Func<string, string, Task<bool>> columnExists, int commandSeconds, bool postgres = false)
 {
+    /// <summary>For the few settings only PostgreSQL has (a table's storage parameters).</summary>
+    public bool Postgres => postgres;
+
     /// <summary>For a step that needs more than statements (a count carried over from existing rows).</summary>
     public DbConnection Connection => connection;
     public DbTransaction Transaction => transaction;
@@ -41,7 +44,8 @@ public sealed class MigrationContext(DbConnection connection, DbTransaction tran
 /// and the others wait, then find nothing left to do.
 ///
 /// Append only. A released migration is never edited: a new table, column or index is one more
-/// entry at the end, with the next version, written with SQL both databases take.
+/// entry at the end, with the next version, written with SQL both databases take (a setting only
+/// PostgreSQL has goes under <see cref="MigrationContext.Postgres"/>).
 /// </summary>
 public static class Migrations
 {
@@ -73,7 +77,22 @@ public static class Migrations
         }),
         new(2, "verified rounds: seeds handed out and taken, best replays, verification counts, refused posts", m =>
             m.RunAsync(SqlGameStore.VerificationSchema(m.RowNumberPrimaryKey))),
+        new(3, "sessions by expiry for the sweep; room on the pages of players and their data for in-place updates", async m =>
+        {
+            // The sweep removes expired sessions in batches: a range scan instead of a scan of the table.
+            await m.RunAsync("CREATE INDEX IF NOT EXISTS ix_sessions_expires ON sessions (expires)");
+            // Every log-in stamps its player and every data write bumps the version and rewrites its keys.
+            // Free room on the page lets PostgreSQL keep those new row versions beside the old ones (no index
+            // entries written). Pages written from now on get the room; existing ones as their rows move.
+            if (m.Postgres)
+                await m.RunAsync(
+                    $"ALTER TABLE players SET (fillfactor = {PlayersFillFactor})",
+                    $"ALTER TABLE user_data SET (fillfactor = {UserDataFillFactor})");
+        }),
     ];
+
+    public const int PlayersFillFactor = 90;
+    public const int UserDataFillFactor = 80;
 
     public static int Latest => All[^1].Version;
 

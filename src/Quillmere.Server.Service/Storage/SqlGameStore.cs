@@ -24,6 +24,9 @@ public abstract partial class SqlGameStore : IGameStore
 
     protected abstract string RowNumberPrimaryKey { get; }
 
+    /// <summary>For migrations that set what only PostgreSQL has.</summary>
+    protected virtual bool IsPostgres => false;
+
     /// <summary>"column is one of the list parameter" in this database's words.</summary>
     protected abstract string InList(string column, string parameter);
 
@@ -169,7 +172,8 @@ public abstract partial class SqlGameStore : IGameStore
     /// Applies the migrations the database lacks, in order, in one transaction under the database's
     /// lock; a service that finds another applying them waits for it and then finds none left.
     /// </summary>
-    public async Task<MigrationOutcome> MigrateAsync(CancellationToken ct)
+    /// <param name="through">The last version to apply (an older schema, made for upgrade tests).</param>
+    public async Task<MigrationOutcome> MigrateAsync(CancellationToken ct, int through = int.MaxValue)
     {
         await using var connection = await OpenAsync(ct);
         await using var scope = await BeginWriteAsync(connection, ct);
@@ -182,11 +186,11 @@ public abstract partial class SqlGameStore : IGameStore
             throw new InvalidOperationException(
                 $"The database has schema version {applied.Max()}, newer than this service knows ({Migrations.Latest}): run the newer service");
         var context = new MigrationContext(connection, t, RowNumberPrimaryKey, table => TableExistsAsync(connection, t, table),
-            (table, column) => ColumnExistsAsync(connection, t, table, column), LongCommandSeconds);
+            (table, column) => ColumnExistsAsync(connection, t, table, column), LongCommandSeconds, IsPostgres);
         var done = new List<Migration>();
         foreach (var migration in Migrations.All)
         {
-            if (applied.Contains(migration.Version))
+            if (applied.Contains(migration.Version) || migration.Version > through)
                 continue;
             await migration.Apply(context);
             await connection.ExecuteAsync(
@@ -195,7 +199,7 @@ public abstract partial class SqlGameStore : IGameStore
             done.Add(migration);
         }
         await t.CommitAsync(ct);
-        return new MigrationOutcome(created, done, Migrations.Latest);
+        return new MigrationOutcome(created, done, Math.Min(through, Migrations.Latest));
     }
 
     public async Task<bool> PingAsync(CancellationToken ct) =>
@@ -399,7 +403,7 @@ public abstract partial class SqlGameStore : IGameStore
 
     // ---- Player data
 
-    public Task<long> UpdateUserDataAsync(long playerSeq, string scope, IReadOnlyList<DataWrite> writes, long now) => WriteCommandAsync(async (c, t) =>
+    public virtual Task<long> UpdateUserDataAsync(long playerSeq, string scope, IReadOnlyList<DataWrite> writes, long now) => WriteCommandAsync(async (c, t) =>
     {
         // One round trip: taking the player's row first orders concurrent writers of one player, so each
         // write lands whole; then one statement for the removals and one for the values (stored only

@@ -16,6 +16,7 @@ public static class RankingPanel
     public const string RowArt = "ui/row_panel.svg";
     public const string OwnRowArt = "ui/row_panel_selected.svg";
     public const float RowSlice = 40f;
+    public static readonly Vector2 WatchSize = new(150f, 84f);
 
     public static readonly Template row = new("RankItem", Row);
     public static readonly Template topHeader = new("TopHeader", parent => SectionHeader(parent, "TopHeader", MenuTexts.TopPlayers, "trophy"));
@@ -71,13 +72,25 @@ public static class RankingPanel
         item.position.resizeTextMaxSize = 46;
 
         item.rankName = PanelKit.PlainText(g.transform, "Name", 40f, Palette.outline, bold: true, TextAnchor.MiddleLeft);
-        PanelKit.Place(item.rankName.gameObject, new Vector2(170f, 0f), new Vector2(400f, RowHeight - 20f), new Vector2(0f, 0.5f));
+        PanelKit.Place(item.rankName.gameObject, new Vector2(170f, 0f), new Vector2(250f, RowHeight - 20f), new Vector2(0f, 0.5f));
         item.rankName.resizeTextForBestFit = true;
         item.rankName.resizeTextMinSize = 22;
         item.rankName.resizeTextMaxSize = 40;
 
+        var watch = PanelKit.BigButton(g.transform, SceneNames.WatchButton, ButtonColour.Green, MenuTexts.Watch, Vector2.Zero, WatchSize.X, WatchSize.Y);
+        PanelKit.Place(watch.gameObject, new Vector2(-240f, 0f), WatchSize, new Vector2(1f, 0.5f));
+        if (watch.GetComponentInChildren<Text>(true) is { } label)
+        {
+            label.text = MenuTexts.EnglishText(MenuTexts.Watch);
+            label.resizeTextForBestFit = true;
+            label.resizeTextMinSize = 20;
+            label.resizeTextMaxSize = 36;
+        }
+        watch.gameObject.SetActive(false);
+        item.watchButton = watch;
+
         item.value = PanelKit.PlainText(g.transform, "Value", 40f, Palette.softText, bold: true, TextAnchor.MiddleRight);
-        PanelKit.Place(item.value.gameObject, new Vector2(-30f, 0f), new Vector2(240f, RowHeight - 20f), new Vector2(1f, 0.5f));
+        PanelKit.Place(item.value.gameObject, new Vector2(-30f, 0f), new Vector2(200f, RowHeight - 20f), new Vector2(1f, 0.5f));
         item.value.resizeTextForBestFit = true;
         item.value.resizeTextMinSize = 22;
         item.value.resizeTextMaxSize = 40;

@@ -2,7 +2,7 @@ using Quillmere.Engine;
 
 namespace CloverSkillet;
 
-/// <summary>Template of <see cref="SceneNames.GamePanel"/>: the HUD, then the tutorial, pause, countdown and game-over layers, front-most last.</summary>
+/// <summary>Template of <see cref="SceneNames.GamePanel"/>: the HUD, then the tutorial, pause, game-over, watch and countdown layers, front-most last.</summary>
 public static class GamePanel
 {
     public static readonly Template template = new(GameUI.PanelName, parent =>
@@ -14,6 +14,7 @@ public static class GamePanel
         TutorialOverlay.Build(root.transform, ui);
         PausePanel.Build(root.transform, ui);
         GameOverPanel.Build(root.transform, ui);
+        WatchOverlay.Build(root.transform, ui);
         CountdownPanel.Build(root.transform, ui);
         return root;
     });

@@ -11,7 +11,11 @@ public sealed class ScreenScenePart : IScenePart
 
     public void Build(GameSceneBuilder builder)
     {
-        builder.AddManager<LeaderboardManager>().savedBest = () => GameManager.Instance?.maxScore ?? 0;
+        var board = builder.AddManager<LeaderboardManager>();
+        board.savedBest = () => GameManager.Instance?.maxScore ?? 0;
+        // The game's own embedded service proves nothing by its seeds, and seeded runs on it stay repeatable.
+        board.roundSeeds = builder.options.sharedService;
+        board.roundOnScreen = () => GameManager.Instance is { } round && (round.isRoundRunning || round.isOpening || round.watching);
         builder.AddPanel(GamePanel.template);
 
         // The gold shown in texts draws the coin as sprite 0.

@@ -109,6 +109,16 @@ public class AnimalController : Component
     public void UpdateItemsUI()
     {
         if (_an is null) return;
+        var type = _an.type;
+        if (AnimalsManager.Instance?.watchedLooks is { } looks)
+        {
+            var look = looks.FirstOrDefault(l => l.type == type, new RoundReplay.AnimalLook(type, -1, -1, -1));
+            var items = ItemsManager.Instance;
+            Show(headSprite, items?.GetItemById(look.headId));
+            Show(glassesSprite, items?.GetItemById(look.glassId));
+            Show(capeSprite, items?.GetItemById(look.capeId));
+            return;
+        }
         Show(headSprite, _an.headItem);
         Show(glassesSprite, _an.glassesItem);
         Show(capeSprite, _an.capeItem);

@@ -11,6 +11,9 @@ public partial class AnimalsManager : SingletonScriptableObject<AnimalsManager>
     /// <summary>The catalogue, in authored order.</summary>
     public Animal[] animals = Array.Empty<Animal>();
 
+    /// <summary>While a replay is watched: what its player's animals wore (shown instead of the player's own, never saved).</summary>
+    public RoundReplay.AnimalLook[]? watchedLooks;
+
     public AnimalInfo? leftAnimalInfo;
     public AnimalInfo? rightAnimalInfo;
 

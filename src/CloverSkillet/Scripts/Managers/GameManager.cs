@@ -63,6 +63,12 @@ public partial class GameManager : Component
     /// <summary>True during a training round.</summary>
     public bool casualEnabled;
 
+    /// <summary>The round on screen is a replay being watched: it keeps no score, pays nothing and posts nothing.</summary>
+    public bool watching;
+
+    /// <summary>While <see cref="watching"/>: the lessons the watched round's player still had.</summary>
+    public GameUI.TutorialStepInfo[]? watchedLessons;
+
     public bool casual
     {
         get => casualEnabled;
@@ -185,16 +191,17 @@ public partial class GameManager : Component
     /// <summary>A normal round, from the main menu's play button.</summary>
     public void StartGame()
     {
-        onGameStarted.handlers?.Invoke();
+        // Set first: the round's listeners tell a normal round from a training one as it starts.
         casualEnabled = false;
+        onGameStarted.handlers?.Invoke();
         BeginOpening();
     }
 
     /// <summary>A training round: its own tuning, no records, straight home at the end.</summary>
     public void StartTraining()
     {
-        onGameStarted.handlers?.Invoke();
         casualEnabled = true;
+        onGameStarted.handlers?.Invoke();
         BeginOpening();
     }
 
@@ -378,7 +385,9 @@ public partial class GameManager : Component
         var foods = FoodManager.Instance;
         if (foods is null || foodSpawnPoint is null) return;
         Food? next;
-        var serve = tutorialsInfo.FirstOrDefault(t => t.tutoType == GameUI.TutorialStepInfo.TutorialType.Serve);
+        // A watched round deals as its player's did: by the lessons its player still had, not the watcher's.
+        var lessons = watching ? watchedLessons ?? Array.Empty<GameUI.TutorialStepInfo>() : tutorialsInfo;
+        var serve = lessons.FirstOrDefault(t => t.tutoType == GameUI.TutorialStepInfo.TutorialType.Serve);
         var right = AnimalsManager.Instance?.rightAnimalInfo;
         if (serve is { tutoCompleted: false } && right is not null && foods.GetFood(right.favouriteFood) is { } wanted)
             next = wanted;
@@ -440,20 +449,29 @@ public partial class GameManager : Component
         _roundOver = true;
         StopSpawning();
         Time.timeScale = 0f;
-        if (!casualEnabled)
+        if (watching)
         {
-            if (currentScore > maxScore) maxScore = currentScore;
-            PostScore(currentScore);
+            // Someone else's round, or an old one: nothing of it is the player's.
+            onGameOver.handlers?.Invoke();
+            return;
+        }
+        var newBest = false;
+        if (!casualEnabled && currentScore > maxScore)
+        {
+            maxScore = currentScore;
+            newBest = true;
         }
         deaths += 1;
         onGameOver.handlers?.Invoke();
+        // After the listeners: the recorder has the round's replay by now.
+        if (!casualEnabled) PostScore(currentScore, GetComponent<RoundRecorder>()?.last, newBest);
         onGameOverPoints.handlers?.Invoke(currentScore);
         lastScore = maxScore;
         // The best score and the deaths are kept at once; the round's gold follows when it is paid.
         DataManager.RequestSave();
     }
 
-    private static void PostScore(int score)
+    private static void PostScore(int score, RoundReplay? replay, bool newBest)
     {
         var board = LeaderboardManager.Instance;
         if (board is null)
@@ -461,7 +479,10 @@ public partial class GameManager : Component
             Debug.LogWarning("There is no LeaderboardManager to post the round's score to.");
             return;
         }
-        board.UpdateRanking(StatisticNames.HighestScore, score);
+        // Only the replay of this very score (a round that kept none, e.g. one off the fixed step, posts without).
+        var file = replay is { } made && made.result.score == score ? made.ToBytes() : null;
+        if (newBest) board.KeepBestReplay(score, file);
+        board.UpdateRanking(StatisticNames.HighestScore, score, file);
     }
 
     // ---------- pop-ups ----------

@@ -115,9 +115,11 @@ public partial class GameUI : Component, IBackKeyScreen
 
     protected override void Update()
     {
-        if (Input.GetKeyPressed(Key.P) || Input.GetKeyPressed(Key.Space) || Input.GetKeyPressed(Key.Pause)) PauseFromKeys();
+        // A watched replay plays straight through.
+        if (_game is not { watching: true } && (Input.GetKeyPressed(Key.P) || Input.GetKeyPressed(Key.Space) || Input.GetKeyPressed(Key.Pause))) PauseFromKeys();
         // While a round runs the arrows serve and Space pauses; the keys move no focus then.
-        if (EventSystem.current is { } events) events.keyNavigation = !IsRoundRunning();
+        // Nor while a watched replay plays (its doors too): keys then do nothing but the back key's way out.
+        if (EventSystem.current is { } events) events.keyNavigation = !IsRoundRunning() && _game is not { watching: true, isRoundOver: false };
         if (!canCountDown || timeToSpawnFoodSlider == null) return;
         timeToSpawn -= Time.deltaTime;
         timeToSpawnFoodSlider.fillAmount = maxTimeToSpawn > 0f ? timeToSpawn / maxTimeToSpawn : 0f;
@@ -177,7 +179,7 @@ public partial class GameUI : Component, IBackKeyScreen
     /// <summary>An item landed in the centre: show the matching tutorial step if it is not done yet.</summary>
     public void CheckTutorial(FoodInfo info)
     {
-        if (_game == null || info == null) return;
+        if (_game == null || info == null || _game.watching) return;
         var type = TutorialTypeFor(info, AnimalsManager.Instance?.AnyAnimalWantThisFood(info) ?? false);
         if (type == null) return;
         var step = _game.tutorialsInfo?.FirstOrDefault(t => t != null && t.tutoType == type.Value);
@@ -285,7 +287,8 @@ public partial class GameUI : Component, IBackKeyScreen
     public bool TakeBackKey()
     {
         if (_game == null) return false;
-        if (IsShown(gameoverPanel)) GoHome();
+        if (scene.FindObjectOfType<ReplayWatch>() is { isOnScreen: true } watch) watch.Leave();
+        else if (IsShown(gameoverPanel)) GoHome();
         else if (IsShown(pausePanel)) ResumeGame();
         else if (IsShown(timerPanel) || IsShown(tutorialPanel)) { }
         else if (_game.isRoundRunning || _game.isOpening) PauseFromKeys();
@@ -296,7 +299,7 @@ public partial class GameUI : Component, IBackKeyScreen
     /// <summary>A desktop player who switches away finds the round paused, not lost.</summary>
     protected override void OnApplicationFocus(bool focused)
     {
-        if (!focused && !StandInPlayer.playing) PauseGame();
+        if (!focused && !StandInPlayer.playing && _game is not { watching: true }) PauseGame();
     }
 
     public void ResumeGame()
@@ -326,7 +329,8 @@ public partial class GameUI : Component, IBackKeyScreen
     {
         canCountDown = false;
         if (timeToSpawnFoodSlider != null) timeToSpawnFoodSlider.fillAmount = 1f;
-        if (_game == null) return;
+        // A watched round's end has its own card, and earns nothing.
+        if (_game == null || _game.watching) return;
         if (_game.casual)
         {
             GoHome();

@@ -290,23 +290,49 @@ public partial class MainMenuUI : Component
         CheckCreatingLeaderboard();
     }
 
-    private void FillLeaderboard(LeaderboardManager.UserInfo[] top, LeaderboardManager.UserInfo[] around)
+    /// <summary>The two lists arrived: the rows go in under their headers, Watch offered where a replay can play.</summary>
+    public void FillLeaderboard(LeaderboardManager.UserInfo[] top, LeaderboardManager.UserInfo[] around)
     {
         creatingLeadeboard = false;
         CheckCreatingLeaderboard();
         // The menu may have gone between the request and the answer.
         if (destroyed || rankHighestContainer == null || rankHighestContainer.gameObject.destroyed) return;
         if (topHeaderTemplate != null) Instantiate(topHeaderTemplate, rankHighestContainer);
-        foreach (var user in top) AddRank(user);
+        foreach (var user in top) AddRank(user, watchable: true);
         if (aroundHeaderTemplate != null) Instantiate(aroundHeaderTemplate, rankHighestContainer);
-        foreach (var user in around) AddRank(user);
+        // Around the player, only their own best is offered.
+        foreach (var user in around) AddRank(user, watchable: user.isCurrentUser);
     }
 
-    private void AddRank(LeaderboardManager.UserInfo user)
+    private void AddRank(LeaderboardManager.UserInfo user, bool watchable)
     {
         if (rankItemTemplate == null) return;
         var row = Instantiate(rankItemTemplate, rankHighestContainer);
-        row.GetComponent<RankItemUI>()?.SetRank(user);
+        if (row.GetComponent<RankItemUI>() is not { } item) return;
+        item.SetRank(user);
+        if (watchable && (user.hasReplay || OwnBestReplay(user) != null)) item.OfferWatch(() => WatchRank(user));
+    }
+
+    // The player's own best can play from the replay kept beside the round files, without asking the service.
+    private static byte[]? OwnBestReplay(LeaderboardManager.UserInfo user) =>
+        user.isCurrentUser ? LeaderboardManager.Instance?.BestReplayFor(user.value) : null;
+
+    /// <summary>A ranking row's Watch: the entry's replay plays in the round screen, and leaving comes back here.</summary>
+    public void WatchRank(LeaderboardManager.UserInfo user)
+    {
+        ArgumentNullException.ThrowIfNull(user);
+        var watch = scene.FindObjectOfType<ReplayWatch>();
+        if (watch == null || watch.isOnScreen) return;
+        if (OwnBestReplay(user) is { } own)
+        {
+            watch.Play(own, user.name, toRanking: true);
+            return;
+        }
+        var board = LeaderboardManager.Instance;
+        if (board == null) return;
+        board.GetReplay(user.isCurrentUser ? null : user.playerId,
+            file => { if (!destroyed) watch.Play(file, user.name, toRanking: true); },
+            reason => { if (!destroyed) watch.Refuse(ScreenTexts.WatchUnavailable, reason, toRanking: true); });
     }
 
     private void LeaderboardFailed()

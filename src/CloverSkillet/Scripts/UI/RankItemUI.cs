@@ -15,6 +15,8 @@ public class RankItemUI : Component
     /// <summary>The highlight the row shows for the current player.</summary>
     public Picture? userSprite;
     public Image? background;
+    /// <summary>Plays the entry's replay; shown only where there is one to watch.</summary>
+    public Button? watchButton;
 
     public void SetRank(LeaderboardManager.UserInfo user)
     {
@@ -22,6 +24,16 @@ public class RankItemUI : Component
         if (value != null) value.text = ValueText(user.value);
         if (position != null) position.text = PositionText(user.position);
         if (user.isCurrentUser && background != null && userSprite != null) background.picture = userSprite;
+        watchButton?.gameObject.SetActive(false);
+    }
+
+    /// <summary>Offers the entry's replay: the button shows and plays it.</summary>
+    public void OfferWatch(Action watch)
+    {
+        if (watchButton == null) return;
+        watchButton.onClick.RemoveAllListeners();
+        watchButton.onClick.AddListener(() => watch());
+        watchButton.gameObject.SetActive(true);
     }
 
     /// <summary>The service counts from 0; players from 1.</summary>

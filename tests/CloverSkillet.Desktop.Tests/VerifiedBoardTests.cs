@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using CloverSkillet.Desktop.Tests.Support;
+using Quillmere.Server.Contracts;
+using Quillmere.Server.Service.Hosting;
+
+namespace CloverSkillet.Desktop.Tests;
+
+/// <summary>
+/// From outside: the game program plays seeded rounds against the service as its own process, with the
+/// board's rounds verified by the game's verifier; its genuine best is on the board, and what a player
+/// could forge from that round's replay is refused.
+/// </summary>
+public partial class VerifiedBoardTests
+{
+    private const string Board = "Highest Score";
+
+    // The wire's own names, as the client sends them.
+    private static readonly JsonSerializerOptions Wire = new();
+
+    [SkippableFact]
+    public async Task A_seeded_run_has_its_genuine_best_on_a_verified_board_and_forged_posts_of_its_replay_are_refused()
+    {
+        using var temp = new TempFolder("verified-board");
+        var verifier = Path.Combine(AppContext.BaseDirectory, "CloverSkillet.Verifier.dll");
+        await using var service = await ServiceRun.StartAsync(temp.File("service.db"), new Dictionary<string, string>
+        {
+            ["Statistics:Aggregation:" + Board] = "max",
+            ["Verification:Statistic"] = Board,
+            ["Verification:Command"] = $"dotnet \"{verifier}\" --serve",
+        });
+        using var http = new HttpClient { BaseAddress = service.address, Timeout = TimeSpan.FromSeconds(60) };
+        var probe = await http.PostAsJsonAsync(Routes.Client(Routes.StartRound), new StartRoundRequest { StatisticName = Board }, Wire);
+        Skip.If((int)probe.StatusCode == 404 && (await probe.Content.ReadAsStringAsync()).Contains(ErrorNames.UnknownRequest),
+            "this service hands out no round seeds yet");
+
+        var profile = temp.File("profile");
+        var run = GameProgram.Run(["--headless", "--autoplay", "--seed", "7", "--frames", "9000", "--server", service.address.AbsoluteUri, "--profile", profile],
+            new Dictionary<string, string> { ["DISPLAY"] = "" }, TimeSpan.FromSeconds(300));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = run.StandardOutput + run.StandardError;
+
+        // The rounds the service verified: each recorded one on an issued seed; the best of them is the board's.
+        var replays = Directory.GetFiles(Path.Combine(profile, "replays"), "round-*" + RoundRecorder.FileExtension)
+            .Select(f => File.ReadAllBytes(f)).Select(b => (bytes: b, replay: RoundReplay.Read(b))).Where(r => r.replay.seedFromService).ToArray();
+        Assert.NotEmpty(replays);
+        var (best, bestRound) = replays.MaxBy(r => r.replay.result.score);
+        var genuine = bestRound.result.score;
+        Assert.Contains($"Game over: {genuine} points", log);
+
+        // As that replay's own player.
+        var device = File.ReadAllText(Path.Combine(profile, "device-id")).Trim();
+        var login = await http.PostAsJsonAsync(Routes.Client(Routes.LoginWithAndroidDeviceID),
+            new LoginWithAndroidDeviceIDRequest { TitleId = "CloverSkillet", AndroidDeviceId = device, CreateAccount = false }, Wire);
+        Assert.True(login.IsSuccessStatusCode, await login.Content.ReadAsStringAsync());
+        var ticket = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("data").GetProperty("SessionTicket").GetString();
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ticket);
+        async Task<int> OnBoard()
+        {
+            var answer = await http.PostAsJsonAsync(Routes.Client(Routes.GetPlayerStatistics), new GetPlayerStatisticsRequest { StatisticNames = [Board] }, Wire);
+            Assert.True(answer.IsSuccessStatusCode, await answer.Content.ReadAsStringAsync());
+            var list = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("data").GetProperty("Statistics");
+            return list.EnumerateArray().Select(s => s.GetProperty("Value").GetInt32()).DefaultIfEmpty(0).Max();
+        }
+        Assert.Equal(genuine, await OnBoard());
+
+        var changed = (byte[])best.Clone();
+        changed[changed.Length / 2] ^= 0x10;
+        foreach (var (value, replay, what) in new[]
+        {
+            (genuine + 100, best, "the same replay with a higher score"),
+            (genuine + 100, changed, "the replay with one byte changed"),
+            (genuine + 100, (byte[]?)null, "a score without a replay"),
+        })
+        {
+            var post = await http.PostAsJsonAsync(Routes.Client(Routes.UpdatePlayerStatistics), new UpdatePlayerStatisticsRequest
+            {
+                Statistics = [new StatisticUpdate { StatisticName = Board, Value = value, Replay = replay is null ? null : Convert.ToBase64String(replay) }],
+            }, Wire);
+            var body = await post.Content.ReadAsStringAsync();
+            Assert.False(post.IsSuccessStatusCode, $"{what} was taken: {body}");
+            Assert.StartsWith("Replay", JsonDocument.Parse(body).RootElement.GetProperty("error").GetString());
+            Assert.Equal(genuine, await OnBoard());
+        }
+    }
+
+    /// <summary>The service program on a free loopback port over its own SQLite file.</summary>
+    private sealed partial class ServiceRun : IAsyncDisposable
+    {
+        private readonly Process _process;
+
+        private ServiceRun(Process process, Uri address)
+        {
+            _process = process;
+            this.address = address;
+        }
+
+        public Uri address { get; }
+
+        [GeneratedRegex(@"Now listening on: (http://\S+)")]
+        private static partial Regex Listening();
+
+        public static async Task<ServiceRun> StartAsync(string database, IReadOnlyDictionary<string, string> settings)
+        {
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add(typeof(ServiceHost).Assembly.Location);
+            foreach (var arg in new[] { "--urls", "http://127.0.0.1:0", "--Storage:SqlitePath=" + database, "--Title:DataSeedPath=" }) info.ArgumentList.Add(arg);
+            foreach (var (key, value) in settings) info.ArgumentList.Add($"--{key}={value}");
+            info.Environment["Logging__LogLevel__Default"] = "Warning";
+            info.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
+            var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+            var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var lines = new List<string>();
+            void OnLine(string? line)
+            {
+                if (line is null) return;
+                lock (lines) lines.Add(line);
+                if (Listening().Match(line) is { Success: true } match) listening.TrySetResult(new Uri(match.Groups[1].Value.TrimEnd('/') + "/"));
+            }
+            process.OutputDataReceived += (_, e) => OnLine(e.Data);
+            process.ErrorDataReceived += (_, e) => OnLine(e.Data);
+            process.EnableRaisingEvents = true;
+            process.Exited += (_, _) => { lock (lines) listening.TrySetException(new InvalidOperationException("The service exited:\n" + string.Join('\n', lines))); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            try
+            {
+                return new ServiceRun(process, await listening.Task.WaitAsync(TimeSpan.FromSeconds(60)));
+            }
+            catch
+            {
+                if (!process.HasExited) process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync();
+                process.Dispose();
+                throw;
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            await _process.WaitForExitAsync();
+            _process.Dispose();
+        }
+    }
+}
