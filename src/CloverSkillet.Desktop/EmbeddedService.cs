@@ -151,6 +151,8 @@ internal static class EmbeddedService
         Provider = "sqlite",
         SqlitePath = path,
         QuietLogs = true,
+        // The game calls only the client routes; the rest of the service would only take memory here.
+        ClientOnly = true,
         // The game's own statistic, declared here too: a profile's database made before the title data
         // declared it, or given other title data, still takes the game's scores.
         Settings = { ["Statistics:Aggregation:" + StatisticNames.HighestScore] = "max" },

@@ -250,6 +250,8 @@ public sealed class GameLauncher : IDisposable, IAsyncDisposable
         }
         using var _ = host;
         StartupTrace.Mark("window open");
+        // The floats are only for making the clips; a silent device needs only their lengths.
+        SoundLibrary.KeepSamplesAs(host.Audio.available ? ClipSamples.Pcm16 : ClipSamples.None);
         // The set was installed on the start-up thread; the window's thread reads it from now on.
         Platform.Use(starting.GetAwaiter().GetResult());
         BuildScene(host.Scene);

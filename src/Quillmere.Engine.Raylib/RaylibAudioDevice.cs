@@ -87,9 +87,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private Sound SoundOf(AudioClip clip)
     {
         if (_sounds.TryGetValue(clip, out var sound)) return sound;
-        var samples = new short[clip.samples.Length];
-        for (var i = 0; i < samples.Length; i++)
-            samples[i] = (short)Math.Clamp((int)MathF.Round(clip.samples[i] * 32767f), short.MinValue, short.MaxValue);
+        var samples = clip.ToPcm16();
         unsafe
         {
             fixed (short* data = samples)

@@ -132,6 +132,9 @@ public static class ServiceHost
         }
         options?.ConfigureLogging?.Invoke(builder.Logging);
 
+        if (options?.ClientOnly == true)
+            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["Metrics:Enabled"] = "false", ["Metrics:Port"] = "0" });
+        var clientOnly = options?.ClientOnly == true;
         var settings = ServiceSettings.FromConfiguration(builder.Configuration);
         if (settings.Metrics.Enabled && settings.Metrics.Port > 0)
         {
@@ -171,7 +174,8 @@ public static class ServiceHost
         services.AddSingleton<ServiceMetrics>();
         services.AddSingleton<RateLimits>();
         services.AddSingleton<LoginGuard>();
-        RateLimits.AddTo(services, settings);
+        if (!clientOnly)
+            RateLimits.AddTo(services, settings);
         services.AddSingleton<LoginOperations>();
         services.AddSingleton<DataOperations>();
         services.AddSingleton<StatisticsOperations>();
@@ -185,7 +189,8 @@ public static class ServiceHost
         services.AddSingleton<AdminOperations>();
         services.AddSingleton<AnalyticsOperations>();
         services.AddSingleton<ModerationOperations>();
-        services.AddOpenApi();
+        if (!clientOnly)
+            services.AddOpenApi();
         // The document describes the wire as it is: names exactly as declared.
         services.ConfigureHttpJsonOptions(o =>
         {
@@ -197,6 +202,8 @@ public static class ServiceHost
         services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(8));
         // Hosted in-process, the host program owns Ctrl+C and SIGTERM and stops the service itself.
         if (options is not null) services.AddSingleton<IHostLifetime, InProcessLifetime>();
+        // One player on loopback: one queue of socket work is plenty.
+        if (clientOnly) builder.WebHost.UseSockets(o => o.IOQueueCount = 1);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = ServiceLimits.MaxBodyBytes;
@@ -205,7 +212,7 @@ public static class ServiceHost
             k.ConfigureEndpointDefaults(listen => listen.Use(RejectionEnvelope.Wrap));
         });
 
-        var proxies = ServiceSettings.KnownProxies(settings.Proxy.KnownProxies);
+        var proxies = clientOnly ? [] : ServiceSettings.KnownProxies(settings.Proxy.KnownProxies);
         if (proxies.Count > 0)
             services.Configure<ForwardedHeadersOptions>(o =>
             {
@@ -243,6 +250,11 @@ public static class ServiceHost
                         await http.RequestServices.GetRequiredService<AdminKeyGuard>().CheckAsync(http, AdminKeyOf(http));
                     await next(http);
                 }));
+        if (clientOnly)
+        {
+            MapClientRoutes(app);
+            return app;
+        }
         app.UseRateLimiter();
         app.MapGet("/" + Routes.Health, async (IGameStore store, CancellationToken ct) =>
             await StorageAnswersAsync(store, ct) ? Results.Json(new { status = "ok" }) : Results.Json(new { status = "storage unavailable" }, statusCode: 503));
@@ -255,6 +267,16 @@ public static class ServiceHost
         app.MapOpenApi();
         if (settings.Metrics.Enabled)
             app.MapMetrics("/metrics", metrics.Registry);
+        MapClientRoutes(app);
+        AdminOperations.Map(app);
+        ModerationOperations.Map(app);
+        ConsoleApp.Map(app);
+        app.MapPost("/admin/{request}", (string request) => Unknown(request)).ExcludeFromDescription();
+        return app;
+    }
+
+    private static void MapClientRoutes(WebApplication app)
+    {
         LoginOperations.Map(app);
         DataOperations.Map(app);
         StatisticsOperations.Map(app);
@@ -263,14 +285,9 @@ public static class ServiceHost
         ContentOperations.Map(app);
         CloudOperations.Map(app);
         EconomyOperations.Map(app);
-        AdminOperations.Map(app);
         AnalyticsOperations.Map(app);
-        ModerationOperations.Map(app);
-        ConsoleApp.Map(app);
         // Names that match no operation (including writes a client may not make) get the error envelope too.
         app.MapPost("/client/{request}", (string request) => Unknown(request)).ExcludeFromDescription();
-        app.MapPost("/admin/{request}", (string request) => Unknown(request)).ExcludeFromDescription();
-        return app;
     }
 
     // Prometheus sends a bearer token; a person with curl may as well use the admin routes' header.

@@ -23,6 +23,11 @@ public sealed class ServiceHostOptions
     public TimeProvider? Clock { get; set; }
     /// <summary>Extra logging set-up (e.g. a provider that captures the lines in tests).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+    /// <summary>
+    /// Only what a game calls (the client routes), for a service inside the game's own process: no studio
+    /// console, admin routes, metrics, OpenAPI document, health routes, address rate limit or forwarded headers.
+    /// </summary>
+    public bool ClientOnly { get; set; }
     /// <summary>Further configuration entries, e.g. "Statistics:Aggregation:Coins" = "sum".</summary>
     public Dictionary<string, string?> Settings { get; set; } = new();
 

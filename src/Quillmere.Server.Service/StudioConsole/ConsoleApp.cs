@@ -1,3 +1,6 @@
+// The pages' handlers pass through one helper, so they are made at start, as before (the console runs in the full service only).
+#pragma warning disable RDG002
+
 using System.Globalization;
 using System.Reflection;
 using System.Text.RegularExpressions;

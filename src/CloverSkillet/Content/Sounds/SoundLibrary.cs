@@ -53,7 +53,24 @@ public static class SoundLibrary
         return list;
     }
 
+    // The dropped floats are megabytes of the large-object heap, which would wait for a full
+    // collection that a quiet game may not need for a long time.
+    private static readonly ClipKeeping Keeping = new() { dropped = () => GC.Collect(2, GCCollectionMode.Forced, blocking: false) };
+
+    /// <summary>
+    /// Keeps of every clip only what the device plays (16-bit for a sound card, nothing but the length
+    /// when silent), now if the clips are made, else as soon as they are; never more than before.
+    /// </summary>
+    public static void KeepSamplesAs(ClipSamples what) => Keeping.Set(what);
+
     private static IReadOnlyDictionary<string, AudioClip[]> Build()
+    {
+        var clips = Make();
+        Keeping.Made(clips);
+        return clips;
+    }
+
+    private static IReadOnlyDictionary<string, AudioClip[]> Make()
     {
         if (cache is not { } kept) return Synthesise();
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -105,5 +122,54 @@ public static class SoundLibrary
             result[songs[s].name] = [buffer.ToClip(songs[s].name)];
         });
         return new Dictionary<string, AudioClip[]>(result, StringComparer.Ordinal);
+    }
+}
+
+/// <summary>
+/// What the clips keep of their samples, told before or after they are made (they are made on a
+/// worker while the window opens): whichever comes second applies it.
+/// </summary>
+public sealed class ClipKeeping
+{
+    private readonly Lock _gate = new();
+    private ClipSamples _what = ClipSamples.Float;
+    private IReadOnlyDictionary<string, AudioClip[]>? _made;
+
+    /// <summary>Called once samples were let go.</summary>
+    public Action? dropped { get; init; }
+
+    public void Set(ClipSamples what)
+    {
+        bool let;
+        lock (_gate)
+        {
+            _what = what;
+            let = _made is { } made && Keep(made, what);
+        }
+        if (let) dropped?.Invoke();
+    }
+
+    public void Made(IReadOnlyDictionary<string, AudioClip[]> clips)
+    {
+        bool let;
+        lock (_gate)
+        {
+            _made = clips;
+            let = Keep(clips, _what);
+        }
+        if (let) dropped?.Invoke();
+    }
+
+    private static bool Keep(IReadOnlyDictionary<string, AudioClip[]> clips, ClipSamples what)
+    {
+        var let = false;
+        foreach (var list in clips.Values)
+            foreach (var clip in list)
+            {
+                var before = clip.kept;
+                clip.Keep(what);
+                let |= clip.kept != before;
+            }
+        return let;
     }
 }
