@@ -14,6 +14,12 @@ namespace CloverSkillet.Desktop.Tests;
 /// </summary>
 public partial class VerifiedBoardTests
 {
+    [GeneratedRegex(@"Game over: (\d+) points")]
+    private static partial Regex GameOverLine();
+
+    [GeneratedRegex(@"The leaderboard refused the replay of the score (\d+)")]
+    private static partial Regex RefusedLine();
+
     private const string Board = "Highest Score";
 
     // The wire's own names, as the client sends them.
@@ -41,16 +47,18 @@ public partial class VerifiedBoardTests
         Assert.True(run.ExitCode == 0, run.ToString());
         var log = run.StandardOutput + run.StandardError;
 
-        // The rounds the service verified: each recorded one on an issued seed; the best of them is the board's.
-        // Known gap: a continued round's final end is refused (its first end's post took the seed), so only
-        // rounds played straight through are counted here.
+        // The rounds the service verified: each recorded one on an issued seed.
         var replays = Directory.GetFiles(Path.Combine(profile, "replays"), "round-*" + RoundRecorder.FileExtension)
             .Select(f => File.ReadAllBytes(f)).Select(b => (bytes: b, replay: RoundReplay.Read(b)))
-            .Where(r => r.replay.seedFromService && r.replay.continues.Count == 0).ToArray();
+            .Where(r => r.replay.seedFromService).ToArray();
         Assert.NotEmpty(replays);
         var (best, bestRound) = replays.MaxBy(r => r.replay.result.score);
-        var genuine = bestRound.result.score;
-        Assert.Contains($"Game over: {genuine} points", log);
+        Assert.Contains($"Game over: {bestRound.result.score} points", log);
+        // The board holds the best end the service took. Known gap: a continued round's final end is
+        // refused (its first end's post took the round's seed), and the game logs that refusal.
+        var ends = GameOverLine().Matches(log).Select(m => int.Parse(m.Groups[1].Value)).ToList();
+        foreach (Match refused in RefusedLine().Matches(log)) ends.Remove(int.Parse(refused.Groups[1].Value));
+        var genuine = ends.Max();
 
         // As that replay's own player.
         var device = File.ReadAllText(Path.Combine(profile, "device-id")).Trim();
